@@ -1,0 +1,6 @@
+namespace Cicerone.Guide;
+
+public static class Program
+{
+    public static int Main(string[] args) => 0;
+}
