@@ -1,0 +1,277 @@
+using System.Numerics;
+
+namespace Cicerone.Engine;
+
+/// <summary>
+/// One node of the tree: a name, at most one tag, a shown/hidden flag that children inherit, ordered
+/// children, components, and a transform (a <see cref="RectTransform"/> for UI nodes).
+/// A destroyed node stays readable but <see cref="IsAlive"/> is false; use <see cref="NodeExtensions.Exists"/>.
+/// </summary>
+public sealed class Node
+{
+    private readonly List<Node> children = new();
+    private readonly List<Component> components = new();
+    private bool activeSelf = true;
+    private Node? parent;
+
+    internal World? world;
+    internal bool attached; // part of a world's live tree (awake)
+    internal bool destroyPending;
+
+    public Node(string name, bool ui = true)
+    {
+        Name = name;
+        Transform = ui ? new RectTransform(this) : new Transform(this);
+    }
+
+    public string Name { get; set; }
+
+    /// <summary>At most one tag per node.</summary>
+    public string? Tag { get; set; }
+
+    public Transform Transform { get; }
+
+    /// <summary>The layout rectangle of a UI node; null for a 3D node.</summary>
+    public RectTransform? Rect => Transform as RectTransform;
+
+    public bool IsAlive { get; private set; } = true;
+
+    public bool IsPersistent { get; internal set; }
+
+    public World? World => world;
+
+    public Node? Parent => parent;
+
+    public IReadOnlyList<Node> Children => children;
+
+    public int ChildCount => children.Count;
+
+    public Node GetChild(int index) => children[index];
+
+    public IReadOnlyList<Component> Components => components;
+
+    public bool ActiveSelf => activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var n = this; n != null; n = n.parent)
+                if (!n.activeSelf || !n.IsAlive) return false;
+            return true;
+        }
+    }
+
+    public int SiblingIndex
+    {
+        get => parent?.children.IndexOf(this) ?? world?.RootIndex(this) ?? 0;
+        set
+        {
+            if (parent == null) { world?.SetRootIndex(this, value); return; }
+            parent.children.Remove(this);
+            parent.children.Insert(Math.Clamp(value, 0, parent.children.Count), this);
+            parent.MarkLayoutDirty();
+        }
+    }
+
+    public void SetAsFirstSibling() => SiblingIndex = 0;
+    public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value) return;
+        var wasActive = ActiveInHierarchy;
+        activeSelf = value;
+        var isActive = ActiveInHierarchy;
+        if (attached && wasActive != isActive) world!.OnActiveChanged(this, isActive);
+        (parent ?? this).MarkLayoutDirty();
+    }
+
+    /// <summary>
+    /// Moves the node under a new parent (null: a root of its world). With <paramref name="worldPositionStays"/>
+    /// the node keeps its placement on screen; its local values change to keep it there.
+    /// </summary>
+    public void SetParent(Node? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == parent && (newParent != null || world != null)) return;
+        for (var p = newParent; p != null; p = p.parent)
+            if (p == this) throw new InvalidOperationException($"Cannot parent \"{Name}\" under its own descendant.");
+
+        Matrix4x4 keep = worldPositionStays ? Transform.LocalToWorld : default;
+        var wasActive = ActiveInHierarchy && attached;
+        var oldWorld = world;
+
+        if (parent != null) { parent.children.Remove(this); parent.MarkLayoutDirty(); }
+        else oldWorld?.RemoveRoot(this);
+
+        parent = newParent;
+        var targetWorld = newParent != null ? newParent.world : (oldWorld ?? World.Current);
+        if (newParent != null) { newParent.children.Add(this); newParent.MarkLayoutDirty(); }
+        else targetWorld?.AddRoot(this);
+
+        if (worldPositionStays) Transform.SetWorldMatrix(keep);
+        MarkLayoutDirty();
+
+        var nowAttached = newParent?.attached ?? (targetWorld != null);
+        if (targetWorld != null && nowAttached)
+        {
+            SetWorldRecursive(targetWorld);
+            if (!attached) targetWorld.Attach(this);
+            else if (wasActive != ActiveInHierarchy) targetWorld.OnActiveChanged(this, ActiveInHierarchy);
+        }
+        else if (newParent != null && !newParent.attached && attached)
+        {
+            throw new InvalidOperationException("Cannot move a live node under a detached one.");
+        }
+    }
+
+    private void SetWorldRecursive(World w)
+    {
+        world = w;
+        foreach (var c in children) c.SetWorldRecursive(w);
+    }
+
+    /// <summary>Adds a child to a node tree that is still being built (not yet live).</summary>
+    public Node AddChild(Node child)
+    {
+        if (child.parent != null || child.attached) throw new InvalidOperationException("Only a detached node can be added as a child.");
+        child.parent = this;
+        children.Add(child);
+        child.world = world;
+        if (attached && world != null) world.Attach(child);
+        MarkLayoutDirty();
+        return child;
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type)) throw new ArgumentException($"{type.Name} is not a component.");
+        return AddComponent((Component)Activator.CreateInstance(type)!);
+    }
+
+    public Component AddComponent(Component c)
+    {
+        if (c.node != null) throw new InvalidOperationException("Component already belongs to a node.");
+        c.node = this;
+        components.Add(c);
+        c.OnAttached();
+        if (attached) world!.AwakeComponent(c);
+        MarkLayoutDirty();
+        return c;
+    }
+
+    internal void RemoveComponentInternal(Component c) => components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components) if (c is T t) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public IEnumerable<T> GetComponents<T>() where T : class => components.OfType<T>();
+
+    /// <summary>Depth-first, this node first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var c in children)
+        {
+            var found = c.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        Collect(this, list, includeInactive);
+        return list;
+
+        static void Collect(Node n, List<T> list, bool inactive)
+        {
+            if (!inactive && !n.ActiveInHierarchy) return;
+            foreach (var c in n.components) if (c is T t) list.Add(t);
+            foreach (var ch in n.children) Collect(ch, list, inactive);
+        }
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var n = this; n != null; n = n.parent)
+        {
+            var c = n.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>A direct child by name, shown or hidden.</summary>
+    public Node? FindChild(string name)
+    {
+        foreach (var c in children) if (c.Name == name) return c;
+        return null;
+    }
+
+    /// <summary>First node of that name in this subtree (this node included), shown or hidden.</summary>
+    public Node? FindInSubtree(string name)
+    {
+        if (Name == name) return this;
+        foreach (var c in children)
+        {
+            var f = c.FindInSubtree(name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>Removes the node at the end of the frame (at once when it is not live).</summary>
+    public void Destroy()
+    {
+        if (!IsAlive) return;
+        if (world != null && attached) world.ScheduleDestroy(this);
+        else DestroyNow();
+    }
+
+    internal void DestroyNow()
+    {
+        if (!IsAlive) return;
+        if (attached && world != null) world.Detach(this);
+        if (parent != null) { parent.children.Remove(this); parent.MarkLayoutDirty(); parent = null; }
+        else world?.RemoveRoot(this);
+        MarkDead();
+    }
+
+    private void MarkDead()
+    {
+        IsAlive = false;
+        foreach (var c in children) c.MarkDead();
+    }
+
+    internal void SetAttached(bool value) => attached = value;
+
+    internal void MarkLayoutDirty()
+    {
+        if (world != null) world.LayoutDirty = true;
+    }
+
+    public override string ToString() => IsAlive ? Name : Name + " (destroyed)";
+}
+
+public static class NodeExtensions
+{
+    /// <summary>True when the reference names a node that still exists: the one test for kept references.</summary>
+    public static bool Exists(this Node? node) => node != null && node.IsAlive;
+
+    public static bool Exists(this Component? c) => c != null && c.IsAlive;
+}

@@ -1,0 +1,68 @@
+namespace Cicerone.Engine;
+
+/// <summary>Builds screens and templates from the guide's screen files.</summary>
+public interface IScreenSource
+{
+    /// <summary>The named screen's root nodes, detached and not yet live; null when there is no such screen.</summary>
+    IReadOnlyList<Node>? BuildScreen(string name, World world);
+
+    /// <summary>A detached copy of the named template; null when there is no such template.</summary>
+    Node? BuildTemplate(string name, World world);
+}
+
+/// <summary>Screens by name. A requested screen replaces the current one after the current frame.</summary>
+public sealed class Screens
+{
+    private readonly World world;
+    private readonly IScreenSource? source;
+    private string? pending;
+
+    internal Screens(World world, IScreenSource? source) { this.world = world; this.source = source; }
+
+    /// <summary>The name of the screen on show (the old one until a requested switch takes effect).</summary>
+    public string ActiveName { get; private set; } = "";
+
+    public string? PendingName => pending;
+
+    /// <summary>Raised after a new screen is live (its behaviours awake, not yet started).</summary>
+    public event Action<string>? Loaded;
+
+    public void Load(string name) => pending = name;
+
+    internal Node? BuildTemplate(string name)
+    {
+        if (source == null) { world.Log.Error($"No template source for \"{name}\"."); return null; }
+        try
+        {
+            var n = source.BuildTemplate(name, world);
+            if (n == null) world.Log.Error($"Template \"{name}\" not found.");
+            return n;
+        }
+        catch (Exception e) { world.Log.Error($"Template \"{name}\" failed to load: {e.Message}"); return null; }
+    }
+
+    /// <summary>Performs a requested switch; the host calls it at the end of a frame.</summary>
+    internal void ApplyPending()
+    {
+        if (pending == null) return;
+        var name = pending;
+        pending = null;
+        IReadOnlyList<Node>? roots;
+        try { roots = source?.BuildScreen(name, world); }
+        catch (Exception e) { world.Log.Error($"Screen \"{name}\" failed to load: {e.Message}"); return; }
+        if (roots == null) { world.Log.Error($"Screen \"{name}\" not found."); return; }
+
+        world.ClearScreen();
+        world.Resources.ReleaseUnused();
+        ActiveName = name;
+        foreach (var r in roots) world.Spawn(r);
+        Loaded?.Invoke(name);
+    }
+
+    /// <summary>Switches at once (program start, tests).</summary>
+    public void LoadNow(string name)
+    {
+        pending = name;
+        ApplyPending();
+    }
+}

@@ -1,0 +1,427 @@
+namespace Cicerone.Engine;
+
+/// <summary>
+/// One running program: the node tree of the current screen plus the persistent nodes, the frame loop,
+/// the clock, input, resources, stored settings, the debug log and the device services.
+/// Frame order: input → Update → routines → LateUpdate → layout → draw → deferred destroys → screen switch.
+/// </summary>
+public sealed class World
+{
+    private readonly List<Node> screenRoots = new();
+    private readonly List<Node> persistentRoots = new();
+    private readonly List<Behaviour> behaviours = new();
+    private readonly List<Behaviour> pendingStart = new();
+    private readonly List<Node> destroyQueue = new();
+    private readonly List<Component> removeQueue = new();
+    private readonly List<IFrameHook> hooks = new();
+    private Behaviour[] tickScratch = new Behaviour[64];
+
+    public World(WorldOptions options)
+    {
+        Log = options.Log ?? new DebugLog(new StderrSink());
+        Clock = new Clock(options.LocalTimeOrigin);
+        Backend = options.Backend;
+        Resources = new Resources(options.GuideFolder, Log, Backend);
+        Settings = options.Settings ?? StoredSettings.InMemory(Log);
+        Device = options.Device ?? new DeviceServices(Log);
+        Input = new InputState();
+        Routines = new RoutineRunner(this);
+        Screens = new Screens(this, options.ScreenSource);
+        Current = this;
+    }
+
+    /// <summary>The world that static application code (the dispatcher, the log) works on.</summary>
+    public static World? Current { get; set; }
+
+    public DebugLog Log { get; }
+    public Clock Clock { get; }
+    public IBackend Backend { get; }
+    public Resources Resources { get; }
+    public StoredSettings Settings { get; }
+    public DeviceServices Device { get; }
+    public InputState Input { get; }
+    public RoutineRunner Routines { get; }
+    public Screens Screens { get; }
+
+    /// <summary>Set by anything that moves, resizes, shows or hides a node; the layout pass clears it.</summary>
+    public bool LayoutDirty { get; set; } = true;
+
+    /// <summary>Set once quitting was asked for; the host ends the loop after the frame.</summary>
+    public bool QuitRequested => Device.QuitRequested;
+
+    /// <summary>Current screen's roots, then the persistent roots.</summary>
+    public IEnumerable<Node> Roots
+    {
+        get
+        {
+            foreach (var r in screenRoots) yield return r;
+            foreach (var r in persistentRoots) yield return r;
+        }
+    }
+
+    public IReadOnlyList<Node> ScreenRoots => screenRoots;
+    public IReadOnlyList<Node> PersistentRoots => persistentRoots;
+
+    /// <summary>Engine systems that take part in the frame (UI event system, layout, renderer).</summary>
+    public void AddHook(IFrameHook hook) { hooks.Add(hook); hooks.Sort((a, b) => a.Order.CompareTo(b.Order)); }
+
+    public T? GetHook<T>() where T : class, IFrameHook => hooks.OfType<T>().FirstOrDefault();
+
+    // ---------- creating and finding nodes ----------
+
+    /// <summary>Creates a node as a root of the current screen.</summary>
+    public Node CreateNode(string name, bool ui = true)
+    {
+        var n = new Node(name, ui) { world = this };
+        AddRoot(n);
+        Attach(n);
+        return n;
+    }
+
+    /// <summary>Places a built (detached) node tree into the current screen and wakes it.</summary>
+    public Node Spawn(Node detachedRoot)
+    {
+        SetWorld(detachedRoot);
+        AddRoot(detachedRoot);
+        Attach(detachedRoot);
+        return detachedRoot;
+    }
+
+    /// <summary>Copies a template into the current screen as a root; the copy bears the template's name.</summary>
+    public Node? Instantiate(string templateName)
+    {
+        var built = Screens.BuildTemplate(templateName);
+        return built == null ? null : Spawn(built);
+    }
+
+    private void SetWorld(Node n)
+    {
+        n.world = this;
+        foreach (var c in n.Children) SetWorld(c);
+    }
+
+    /// <summary>The first shown node of that name, current screen first, then the persistent nodes.</summary>
+    public Node? Find(string name)
+    {
+        foreach (var r in screenRoots) { var f = FindShown(r, name); if (f != null) return f; }
+        foreach (var r in persistentRoots) { var f = FindShown(r, name); if (f != null) return f; }
+        return null;
+    }
+
+    /// <summary>Like <see cref="Find"/>, but persistent nodes first.</summary>
+    public Node? FindPreferPersistent(string name)
+    {
+        foreach (var r in persistentRoots) { var f = FindShown(r, name); if (f != null) return f; }
+        foreach (var r in screenRoots) { var f = FindShown(r, name); if (f != null) return f; }
+        return null;
+    }
+
+    /// <summary>All shown nodes of that name, in tree order.</summary>
+    public List<Node> FindAll(string name)
+    {
+        var list = new List<Node>();
+        foreach (var r in Roots) Collect(r, n => n.Name == name, list);
+        return list;
+    }
+
+    /// <summary>A node of that name whether shown or hidden.</summary>
+    public Node? FindIncludingHidden(string name)
+    {
+        foreach (var r in Roots) { var f = r.FindInSubtree(name); if (f != null && f.IsAlive) return f; }
+        return null;
+    }
+
+    public Node? FindWithTag(string tag)
+    {
+        var all = FindAllWithTag(tag);
+        return all.Count > 0 ? all[0] : null;
+    }
+
+    /// <summary>All shown nodes with that tag, in tree order.</summary>
+    public List<Node> FindAllWithTag(string tag)
+    {
+        var list = new List<Node>();
+        foreach (var r in Roots) Collect(r, n => n.Tag == tag, list);
+        return list;
+    }
+
+    /// <summary>The first component of that kind on a shown node.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var r in Roots) { var c = r.GetComponentInChildren<T>(); if (c != null) return c; }
+        return null;
+    }
+
+    private static Node? FindShown(Node n, string name)
+    {
+        if (!n.ActiveSelf || !n.IsAlive) return null;
+        if (n.Name == name) return n;
+        foreach (var c in n.Children) { var f = FindShown(c, name); if (f != null) return f; }
+        return null;
+    }
+
+    private static void Collect(Node n, Func<Node, bool> match, List<Node> list)
+    {
+        if (!n.ActiveSelf || !n.IsAlive) return;
+        if (match(n)) list.Add(n);
+        foreach (var c in n.Children) Collect(c, match, list);
+    }
+
+    /// <summary>Keeps a node (a root) across screen switches.</summary>
+    public void MarkPersistent(Node node)
+    {
+        while (node.Parent != null) node = node.Parent; // like the platform's rule: the whole root persists
+        if (node.IsPersistent) return;
+        node.IsPersistent = true;
+        if (screenRoots.Remove(node)) persistentRoots.Add(node);
+    }
+
+    // ---------- roots ----------
+
+    internal void AddRoot(Node n)
+    {
+        n.world = this;
+        var list = n.IsPersistent ? persistentRoots : screenRoots;
+        if (!list.Contains(n)) list.Add(n);
+        LayoutDirty = true;
+    }
+
+    internal void RemoveRoot(Node n)
+    {
+        screenRoots.Remove(n);
+        persistentRoots.Remove(n);
+        LayoutDirty = true;
+    }
+
+    internal int RootIndex(Node n) => n.IsPersistent ? persistentRoots.IndexOf(n) : screenRoots.IndexOf(n);
+
+    internal void SetRootIndex(Node n, int index)
+    {
+        var list = n.IsPersistent ? persistentRoots : screenRoots;
+        if (!list.Remove(n)) return;
+        list.Insert(Math.Clamp(index, 0, list.Count), n);
+        LayoutDirty = true;
+    }
+
+    // ---------- lifecycle ----------
+
+    /// <summary>Makes a subtree live: Awake for every component, then OnEnable where shown.</summary>
+    internal void Attach(Node root)
+    {
+        var fresh = new List<Component>();
+        MarkAttached(root, fresh);
+        foreach (var c in fresh) if (c.IsAlive) WakeOne(c);
+    }
+
+    private void MarkAttached(Node n, List<Component> fresh)
+    {
+        if (n.attached) return;
+        n.world = this;
+        n.SetAttached(true);
+        foreach (var c in n.Components) fresh.Add(c);
+        foreach (var ch in n.Children) MarkAttached(ch, fresh);
+    }
+
+    internal void AwakeComponent(Component c) => WakeOne(c);
+
+    private void WakeOne(Component c)
+    {
+        if (c.awoken) return;
+        // A behaviour on a hidden node wakes when the node is first shown.
+        if (c is Behaviour hidden && !hidden.Node.ActiveInHierarchy) return;
+        c.awoken = true;
+        c.OnLive();
+        if (c is not Behaviour b) return;
+        behaviours.Add(b);
+        Guard(b, "Awake", () => b.Awake());
+        if (b.IsAlive && b.IsActiveAndEnabled) Enable(b);
+    }
+
+    private void Enable(Behaviour b)
+    {
+        if (b.enabledCalled) return;
+        b.enabledCalled = true;
+        Guard(b, "OnEnable", () => b.OnEnable());
+        if (!b.started && !pendingStart.Contains(b)) pendingStart.Add(b);
+    }
+
+    private void Disable(Behaviour b)
+    {
+        if (!b.enabledCalled) return;
+        b.enabledCalled = false;
+        Routines.StopAll(b);
+        Guard(b, "OnDisable", () => b.OnDisable());
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b)
+    {
+        if (!b.awoken) return;
+        if (b.IsActiveAndEnabled) Enable(b); else Disable(b);
+    }
+
+    internal void OnActiveChanged(Node n, bool active)
+    {
+        var list = n.GetComponentsInChildren<Component>(includeInactive: true);
+        foreach (var c in list)
+        {
+            if (!c.IsAlive) continue;
+            if (active)
+            {
+                if (!c.awoken) WakeOne(c);
+                else if (c is Behaviour b && b.IsActiveAndEnabled) Enable(b);
+            }
+            else if (c is Behaviour b && b.awoken) Disable(b);
+        }
+        LayoutDirty = true;
+    }
+
+    internal void ScheduleDestroy(Node n)
+    {
+        if (n.destroyPending) return;
+        n.destroyPending = true;
+        destroyQueue.Add(n);
+    }
+
+    internal void ScheduleRemove(Component c)
+    {
+        if (!removeQueue.Contains(c)) removeQueue.Add(c);
+    }
+
+    /// <summary>Runs OnDisable and OnDestroy over a subtree that is leaving the world.</summary>
+    internal void Detach(Node root)
+    {
+        var comps = root.GetComponentsInChildren<Component>(includeInactive: true);
+        foreach (var c in comps)
+        {
+            if (c is Behaviour b && b.awoken)
+            {
+                if (b.enabledCalled) Disable(b);
+                Guard(b, "OnDestroy", () => b.OnDestroy());
+                behaviours.Remove(b);
+                pendingStart.Remove(b);
+            }
+            if (c.awoken) c.OnDead();
+        }
+        MarkDetached(root);
+    }
+
+    private static void MarkDetached(Node n)
+    {
+        n.SetAttached(false);
+        foreach (var c in n.Children) MarkDetached(c);
+    }
+
+    private void Guard(Behaviour b, string what, Action call)
+    {
+        try { call(); }
+        catch (Exception e)
+        {
+            Log.Error($"{b.GetType().Name}.{what} on \"{b.node?.Name}\" failed: {e}");
+        }
+    }
+
+    // ---------- the frame ----------
+
+    /// <summary>Runs one frame of length <paramref name="dt"/> seconds.</summary>
+    public void RunFrame(float dt)
+    {
+        Current = this;
+        Clock.Advance(dt);
+
+        Backend.Input.Poll(Input, this);
+        foreach (var h in hooks) h.AfterInput(this);
+
+        // Start before the first tick; behaviours that appear during the frame start on the next one.
+        if (pendingStart.Count > 0)
+        {
+            var starting = pendingStart.ToArray();
+            pendingStart.Clear();
+            foreach (var b in starting)
+            {
+                if (!b.IsActiveAndEnabled || b.started) continue;
+                b.started = true;
+                Guard(b, "Start", () => b.Start());
+            }
+        }
+
+        Tick(late: false);
+        Routines.ResumeDue();
+        Tick(late: true);
+
+        foreach (var h in hooks) h.Layout(this);
+        foreach (var h in hooks) h.Draw(this);
+
+        FlushDestroys();
+        Screens.ApplyPending();
+    }
+
+    private void Tick(bool late)
+    {
+        var n = behaviours.Count;
+        if (tickScratch.Length < n) tickScratch = new Behaviour[Math.Max(n, tickScratch.Length * 2)];
+        behaviours.CopyTo(tickScratch);
+        for (var i = 0; i < n; i++)
+        {
+            var b = tickScratch[i];
+            tickScratch[i] = null!;
+            if (!b.started || !b.IsActiveAndEnabled) continue;
+            try { if (late) b.LateUpdate(); else b.Update(); }
+            catch (Exception e) { Log.Error($"{b.GetType().Name}.{(late ? "LateUpdate" : "Update")} on \"{b.Node.Name}\" failed: {e}"); }
+        }
+    }
+
+    internal void FlushDestroys()
+    {
+        while (removeQueue.Count > 0)
+        {
+            var c = removeQueue[0];
+            removeQueue.RemoveAt(0);
+            if (c.node == null || c.removed) continue;
+            if (c is Behaviour b && b.awoken)
+            {
+                if (b.enabledCalled) Disable(b);
+                Guard(b, "OnDestroy", () => b.OnDestroy());
+                behaviours.Remove(b);
+                pendingStart.Remove(b);
+            }
+            if (c.awoken) c.OnDead();
+            c.removed = true;
+            c.node.RemoveComponentInternal(c);
+        }
+        while (destroyQueue.Count > 0)
+        {
+            var n = destroyQueue[0];
+            destroyQueue.RemoveAt(0);
+            n.DestroyNow();
+        }
+    }
+
+    /// <summary>Ends the current screen: every node that is not persistent is destroyed.</summary>
+    internal void ClearScreen()
+    {
+        foreach (var r in screenRoots.ToArray()) r.DestroyNow();
+        screenRoots.Clear();
+        destroyQueue.Clear();
+        LayoutDirty = true;
+    }
+}
+
+/// <summary>How an engine system takes part in the frame, in <see cref="Order"/>.</summary>
+public interface IFrameHook
+{
+    int Order { get; }
+    void AfterInput(World world) { }
+    void Layout(World world) { }
+    void Draw(World world) { }
+}
+
+public sealed class WorldOptions
+{
+    public required string GuideFolder { get; init; }
+    public required IBackend Backend { get; init; }
+    public IScreenSource? ScreenSource { get; init; }
+    public DebugLog? Log { get; init; }
+    public StoredSettings? Settings { get; init; }
+    public DeviceServices? Device { get; init; }
+    public DateTime? LocalTimeOrigin { get; init; }
+}

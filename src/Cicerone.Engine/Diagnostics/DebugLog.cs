@@ -1,0 +1,81 @@
+namespace Cicerone.Engine;
+
+/// <summary>Where debug lines go: standard error, a file, memory for tests.</summary>
+public interface ILogSink
+{
+    void Write(string line);
+}
+
+public sealed class StderrSink : ILogSink
+{
+    public void Write(string line) => Console.Error.WriteLine(line);
+}
+
+public sealed class MemorySink : ILogSink
+{
+    private readonly List<string> lines = new();
+    public IReadOnlyList<string> Lines { get { lock (lines) return lines.ToArray(); } }
+    public void Write(string line) { lock (lines) lines.Add(line); }
+    public bool Contains(string text) { lock (lines) return lines.Any(l => l.Contains(text, StringComparison.Ordinal)); }
+    public int Count(string exact) { lock (lines) return lines.Count(l => l == exact); }
+    public void Clear() { lock (lines) lines.Clear(); }
+}
+
+public sealed class FileSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter? writer;
+
+    public FileSink(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Log file not writable: {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>The log file under the user's state folder (XDG).</summary>
+    public static string DefaultPath()
+    {
+        var state = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
+        if (string.IsNullOrEmpty(state))
+            state = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "state");
+        return Path.Combine(state, "cicerone", "cicerone.log");
+    }
+
+    public void Write(string line) { lock (this) writer?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}"); }
+    public void Dispose() => writer?.Dispose();
+}
+
+/// <summary>The debug log: plain lines, the system's own messages verbatim.</summary>
+public sealed class DebugLog
+{
+    private readonly List<ILogSink> sinks = new();
+
+    public DebugLog(params ILogSink[] sinks) => this.sinks.AddRange(sinks);
+
+    public void AddSink(ILogSink sink) { lock (sinks) sinks.Add(sink); }
+
+    public void Write(string line)
+    {
+        ILogSink[] copy;
+        lock (sinks) copy = sinks.ToArray();
+        foreach (var s in copy) s.Write(line);
+    }
+
+    public void Warning(string line) => Write("WARNING: " + line);
+    public void Error(string line) => Write("ERROR: " + line);
+}
+
+/// <summary>Process-wide shortcut to the current world's log, as the application's behaviours use it.</summary>
+public static class Debug
+{
+    public static void Log(string line) => (World.Current?.Log ?? Fallback).Write(line);
+    public static void LogWarning(string line) => (World.Current?.Log ?? Fallback).Warning(line);
+    public static void LogError(string line) => (World.Current?.Log ?? Fallback).Error(line);
+    private static readonly DebugLog Fallback = new(new StderrSink());
+}

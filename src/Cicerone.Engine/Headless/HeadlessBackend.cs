@@ -1,0 +1,104 @@
+using System.Numerics;
+
+namespace Cicerone.Engine;
+
+/// <summary>
+/// The back end of tests and of a windowless run: a fixed-size "window", images measured but not drawn,
+/// input injected by the caller, and audio that keeps time without a device.
+/// </summary>
+public sealed class HeadlessBackend : IBackend, IRenderer, IAssetLoader, IInputSource
+{
+    private readonly Queue<RawInput> queued = new();
+    private RawInput held = new();
+    private bool first = true;
+
+    public HeadlessBackend(int width = 540, int height = 960)
+    {
+        Size = new Vector2(width, height);
+        Audio = new SilentAudio();
+        Video = new NoVideo();
+    }
+
+    public IRenderer Renderer => this;
+    public IAssetLoader Assets => this;
+    public IInputSource Input => this;
+    public IAudioBackend Audio { get; }
+    public IVideoBackend Video { get; set; }
+
+    public Vector2 Size { get; set; }
+
+    /// <summary>Draw calls of the last frame, for tests that look at what would be drawn.</summary>
+    public int QuadsDrawn { get; private set; }
+    public int GlyphsDrawn { get; private set; }
+
+    // ---- input ----
+
+    /// <summary>Queues one frame of input; frames without queued input repeat the last pointer state.</summary>
+    public void Enqueue(RawInput frame) => queued.Enqueue(frame);
+
+    public void Poll(InputState state, World world)
+    {
+        RawInput raw;
+        if (queued.Count > 0) { raw = queued.Dequeue(); held = raw; held.BackKeyDown = false; held.Wheel = 0; held.ExtraTouches = Array.Empty<Touch>(); }
+        else raw = held;
+        raw.FirstFrame = first;
+        first = false;
+        state.SetFrame(raw);
+    }
+
+    // ---- drawing: counted, not rasterised ----
+
+    public void BeginFrame(Color clear) { QuadsDrawn = 0; GlyphsDrawn = 0; }
+    public void DrawQuad(TextureHandle? texture, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Rect uv, Color color) => QuadsDrawn++;
+    public void DrawGlyph(FontStyle style, int codepoint, Vector2 baselineOrigin, float pixelSize, Color color) => GlyphsDrawn++;
+    public void PushClip(Rect windowRect) { }
+    public void PopClip() { }
+    public void Begin3D(Camera3DState camera) { }
+    public void DrawModel(ModelHandle model, Matrix4x4 world, Color tint) { }
+    public void DrawLine3D(Vector3 a, Vector3 b, Color color) { }
+    public void End3D() { }
+    public void EndFrame() { }
+    public bool SaveScreenshot(string path) => false;
+
+    // ---- assets: sizes read from the file headers ----
+
+    public TextureHandle? LoadTexture(string fullPath)
+    {
+        var size = ImageHeader.ReadSize(fullPath);
+        return size == null ? null : new TextureHandle(size.Value.width, size.Value.height, null);
+    }
+
+    public void Unload(TextureHandle texture) { }
+    public ModelHandle? LoadModel(string fullPath) => File.Exists(fullPath) ? new ModelHandle(null, -Vector3.One, Vector3.One) : null;
+    public void Unload(ModelHandle model) { }
+}
+
+/// <summary>Audio without a device: clips have a length, voices count time on the world clock.</summary>
+public sealed class SilentAudio : IAudioBackend
+{
+    public bool HasDevice => false;
+
+    public AudioClipHandle? LoadClip(string fullPath) =>
+        File.Exists(fullPath) ? new AudioClipHandle(AudioLength.Estimate(fullPath), null) : null;
+
+    public void Unload(AudioClipHandle clip) { }
+
+    public IAudioVoice CreateVoice() => new SilentVoice();
+
+    private sealed class SilentVoice : IAudioVoice
+    {
+        public void Play(AudioClipHandle clip, float fromSeconds) { }
+        public void Pause() { }
+        public void Resume() { }
+        public void Stop() { }
+        public void Seek(float seconds) { }
+        public float? Update() => null;
+        public float Volume { set { } }
+        public void Dispose() { }
+    }
+}
+
+public sealed class NoVideo : IVideoBackend
+{
+    public IVideoStream? Open(string fileOrAddress) => null;
+}

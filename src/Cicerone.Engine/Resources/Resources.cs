@@ -1,0 +1,171 @@
+namespace Cicerone.Engine;
+
+/// <summary>
+/// The resource store: files of the guide folder, named by path without extension. Every path is
+/// confined to the guide folder; one that tries to leave it is treated like a missing resource.
+/// A missing resource gives null and a log line, never an exception.
+/// </summary>
+public sealed class Resources
+{
+    public static readonly string[] TextExtensions = { ".xml", ".txt", "" };
+    public static readonly string[] SpriteExtensions = { ".png", ".jpg", ".jpeg" };
+    public static readonly string[] AudioExtensions = { ".ogg", ".mp3", ".wav", ".flac" };
+    public static readonly string[] VideoExtensions = { ".webm", ".mp4", ".mkv" };
+    public static readonly string[] ModelExtensions = { ".glb", ".gltf", ".obj" };
+
+    private readonly DebugLog log;
+    private readonly IBackend backend;
+    private readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ModelAsset> models = new(StringComparer.Ordinal);
+
+    public Resources(string guideFolder, DebugLog log, IBackend backend)
+    {
+        Root = System.IO.Path.GetFullPath(guideFolder).TrimEnd(System.IO.Path.DirectorySeparatorChar);
+        this.log = log;
+        this.backend = backend;
+    }
+
+    /// <summary>The guide folder, absolute.</summary>
+    public string Root { get; }
+
+    /// <summary>
+    /// The file for a resource path with one of the extensions, or null. Absolute paths, parent steps that
+    /// leave the folder, NUL characters and symbolic links that point outside all give null.
+    /// </summary>
+    public string? ResolveFile(string? path, IReadOnlyList<string> extensions)
+    {
+        if (string.IsNullOrEmpty(path) || path.IndexOf('\0') >= 0 || System.IO.Path.IsPathRooted(path)) return null;
+        foreach (var ext in extensions)
+        {
+            string full;
+            try { full = System.IO.Path.GetFullPath(System.IO.Path.Combine(Root, path + ext)); }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return null; }
+            if (!IsInside(full)) return null;
+            if (!File.Exists(full)) continue;
+            var real = RealPath(full);
+            if (real == null || !IsInside(real)) return null;
+            return full;
+        }
+        return null;
+    }
+
+    private bool IsInside(string full) =>
+        full.StartsWith(Root + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal);
+
+    /// <summary>Follows symbolic links on the way from the guide folder to the file; null when one cannot be read.</summary>
+    private string? RealPath(string full)
+    {
+        try
+        {
+            var current = full;
+            for (var guard = 0; guard < 32; guard++)
+            {
+                var changed = false;
+                for (var p = current; p.Length > Root.Length; p = System.IO.Path.GetDirectoryName(p)!)
+                {
+                    FileSystemInfo info = File.Exists(p) ? new FileInfo(p) : new DirectoryInfo(p);
+                    if (info.LinkTarget == null) continue;
+                    var target = info.ResolveLinkTarget(returnFinalTarget: true);
+                    if (target == null) return null;
+                    current = System.IO.Path.Combine(target.FullName, System.IO.Path.GetRelativePath(p, current));
+                    current = System.IO.Path.GetFullPath(current);
+                    if (!IsInside(current)) return current;
+                    changed = true;
+                    break;
+                }
+                if (!changed) return current;
+            }
+            return null;
+        }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
+
+    private void Missing(string kind, string? path) => log.Write($"Resource not found: {kind} \"{path}\"");
+
+    public TextAsset? LoadTextAsset(string? path)
+    {
+        var file = ResolveFile(path, TextExtensions);
+        if (file == null) { Missing("text", path); return null; }
+        try { return new TextAsset(path!, File.ReadAllText(file, System.Text.Encoding.UTF8)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Write($"Resource not readable: \"{path}\": {e.Message}"); return null; }
+    }
+
+    public string? LoadText(string? path) => LoadTextAsset(path)?.Text;
+
+    /// <summary>True when a text resource exists at the path (no log line when it does not).</summary>
+    public bool HasText(string? path) => ResolveFile(path, TextExtensions) != null;
+
+    public Sprite? LoadSprite(string? path)
+    {
+        if (path != null && sprites.TryGetValue(path, out var cached) && !cached.Released) return cached;
+        var file = ResolveFile(path, SpriteExtensions);
+        if (file == null) { Missing("sprite", path); return null; }
+        var tex = backend.Assets.LoadTexture(file);
+        if (tex == null) { log.Write($"Resource not readable: sprite \"{path}\""); return null; }
+        var s = new Sprite(path!, tex);
+        sprites[path!] = s;
+        return s;
+    }
+
+    public AudioClip? LoadAudioClip(string? path)
+    {
+        if (path != null && clips.TryGetValue(path, out var cached)) return cached;
+        var file = ResolveFile(path, AudioExtensions);
+        if (file == null) { Missing("audio clip", path); return null; }
+        var h = backend.Audio.LoadClip(file);
+        if (h == null) { log.Write($"Resource not readable: audio clip \"{path}\""); return null; }
+        var c = new AudioClip(path!, h);
+        clips[path!] = c;
+        return c;
+    }
+
+    public VideoClip? LoadVideoClip(string? path)
+    {
+        var file = ResolveFile(path, VideoExtensions);
+        if (file == null) { Missing("video clip", path); return null; }
+        return new VideoClip(path!, file);
+    }
+
+    public ModelAsset? LoadModel(string? path)
+    {
+        if (path != null && models.TryGetValue(path, out var cached)) return cached;
+        var file = ResolveFile(path, ModelExtensions);
+        if (file == null) { Missing("model", path); return null; }
+        var h = backend.Assets.LoadModel(file);
+        if (h == null) { log.Write($"Resource not readable: model \"{path}\""); return null; }
+        var m = new ModelAsset(path!, h);
+        models[path!] = m;
+        return m;
+    }
+
+    /// <summary>Generic form by asset type.</summary>
+    public T? Load<T>(string? path) where T : class
+    {
+        object? r = typeof(T) == typeof(Sprite) ? LoadSprite(path)
+            : typeof(T) == typeof(TextAsset) ? LoadTextAsset(path)
+            : typeof(T) == typeof(string) ? LoadText(path)
+            : typeof(T) == typeof(AudioClip) ? LoadAudioClip(path)
+            : typeof(T) == typeof(VideoClip) ? LoadVideoClip(path)
+            : typeof(T) == typeof(ModelAsset) ? LoadModel(path)
+            : throw new NotSupportedException($"No resource kind {typeof(T).Name}.");
+        return (T?)r;
+    }
+
+    public int LoadedSpriteCount => sprites.Count;
+
+    /// <summary>Releases textures that no element shows any more (after a screen ends).</summary>
+    public void ReleaseUnused()
+    {
+        List<string>? gone = null;
+        foreach (var (path, s) in sprites)
+        {
+            if (s.users > 0) continue;
+            backend.Assets.Unload(s.Texture);
+            s.Released = true;
+            (gone ??= new()).Add(path);
+        }
+        if (gone != null) foreach (var p in gone) sprites.Remove(p);
+    }
+}
