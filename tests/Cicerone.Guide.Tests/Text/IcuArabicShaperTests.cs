@@ -1,0 +1,77 @@
+using Cicerone.Components.Arabic;
+using Cicerone.Guide.Pages;
+using Cicerone.Guide.Platform;
+
+namespace Cicerone.Guide.Tests.Text;
+
+public class IcuArabicShaperTests
+{
+    private static readonly IArabicShaper Shaper = new IcuShaperSeam();
+
+    // سلام: seen initial, lam-alef final ligature, meem isolated, reversed for display.
+    private const string Salam = "\uFEE1\uFEFC\uFEB3";
+    // مشاهد: meem initial, sheen medial, alef final, heh initial, dal final, reversed.
+    private const string Mushahid = "\uFEAA\uFEEB\uFE8E\uFEB8\uFEE3";
+
+    [Fact]
+    public void SystemIcuIsFound()
+    {
+        Assert.True(IcuArabicShaper.IsAvailable);
+        Assert.NotNull(IcuArabicShaper.IcuMajorVersion);
+    }
+
+    [Theory]
+    [InlineData("سلام", Salam)]
+    [InlineData("مشاهد", Mushahid)]
+    [InlineData("لا", "\uFEFB")]
+    // Words of a right-to-left paragraph come out in reverse order.
+    [InlineData("سلام مشاهد", Mushahid + " " + Salam)]
+    // Each line is reordered on its own, so the lines keep their order.
+    [InlineData("سلام\nمشاهد", Salam + "\n" + Mushahid)]
+    // Brackets are mirrored so that they face the right way when drawn left to right.
+    [InlineData("(سلام)", "(" + Salam + ")")]
+    // Digits keep their Western form and left-to-right order; the paragraph stays right to left.
+    [InlineData("عدد 123", "123 \uFEA9\uFEAA\uFECB")]
+    // A paragraph starting with a Latin word is still a right-to-left paragraph.
+    [InlineData("Louvre سلام", Salam + " Louvre")]
+    // Vowel marks are removed, shadda included, and the letters keep their joined forms.
+    [InlineData("سَلام", Salam)]
+    [InlineData("مُحَمَّد", "\uFEAA\uFEE4\uFEA4\uFEE3")]
+    [InlineData("", "")]
+    public void ShapesIntoDisplayOrder(string text, string expected) =>
+        Assert.Equal(Hex(expected), Hex(Shaper.Shape(text, false, false)));
+
+    [Fact]
+    public void HinduDigitsWhenAsked() =>
+        Assert.Equal(Hex("\u0661\u0662\u0663 \uFEA9\uFEAA\uFECB"), Hex(Shaper.Shape("عدد 123", false, true)));
+
+    [Fact]
+    public void TashkeelKeptWhenAsked()
+    {
+        var shaped = Shaper.Shape("سَلام", true, false);
+        // ICU gives the fatha its presentation form on a joined letter.
+        Assert.Contains(shaped, c => c is '\u064E' or '\uFE76' or '\uFE77');
+    }
+
+    [Fact]
+    public void ShapedParagraphsLayOutInReadingOrder()
+    {
+        // Real shaper, fake measure: two words per line.
+        var text = "سلام مشاهد سلام مشاهد سلام";
+        var laidOut = ArabicLineLayout.Layout(text, p => Shaper.Shape(p, false, false), s => s.Length, 9f);
+        Assert.Equal(
+            Hex(Mushahid + " " + Salam + "\n" + Mushahid + " " + Salam + "\n" + Salam),
+            Hex(laidOut));
+    }
+
+    [Fact]
+    public void ShapesFromManyThreads()
+    {
+        var results = new string[64];
+        Parallel.For(0, results.Length, i => results[i] = Shaper.Shape("سلام مشاهد", false, false));
+        Assert.All(results, r => Assert.Equal(Mushahid + " " + Salam, r));
+    }
+
+    // Code points in hexadecimal, so a failure shows which form differs.
+    private static string Hex(string s) => string.Join(" ", s.Select(c => ((int)c).ToString("X4")));
+}
