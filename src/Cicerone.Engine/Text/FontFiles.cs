@@ -1,0 +1,52 @@
+using System.Diagnostics;
+
+namespace Cicerone.Engine;
+
+/// <summary>
+/// The font files of the four styles, found through fontconfig (DejaVu Sans regular, bold, oblique,
+/// bold oblique). Measuring and drawing both use these same files, so a line judged to fit does fit.
+/// </summary>
+public static class FontFiles
+{
+    private static readonly string[] Patterns = { "DejaVu Sans:style=Book", "DejaVu Sans:style=Bold", "DejaVu Sans:style=Oblique", "DejaVu Sans:style=Bold Oblique" };
+    private static readonly string[] Fallbacks =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Oblique.ttf",
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-BoldOblique.ttf",
+    };
+    private static readonly string?[] cache = new string?[4];
+
+    /// <summary>The file for a style, or null when no font could be found.</summary>
+    public static string? PathFor(FontStyle style)
+    {
+        var i = (int)style;
+        lock (cache)
+        {
+            if (cache[i] != null) return cache[i];
+            var found = Query(Patterns[i]);
+            if (found == null || !File.Exists(found)) found = File.Exists(Fallbacks[i]) ? Fallbacks[i] : (i > 0 ? PathFor(FontStyle.Regular) : null);
+            return cache[i] = found;
+        }
+    }
+
+    private static string? Query(string pattern)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add("--format=%{file}");
+            psi.ArgumentList.Add(pattern);
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            var output = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit(3000);
+            return p.ExitCode == 0 && output.Length > 0 ? output : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+}
