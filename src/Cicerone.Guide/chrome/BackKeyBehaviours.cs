@@ -1,0 +1,69 @@
+using Cicerone.Engine;
+using Cicerone.Guide.Core;
+using UiButton = Cicerone.Engine.Button;
+
+namespace Cicerone.Guide.Chrome;
+
+/// <summary>Runs the back-key check on screens whose loader does not (the loader skips it on main).</summary>
+public class PhysicalBack : Behaviour
+{
+    protected internal override void Update() => LoadData.EnablePhysicalBack();
+}
+
+/// <summary>A screen's own back button, plus the back-key check; leaving the screen turns it back to portrait.</summary>
+public class BackBtnClicBehaviour : Behaviour
+{
+    public UiButton? exitFirstButton;
+
+    protected internal override void Start() => exitFirstButton?.onClick.AddListener(BackButton);
+
+    protected internal override void Update() => LoadData.EnablePhysicalBack();
+
+    public void BackButton() => LoadData.ChangeScene("back", "", null, 0);
+
+    protected internal override void OnDestroy() => World.Device.Orientation = ScreenOrientation.Portrait;
+}
+
+/// <summary>Keeps "PoiContainer" first among its siblings, so it is drawn behind the rest of the UI.</summary>
+public class MoveToBack : Behaviour
+{
+    protected internal override void Update()
+    {
+        var poi = World.Find("PoiContainer");
+        var canvas = World.Find("Canvas");
+        var first = canvas != null && canvas.ChildCount > 0 ? canvas.GetChild(0) : null;
+        if (poi != null && poi != first) poi.SetAsFirstSibling();
+    }
+}
+
+/// <summary>
+/// Keeps one node tagged "Sound" across screens: a copy that arrives with a later screen while one
+/// persists removes itself.
+/// </summary>
+public class DontDestroy : Behaviour
+{
+    protected internal override void Awake()
+    {
+        var count = CountTagged(World, "Sound");
+        if (count >= 2) Node.Destroy();
+        World.MarkPersistent(Node);
+    }
+
+    protected internal override void Start() => Log.Write("Not Destroying");
+
+    /// <summary>Nodes with the tag in the running program, shown or hidden.</summary>
+    private static int CountTagged(World world, string tag)
+    {
+        var n = 0;
+        foreach (var root in world.Roots) n += Count(root, tag);
+        return n;
+
+        static int Count(Node node, string tag)
+        {
+            if (!node.IsAlive) return 0;
+            var c = node.Tag == tag ? 1 : 0;
+            foreach (var child in node.Children) c += Count(child, tag);
+            return c;
+        }
+    }
+}

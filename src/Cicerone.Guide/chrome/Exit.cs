@@ -1,0 +1,50 @@
+using Cicerone.Engine;
+
+namespace Cicerone.Guide.Chrome;
+
+/// <summary>
+/// The main page's exit: a first back press shows the exit toast for <see cref="durationOfToast"/> seconds,
+/// a second press within that window quits.
+/// </summary>
+public class Exit : Behaviour
+{
+    public Node? toast;
+    public bool exitReady;
+    public int durationOfToast = 3;
+
+    protected internal override void Awake()
+    {
+        // Taken at creation: the main page builder hides "Toast" during the screen start, and a lookup by
+        // name finds only shown nodes.
+        toast = World.Find("Toast");
+    }
+
+    protected internal override void Start()
+    {
+        toast ??= World.FindIncludingHidden("Toast");
+    }
+
+    protected internal override void Update()
+    {
+        if (Input.BackKeyDown) OnClick();
+    }
+
+    public void OnClick()
+    {
+        if (exitReady)
+        {
+            Log.Write("Exiting...");
+            World.Device.Quit();
+        }
+        if (toast.Exists()) toast!.SetActive(true);
+        exitReady = true;
+        StartRoutine(LateCall());
+    }
+
+    public IEnumerator<Wait> LateCall()
+    {
+        yield return Wait.Seconds(durationOfToast);
+        if (toast.Exists()) toast!.SetActive(false);
+        exitReady = false;
+    }
+}

@@ -1,0 +1,80 @@
+using Cicerone.Engine;
+using Cicerone.Guide.Core;
+using Cicerone.Guide.Pages;
+using UiImage = Cicerone.Engine.Image;
+using UiText = Cicerone.Engine.Text;
+using UiButton = Cicerone.Engine.Button;
+
+namespace Cicerone.Guide.Content;
+
+public abstract partial class Scene
+{
+    /// <summary>Fills the header and footer bars of the screen from the page record.</summary>
+    public void UpdateHeaderAndFooter()
+    {
+        var world = World.Current!;
+        var headerNode = world.Find("header");
+        if (headerNode == null) world.Log.Write("No \"header\" on this screen.");
+        else FillHeader(world, headerNode);
+
+        var footerNode = world.Find("footer");
+        if (footerNode == null) world.Log.Write("No \"footer\" on this screen.");
+        else FillFooter(world, footerNode);
+    }
+
+    private void FillHeader(World world, Node headerNode)
+    {
+        if (header == null) { world.Log.Write("Page document has no header."); return; }
+
+        var title = headerNode.GetComponentInChildren<UiText>();
+        if (title != null) title.text = ArabicRule.ForLanguage(header.title) ?? "";
+
+        // The slots come first; then one child that is not a slot, or two on a screen with "CountText".
+        var notSlots = world.Find("CountText") != null ? 2 : 1;
+        var slots = headerNode.ChildCount - notSlots;
+        var buttons = header.buttons ?? new List<Button>();
+        for (var i = 0; i < slots; i++)
+        {
+            var slot = headerNode.GetChild(i);
+            if (i >= buttons.Count)
+            {
+                world.Log.Write($"Header slot {i} has no button in the document; hidden.");
+                slot.SetActive(false);
+                continue;
+            }
+            FillSlot(world, slot, buttons[i]);
+        }
+    }
+
+    private void FillFooter(World world, Node footerNode)
+    {
+        if (footer == null) { world.Log.Write("Page document has no footer."); return; }
+        var buttons = footer.buttons ?? new List<Button>();
+        for (var i = 0; i < buttons.Count; i++)
+        {
+            if (i >= footerNode.ChildCount)
+            {
+                world.Log.Write($"Footer has {footerNode.ChildCount} slots; {buttons.Count - i} more document buttons ignored.");
+                break;
+            }
+            FillSlot(world, footerNode.GetChild(i), buttons[i]);
+        }
+    }
+
+    /// <summary>Icon first, so a hidden slot has its icon too; then the tap handler or hiding.</summary>
+    private static void FillSlot(World world, Node slot, Button button)
+    {
+        if (slot.ChildCount > 0 && slot.GetChild(0).GetComponent<UiImage>() is { } icon)
+            icon.sprite = world.Resources.LoadSprite(button.icon);
+
+        if (string.IsNullOrEmpty(button.action))
+        {
+            slot.SetActive(false);
+            return;
+        }
+        var (a, d) = (button.action, button.data);
+        var tap = slot.GetComponent<UiButton>();
+        if (tap == null) { world.Log.Write($"Bar slot \"{slot.Name}\" has no button."); return; }
+        tap.onClick.AddListener(() => LoadData.ChangeScene(a, d, slot, 0));
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Cicerone.Engine;
+using UiImage = Cicerone.Engine.Image;
+using UiText = Cicerone.Engine.Text;
+using UiButton = Cicerone.Engine.Button;
+
+namespace Cicerone.Guide.Chrome;
+
+/// <summary>
+/// A toast: icon, message and two close buttons over the screen; it closes itself after
+/// <see cref="timeout"/> seconds (never when 0 or less) or when a close button is tapped.
+/// </summary>
+public class Noty : Behaviour
+{
+    public int timeout;
+    public string text = "";
+    public Sprite? image;
+    public Color color;
+    public DateTime startTime;
+
+    /// <summary>Creates and shows one toast. r, g, b are the background channels on the 0..1 scale; opacity is 220/255.</summary>
+    public static void Show(string message, int timeInSecs, string icon, int r, int g, int b)
+    {
+        var world = World.Current!;
+        var node = world.Instantiate("Noty");
+        if (node == null) return;
+        node.SetActive(false);
+
+        var canvas = world.Find("Canvas");
+        var placement = canvas?.FindChild("body") is { } body && body.ActiveInHierarchy ? body : canvas;
+        if (placement != null) node.SetParent(placement, worldPositionStays: true);
+
+        var noty = node.AddComponent<Noty>();
+        noty.timeout = timeInSecs;
+        noty.text = message;
+        noty.image = world.Resources.LoadSprite(icon);
+        noty.color = new Color(r, g, b, 220f / 255f);
+
+        if (node.Rect is { } rect)
+        {
+            rect.OffsetMin = new Vector2(25, 120);
+            rect.OffsetMax = new Vector2(-25, -80);
+        }
+        node.Transform.LocalScale = Vector3.One;
+        node.SetActive(true);
+    }
+
+    protected internal override void Start()
+    {
+        startTime = Time.LocalNow;
+        var background = GetComponent<UiImage>();
+        if (background != null) background.color = color;
+        if (image != null && Node.ChildCount > 0 && Node.GetChild(0).GetComponent<UiImage>() is { } icon) icon.sprite = image;
+        if (text != null && Node.ChildCount > 1 && Node.GetChild(1).GetComponentInChildren<UiText>(true) is { } label) label.text = text;
+        for (var i = 2; i <= 3 && i < Node.ChildCount; i++)
+            Node.GetChild(i).GetComponent<UiButton>()?.onClick.AddListener(CloseWindow);
+    }
+
+    protected internal override void Update()
+    {
+        if (timeout > 0 && (Time.LocalNow - startTime).TotalSeconds > timeout)
+        {
+            Node.SetActive(false);
+            Node.Destroy();
+        }
+    }
+
+    public void CloseWindow()
+    {
+        Node.SetActive(false);
+        Node.Destroy();
+    }
+}

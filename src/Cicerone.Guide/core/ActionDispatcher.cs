@@ -1,0 +1,179 @@
+using System.Globalization;
+using Cicerone.Engine;
+using Cicerone.Guide.Map;
+using Cicerone.Guide.Platform;
+using UiImage = Cicerone.Engine.Image;
+
+namespace Cicerone.Guide.Core;
+
+/// <summary>The action dispatcher: every control hands its (action, data) pair to <see cref="ChangeScene"/>.</summary>
+public partial class LoadData
+{
+    /// <summary>Actions that neither push the page being left nor are pushed themselves.</summary>
+    private static readonly HashSet<string> LocalActions = new(StringComparer.Ordinal)
+    {
+        "back", "none", "audio", "movetomarker", "togglemapstyle", "goto", "exit", "language", "url",
+    };
+
+    public static void ChangeScene(string? _action, string? _data, Node? caller = null, float previousSliderPosition = 0)
+    {
+        var world = World.Current ?? throw new InvalidOperationException("No world.");
+        lastCaller = caller;
+        if (string.IsNullOrEmpty(_action))
+        {
+            world.Log.Write("Action is empty!");
+            return;
+        }
+
+        if (!string.IsNullOrEmpty(action) && !LocalActions.Contains(_action) && !LocalActions.Contains(action))
+            Undo.Add(action, data);
+
+        MarkerDBHash.globalProps = null;
+
+        var previousAction = action;
+        var previousData = data;
+        data = _data;
+        action = _action;
+
+        switch (_action)
+        {
+            case "back": GoBack(world); break;
+            case "none": world.Log.Write("None!"); break;
+            case "audio":
+                ToggleNarration(world, _data, caller);
+                action = previousAction;
+                data = previousData;
+                break;
+            case "gallery": OpenGallery(world, caller); break;
+            case "movetomarker": MoveToUser(); break;
+            case "togglemapstyle": ToggleMapStyle(); break;
+            case "goto": GoTo(_data); break;
+            case "exit": break;
+            case "language":
+                world.Settings.SetString("language", _data ?? "");
+                language = _data;
+                ChangeScene("back", "", null, 0);
+                break;
+            case "url": world.Device.OpenURL(_data); break;
+            default: world.Screens.Load(_action); break;
+        }
+    }
+
+    private static void GoBack(World world)
+    {
+        lock (syncObj)
+        {
+            world.Log.Write("Back!");
+            var entry = Undo.Back();
+            data = entry.data;
+            action = entry.action;
+            lastSliderPosition = entry.lastSliderPosition;
+            world.Screens.Load(action ?? "main");
+            var leaving = world.Screens.ActiveName;
+            if (leaving != "gallery" && leaving != "model")
+                world.FindPreferPersistent("Sound")?.Destroy();
+        }
+    }
+
+    private static void ToggleNarration(World world, string? clipPath, Node? caller)
+    {
+        var player = world.FindComponent<AudioSource>();
+        if (player == null)
+        {
+            world.CreateNode("Sound");
+            // The persistent node is preferred, so the narration survives screen switches.
+            var soundNode = world.FindPreferPersistent("Sound")!;
+            player = soundNode.GetComponent<AudioSource>() ?? soundNode.AddComponent<AudioSource>();
+        }
+
+        var clip = world.Resources.LoadAudioClip(clipPath);
+        var barShown = audioControl.Exists();
+        var stop = (player.isPlaying && player.clip == clip)
+                   || (!player.isPlaying && player.time != 0 && barShown);
+
+        if (stop)
+        {
+            player.Stop();
+            if (barShown)
+            {
+                audioControl!.SetActive(false);
+                audioControl.Destroy();
+            }
+            SetCallerIcon(world, caller, "ui/Audio");
+        }
+        else
+        {
+            if (barShown) audioControl!.Destroy();
+            ShowAudioBar();
+            player.time = 0;
+            player.clip = clip;
+            player.Play();
+            SetCallerIcon(world, caller, "ui/AudioStop");
+        }
+    }
+
+    private static void SetCallerIcon(World world, Node? caller, string sprite)
+    {
+        if (!caller.Exists() || caller!.ChildCount == 0) return;
+        var image = caller.GetChild(0).GetComponent<UiImage>();
+        if (image != null) image.sprite = world.Resources.LoadSprite(sprite);
+    }
+
+    private static void OpenGallery(World world, Node? caller)
+    {
+        var slider = world.Find("Image Slider");
+        if (slider != null && caller.Exists() && (caller!.Name.Contains("Dot") || caller.Name.Contains("Slider Element")))
+        {
+            var index = SnapScrollers.CurrentIndexOf(slider);
+            if (index.HasValue) imageIndex = index.Value;
+        }
+        world.Screens.Load("gallery");
+    }
+
+    private static void MoveToUser()
+    {
+        lock (syncObj)
+        {
+            var map = MapViews.Current;
+            if (map == null) return;
+            var user = map.Location.GetUserPosition();
+            if (!Coordinates.IsZero(Coordinates.Narrow(user))) map.CenterOn(user.x, user.y);
+        }
+    }
+
+    private static void ToggleMapStyle()
+    {
+        lock (syncObj)
+        {
+            var map = MapViews.Current;
+            if (map == null) return;
+            map.MapStyle = map.MapStyle == "google.satellite" ? "google.terrain" : "google.satellite";
+        }
+    }
+
+    /// <summary>"goto" data: latitude, longitude, zoom; malformed data is ignored without a report.</summary>
+    private static void GoTo(string? gotoData)
+    {
+        lock (syncObj)
+        {
+            if (!TryParseGoto(gotoData, out var latitude, out var longitude, out var zoom)) return;
+            var map = MapViews.Current;
+            if (map == null) return;
+            map.CenterOn((float)longitude, (float)latitude);
+            map.SetZoomLevel(zoom);
+        }
+    }
+
+    internal static bool TryParseGoto(string? text, out double latitude, out double longitude, out int zoom)
+    {
+        latitude = longitude = 0;
+        zoom = 0;
+        if (text == null) return false;
+        var parts = text.Split(',');
+        if (parts.Length < 3) return false;
+        const NumberStyles number = NumberStyles.Float;
+        return double.TryParse(parts[0].Trim(), number, CultureInfo.InvariantCulture, out latitude)
+               && double.TryParse(parts[1].Trim(), number, CultureInfo.InvariantCulture, out longitude)
+               && int.TryParse(parts[2].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out zoom);
+    }
+}

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Cicerone.Engine;
+using Cicerone.Guide.Chrome;
+using Cicerone.Guide.Content;
+using Cicerone.Guide.Map;
+using Cicerone.Guide.Platform;
+
+namespace Cicerone.Guide.Core;
+
+/// <summary>
+/// The screen loader, on every screen: on screen start it reads the current page document into the page
+/// class of the current page kind and asks it to build the page, then carries over the audio bar, the
+/// scroll offset and a pending error message. Its class-wide fields are the application state.
+/// </summary>
+public partial class LoadData : Behaviour
+{
+    // ---- application state (process-wide) ----
+    public static string? action;
+    public static string? data;
+    public static string? language;
+    public static int imageIndex;
+    public static bool backFromGallery;
+    public static Node? lastCaller;
+    public static float lastSliderPosition;
+    public static Node? audioControl;
+    public static string? errorMessage;
+    public static readonly object syncObj = new();
+
+    // ---- per-screen configuration (screen file) ----
+    /// <summary>The build parent handed to the page builder.</summary>
+    public Node? parent;
+    /// <summary>Map centre (x longitude, y latitude) used while the map view has none.</summary>
+    public Vector2 repositionLocation;
+
+    /// <summary>The page record of this screen, kept alive as long as the screen because handlers refer to it.</summary>
+    public Scene? page;
+
+    /// <summary>Puts the application state back to its values at program start (a new run, a test).</summary>
+    public static void ResetState()
+    {
+        action = data = language = errorMessage = null;
+        imageIndex = 0;
+        backFromGallery = false;
+        lastCaller = audioControl = null;
+        lastSliderPosition = 0;
+        Undo.stack.Clear();
+        GoogleDirections.startCoordinates = GoogleDirections.endCoordinates = Vector2.Zero;
+        GoogleDirections.dontSearchRoute = false;
+        MarkerDBHash.globalProps = null;
+        SettingsLoader.settings = null;
+    }
+
+    protected internal override void Start()
+    {
+        try
+        {
+            if (!StartPage()) return;
+        }
+        catch (Exception e)
+        {
+            Log.Write($"Screen start of \"{action}\" ({data}) failed: {e.Message}");
+            Log.Write(e.ToString());
+            return;
+        }
+        CarryOver();
+    }
+
+    /// <summary>Steps 1 to 7 of a screen start; false when the start must stop here.</summary>
+    private bool StartPage()
+    {
+        if (string.IsNullOrEmpty(data)) action = data = "main";
+
+        var text = Resources.HasText(DocumentPath(language, data)) ? Resources.LoadText(DocumentPath(language, data)) : null;
+        if (text == null)
+        {
+            var fallback = SettingsLoader.settings?.defaultLanguage;
+            language = string.IsNullOrEmpty(fallback) ? "rs" : fallback;
+            World.Settings.SetString("language", language);
+            text = Resources.LoadText(DocumentPath(language, data));
+            if (text == null)
+            {
+                Log.Write($"Page document \"{data}\" not found in language \"{language}\".");
+                return false;
+            }
+        }
+
+        Input.MultiTouchEnabled = false;
+
+        if (action == null || !PageKinds.TryGet(action, out var kind))
+        {
+            Log.Write("Default hit in START()");
+            return true;
+        }
+
+        page = (Scene)ContentReader.ReadContentDocument(text, kind.PageClass);
+        kind.Run(this, page);
+        return true;
+    }
+
+    internal static string DocumentPath(string? lang, string? doc) => "data/" + lang + "/" + doc;
+
+    /// <summary>Builds the page under the build parent.</summary>
+    internal void Build(Scene record)
+    {
+        if (parent == null) Log.Write($"No build parent on screen \"{World.Screens.ActiveName}\"; building under the screen root.");
+        record.CreateLayout(parent ?? World.Find("body") ?? World.CreateNode("page"));
+    }
+
+    /// <summary>Steps 8 to 10: the audio bar, the scroll offset and the error toast.</summary>
+    private void CarryOver()
+    {
+        var player = World.FindComponent<AudioSource>();
+        if (player != null && player.isPlaying) ShowAudioBar();
+
+        var slider = World.Find("slider");
+        if (slider?.Rect is { } r)
+        {
+            r.AnchoredPosition = new Vector2(r.AnchoredPosition.X, lastSliderPosition);
+            lastSliderPosition = 0;
+        }
+
+        if (!string.IsNullOrEmpty(errorMessage))
+        {
+            Noty.Show(errorMessage, 10, "ui/Info", 0, 0, 0);
+            errorMessage = "";
+        }
+    }
+
+    /// <summary>A fresh audio bar under "body", remembered in <see cref="audioControl"/>.</summary>
+    internal static void ShowAudioBar()
+    {
+        var world = World.Current!;
+        var bar = world.Instantiate("AudioControl");
+        if (bar == null) return;
+        audioControl = bar;
+        var body = world.Find("body");
+        if (body != null)
+        {
+            bar.SetParent(body, worldPositionStays: true);
+            bar.Transform.LocalScale = Vector3.One;
+        }
+    }
+
+    protected internal override void Update()
+    {
+        if (action != "main") EnablePhysicalBack();
+
+        var map = MapViews.Current;
+        if (map != null && Coordinates.IsZero(Coordinates.Narrow(map.GetCenter())))
+            map.CenterOn(repositionLocation.X, repositionLocation.Y);
+    }
+
+    /// <summary>The back-key check: a back key that went down this frame dispatches "back".</summary>
+    public static void EnablePhysicalBack()
+    {
+        if (World.Current?.Input.BackKeyDown == true) ChangeScene("back", "", null, 0);
+    }
+}

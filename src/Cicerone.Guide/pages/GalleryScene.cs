@@ -1,0 +1,158 @@
+using System.Numerics;
+using Cicerone.Engine;
+using Cicerone.Guide.Core;
+using Cicerone.Guide.Pages;
+using UiImage = Cicerone.Engine.Image;
+using UiText = Cicerone.Engine.Text;
+using UiButton = Cicerone.Engine.Button;
+
+namespace Cicerone.Guide.Content;
+
+/// <summary>The gallery: one image at a time with counter and caption, next/previous, zoom, pinch, drag and swipe.</summary>
+public partial class GalleryScene
+{
+    public Node? goImage;
+    public UiText? countText;
+    public UiText? descriptionText;
+
+    /// <summary>The on-screen position of "TheImage" when the gallery was built; shared by all gallery pages.</summary>
+    public static Vector3 originalPosition;
+    /// <summary>When set, the swipe detector ignores the next release.</summary>
+    public static bool dontSwipe;
+
+    private const float ZoomStep = 0.1f;
+
+    private int Count => body?.Images?.Image.Count ?? 0;
+
+    public override void CreateLayout(Node parent)
+    {
+        UpdateHeaderAndFooter();
+        var world = World.Current!;
+        world.Input.MultiTouchEnabled = true;
+        LoadData.backFromGallery = true;
+
+        var footerNode = world.Find("footer");
+        if (footerNode is { ChildCount: > 0 } && footerNode.GetChild(0).ChildCount > 0)
+            footerNode.GetChild(0).GetChild(0).Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+
+        goImage = world.Find("TheImage");
+        countText = world.Find("CountText")?.GetComponentInChildren<UiText>();
+        descriptionText = world.Find("Title")?.GetComponentInChildren<UiText>();
+        if (world.Find("Swipe")?.GetComponent<Swipe>() is { } swipe) swipe.scene = this;
+
+        if (goImage != null) originalPosition = goImage.Transform.Position;
+
+        if (footerNode != null) TakeOverFooter(footerNode);
+    }
+
+    /// <summary>Gives the four footer roles, recognised by icon sprite and turn, the gallery's operations.</summary>
+    private void TakeOverFooter(Node footerNode)
+    {
+        UiButton? previous = null, next = null, zoomOut = null, zoomIn = null;
+        foreach (var slot in footerNode.Children)
+        {
+            var icon = slot.ChildCount > 0 ? slot.GetChild(0) : null;
+            var name = icon?.GetComponent<UiImage>()?.sprite?.Name ?? "";
+            var button = slot.GetComponent<UiButton>();
+            if (icon == null || button == null) continue;
+            var turn = icon.Transform.Rotation.Z;
+            switch (name)
+            {
+                case "ListArrow" when turn == 1f: previous = button; break;
+                case "ListArrow" when turn == 0f: next = button; break;
+                case "Minus": zoomOut = button; break;
+                case "Plus": zoomIn = button; break;
+            }
+        }
+        Replace(previous, PreviousImage, "previous");
+        Replace(next, NextImage, "next");
+        Replace(zoomOut, ZoomOut, "zoom out");
+        Replace(zoomIn, ZoomIn, "zoom in");
+    }
+
+    private static void Replace(UiButton? button, Action operation, string role)
+    {
+        if (button == null) { World.Current!.Log.Write($"Gallery footer has no {role} button."); return; }
+        button.onClick.RemoveRuntimeHandlers();
+        button.onClick.AddListener(operation);
+    }
+
+    public void SetImage(int index)
+    {
+        var images = body?.Images?.Image;
+        if (images == null || images.Count == 0) { UpdateCountText(); return; }
+        if (index < 0 || index >= images.Count)
+        {
+            // Opened with a position outside the list: show the first image rather than nothing.
+            World.Current!.Log.Write($"Gallery image {index} is outside the list of {images.Count}; showing the first.");
+            index = 0;
+        }
+        LoadData.imageIndex = index;
+        if (goImage != null)
+        {
+            goImage.Transform.LocalScale = Vector3.One;
+            if (goImage.GetComponent<UiImage>() is { } image)
+            {
+                image.sprite = World.Current!.Resources.LoadSprite(images[index].Icon);
+                image.preserveAspect = true;
+            }
+        }
+        UpdateCountText();
+        UpdateDescriptionText();
+    }
+
+    public void NextImage()
+    {
+        if (Count == 0) return;
+        ResetPlacement();
+        LoadData.imageIndex++;
+        if (LoadData.imageIndex == Count) LoadData.imageIndex = 0;
+        SetImage(LoadData.imageIndex);
+    }
+
+    public void PreviousImage()
+    {
+        if (Count == 0) return;
+        ResetPlacement();
+        if (LoadData.imageIndex == 0) LoadData.imageIndex = Count - 1;
+        else LoadData.imageIndex--;
+        SetImage(LoadData.imageIndex);
+    }
+
+    public void ZoomIn() => Zoom(ZoomStep);
+
+    public void ZoomOut()
+    {
+        Zoom(-ZoomStep);
+        dontSwipe = true;
+    }
+
+    private void Zoom(float step)
+    {
+        if (goImage == null) return;
+        var s = goImage.Transform.LocalScale;
+        goImage.Transform.LocalScale = new Vector3(Limit(s.X + s.X * step), Limit(s.Y + s.Y * step), Limit(s.Z + s.Z * step));
+        goImage.Transform.Position = originalPosition;
+    }
+
+    private float Limit(float v) => MathF.Max(MathF.Min(v, maxZoom), minZoom);
+
+    private void ResetPlacement()
+    {
+        if (goImage == null) return;
+        goImage.Transform.LocalScale = Vector3.One;
+        goImage.Transform.Position = originalPosition;
+    }
+
+    public void UpdateCountText()
+    {
+        if (countText != null) countText.text = $"{LoadData.imageIndex + 1}/{Count}";
+    }
+
+    public void UpdateDescriptionText()
+    {
+        var images = body?.Images?.Image;
+        if (descriptionText != null && images != null && LoadData.imageIndex < images.Count)
+            descriptionText.text = images[LoadData.imageIndex].Description ?? "";
+    }
+}

@@ -1,0 +1,23 @@
+using Cicerone.Engine;
+using Cicerone.Guide.Pages;
+
+namespace Cicerone.Guide.Content;
+
+/// <summary>An article of paragraphs, texts shown exactly as written.</summary>
+public partial class InfoAltScene
+{
+    public override void CreateLayout(Node parent)
+    {
+        UpdateHeaderAndFooter();
+        var paragraphs = body?.PList?.P;
+        if (paragraphs == null) World.Current!.Log.Write("Article has no paragraphs.");
+        foreach (var p in paragraphs ?? new List<P>())
+        {
+            var node = Paragraphs.Place(parent);
+            if (node == null) return;
+            if (string.IsNullOrEmpty(p.Text)) node.GetChild(0).SetActive(false);
+            else if (Paragraphs.TextOf(node) is { } text) text.text = p.Text;
+            Paragraphs.SetPicture(node, p.Image);
+        }
+    }
+}

@@ -1,0 +1,59 @@
+using Cicerone.Engine;
+using Cicerone.Guide.Core;
+using Cicerone.Guide.Pages;
+using UiButton = Cicerone.Engine.Button;
+
+namespace Cicerone.Guide.Content;
+
+/// <summary>An article with an optional image slider; paragraph texts are marked up, laid out right to left in Arabic.</summary>
+public partial class InfoFinalScene
+{
+    public override void CreateLayout(Node parent)
+    {
+        UpdateHeaderAndFooter();
+        var world = World.Current!;
+        SliderCells.EnsureSoundNode();
+
+        var slider = world.Find("Image Slider");
+        var images = body?.Images?.Image;
+        if (images is { Count: > 0 } && slider != null)
+        {
+            SliderCells.SetStartIndex(slider);
+            var content = slider.ChildCount > 0 && slider.GetChild(0).ChildCount > 0 ? slider.GetChild(0).GetChild(0) : slider;
+            foreach (var record in images) SliderCells.AddCell(record, content, dotIsCaller: true);
+        }
+        else slider?.SetActive(false);
+
+        foreach (var p in body?.PList?.P ?? new List<P>())
+        {
+            var node = Paragraphs.Place(parent);
+            if (node == null) return;
+            SetText(node, p.Text);
+            if (!Paragraphs.SetPicture(node, p.Image)) continue;
+
+            var picture = node.GetChild(1);
+            var record = p.Image!;
+            var button = picture.GetComponent<UiButton>() ?? picture.AddComponent<UiButton>();
+            button.onClick.AddListener(() =>
+            {
+                if (record.Index.HasValue) LoadData.imageIndex = record.Index.Value;
+                LoadData.ChangeScene(record.Action, record.Data, picture, 0);
+            });
+        }
+    }
+
+    private static void SetText(Node paragraph, string? text)
+    {
+        if (string.IsNullOrEmpty(text)) { paragraph.GetChild(0).SetActive(false); return; }
+        var element = Paragraphs.TextOf(paragraph);
+        if (element == null) return;
+        if (ArabicRule.IsArabic)
+        {
+            element.alignment = TextAlignment.UpperRight;
+            var fixer = paragraph.GetChild(0).GetComponent<ArabicLineFixer>() ?? paragraph.GetChild(0).AddComponent<ArabicLineFixer>();
+            fixer.SetArabicText(text);
+            element.fontSize = 35;
+        }
+        else element.text = BBCodeHelper.BBCodeToRTF(text);
+    }
+}

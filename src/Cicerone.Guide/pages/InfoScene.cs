@@ -1,0 +1,32 @@
+using Cicerone.Engine;
+using Cicerone.Guide.Pages;
+using UiText = Cicerone.Engine.Text;
+
+namespace Cicerone.Guide.Content;
+
+/// <summary>The info page: a title, marked-up text and a paged image slider with dots.</summary>
+public partial class InfoScene
+{
+    public override void CreateLayout(Node parent)
+    {
+        UpdateHeaderAndFooter();
+        var world = World.Current!;
+
+        SliderCells.SetStartIndex(world.Find("Image Slider"));
+
+        if (world.Find("ContentTitle")?.GetComponentInChildren<UiText>() is { } title) title.text = body?.title ?? "";
+        if (world.Find("ContentText")?.GetComponentInChildren<UiText>() is { } text) text.text = BBCodeHelper.BBCodeToRTF(body?.content);
+
+        var images = body?.Images?.Image;
+        if (images == null || images.Count == 0)
+        {
+            // Nothing to slide: the slider would only be an empty band.
+            world.Log.Write("Info document has no images; slider hidden.");
+            world.Find("Image Slider")?.SetActive(false);
+        }
+        foreach (var record in images ?? new List<Image>())
+            SliderCells.AddCell(record, parent, dotIsCaller: false);
+
+        SliderCells.EnsureSoundNode();
+    }
+}

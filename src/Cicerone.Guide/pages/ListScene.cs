@@ -1,0 +1,55 @@
+using Cicerone.Engine;
+using Cicerone.Guide.Core;
+using Cicerone.Guide.Pages;
+using UiImage = Cicerone.Engine.Image;
+using UiText = Cicerone.Engine.Text;
+using UiButton = Cicerone.Engine.Button;
+
+namespace Cicerone.Guide.Content;
+
+/// <summary>The list page: an optional top picture and one row per list item.</summary>
+public partial class ListScene
+{
+    /// <summary>The only list title under which Arabic row texts are shaped.</summary>
+    public const string ShapedListTitle = "\u0645\u0634\u0627\u0647\u062F";
+
+    public override void CreateLayout(Node parent)
+    {
+        UpdateHeaderAndFooter();
+        var world = World.Current!;
+
+        var top = world.Find("topImage");
+        if (top != null)
+        {
+            if (string.IsNullOrEmpty(body?.image)) top.SetActive(false);
+            else if (top.GetComponent<UiImage>() is { } picture) picture.sprite = world.Resources.LoadSprite(body!.image);
+        }
+
+        var shaped = ArabicRule.IsArabic && header?.title == ShapedListTitle;
+        var items = body?.list?.ListItem;
+        if (items == null) world.Log.Write("List document has no list.");
+        foreach (var item in items ?? new List<ListItem>())
+        {
+            var row = Place("listItem", parent);
+            if (row == null) return;
+            var mainText = (item.Text ?? "").Replace('~', '\n');
+            if (row.ChildCount > 0 && row.GetChild(0).GetComponent<UiImage>() is { } picture)
+                picture.sprite = world.Resources.LoadSprite(item.Image);
+            SetRowText(row, 1, mainText, shaped);
+            SetRowText(row, 2, item.God ?? "", shaped);
+            var (a, d) = (item.Action, item.Data);
+            row.GetComponent<UiButton>()?.onClick.AddListener(() => LoadData.ChangeScene(a, d, null, 0));
+        }
+    }
+
+    private static void SetRowText(Node row, int child, string text, bool shaped)
+    {
+        if (row.ChildCount <= child || row.GetChild(child).GetComponentInChildren<UiText>(true) is not { } element) return;
+        if (shaped)
+        {
+            element.text = ArabicRule.Shape(text);
+            element.alignment = TextAlignment.MiddleRight;
+        }
+        else element.text = text;
+    }
+}

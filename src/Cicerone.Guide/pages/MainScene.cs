@@ -1,0 +1,45 @@
+using Cicerone.Engine;
+using Cicerone.Guide.Core;
+using Cicerone.Guide.Pages;
+using UiImage = Cicerone.Engine.Image;
+using UiText = Cicerone.Engine.Text;
+using UiButton = Cicerone.Engine.Button;
+
+namespace Cicerone.Guide.Content;
+
+/// <summary>The main tile menu (also the "impressum" page): one row per tile group.</summary>
+public partial class MainScene
+{
+    public override void CreateLayout(Node parent)
+    {
+        UpdateHeaderAndFooter();
+        var world = World.Current!;
+
+        var groups = body?.Tiles?.Tilegroup;
+        if (groups == null) world.Log.Write("Main document has no tiles.");
+        foreach (var group in groups ?? new List<TileGroup>())
+        {
+            var row = Place("TileGroup", parent);
+            if (row == null) return;
+            foreach (var tile in group.Tile)
+            {
+                var node = world.Instantiate("Tile");
+                if (node == null) return;
+                if (node.ChildCount > 0 && node.GetChild(0).GetComponentInChildren<UiText>(true) is { } caption)
+                    caption.text = ArabicRule.ForLanguage(tile.Text) ?? "";
+                if (node.ChildCount > 1 && node.GetChild(1).GetComponent<UiImage>() is { } icon)
+                    icon.sprite = world.Resources.LoadSprite(tile.Icon);
+                var (a, d) = (tile.Action, tile.Data);
+                node.GetComponent<UiButton>()?.onClick.AddListener(() => LoadData.ChangeScene(a, d, node, 0));
+                node.SetParent(row, worldPositionStays: true);
+                node.Transform.LocalScale = System.Numerics.Vector3.One;
+            }
+        }
+
+        var toast = world.Find("Toast");
+        if (toast == null) { world.Log.Write("No \"Toast\" on the main screen."); return; }
+        if (!string.IsNullOrEmpty(body?.toast) && toast.ChildCount > 0 && toast.GetChild(0).GetComponentInChildren<UiText>(true) is { } message)
+            message.text = body!.toast!;
+        toast.SetActive(false);
+    }
+}

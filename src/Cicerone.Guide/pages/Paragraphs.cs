@@ -1,0 +1,44 @@
+using Cicerone.Engine;
+using UiImage = Cicerone.Engine.Image;
+using UiText = Cicerone.Engine.Text;
+using ImageRecord = Cicerone.Guide.Content.Image;
+
+namespace Cicerone.Guide.Pages;
+
+/// <summary>The parts of a "paragraph" copy: child 0 the text, child 1 the picture, child 2 the caption.</summary>
+public static class Paragraphs
+{
+    public static Node? Place(Node parent)
+    {
+        var world = World.Current!;
+        var node = world.Instantiate("paragraph");
+        if (node == null) return null;
+        node.SetParent(parent, worldPositionStays: true);
+        node.Transform.LocalScale = System.Numerics.Vector3.One;
+        if (node.ChildCount < 3)
+        {
+            world.Log.Write("Template \"paragraph\" needs three children (text, picture, caption).");
+            return null;
+        }
+        return node;
+    }
+
+    public static UiText? TextOf(Node paragraph) => paragraph.GetChild(0).GetComponent<UiText>();
+
+    /// <summary>The picture and its caption; false (both hidden) when the record has no picture.</summary>
+    public static bool SetPicture(Node paragraph, ImageRecord? record)
+    {
+        var picture = paragraph.GetChild(1);
+        var caption = paragraph.GetChild(2);
+        if (record == null || string.IsNullOrEmpty(record.Icon))
+        {
+            picture.SetActive(false);
+            caption.SetActive(false);
+            return false;
+        }
+        if (picture.GetComponent<UiImage>() is { } image) image.sprite = World.Current!.Resources.LoadSprite(record.Icon);
+        if (string.IsNullOrEmpty(record.Description)) caption.SetActive(false);
+        else if (caption.GetComponentInChildren<UiText>(true) is { } text) text.text = record.Description;
+        return true;
+    }
+}

@@ -1,0 +1,61 @@
+using Cicerone.Engine;
+using Cicerone.Guide.Core;
+using Cicerone.Guide.Platform;
+using UiImage = Cicerone.Engine.Image;
+using UiButton = Cicerone.Engine.Button;
+using ImageRecord = Cicerone.Guide.Content.Image;
+
+namespace Cicerone.Guide.Pages;
+
+/// <summary>What the info page and the article with a slider share: the start index, the cells and the dots.</summary>
+public static class SliderCells
+{
+    /// <summary>The slider starts where the gallery left off when coming back from it, else at cell 0.</summary>
+    public static void SetStartIndex(Node? imageSlider)
+    {
+        var scroller = SnapScrollers.Of(imageSlider);
+        var start = 0;
+        if (LoadData.backFromGallery)
+        {
+            start = LoadData.imageIndex;
+            LoadData.backFromGallery = false;
+        }
+        if (scroller != null) scroller.StartingIndex = start;
+    }
+
+    /// <summary>One cell under the content node and one dot under "Dots"; returns (cell, dot).</summary>
+    public static (Node? cell, Node? dot) AddCell(ImageRecord record, Node content, bool dotIsCaller)
+    {
+        var world = World.Current!;
+        var cell = world.Instantiate("Slider Element");
+        if (cell == null) return (null, null);
+        cell.SetParent(content, worldPositionStays: true);
+        cell.Transform.LocalScale = System.Numerics.Vector3.One;
+        if (cell.GetComponent<UiImage>() is { } picture) picture.sprite = world.Resources.LoadSprite(record.Icon);
+
+        Node? dot = null;
+        var dots = world.Find("Dots");
+        if (dots != null)
+        {
+            dot = world.Instantiate("Dot Image");
+            if (dot != null)
+            {
+                if (dot.GetComponent<UiImage>() is { } dotImage) dotImage.color = SettingsLoader.Role("background");
+                dot.SetParent(dots, worldPositionStays: true);
+                dot.Transform.LocalScale = System.Numerics.Vector3.One;
+            }
+        }
+
+        var (a, d) = (record.Action, record.Data);
+        var caller = dotIsCaller ? dot : cell;
+        cell.GetComponent<UiButton>()?.onClick.AddListener(() => LoadData.ChangeScene(a, d, caller, 0));
+        return (cell, dot);
+    }
+
+    /// <summary>The narration's player lives on a node named "Sound"; make an empty one when the screen has none.</summary>
+    public static void EnsureSoundNode()
+    {
+        var world = World.Current!;
+        if (world.Find("Sound") == null) world.CreateNode("Sound");
+    }
+}

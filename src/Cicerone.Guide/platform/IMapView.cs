@@ -1,0 +1,82 @@
+using System.Numerics;
+using Cicerone.Engine;
+
+namespace Cicerone.Guide.Platform;
+
+/// <summary>
+/// What the pages need of the map component: a tiled map with markers, drawn lines, a location service
+/// and two web services. Positions are degrees, longitude first (x = longitude, y = latitude).
+/// The screen's map view is the first component implementing this on a shown node.
+/// </summary>
+public interface IMapView
+{
+    void CenterOn(double longitude, double latitude);
+    Vector2d GetCenter();
+    /// <summary>Clamped to 3..20 and to the zoom limits.</summary>
+    void SetZoomLevel(int level);
+    void SetZoomLimits(int min, int max);
+    MapMarker PlaceMarker(double longitude, double latitude, string label);
+    void ClearDrawings();
+    void DrawLine(IReadOnlyList<Vector2d> points, Color color, float width);
+    /// <summary>Map type id: "google.satellite", "google.terrain"...</summary>
+    string MapStyle { get; set; }
+    ILocationService Location { get; }
+    WebQuery RequestRoute(string origin, string destination, string key);
+    WebQuery RequestAddressAt(double longitude, double latitude, string key);
+    IReadOnlyList<Vector2d>? ParseRoutePath(string response);
+    IReadOnlyList<Place> ParsePlaces(string response);
+}
+
+public interface ILocationService
+{
+    /// <summary>Last device position; (0, 0) until the first fix.</summary>
+    Vector2d GetUserPosition();
+    /// <summary>Raised once, when the first position is known.</summary>
+    event Action? FirstFix;
+}
+
+/// <summary>A position in degrees (x = longitude, y = latitude).</summary>
+public readonly record struct Vector2d(double x, double y);
+
+public sealed record Place(string formatted_address, Vector2d location);
+
+public sealed class MapMarker
+{
+    public MapMarker(string label, Vector2d position) { Label = label; Position = position; }
+    public string Label { get; }
+    public Vector2d Position { get; }
+    /// <summary>Raised on the pointer release that ends a tap on the marker.</summary>
+    public event Action<MapMarker>? Tapped;
+    public void RaiseTapped() => Tapped?.Invoke(this);
+}
+
+/// <summary>A web request in flight; <see cref="Completed"/> is raised once, on the main thread.</summary>
+public sealed class WebQuery
+{
+    private Action<string>? completed;
+    private string? result;
+
+    public event Action<string> Completed
+    {
+        add { if (result != null) value(result); else completed += value; }
+        remove => completed -= value;
+    }
+
+    public bool IsDone => result != null;
+
+    public void Complete(string response)
+    {
+        if (result != null) return;
+        result = response;
+        completed?.Invoke(response);
+        completed = null;
+    }
+}
+
+/// <summary>The comparisons of coordinate pairs: equal when the squared distance is below 1e-10 in single precision.</summary>
+public static class Coordinates
+{
+    public static bool IsZero(Vector2 p) => p.X * p.X + p.Y * p.Y < 1e-10f;
+    public static bool Same(Vector2 a, Vector2 b) => IsZero(a - b);
+    public static Vector2 Narrow(Vector2d p) => new((float)p.x, (float)p.y);
+}
