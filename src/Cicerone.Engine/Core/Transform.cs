@@ -187,6 +187,12 @@ public class Transform
         }
         const float d = 180f / MathF.PI;
         return new Vector3(Wrap(x * d), Wrap(y * d), Wrap(z * d));
-        static float Wrap(float a) => a < 0 ? a + 360f : a;
+        // 0..360, with float noise around 0 read as 0: a level camera must not read as pitch 360 (or 359.99999).
+        static float Wrap(float a)
+        {
+            if (MathF.Abs(a) < 1e-4f) return 0f;
+            if (a < 0) a += 360f;
+            return a >= 360f - 1e-4f ? 0f : a;
+        }
     }
 }
