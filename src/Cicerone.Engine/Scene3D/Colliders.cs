@@ -96,14 +96,23 @@ public sealed class BoxCollider : Collider
     private void FitIfNeeded()
     {
         if (given || node == null) return;
-        var renderers = node.GetComponentsInChildren<ModelRenderer>(includeInactive: true);
-        Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
         var toLocal = Matrix4x4.Invert(Transform.LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+        Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+        // Walked by hand: this runs on every test until a model turns up, so it must not allocate.
+        if (!Accumulate(node, toLocal, ref min, ref max)) return; // try again later: the model may not be loaded yet
+        centerValue = (min + max) * 0.5f;
+        sizeValue = max - min;
+        given = true;
+    }
+
+    private static bool Accumulate(Node n, Matrix4x4 toLocal, ref Vector3 min, ref Vector3 max)
+    {
         var any = false;
-        foreach (var r in renderers)
+        var comps = n.Components;
+        for (var c = 0; c < comps.Count; c++)
         {
-            if (r.model == null) continue;
-            var (bmin, bmax) = ModelRenderer.EngineBounds(r.model.Handle);
+            if (comps[c] is not ModelRenderer { model: { } model } r) continue;
+            var (bmin, bmax) = ModelRenderer.EngineBounds(model.Handle);
             var m = r.Transform.LocalToWorld * toLocal;
             for (var i = 0; i < 8; i++)
             {
@@ -114,10 +123,9 @@ public sealed class BoxCollider : Collider
             }
             any = true;
         }
-        if (!any) return; // try again later: the model may not be loaded yet
-        centerValue = (min + max) * 0.5f;
-        sizeValue = max - min;
-        given = true;
+        var children = n.Children;
+        for (var i = 0; i < children.Count; i++) any |= Accumulate(children[i], toLocal, ref min, ref max);
+        return any;
     }
 }
 

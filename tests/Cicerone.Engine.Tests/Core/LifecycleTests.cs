@@ -107,12 +107,12 @@ public class LifecycleTests
     private sealed class Waiter : Behaviour
     {
         public Func<Waiter, IEnumerator<Wait>>? Body;
-        public List<string> Log = new();
+        public List<string> Calls = new();
         public Routine? Running;
         protected internal override void Start() { if (Body != null) Running = StartRoutine(Body(this)); }
-        protected internal override void Update() => Log.Add($"Update@{World.Clock.FrameCount}");
-        protected internal override void LateUpdate() => Log.Add($"LateUpdate@{World.Clock.FrameCount}");
-        public void Mark(string what) => Log.Add($"{what}@{World.Clock.FrameCount}");
+        protected internal override void Update() => Calls.Add($"Update@{World.Clock.FrameCount}");
+        protected internal override void LateUpdate() => Calls.Add($"LateUpdate@{World.Clock.FrameCount}");
+        public void Mark(string what) => Calls.Add($"{what}@{World.Clock.FrameCount}");
     }
 
     [Theory]
@@ -161,7 +161,7 @@ public class LifecycleTests
             "first@1", "Update@1", "LateUpdate@1",
             "Update@2", "second@2", "LateUpdate@2",
             "Update@3", "third@3", "LateUpdate@3",
-        }, w.Log);
+        }, w.Calls);
     }
 
     [Fact]
@@ -177,10 +177,10 @@ public class LifecycleTests
             self.Mark("done");
         }
         f.Step(0.1f, 3);
-        Assert.DoesNotContain(w.Log, l => l.StartsWith("done"));
+        Assert.DoesNotContain(w.Calls, l => l.StartsWith("done"));
         flag = true;
         f.Step(0.1f);
-        Assert.Contains("done@4", w.Log);
+        Assert.Contains("done@4", w.Calls);
     }
 
     [Theory]

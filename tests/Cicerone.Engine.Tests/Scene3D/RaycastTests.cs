@@ -177,6 +177,17 @@ public class RaycastTests
         Assert.True(Physics3D(f).Raycast(AlongZ, 100, out var hit));
         Assert.Equal(7f, hit.distance, 4);
 
+        // A template whose model sits on a child: the box fits the child's model in the root's space.
+        var root = new Node("template", ui: false);
+        var part = new Node("part", ui: false);
+        part.Transform.LocalPosition = new Vector3(0, 0, 1);
+        part.AddComponent<ModelRenderer>().modelPath = "models/vase";
+        root.AddChild(part);
+        var fitted = root.AddComponent<BoxCollider>();
+        f.World.Spawn(root);
+        Assert.Equal(new Vector3(0, 0, 1), fitted.center);
+        Assert.Equal(new Vector3(2), fitted.size);
+
         var mesh = f.Node3D("mesh", new Vector3(5, 0, 10));
         mesh.AddComponent<ModelRenderer>().modelPath = "models/vase";
         mesh.AddComponent<MeshCollider>();
