@@ -5,6 +5,8 @@ namespace Cicerone.Engine;
 /// <summary>
 /// Placement of a node: local position, rotation (unit quaternion) and scale relative to the parent.
 /// World values are derived. Vectors are row vectors (System.Numerics): world = local × parent world.
+/// Axes: x to the right, y up, z forward (into the screen for an unturned camera), so a camera placed
+/// in front of a model at negative z looks at it along +z. Right-handed back ends mirror z when drawing.
 /// </summary>
 public class Transform
 {
@@ -107,7 +109,7 @@ public class Transform
         }
     }
 
-    public Vector3 Forward => Vector3.Transform(-Vector3.UnitZ, Rotation);
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
@@ -115,7 +117,11 @@ public class Transform
     {
         var dir = target - Position;
         if (dir.LengthSquared() < 1e-12f) return;
-        var view = Matrix4x4.CreateLookAt(Vector3.Zero, dir, up ?? Vector3.UnitY);
+        var u = up ?? Vector3.UnitY;
+        // Looking straight along the up vector leaves the sideways axis undefined: borrow another up.
+        if (Vector3.Cross(Vector3.Normalize(dir), Vector3.Normalize(u)).LengthSquared() < 1e-10f) u = Vector3.UnitZ;
+        // CreateLookAt points -z at its target; aiming it away from the target turns +z (forward) toward it.
+        var view = Matrix4x4.CreateLookAt(Vector3.Zero, -dir, u);
         Matrix4x4.Invert(view, out var world);
         Rotation = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(world));
     }
@@ -123,8 +129,9 @@ public class Transform
     public void Rotate(Vector3 axis, float degrees, bool worldSpace = false)
     {
         var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathF.PI / 180f);
-        // Concatenate(a, b) applies a first, then b.
-        LocalRotation = worldSpace ? Quaternion.Concatenate(localRotation, q) : Quaternion.Concatenate(q, localRotation);
+        // Concatenate(a, b) applies a first, then b. A world-space turn comes after the parents' rotations too.
+        if (worldSpace) Rotation = Quaternion.Concatenate(Rotation, q);
+        else LocalRotation = Quaternion.Concatenate(q, localRotation);
     }
 
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorld);
@@ -147,7 +154,8 @@ public class Transform
 
     protected void Changed()
     {
-        version++;
+        // Interlocked: worlds on other threads (parallel tests) bump it too; a lost bump could revive a stale cache.
+        Interlocked.Increment(ref version);
         Node.MarkLayoutDirty();
     }
 
@@ -179,6 +187,12 @@ public class Transform
         }
         const float d = 180f / MathF.PI;
         return new Vector3(Wrap(x * d), Wrap(y * d), Wrap(z * d));
-        static float Wrap(float a) => a < 0 ? a + 360f : a;
+        // 0..360, with float noise around 0 read as 0: a level camera must not read as pitch 360 (or 359.99999).
+        static float Wrap(float a)
+        {
+            if (MathF.Abs(a) < 1e-4f) return 0f;
+            if (a < 0) a += 360f;
+            return a >= 360f - 1e-4f ? 0f : a;
+        }
     }
 }

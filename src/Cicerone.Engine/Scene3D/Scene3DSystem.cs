@@ -1,0 +1,167 @@
+using System.Numerics;
+
+namespace Cicerone.Engine;
+
+/// <summary>
+/// The 3D side of a world: it knows the live cameras, models, lines, colliders and rigid bodies, moves the
+/// bodies after input, answers ray tests, and draws the models and lines through the main camera (Order 50:
+/// after the frame is begun, before the UI is drawn over it). It draws nothing when there is no camera.
+/// The renderer is right-handed, so everything handed to it is mirrored in z (see <see cref="ModelRenderer"/>).
+/// </summary>
+public sealed class Scene3DSystem : IFrameHook
+{
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, Scene3DSystem> installed = new();
+
+    private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
+
+    private readonly List<Camera> cameras = new();
+    private readonly List<ModelRenderer> models = new();
+    private readonly List<LineRenderer3D> lines = new();
+    private readonly List<Collider> colliders = new();
+    private readonly List<Rigidbody> bodies = new();
+    private readonly List<RaycastHit> hitScratch = new();
+    private Rigidbody[] bodyScratch = new Rigidbody[4];
+
+    private Scene3DSystem() { }
+
+    public int Order => 50;
+
+    /// <summary>The world's 3D system, added to its frame on first use.</summary>
+    public static Scene3DSystem Install(World world)
+    {
+        lock (installed)
+        {
+            if (installed.TryGetValue(world, out var s)) return s;
+            s = new Scene3DSystem();
+            installed.Add(world, s);
+            world.AddHook(s);
+            return s;
+        }
+    }
+
+    /// <summary>The world's 3D system if anything 3D ever came alive in it.</summary>
+    public static Scene3DSystem? Find(World world)
+    {
+        lock (installed) return installed.TryGetValue(world, out var s) ? s : null;
+    }
+
+    internal void Add(Camera c) { if (!cameras.Contains(c)) cameras.Add(c); }
+    internal void Remove(Camera c) => cameras.Remove(c);
+    internal void Add(ModelRenderer m) { if (!models.Contains(m)) models.Add(m); }
+    internal void Remove(ModelRenderer m) => models.Remove(m);
+    internal void Add(LineRenderer3D l) { if (!lines.Contains(l)) lines.Add(l); }
+    internal void Remove(LineRenderer3D l) => lines.Remove(l);
+    internal void Add(Collider c) { if (!colliders.Contains(c)) colliders.Add(c); }
+    internal void Remove(Collider c) => colliders.Remove(c);
+    internal void Add(Rigidbody b) { if (!bodies.Contains(b)) bodies.Add(b); }
+    internal void Remove(Rigidbody b) => bodies.Remove(b);
+
+    /// <summary>First enabled camera on a shown node tagged "MainCamera", else the first enabled one shown, in the order they came alive.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? first = null;
+            foreach (var c in cameras)
+            {
+                if (!c.Enabled || !c.IsAlive || !c.Node.ActiveInHierarchy) continue;
+                if (c.Node.Tag == Camera.MainCameraTag) return c;
+                first ??= c;
+            }
+            return first;
+        }
+    }
+
+    // ---------- ray tests ----------
+
+    public bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        var found = false;
+        var best = float.PositiveInfinity;
+        foreach (var c in colliders)
+        {
+            if (!Testable(c) || !c.Intersect(ray, out var d, out var n)) continue;
+            if (d > maxDistance || d >= best) continue;
+            best = d;
+            hit = new RaycastHit(c, d, ray.GetPoint(d), n);
+            found = true;
+        }
+        return found;
+    }
+
+    public RaycastHit[] RaycastAll(Ray ray, float maxDistance)
+    {
+        hitScratch.Clear();
+        foreach (var c in colliders)
+        {
+            if (!Testable(c) || !c.Intersect(ray, out var d, out var n) || d > maxDistance) continue;
+            hitScratch.Add(new RaycastHit(c, d, ray.GetPoint(d), n));
+        }
+        if (hitScratch.Count == 0) return Array.Empty<RaycastHit>();
+        hitScratch.Sort(static (a, b) => a.distance.CompareTo(b.distance));
+        return hitScratch.ToArray();
+    }
+
+    public bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit)
+    {
+        hit = default;
+        var length = Vector3.Distance(start, end);
+        if (!(length > 0)) return false;
+        return Raycast(new Ray(start, end - start), length, out hit);
+    }
+
+    private static bool Testable(Collider c) => c.Enabled && c.IsAlive && c.Node.ActiveInHierarchy;
+
+    // ---------- the frame ----------
+
+    public void AfterInput(World world)
+    {
+        var n = bodies.Count;
+        if (n == 0) return;
+        if (bodyScratch.Length < n) bodyScratch = new Rigidbody[Math.Max(n, bodyScratch.Length * 2)];
+        bodies.CopyTo(bodyScratch);
+        var dt = world.Clock.DeltaTime;
+        for (var i = 0; i < n; i++)
+        {
+            var b = bodyScratch[i];
+            bodyScratch[i] = null!;
+            if (b.IsAlive && b.Node.ActiveInHierarchy) b.Step(dt);
+        }
+    }
+
+    public void Draw(World world)
+    {
+        var cam = MainCamera;
+        if (cam == null) return;
+        var r = world.Backend.Renderer;
+        var t = cam.Transform;
+        var pos = t.Position;
+        r.Begin3D(new Camera3DState(Mirror(pos), Mirror(pos + t.Forward), Mirror(t.Up), cam.fieldOfView));
+        foreach (var m in models)
+        {
+            if (!m.Enabled || m.model == null || !m.IsAlive || !m.Node.ActiveInHierarchy) continue;
+            r.DrawModel(m.model.Handle, RendererMatrix(m.Transform.LocalToWorld), m.tint);
+        }
+        foreach (var l in lines)
+        {
+            if (!l.Enabled || !l.IsAlive || !l.Node.ActiveInHierarchy) continue;
+            var pts = l.points;
+            if (pts.Count < 2) continue;
+            var toWorld = l.useWorldSpace ? Matrix4x4.Identity : l.Transform.LocalToWorld;
+            for (var i = 1; i < pts.Count; i++)
+                r.DrawLine3D(Mirror(Vector3.Transform(pts[i - 1], toWorld)), Mirror(Vector3.Transform(pts[i], toWorld)), l.color);
+            if (l.loop && pts.Count > 2)
+                r.DrawLine3D(Mirror(Vector3.Transform(pts[^1], toWorld)), Mirror(Vector3.Transform(pts[0], toWorld)), l.color);
+        }
+        r.End3D();
+    }
+
+    private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    /// <summary>
+    /// The matrix the renderer gets for a model: file space → engine local (mirror) → engine world → renderer
+    /// (mirror). The two mirrors cancel in the determinant, so faces keep their winding.
+    /// </summary>
+    public static Matrix4x4 RendererMatrix(Matrix4x4 localToWorld) => MirrorZ * localToWorld * MirrorZ;
+}

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Cicerone.Engine.Tests.Core;
+
+namespace Cicerone.Engine.Tests.Scene3D;
+
+public class Scene3DDrawTests
+{
+    private sealed class RecordingRenderer(HeadlessBackend inner) : IRenderer, IBackend
+    {
+        public List<string> Calls = new();
+        public Camera3DState Camera;
+        public List<Matrix4x4> Models = new();
+        public List<(Vector3 a, Vector3 b)> Lines = new();
+        public Vector2 Size => inner.Size;
+        public void BeginFrame(Color clear) { }
+        public void DrawQuad(TextureHandle? texture, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Rect uv, Color color) { }
+        public void DrawGlyph(FontStyle style, int codepoint, Vector2 baselineOrigin, float pixelSize, Color color) { }
+        public void PushClip(Rect windowRect) { }
+        public void PopClip() { }
+        public void Begin3D(Camera3DState camera) { Calls.Add("begin"); Camera = camera; }
+        public void DrawModel(ModelHandle model, Matrix4x4 world, Color tint) { Calls.Add("model"); Models.Add(world); }
+        public void DrawLine3D(Vector3 a, Vector3 b, Color color) { Calls.Add("line"); Lines.Add((a, b)); }
+        public void End3D() => Calls.Add("end");
+        public void EndFrame() { }
+        public bool SaveScreenshot(string path) => false;
+        public IRenderer Renderer => this;
+        public IAssetLoader Assets => inner;
+        public IInputSource Input => inner;
+        public IAudioBackend Audio => inner.Audio;
+        public IVideoBackend Video => inner.Video;
+    }
+
+    private static (WorldFixture f, RecordingRenderer r) Setup()
+    {
+        var r = new RecordingRenderer(new HeadlessBackend());
+        var f = new WorldFixture(r);
+        f.WriteFile("models/vase.glb", new byte[8]);
+        return (f, r);
+    }
+
+    [Fact]
+    public void Nothing_is_drawn_in_3D_without_a_camera()
+    {
+        var (f, r) = Setup();
+        using var _ = f;
+        f.Node3D("vase").AddComponent<ModelRenderer>().modelPath = "models/vase";
+        f.Step(0.1f);
+        Assert.Empty(r.Calls);
+    }
+
+    [Fact]
+    public void Shown_models_and_lines_are_drawn_through_the_main_camera()
+    {
+        var (f, r) = Setup();
+        using var _ = f;
+        var cam = f.Node3D("Main Camera", new Vector3(0, 0, -300)).AddComponent<Camera>();
+        cam.fieldOfView = 50;
+        cam.Transform.LookAt(Vector3.Zero);
+        var vase = f.Node3D("vase", new Vector3(1, 2, 3));
+        vase.Transform.LocalEulerAngles = new Vector3(0, 30, 0);
+        vase.AddComponent<ModelRenderer>().modelPath = "models/vase";
+        var hidden = f.Node3D("hidden");
+        hidden.AddComponent<ModelRenderer>().modelPath = "models/vase";
+        hidden.SetActive(false);
+        f.Node3D("missing").AddComponent<ModelRenderer>().modelPath = "models/none";
+        var line = f.Node3D("route").AddComponent<LineRenderer3D>();
+        line.points = new List<Vector3> { new(0, 0, 1), new(0, 0, 2), new(0, 1, 2) };
+
+        f.Step(0.1f);
+
+        Assert.Equal(new[] { "begin", "model", "line", "line", "end" }, r.Calls);
+        Assert.True(f.Sink.Contains("Resource not found: model \"models/none\""));
+        // The renderer is right-handed: the engine's +z forward reaches it mirrored.
+        Assert.Equal(new Camera3DState(new Vector3(0, 0, 300), new Vector3(0, 0, 299), Vector3.UnitY, 50), r.Camera);
+        Assert.Equal((new Vector3(0, 0, -1), new Vector3(0, 0, -2)), r.Lines[0]);
+        var m = r.Models[0];
+        Assert.True(m.GetDeterminant() > 0, "faces keep their winding");
+        // The model's origin lands at the mirrored world position.
+        Assert.Equal(new Vector3(1, 2, -3), m.Translation);
+    }
+
+    [Fact]
+    public void A_models_front_faces_a_camera_that_looks_at_it_along_plus_z()
+    {
+        // A model file's front is its +z side (toward the viewer in a right-handed file).
+        var renderer = Scene3DSystem.RendererMatrix(Matrix4x4.Identity);
+        var frontInFile = new Vector3(0, 0, 1);
+        var inRenderer = Vector3.Transform(frontInFile, renderer);
+        // The camera at engine z = -300 sits at renderer z = +300: the front points toward it.
+        Assert.Equal(frontInFile, inRenderer);
+        Assert.Equal((new Vector3(-1, -1, -1), new Vector3(1, 1, 1)), ModelRenderer.EngineBounds(new ModelHandle(null, new Vector3(-1, -1, -1), new Vector3(1, 1, 1))));
+        Assert.Equal((new Vector3(0, 0, -3), new Vector3(1, 1, 0)), ModelRenderer.EngineBounds(new ModelHandle(null, Vector3.Zero, new Vector3(1, 1, 3))));
+    }
+}
