@@ -14,7 +14,7 @@ public static class ContentReader
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(recordType);
-        if (!ContentMaps.Documents.TryGetValue(recordType, out DocumentMap? map))
+        if (!RecordReaders.Documents.TryGetValue(recordType, out DocumentReader? map))
         {
             throw new ArgumentException($"{recordType} is not a content document type.", nameof(recordType));
         }
@@ -27,7 +27,7 @@ public static class ContentReader
         where T : class =>
         (T)ReadContentDocument(text, typeof(T));
 
-    private static object Read(string text, DocumentMap map)
+    private static object Read(string text, DocumentReader map)
     {
         // A byte order mark that survived decoding is an encoding detail, not content.
         int start = text.Length > 0 && text[0] == '\uFEFF' ? 1 : 0;
@@ -57,9 +57,7 @@ public static class ContentReader
                 throw cursor.Fail($"root element {found} where \"{map.RootName}\" in no namespace was expected", cursor.Line);
             }
 
-            cursor.Enter(map.RootName);
-            object record = map.ReadRoot(cursor);
-            cursor.Leave();
+            object record = map.Read(cursor);
 
             // The rest of the document must be well formed too.
             while (xml.Read())

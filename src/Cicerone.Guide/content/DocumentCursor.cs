@@ -59,10 +59,85 @@ internal sealed class DocumentCursor
     }
 
     /// <summary>
+    /// On a record's element: enters it and returns true, or returns false for an empty element,
+    /// which is then already behind the reader.
+    /// </summary>
+    public bool BeginRecord()
+    {
+        XmlReader x = Xml;
+        if (x.IsEmptyElement)
+        {
+            x.Read();
+            return false;
+        }
+
+        Enter(x.LocalName);
+        Advance();
+        return true;
+    }
+
+    /// <summary>
+    /// Moves to the next child element of the open record and gives its name. Text, comments and
+    /// elements in a namespace between the fields are passed over. At the record's end tag, moves
+    /// past it, leaves the record and returns false.
+    /// </summary>
+    public bool NextChild(out string name)
+    {
+        XmlReader x = Xml;
+        while (true)
+        {
+            switch (x.NodeType)
+            {
+                case XmlNodeType.Element:
+                    if (x.NamespaceURI.Length == 0)
+                    {
+                        name = x.LocalName;
+                        return true;
+                    }
+
+                    SkipElement();
+                    continue;
+                case XmlNodeType.EndElement:
+                    x.Read();
+                    Leave();
+                    name = string.Empty;
+                    return false;
+                default:
+                    Advance();
+                    continue;
+            }
+        }
+    }
+
+    /// <summary>
+    /// True the first time a field's slot is met in a record; a repeated single field is then
+    /// skipped like an unknown element, so the first occurrence counts.
+    /// </summary>
+    public static bool Once(ref ulong seen, int slot)
+    {
+        ulong bit = 1UL << slot;
+        if ((seen & bit) != 0)
+        {
+            return false;
+        }
+
+        seen |= bit;
+        return true;
+    }
+
+    /// <summary>
     /// The character content of the element the reader is on, exactly as stored (references resolved,
     /// nothing trimmed, line ends untouched); leaves the reader after the element's end.
     /// </summary>
     public string ReadText()
+    {
+        Enter(Xml.LocalName);
+        string text = ReadTextContent();
+        Leave();
+        return text;
+    }
+
+    private string ReadTextContent()
     {
         XmlReader x = Xml;
         if (x.IsEmptyElement)
@@ -110,11 +185,14 @@ internal sealed class DocumentCursor
 
     public int ReadInt()
     {
+        Enter(Xml.LocalName);
         int line = Line;
-        string text = ReadText();
+        string text = ReadTextContent();
         try
         {
-            return XmlConvert.ToInt32(text);
+            int value = XmlConvert.ToInt32(text);
+            Leave();
+            return value;
         }
         catch (Exception e) when (e is FormatException or OverflowException)
         {
@@ -124,11 +202,14 @@ internal sealed class DocumentCursor
 
     public float ReadFloat()
     {
+        Enter(Xml.LocalName);
         int line = Line;
-        string text = ReadText();
+        string text = ReadTextContent();
         try
         {
-            return XmlConvert.ToSingle(text);
+            float value = XmlConvert.ToSingle(text);
+            Leave();
+            return value;
         }
         catch (Exception e) when (e is FormatException or OverflowException)
         {
@@ -138,11 +219,14 @@ internal sealed class DocumentCursor
 
     public double ReadDouble()
     {
+        Enter(Xml.LocalName);
         int line = Line;
-        string text = ReadText();
+        string text = ReadTextContent();
         try
         {
-            return XmlConvert.ToDouble(text);
+            double value = XmlConvert.ToDouble(text);
+            Leave();
+            return value;
         }
         catch (Exception e) when (e is FormatException or OverflowException)
         {
@@ -153,56 +237,38 @@ internal sealed class DocumentCursor
     /// <summary>A colour element with the children "r", "g", "b", "a"; a missing channel stays 0.</summary>
     public ColorValue ReadColour()
     {
-        XmlReader x = Xml;
         ColorValue colour = default;
-        if (x.IsEmptyElement)
+        if (!BeginRecord())
         {
-            x.Read();
             return colour;
         }
 
-        x.Read();
-        while (true)
+        ulong seen = 0;
+        while (NextChild(out string name))
         {
-            switch (x.NodeType)
+            switch (name)
             {
-                case XmlNodeType.Element:
-                    string name = x.LocalName;
-                    if (x.NamespaceURI.Length == 0 && name.Length == 1 && name[0] is 'r' or 'g' or 'b' or 'a')
-                    {
-                        Enter(name);
-                        byte channel = ReadChannel();
-                        Leave();
-                        switch (name[0])
-                        {
-                            case 'r': colour.r = channel; break;
-                            case 'g': colour.g = channel; break;
-                            case 'b': colour.b = channel; break;
-                            default: colour.a = channel; break;
-                        }
-                    }
-                    else
-                    {
-                        SkipElement();
-                    }
-
-                    continue;
-                case XmlNodeType.EndElement:
-                    x.Read();
-                    return colour;
+                case "r" when Once(ref seen, 0): colour.r = ReadChannel(); break;
+                case "g" when Once(ref seen, 1): colour.g = ReadChannel(); break;
+                case "b" when Once(ref seen, 2): colour.b = ReadChannel(); break;
+                case "a" when Once(ref seen, 3): colour.a = ReadChannel(); break;
+                default: SkipElement(); break;
             }
-
-            Advance();
         }
+
+        return colour;
     }
 
     private byte ReadChannel()
     {
+        Enter(Xml.LocalName);
         int line = Line;
-        string text = ReadText();
+        string text = ReadTextContent();
         try
         {
-            return XmlConvert.ToByte(text);
+            byte value = XmlConvert.ToByte(text);
+            Leave();
+            return value;
         }
         catch (Exception e) when (e is FormatException or OverflowException)
         {
