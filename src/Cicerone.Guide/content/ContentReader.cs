@@ -1,0 +1,74 @@
+using System.Xml;
+
+namespace Cicerone.Guide.Content;
+
+/// <summary>Reads content documents into fresh record trees.</summary>
+public static class ContentReader
+{
+    /// <summary>
+    /// Reads <paramref name="text"/> as a document of <paramref name="recordType"/>: a page class
+    /// (root "scene") or <see cref="Settings"/> (root "settings"). Throws
+    /// <see cref="ContentReadException"/> when the document does not read; nothing is cached.
+    /// </summary>
+    public static object ReadContentDocument(string text, Type recordType)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(recordType);
+        if (!RecordReaders.Documents.TryGetValue(recordType, out DocumentReader? map))
+        {
+            throw new ArgumentException($"{recordType} is not a content document type.", nameof(recordType));
+        }
+
+        return Read(text, map);
+    }
+
+    /// <inheritdoc cref="ReadContentDocument(string, Type)"/>
+    public static T ReadContentDocument<T>(string text)
+        where T : class =>
+        (T)ReadContentDocument(text, typeof(T));
+
+    private static object Read(string text, DocumentReader map)
+    {
+        // A byte order mark that survived decoding is an encoding detail, not content.
+        int start = text.Length > 0 && text[0] == '\uFEFF' ? 1 : 0;
+        using var source = new StringReader(start == 0 ? text : text.Substring(start));
+
+        // XmlReader.Create always turns CR LF into LF; the text reader with normalisation off keeps
+        // line ends as stored. DTDs are refused outright, so no entity can expand or resolve.
+        using var xml = new XmlTextReader(source)
+        {
+            DtdProcessing = DtdProcessing.Prohibit,
+            XmlResolver = null,
+            Normalization = false,
+            WhitespaceHandling = WhitespaceHandling.All,
+            EntityHandling = EntityHandling.ExpandEntities,
+        };
+        var cursor = new DocumentCursor(xml);
+        try
+        {
+            if (xml.MoveToContent() != XmlNodeType.Element)
+            {
+                throw cursor.Fail("no root element", cursor.Line);
+            }
+
+            if (xml.LocalName != map.RootName || xml.NamespaceURI.Length != 0)
+            {
+                string found = xml.NamespaceURI.Length == 0 ? $"\"{xml.LocalName}\"" : $"\"{xml.LocalName}\" in namespace \"{xml.NamespaceURI}\"";
+                throw cursor.Fail($"root element {found} where \"{map.RootName}\" in no namespace was expected", cursor.Line);
+            }
+
+            object record = map.Read(cursor);
+
+            // The rest of the document must be well formed too.
+            while (xml.Read())
+            {
+            }
+
+            return record;
+        }
+        catch (XmlException e)
+        {
+            throw cursor.Fail($"XML is not well formed: {e.Message}", e.LineNumber != 0 ? e.LineNumber : cursor.Line, e);
+        }
+    }
+}

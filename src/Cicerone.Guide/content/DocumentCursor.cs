@@ -1,0 +1,313 @@
+using System.Text;
+using System.Xml;
+
+namespace Cicerone.Guide.Content;
+
+/// <summary>
+/// The state of one document read: the XML reader and the path of open elements, kept so that a
+/// failure can say where it happened. One per call; never shared.
+/// </summary>
+internal sealed class DocumentCursor
+{
+    private readonly IXmlLineInfo lineInfo;
+    private string[] path = new string[16];
+    private int depth;
+
+    public DocumentCursor(XmlReader xml)
+    {
+        Xml = xml;
+        lineInfo = (IXmlLineInfo)xml;
+    }
+
+    public XmlReader Xml { get; }
+
+    public int Line => lineInfo.LineNumber;
+
+    public string Path => depth == 0 ? string.Empty : string.Join('/', path, 0, depth);
+
+    public void Enter(string elementName)
+    {
+        if (depth == path.Length)
+        {
+            Array.Resize(ref path, depth * 2);
+        }
+
+        path[depth++] = elementName;
+    }
+
+    public void Leave() => depth--;
+
+    public ContentReadException Fail(string reason, int line, Exception? inner = null) =>
+        new(reason, Path, line, inner);
+
+    /// <summary>Moves to the next node inside an open element.</summary>
+    public void Advance()
+    {
+        // The XML reader reports an unclosed element itself; this only guards the loops.
+        if (!Xml.Read())
+        {
+            throw Fail("unexpected end of the document", Line);
+        }
+    }
+
+    /// <summary>Skips the element the reader is on, with its whole subtree.</summary>
+    public void SkipElement()
+    {
+        Enter(Xml.LocalName);
+        Xml.Skip();
+        Leave();
+    }
+
+    /// <summary>
+    /// On a record's element: enters it and returns true, or returns false for an empty element,
+    /// which is then already behind the reader.
+    /// </summary>
+    public bool BeginRecord()
+    {
+        XmlReader x = Xml;
+        if (x.IsEmptyElement)
+        {
+            x.Read();
+            return false;
+        }
+
+        Enter(x.LocalName);
+        Advance();
+        return true;
+    }
+
+    /// <summary>
+    /// Moves to the next child element of the open record and gives its name. Text, comments and
+    /// elements in a namespace between the fields are passed over. At the record's end tag, moves
+    /// past it, leaves the record and returns false.
+    /// </summary>
+    public bool NextChild(out string name)
+    {
+        XmlReader x = Xml;
+        while (true)
+        {
+            switch (x.NodeType)
+            {
+                case XmlNodeType.Element:
+                    if (x.NamespaceURI.Length == 0)
+                    {
+                        name = x.LocalName;
+                        return true;
+                    }
+
+                    SkipElement();
+                    continue;
+                case XmlNodeType.EndElement:
+                    x.Read();
+                    Leave();
+                    name = string.Empty;
+                    return false;
+                default:
+                    Advance();
+                    continue;
+            }
+        }
+    }
+
+    /// <summary>
+    /// True the first time a field's slot is met in a record; a repeated single field is then
+    /// skipped like an unknown element, so the first occurrence counts.
+    /// </summary>
+    public static bool Once(ref ulong seen, int slot)
+    {
+        ulong bit = 1UL << slot;
+        if ((seen & bit) != 0)
+        {
+            return false;
+        }
+
+        seen |= bit;
+        return true;
+    }
+
+    /// <summary>
+    /// The character content of the element the reader is on, exactly as stored (references resolved,
+    /// nothing trimmed, line ends untouched); leaves the reader after the element's end.
+    /// </summary>
+    public string ReadText()
+    {
+        Enter(Xml.LocalName);
+        string text = ReadTextContent();
+        Leave();
+        return text;
+    }
+
+    private string ReadTextContent()
+    {
+        XmlReader x = Xml;
+        if (x.IsEmptyElement)
+        {
+            x.Read();
+            return string.Empty;
+        }
+
+        int line = Line;
+        x.Read();
+        string? single = null;
+        StringBuilder? many = null;
+        while (true)
+        {
+            switch (x.NodeType)
+            {
+                case XmlNodeType.Text:
+                case XmlNodeType.CDATA:
+                case XmlNodeType.Whitespace:
+                case XmlNodeType.SignificantWhitespace:
+                    if (single is null)
+                    {
+                        single = x.Value;
+                    }
+                    else
+                    {
+                        many ??= new StringBuilder(single);
+                        many.Append(x.Value);
+                    }
+
+                    break;
+                case XmlNodeType.EndElement:
+                    x.Read();
+                    string text = many?.ToString() ?? single ?? string.Empty;
+                    CheckCharacters(text, line);
+                    return text;
+                case XmlNodeType.Element:
+                    throw Fail($"element \"{x.LocalName}\" inside a text value", Line);
+                // Comments and processing instructions are not part of the value.
+            }
+
+            Advance();
+        }
+    }
+
+    public int ReadInt()
+    {
+        Enter(Xml.LocalName);
+        int line = Line;
+        string text = ReadTextContent();
+        try
+        {
+            int value = XmlConvert.ToInt32(text);
+            Leave();
+            return value;
+        }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            throw Fail($"'{text}' is not a 32-bit integer", line, e);
+        }
+    }
+
+    public float ReadFloat()
+    {
+        Enter(Xml.LocalName);
+        int line = Line;
+        string text = ReadTextContent();
+        try
+        {
+            float value = XmlConvert.ToSingle(text);
+            Leave();
+            return value;
+        }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            throw Fail($"'{text}' is not a float", line, e);
+        }
+    }
+
+    public double ReadDouble()
+    {
+        Enter(Xml.LocalName);
+        int line = Line;
+        string text = ReadTextContent();
+        try
+        {
+            double value = XmlConvert.ToDouble(text);
+            Leave();
+            return value;
+        }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            throw Fail($"'{text}' is not a double", line, e);
+        }
+    }
+
+    /// <summary>A colour element with the children "r", "g", "b", "a"; a missing channel stays 0.</summary>
+    public ColorValue ReadColour()
+    {
+        ColorValue colour = default;
+        if (!BeginRecord())
+        {
+            return colour;
+        }
+
+        ulong seen = 0;
+        while (NextChild(out string name))
+        {
+            switch (name)
+            {
+                case "r" when Once(ref seen, 0): colour.r = ReadChannel(); break;
+                case "g" when Once(ref seen, 1): colour.g = ReadChannel(); break;
+                case "b" when Once(ref seen, 2): colour.b = ReadChannel(); break;
+                case "a" when Once(ref seen, 3): colour.a = ReadChannel(); break;
+                default: SkipElement(); break;
+            }
+        }
+
+        return colour;
+    }
+
+    private byte ReadChannel()
+    {
+        Enter(Xml.LocalName);
+        int line = Line;
+        string text = ReadTextContent();
+        try
+        {
+            byte value = XmlConvert.ToByte(text);
+            Leave();
+            return value;
+        }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            throw Fail($"'{text}' is not a colour channel 0 to 255", line, e);
+        }
+    }
+
+    // Line ends are read unnormalised, and that reader mode leaves character references unchecked;
+    // this restores the well-formedness rule for the values that reach the records.
+    private void CheckCharacters(string text, int line)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c < '\u0020')
+            {
+                if (c is '\t' or '\n' or '\r')
+                {
+                    continue;
+                }
+            }
+            else if (c < '\uD800')
+            {
+                continue;
+            }
+            else if (char.IsHighSurrogate(c))
+            {
+                if (i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                {
+                    i++;
+                    continue;
+                }
+            }
+            else if (!char.IsLowSurrogate(c) && c < '\uFFFE')
+            {
+                continue;
+            }
+
+            throw Fail($"character U+{(int)c:X4} is not allowed in XML", line);
+        }
+    }
+}
