@@ -41,6 +41,31 @@ public class ContentMappingTests
         Assert.Null(scene.body.toast);
     }
 
+    [Theory]
+    [InlineData(typeof(MainScene))]
+    [InlineData(typeof(ListScene))]
+    [InlineData(typeof(InfoScene))]
+    [InlineData(typeof(InfoAltScene))]
+    [InlineData(typeof(InfoFinalScene))]
+    [InlineData(typeof(GalleryScene))]
+    [InlineData(typeof(MapScene))]
+    [InlineData(typeof(NavigationScene))]
+    [InlineData(typeof(ModelScene))]
+    [InlineData(typeof(VRTourScene))]
+    [InlineData(typeof(ARScene))]
+    public void EveryPageClassReadsTheSharedFieldsAndABody(Type pageClass)
+    {
+        object page = ContentReader.ReadContentDocument(Rooms, pageClass);
+
+        Assert.IsType(pageClass, page);
+        var scene = (Scene)page;
+        Assert.Equal("list", scene.type);
+        Assert.Equal("Rooms", scene.header!.title);
+        Assert.Equal("icons/back", Assert.Single(scene.header.buttons!).icon);
+        Assert.Equal("icons/home", Assert.Single(scene.footer!.buttons!).icon);
+        Assert.NotNull(pageClass.GetField("body")!.GetValue(scene));
+    }
+
     [Fact]
     public void TypeOverloadReturnsTheRequestedPageClass()
     {

@@ -288,10 +288,12 @@ public class ContentValueTests
     [Fact]
     public void FirstOfADuplicatedFieldCounts()
     {
-        InfoScene scene = Read<InfoScene>(Page("<title>first</title><title>second</title><images><image/></images><images/>"));
+        InfoScene info = Read<InfoScene>(Page("<title>first</title><title>second</title><images><image/></images><images/>"));
+        MapScene map = Read<MapScene>(Page("<markers><marker><latitude>1</latitude><latitude>not read</latitude></marker></markers>"));
 
-        Assert.Equal("first", scene.body!.title);
-        Assert.Single(scene.body.Images!.Image);
+        Assert.Equal("first", info.body!.title);
+        Assert.Single(info.body.Images!.Image);
+        Assert.Equal(1.0, map.body!.Markers!.Marker[0].Latitude);
     }
 
     [Fact]
