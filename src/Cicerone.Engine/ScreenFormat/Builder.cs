@@ -68,7 +68,7 @@ internal sealed class Scope
             }
             cursor = next;
         }
-        return cursor ?? throw Error(line, $"path \"{path}\" names no node");
+        return cursor ?? throw Error(line, $"path \"{path}\" leaves the screen");
     }
 
     private Node? Child(Node? parent, string name)

@@ -362,7 +362,7 @@ internal static class Compiler
             if (u == typeof(Node) || u == typeof(object) || typeof(Transform).IsAssignableFrom(u)
                 || typeof(Component).IsAssignableFrom(u) || u.IsInterface)
                 return new RefPlan(v.Text, u, v.Line);
-            throw new ScreenFormatException(file, v.Line, $"{what} is a {Describe(u)}, not a node or component reference");
+            throw new ScreenFormatException(file, v.Line, $"{what} expects {Describe(u)}, not a node reference");
         }
         if (u == typeof(string))
             return v.Kind == ValueKind.String ? new ConstPlan(v.Text) : throw Bad(v, u, what, file);
