@@ -20,6 +20,8 @@ public sealed class ScreenFiles : IScreenSource
 
     private readonly object gate = new();
     private readonly Dictionary<string, ScreenDocument> parsed = new(StringComparer.Ordinal);
+    // Names already found, so building a screen full of template uses does not ask the file system each time.
+    private readonly Dictionary<(string root, string folder, string name), ScreenDocument> byName = new();
 
     /// <summary>Files parsed and kept so far.</summary>
     public int CachedFileCount { get { lock (gate) return parsed.Count; } }
@@ -45,7 +47,7 @@ public sealed class ScreenFiles : IScreenSource
     /// <summary>Forgets every parsed file, so edited files are read again on their next build.</summary>
     public void Invalidate()
     {
-        lock (gate) parsed.Clear();
+        lock (gate) { parsed.Clear(); byName.Clear(); }
     }
 
     /// <summary>Parses text as a screen (or template) file, for tools and checks; names are checked only on a build.</summary>
@@ -56,11 +58,16 @@ public sealed class ScreenFiles : IScreenSource
 
     private ScreenDocument? Load(string folder, string name, string[] extensions, bool template, World world)
     {
+        var key = (world.Resources.Root, folder, name);
+        lock (gate)
+        {
+            if (byName.TryGetValue(key, out var known)) return known;
+        }
         var full = Resolve(folder, name, extensions, world);
         if (full == null) return null;
         lock (gate)
         {
-            if (parsed.TryGetValue(full, out var doc)) return doc;
+            if (parsed.TryGetValue(full, out var doc)) { byName[key] = doc; return doc; }
         }
         string text;
         try { text = File.ReadAllText(full, System.Text.Encoding.UTF8); }
@@ -71,7 +78,7 @@ public sealed class ScreenFiles : IScreenSource
         }
         var label = Path.GetRelativePath(world.Resources.Root, full).Replace(Path.DirectorySeparatorChar, '/');
         var parsedDoc = Parser.Parse(text, label, template);
-        lock (gate) parsed[full] = parsedDoc;
+        lock (gate) { parsed[full] = parsedDoc; byName[key] = parsedDoc; }
         return parsedDoc;
     }
 
