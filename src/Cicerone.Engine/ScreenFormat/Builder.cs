@@ -190,6 +190,10 @@ internal static class Builder
                 if (plan.Type.IsAbstract) throw scope.Error(s.Line, $"{plan.Type.Name} is abstract and cannot be added");
                 try { c = node.AddComponent(plan.Type); }
                 catch (MissingMethodException) { throw scope.Error(s.Line, $"{plan.Type.Name} has no constructor without arguments"); }
+                catch (System.Reflection.TargetInvocationException e) when (e.InnerException != null)
+                {
+                    throw scope.Error(s.Line, $"{plan.Type.Name} could not be created: {e.InnerException.Message}");
+                }
             }
             target = c;
         }

@@ -90,9 +90,21 @@ internal sealed class AssignPlan(int line, Member member, ValuePlan value) : Mem
 
     public override void Apply(object target, Scope scope, Node at)
     {
-        if (!value.Deferred) { member.Set(target, value.Make(scope, at)); return; }
-        scope.Defer(() => member.Set(target, value.Make(scope, at)));
+        if (!value.Deferred) { Set(target, value.Make(scope, at), scope); return; }
+        scope.Defer(() => Set(target, value.Make(scope, at), scope));
     }
+
+    private void Set(object target, object? v, Scope scope)
+    {
+        try { member.Set(target, v); }
+        catch (TargetInvocationException e) when (e.InnerException != null)
+        {
+            // A property that refuses the value: say which line gave it.
+            throw scope.Error(Line, $"{target.GetType().Name}.{member.Name} refused {Show(v)}: {e.InnerException.Message}");
+        }
+    }
+
+    private static string Show(object? v) => v switch { null => "null", string s => "\"" + s + "\"", _ => v.ToString() ?? "" };
 }
 
 /// <summary>A list that the component owns and does not let be replaced: filled in place.</summary>
@@ -316,18 +328,23 @@ internal static class Compiler
         Func<object, Delegate>? make = null;
         if (b.Argument != null)
         {
-            var one = candidates.FirstOrDefault(m => m.GetParameters().Length == 1);
-            if (one != null)
+            // The first one-parameter overload that can take the constant as written.
+            ScreenFormatException? firstError = null;
+            foreach (var one in candidates.Where(m => m.GetParameters().Length == 1))
             {
                 var p = one.GetParameters()[0].ParameterType;
-                var arg = Value(b.Argument, p, $"the argument of {target.Name}.{b.Method}", file);
+                ValuePlan arg;
+                try { arg = Value(b.Argument, p, $"the argument of {target.Name}.{b.Method}", file); }
+                catch (ScreenFormatException e) { firstError ??= e; continue; }
                 if (arg is not ConstPlan constant)
                     throw new ScreenFormatException(file, b.Line, $"the argument of {target.Name}.{b.Method} must be a plain value (number, string, name, colour)");
                 var value = constant.Make(null!, null!);
                 make = passed == null
                     ? Handlers.Fixed(one, p, value)
                     : Handlers.FixedIgnoring(one, passed, p, value);
+                break;
             }
+            if (make == null && firstError != null) throw firstError;
         }
         else
         {

@@ -44,6 +44,8 @@ public class ErrorTests
     [InlineData("node a { Probe { count 1 2 } }", "expected the end of the line after \"count\", found \"2\"")]
     [InlineData("node a { Probe { count 99999999999 } }", "99999999999 is out of range for Probe.count")]
     [InlineData("node a { Probe { count 1 } } }", ":1: unexpected \"}\"")]
+    [InlineData("node a {\n Probe { Checked -1 } }", ":2: Probe.Checked refused -1: must not be negative")]
+    [InlineData("node a { Widget { onClick += Probe.Count(true) } }", "the argument of Probe.Count expects a whole number, not true")]
     [InlineData("node a { @ }", ":1: unexpected character \"@\"")]
     public void MalformedScreensNameFileLineAndWhatWasExpected(string text, string expected)
     {

@@ -57,6 +57,8 @@ public class ReferenceAndEventTests
                         onValueChanged += "logic" Probe.Take
                         onValueChanged += "logic" Probe.Hit
                         onValueChanged += "logic" Probe.Count(10)
+                        onValueChanged += "logic" Probe.Count("ten")
+                        onValueChanged += "logic" Probe.Any
                         lazy += Probe.Hit
                     }
                     Probe
@@ -74,7 +76,8 @@ public class ReferenceAndEventTests
         Assert.Equal((1, "back"), (logic.hits, logic.lastText));
 
         w.onValueChanged.Invoke(0.75f);
-        Assert.Equal((0.75f, 12), (logic.lastValue, logic.hits));
+        Assert.Equal((0.75f, 12, "any 0.75"), (logic.lastValue, logic.hits, logic.lastText));
+        Assert.Equal(5, w.onValueChanged.DeclaredCount);
 
         // No path: a method of the node's own component; a null event list field is created.
         w.lazy!.Invoke();

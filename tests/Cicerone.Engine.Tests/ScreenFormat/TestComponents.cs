@@ -58,6 +58,14 @@ public sealed class Probe : Behaviour
     public void Take(float v) => lastValue = v;
     public void Say(string s) => lastText = s;
     public void Count(int n) => hits += n;
+    public void Count(string s) => lastText = "count " + s;
+    public void Any(object o) => lastText = "any " + o;
+
+    public int Checked
+    {
+        get => count;
+        set => count = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "must not be negative");
+    }
 
     protected internal override void Awake() => Log.Write($"awake {Node.Name}");
     protected internal override void OnDestroy() => Log.Write($"destroyed {Node.Name}");
