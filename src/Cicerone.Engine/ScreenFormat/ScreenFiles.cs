@@ -1,0 +1,102 @@
+using Cicerone.Engine.ScreenFormat;
+
+namespace Cicerone.Engine;
+
+/// <summary>
+/// Screens and templates from the guide's text files: <c>screens/&lt;name&gt;.screen</c> and
+/// <c>templates/&lt;name&gt;.template</c> (the format is described in docs/screen-format.md).
+/// Each file is parsed once and kept; every build makes fresh nodes from the parsed form. A missing file
+/// gives null; a malformed one throws <see cref="ScreenFormatException"/> naming the file and line.
+/// </summary>
+public sealed class ScreenFiles : IScreenSource
+{
+    public const string ScreenFolder = "screens";
+    public const string TemplateFolder = "templates";
+    public const string ScreenExtension = ".screen";
+    public const string TemplateExtension = ".template";
+
+    private static readonly string[] ScreenExtensions = { ScreenExtension };
+    private static readonly string[] TemplateExtensions = { TemplateExtension };
+
+    private readonly object gate = new();
+    private readonly Dictionary<string, ScreenDocument> parsed = new(StringComparer.Ordinal);
+    // Names already found, so building a screen full of template uses does not ask the file system each time.
+    private readonly Dictionary<(string root, string folder, string name), ScreenDocument> byName = new();
+
+    /// <summary>Files parsed and kept so far.</summary>
+    public int CachedFileCount { get { lock (gate) return parsed.Count; } }
+
+    public IReadOnlyList<Node>? BuildScreen(string name, World world)
+    {
+        var doc = Load(ScreenFolder, name, ScreenExtensions, template: false, world);
+        return doc == null ? null : Builder.Screen(doc, world, this);
+    }
+
+    public Node? BuildTemplate(string name, World world)
+    {
+        var doc = Template(name, world);
+        return doc == null ? null : Builder.Template(doc, LastSegment(name), world, this, new List<string> { name });
+    }
+
+    /// <summary>True when the guide has a screen of that name.</summary>
+    public bool HasScreen(string name, World world) => Resolve(ScreenFolder, name, ScreenExtensions, world) != null;
+
+    /// <summary>True when the guide has a template of that name.</summary>
+    public bool HasTemplate(string name, World world) => Resolve(TemplateFolder, name, TemplateExtensions, world) != null;
+
+    /// <summary>Forgets every parsed file, so edited files are read again on their next build.</summary>
+    public void Invalidate()
+    {
+        lock (gate) { parsed.Clear(); byName.Clear(); }
+    }
+
+    /// <summary>Parses text as a screen (or template) file, for tools and checks; names are checked only on a build.</summary>
+    public static void Check(string text, string fileLabel, bool template) => Parser.Parse(text, fileLabel, template);
+
+    internal ScreenDocument? Template(string name, World world) =>
+        Load(TemplateFolder, name, TemplateExtensions, template: true, world);
+
+    private ScreenDocument? Load(string folder, string name, string[] extensions, bool template, World world)
+    {
+        var key = (world.Resources.Root, folder, name);
+        lock (gate)
+        {
+            if (byName.TryGetValue(key, out var known)) return known;
+        }
+        var full = Resolve(folder, name, extensions, world);
+        if (full == null) return null;
+        lock (gate)
+        {
+            if (parsed.TryGetValue(full, out var doc)) { byName[key] = doc; return doc; }
+        }
+        string text;
+        try { text = File.ReadAllText(full, System.Text.Encoding.UTF8); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Write($"Resource not readable: \"{folder}/{name}\": {e.Message}");
+            return null;
+        }
+        var label = Path.GetRelativePath(world.Resources.Root, full).Replace(Path.DirectorySeparatorChar, '/');
+        var parsedDoc = Parser.Parse(text, label, template);
+        lock (gate) { parsed[full] = parsedDoc; byName[key] = parsedDoc; }
+        return parsedDoc;
+    }
+
+    /// <summary>
+    /// The file of a screen or template name. Names are plain (sub)folder paths: a rooted name, a "." or
+    /// ".." step, a backslash or an empty step names nothing, so no name reaches outside its folder.
+    /// </summary>
+    private static string? Resolve(string folder, string name, string[] extensions, World world)
+    {
+        if (string.IsNullOrEmpty(name) || name.IndexOf('\\') >= 0 || name.IndexOf('\0') >= 0 || Path.IsPathRooted(name)) return null;
+        foreach (var seg in name.Split('/'))
+            if (seg.Length == 0 || seg == "." || seg == ".." || seg.Trim().Length == 0) return null;
+        return world.Resources.ResolveFile(folder + "/" + name, extensions);
+    }
+
+    private static string LastSegment(string name)
+    {
+        var i = name.LastIndexOf('/');
+        return i < 0 ? name : name[(i + 1)..];
+    }
+}
