@@ -25,7 +25,7 @@ public class ArabicLineFixer : Behaviour
         var element = GetComponent<UiText>();
         if (element == null || Rect == null) return;
         // The lines are ours: the element must not wrap them again, which would undo the order.
-        element.wrap = false;
+        element.horizontalOverflow = HorizontalWrapMode.Overflow;
         var width = Rect.rect.width;
         laidOutWidth = width;
         element.text = ArabicLineLayout.Layout(ArabicText, shaped =>

@@ -49,7 +49,7 @@ public partial class InfoFinalScene
         if (element == null) return;
         if (ArabicRule.IsArabic)
         {
-            element.alignment = TextAlignment.UpperRight;
+            element.alignment = TextAnchor.UpperRight;
             var fixer = paragraph.GetChild(0).GetComponent<ArabicLineFixer>() ?? paragraph.GetChild(0).AddComponent<ArabicLineFixer>();
             fixer.SetArabicText(text);
             element.fontSize = 35;

@@ -48,7 +48,7 @@ public partial class ListScene
         if (shaped)
         {
             element.text = ArabicRule.Shape(text);
-            element.alignment = TextAlignment.MiddleRight;
+            element.alignment = TextAnchor.MiddleRight;
         }
         else element.text = text;
     }
