@@ -147,7 +147,9 @@ public class Transform
 
     protected void Changed()
     {
-        version++;
+        // Atomic: worlds on other threads (parallel tests) share the counter, and a lost update could
+        // bring it back to a value some stale cache still holds.
+        Interlocked.Increment(ref version);
         Node.MarkLayoutDirty();
     }
 
