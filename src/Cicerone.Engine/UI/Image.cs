@@ -47,7 +47,7 @@ public sealed class Image : Graphic, ILayoutSource
     {
         get
         {
-            var r = Rect?.rect ?? default;
+            var r = node?.Rect?.rect ?? default;
             if (!keepAspect || current == null || current.Height == 0 || r.height <= 0 || r.width <= 0) return r;
             var pivot = Rect!.Pivot;
             var spriteRatio = current.Aspect;

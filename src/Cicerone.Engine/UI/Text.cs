@@ -52,7 +52,7 @@ public sealed class Text : Graphic, ITextElement, ILayoutSource
     {
         get
         {
-            var box = Rect?.rect ?? default;
+            var box = node?.Rect?.rect ?? default;
             var s = Settings;
             if (layout != null && built && s == builtSettings && box == builtBox && (ReferenceEquals(value, builtText) || value == builtText))
                 return layout;
