@@ -5,10 +5,13 @@ namespace Cicerone.Engine;
 public enum HorizontalWrapMode { Wrap, Overflow }
 
 /// <summary>
-/// A text in the node's rectangle, with rich-text tags (see <see cref="RichTextParser"/>), alignment,
-/// wrapping and line spacing. Sizes are in canvas reference units; the draw pass turns them into pixels
-/// through the node's scale. The layout is kept and rebuilt only when the string, a setting or the
-/// rectangle changes, so a frame in which nothing changes measures nothing.
+/// A text in the node's rectangle, with alignment, wrapping and line spacing. Rich-text tags (when
+/// <see cref="richText"/> is on): &lt;b&gt; &lt;i&gt; in either letter case, &lt;size=N&gt; in reference units,
+/// &lt;color=#RRGGBB&gt; or #RRGGBBAA or a colour name, each closed by its closer and nested properly;
+/// any other tag, a closer that does not close the innermost open tag, and an opener never closed are
+/// shown as written. Tags take no width. Sizes are em sizes in canvas reference units; the draw pass
+/// turns them into pixels through the node's scale. The layout is kept and rebuilt only when the
+/// string, a setting or the rectangle changes, so a frame in which nothing changes measures nothing.
 /// </summary>
 public sealed class Text : Graphic, ITextElement, ILayoutSource
 {
