@@ -26,7 +26,11 @@ public interface IRenderer
     /// <summary>A textured (or plain, when <paramref name="texture"/> is null) quad; corners in order top-left, top-right, bottom-right, bottom-left.</summary>
     void DrawQuad(TextureHandle? texture, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Rect uv, Color color);
 
-    /// <summary>One glyph with its pen position on the baseline.</summary>
+    /// <summary>
+    /// One glyph with its pen position on the baseline. <paramref name="pixelSize"/> is the em size in
+    /// pixels (the em square's height), the size <see cref="FontLibrary"/> measures with; a renderer that
+    /// sizes fonts by ascent minus descent multiplies it by <see cref="FontFace.PixelHeightPerEm"/>.
+    /// </summary>
     void DrawGlyph(FontStyle style, int codepoint, Vector2 baselineOrigin, float pixelSize, Color color);
 
     /// <summary>Restricts drawing to a rectangle (nested clips intersect).</summary>

@@ -90,6 +90,24 @@ public sealed class InputState
         TouchCount = n;
     }
 
+    /// <summary>
+    /// Replaces this frame's touches (the event system's wheel-to-pinch does this); the next
+    /// <see cref="SetFrame"/> brings back what the device reports.
+    /// </summary>
+    public void OverrideTouches(ReadOnlySpan<Touch> replacement)
+    {
+        var n = Math.Min(replacement.Length, touches.Length);
+        replacement[..n].CopyTo(touches);
+        TouchCount = n;
+    }
+
+    /// <summary>Hides this frame's wheel movement from the rest of the frame (it was used up as a pinch).</summary>
+    public void ConsumeWheel()
+    {
+        Wheel = 0;
+        axes["Mouse ScrollWheel"] = 0;
+    }
+
     public void SetKeysDown(IEnumerable<string> keys)
     {
         KeysDown.Clear();

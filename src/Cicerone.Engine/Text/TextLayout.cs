@@ -1,0 +1,210 @@
+using System.Numerics;
+
+namespace Cicerone.Engine;
+
+/// <summary>One glyph to draw: its pen position on the baseline in the text node's local space (y up).</summary>
+public struct GlyphPlacement
+{
+    public int Codepoint;
+    public FontStyle Style;
+    /// <summary>Em size in the text's own units (canvas reference units).</summary>
+    public float Size;
+    public Color Color;
+    public Vector2 Position;
+}
+
+/// <summary>One laid-out line.</summary>
+public struct TextLine
+{
+    public int FirstGlyph;
+    public int GlyphCount;
+    /// <summary>Width without trailing spaces.</summary>
+    public float Width;
+    public float Height;
+    /// <summary>Distance of the baseline below the top of the text block.</summary>
+    public float Baseline;
+}
+
+/// <summary>What a text looks like, apart from its string and its box.</summary>
+public readonly record struct TextSettings(
+    float FontSize,
+    FontStyle Style,
+    Color Color,
+    TextAnchor Alignment,
+    bool Wrap,
+    float LineSpacing,
+    bool RichText);
+
+/// <summary>
+/// Lines and glyph placements of a text in a box. Measuring and drawing use the same result, so what
+/// was measured without a window is what the window shows. Rules: line feeds break lines, and with
+/// wrapping a line also breaks at its last space before the box's width, or inside a word that alone
+/// is wider than the box; spaces at the end of a line take no width; a box without width does not
+/// wrap. Each line is as high as the largest glyph on it times the font's line height and the line
+/// spacing. Buffers are kept between builds, so rebuilding a text of similar length does not allocate.
+/// </summary>
+public sealed class TextLayout
+{
+    private readonly FontLibrary fonts;
+    private readonly RichTextParser parser = new();
+    private RichChar[] chars = new RichChar[16];
+    private GlyphPlacement[] glyphs = new GlyphPlacement[16];
+    private TextLine[] lines = new TextLine[4];
+    private int glyphCount, lineCount;
+
+    public TextLayout(FontLibrary? fonts = null) => this.fonts = fonts ?? FontLibrary.Default;
+
+    public ReadOnlySpan<GlyphPlacement> Glyphs => glyphs.AsSpan(0, glyphCount);
+    public ReadOnlySpan<TextLine> Lines => lines.AsSpan(0, lineCount);
+
+    /// <summary>Width of the widest line if nothing wrapped (the text's preferred width).</summary>
+    public float NaturalWidth { get; private set; }
+
+    /// <summary>Width of the widest laid-out line.</summary>
+    public float Width { get; private set; }
+
+    /// <summary>Height of all lines (the text's preferred height for the box width given).</summary>
+    public float Height { get; private set; }
+
+    /// <summary>Where the lines lie in the node's local space (they may reach outside the box).</summary>
+    public Rect Bounds { get; private set; }
+
+    /// <summary>Lays <paramref name="text"/> out in <paramref name="box"/> (node-local, y up).</summary>
+    public void Build(string? text, in TextSettings s, Rect box)
+    {
+        text ??= "";
+        var n = parser.Parse(text, s.RichText, s.Style, s.FontSize, s.Color, ref chars);
+        Measure(n);
+        NaturalWidth = MeasureNatural(n);
+        BreakLines(n, s, box.width);
+        Place(n, s, box);
+    }
+
+    private void Measure(int n)
+    {
+        var prev = -1;
+        for (var i = 0; i < n; i++)
+        {
+            ref var c = ref chars[i];
+            var face = fonts.GetFace(c.Style);
+            c.KernBefore = 0;
+            if (c.Codepoint == '\n' || c.Codepoint == '\r') { c.Advance = 0; prev = -1; continue; }
+            c.Advance = c.Codepoint == '\t' ? 4 * face.Advance(' ', c.Size) : face.Advance(c.Codepoint, c.Size);
+            if (prev >= 0 && chars[prev].Style == c.Style && chars[prev].Size == c.Size)
+                c.KernBefore = face.Kerning(chars[prev].Codepoint, c.Codepoint, c.Size);
+            prev = i;
+        }
+    }
+
+    private float MeasureNatural(int n)
+    {
+        float widest = 0, pen = 0, inked = 0;
+        var start = true;
+        for (var i = 0; i < n; i++)
+        {
+            ref var c = ref chars[i];
+            if (c.Codepoint == '\n') { widest = MathF.Max(widest, inked); pen = inked = 0; start = true; continue; }
+            pen += (start ? 0 : c.KernBefore) + c.Advance;
+            start = false;
+            if (!IsSpace(c.Codepoint)) inked = pen;
+        }
+        return MathF.Max(widest, inked);
+    }
+
+    private void BreakLines(int n, in TextSettings s, float boxWidth)
+    {
+        lineCount = 0;
+        var wrap = s.Wrap && boxWidth > 0;
+        var start = 0;
+        while (start < n)
+        {
+            float pen = 0;
+            var breakAt = -1;
+            var end = n; // exclusive
+            var next = n;
+            for (var j = start; j < n; j++)
+            {
+                ref var c = ref chars[j];
+                if (c.Codepoint == '\n') { end = j; next = j + 1; break; }
+                var w = (j == start ? 0 : c.KernBefore) + c.Advance;
+                if (wrap && j > start && !IsSpace(c.Codepoint) && pen + w > boxWidth + 0.001f)
+                {
+                    end = next = breakAt > start ? breakAt : j;
+                    break;
+                }
+                pen += w;
+                if (IsSpace(c.Codepoint)) breakAt = j + 1;
+            }
+            AddLine(start, end, s);
+            start = next;
+            // A final line feed opens one more, empty line.
+            if (start == n && end < n && chars[end].Codepoint == '\n') AddLine(n, n, s);
+        }
+    }
+
+    private void AddLine(int start, int end, in TextSettings s)
+    {
+        if (lineCount == lines.Length) Array.Resize(ref lines, lines.Length * 2);
+        float pen = 0, width = 0, size = 0;
+        for (var j = start; j < end; j++)
+        {
+            ref var c = ref chars[j];
+            pen += (j == start ? 0 : c.KernBefore) + c.Advance;
+            if (!IsSpace(c.Codepoint) && c.Codepoint != '\r') width = pen;
+            size = MathF.Max(size, c.Size);
+        }
+        if (size <= 0) size = s.FontSize;
+        var face = fonts.GetFace(FontStyle.Regular);
+        // The line's character range rides in the glyph fields until Place turns it into glyphs.
+        lines[lineCount++] = new TextLine
+        {
+            FirstGlyph = start,
+            GlyphCount = end - start,
+            Width = width,
+            Height = face.LineHeight(size) * s.LineSpacing,
+            Baseline = face.Ascent(size),
+        };
+    }
+
+    private void Place(int n, in TextSettings s, Rect box)
+    {
+        glyphCount = 0;
+        float total = 0, widest = 0;
+        for (var l = 0; l < lineCount; l++) { total += lines[l].Height; widest = MathF.Max(widest, lines[l].Width); }
+        Height = total;
+        Width = widest;
+
+        var top = box.yMax - (box.height - total) * s.Alignment.Vertical();
+        var h = s.Alignment.Horizontal();
+        float y = 0, minX = float.MaxValue, maxX = float.MinValue;
+        for (var l = 0; l < lineCount; l++)
+        {
+            ref var line = ref lines[l];
+            int start = line.FirstGlyph, end = start + line.GlyphCount;
+            var x = box.xMin + (box.width - line.Width) * h;
+            minX = MathF.Min(minX, x);
+            maxX = MathF.Max(maxX, x + line.Width);
+            var baseline = top - (y + line.Baseline);
+            line.Baseline += y;
+            line.FirstGlyph = glyphCount;
+            for (var j = start; j < end; j++)
+            {
+                ref var c = ref chars[j];
+                if (j > start) x += c.KernBefore;
+                if (IsInked(c.Codepoint))
+                {
+                    if (glyphCount == glyphs.Length) Array.Resize(ref glyphs, glyphs.Length * 2);
+                    glyphs[glyphCount++] = new GlyphPlacement { Codepoint = c.Codepoint, Style = c.Style, Size = c.Size, Color = c.Color, Position = new Vector2(x, baseline) };
+                }
+                x += c.Advance;
+            }
+            line.GlyphCount = glyphCount - line.FirstGlyph;
+            y += line.Height;
+        }
+        Bounds = lineCount == 0 ? new Rect(box.xMin, top, 0, 0) : new Rect(minX, top - total, maxX - minX, total);
+    }
+
+    private static bool IsSpace(int cp) => cp == ' ' || cp == '\t' || cp == 0x200B || cp == 0x3000;
+
+    private static bool IsInked(int cp) => cp > ' ' && cp != 0x7F && cp != 0xA0 && cp != 0x200B && cp != 0x3000 && cp != 0xFEFF;
+}

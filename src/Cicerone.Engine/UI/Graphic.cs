@@ -1,0 +1,33 @@
+namespace Cicerone.Engine;
+
+/// <summary>
+/// Something the UI draws on its node's rectangle: a colour, whether it is drawn at all, and whether
+/// it catches the pointer (a raycast target; the event system's hits are the targets drawn last).
+/// </summary>
+public abstract class Graphic : Component
+{
+    private Color tint = Color.White;
+    private bool shown = true;
+
+    public Color color
+    {
+        get => tint;
+        set { if (tint == value) return; tint = value; OnLookChanged(); }
+    }
+
+    /// <summary>A disabled graphic is neither drawn nor hit.</summary>
+    public bool enabled
+    {
+        get => shown;
+        set { if (shown == value) return; shown = value; OnLookChanged(); }
+    }
+
+    public bool raycastTarget { get; set; } = true;
+
+    /// <summary>Draws the graphic; called by the UI draw pass for shown nodes in tree order.</summary>
+    public abstract void Draw(in UiDrawContext context);
+
+    protected virtual void OnLookChanged() { }
+
+    protected void MarkLayoutDirty() => node?.MarkLayoutDirty();
+}

@@ -1,0 +1,60 @@
+using System.Numerics;
+
+namespace Cicerone.Engine;
+
+/// <summary>
+/// What a graphic needs to draw itself: the renderer, the window height (UI world space has y up,
+/// the renderer y down) and the current clip rectangle in UI world space.
+/// </summary>
+public readonly struct UiDrawContext
+{
+    public UiDrawContext(IRenderer renderer, float windowHeight, Rect clip)
+    {
+        Renderer = renderer;
+        WindowHeight = windowHeight;
+        Clip = clip;
+    }
+
+    public IRenderer Renderer { get; }
+    public float WindowHeight { get; }
+
+    /// <summary>Where drawing may land, in UI world space (y up).</summary>
+    public Rect Clip { get; }
+
+    /// <summary>A UI world point (y up) as a window point (y down).</summary>
+    public Vector2 ToWindow(Vector2 world) => new(world.X, WindowHeight - world.Y);
+
+    /// <summary>A UI world rectangle as a window rectangle whose x, y is its top-left corner.</summary>
+    public Rect ToWindow(Rect world) => new(world.x, WindowHeight - world.yMax, world.width, world.height);
+
+    /// <summary>Draws a node-local rectangle through the node's matrix, unless it lies wholly outside the clip.</summary>
+    public void DrawRect(Rect local, in Matrix4x4 localToWorld, TextureHandle? texture, Color color)
+    {
+        var ll = Flat(Vector3.Transform(new Vector3(local.xMin, local.yMin, 0), localToWorld));
+        var ul = Flat(Vector3.Transform(new Vector3(local.xMin, local.yMax, 0), localToWorld));
+        var ur = Flat(Vector3.Transform(new Vector3(local.xMax, local.yMax, 0), localToWorld));
+        var lr = Flat(Vector3.Transform(new Vector3(local.xMax, local.yMin, 0), localToWorld));
+        var x0 = MathF.Min(MathF.Min(ll.X, ul.X), MathF.Min(ur.X, lr.X));
+        var x1 = MathF.Max(MathF.Max(ll.X, ul.X), MathF.Max(ur.X, lr.X));
+        var y0 = MathF.Min(MathF.Min(ll.Y, ul.Y), MathF.Min(ur.Y, lr.Y));
+        var y1 = MathF.Max(MathF.Max(ll.Y, ul.Y), MathF.Max(ur.Y, lr.Y));
+        if (x1 < Clip.xMin || x0 > Clip.xMax || y1 < Clip.yMin || y0 > Clip.yMax) return;
+        Renderer.DrawQuad(texture, ToWindow(ul), ToWindow(ur), ToWindow(lr), ToWindow(ll), new Rect(0, 0, 1, 1), color);
+    }
+
+    /// <summary>True when a node-local rectangle can show inside the clip.</summary>
+    public bool Overlaps(Rect local, in Matrix4x4 localToWorld)
+    {
+        var a = Flat(Vector3.Transform(new Vector3(local.xMin, local.yMin, 0), localToWorld));
+        var b = Flat(Vector3.Transform(new Vector3(local.xMax, local.yMax, 0), localToWorld));
+        var c = Flat(Vector3.Transform(new Vector3(local.xMin, local.yMax, 0), localToWorld));
+        var d = Flat(Vector3.Transform(new Vector3(local.xMax, local.yMin, 0), localToWorld));
+        var x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
+        var x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        var y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
+        var y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        return !(x1 < Clip.xMin || x0 > Clip.xMax || y1 < Clip.yMin || y0 > Clip.yMax);
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+}

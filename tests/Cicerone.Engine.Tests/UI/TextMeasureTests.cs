@@ -1,0 +1,228 @@
+using System.Numerics;
+
+namespace Cicerone.Engine.Tests.UI;
+
+public class TextMeasureTests
+{
+    private static float SumOfAdvances(string s, FontStyle style, float size)
+    {
+        var face = FontLibrary.Default.GetFace(style);
+        float w = 0;
+        for (var i = 0; i < s.Length; i++)
+        {
+            if (i > 0) w += face.Kerning(s[i - 1], s[i], size);
+            w += face.Advance(s[i], size);
+        }
+        return w;
+    }
+
+    private static Text Measured(string s, float size = 40, FontStyle style = FontStyle.Regular, bool rich = true) =>
+        new() { text = s, fontSize = size, fontStyle = style, richText = rich };
+
+    [Fact]
+    public void The_fonts_are_real_faces_with_kerning()
+    {
+        var face = FontLibrary.Default.GetFace(FontStyle.Regular);
+        Assert.NotNull(face.Path);
+        Assert.True(face.Kerning('A', 'V', 40) < 0);
+        Assert.NotEqual(FontLibrary.Default.GetFace(FontStyle.Bold).Path, face.Path);
+    }
+
+    [Theory]
+    [InlineData("Hello, world", 40)]
+    [InlineData("AVATAR Tomb", 35)]
+    [InlineData("Čačak – Šabac", 52)]
+    public void One_line_preferred_width_is_the_sum_of_advances_and_kerning(string s, float size)
+    {
+        Assert.Equal(SumOfAdvances(s, FontStyle.Regular, size), Measured(s, size).PreferredWidth, 3);
+        Assert.Equal(SumOfAdvances(s, FontStyle.Regular, size), Measured("x", size).GetPreferredWidth(s), 3);
+    }
+
+    [Fact]
+    public void Width_scales_with_size_and_bold_is_wider()
+    {
+        var regular = Measured("Fortress gate").PreferredWidth;
+        Assert.Equal(2 * regular, Measured("Fortress gate", 80).PreferredWidth, 3);
+        Assert.True(Measured("Fortress gate", style: FontStyle.Bold).PreferredWidth > regular);
+        Assert.True(Measured("<b>Fortress gate</b>").PreferredWidth > regular);
+    }
+
+    [Theory]
+    // rich text, the same text without its tags measured plainly in the style the tags give
+    [InlineData("<b>abc</b>", "abc", FontStyle.Bold, 40)]
+    [InlineData("<B>abc</B>", "abc", FontStyle.Bold, 40)]
+    [InlineData("<I>abc</i>", "abc", FontStyle.Italic, 40)]
+    [InlineData("<b><i>abc</i></b>", "abc", FontStyle.BoldItalic, 40)]
+    [InlineData("<color=#ff0000>abc</color>", "abc", FontStyle.Regular, 40)]
+    [InlineData("<color=#11223344>abc</color>", "abc", FontStyle.Regular, 40)]
+    [InlineData("<size=80>abc</size>", "abc", FontStyle.Regular, 80)]
+    // not tags: shown as written
+    [InlineData("<b>abc", "<b>abc", FontStyle.Regular, 40)]
+    [InlineData("abc</b>", "abc</b>", FontStyle.Regular, 40)]
+    [InlineData("<u>abc</u>", "<u>abc</u>", FontStyle.Regular, 40)]
+    [InlineData("<size=big>abc</size>", "<size=big>abc</size>", FontStyle.Regular, 40)]
+    [InlineData("<color=#12>abc</color>", "<color=#12>abc</color>", FontStyle.Regular, 40)]
+    [InlineData("a < b > c", "a < b > c", FontStyle.Regular, 40)]
+    public void Tags_take_no_width_and_broken_tags_show_as_written(string rich, string plain, FontStyle style, float size)
+    {
+        Assert.Equal(SumOfAdvances(plain, style, size), Measured(rich).PreferredWidth, 3);
+    }
+
+    [Fact]
+    public void Mis_nested_closers_stay_text_and_tags_colour_and_size_their_glyphs()
+    {
+        // "</b>" does not close the innermost "<i>": it is shown, and so is the "<b>" it leaves unclosed.
+        var t = Measured("<b><i>x</b></i>");
+        var glyphs = t.Layout.Glyphs.ToArray();
+        Assert.Equal("<b>x</b>", new string(glyphs.Select(g => (char)g.Codepoint).ToArray()));
+        Assert.Equal(new[] { FontStyle.Regular, FontStyle.Regular, FontStyle.Regular, FontStyle.Italic, FontStyle.Italic, FontStyle.Italic, FontStyle.Italic, FontStyle.Italic },
+            glyphs.Select(g => g.Style));
+
+        var c = new Text { text = "a<color=#00ff00>b<size=60>c</size></color>d", color = Color.White };
+        var gs = c.Layout.Glyphs.ToArray();
+        Assert.Equal(new[] { Color.White, new Color(0, 1, 0), new Color(0, 1, 0), Color.White }, gs.Select(g => g.Color));
+        Assert.Equal(new[] { 40f, 40f, 60f, 40f }, gs.Select(g => g.Size));
+    }
+
+    [Fact]
+    public void Without_rich_text_tags_are_plain_characters()
+    {
+        Assert.Equal(SumOfAdvances("<b>abc</b>", FontStyle.Regular, 40), Measured("<b>abc</b>", rich: false).PreferredWidth, 3);
+    }
+
+    [Fact]
+    public void Wrapping_breaks_at_spaces_and_inside_words_too_long_for_a_line()
+    {
+        var f = new UiFixture();
+        var text = new Text { text = "one two three four five six seven eight nine ten", fontSize = 40 };
+        f.Add("t", rect: UiFixture.At(0, 0, 300, 400), components: text);
+        f.Frame();
+        var lines = text.Layout.Lines.ToArray();
+        Assert.True(lines.Length >= 3);
+        Assert.All(lines, l => Assert.True(l.Width <= 300.001f));
+        var face = FontLibrary.Default.GetFace(FontStyle.Regular);
+        Assert.Equal(lines.Length * face.LineHeight(40), text.PreferredHeight, 3);
+        // No line could have taken the next line's first word.
+        var glyphs = text.Layout.Glyphs.ToArray();
+        for (var i = 0; i + 1 < lines.Length; i++)
+        {
+            var next = lines[i + 1];
+            var firstWord = new string(glyphs.Skip(next.FirstGlyph).TakeWhile((g, k) => k == 0 || g.Position.X > glyphs[next.FirstGlyph + k - 1].Position.X).Select(g => (char)g.Codepoint).ToArray());
+            Assert.True(lines[i].Width + SumOfAdvances(" " + firstWord, FontStyle.Regular, 40) > 300);
+        }
+
+        text.text = "Incomprehensibilities";
+        f.Frame();
+        Assert.True(text.Layout.Lines.Length >= 2);
+        Assert.All(text.Layout.Lines.ToArray(), l => Assert.True(l.Width <= 300.001f));
+
+        text.horizontalOverflow = HorizontalWrapMode.Overflow;
+        f.Frame();
+        Assert.Single(text.Layout.Lines.ToArray());
+        Assert.Equal(text.PreferredWidth, text.Layout.Width, 3);
+    }
+
+    [Fact]
+    public void Line_feeds_break_lines_and_a_final_one_adds_an_empty_line()
+    {
+        var face = FontLibrary.Default.GetFace(FontStyle.Regular);
+        var t = Measured("first\nsecond line\n");
+        Assert.Equal(3, t.Layout.Lines.Length);
+        Assert.Equal(SumOfAdvances("second line", FontStyle.Regular, 40), t.PreferredWidth, 3);
+        Assert.Equal(3 * face.LineHeight(40), t.PreferredHeight, 3);
+        Assert.Equal(0, Measured("").PreferredHeight);
+        t.lineSpacing = 1.5f;
+        Assert.Equal(4.5f * face.LineHeight(40), t.PreferredHeight, 3);
+    }
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, 0f, 0f)]
+    [InlineData(TextAnchor.MiddleCenter, 0.5f, 0.5f)]
+    [InlineData(TextAnchor.LowerRight, 1f, 1f)]
+    [InlineData(TextAnchor.UpperRight, 1f, 0f)]
+    [InlineData(TextAnchor.MiddleLeft, 0f, 0.5f)]
+    public void Alignment_places_the_line_in_its_box(TextAnchor anchor, float h, float v)
+    {
+        var f = new UiFixture();
+        var text = new Text { text = "Gate", alignment = anchor };
+        f.Add("t", rect: UiFixture.At(0, 0, 600, 300), components: text);
+        f.Frame();
+        var face = FontLibrary.Default.GetFace(FontStyle.Regular);
+        var box = text.Node.Rect!.rect;
+        var width = text.PreferredWidth;
+        var first = text.Layout.Glyphs[0];
+        Assert.Equal(box.xMin + (600 - width) * h, first.Position.X, 3);
+        var top = box.yMax - (300 - face.LineHeight(40)) * v;
+        Assert.Equal(top - face.Ascent(40), first.Position.Y, 3);
+    }
+
+    [Fact]
+    public void Glyphs_are_drawn_at_the_canvas_scale_where_they_were_measured()
+    {
+        var f = new UiFixture(record: true);
+        var text = new Text { text = "Ab c", fontSize = 40 };
+        f.Add("t", rect: UiFixture.At(100, 200, 600, 300), components: text);
+        f.Frame();
+        Assert.Equal(3, f.Recorder!.Glyphs.Count); // the space has no glyph
+        var g = text.Layout.Glyphs[0];
+        var (cp, pos, px, _) = f.Recorder.Glyphs[0];
+        Assert.Equal('A', cp);
+        Assert.Equal(20, px, 3);
+        // reference (100 + x, 200 + y) in a 0.5 canvas → window x / 2, and y flipped in a 960-high window
+        var local = g.Position - text.Node.Rect!.rect.Min;
+        Assert.Equal((100 + local.X) / 2, pos.X, 3);
+        Assert.Equal(960 - (200 + local.Y) / 2, pos.Y, 3);
+    }
+
+    [Fact]
+    public void A_steady_frame_builds_no_layout_and_allocates_nothing()
+    {
+        var f = new UiFixture();
+        var text = new Text { text = "<b>Old</b> town walls and a <color=#ff8800>gate</color>" };
+        f.Add("t", rect: UiFixture.At(0, 0, 400, 300), components: text);
+        f.Add("img", rect: UiFixture.At(0, 400, 400, 300), components: new Image { color = Color.White });
+        f.Frame(5);
+        var layout = text.Layout;
+        var firstGlyphs = layout.Glyphs.ToArray();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        f.Frame(50);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Same(layout, text.Layout);
+        Assert.Equal(firstGlyphs, text.Layout.Glyphs.ToArray());
+        Assert.True(f.Backend.GlyphsDrawn > 0);
+        Assert.Equal(1, f.Backend.QuadsDrawn);
+    }
+}
+
+/// <summary>A back end whose renderer records what the UI draws; everything else is the headless one.</summary>
+internal sealed class RecordingBackend : IBackend, IRenderer
+{
+    private readonly HeadlessBackend inner;
+    public RecordingBackend(HeadlessBackend inner) => this.inner = inner;
+
+    public List<(int cp, Vector2 pos, float px, Color color)> Glyphs { get; } = new();
+    public List<(Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Color color, TextureHandle? texture)> Quads { get; } = new();
+    public List<Rect> Clips { get; } = new();
+    public int OpenClips { get; private set; }
+    public List<string> Sequence { get; } = new();
+
+    public IRenderer Renderer => this;
+    public IAssetLoader Assets => inner.Assets;
+    public IInputSource Input => inner.Input;
+    public IAudioBackend Audio => inner.Audio;
+    public IVideoBackend Video => inner.Video;
+
+    public Vector2 Size => inner.Size;
+    public void BeginFrame(Color clear) { Glyphs.Clear(); Quads.Clear(); Clips.Clear(); Sequence.Clear(); OpenClips = 0; Sequence.Add("begin"); }
+    public void DrawQuad(TextureHandle? texture, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Rect uv, Color color) { Quads.Add((tl, tr, br, bl, color, texture)); Sequence.Add("quad"); }
+    public void DrawGlyph(FontStyle style, int codepoint, Vector2 baselineOrigin, float pixelSize, Color color) { Glyphs.Add((codepoint, baselineOrigin, pixelSize, color)); Sequence.Add("glyph"); }
+    public void PushClip(Rect windowRect) { Clips.Add(windowRect); OpenClips++; Sequence.Add("clip"); }
+    public void PopClip() { OpenClips--; Sequence.Add("unclip"); }
+    public void Begin3D(Camera3DState camera) { }
+    public void DrawModel(ModelHandle model, System.Numerics.Matrix4x4 world, Color tint) { }
+    public void DrawLine3D(Vector3 a, Vector3 b, Color color) { }
+    public void End3D() { }
+    public void EndFrame() => Sequence.Add("end");
+    public bool SaveScreenshot(string path) => false;
+}
