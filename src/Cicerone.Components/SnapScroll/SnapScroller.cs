@@ -56,7 +56,7 @@ public sealed class SnapScroller : Behaviour, IPointerHandler
 
     private RectTransform? View => (viewport ?? Node).Rect;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (!begun) Begin();
         if (glideTime >= 0)

@@ -7,7 +7,7 @@ namespace Cicerone.Guide.Chrome;
 /// <summary>Runs the back-key check on screens whose loader does not (the loader skips it on main).</summary>
 public class PhysicalBack : Behaviour
 {
-    protected internal override void Update() => LoadData.EnablePhysicalBack();
+    protected override void Update() => LoadData.EnablePhysicalBack();
 }
 
 /// <summary>A screen's own back button, plus the back-key check; leaving the screen turns it back to portrait.</summary>
@@ -15,19 +15,19 @@ public class BackBtnClicBehaviour : Behaviour
 {
     public UiButton? exitFirstButton;
 
-    protected internal override void Start() => exitFirstButton?.onClick.AddListener(BackButton);
+    protected override void Start() => exitFirstButton?.onClick.AddListener(BackButton);
 
-    protected internal override void Update() => LoadData.EnablePhysicalBack();
+    protected override void Update() => LoadData.EnablePhysicalBack();
 
     public void BackButton() => LoadData.ChangeScene("back", "", null, 0);
 
-    protected internal override void OnDestroy() => World.Device.Orientation = ScreenOrientation.Portrait;
+    protected override void OnDestroy() => World.Device.Orientation = ScreenOrientation.Portrait;
 }
 
 /// <summary>Keeps "PoiContainer" first among its siblings, so it is drawn behind the rest of the UI.</summary>
 public class MoveToBack : Behaviour
 {
-    protected internal override void Update()
+    protected override void Update()
     {
         var poi = World.Find("PoiContainer");
         var canvas = World.Find("Canvas");
@@ -42,14 +42,14 @@ public class MoveToBack : Behaviour
 /// </summary>
 public class DontDestroy : Behaviour
 {
-    protected internal override void Awake()
+    protected override void Awake()
     {
         var count = CountTagged(World, "Sound");
         if (count >= 2) Node.Destroy();
         World.MarkPersistent(Node);
     }
 
-    protected internal override void Start() => Log.Write("Not Destroying");
+    protected override void Start() => Log.Write("Not Destroying");
 
     /// <summary>Nodes with the tag in the running program, shown or hidden.</summary>
     private static int CountTagged(World world, string tag)

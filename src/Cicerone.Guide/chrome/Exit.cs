@@ -12,19 +12,19 @@ public class Exit : Behaviour
     public bool exitReady;
     public int durationOfToast = 3;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         // Taken at creation: the main page builder hides "Toast" during the screen start, and a lookup by
         // name finds only shown nodes.
         toast = World.Find("Toast");
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         toast ??= World.FindIncludingHidden("Toast");
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Input.BackKeyDown) OnClick();
     }

@@ -45,7 +45,7 @@ public class Noty : Behaviour
         node.SetActive(true);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         startTime = Time.LocalNow;
         var background = GetComponent<UiImage>();
@@ -56,7 +56,7 @@ public class Noty : Behaviour
             Node.GetChild(i).GetComponent<UiButton>()?.onClick.AddListener(CloseWindow);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (timeout > 0 && (Time.LocalNow - startTime).TotalSeconds > timeout)
         {

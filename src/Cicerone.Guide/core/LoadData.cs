@@ -50,7 +50,7 @@ public partial class LoadData : Behaviour
         SettingsLoader.settings = null;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         try
         {
@@ -141,7 +141,7 @@ public partial class LoadData : Behaviour
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (action != "main") EnablePhysicalBack();
 

@@ -15,14 +15,14 @@ public class SettingsLoader : Behaviour
     /// <summary>Role tags in the order the theme pass handles them.</summary>
     public static readonly string[] RoleTags = { "foreground", "background", "text", "icon", "black", "transparent" };
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (!Deserialization()) return;
         var stored = World.Settings.GetString("language");
         LoadData.language = stored ?? settings!.defaultLanguage;
     }
 
-    protected internal override void Start() => ApplyTheme(World);
+    protected override void Start() => ApplyTheme(World);
 
     /// <summary>Reads "data/settings"; on failure the previous record stays and the language is not refreshed.</summary>
     public static bool Deserialization()

@@ -36,7 +36,7 @@ public class ArabicLineFixer : Behaviour
         }, line => element.GetPreferredWidth(line), width);
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         // The element's width is settled by the layout pass; lay the lines out again when it changes.
         if (ArabicText.Length > 0 && Rect != null && MathF.Abs(Rect.rect.width - laidOutWidth) > 0.5f) Rebuild();

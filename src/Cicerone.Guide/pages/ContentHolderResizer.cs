@@ -15,7 +15,7 @@ public class ContentHolderResizer : Behaviour
     public int menupad = 200;
     public int divider = 1;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (done > 9) return;
         Resize();

@@ -13,7 +13,7 @@ public class DotsCheckScript : Behaviour
     public ISnapScroller? sss;
     public int lastIndex;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var slider = World.Find("Image Slider");
         if (slider == null) return;

@@ -12,7 +12,7 @@ public class Swipe : Behaviour
     public Vector2 currentSwipe;
     public GalleryScene? scene;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var image = scene?.goImage;
         if (scene == null || image == null) return;
@@ -44,7 +44,7 @@ public class PinchZoom : Behaviour
     public float maxZoom = 8;
     public float minZoom = 1;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Input.TouchCount != 2 || image == null) return;
         var t0 = Input.GetTouch(0);

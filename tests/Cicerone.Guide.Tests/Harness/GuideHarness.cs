@@ -1,0 +1,133 @@
+using System.Numerics;
+using Cicerone.Engine;
+using Cicerone.Guide;
+using Cicerone.Guide.Core;
+
+namespace Cicerone.Guide.Tests.Harness;
+
+/// <summary>
+/// A guide running on the headless back end: frames of exactly 1/60 s, taps and the back key injected,
+/// the debug log kept in memory, stored settings in a folder of its own.
+/// </summary>
+public sealed class GuideHarness : IDisposable
+{
+    public const float Dt = 1f / 60f;
+    private readonly string settingsFolder;
+
+    public GuideHarness(string guideFolder, string? language = null, bool start = true)
+    {
+        settingsFolder = Path.Combine(Path.GetTempPath(), "cicerone-test-settings-" + Guid.NewGuid().ToString("N"));
+        Log = new MemorySink();
+        var log = new DebugLog(Log);
+        Settings = StoredSettings.ForGuide(guideFolder, log, settingsFolder);
+        if (language != null) Settings.SetString("language", language);
+        Backend = new HeadlessBackend();
+        Device = new DeviceServices(log) { Opener = "true" };
+        World = new World(new WorldOptions
+        {
+            GuideFolder = guideFolder,
+            Backend = Backend,
+            ScreenSource = GuideApp.CreateScreenSource(),
+            Log = log,
+            Settings = Settings,
+            Device = Device,
+            LocalTimeOrigin = new DateTime(2026, 1, 1, 12, 0, 0),
+        });
+        GuideApp.Configure(World);
+        if (start)
+        {
+            World.Screens.LoadNow("main");
+            Frames(2);
+        }
+    }
+
+    /// <summary>The demo guide of the repository.</summary>
+    public static string DemoGuide => Path.Combine(RepoRoot, "guides", "demo");
+
+    public static string RepoRoot
+    {
+        get
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "Cicerone.slnx"))) return d.FullName;
+            throw new InvalidOperationException("repository root not found");
+        }
+    }
+
+    public World World { get; }
+    public HeadlessBackend Backend { get; }
+    public MemorySink Log { get; }
+    public StoredSettings Settings { get; }
+    public DeviceServices Device { get; }
+    public string Screen => World.Screens.ActiveName;
+
+    public void Frames(int n = 1)
+    {
+        for (var i = 0; i < n; i++) World.RunFrame(Dt);
+    }
+
+    public void Seconds(double s)
+    {
+        var end = World.Clock.Time + s;
+        while (World.Clock.Time + 1e-9 < end) World.RunFrame(Dt);
+    }
+
+    public Node Find(string name) => World.Find(name) ?? throw new Xunit.Sdk.XunitException($"no shown node \"{name}\" on screen \"{Screen}\"");
+
+    /// <summary>The k-th shown node of that name (1-based), in tree order.</summary>
+    public Node Nth(string name, int k = 1)
+    {
+        var all = World.FindAll(name);
+        if (all.Count < k) throw new Xunit.Sdk.XunitException($"only {all.Count} shown \"{name}\" nodes on screen \"{Screen}\"");
+        return all[k - 1];
+    }
+
+    public void Tap(string name, int k = 1) => TapAt(Centre(Nth(name, k)));
+
+    public void Tap(Node node) => TapAt(Centre(node));
+
+    public void TapAt(Vector2 at)
+    {
+        Backend.Enqueue(new RawInput { PointerPosition = at, PointerHeld = true });
+        World.RunFrame(Dt);
+        Backend.Enqueue(new RawInput { PointerPosition = at, PointerHeld = false });
+        World.RunFrame(Dt);
+        World.RunFrame(Dt); // the switch a tap asked for takes effect after its frame
+    }
+
+    /// <summary>Presses from one point, moves in steps, releases.</summary>
+    public void Drag(Vector2 from, Vector2 by, int steps = 10)
+    {
+        Backend.Enqueue(new RawInput { PointerPosition = from, PointerHeld = true });
+        World.RunFrame(Dt);
+        for (var i = 1; i <= steps; i++)
+        {
+            Backend.Enqueue(new RawInput { PointerPosition = from + by * i / steps, PointerHeld = true });
+            World.RunFrame(Dt);
+        }
+        Backend.Enqueue(new RawInput { PointerPosition = from + by, PointerHeld = false });
+        World.RunFrame(Dt);
+        World.RunFrame(Dt);
+    }
+
+    public void Back()
+    {
+        Backend.Enqueue(new RawInput { PointerPosition = World.Input.PointerPosition, BackKeyDown = true });
+        World.RunFrame(Dt);
+        World.RunFrame(Dt);
+    }
+
+    public static Vector2 Centre(Node node)
+    {
+        LayoutSystem.EnsureUpToDate(node.World!);
+        return node.Rect!.WorldRect.Center;
+    }
+
+    public string TextOf(string name) => Find(name).GetComponentInChildren<Cicerone.Engine.Text>()?.text ?? throw new Xunit.Sdk.XunitException($"\"{name}\" has no text");
+
+    public void Dispose()
+    {
+        LoadData.ResetState();
+        try { Directory.Delete(settingsFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
