@@ -1,0 +1,134 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Cicerone.Engine.Raylib;
+
+/// <summary>
+/// Sound through Raylib's audio device: every clip is a music stream (narrations are long; streaming
+/// keeps memory flat). Opened with <see cref="Open"/>, which falls back to <see cref="SilentAudio"/>
+/// when no device can be opened, so narrations still keep time.
+/// </summary>
+public sealed class RaylibAudio : IAudioBackend, IDisposable
+{
+    private readonly DebugLog log;
+
+    private RaylibAudio(DebugLog log) => this.log = log;
+
+    public bool HasDevice => true;
+
+    /// <summary>The device's audio, or silent audio when there is no sound device.</summary>
+    public static IAudioBackend Open(DebugLog log)
+    {
+        RL.InitAudioDevice();
+        if (RL.IsAudioDeviceReady()) return new RaylibAudio(log);
+        log.Warning("No sound device: audio keeps time silently.");
+        return new SilentAudio();
+    }
+
+    public AudioClipHandle? LoadClip(string fullPath)
+    {
+        if (!File.Exists(fullPath)) return null;
+        var music = RL.LoadMusicStream(fullPath);
+        if (!RL.IsMusicValid(music))
+        {
+            log.Warning($"Sound not decoded: {fullPath}");
+            return null;
+        }
+        music.Looping = false;
+        return new AudioClipHandle(RL.GetMusicTimeLength(music), new Clip(music));
+    }
+
+    public void Unload(AudioClipHandle clip)
+    {
+        if (clip.Native is not Clip c || c.Unloaded) return;
+        c.Unloaded = true;
+        RL.StopMusicStream(c.Music);
+        RL.UnloadMusicStream(c.Music);
+    }
+
+    public IAudioVoice CreateVoice() => new Voice();
+
+    public void Dispose() => RL.CloseAudioDevice();
+
+    /// <summary>A stream shared by the voices that play the clip (in practice, one at a time).</summary>
+    private sealed class Clip
+    {
+        public Clip(Music music) => Music = music;
+        public Music Music;
+        public bool Unloaded;
+    }
+
+    private sealed class Voice : IAudioVoice
+    {
+        private Clip? clip;
+        private float length;
+        private bool playing;
+        private bool paused;
+        private float volume = 1f;
+
+        public void Play(AudioClipHandle handle, float fromSeconds)
+        {
+            Stop();
+            if (handle.Native is not Clip c || c.Unloaded) return;
+            clip = c;
+            length = handle.Length;
+            RL.SetMusicVolume(c.Music, volume);
+            RL.PlayMusicStream(c.Music);
+            if (fromSeconds > 0) RL.SeekMusicStream(c.Music, Math.Min(fromSeconds, Math.Max(0, length - 0.01f)));
+            playing = true;
+            paused = false;
+        }
+
+        public void Pause()
+        {
+            if (clip == null || !playing || paused) return;
+            RL.PauseMusicStream(clip.Music);
+            paused = true;
+        }
+
+        public void Resume()
+        {
+            if (clip == null || !playing || !paused) return;
+            RL.ResumeMusicStream(clip.Music);
+            paused = false;
+        }
+
+        public void Stop()
+        {
+            if (clip != null && !clip.Unloaded) RL.StopMusicStream(clip.Music);
+            playing = false;
+            paused = false;
+        }
+
+        public void Seek(float seconds)
+        {
+            if (clip == null || clip.Unloaded) return;
+            RL.SeekMusicStream(clip.Music, Math.Clamp(seconds, 0, Math.Max(0, length - 0.01f)));
+        }
+
+        /// <summary>Feeds the stream; the time the device has played, or the clip's length once it has run out.</summary>
+        public float? Update()
+        {
+            if (clip == null || clip.Unloaded || !playing) return null;
+            if (paused) return RL.GetMusicTimePlayed(clip.Music);
+            RL.UpdateMusicStream(clip.Music);
+            if (!RL.IsMusicStreamPlaying(clip.Music))
+            {
+                playing = false;
+                return length;
+            }
+            return RL.GetMusicTimePlayed(clip.Music);
+        }
+
+        public float Volume
+        {
+            set
+            {
+                volume = Math.Clamp(value, 0f, 1f);
+                if (clip != null && !clip.Unloaded) RL.SetMusicVolume(clip.Music, volume);
+            }
+        }
+
+        public void Dispose() => Stop();
+    }
+}
