@@ -170,7 +170,7 @@ public class ScriptRunnerTests
         float Distance(Touch[] t) => Vector2.Distance(t[0].position, t[1].position);
         Assert.Equal(factor, Distance(gesture[^1].touches) / Distance(gesture[0].touches), 3);
         Assert.Equal(150f, Distance(gesture[0].touches), 3); // half the smaller side
-        Assert.Equal(0, rec.Frames[^1].touches.Length);
+        Assert.Empty(rec.Frames[^1].touches);
     }
 
     [Fact]
