@@ -25,7 +25,10 @@ public sealed class GameHostOptions
     /// <summary>The screen loaded at start.</summary>
     public string FirstScreen { get; init; } = "main";
 
-    /// <summary>What the window shows where nothing is drawn.</summary>
+    /// <summary>
+    /// What the window shows on a frame that nothing opened (no frame-opening hook installed, as in a
+    /// world with no screens yet): the host then clears and presents the frame itself.
+    /// </summary>
     public Color ClearColor { get; init; } = Color.FromBytes(0xF2, 0xEF, 0xE8);
 
     /// <summary>Called once the world exists and before the first screen loads: the application adds its frame hooks here.</summary>
@@ -53,6 +56,7 @@ public sealed class GameHost : IDisposable
     private readonly RaylibBackend? window;
     private readonly HeadlessBackend? headless;
     private readonly InjectableBackend backend;
+    private readonly IScreenshotRenderer renderer;
     private ScreenOrientation orientation;
     private bool started;
     private bool ended;
@@ -62,10 +66,18 @@ public sealed class GameHost : IDisposable
         this.options = options;
         if (options.KeepLogLines) options.Log.AddSink(LogLines);
 
-        IBackend inner;
-        if (options.Headless) inner = headless = new HeadlessBackend(options.Width, options.Height);
-        else inner = window = new RaylibBackend(options.Log, options.Width, options.Height);
-        backend = new InjectableBackend(inner);
+        if (options.Headless)
+        {
+            // Headless screenshots are painted in software from the frame's draw list.
+            headless = new HeadlessBackend(options.Width, options.Height);
+            backend = new InjectableBackend(headless, renderer = new SoftwareRenderer(headless));
+        }
+        else
+        {
+            window = new RaylibBackend(options.Log, options.Width, options.Height);
+            backend = new InjectableBackend(window);
+            renderer = (IScreenshotRenderer)window.Renderer;
+        }
 
         World = new World(new WorldOptions
         {
@@ -76,7 +88,6 @@ public sealed class GameHost : IDisposable
             Settings = options.Settings,
             Device = new DeviceServices(options.Log) { Platform = options.Headless ? PlatformKind.Headless : PlatformKind.Desktop },
         });
-        (FrameStart, FrameFinish) = FrameBoundaries.Install(World, options.ClearColor);
         orientation = World.Device.Orientation;
         options.Configure?.Invoke(World);
     }
@@ -90,9 +101,6 @@ public sealed class GameHost : IDisposable
     public MemorySink LogLines { get; } = new();
 
     public bool IsHeadless => headless != null;
-
-    public FrameStart FrameStart { get; }
-    public FrameFinish FrameFinish { get; }
 
     /// <summary>Loads the first screen (once).</summary>
     public void Start()
@@ -110,7 +118,15 @@ public sealed class GameHost : IDisposable
         if (window != null && window.CloseRequested) { ended = true; return false; }
         FollowOrientation();
         var dt = window != null ? Math.Clamp(window.FrameTime, 0f, MaxFrameTime) : options.HeadlessFrameTime;
+        var opened = renderer.FramesBegun;
         World.RunFrame(dt);
+        if (renderer.FramesBegun == opened)
+        {
+            // Nothing drew this frame: still clear and present it, so the window stays alive and a
+            // screenshot asked for now is taken.
+            renderer.BeginFrame(options.ClearColor);
+            renderer.EndFrame();
+        }
         if (World.QuitRequested) ended = true;
         return !ended;
     }

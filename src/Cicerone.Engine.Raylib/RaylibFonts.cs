@@ -43,12 +43,15 @@ internal sealed class RaylibFonts : IDisposable
         public Font Font;
         /// <summary>Raylib places a glyph's top this far below the pen's top at the base size.</summary>
         public float Ascent;
+        /// <summary>Raylib sizes a font by ascent minus descent; the engine by the em. This is the first over the second.</summary>
+        public float HeightPerEm;
         public HashSet<int> Covered = new();
     }
 
-    public void Draw(FontStyle style, int codepoint, Vector2 baseline, float pixelSize, RlColor color)
+    /// <summary>Draws one glyph of em size <paramref name="emPixels"/> with its pen on the baseline.</summary>
+    public void Draw(FontStyle style, int codepoint, Vector2 baseline, float emPixels, RlColor color)
     {
-        if (pixelSize <= 0 || IsBlank(codepoint)) return;
+        if (emPixels <= 0 || IsBlank(codepoint)) return;
         var slot = Get(style);
         if (slot == null || !slot.Covered.Contains(codepoint))
         {
@@ -56,8 +59,9 @@ internal sealed class RaylibFonts : IDisposable
             if (regular != null && regular.Covered.Contains(codepoint)) slot = regular;
         }
         if (slot == null) return;
-        var scale = pixelSize / BaseSize;
-        Raylib_cs.Raylib.DrawTextCodepoint(slot.Font, codepoint, new Vector2(baseline.X, baseline.Y - slot.Ascent * scale), pixelSize, color);
+        var size = emPixels * slot.HeightPerEm;
+        var scale = size / BaseSize;
+        Raylib_cs.Raylib.DrawTextCodepoint(slot.Font, codepoint, new Vector2(baseline.X, baseline.Y - slot.Ascent * scale), size, color);
     }
 
     private static bool IsBlank(int cp) => cp <= 0x20 || cp == 0xA0 || (cp >= 0x2000 && cp <= 0x200F) || cp == 0x202F || cp == 0x205F || cp == 0x3000;
@@ -83,6 +87,7 @@ internal sealed class RaylibFonts : IDisposable
             unsafe { StbTrueType.stbtt_GetFontVMetrics(info, &ascent, &descent, &gap); }
             // Raylib truncates the scaled ascent to whole pixels when it lays out the atlas; so do we.
             slot.Ascent = (int)(ascent * StbTrueType.stbtt_ScaleForPixelHeight(info, BaseSize));
+            slot.HeightPerEm = StbTrueType.stbtt_ScaleForMappingEmToPixels(info, 1f) / StbTrueType.stbtt_ScaleForPixelHeight(info, 1f);
 
             var codepoints = wanted.ToArray();
             slot.Font = Raylib_cs.Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);

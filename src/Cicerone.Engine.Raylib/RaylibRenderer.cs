@@ -14,10 +14,11 @@ namespace Cicerone.Engine.Raylib;
 /// (0, 0, 1, 1) is the whole picture the right way up. Clip rectangles are in window pixels with
 /// x, y the top-left corner, like every other coordinate this renderer takes; nested clips intersect.
 /// </summary>
-public sealed class RaylibRenderer : IRenderer, IDisposable
+public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
 {
     private readonly RaylibFonts fonts;
     private readonly Stack<Rect> clips = new();
+    private readonly List<(string path, Action<bool> done)> screenshots = new();
     private bool inFrame;
     private bool in3D;
 
@@ -25,10 +26,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public Vector2 Size => new(RL.GetScreenWidth(), RL.GetScreenHeight());
 
+    public long FramesBegun { get; private set; }
+
+    public void RequestScreenshot(string path, Action<bool> done) => screenshots.Add((path, done));
+
     public void BeginFrame(Color clear)
     {
+        if (inFrame) EndFrame();
         RL.BeginDrawing();
         inFrame = true;
+        FramesBegun++;
         RL.ClearBackground(ToRl(clear));
         Rlgl.DisableBackfaceCulling();
     }
@@ -125,13 +132,25 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (!inFrame) return;
         if (in3D) End3D();
         if (clips.Count > 0) { clips.Clear(); RL.EndScissorMode(); }
+        if (screenshots.Count > 0)
+        {
+            var now = screenshots.ToArray();
+            screenshots.Clear();
+            foreach (var (path, done) in now)
+            {
+                bool ok;
+                try { ok = SaveScreenshot(path); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { ok = false; }
+                done(ok);
+            }
+        }
         RL.EndDrawing();
         inFrame = false;
     }
 
     /// <summary>
-    /// Saves the window's back buffer as PNG. Called while a frame is open (as the frame-closing hook
-    /// does) it holds that frame, complete; between frames it holds whatever the driver left there.
+    /// Saves the window's back buffer as PNG at once: inside a frame, what is drawn so far; between
+    /// frames, whatever the driver left there. <see cref="RequestScreenshot"/> gets the whole next frame.
     /// </summary>
     public unsafe bool SaveScreenshot(string path)
     {

@@ -94,10 +94,10 @@ public static class Program
     private static IScreenSource? CreateScreenSource(string guideFolder, DebugLog log) => null;
 
     /// <summary>
-    /// INTEGRATION: called once the world exists, before the "main" screen loads. Register the frame
-    /// hooks here (UI event system, layout, UI draw pass; the draw pass must not open or close the
-    /// renderer's frame: <see cref="FrameStart"/> and <see cref="FrameFinish"/> do that) and anything
-    /// else the application sets up on the world.
+    /// INTEGRATION: called once the world exists, before the "main" screen loads. Install the engine's
+    /// systems here (the UI's frame renderer, layout, event system and draw pass; audio, video and 3D)
+    /// and anything else the application sets up on the world. Frames that no hook opens are cleared
+    /// and presented by the host, so the window works before any of this is wired.
     /// </summary>
     private static void RegisterApplication(World world)
     {

@@ -221,16 +221,15 @@ public sealed class ScriptRunner
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
 
         bool? saved = null;
-        var finish = world.GetHook<FrameFinish>();
-        if (finish != null)
+        if (world.Backend.Renderer is IScreenshotRenderer renderer)
         {
-            finish.RequestScreenshot(path, ok => saved = ok);
+            renderer.RequestScreenshot(path, ok => saved = ok);
             if (Step()) framesRun++;
-            if (saved == null) return "the program ended before the screenshot was taken";
+            if (saved == null) return ended ? "the program ended before the screenshot was taken" : "no frame was drawn for the screenshot";
         }
         else
         {
-            // No frame hooks (a bare test world): the renderer shows whatever it last drew.
+            // A renderer that only saves at once: after a frame, it shows what that frame drew.
             if (Step()) framesRun++;
             saved = world.Backend.Renderer.SaveScreenshot(path);
         }

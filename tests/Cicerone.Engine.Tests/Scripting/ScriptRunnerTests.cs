@@ -8,13 +8,30 @@ internal sealed class ScriptRig : IScreenSource
 {
     private readonly Dictionary<string, Func<IEnumerable<Node>>> screens = new();
 
-    public ScriptRig(bool frameHooks = true)
+    /// <param name="software">Draw through a <see cref="SoftwareRenderer"/> with frames opened by a hook, as the headless host does.</param>
+    public ScriptRig(bool software = false)
     {
         Headless = new HeadlessBackend(540, 960);
-        Backend = new InjectableBackend(Headless);
+        Software = software ? new SoftwareRenderer(Headless) : null;
+        Backend = new InjectableBackend(Headless, Software);
         Log = new MemorySink();
         World = new World(new WorldOptions { GuideFolder = Path.GetTempPath(), Backend = Backend, Log = new DebugLog(Log), ScreenSource = this });
-        if (frameHooks) FrameBoundaries.Install(World, Color.White);
+        if (software) World.AddHook(new FrameHook());
+    }
+
+    public SoftwareRenderer? Software { get; }
+
+    /// <summary>Opens the frame first, draws what <see cref="Draw"/> says, closes it last.</summary>
+    private sealed class FrameHook : IFrameHook
+    {
+        public int Order => 0;
+        public void Draw(World world)
+        {
+            var r = world.Backend.Renderer;
+            r.BeginFrame(Color.FromBytes(20, 40, 60));
+            r.DrawQuad(null, new(10, 10), new(110, 10), new(110, 60), new(10, 60), new Rect(0, 0, 1, 1), Color.FromBytes(255, 0, 0));
+            r.EndFrame();
+        }
     }
 
     public HeadlessBackend Headless { get; }
@@ -336,18 +353,34 @@ public class ScriptRunnerTests
         Assert.Equal(3, rig.World.Clock.FrameCount);
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Screenshot_headless_is_a_warning_not_a_failure(bool frameHooks)
+    [Fact]
+    public void Screenshot_on_a_renderer_that_cannot_is_a_warning_not_a_failure()
     {
-        var rig = new ScriptRig(frameHooks);
+        var rig = new ScriptRig();
         var file = Path.Combine(Path.GetTempPath(), "cicerone-test-" + Guid.NewGuid() + ".png");
 
         var r = rig.Run("screenshot " + file + "\nframes 1");
 
         Assert.True(r.Succeeded);
         Assert.Equal($"line 1: warning: screenshot not available headless ({file})", rig.Err.ToString().Trim());
+    }
+
+    [Fact]
+    public void Screenshot_with_the_software_renderer_saves_the_whole_next_frame()
+    {
+        var rig = new ScriptRig(software: true);
+        var file = Path.Combine(Path.GetTempPath(), "cicerone-test-" + Guid.NewGuid() + ".png");
+        try
+        {
+            var r = rig.Run("screenshot " + file);
+
+            Assert.True(r.Succeeded, r.ToString());
+            Assert.Equal("", rig.Err.ToString());
+            var png = File.ReadAllBytes(file);
+            Assert.Equal(new byte[] { 137, 80, 78, 71 }, png[..4]);
+            Assert.Equal(1, rig.World.Clock.FrameCount); // the frame the screenshot waited for
+        }
+        finally { File.Delete(file); }
     }
 
     [Fact]

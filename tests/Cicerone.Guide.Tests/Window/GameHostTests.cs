@@ -49,18 +49,47 @@ public class GameHostTests
     }
 
     [Fact]
-    public void Configure_runs_before_the_first_screen_and_its_hooks_draw_inside_the_frame()
+    public void Configure_runs_before_the_first_screen()
     {
         var order = new List<string>();
-        var probe = new DrawProbe(order);
-        using var host = Headless(w => { order.Add("configure"); w.AddHook(probe); w.Screens.Loaded += n => order.Add("loaded " + n); });
+        using var host = Headless(w => { order.Add("configure"); w.Screens.Loaded += n => order.Add("loaded " + n); });
 
         host.Step();
 
-        Assert.Equal("configure", order[0]);
-        Assert.Equal("draw", order[^1]);
-        Assert.IsType<HeadlessBackend>(host.World.Backend.Renderer);
-        Assert.Equal(1, ((HeadlessBackend)host.World.Backend.Renderer).QuadsDrawn);
+        Assert.Equal("configure", Assert.Single(order));
+        Assert.Equal("", host.World.Screens.ActiveName); // no screen source: "main" is not found
+    }
+
+    [Theory]
+    [InlineData(false, 3)]
+    [InlineData(true, 3)]
+    public void Every_frame_is_opened_once_by_a_hook_or_else_by_the_host(bool hookOpensFrames, int frames)
+    {
+        using var host = Headless(w => { if (hookOpensFrames) w.AddHook(new FrameProbe()); });
+
+        for (var i = 0; i < frames; i++) host.Step();
+
+        var renderer = Assert.IsType<SoftwareRenderer>(host.World.Backend.Renderer);
+        Assert.Equal(frames, renderer.FramesBegun);
+    }
+
+    [Fact]
+    public void A_headless_screenshot_shows_the_clear_colour_and_what_was_drawn()
+    {
+        using var host = Headless(w => w.AddHook(new FrameProbe()));
+        var file = Path.Combine(Path.GetTempPath(), "cicerone-host-" + Guid.NewGuid() + ".png");
+        try
+        {
+            Assert.Equal(0, host.Run(ScriptParser.Parse($"frames 2\nscreenshot \"{file}\""), TextWriter.Null, TextWriter.Null));
+
+            var png = PngImage.Read(file);
+            Assert.Equal((540, 960), (png.Width, png.Height));
+            Assert.Equal((20, 40, 60, 255), ToInts(png[300, 300]));
+            Assert.Equal((255, 0, 0, 255), ToInts(png[50, 30])); // inside the quad, y from the top
+        }
+        finally { File.Delete(file); }
+
+        static (int, int, int, int) ToInts((byte r, byte g, byte b, byte a) p) => (p.r, p.g, p.b, p.a);
     }
 
     [Fact]
@@ -77,16 +106,16 @@ public class GameHostTests
         Assert.False(host.Step());
     }
 
-    private sealed class DrawProbe : IFrameHook
+    /// <summary>Opens, draws into and closes every frame, as the UI's frame renderer and draw pass do.</summary>
+    private sealed class FrameProbe : IFrameHook
     {
-        private readonly List<string> order;
-        public DrawProbe(List<string> order) => this.order = order;
-        public int Order => 100;
+        public int Order => 0;
         public void Draw(World world)
         {
-            order.Add("draw");
-            // The frame is open: the headless renderer counts from BeginFrame on.
-            world.Backend.Renderer.DrawQuad(null, default, default, default, default, new Rect(0, 0, 1, 1), Color.White);
+            var r = world.Backend.Renderer;
+            r.BeginFrame(Color.FromBytes(20, 40, 60));
+            r.DrawQuad(null, new(10, 10), new(110, 10), new(110, 60), new(10, 60), new Rect(0, 0, 1, 1), Color.FromBytes(255, 0, 0));
+            r.EndFrame();
         }
     }
 }

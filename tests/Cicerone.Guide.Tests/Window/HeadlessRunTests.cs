@@ -26,15 +26,17 @@ public class HeadlessRunTests
     }
 
     [Fact]
-    public void A_screenshot_headless_is_only_a_warning()
+    public void A_headless_screenshot_is_painted_in_software()
     {
         using var run = new ProgramProcess();
-        var file = run.Write("tour.txt", "screenshot a.png\nquit\n");
+        var file = run.Write("tour.txt", "frames 2\nscreenshot shots/a.png\nquit\n");
 
-        var r = run.Run(window: false, "--headless", "--script", file, "--settings-dir", run.SettingsDir);
+        var r = run.Run(window: false, "--headless", "--size", "600x800", "--script", file, "--settings-dir", run.SettingsDir);
 
-        Assert.Equal(0, r.ExitCode);
-        Assert.Contains("line 1: warning: screenshot not available headless", r.Stderr);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var png = PngImage.Read(Path.Combine(run.Folder, "shots", "a.png"));
+        Assert.Equal((600, 800), (png.Width, png.Height));
+        Assert.False(png.IsBlank());
     }
 
     [Theory]

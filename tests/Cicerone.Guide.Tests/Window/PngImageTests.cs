@@ -46,3 +46,23 @@ public class PngImageTests
         Assert.ThrowsAny<InvalidDataException>(() => PngImage.Decode(whole[..60]));
     }
 }
+
+public class SoftwareRendererPngTests
+{
+    [Fact]
+    public void What_the_software_renderer_encodes_reads_back_pixel_for_pixel()
+    {
+        var rgba = new byte[7 * 3 * 4];
+        for (var i = 0; i < rgba.Length; i++) rgba[i] = (byte)(i * 37 % 251);
+
+        var png = PngImage.Decode(Cicerone.Engine.SoftwareRenderer.EncodePng(7, 3, rgba));
+
+        Assert.Equal((7, 3), (png.Width, png.Height));
+        for (var y = 0; y < 3; y++)
+            for (var x = 0; x < 7; x++)
+            {
+                var i = (y * 7 + x) * 4;
+                Assert.Equal((rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]), png[x, y]);
+            }
+    }
+}
