@@ -13,8 +13,10 @@ public readonly record struct ScriptResult(bool Succeeded, int Line, string? Fai
 /// Runs a tour script against a live world: synthetic input goes through the <see cref="InputInjector"/>,
 /// frames are run by the host's <c>step</c> (which returns false once the program has ended), and checks
 /// read the node tree, the active screen and the debug log. Every command is followed by at least one
-/// frame, so a screen switch it caused has taken effect before the next line is read. The run stops at
-/// the first failure, which is written to the error writer as <c>line N: what failed</c>.
+/// frame, and a gesture (tap, drag, pinch, back) by one more after its release, so a screen it opened
+/// has been laid out and started before the next line is read. A gesture aims at the node's laid-out
+/// rectangle: when the layout is out of date (a screen just loaded) a frame runs first. The run stops
+/// at the first failure, which is written to the error writer as <c>line N: what failed</c>.
 /// </summary>
 public sealed class ScriptRunner
 {
@@ -122,6 +124,7 @@ public sealed class ScriptRunner
 
             case ScriptVerb.Tap:
             {
+                framesRun += SettleLayout();
                 var target = FindUi(cmd.Target!, cmd.Count, out var error);
                 if (target == null) return error;
                 var at = target.Value;
@@ -142,6 +145,7 @@ public sealed class ScriptRunner
 
             case ScriptVerb.Drag:
             {
+                framesRun += SettleLayout();
                 var target = FindUi(cmd.Target!, 1, out var error);
                 if (target == null) return error;
                 var from = target.Value;
@@ -156,6 +160,7 @@ public sealed class ScriptRunner
 
             case ScriptVerb.Pinch:
             {
+                framesRun += SettleLayout();
                 var node = FindNode(cmd.Target!, 1, out var error);
                 if (node == null) return error;
                 var rect = node.Rect!.WorldRect;
@@ -243,14 +248,18 @@ public sealed class ScriptRunner
         return $"screenshot \"{cmd.Text}\" could not be saved";
     }
 
-    /// <summary>Plays the queued input frames; returns how many frames ran.</summary>
+    /// <summary>Plays the queued input frames, then one frame more for what they set off; returns how many frames ran.</summary>
     private int Play()
     {
         var n = 0;
         while (injector.Pending > 0 && Step()) n++;
         if (ended) injector.Clear();
+        else if (Step()) n++;
         return n;
     }
+
+    /// <summary>Runs a frame when the layout is out of date, so rectangles are where they will be drawn.</summary>
+    private int SettleLayout() => world.LayoutDirty && Step() ? 1 : 0;
 
     private static RawInput Pointer(Vector2 at, bool held) => new() { PointerPosition = at, PointerHeld = held };
 

@@ -198,7 +198,8 @@ public class ScriptRunnerTests
 
         Assert.True(rig.Run("frames 2\nback\nframes 2").Succeeded);
 
-        Assert.Equal(new[] { false, false, true, false, false }, rec.Frames.Select(f => f.back));
+        // The back frame, one frame for what it set off, then the two frames asked for.
+        Assert.Equal(new[] { false, false, true, false, false, false }, rec.Frames.Select(f => f.back));
     }
 
     [Fact]
@@ -393,7 +394,33 @@ public class ScriptRunnerTests
 
         Assert.True(rig.Run("tap Button\nframes 1").Succeeded);
 
-        Assert.Equal(new Vector2(100, 100), rec.Frames[0].at);
+        Assert.Contains(rec.Frames, f => f.down && f.at == new Vector2(100, 100));
         Assert.Equal(new Vector2(5, 5), rec.Frames[^1].at);
+    }
+
+    /// <summary>Stands in for the layout pass: places "Button" where the layout would, and clears the flag.</summary>
+    private sealed class FakeLayout : IFrameHook
+    {
+        public int Order => 0;
+        public void Layout(World world)
+        {
+            if (!world.LayoutDirty) return;
+            world.FindIncludingHidden("Button")?.Rect!.AnchoredPosition = new Vector2(200, 300);
+            world.LayoutDirty = false;
+        }
+    }
+
+    [Fact]
+    public void A_tap_on_a_screen_not_yet_laid_out_aims_where_the_layout_puts_the_node()
+    {
+        var rig = new ScriptRig().Screen("main", () => new[] { new Node("Button") });
+        rig.World.AddHook(new FakeLayout());
+        rig.World.Screens.LoadNow("main");
+        var rec = Recorder(rig);
+        rig.World.LayoutDirty = true;
+
+        Assert.True(rig.Run("tap Button").Succeeded);
+
+        Assert.Equal(new Vector2(200, 300), Assert.Single(rec.Frames, f => f.down).at);
     }
 }
