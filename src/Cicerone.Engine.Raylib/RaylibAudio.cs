@@ -58,6 +58,11 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         public bool Unloaded;
     }
 
+    /// <summary>
+    /// One playing clip. The time it reports is the device's, but never ahead of the wall clock since
+    /// playback started: a device with no clock of its own (ALSA's null device, on test machines) takes
+    /// samples as fast as they come, and would otherwise finish a narration in a fraction of its length.
+    /// </summary>
     private sealed class Voice : IAudioVoice
     {
         private Clip? clip;
@@ -65,6 +70,8 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         private bool playing;
         private bool paused;
         private float volume = 1f;
+        private float wallBase;
+        private long wallTicks;
 
         public void Play(AudioClipHandle handle, float fromSeconds)
         {
@@ -74,7 +81,9 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             length = handle.Length;
             RL.SetMusicVolume(c.Music, volume);
             RL.PlayMusicStream(c.Music);
-            if (fromSeconds > 0) RL.SeekMusicStream(c.Music, Math.Min(fromSeconds, Math.Max(0, length - 0.01f)));
+            var from = Math.Clamp(fromSeconds, 0, Math.Max(0, length - 0.01f));
+            if (from > 0) RL.SeekMusicStream(c.Music, from);
+            Restart(from);
             playing = true;
             paused = false;
         }
@@ -82,6 +91,9 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         public void Pause()
         {
             if (clip == null || !playing || paused) return;
+            // Holds the time shown at the pause; the device's own may already be past it (or at its end).
+            var ended = !RL.IsMusicStreamPlaying(clip.Music);
+            wallBase = Math.Min(ended ? length : RL.GetMusicTimePlayed(clip.Music), WallTime());
             RL.PauseMusicStream(clip.Music);
             paused = true;
         }
@@ -90,6 +102,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         {
             if (clip == null || !playing || !paused) return;
             RL.ResumeMusicStream(clip.Music);
+            wallTicks = System.Diagnostics.Stopwatch.GetTimestamp();
             paused = false;
         }
 
@@ -103,22 +116,36 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         public void Seek(float seconds)
         {
             if (clip == null || clip.Unloaded) return;
-            RL.SeekMusicStream(clip.Music, Math.Clamp(seconds, 0, Math.Max(0, length - 0.01f)));
+            var to = Math.Clamp(seconds, 0, Math.Max(0, length - 0.01f));
+            RL.SeekMusicStream(clip.Music, to);
+            Restart(to);
         }
 
-        /// <summary>Feeds the stream; the time the device has played, or the clip's length once it has run out.</summary>
+        /// <summary>Feeds the stream; the time played, or the clip's length once it has run out.</summary>
         public float? Update()
         {
             if (clip == null || clip.Unloaded || !playing) return null;
-            if (paused) return RL.GetMusicTimePlayed(clip.Music);
+            if (paused) return wallBase;
             RL.UpdateMusicStream(clip.Music);
-            if (!RL.IsMusicStreamPlaying(clip.Music))
+            var ended = !RL.IsMusicStreamPlaying(clip.Music);
+            var device = ended ? length : RL.GetMusicTimePlayed(clip.Music);
+            var wall = WallTime();
+            if (ended && wall >= length)
             {
                 playing = false;
                 return length;
             }
-            return RL.GetMusicTimePlayed(clip.Music);
+            return Math.Min(device, wall);
         }
+
+        private void Restart(float at)
+        {
+            wallBase = at;
+            wallTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
+
+        private float WallTime() =>
+            paused ? wallBase : wallBase + (float)System.Diagnostics.Stopwatch.GetElapsedTime(wallTicks).TotalSeconds;
 
         public float Volume
         {
