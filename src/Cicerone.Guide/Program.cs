@@ -1,6 +1,125 @@
+using Cicerone.Engine;
+using Cicerone.Engine.Raylib;
+using Cicerone.Engine.Scripting;
+
 namespace Cicerone.Guide;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public const string DefaultGuide = "guides/demo";
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>The whole program: 0 when it ends normally or its script passes, 1 on a failure, 2 on bad arguments.</summary>
+    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var cl = CommandLine.Parse(args, out var error);
+        if (cl == null)
+        {
+            stderr.WriteLine(error);
+            stderr.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (cl.Help)
+        {
+            stdout.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        var guide = ResolveGuide(cl.Guide);
+        if (guide == null)
+        {
+            stderr.WriteLine($"guide folder not found: {cl.Guide}");
+            stderr.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+
+        // The tour is read in full before anything starts, so a bad line fails at once.
+        Script? script = null;
+        if (cl.Script != null)
+        {
+            try { script = ScriptParser.ParseFile(cl.Script); }
+            catch (ScriptException e) { stderr.WriteLine(e.Message); return 1; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"script not readable: {cl.Script}: {e.Message}");
+                return 2;
+            }
+        }
+
+        using var logFile = new FileSink(FileSink.DefaultPath());
+        var log = new DebugLog(new StderrSink(), logFile);
+        if (!Directory.Exists(guide)) log.Warning($"Guide folder not found: {guide}");
+
+        var settings = StoredSettings.ForGuide(guide, log, cl.SettingsDir);
+        // The visitor's language choice lives in the stored settings; --language makes that choice up front.
+        if (cl.Language != null) settings.SetString("language", cl.Language);
+
+        GameHost host;
+        try
+        {
+            host = new GameHost(new GameHostOptions
+            {
+                GuideFolder = guide,
+                Log = log,
+                Headless = cl.Headless,
+                Width = cl.Width,
+                Height = cl.Height,
+                Settings = settings,
+                ScreenSource = CreateScreenSource(guide, log),
+                FirstScreen = "main",
+                KeepLogLines = script != null,
+                Configure = RegisterApplication,
+            });
+        }
+        catch (InvalidOperationException e)
+        {
+            stderr.WriteLine(e.Message);
+            return 1;
+        }
+
+        using (host)
+        {
+            return host.Run(script, stdout, stderr);
+        }
+    }
+
+    // ---- INTEGRATION POINT: the application's parts are wired here. ----
+
+    /// <summary>
+    /// INTEGRATION: the guide's screen files (<c>ScreenFiles : IScreenSource</c>, reading
+    /// screens/*.screen and templates/*.template). Until then the program has no screens and shows
+    /// an empty window.
+    /// </summary>
+    private static IScreenSource? CreateScreenSource(string guideFolder, DebugLog log) => null;
+
+    /// <summary>
+    /// INTEGRATION: called once the world exists, before the "main" screen loads. Install the engine's
+    /// systems here (the UI's frame renderer, layout, event system and draw pass; audio, video and 3D)
+    /// and anything else the application sets up on the world. Frames that no hook opens are cleared
+    /// and presented by the host, so the window works before any of this is wired.
+    /// </summary>
+    private static void RegisterApplication(World world)
+    {
+    }
+
+    // ---- the guide folder ----
+
+    /// <summary>
+    /// The guide folder: as given, or the default "guides/demo" from the current folder, else from
+    /// the repository the program was built in (found above the executable). Null when a folder was
+    /// given and does not exist.
+    /// </summary>
+    internal static string? ResolveGuide(string? given)
+    {
+        if (given != null) return Directory.Exists(given) ? Path.GetFullPath(given) : null;
+        if (Directory.Exists(DefaultGuide)) return Path.GetFullPath(DefaultGuide);
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, DefaultGuide);
+            if (Directory.Exists(candidate) && File.Exists(Path.Combine(dir.FullName, "Cicerone.slnx"))) return candidate;
+        }
+        // Not there yet: the program still starts, on an empty guide, and says so in the log.
+        return Path.GetFullPath(DefaultGuide);
+    }
 }

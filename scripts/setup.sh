@@ -1,0 +1,36 @@
+#!/usr/bin/env bash
+# Prepares a Debian 12 machine to build, run and test Cicerone. Safe to run again: it installs only
+# what is missing and refreshes the package lists only when something is.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+# Window (Raylib's GLFW over X11 and Mesa), Xvfb for windowless machines, fonts through fontconfig,
+# the system ICU, ALSA for sound, LibVLC for films, ImageMagick for looking at screenshots.
+packages=(
+  xvfb xauth
+  fonts-dejavu-core fontconfig
+  libicu72
+  libasound2 alsa-utils
+  libgl1 libglx-mesa0 libgl1-mesa-dri libegl1
+  libx11-6 libx11-xcb1 libxext6 libxrender1 libxrandr2 libxinerama1 libxcursor1 libxi6 libxxf86vm1
+  libvlc5 vlc-plugin-base
+  imagemagick
+)
+
+missing=()
+for p in "${packages[@]}"; do
+  dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
+done
+
+if ((${#missing[@]} > 0)); then
+  if [[ $(id -u) -eq 0 ]]; then sudo=(); else sudo=(sudo); fi
+  echo "setup: installing ${missing[*]}"
+  "${sudo[@]}" apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive "${sudo[@]}" apt-get install -y -qq --no-install-recommends "${missing[@]}"
+fi
+
+dotnet restore Cicerone.slnx --verbosity quiet
+
+# Marks a finished setup so ./cicerone can skip it next time.
+mkdir -p obj
+touch obj/.setup-done

@@ -1,0 +1,180 @@
+using System.Diagnostics;
+using Cicerone.Engine.Scripting;
+using Color = Cicerone.Engine.Color;
+
+namespace Cicerone.Engine.Raylib;
+
+public sealed class GameHostOptions
+{
+    /// <summary>The guide folder (already checked to exist).</summary>
+    public required string GuideFolder { get; init; }
+
+    public required DebugLog Log { get; init; }
+
+    /// <summary>No window: the headless back end, frames of a fixed <see cref="HeadlessFrameTime"/>.</summary>
+    public bool Headless { get; init; }
+
+    public int Width { get; init; } = RaylibBackend.DefaultWidth;
+    public int Height { get; init; } = RaylibBackend.DefaultHeight;
+
+    public StoredSettings? Settings { get; init; }
+
+    /// <summary>Builds screens and templates from the guide's files; null gives a world with no screens.</summary>
+    public IScreenSource? ScreenSource { get; init; }
+
+    /// <summary>The screen loaded at start.</summary>
+    public string FirstScreen { get; init; } = "main";
+
+    /// <summary>
+    /// What the window shows on a frame that nothing opened (no frame-opening hook installed, as in a
+    /// world with no screens yet): the host then clears and presents the frame itself.
+    /// </summary>
+    public Color ClearColor { get; init; } = Color.FromBytes(0xF2, 0xEF, 0xE8);
+
+    /// <summary>Called once the world exists and before the first screen loads: the application adds its frame hooks here.</summary>
+    public Action<World>? Configure { get; init; }
+
+    /// <summary>Keep every debug-log line in memory (for a script's expect-log).</summary>
+    public bool KeepLogLines { get; init; }
+
+    public float HeadlessFrameTime { get; init; } = 1f / 60f;
+}
+
+/// <summary>
+/// The program's frame loop: makes the world on the window or the headless back end, loads the first
+/// screen, then runs frames (real frame time in the window, a fixed step headless) until the window
+/// closes or the program quits, or runs a tour script instead. The window follows the device
+/// orientation: auto-rotation and landscape turn it to landscape, portrait turns it back.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    // A frame that stalled (the window was dragged, a big picture decoded) counts as at most this long,
+    // so routines and narrations do not leap ahead.
+    private const float MaxFrameTime = 1f / 3f;
+
+    private readonly GameHostOptions options;
+    private readonly RaylibBackend? window;
+    private readonly HeadlessBackend? headless;
+    private readonly InjectableBackend backend;
+    private readonly IScreenshotRenderer renderer;
+    private ScreenOrientation orientation;
+    private bool started;
+    private bool ended;
+
+    public GameHost(GameHostOptions options)
+    {
+        this.options = options;
+        if (options.KeepLogLines) options.Log.AddSink(LogLines);
+
+        if (options.Headless)
+        {
+            // Headless screenshots are painted in software from the frame's draw list.
+            headless = new HeadlessBackend(options.Width, options.Height);
+            backend = new InjectableBackend(headless, renderer = new SoftwareRenderer(headless));
+        }
+        else
+        {
+            window = new RaylibBackend(options.Log, options.Width, options.Height);
+            backend = new InjectableBackend(window);
+            renderer = (IScreenshotRenderer)window.Renderer;
+        }
+
+        World = new World(new WorldOptions
+        {
+            GuideFolder = options.GuideFolder,
+            Backend = backend,
+            ScreenSource = options.ScreenSource,
+            Log = options.Log,
+            Settings = options.Settings,
+            Device = new DeviceServices(options.Log) { Platform = options.Headless ? PlatformKind.Headless : PlatformKind.Desktop },
+        });
+        orientation = World.Device.Orientation;
+        options.Configure?.Invoke(World);
+    }
+
+    public World World { get; }
+
+    /// <summary>Synthetic input for scripts and tests; device input passes through when nothing is queued.</summary>
+    public InputInjector Injector => backend.Injector;
+
+    /// <summary>The debug-log lines seen so far (filled only with <see cref="GameHostOptions.KeepLogLines"/>).</summary>
+    public MemorySink LogLines { get; } = new();
+
+    public bool IsHeadless => headless != null;
+
+    /// <summary>Loads the first screen (once).</summary>
+    public void Start()
+    {
+        if (started) return;
+        started = true;
+        World.Screens.LoadNow(options.FirstScreen);
+    }
+
+    /// <summary>Runs one frame; false once the program has ended (window closed or quit), and from then on.</summary>
+    public bool Step()
+    {
+        if (ended) return false;
+        if (!started) Start();
+        if (window != null && window.CloseRequested) { ended = true; return false; }
+        FollowOrientation();
+        var dt = window != null ? Math.Clamp(window.FrameTime, 0f, MaxFrameTime) : options.HeadlessFrameTime;
+        var opened = renderer.FramesBegun;
+        World.RunFrame(dt);
+        if (renderer.FramesBegun == opened)
+        {
+            // Nothing drew this frame: still clear and present it, so the window stays alive and a
+            // screenshot asked for now is taken.
+            renderer.BeginFrame(options.ClearColor);
+            renderer.EndFrame();
+        }
+        if (World.QuitRequested) ended = true;
+        return !ended;
+    }
+
+    /// <summary>
+    /// Runs the program to its end: with a script, until the script ends (0) or fails (1); without one,
+    /// until the window closes or the program quits (0).
+    /// </summary>
+    public int Run(Script? script, TextWriter? output = null, TextWriter? errors = null)
+    {
+        Start();
+        if (script != null)
+        {
+            var runner = new ScriptRunner(World, Step, Injector, options.KeepLogLines ? LogLines : null, output, errors);
+            return runner.Run(script).Succeeded ? 0 : 1;
+        }
+
+        // Headless without a script has no display to pace it: keep to the frame rate it pretends to have.
+        var clock = Stopwatch.StartNew();
+        long frame = 0;
+        while (Step())
+        {
+            if (headless == null) continue;
+            frame++;
+            var due = TimeSpan.FromSeconds(frame * (double)options.HeadlessFrameTime) - clock.Elapsed;
+            if (due > TimeSpan.Zero) Thread.Sleep(due);
+        }
+        return 0;
+    }
+
+    private void FollowOrientation()
+    {
+        var wanted = World.Device.Orientation;
+        if (wanted == orientation) return;
+        orientation = wanted;
+        var size = window?.WindowSize ?? headless!.Size;
+        var longSide = (int)MathF.Max(size.X, size.Y);
+        var shortSide = (int)MathF.Min(size.X, size.Y);
+        var landscape = wanted != ScreenOrientation.Portrait;
+        var (w, h) = landscape ? (longSide, shortSide) : (shortSide, longSide);
+        if (window != null) window.SetWindowSize(w, h);
+        else headless!.Size = new System.Numerics.Vector2(w, h);
+        World.LayoutDirty = true;
+        World.Log.Write($"Orientation {wanted}: window {w}x{h}");
+    }
+
+    public void Dispose()
+    {
+        window?.Dispose();
+    }
+}

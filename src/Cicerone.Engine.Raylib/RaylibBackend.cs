@@ -1,0 +1,64 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Cicerone.Engine.Raylib;
+
+/// <summary>
+/// The desktop back end: one resizable Raylib window with its renderer, textures, models and fonts,
+/// mouse and keyboard input, and sound (silent when no device opens). Films are not played yet.
+/// </summary>
+public sealed class RaylibBackend : IBackend, IDisposable
+{
+    public const string Title = "Cicerone";
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    private readonly RaylibRenderer renderer;
+    private bool disposed;
+
+    /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when no window can be opened (no display).</summary>
+    public RaylibBackend(DebugLog log, int width = DefaultWidth, int height = DefaultHeight)
+    {
+        RaylibLog.Install(log);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RL.InitWindow(width, height, Title);
+        if (!RL.IsWindowReady())
+            throw new InvalidOperationException("No window could be opened (is there a display? --headless runs without one).");
+        // Escape is the guide's back key, not a way out of the program.
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(160, 160);
+        RL.SetTargetFPS(60);
+
+        renderer = new RaylibRenderer(log);
+        Assets = new RaylibAssets(log);
+        Input = new RaylibInput();
+        Audio = RaylibAudio.Open(log);
+        Video = new NoVideo();
+    }
+
+    public IRenderer Renderer => renderer;
+    public IAssetLoader Assets { get; }
+    public IInputSource Input { get; }
+    public IAudioBackend Audio { get; }
+    public IVideoBackend Video { get; }
+
+    /// <summary>The user or the system asked to close the window.</summary>
+    public bool CloseRequested => RL.WindowShouldClose();
+
+    /// <summary>How long the last frame took, in seconds.</summary>
+    public float FrameTime => RL.GetFrameTime();
+
+    public Vector2 WindowSize => new(RL.GetScreenWidth(), RL.GetScreenHeight());
+
+    public void SetWindowSize(int width, int height) => RL.SetWindowSize(width, height);
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        renderer.Dispose();
+        if (Audio is RaylibAudio a) a.Dispose();
+        RL.CloseWindow();
+    }
+}

@@ -1,0 +1,44 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Cicerone.Engine.Raylib;
+
+/// <summary>
+/// The mouse as the primary pointer (touch 0), with its position turned into input space (origin at the
+/// window's lower-left, y upward); Escape and the mouse's back or side button are the back key.
+/// </summary>
+public sealed class RaylibInput : IInputSource
+{
+    private static readonly (KeyboardKey key, string name)[] NamedKeys =
+    {
+        (KeyboardKey.Space, "Space"), (KeyboardKey.Enter, "Enter"), (KeyboardKey.Tab, "Tab"),
+        (KeyboardKey.Backspace, "Backspace"), (KeyboardKey.Delete, "Delete"),
+        (KeyboardKey.Left, "Left"), (KeyboardKey.Right, "Right"), (KeyboardKey.Up, "Up"), (KeyboardKey.Down, "Down"),
+        (KeyboardKey.Home, "Home"), (KeyboardKey.End, "End"), (KeyboardKey.PageUp, "PageUp"), (KeyboardKey.PageDown, "PageDown"),
+        (KeyboardKey.F1, "F1"), (KeyboardKey.F5, "F5"), (KeyboardKey.F11, "F11"), (KeyboardKey.F12, "F12"),
+    };
+
+    private readonly List<string> keys = new();
+    private bool first = true;
+
+    public void Poll(InputState state, World world)
+    {
+        var mouse = RL.GetMousePosition();
+        var raw = new RawInput
+        {
+            PointerPosition = new Vector2(mouse.X, RL.GetScreenHeight() - mouse.Y),
+            PointerHeld = RL.IsMouseButtonDown(MouseButton.Left),
+            Wheel = RL.GetMouseWheelMove(),
+            BackKeyDown = RL.IsKeyPressed(KeyboardKey.Escape) || RL.IsMouseButtonPressed(MouseButton.Back) || RL.IsMouseButtonPressed(MouseButton.Side),
+            FirstFrame = first,
+        };
+        first = false;
+        state.SetFrame(raw);
+
+        keys.Clear();
+        foreach (var (key, name) in NamedKeys)
+            if (RL.IsKeyPressed(key)) keys.Add(name);
+        state.SetKeysDown(keys);
+    }
+}

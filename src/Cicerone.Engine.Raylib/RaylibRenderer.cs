@@ -1,0 +1,182 @@
+using System.Numerics;
+using Raylib_cs;
+using Color = Cicerone.Engine.Color;
+using RL = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Cicerone.Engine.Raylib;
+
+/// <summary>
+/// Draws into the Raylib window, in window pixels with the origin top-left and y downward.
+/// Quads go through rlgl with their four corners, so rotated and mirrored quads draw as given
+/// (face culling is off for 2D). Texture coordinates: <c>uv</c> is a rectangle of the texture in
+/// fractions with its origin at the texture's lower-left and y upward (the UI's convention), so
+/// (0, 0, 1, 1) is the whole picture the right way up. Clip rectangles are in window pixels with
+/// x, y the top-left corner, like every other coordinate this renderer takes; nested clips intersect.
+/// </summary>
+public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
+{
+    private readonly RaylibFonts fonts;
+    private readonly Stack<Rect> clips = new();
+    private readonly List<(string path, Action<bool> done)> screenshots = new();
+    private bool inFrame;
+    private bool in3D;
+
+    internal RaylibRenderer(DebugLog log) => fonts = new RaylibFonts(log);
+
+    public Vector2 Size => new(RL.GetScreenWidth(), RL.GetScreenHeight());
+
+    public long FramesBegun { get; private set; }
+
+    public void RequestScreenshot(string path, Action<bool> done) => screenshots.Add((path, done));
+
+    public void BeginFrame(Color clear)
+    {
+        if (inFrame) EndFrame();
+        RL.BeginDrawing();
+        inFrame = true;
+        FramesBegun++;
+        RL.ClearBackground(ToRl(clear));
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    public void DrawQuad(TextureHandle? texture, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Rect uv, Color color)
+    {
+        uint id;
+        float u0, v0, u1, v1;
+        if (texture?.Native is Texture2D tex && tex.Id != 0)
+        {
+            id = tex.Id;
+            // Texture rows run top to bottom; uv's y runs bottom to top.
+            u0 = uv.xMin; u1 = uv.xMax;
+            v0 = 1f - uv.yMax; v1 = 1f - uv.yMin;
+        }
+        else
+        {
+            var shapes = RL.GetShapesTexture();
+            var rec = RL.GetShapesTextureRectangle();
+            id = shapes.Id;
+            u0 = rec.X / shapes.Width; u1 = (rec.X + rec.Width) / shapes.Width;
+            v0 = rec.Y / shapes.Height; v1 = (rec.Y + rec.Height) / shapes.Height;
+        }
+        var c = ToRl(color);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void DrawGlyph(FontStyle style, int codepoint, Vector2 baselineOrigin, float pixelSize, Color color) =>
+        fonts.Draw(style, codepoint, baselineOrigin, pixelSize, ToRl(color));
+
+    public void PushClip(Rect windowRect)
+    {
+        var r = clips.Count > 0 ? clips.Peek().Intersect(windowRect) : windowRect;
+        clips.Push(r);
+        ApplyClip(r);
+    }
+
+    public void PopClip()
+    {
+        if (clips.Count == 0) return;
+        clips.Pop();
+        if (clips.Count > 0) ApplyClip(clips.Peek());
+        else RL.EndScissorMode();
+    }
+
+    private static void ApplyClip(Rect r)
+    {
+        // Whole pixels that the rectangle touches; an empty clip draws nothing.
+        var x0 = (int)MathF.Floor(r.xMin);
+        var y0 = (int)MathF.Floor(r.yMin);
+        var x1 = (int)MathF.Ceiling(r.xMax);
+        var y1 = (int)MathF.Ceiling(r.yMax);
+        RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    public void Begin3D(Camera3DState camera)
+    {
+        var cam = new Camera3D(camera.Position, camera.Target, camera.Up, camera.FieldOfViewY, CameraProjection.Perspective);
+        RL.BeginMode3D(cam);
+        Rlgl.EnableBackfaceCulling();
+        in3D = true;
+    }
+
+    public void DrawModel(ModelHandle model, Matrix4x4 world, Color tint)
+    {
+        if (model.Native is not Model m) return;
+        // Raylib's matrices are the transpose of System.Numerics' row-vector ones.
+        m.Transform = Matrix4x4.Transpose(world);
+        RL.DrawModel(m, Vector3.Zero, 1f, ToRl(tint));
+    }
+
+    public void DrawLine3D(Vector3 a, Vector3 b, Color color) => RL.DrawLine3D(a, b, ToRl(color));
+
+    public void End3D()
+    {
+        if (!in3D) return;
+        RL.EndMode3D();
+        Rlgl.DisableBackfaceCulling();
+        in3D = false;
+    }
+
+    public void EndFrame()
+    {
+        if (!inFrame) return;
+        if (in3D) End3D();
+        if (clips.Count > 0) { clips.Clear(); RL.EndScissorMode(); }
+        if (screenshots.Count > 0)
+        {
+            var now = screenshots.ToArray();
+            screenshots.Clear();
+            foreach (var (path, done) in now)
+            {
+                bool ok;
+                try { ok = SaveScreenshot(path); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { ok = false; }
+                done(ok);
+            }
+        }
+        RL.EndDrawing();
+        inFrame = false;
+    }
+
+    /// <summary>
+    /// Saves the window's back buffer as PNG at once: inside a frame, what is drawn so far; between
+    /// frames, whatever the driver left there. <see cref="RequestScreenshot"/> gets the whole next frame.
+    /// </summary>
+    public unsafe bool SaveScreenshot(string path)
+    {
+        if (inFrame) Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            if (image.Width == 0 || image.Height == 0) return false;
+            // Encoded in memory so the file is PNG whatever its name, and written with the usual IO errors.
+            int size;
+            var type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
+            var data = RL.ExportImageToMemory(image, type, &size);
+            if (data == null || size <= 0) return false;
+            try { File.WriteAllBytes(path, new ReadOnlySpan<byte>(data, size)); }
+            finally { RL.MemFree(data); }
+            return true;
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    internal static RlColor ToRl(Color c) => new(Byte(c.r), Byte(c.g), Byte(c.b), Byte(c.a));
+
+    private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    public void Dispose() => fonts.Dispose();
+}

@@ -1,0 +1,330 @@
+using System.Numerics;
+
+namespace Cicerone.Engine.Scripting;
+
+/// <summary>How a script run ended: success, or the first failed line and what failed.</summary>
+public readonly record struct ScriptResult(bool Succeeded, int Line, string? Failure)
+{
+    public static readonly ScriptResult Success = new(true, 0, null);
+    public override string ToString() => Succeeded ? "ok" : $"line {Line}: {Failure}";
+}
+
+/// <summary>
+/// Runs a tour script against a live world: synthetic input goes through the <see cref="InputInjector"/>,
+/// frames are run by the host's <c>step</c> (which returns false once the program has ended), and checks
+/// read the node tree, the active screen and the debug log. Every command is followed by at least one
+/// frame, and a gesture (tap, drag, pinch, back) by one more after its release, so a screen it opened
+/// has been laid out and started before the next line is read. A gesture aims at the node's laid-out
+/// rectangle: when the layout is out of date (a screen just loaded) a frame runs first. The run stops
+/// at the first failure, which is written to the error writer as <c>line N: what failed</c>.
+/// </summary>
+public sealed class ScriptRunner
+{
+    /// <summary>Frames a drag or a pinch takes between press and release.</summary>
+    public const int GestureFrames = 10;
+
+    private readonly World world;
+    private readonly Func<bool> step;
+    private readonly InputInjector injector;
+    private readonly MemorySink logLines;
+    private readonly TextWriter output;
+    private readonly TextWriter errors;
+    private bool ended;
+
+    /// <param name="world">The running world.</param>
+    /// <param name="step">Runs one frame; false when the program has ended (window closed, quit).</param>
+    /// <param name="injector">The world's input source for synthetic input.</param>
+    /// <param name="logLines">Debug-log lines seen so far, for expect-log; when null the runner adds its own sink now.</param>
+    /// <param name="output">Where print writes (standard output by default).</param>
+    /// <param name="errors">Where failures and warnings go (standard error by default).</param>
+    public ScriptRunner(World world, Func<bool> step, InputInjector injector, MemorySink? logLines = null, TextWriter? output = null, TextWriter? errors = null)
+    {
+        this.world = world;
+        this.step = step;
+        this.injector = injector;
+        if (logLines == null)
+        {
+            logLines = new MemorySink();
+            world.Log.AddSink(logLines);
+        }
+        this.logLines = logLines;
+        this.output = output ?? Console.Out;
+        this.errors = errors ?? Console.Error;
+    }
+
+    /// <summary>Set when the script ended with <c>quit</c>.</summary>
+    public bool QuitByScript { get; private set; }
+
+    /// <summary>Parses and runs a script file; a file that cannot be read or parsed fails like a bad line.</summary>
+    public ScriptResult RunFile(string path)
+    {
+        Script script;
+        try { script = ScriptParser.ParseFile(path); }
+        catch (ScriptException e) { return Fail(e.Line, e.What); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"script {path}: {e.Message}");
+            return new ScriptResult(false, 0, e.Message);
+        }
+        return Run(script);
+    }
+
+    public ScriptResult Run(Script script)
+    {
+        foreach (var cmd in script.Commands)
+        {
+            if (ended || world.QuitRequested) return Fail(cmd.Line, "the program has already ended");
+            string? failure;
+            try
+            {
+                failure = Execute(cmd, out var framesRun);
+                if (failure == null && !ended && framesRun == 0) Step();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                failure = $"{e.GetType().Name}: {e.Message}";
+            }
+            if (failure != null) return Fail(cmd.Line, failure);
+            if (cmd.Verb == ScriptVerb.Quit) return ScriptResult.Success;
+        }
+        return ScriptResult.Success;
+    }
+
+    private ScriptResult Fail(int line, string what)
+    {
+        var r = new ScriptResult(false, line, what);
+        errors.WriteLine(r.ToString());
+        return r;
+    }
+
+    private bool Step()
+    {
+        if (ended) return false;
+        if (!step()) ended = true;
+        return !ended;
+    }
+
+    /// <summary>Runs a command; null when it passed.</summary>
+    private string? Execute(ScriptCommand cmd, out int framesRun)
+    {
+        framesRun = 0;
+        switch (cmd.Verb)
+        {
+            case ScriptVerb.Frames:
+                for (var i = 0; i < cmd.Count && Step(); i++) framesRun++;
+                return null;
+
+            case ScriptVerb.Wait:
+            {
+                // Tolerates the rounding of summed float frame lengths.
+                var until = world.Clock.Time + cmd.X - 1e-6;
+                while (world.Clock.Time < until && Step()) framesRun++;
+                return null;
+            }
+
+            case ScriptVerb.Tap:
+            {
+                framesRun += SettleLayout();
+                var target = FindUi(cmd.Target!, cmd.Count, out var error);
+                if (target == null) return error;
+                var at = target.Value;
+                injector.Enqueue(Pointer(at, held: true));
+                injector.Enqueue(Pointer(at, held: false));
+                framesRun += Play();
+                return null;
+            }
+
+            case ScriptVerb.Back:
+            {
+                var raw = Pointer(world.Input.PointerPosition, held: false);
+                raw.BackKeyDown = true;
+                injector.Enqueue(raw);
+                framesRun += Play();
+                return null;
+            }
+
+            case ScriptVerb.Drag:
+            {
+                framesRun += SettleLayout();
+                var target = FindUi(cmd.Target!, 1, out var error);
+                if (target == null) return error;
+                var from = target.Value;
+                var by = new Vector2(cmd.X, cmd.Y);
+                injector.Enqueue(Pointer(from, held: true));
+                for (var i = 1; i <= GestureFrames; i++)
+                    injector.Enqueue(Pointer(from + by * (i / (float)GestureFrames), held: true));
+                injector.Enqueue(Pointer(from + by, held: false));
+                framesRun += Play();
+                return null;
+            }
+
+            case ScriptVerb.Pinch:
+            {
+                framesRun += SettleLayout();
+                var node = FindNode(cmd.Target!, 1, out var error);
+                if (node == null) return error;
+                var rect = node.Rect!.WorldRect;
+                var centre = rect.Center;
+                // Start apart by half the node's smaller side, kept to a size two fingers could make.
+                var start = Math.Clamp(MathF.Min(rect.width, rect.height) * 0.5f, 40f, 400f);
+                var end = start * cmd.X;
+                foreach (var frame in PinchFrames(centre, start, end)) injector.Enqueue(frame);
+                framesRun += Play();
+                return null;
+            }
+
+            case ScriptVerb.Screenshot:
+                return Screenshot(cmd, ref framesRun);
+
+            case ScriptVerb.ExpectScreen:
+            {
+                var active = world.Screens.ActiveName;
+                return active == cmd.Target ? null : $"screen is \"{active}\", expected \"{cmd.Target}\"";
+            }
+
+            case ScriptVerb.ExpectShown:
+                return world.Find(cmd.Target!) != null ? null
+                    : world.FindIncludingHidden(cmd.Target!) != null ? $"\"{cmd.Target}\" is hidden, expected shown"
+                    : $"no node \"{cmd.Target}\"";
+
+            case ScriptVerb.ExpectHidden:
+                // A node that does not exist is not shown either, so it passes.
+                return world.Find(cmd.Target!) == null ? null : $"\"{cmd.Target}\" is shown, expected hidden";
+
+            case ScriptVerb.ExpectText:
+            {
+                var text = TextOf(cmd.Target!, out var error);
+                if (text == null) return error;
+                return text == cmd.Text ? null : $"text of \"{cmd.Target}\" is \"{text}\", expected \"{cmd.Text}\"";
+            }
+
+            case ScriptVerb.ExpectLog:
+                return logLines.Contains(cmd.Text!) ? null : $"no log line contains \"{cmd.Text}\"";
+
+            case ScriptVerb.Print:
+            {
+                var text = TextOf(cmd.Target!, out var error);
+                if (text == null) return error;
+                output.WriteLine(text);
+                output.Flush();
+                return null;
+            }
+
+            case ScriptVerb.Quit:
+                QuitByScript = true;
+                world.Device.Quit();
+                if (Step()) framesRun++;
+                return null;
+        }
+        return $"command {cmd.Verb} is not handled";
+    }
+
+    private string? Screenshot(ScriptCommand cmd, ref int framesRun)
+    {
+        var path = Path.GetFullPath(cmd.Text!);
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+
+        bool? saved = null;
+        if (world.Backend.Renderer is IScreenshotRenderer renderer)
+        {
+            renderer.RequestScreenshot(path, ok => saved = ok);
+            if (Step()) framesRun++;
+            if (saved == null) return ended ? "the program ended before the screenshot was taken" : "no frame was drawn for the screenshot";
+        }
+        else
+        {
+            // A renderer that only saves at once: after a frame, it shows what that frame drew.
+            if (Step()) framesRun++;
+            saved = world.Backend.Renderer.SaveScreenshot(path);
+        }
+
+        if (saved == true) return null;
+        if (world.Backend.Renderer is HeadlessBackend)
+        {
+            errors.WriteLine($"line {cmd.Line}: warning: screenshot not available headless ({cmd.Text})");
+            return null;
+        }
+        return $"screenshot \"{cmd.Text}\" could not be saved";
+    }
+
+    /// <summary>Plays the queued input frames, then one frame more for what they set off; returns how many frames ran.</summary>
+    private int Play()
+    {
+        var n = 0;
+        while (injector.Pending > 0 && Step()) n++;
+        if (ended) injector.Clear();
+        else if (Step()) n++;
+        return n;
+    }
+
+    /// <summary>Runs a frame when the layout is out of date, so rectangles are where they will be drawn.</summary>
+    private int SettleLayout() => world.LayoutDirty && Step() ? 1 : 0;
+
+    private static RawInput Pointer(Vector2 at, bool held) => new() { PointerPosition = at, PointerHeld = held };
+
+    private static IEnumerable<RawInput> PinchFrames(Vector2 centre, float startDistance, float endDistance)
+    {
+        var axis = Vector2.UnitX;
+        Vector2 last0 = default, last1 = default;
+        for (var i = 0; i <= GestureFrames + 1; i++)
+        {
+            var t = Math.Min(i, GestureFrames) / (float)GestureFrames;
+            var half = (startDistance + (endDistance - startDistance) * t) / 2f;
+            var p0 = centre - axis * half;
+            var p1 = centre + axis * half;
+            var phase = i == 0 ? TouchPhase.Began : i > GestureFrames ? TouchPhase.Ended : TouchPhase.Moved;
+            var d0 = i == 0 ? Vector2.Zero : p0 - last0;
+            var d1 = i == 0 ? Vector2.Zero : p1 - last1;
+            last0 = p0; last1 = p1;
+            yield return new RawInput
+            {
+                PointerPosition = centre,
+                PointerHeld = false,
+                ExtraTouches = new[]
+                {
+                    new Touch { fingerId = 0, position = p0, deltaPosition = d0, phase = phase },
+                    new Touch { fingerId = 1, position = p1, deltaPosition = d1, phase = phase },
+                },
+            };
+        }
+    }
+
+    /// <summary>The K-th shown node of that name, in tree order.</summary>
+    private Node? FindNode(string name, int k, out string? error)
+    {
+        error = null;
+        var all = world.FindAll(name);
+        if (all.Count < k)
+        {
+            error = all.Count == 0
+                ? (world.FindIncludingHidden(name) != null ? $"\"{name}\" is hidden" : $"no node \"{name}\"")
+                : $"only {all.Count} shown node(s) \"{name}\", asked for number {k}";
+            return null;
+        }
+        var node = all[k - 1];
+        if (node.Rect == null) { error = $"\"{name}\" is not a UI node"; return null; }
+        return node;
+    }
+
+    /// <summary>The centre of the K-th shown node of that name, in input space (window pixels, y up).</summary>
+    private Vector2? FindUi(string name, int k, out string? error)
+    {
+        var node = FindNode(name, k, out error);
+        return node?.Rect!.WorldRect.Center;
+    }
+
+    private string? TextOf(string name, out string? error)
+    {
+        error = null;
+        var node = world.Find(name);
+        if (node == null)
+        {
+            error = world.FindIncludingHidden(name) != null ? $"\"{name}\" is hidden" : $"no node \"{name}\"";
+            return null;
+        }
+        var text = node.GetComponentInChildren<ITextElement>();
+        if (text == null) { error = $"\"{name}\" has no text"; return null; }
+        return text.Text ?? "";
+    }
+}

@@ -1,0 +1,121 @@
+using Cicerone.Engine;
+using Cicerone.Engine.Raylib;
+using Cicerone.Engine.Scripting;
+
+namespace Cicerone.Guide.Tests.Window;
+
+/// <summary>The host's frame loop on the headless back end.</summary>
+public class GameHostTests
+{
+    private static GameHost Headless(Action<World>? configure = null, int width = 540, int height = 960) => new(new GameHostOptions
+    {
+        GuideFolder = Path.GetTempPath(),
+        Log = new DebugLog(),
+        Headless = true,
+        Width = width,
+        Height = height,
+        KeepLogLines = true,
+        Configure = configure,
+    });
+
+    [Theory]
+    [InlineData(ScreenOrientation.AutoRotation, 960, 540)]
+    [InlineData(ScreenOrientation.Landscape, 960, 540)]
+    [InlineData(ScreenOrientation.Portrait, 540, 960)]
+    public void The_window_follows_the_orientation(ScreenOrientation orientation, int width, int height)
+    {
+        using var host = Headless();
+        host.Step();
+        host.World.Device.Orientation = orientation;
+        host.Step();
+
+        Assert.Equal(new System.Numerics.Vector2(width, height), host.World.Backend.Renderer.Size);
+
+        // And back: portrait again gives the tall window whatever the size was.
+        host.World.Device.Orientation = ScreenOrientation.Portrait;
+        host.Step();
+        Assert.Equal(new System.Numerics.Vector2(540, 960), host.World.Backend.Renderer.Size);
+    }
+
+    [Fact]
+    public void Headless_frames_are_a_fixed_sixtieth_of_a_second_and_the_first_screen_is_main()
+    {
+        using var host = Headless();
+
+        Assert.Equal(0, host.Run(ScriptParser.Parse("frames 60"), TextWriter.Null, TextWriter.Null));
+
+        Assert.Equal(1.0, host.World.Clock.Time, 4);
+        Assert.True(host.LogLines.Contains("Screen \"main\" not found."));
+    }
+
+    [Fact]
+    public void Configure_runs_before_the_first_screen()
+    {
+        var order = new List<string>();
+        using var host = Headless(w => { order.Add("configure"); w.Screens.Loaded += n => order.Add("loaded " + n); });
+
+        host.Step();
+
+        Assert.Equal("configure", Assert.Single(order));
+        Assert.Equal("", host.World.Screens.ActiveName); // no screen source: "main" is not found
+    }
+
+    [Theory]
+    [InlineData(false, 3)]
+    [InlineData(true, 3)]
+    public void Every_frame_is_opened_once_by_a_hook_or_else_by_the_host(bool hookOpensFrames, int frames)
+    {
+        using var host = Headless(w => { if (hookOpensFrames) w.AddHook(new FrameProbe()); });
+
+        for (var i = 0; i < frames; i++) host.Step();
+
+        var renderer = Assert.IsType<SoftwareRenderer>(host.World.Backend.Renderer);
+        Assert.Equal(frames, renderer.FramesBegun);
+    }
+
+    [Fact]
+    public void A_headless_screenshot_shows_the_clear_colour_and_what_was_drawn()
+    {
+        using var host = Headless(w => w.AddHook(new FrameProbe()));
+        var file = Path.Combine(Path.GetTempPath(), "cicerone-host-" + Guid.NewGuid() + ".png");
+        try
+        {
+            Assert.Equal(0, host.Run(ScriptParser.Parse($"frames 2\nscreenshot \"{file}\""), TextWriter.Null, TextWriter.Null));
+
+            var png = PngImage.Read(file);
+            Assert.Equal((540, 960), (png.Width, png.Height));
+            Assert.Equal((20, 40, 60, 255), ToInts(png[300, 300]));
+            Assert.Equal((255, 0, 0, 255), ToInts(png[50, 30])); // inside the quad, y from the top
+        }
+        finally { File.Delete(file); }
+
+        static (int, int, int, int) ToInts((byte r, byte g, byte b, byte a) p) => (p.r, p.g, p.b, p.a);
+    }
+
+    [Fact]
+    public void The_program_ends_when_it_quits_and_a_failed_line_gives_1()
+    {
+        using var host = Headless();
+        var errors = new StringWriter();
+
+        Assert.Equal(1, host.Run(ScriptParser.Parse("frames 1\nexpect-shown Header"), TextWriter.Null, errors));
+        Assert.StartsWith("line 2: no node \"Header\"", errors.ToString());
+
+        host.World.Device.Quit();
+        Assert.False(host.Step());
+        Assert.False(host.Step());
+    }
+
+    /// <summary>Opens, draws into and closes every frame, as the UI's frame renderer and draw pass do.</summary>
+    private sealed class FrameProbe : IFrameHook
+    {
+        public int Order => 0;
+        public void Draw(World world)
+        {
+            var r = world.Backend.Renderer;
+            r.BeginFrame(Color.FromBytes(20, 40, 60));
+            r.DrawQuad(null, new(10, 10), new(110, 10), new(110, 60), new(10, 60), new Rect(0, 0, 1, 1), Color.FromBytes(255, 0, 0));
+            r.EndFrame();
+        }
+    }
+}

@@ -1,0 +1,72 @@
+namespace Cicerone.Guide.Tests.Window;
+
+/// <summary>The real program run with --headless: exit codes and messages a tour's caller relies on.</summary>
+public class HeadlessRunTests
+{
+    [Theory]
+    [InlineData("frames 3\nwait 0.5\nback\nexpect-hidden Nothing\nquit\n", 0, null)]
+    [InlineData("frames 3\n", 0, null)]
+    [InlineData("frames 2\nexpect-screen gallery\nframes 1\n", 1, "line 2: screen is ")]
+    [InlineData("frames 1\nexpect-shown Header\n", 1, "line 2: no node \"Header\"")]
+    [InlineData("frames 1\n\n# comment\nexpect-log \"never said\"\n", 1, "line 4: no log line contains \"never said\"")]
+    [InlineData("frames 1\nzoom in\n", 1, "line 2: unknown command \"zoom\"")]
+    [InlineData("tap \"Unclosed\n", 1, "line 1: unterminated quote")]
+    [InlineData("expect-log \"Quit requested\"\n", 1, "line 1: no log line")]
+    [InlineData("quit\nexpect-screen nowhere\n", 0, null)]
+    public void A_script_passes_with_0_and_fails_with_1_naming_the_line(string script, int exit, string? stderr)
+    {
+        using var run = new ProgramProcess();
+        var file = run.Write("tour.txt", script);
+
+        var r = run.Run(window: false, "--headless", "--script", file, "--settings-dir", run.SettingsDir);
+
+        Assert.True(r.ExitCode == exit, $"exit {r.ExitCode}\n{r.Stderr}");
+        if (stderr != null) Assert.Contains(stderr, r.Stderr);
+        else Assert.DoesNotMatch(@"(?m)^line \d+: (?!warning)", r.Stderr);
+    }
+
+    [Fact]
+    public void A_headless_screenshot_is_painted_in_software()
+    {
+        using var run = new ProgramProcess();
+        var file = run.Write("tour.txt", "frames 2\nscreenshot shots/a.png\nquit\n");
+
+        var r = run.Run(window: false, "--headless", "--size", "600x800", "--script", file, "--settings-dir", run.SettingsDir);
+
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var png = PngImage.Read(Path.Combine(run.Folder, "shots", "a.png"));
+        Assert.Equal((600, 800), (png.Width, png.Height));
+        Assert.False(png.IsBlank());
+    }
+
+    [Theory]
+    [InlineData("--size", "10x10")]
+    [InlineData("--size", "wide")]
+    [InlineData("--frobnicate")]
+    [InlineData("--guide")]
+    [InlineData("--guide", "no/such/guide")]
+    [InlineData("--language", "../../etc")]
+    public void Bad_arguments_print_usage_and_exit_2(params string[] args)
+    {
+        using var run = new ProgramProcess();
+
+        var r = run.Run(window: false, args.Append("--headless").ToArray());
+
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("usage: cicerone", r.Stderr);
+    }
+
+    [Fact]
+    public void The_language_option_is_kept_in_the_stored_settings()
+    {
+        using var run = new ProgramProcess();
+        var guide = Directory.CreateDirectory(Path.Combine(run.Folder, "guide")).FullName;
+        var file = run.Write("tour.txt", "quit\n");
+
+        var r = run.Run(window: false, "--headless", "--guide", guide, "--language", "en", "--settings-dir", run.SettingsDir, "--script", file);
+
+        Assert.Equal(0, r.ExitCode);
+        var log = new Cicerone.Engine.DebugLog();
+        Assert.Equal("en", Cicerone.Engine.StoredSettings.ForGuide(guide, log, run.SettingsDir).GetString("language"));
+    }
+}

@@ -1,0 +1,46 @@
+namespace Cicerone.Guide.Tests.Window;
+
+/// <summary>A test that needs a window: skipped, saying why, only when there is neither a display nor xvfb-run.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!WindowTests.HasDisplay && !WindowTests.HasXvfbRun) Skip = "no DISPLAY and no xvfb-run: window tests need an X display";
+    }
+}
+
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!WindowTests.HasDisplay && !WindowTests.HasXvfbRun) Skip = "no DISPLAY and no xvfb-run: window tests need an X display";
+    }
+}
+
+/// <summary>The real program in a real window (under Xvfb in test runs), driven by a tour script.</summary>
+public class WindowTests
+{
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    public static bool HasXvfbRun =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "xvfb-run")));
+
+    [WindowTheory]
+    [InlineData(null, 540, 960)]
+    [InlineData("720x480", 720, 480)]
+    public void A_scripted_run_saves_a_screenshot_of_the_window(string? size, int width, int height)
+    {
+        using var run = new ProgramProcess();
+        var script = run.Write("tour.txt", "frames 10\nscreenshot shots/first.png\nquit\n");
+        var args = new List<string> { "--script", script, "--settings-dir", run.SettingsDir };
+        if (size != null) args.AddRange(new[] { "--size", size });
+
+        var r = run.Run(window: true, args.ToArray());
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
+        var png = PngImage.Read(Path.Combine(run.Folder, "shots", "first.png"));
+        Assert.Equal((width, height), (png.Width, png.Height));
+        Assert.False(png.IsBlank(), "the screenshot is blank");
+        Assert.Equal(255, png[width / 2, height / 2].a);
+    }
+}
