@@ -84,24 +84,11 @@ public static class Program
         }
     }
 
-    // ---- INTEGRATION POINT: the application's parts are wired here. ----
+    /// <summary>The guide's screens and templates.</summary>
+    private static IScreenSource? CreateScreenSource(string guideFolder, DebugLog log) => GuideApp.CreateScreenSource();
 
-    /// <summary>
-    /// INTEGRATION: the guide's screen files (<c>ScreenFiles : IScreenSource</c>, reading
-    /// screens/*.screen and templates/*.template). Until then the program has no screens and shows
-    /// an empty window.
-    /// </summary>
-    private static IScreenSource? CreateScreenSource(string guideFolder, DebugLog log) => null;
-
-    /// <summary>
-    /// INTEGRATION: called once the world exists, before the "main" screen loads. Install the engine's
-    /// systems here (the UI's frame renderer, layout, event system and draw pass; audio, video and 3D)
-    /// and anything else the application sets up on the world. Frames that no hook opens are cleared
-    /// and presented by the host, so the window works before any of this is wired.
-    /// </summary>
-    private static void RegisterApplication(World world)
-    {
-    }
+    /// <summary>Called once the world exists, before the "main" screen loads.</summary>
+    private static void RegisterApplication(World world) => GuideApp.Configure(world);
 
     // ---- the guide folder ----
 
