@@ -87,6 +87,13 @@ public sealed class TextLayout
         {
             ref var c = ref chars[i];
             var face = fonts.GetFace(c.Style);
+            if (c.Style != FontStyle.Regular && c.Codepoint > 0x7F && face.GlyphIndex(c.Codepoint) == 0)
+            {
+                // The slanted faces lack some scripts (Arabic): such a letter is set upright instead,
+                // measured and drawn with the face that has it.
+                c.Style = FallbackStyle(c.Style, c.Codepoint);
+                face = fonts.GetFace(c.Style);
+            }
             c.KernBefore = 0;
             if (c.Codepoint == '\n' || c.Codepoint == '\r') { c.Advance = 0; prev = -1; continue; }
             c.Advance = c.Codepoint == '\t' ? 4 * face.Advance(' ', c.Size) : face.Advance(c.Codepoint, c.Size);
@@ -94,6 +101,13 @@ public sealed class TextLayout
                 c.KernBefore = face.Kerning(chars[prev].Codepoint, c.Codepoint, c.Size);
             prev = i;
         }
+    }
+
+    private FontStyle FallbackStyle(FontStyle style, int codepoint)
+    {
+        var upright = style & ~FontStyle.Italic;
+        if (upright != FontStyle.Regular && fonts.GetFace(upright).GlyphIndex(codepoint) == 0) upright = FontStyle.Regular;
+        return upright;
     }
 
     private float MeasureNatural(int n)

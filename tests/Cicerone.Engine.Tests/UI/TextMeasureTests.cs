@@ -29,6 +29,21 @@ public class TextMeasureTests
     }
 
     [Theory]
+    [InlineData(FontStyle.Italic, FontStyle.Regular)]
+    [InlineData(FontStyle.BoldItalic, FontStyle.Bold)]
+    public void Letters_a_slanted_face_lacks_are_set_upright_in_the_same_weight(FontStyle asked, FontStyle used)
+    {
+        // DejaVu's oblique faces have no Arabic presentation forms; the upright faces do.
+        const string shaped = "\uFEE3\uFEB8\uFE8E\uFEEB\uFEAA";
+        Assert.Equal(0, FontLibrary.Default.GetFace(asked).GlyphIndex(0xFEE3));
+        var text = Measured(shaped + " x", style: asked);
+        var glyphs = text.Layout.Glyphs.ToArray();
+        Assert.All(glyphs.Where(g => g.Codepoint >= 0xFE70), g => Assert.Equal(used, g.Style));
+        Assert.Equal(asked, glyphs.Single(g => g.Codepoint == 'x').Style);
+        Assert.Equal(SumOfAdvances(shaped, used, 40), Measured(shaped, style: asked).PreferredWidth, 3);
+    }
+
+    [Theory]
     [InlineData("Hello, world", 40)]
     [InlineData("AVATAR Tomb", 35)]
     [InlineData("Čačak – Šabac", 52)]
