@@ -42,5 +42,10 @@ public class WindowTests
         Assert.Equal((width, height), (png.Width, png.Height));
         Assert.False(png.IsBlank(), "the screenshot is blank");
         Assert.Equal(255, png[width / 2, height / 2].a);
+
+        // The header bar is tinted with the demo theme's foreground colour (176, 58, 46).
+        var header = png[width / 2, 4];
+        Assert.True(Math.Abs(header.r - 176) <= 2 && Math.Abs(header.g - 58) <= 2 && Math.Abs(header.b - 46) <= 2,
+            $"header pixel is {header}, expected the theme's foreground (176, 58, 46)");
     }
 }
