@@ -148,7 +148,9 @@ public sealed class World
     /// <summary>The first component of that kind on a shown node.</summary>
     public T? FindComponent<T>() where T : class
     {
-        foreach (var r in Roots) { var c = r.GetComponentInChildren<T>(); if (c != null) return c; }
+        // Called on frame ticks: walks the two root lists directly, allocating nothing.
+        foreach (var r in screenRoots) { var c = r.GetComponentInChildren<T>(); if (c != null) return c; }
+        foreach (var r in persistentRoots) { var c = r.GetComponentInChildren<T>(); if (c != null) return c; }
         return null;
     }
 
