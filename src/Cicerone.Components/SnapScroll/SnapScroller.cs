@@ -93,6 +93,8 @@ public sealed class SnapScroller : Behaviour, IPointerHandler
         var n = ElementCount;
         if (n == 0) return;
         if (!wrap) target = Math.Clamp(target, 0, n - 1);
+        // A single cell going round is its own neighbour: it springs back instead of gliding out of view.
+        else if (n == 1) target = actual;
         actual = target;
         glideFrom = position;
         glideTo = target;
@@ -115,8 +117,10 @@ public sealed class SnapScroller : Behaviour, IPointerHandler
             var cell = content.GetChild(i).Rect;
             if (cell == null) continue;
             var relative = i - position;
-            // Going round, each cell stands at its nearest place to the view, so both neighbours are there.
-            if (wrap && n > 1) relative = Mod(relative + n / 2f, n) - n / 2f;
+            // Going round, each cell stands at its nearest place to the view, so both neighbours are there;
+            // a single cell stands for every index, also a starting index past the end.
+            if (wrap && n == 1) relative = actual - position;
+            else if (wrap && n > 1) relative = Mod(relative + n / 2f, n) - n / 2f;
             cell.AnchorMin = new Vector2(0, 0);
             cell.AnchorMax = new Vector2(0, 1);
             cell.Pivot = new Vector2(0, 0.5f);

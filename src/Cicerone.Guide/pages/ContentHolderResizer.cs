@@ -36,9 +36,17 @@ public class ContentHolderResizer : Behaviour
         }
         Log.Write("Suma: " + sum.ToString(CultureInfo.InvariantCulture));
         Log.Write("Stari: " + F(holder.SizeDelta.Y));
-        var height = (float)((sum - menupad + 2.0 * padding) / divider);
-        holder.SizeDelta = new Vector2(holder.SizeDelta.X, height);
-        Log.Write("Novi: " + F(height));
+        if (divider == 0)
+        {
+            // Dividing by zero would give the holder an endless height; keep the one it has.
+            Log.Write("ContentHolderResizer: divider is 0; height left as it is.");
+        }
+        else
+        {
+            var height = (float)((sum - menupad + 2.0 * padding) / divider);
+            holder.SizeDelta = new Vector2(holder.SizeDelta.X, height);
+            Log.Write("Novi: " + F(height));
+        }
 
         var scroll = Node.Parent?.GetComponentInParent<ScrollRect>();
         if (scroll != null) scroll.normalizedPosition = new Vector2(0, 1);

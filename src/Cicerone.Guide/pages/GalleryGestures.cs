@@ -16,10 +16,12 @@ public class Swipe : Behaviour
     {
         var image = scene?.goImage;
         if (scene == null || image == null) return;
+        // Every press is noted, also on an enlarged image: a press skipped there would leave an old start,
+        // and the release of a tap on "next" that brings the image back to scale 1 would count as a swipe.
+        if (Input.PointerWentDown) firstPressPos = Input.PointerPosition;
         // An enlarged image is dragged, not swiped.
         if (!NearlyEqual(image.Transform.LocalScale, Vector3.One)) return;
 
-        if (Input.PointerWentDown) firstPressPos = Input.PointerPosition;
         if (Input.PointerWentUp && !GalleryScene.dontSwipe)
         {
             secondPressPos = Input.PointerPosition;

@@ -40,7 +40,13 @@ public partial class GalleryScene
         descriptionText = world.Find("Title")?.GetComponentInChildren<UiText>();
         if (world.Find("Swipe")?.GetComponent<Swipe>() is { } swipe) swipe.scene = this;
 
-        if (goImage != null) originalPosition = goImage.Transform.Position;
+        // The screen's canvas is fitted to the window by the layout pass, which has not run yet on the
+        // frame the page is built: settle it first, or the position would be that of an unfitted canvas.
+        if (goImage != null)
+        {
+            LayoutSystem.EnsureUpToDate(world);
+            originalPosition = goImage.Transform.Position;
+        }
 
         if (footerNode != null) TakeOverFooter(footerNode);
     }
@@ -152,7 +158,7 @@ public partial class GalleryScene
     public void UpdateDescriptionText()
     {
         var images = body?.Images?.Image;
-        if (descriptionText != null && images != null && LoadData.imageIndex < images.Count)
+        if (descriptionText != null && images != null && LoadData.imageIndex >= 0 && LoadData.imageIndex < images.Count)
             descriptionText.text = images[LoadData.imageIndex].Description ?? "";
     }
 }

@@ -47,7 +47,8 @@ public static class SliderCells
         }
 
         var (a, d) = (record.Action, record.Data);
-        var caller = dotIsCaller ? dot : cell;
+        // Without a dot the cell itself is the caller, so a tap still opens the gallery at the cell on show.
+        var caller = dotIsCaller && dot != null ? dot : cell;
         cell.GetComponent<UiButton>()?.onClick.AddListener(() => LoadData.ChangeScene(a, d, caller, 0));
         return (cell, dot);
     }
