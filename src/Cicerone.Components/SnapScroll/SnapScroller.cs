@@ -27,6 +27,7 @@ public sealed class SnapScroller : Behaviour, IPointerHandler
     /// <summary>Raised when the scroller has come to rest on a cell (also once when it starts).</summary>
     public EventList onSettled { get; } = new();
 
+    private ScrollRect? pageScroll;
     private bool begun;
     private int startingIndex;
     private int actual;
@@ -134,6 +135,20 @@ public sealed class SnapScroller : Behaviour, IPointerHandler
 
     public void OnPointerEvent(PointerEventKind kind, PointerEventData data)
     {
+        // A drag that starts mostly up or down belongs to the page around the slider: it is handed on
+        // whole to the nearest scroll view above, so the page still scrolls from a finger on a picture.
+        if (kind == PointerEventKind.BeginDrag)
+        {
+            var d = data.position - data.pressPosition;
+            pageScroll = MathF.Abs(d.Y) > MathF.Abs(d.X) ? Node.Parent?.GetComponentInParent<ScrollRect>() : null;
+        }
+        if (pageScroll != null)
+        {
+            if (pageScroll.Exists()) pageScroll.OnPointerEvent(kind, data);
+            if (kind == PointerEventKind.EndDrag) pageScroll = null;
+            return;
+        }
+
         var pixels = View?.WorldRect.width ?? 0;
         if (pixels <= 0 || ElementCount == 0) return;
         switch (kind)

@@ -136,6 +136,23 @@ public class InfoSliderTests
     }
 
     [Fact]
+    public void AnUpwardDragOnTheSliderScrollsThePageNotTheSlider()
+    {
+        using var guide = new PageGuide();
+        using var g = guide.Run();
+        PageGuide.Open(g, "infoFinal", "history"); // an article longer than the screen
+        var view = g.Find("Viewport").Rect!.WorldRect;
+        var page = g.Find("slider").Rect!;
+        var before = page.AnchoredPosition.Y;
+
+        g.Drag(view.Center, new Vector2(10, 200));
+        g.Seconds(0.5);
+
+        Assert.Equal(0, Scroller(g).ActualIndex);
+        Assert.True(page.AnchoredPosition.Y > before, $"the page did not scroll: {before} -> {page.AnchoredPosition.Y}");
+    }
+
+    [Fact]
     public void TappingACellOpensTheGalleryAtThatCellAndAHeaderButtonKeepsTheIndex()
     {
         using var guide = new PageGuide();
