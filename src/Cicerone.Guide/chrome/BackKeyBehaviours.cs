@@ -46,6 +46,9 @@ public class DontDestroy : Behaviour
     {
         var count = CountTagged(World, "Sound");
         if (count >= 2) Node.Destroy();
+        // Only this node is to outlive the screen: a persistent mark covers a node's whole root, so a
+        // sound node placed inside the screen's UI first becomes a root of its own.
+        if (Node.Parent != null) Node.SetParent(null, worldPositionStays: true);
         World.MarkPersistent(Node);
     }
 

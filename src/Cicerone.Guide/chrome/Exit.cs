@@ -15,13 +15,13 @@ public class Exit : Behaviour
     protected override void Awake()
     {
         // Taken at creation: the main page builder hides "Toast" during the screen start, and a lookup by
-        // name finds only shown nodes.
-        toast = World.Find("Toast");
+        // name finds only shown nodes. A toast the screen file names itself is kept.
+        if (!toast.Exists()) toast = World.Find("Toast");
     }
 
     protected override void Start()
     {
-        toast ??= World.FindIncludingHidden("Toast");
+        if (!toast.Exists()) toast = World.FindIncludingHidden("Toast");
     }
 
     protected override void Update()

@@ -36,8 +36,13 @@ public partial class MainScene
             }
         }
 
+        // The exit toast belongs to the main screen; the imprint uses this builder on a screen without one.
         var toast = world.Find("Toast");
-        if (toast == null) { world.Log.Write("No \"Toast\" on the main screen."); return; }
+        if (toast == null)
+        {
+            if (world.Screens.ActiveName == "main") world.Log.Write("No \"Toast\" on the main screen.");
+            return;
+        }
         if (!string.IsNullOrEmpty(body?.toast) && toast.ChildCount > 0 && toast.GetChild(0).GetComponentInChildren<UiText>(true) is { } message)
             message.text = body!.toast!;
         toast.SetActive(false);
