@@ -143,7 +143,9 @@ public partial class LoadData : Behaviour
 
     protected override void Update()
     {
-        if (action != "main") EnablePhysicalBack();
+        // On the main screen the back key belongs to the exit behaviour, also after a local action there
+        // ("url", "exit"...) has changed the current action: two checks would answer one press twice.
+        if (action != "main" && World.Screens.ActiveName != "main") EnablePhysicalBack();
 
         var map = MapViews.Current;
         if (map != null && Coordinates.IsZero(Coordinates.Narrow(map.GetCenter())))

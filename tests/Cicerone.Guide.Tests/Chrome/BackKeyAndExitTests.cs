@@ -44,6 +44,20 @@ public class BackKeyAndExitTests
         Assert.False(exit.exitReady);
     }
 
+    [Fact]
+    public void AfterALocalActionOnMainTheBackKeyStillOnlyArmsTheExit()
+    {
+        using var g = new GuideHarness(GuideHarness.DemoGuide, "en");
+        var exitSlot = g.Find("footer").GetChild(3);
+        g.Tap(exitSlot);                                  // the exit button: toast up, action now "exit"
+        Assert.Equal("exit", LoadData.action);
+        Assert.True(g.World.FindIncludingHidden("Toast")!.ActiveSelf);
+
+        g.Back();                                         // the second press within 3 s
+        Assert.True(g.World.Device.QuitRequested);
+        Assert.Equal(0, BackLines(g));
+    }
+
     [Theory]
     [InlineData("impressum", "impressum")]
     [InlineData("list", "rooms")]
