@@ -77,7 +77,7 @@ public partial class LoadData
 
     private static void ToggleNarration(World world, string? clipPath, Node? caller)
     {
-        var player = world.FindComponent<AudioSource>();
+        var player = NarrationPlayer(world);
         if (player == null)
         {
             world.CreateNode("Sound");
@@ -174,6 +174,8 @@ public partial class LoadData
         const NumberStyles number = NumberStyles.Float;
         return double.TryParse(parts[0].Trim(), number, CultureInfo.InvariantCulture, out latitude)
                && double.TryParse(parts[1].Trim(), number, CultureInfo.InvariantCulture, out longitude)
-               && int.TryParse(parts[2].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out zoom);
+               && int.TryParse(parts[2].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out zoom)
+               // "NaN", "Infinity" and numbers beyond single precision parse, but are no place on a map.
+               && float.IsFinite((float)latitude) && float.IsFinite((float)longitude);
     }
 }

@@ -56,10 +56,15 @@ public partial class LoadData : Behaviour
         {
             if (!StartPage()) return;
         }
+        catch (ContentReadException e)
+        {
+            // One line: which document, and where in it (element path and line are in the message).
+            Log.Write($"Page document \"{DocumentPath(language, data)}\" does not read: {e.Message}");
+            return;
+        }
         catch (Exception e)
         {
-            Log.Write($"Screen start of \"{action}\" ({data}) failed: {e.Message}");
-            Log.Write(e.ToString());
+            Log.Error($"Screen start of \"{action}\" ({data}) failed: {e}");
             return;
         }
         CarryOver();
@@ -109,7 +114,7 @@ public partial class LoadData : Behaviour
     /// <summary>Steps 8 to 10: the audio bar, the scroll offset and the error toast.</summary>
     private void CarryOver()
     {
-        var player = World.FindComponent<AudioSource>();
+        var player = NarrationPlayer(World);
         if (player != null && player.isPlaying) ShowAudioBar();
 
         var slider = World.Find("slider");
@@ -124,6 +129,20 @@ public partial class LoadData : Behaviour
             Noty.Show(errorMessage, 10, "ui/Info", 0, 0, 0);
             errorMessage = "";
         }
+    }
+
+    /// <summary>
+    /// The first audio player, persistent nodes first: the narration plays on the persistent "Sound" node,
+    /// and neither a screen's own player (the video page's) nor the copy of "Sound" that a new screen
+    /// brings along (it removes itself only at the end of the frame) may hide it.
+    /// </summary>
+    internal static AudioSource? NarrationPlayer(World world)
+    {
+        foreach (var root in world.PersistentRoots)
+            if (root.GetComponentInChildren<AudioSource>() is { } kept && kept.IsAlive) return kept;
+        foreach (var root in world.ScreenRoots)
+            if (root.GetComponentInChildren<AudioSource>() is { } own && own.IsAlive) return own;
+        return null;
     }
 
     /// <summary>A fresh audio bar under "body", remembered in <see cref="audioControl"/>.</summary>
@@ -144,7 +163,7 @@ public partial class LoadData : Behaviour
     protected override void Update()
     {
         // On the main screen the back key belongs to the exit behaviour, also after a local action there
-        // ("url", "exit"...) has changed the current action: two checks would answer one press twice.
+        // (a "url" tile, the "exit" button) has left another action current: one press, one meaning.
         if (action != "main" && World.Screens.ActiveName != "main") EnablePhysicalBack();
 
         var map = MapViews.Current;

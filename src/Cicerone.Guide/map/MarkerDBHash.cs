@@ -3,5 +3,6 @@ namespace Cicerone.Guide.Map;
 /// <summary>The map page's shared marker property set, cleared by every dispatch.</summary>
 public partial class MarkerDBHash
 {
-    public static Dictionary<string, string>? globalProps;
+    /// <summary>Property maps (text key to any value); a map is in the set by identity, not by content.</summary>
+    public static HashSet<Dictionary<string, object?>>? globalProps;
 }

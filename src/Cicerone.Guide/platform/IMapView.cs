@@ -21,6 +21,7 @@ public interface IMapView
     /// <summary>Map type id: "google.satellite", "google.terrain"...</summary>
     string MapStyle { get; set; }
     ILocationService Location { get; }
+    /// <summary>A Google Directions query; fails (throws) when the origin or the destination text is missing.</summary>
     WebQuery RequestRoute(string origin, string destination, string key);
     WebQuery RequestAddressAt(double longitude, double latitude, string key);
     IReadOnlyList<Vector2d>? ParseRoutePath(string response);

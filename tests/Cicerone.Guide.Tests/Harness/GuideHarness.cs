@@ -13,13 +13,16 @@ public sealed class GuideHarness : IDisposable
 {
     public const float Dt = 1f / 60f;
     private readonly string settingsFolder;
+    private readonly bool ownSettingsFolder;
 
-    public GuideHarness(string guideFolder, string? language = null, bool start = true)
+    /// <param name="settingsFolder">Where the stored settings live; a fresh temp folder when not given.</param>
+    public GuideHarness(string guideFolder, string? language = null, bool start = true, string? settingsFolder = null)
     {
-        settingsFolder = Path.Combine(Path.GetTempPath(), "cicerone-test-settings-" + Guid.NewGuid().ToString("N"));
+        ownSettingsFolder = settingsFolder == null;
+        this.settingsFolder = settingsFolder ?? Path.Combine(Path.GetTempPath(), "cicerone-test-settings-" + Guid.NewGuid().ToString("N"));
         Log = new MemorySink();
         var log = new DebugLog(Log);
-        Settings = StoredSettings.ForGuide(guideFolder, log, settingsFolder);
+        Settings = StoredSettings.ForGuide(guideFolder, log, this.settingsFolder);
         if (language != null) Settings.SetString("language", language);
         Backend = new HeadlessBackend();
         Device = new DeviceServices(log) { Opener = "true" };
@@ -128,6 +131,7 @@ public sealed class GuideHarness : IDisposable
     public void Dispose()
     {
         LoadData.ResetState();
-        try { Directory.Delete(settingsFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        if (ownSettingsFolder)
+            try { Directory.Delete(settingsFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
