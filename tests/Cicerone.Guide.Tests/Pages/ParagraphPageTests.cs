@@ -178,13 +178,9 @@ public class ParagraphPageTests
     public void WithoutDotsTheArticleSliderCellIsTheCaller()
     {
         using var guide = new PageGuide();
-        guide.WriteText("screens/infoFinal.screen", """
-            use "Page" as "Canvas" {
-                at "loader" { LoadData { parent ref "Canvas/body/scroll/slider" } }
-                at "slider" { use "ImageSlider" as "Image Slider" }
-            }
-            use "Sound"
-            """);
+        var template = guide.ReadText("templates/ImageSlider.template");
+        guide.WriteText("templates/ImageSlider.template", template[..template.IndexOf("node \"Dots\"")]
+            .Replace("; onSettled += \"Dots\" DotsCheckScript.Slide", ""));
         using var g = guide.Run();
         PageGuide.Open(g, "infoFinal", "history");
         Assert.Null(g.World.Find("Dots"));
