@@ -1,6 +1,5 @@
 using Cicerone.Engine;
 using Cicerone.Guide.Core;
-using UiButton = Cicerone.Engine.Button;
 
 namespace Cicerone.Guide.Chrome;
 

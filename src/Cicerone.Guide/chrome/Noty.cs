@@ -1,8 +1,5 @@
 using System.Numerics;
 using Cicerone.Engine;
-using UiImage = Cicerone.Engine.Image;
-using UiText = Cicerone.Engine.Text;
-using UiButton = Cicerone.Engine.Button;
 
 namespace Cicerone.Guide.Chrome;
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using Cicerone.Engine;
 using Cicerone.Guide.Map;
 using Cicerone.Guide.Platform;
-using UiImage = Cicerone.Engine.Image;
 
 namespace Cicerone.Guide.Core;
 

@@ -1,5 +1,4 @@
 using Cicerone.Engine;
-using UiText = Cicerone.Engine.Text;
 
 namespace Cicerone.Guide.Pages;
 

@@ -1,7 +1,6 @@
 using Cicerone.Engine;
 using Cicerone.Guide.Core;
 using Cicerone.Guide.Platform;
-using UiImage = Cicerone.Engine.Image;
 
 namespace Cicerone.Guide.Pages;
 

@@ -2,9 +2,6 @@ using System.Numerics;
 using Cicerone.Engine;
 using Cicerone.Guide.Core;
 using Cicerone.Guide.Pages;
-using UiImage = Cicerone.Engine.Image;
-using UiText = Cicerone.Engine.Text;
-using UiButton = Cicerone.Engine.Button;
 
 namespace Cicerone.Guide.Content;
 

@@ -1,7 +1,6 @@
 using Cicerone.Engine;
 using Cicerone.Guide.Core;
 using Cicerone.Guide.Pages;
-using UiButton = Cicerone.Engine.Button;
 
 namespace Cicerone.Guide.Content;
 

@@ -1,6 +1,5 @@
 using Cicerone.Engine;
 using Cicerone.Guide.Pages;
-using UiText = Cicerone.Engine.Text;
 
 namespace Cicerone.Guide.Content;
 

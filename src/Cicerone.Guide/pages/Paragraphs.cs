@@ -1,6 +1,4 @@
 using Cicerone.Engine;
-using UiImage = Cicerone.Engine.Image;
-using UiText = Cicerone.Engine.Text;
 using ImageRecord = Cicerone.Guide.Content.Image;
 
 namespace Cicerone.Guide.Pages;

@@ -1,8 +1,6 @@
 using Cicerone.Engine;
 using Cicerone.Guide.Core;
 using Cicerone.Guide.Platform;
-using UiImage = Cicerone.Engine.Image;
-using UiButton = Cicerone.Engine.Button;
 using ImageRecord = Cicerone.Guide.Content.Image;
 
 namespace Cicerone.Guide.Pages;
