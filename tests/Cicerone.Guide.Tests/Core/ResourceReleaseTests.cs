@@ -1,0 +1,26 @@
+using Cicerone.Guide.Core;
+using Cicerone.Guide.Tests.Harness;
+
+namespace Cicerone.Guide.Tests.Core;
+
+public class ResourceReleaseTests
+{
+    [Fact]
+    public void PicturesOfAScreenAreReleasedWhenItEndsSoSwitchingBackAndForthKeepsTheStoreFlat()
+    {
+        using var g = new GuideHarness(GuideHarness.DemoGuide, "en");
+        var onMain = g.World.Resources.LoadedSpriteCount;
+
+        for (var i = 0; i < 20; i++)
+        {
+            LoadData.ChangeScene("gallery", "gallery", null, 0);
+            g.Frames(3);
+            Assert.Equal("gallery", g.Screen);
+            LoadData.ChangeScene("back", "", null, 0);
+            g.Frames(3);
+            Assert.Equal("main", g.Screen);
+            Assert.Equal(onMain, g.World.Resources.LoadedSpriteCount);
+        }
+        Assert.Empty(Undo.stack);
+    }
+}
