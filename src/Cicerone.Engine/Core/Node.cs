@@ -96,6 +96,8 @@ public sealed class Node
         if (newParent == parent && (newParent != null || world != null)) return;
         for (var p = newParent; p != null; p = p.parent)
             if (p == this) throw new InvalidOperationException($"Cannot parent \"{Name}\" under its own descendant.");
+        if (newParent != null && !newParent.attached && attached)
+            throw new InvalidOperationException("Cannot move a live node under a detached one.");
 
         Matrix4x4 keep = worldPositionStays ? Transform.LocalToWorld : default;
         var wasActive = ActiveInHierarchy && attached;
@@ -118,10 +120,6 @@ public sealed class Node
             SetWorldRecursive(targetWorld);
             if (!attached) targetWorld.Attach(this);
             else if (wasActive != ActiveInHierarchy) targetWorld.OnActiveChanged(this, ActiveInHierarchy);
-        }
-        else if (newParent != null && !newParent.attached && attached)
-        {
-            throw new InvalidOperationException("Cannot move a live node under a detached one.");
         }
     }
 

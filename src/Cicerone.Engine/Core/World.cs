@@ -403,7 +403,8 @@ public sealed class World
     {
         foreach (var r in screenRoots.ToArray()) r.DestroyNow();
         screenRoots.Clear();
-        destroyQueue.Clear();
+        // Removals asked for while the old screen ended (a persistent node's, say) still happen at the
+        // end of the next frame; the old screen's own entries are dead by now and are skipped.
         LayoutDirty = true;
     }
 }
