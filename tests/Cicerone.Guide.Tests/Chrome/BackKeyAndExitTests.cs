@@ -113,9 +113,9 @@ public class BackKeyAndExitTests
     [Fact]
     public void NestedSoundNodePersistsAloneNotWithItsScreen()
     {
-        using var guide = new FixtureGuide()
-            .Write("screens/nestedA.screen", NestedSoundScreen)
-            .Write("screens/nestedB.screen", NestedSoundScreen);
+        using var guide = new TempGuide()
+            .WriteText("screens/nestedA.screen", NestedSoundScreen)
+            .WriteText("screens/nestedB.screen", NestedSoundScreen);
         using var g = guide.Open("nestedA", "main", "main");
         var first = g.World.FindWithTag("Sound")!;
         var canvasA = g.Find("Canvas");
@@ -171,9 +171,9 @@ public class BackKeyAndExitTests
     [InlineData("physical", true)]
     public void ScreenBehavioursGoBackOnce(string screen, bool byKey)
     {
-        using var guide = new FixtureGuide()
-            .Write("screens/backButton.screen", BackButtonScreen)
-            .Write("screens/physical.screen", PhysicalBackScreen);
+        using var guide = new TempGuide()
+            .WriteText("screens/backButton.screen", BackButtonScreen)
+            .WriteText("screens/physical.screen", PhysicalBackScreen);
         using var g = guide.Open(screen, "plain", "plain");
         g.World.Device.Orientation = ScreenOrientation.AutoRotation;
 

@@ -46,33 +46,26 @@ public class HeaderAndFooterTests
         use "Slot" as "f4"
         """;
 
-    private const string Bars = """
+    private static string Bars(string extra = "") => $$"""
         node "Canvas" {
             fill
             Canvas { referenceResolution (1080, 1920) }
             use "Header4" as "header"
             use "Footer5" as "footer"
+            {{extra}}
         }
         """;
 
     // The gallery's image counter may sit anywhere on the screen; the header is the same.
-    private const string BarsWithCount = """
-        node "Canvas" {
-            fill
-            Canvas { referenceResolution (1080, 1920) }
-            use "Header4" as "header"
-            use "Footer5" as "footer"
-            node "CountText" { anchors center; size (200, 80); Text { text "1/3" } }
-        }
-        """;
+    private const string CountText = """node "CountText" { anchors center; size (200, 80); Text { text "1/3" } }""";
 
-    private static FixtureGuide BarsGuide() => new FixtureGuide()
-        .Write("templates/Slot.template", Slot)
-        .Write("templates/Header4.template", Header4)
-        .Write("templates/Footer5.template", Footer5)
-        .Write("screens/bars.screen", Bars)
-        .Write("screens/barsCount.screen", BarsWithCount)
-        .Png("icons/template", "icons/a", "icons/b", "icons/c", "icons/d", "icons/e", "icons/f", "icons/g");
+    private static TempGuide BarsGuide() => new TempGuide()
+        .WriteText("templates/Slot.template", Slot)
+        .WriteText("templates/Header4.template", Header4)
+        .WriteText("templates/Footer5.template", Footer5)
+        .WriteText("screens/bars.screen", Bars())
+        .WriteText("screens/barsCount.screen", Bars(CountText))
+        .WritePngs("icons/template", "icons/a", "icons/b", "icons/c", "icons/d", "icons/e", "icons/f", "icons/g");
 
     /// <summary>"icon:action:data" separated by '|'; "-" for no buttons.</summary>
     private static List<ContentButton> Buttons(string list) => list == "-"

@@ -7,7 +7,7 @@ namespace Cicerone.Guide.Tests.Core;
 /// <summary>`Undo` and `UndoItem`: what gets pushed, with which scroll offset, and the default entry.</summary>
 public sealed class BackStackTests : IDisposable
 {
-    private readonly CoreGuide guide = new();
+    private readonly TempGuide guide = TempGuide.Core();
 
     public void Dispose() => guide.Dispose();
 

@@ -10,7 +10,7 @@ namespace Cicerone.Guide.Tests.Core;
 /// <summary>`ChangeScene`: the push rule, the local actions and their current pair.</summary>
 public sealed class DispatcherTests : IDisposable
 {
-    private readonly CoreGuide guide = new();
+    private readonly TempGuide guide = TempGuide.Core();
 
     public void Dispose() => guide.Dispose();
 
@@ -23,7 +23,7 @@ public sealed class DispatcherTests : IDisposable
     [InlineData("none", "x", "main")]
     [InlineData("exit", "", "main")]
     [InlineData("url", "https://example.org/", "main")]
-    [InlineData("audio", CoreGuide.Narration, "list")]
+    [InlineData("audio", Documents.Narration, "list")]
     public void ALocalActionDecidesWhetherTheNextPageSwitchPushes(string local, string localData, string backLandsOn)
     {
         using var g = guide.Start();
@@ -213,7 +213,7 @@ public sealed class DispatcherTests : IDisposable
         Assert.Equal("arb", LoadData.language);
         Assert.Equal("main", g.Screen);
         Assert.Equal(("main", "main"), Probe.Pair);
-        Assert.Equal(ArabicRule.Shape(CoreGuide.ArabicTitle), g.TextOf("header"));
+        Assert.Equal(ArabicRule.Shape(Documents.ArabicTitle), g.TextOf("header"));
         Assert.Empty(Undo.stack);
     }
 
@@ -226,7 +226,7 @@ public sealed class DispatcherTests : IDisposable
 
         g.Tap(button);
         Assert.True(Probe.Playing(g));
-        Assert.Equal(CoreGuide.Narration, Probe.Player(g)!.clip!.Path);
+        Assert.Equal(Documents.Narration, Probe.Player(g)!.clip!.Path);
         var bar = Assert.Single(Probe.Bars(g));
         Assert.Same(bar, LoadData.audioControl);
         Assert.Equal("body", bar.Parent?.Name);
@@ -249,7 +249,7 @@ public sealed class DispatcherTests : IDisposable
     // A paused narration with its bar shown: any clip stops it. Without a bar: the clip starts from 0.
     [Theory]
     [InlineData(true, "audio/other", false)]
-    [InlineData(false, CoreGuide.Narration, true)]
+    [InlineData(false, Documents.Narration, true)]
     public void APausedNarrationStopsWithItsBarAndRestartsWithout(bool barShown, string clip, bool playsAfter)
     {
         using var g = guide.Start();

@@ -8,7 +8,7 @@ namespace Cicerone.Guide.Tests.Core;
 /// <summary>`Noty`: toasts that never time out, their close buttons and their placement.</summary>
 public sealed class NotyTests : IDisposable
 {
-    private readonly CoreGuide guide = new();
+    private readonly TempGuide guide = TempGuide.Core();
 
     public void Dispose() => guide.Dispose();
 

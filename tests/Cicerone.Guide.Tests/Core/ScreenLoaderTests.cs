@@ -13,7 +13,7 @@ namespace Cicerone.Guide.Tests.Core;
 /// <summary>`LoadData` on screen start and frame tick: documents, languages, kinds and the carry-over.</summary>
 public sealed class ScreenLoaderTests : IDisposable
 {
-    private readonly CoreGuide guide = new();
+    private readonly TempGuide guide = TempGuide.Core();
 
     public void Dispose() => guide.Dispose();
 
@@ -40,13 +40,13 @@ public sealed class ScreenLoaderTests : IDisposable
     [InlineData("default", "/etc", "main", "main", "en")]
     public void AMissingDocumentFallsBackToTheDefaultLanguageAndStoresIt(string settings, string? stored, string action, string document, string shownIn)
     {
-        guide.Write("data/settings.xml", settings switch
+        guide.WriteText("data/settings.xml", settings switch
         {
-            "default" => CoreGuide.Settings(),
-            "no default" => CoreGuide.Settings(defaultLanguage: null),
+            "default" => Documents.Settings(),
+            "no default" => Documents.Settings(defaultLanguage: null),
             _ => "<settings><title>broken",
         });
-        guide.Write("data/rs/main.xml", CoreGuide.MainPage("Glavna"));
+        guide.Document("rs", "main", Documents.MainPage("Glavna"));
         using var g = guide.Start(stored);
         if (action != "main")
         {
@@ -70,7 +70,7 @@ public sealed class ScreenLoaderTests : IDisposable
     {
         var outside = Path.Combine(guide.Base, "outside");
         Directory.CreateDirectory(outside);
-        File.WriteAllText(Path.Combine(outside, "passwd.xml"), CoreGuide.Rooms(3));
+        File.WriteAllText(Path.Combine(outside, "passwd.xml"), Documents.Rooms(3));
         using var g = guide.Start(language);
         LoadData.errorMessage = "No Internet!";
 
@@ -94,7 +94,7 @@ public sealed class ScreenLoaderTests : IDisposable
     [InlineData("<scene>\n<body>\n<images><image><icon>a</icon><index>three</index></image></images>\n</body>\n</scene>", "at scene/body/images/image/index, line 3")]
     public void AMalformedDocumentFailsWithOneLineAndBackStillWorks(string xml, string where)
     {
-        guide.Write("data/en/hall.xml", xml);
+        guide.Document("en", "hall", xml);
         using var g = guide.Start();
         g.Tap("Tile", 2);
 
@@ -198,8 +198,8 @@ public sealed class ScreenLoaderTests : IDisposable
     [Fact]
     public void AScreensOwnAudioPlayerDoesNotHideTheNarration()
     {
-        var list = File.ReadAllText(Path.Combine(guide.Root, "screens/list.screen"));
-        guide.Write("screens/list.screen", list.Replace("at \"slider\" {", "at \"slider\" {\n        node \"clip\" { AudioSource { playOnAwake false } }"));
+        var list = guide.ReadText("screens/list.screen");
+        guide.WriteText("screens/list.screen", list.Replace("at \"slider\" {", "at \"slider\" {\n        node \"clip\" { AudioSource { playOnAwake false } }"));
         using var g = guide.Start();
         g.Tap("slot1");
         var narration = Probe.Player(g)!;

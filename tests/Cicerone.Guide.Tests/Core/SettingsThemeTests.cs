@@ -8,7 +8,7 @@ namespace Cicerone.Guide.Tests.Core;
 /// <summary>`SettingsLoader`: the theme pass and the language read from the stored settings.</summary>
 public sealed class SettingsThemeTests : IDisposable
 {
-    private readonly CoreGuide guide = new();
+    private readonly TempGuide guide = TempGuide.Core();
 
     public void Dispose() => guide.Dispose();
 
@@ -26,9 +26,9 @@ public sealed class SettingsThemeTests : IDisposable
     [InlineData(false, 0f)]
     public void TaggedNodesTakeTheirRolesColourAndAnAbsentColourIsTransparentBlack(bool withBlack, float blackOpacity)
     {
-        guide.Write("data/settings.xml", CoreGuide.Settings(withBlack: withBlack));
-        var main = File.ReadAllText(Path.Combine(guide.Root, "screens/main.screen"));
-        guide.Write("screens/main.screen", main.Replace("at \"body\" {", "at \"body\" {\n        node \"shade\" { tag black; Image { color #FF0000FF } }"));
+        guide.WriteText("data/settings.xml", Documents.Settings(withBlack: withBlack));
+        var main = guide.ReadText("screens/main.screen");
+        guide.WriteText("screens/main.screen", main.Replace("at \"body\" {", "at \"body\" {\n        node \"shade\" { tag black; Image { color #FF0000FF } }"));
         using var g = guide.Start();
 
         AssertColour(new Color(0, 0.4f, 0.8f, 1f), g.Find("header").GetComponent<UiImage>()!.color);
@@ -40,7 +40,7 @@ public sealed class SettingsThemeTests : IDisposable
     [Fact]
     public void AStoredLanguageIsReadOnEveryScreenCreation()
     {
-        guide.Write("data/arb/rooms.xml", CoreGuide.Rooms(2));
+        guide.Document("arb", "rooms", Documents.Rooms(2));
         using var g = guide.Start("arb");
         Assert.Equal("arb", LoadData.language);
         g.Settings.SetString("language", "en"); // as the "language" action stores it
@@ -71,7 +71,7 @@ public sealed class SettingsThemeTests : IDisposable
     {
         using var g = guide.Start("arb");
         var before = SettingsLoader.settings;
-        guide.Write("data/settings.xml", "<settings><theme><black><r>256</r></black></theme></settings>");
+        guide.WriteText("data/settings.xml", "<settings><theme><black><r>256</r></black></theme></settings>");
         g.Settings.SetString("language", "en");
 
         LoadData.ChangeScene("impressum", "main", null, 0);

@@ -69,6 +69,13 @@ public sealed class GuideHarness : IDisposable
         for (var i = 0; i < n; i++) World.RunFrame(Dt);
     }
 
+    /// <summary>Dispatches a pair as a control would and lets the new page build and its slider start.</summary>
+    public void ChangeScene(string action, string data)
+    {
+        LoadData.ChangeScene(action, data, null, 0);
+        Frames(3);
+    }
+
     public void Seconds(double s)
     {
         var end = World.Clock.Time + s;

@@ -27,7 +27,7 @@ public class ArabicLineFixerTests
         }
         """;
 
-    private static FixtureGuide Guide() => new FixtureGuide().Write("screens/fixer.screen", Screen);
+    private static TempGuide Guide() => new TempGuide().WriteText("screens/fixer.screen", Screen);
 
     private static string Shaped(IEnumerable<string> logicalWords) => ArabicRule.Shape(string.Join(" ", logicalWords));
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Cicerone.Engine;
 using Cicerone.Guide.Content;
 using Cicerone.Guide.Core;
+using Cicerone.Guide.Tests.Fixtures;
 using Cicerone.Guide.Tests.Harness;
 using UiButton = Cicerone.Engine.Button;
 using UiImage = Cicerone.Engine.Image;
@@ -36,16 +37,16 @@ public class GalleryTests
 
     private sealed class GalleryPage : IDisposable
     {
-        public readonly PageGuide Guide = new();
+        public readonly TempGuide Guide = TempGuide.ForPages();
         public GuideHarness G = null!;
 
-        public GalleryPage(int count, int imageIndex = 0, string extra = "", string footer = "ListArrow,ListArrow,Minus,Plus", Action<PageGuide>? customise = null)
+        public GalleryPage(int count, int imageIndex = 0, string extra = "", string footer = "ListArrow,ListArrow,Minus,Plus", Action<TempGuide>? customise = null)
         {
-            Guide.Document("pics", Gallery(count, extra, footer));
+            Guide.Document("en", "pics", Gallery(count, extra, footer));
             customise?.Invoke(Guide);
-            G = Guide.Run();
+            G = Guide.Start("en");
             LoadData.imageIndex = imageIndex;
-            PageGuide.Open(G, "gallery", "pics");
+            G.ChangeScene("gallery", "pics");
             Built = Image.Transform.Position;
         }
 

@@ -4,6 +4,7 @@ using Cicerone.Engine;
 using Cicerone.Guide.Core;
 using Cicerone.Guide.Pages;
 using Cicerone.Guide.Platform;
+using Cicerone.Guide.Tests.Fixtures;
 using Cicerone.Guide.Tests.Harness;
 using UiImage = Cicerone.Engine.Image;
 
@@ -23,15 +24,23 @@ public class InfoSliderTests
 
     private static SnapScroller Scroller(GuideHarness g) => g.Find("Image Slider").GetComponent<SnapScroller>()!;
 
+    /// <summary>Drags the slider half its view to the left and lets it settle on the next cell.</summary>
+    internal static void SlideOneCellLeft(GuideHarness g)
+    {
+        var view = g.Find("Viewport").Rect!.WorldRect;
+        g.Drag(view.Center, new Vector2(-view.width / 2, 0));
+        g.Seconds(0.5);
+    }
+
     [Fact]
     public void CellsAndDotsFollowTheDocumentAndTheFirstDotIsMarkedOnceTheIndicatorStarts()
     {
-        using var guide = new PageGuide();
+        using var guide = TempGuide.ForPages();
         // The indicator starts only when told, so the dots can be seen as the builder left them.
         guide.WriteText("templates/ImageSlider.template", guide.ReadText("templates/ImageSlider.template")
             .Replace("DotsCheckScript { parent", "DotsCheckScript { Enabled false; parent"));
-        using var g = guide.Run();
-        PageGuide.Open(g, "info", "fortress");
+        using var g = guide.Start("en");
+        g.ChangeScene("info", "fortress");
 
         var cells = g.World.FindAll("Slider Element");
         Assert.Equal(new[] { "pictures/fortress", "pictures/gate", "pictures/hall", "pictures/library" },
@@ -118,13 +127,12 @@ public class InfoSliderTests
     [Fact]
     public void DraggingTheSliderOneCellLeftMovesItAndTheDotsFollow()
     {
-        using var guide = new PageGuide();
-        using var g = guide.Run();
-        PageGuide.Open(g, "info", "fortress");
+        using var guide = TempGuide.ForPages();
+        using var g = guide.Start("en");
+        g.ChangeScene("info", "fortress");
         var view = g.Find("Viewport").Rect!.WorldRect;
 
-        g.Drag(view.Center, new Vector2(-view.width / 2, 0));
-        g.Seconds(0.5);
+        SlideOneCellLeft(g);
 
         Assert.Equal(1, Scroller(g).ActualIndex);
         Assert.Equal(Marked(4, 1), DotColours(g));
@@ -138,9 +146,9 @@ public class InfoSliderTests
     [Fact]
     public void AnUpwardDragOnTheSliderScrollsThePageNotTheSlider()
     {
-        using var guide = new PageGuide();
-        using var g = guide.Run();
-        PageGuide.Open(g, "infoFinal", "history"); // an article longer than the screen
+        using var guide = TempGuide.ForPages();
+        using var g = guide.Start("en");
+        g.ChangeScene("infoFinal", "history"); // an article longer than the screen
         var view = g.Find("Viewport").Rect!.WorldRect;
         var page = g.Find("slider").Rect!;
         var before = page.AnchoredPosition.Y;
@@ -155,14 +163,12 @@ public class InfoSliderTests
     [Fact]
     public void TappingACellOpensTheGalleryAtThatCellAndAHeaderButtonKeepsTheIndex()
     {
-        using var guide = new PageGuide();
-        using var g = guide.Run();
-        PageGuide.Open(g, "info", "fortress");
+        using var guide = TempGuide.ForPages();
+        using var g = guide.Start("en");
+        g.ChangeScene("info", "fortress");
         var view = g.Find("Viewport").Rect!.WorldRect;
-        g.Drag(view.Center, new Vector2(-view.width / 2, 0));
-        g.Seconds(0.5);
-        g.Drag(view.Center, new Vector2(-view.width / 2, 0));
-        g.Seconds(0.5);
+        SlideOneCellLeft(g);
+        SlideOneCellLeft(g);
         Assert.Equal(2, Scroller(g).CurrentIndex);
 
         g.TapAt(view.Center);
@@ -176,7 +182,7 @@ public class InfoSliderTests
         // Back on a fresh info page (cell 0), the footer's gallery button: not a slider control.
         LoadData.backFromGallery = false;
         LoadData.imageIndex = 3;
-        PageGuide.Open(g, "info", "fortress");
+        g.ChangeScene("info", "fortress");
         Assert.Equal(0, Scroller(g).ActualIndex);
         g.Tap(g.Find("footer").GetChild(2));
         Assert.Equal("gallery", g.Screen);
@@ -186,10 +192,10 @@ public class InfoSliderTests
     [Fact]
     public void BackFromTheGalleryStartsTheSliderAtTheImageShownThenALaterPageAtZero()
     {
-        using var guide = new PageGuide();
-        using var g = guide.Run();
-        PageGuide.Open(g, "info", "fortress");
-        PageGuide.Open(g, "gallery", "gallery-fortress");
+        using var guide = TempGuide.ForPages();
+        using var g = guide.Start("en");
+        g.ChangeScene("info", "fortress");
+        g.ChangeScene("gallery", "gallery-fortress");
         var footer = g.Find("footer");
         footer.GetChild(1).GetComponent<Cicerone.Engine.Button>()!.Press(); // next
         footer.GetChild(1).GetComponent<Cicerone.Engine.Button>()!.Press();
@@ -205,7 +211,7 @@ public class InfoSliderTests
         var view = g.Find("Viewport").Rect!.WorldRect;
         Assert.Equal(view.Center.X, GuideHarness.Centre(g.World.FindAll("Slider Element")[2]).X, 0.5f);
 
-        PageGuide.Open(g, "info", "gate");
+        g.ChangeScene("info", "gate");
         Assert.Equal(0, Scroller(g).ActualIndex);
         Assert.Equal(Marked(g.World.FindAll("Dot Image").Count, 0), DotColours(g));
     }
@@ -216,21 +222,17 @@ public class InfoSliderTests
     [InlineData(3, true)]
     public void ASingleCellStaysInViewWhateverTheStartAndDrag(int start, bool drag)
     {
-        using var guide = new PageGuide();
-        guide.Document("one", guide.ReadText("data/en/fortress.xml").Replace(
+        using var guide = TempGuide.ForPages();
+        guide.Document("en", "one", guide.ReadText("data/en/fortress.xml").Replace(
             "<image><icon>pictures/gate</icon><description></description><action>gallery</action><data>gallery-fortress</data></image><image><icon>pictures/hall</icon><description></description><action>gallery</action><data>gallery-fortress</data></image><image><icon>pictures/library</icon><description></description><action>gallery</action><data>gallery-fortress</data></image>", ""));
-        using var g = guide.Run();
+        using var g = guide.Start("en");
         LoadData.backFromGallery = true;
         LoadData.imageIndex = start;
-        PageGuide.Open(g, "info", "one");
+        g.ChangeScene("info", "one");
         var view = g.Find("Viewport").Rect!.WorldRect;
         Assert.Equal(1, g.Find("Content").ChildCount);
 
-        if (drag)
-        {
-            g.Drag(view.Center, new Vector2(-view.width / 2, 0));
-            g.Seconds(0.5);
-        }
+        if (drag) SlideOneCellLeft(g);
 
         Assert.Equal(view.Center.X, GuideHarness.Centre(g.Find("Slider Element")).X, 0.5f);
         Assert.Equal(0, Scroller(g).CurrentIndex);
@@ -240,12 +242,12 @@ public class InfoSliderTests
     [Fact]
     public void AnInfoDocumentWithoutImagesHidesTheSliderAndShowsItsText()
     {
-        using var guide = new PageGuide();
-        guide.Document("bare", guide.ReadText("data/en/fortress.xml").Replace(
+        using var guide = TempGuide.ForPages();
+        guide.Document("en", "bare", guide.ReadText("data/en/fortress.xml").Replace(
             guide.ReadText("data/en/fortress.xml").Split("<images>")[1].Split("</images>")[0], ""));
-        using var g = guide.Run();
+        using var g = guide.Start("en");
         LoadData.backFromGallery = true;
-        PageGuide.Open(g, "info", "bare");
+        g.ChangeScene("info", "bare");
 
         Assert.Null(g.World.Find("Image Slider"));
         Assert.Empty(g.World.FindAll("Dot Image"));
@@ -257,9 +259,9 @@ public class InfoSliderTests
     [Fact]
     public void InArabicTheInfoTitleAndTextAreNotShaped()
     {
-        using var guide = new PageGuide();
-        using var g = guide.Run("arb");
-        PageGuide.Open(g, "info", "fortress");
+        using var guide = TempGuide.ForPages();
+        using var g = guide.Start("arb");
+        g.ChangeScene("info", "fortress");
         // Shown exactly as the document stores it (the demo stores these texts already shaped).
         var page = Cicerone.Guide.Content.ContentReader.ReadContentDocument<Cicerone.Guide.Content.InfoScene>(
             guide.ReadText("data/arb/fortress.xml"));

@@ -14,12 +14,12 @@ public class ListSceneTests
     private static string Item(string text, string? god = "second", string image = "pictures/row", string action = "none", string? data = null) =>
         $"<listItem><text>{text}</text><image>{image}</image>{(god == null ? "" : $"<god>{god}</god>")}<action>{action}</action><data>{data ?? text}</data></listItem>";
 
-    private static GuideHarness OpenList(FixtureGuide guide, string body, string title = "Rooms", string language = "en")
+    private static GuideHarness OpenList(TempGuide guide, string body, string title = "Rooms", string language = "en")
     {
-        guide.Png("pictures/row", "pictures/top", "icons/back")
-            .Document(language, "things", FixtureGuide.Page("list", title, body,
-                FixtureGuide.ButtonXml("icons/back", "back", "") + FixtureGuide.ButtonXml("icons/back", "main", "main"),
-                FixtureGuide.ButtonXml("icons/back", "main", "main")));
+        guide.WritePngs("pictures/row", "pictures/top", "icons/back")
+            .Document(language, "things", Documents.Page("list", title, body,
+                Documents.Button("icons/back", "back", "") + Documents.Button("icons/back", "main", "main"),
+                Documents.Button("icons/back", "main", "main")));
         return guide.Open("list", "list", "things", language);
     }
 
@@ -35,7 +35,7 @@ public class ListSceneTests
     [InlineData("Hall", new[] { "Hall" })]
     public void TildeBreaksTheMainTextIntoLines(string text, string[] lines)
     {
-        using var guide = new FixtureGuide();
+        using var guide = new TempGuide();
         using var g = OpenList(guide, $"<image></image><list>{Item(text, god: "a~b")}</list>");
         var row = Assert.Single(Rows(g));
 
@@ -52,7 +52,7 @@ public class ListSceneTests
     [InlineData("<image>pictures/top</image>", "pictures/top")]
     public void TopImageIsHiddenWithoutAPicture(string imageXml, string? sprite)
     {
-        using var guide = new FixtureGuide();
+        using var guide = new TempGuide();
         using var g = OpenList(guide, $"{imageXml}<list>{Item("Hall")}</list>");
 
         var top = g.World.FindIncludingHidden("topImage")!;
@@ -63,7 +63,7 @@ public class ListSceneTests
     [Fact]
     public void RowsKeepDocumentOrderAndSendTheirPairWithoutCaller()
     {
-        using var guide = new FixtureGuide();
+        using var guide = new TempGuide();
         using var g = OpenList(guide, "<image>pictures/top</image><list>"
             + Item("One", "first") + Item("Two", null) + Item("Three", "third", action: "") + "</list>");
 
@@ -86,7 +86,7 @@ public class ListSceneTests
     [Fact]
     public void ListWithoutItemsShowsOnlyTheTopPictureAndTheBars()
     {
-        using var guide = new FixtureGuide();
+        using var guide = new TempGuide();
         using var g = OpenList(guide, "<image>pictures/top</image><list></list>");
 
         Assert.Empty(Rows(g));
@@ -104,7 +104,7 @@ public class ListSceneTests
     {
         const string main = "حديقة~المدينة العليا";
         const string second = "القلعة السفلى";
-        using var guide = new FixtureGuide();
+        using var guide = new TempGuide();
         using var g = OpenList(guide, $"<image></image><list>{Item(main, second)}</list>", title, language);
         var row = Assert.Single(Rows(g));
 

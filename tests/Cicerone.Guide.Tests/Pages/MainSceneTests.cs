@@ -18,9 +18,9 @@ public class MainSceneTests
     private static string Groups(params string[][] groups) =>
         "<tiles>" + string.Concat(groups.Select(g => "<tilegroup>" + string.Concat(g.Select(t => Tile(t))) + "</tilegroup>")) + "</tiles>";
 
-    private static GuideHarness OpenMain(FixtureGuide guide, string body, string language = "en")
+    private static GuideHarness OpenMain(TempGuide guide, string body, string language = "en")
     {
-        guide.Png("icons/tile").Document(language, "tiles", FixtureGuide.Page("main", "Home", body));
+        guide.WritePngs("icons/tile").Document(language, "tiles", Documents.Page("main", "Home", body));
         return guide.Open("main", "main", "tiles", language);
     }
 
@@ -31,7 +31,7 @@ public class MainSceneTests
     [Fact]
     public void OneRowPerGroupWithItsTilesInDocumentOrder()
     {
-        using var guide = new FixtureGuide();
+        using var guide = new TempGuide();
         var body = "<tiles>"
             + "<tilegroup>" + Tile("A1") + Tile("A2") + Tile("A3") + "</tilegroup>"
             + "<tilegroup>" + Tile("B1", action: "") + Tile("B2") + "</tilegroup>"
@@ -67,7 +67,7 @@ public class MainSceneTests
     [InlineData("<toast>Once more to leave</toast>", "Once more to leave")]
     public void ToastTakesTheDocumentTextAndIsHidden(string toastXml, string expected)
     {
-        using var guide = new FixtureGuide();
+        using var guide = new TempGuide();
         using var g = OpenMain(guide, Groups(new[] { "A1" }) + toastXml);
 
         var toast = g.World.FindIncludingHidden("Toast")!;
@@ -80,7 +80,7 @@ public class MainSceneTests
     {
         const string caption = "المدينة العليا";
         const string toast = "اضغط مرة أخرى للخروج";
-        using var guide = new FixtureGuide();
+        using var guide = new TempGuide();
         using var g = OpenMain(guide, Groups(new[] { caption }) + $"<toast>{toast}</toast>", "arb");
 
         var shown = Caption(Rows(g)[0].GetChild(0));

@@ -3,6 +3,7 @@ using Cicerone.Engine;
 using Cicerone.Guide.Core;
 using Cicerone.Guide.Pages;
 using Cicerone.Guide.Platform;
+using Cicerone.Guide.Tests.Fixtures;
 using UiImage = Cicerone.Engine.Image;
 using UiText = Cicerone.Engine.Text;
 
@@ -38,10 +39,10 @@ public class ParagraphPageTests
     [InlineData("infoFinal")]
     public void ParagraphsShowOnlyTheirPartsAndAnEmptyIconIsNoPicture(string kind)
     {
-        using var guide = new PageGuide();
-        guide.Document("article", Article(kind, Paragraphs));
-        using var g = guide.Run();
-        PageGuide.Open(g, kind, "article");
+        using var guide = TempGuide.ForPages();
+        guide.Document("en", "article", Article(kind, Paragraphs));
+        using var g = guide.Start("en");
+        g.ChangeScene(kind, "article");
 
         var paragraphs = g.World.FindAll("paragraph");
         Assert.Equal(4, paragraphs.Count);
@@ -82,10 +83,10 @@ public class ParagraphPageTests
         ArabicRule.Shaper = shaper;
         try
         {
-            using var guide = new PageGuide();
-            guide.WriteText($"data/{language}/article.xml", Article("infoFinal", $"<pList><p><text>{text}</text></p></pList>"));
-            using var g = guide.Run(language);
-            PageGuide.Open(g, "infoFinal", "article");
+            using var guide = TempGuide.ForPages();
+            guide.Document(language, "article", Article("infoFinal", $"<pList><p><text>{text}</text></p></pList>"));
+            using var g = guide.Start(language);
+            g.ChangeScene("infoFinal", "article");
 
             var child = g.Find("paragraph").GetChild(0);
             var element = child.GetComponent<UiText>()!;
@@ -118,13 +119,13 @@ public class ParagraphPageTests
     [InlineData(null, 2, "3/5")]
     public void APictureTapSetsTheIndexItNamesAndOpensTheGallery(int? index, int expected, string counter)
     {
-        using var guide = new PageGuide();
+        using var guide = TempGuide.ForPages();
         var indexElement = index is { } i ? $"<index>{i}</index>" : "";
-        guide.Document("article", Article("infoFinal",
+        guide.Document("en", "article", Article("infoFinal",
             $"<pList><p><text></text><image><icon>pictures/a</icon><description></description><action>gallery</action><data>g5</data>{indexElement}</image></p></pList>"));
-        guide.Document("g5", Gallery5);
-        using var g = guide.Run();
-        PageGuide.Open(g, "infoFinal", "article");
+        guide.Document("en", "g5", Gallery5);
+        using var g = guide.Start("en");
+        g.ChangeScene("infoFinal", "article");
         LoadData.imageIndex = 2;
 
         g.Tap(g.Find("paragraph").GetChild(1));
@@ -138,12 +139,12 @@ public class ParagraphPageTests
     [Fact]
     public void AnArticleWithoutImagesHidesItsSliderAndLeavesTheGalleryFlag()
     {
-        using var guide = new PageGuide();
-        guide.Document("article", Article("infoFinal", Paragraphs));
-        using var g = guide.Run();
+        using var guide = TempGuide.ForPages();
+        guide.Document("en", "article", Article("infoFinal", Paragraphs));
+        using var g = guide.Start("en");
         LoadData.backFromGallery = true;
         LoadData.imageIndex = 3;
-        PageGuide.Open(g, "infoFinal", "article");
+        g.ChangeScene("infoFinal", "article");
 
         Assert.Null(g.World.Find("Image Slider"));
         Assert.False(g.World.FindIncludingHidden("Image Slider")!.ActiveSelf);
@@ -155,17 +156,16 @@ public class ParagraphPageTests
     [Fact]
     public void AnArticleSliderCellReportsItsDotAndOpensTheGalleryAtTheCellOnShow()
     {
-        using var guide = new PageGuide();
-        using var g = guide.Run();
-        PageGuide.Open(g, "infoFinal", "history");
+        using var guide = TempGuide.ForPages();
+        using var g = guide.Start("en");
+        g.ChangeScene("infoFinal", "history");
         var content = g.Find("Content");
         Assert.Equal(3, content.ChildCount);
         Assert.Equal(3, g.World.FindAll("Dot Image").Count);
         Assert.Equal(3, g.World.FindAll("paragraph").Count);
 
         var view = g.Find("Viewport").Rect!.WorldRect;
-        g.Drag(view.Center, new System.Numerics.Vector2(-view.width / 2, 0));
-        g.Seconds(0.5);
+        InfoSliderTests.SlideOneCellLeft(g);
         Assert.Equal(1, g.Find("Image Slider").GetComponent<SnapScroller>()!.CurrentIndex);
 
         g.TapAt(view.Center);
@@ -177,17 +177,16 @@ public class ParagraphPageTests
     [Fact]
     public void WithoutDotsTheArticleSliderCellIsTheCaller()
     {
-        using var guide = new PageGuide();
+        using var guide = TempGuide.ForPages();
         var template = guide.ReadText("templates/ImageSlider.template");
         guide.WriteText("templates/ImageSlider.template", template[..template.IndexOf("node \"Dots\"")]
             .Replace("; onSettled += \"Dots\" DotsCheckScript.Slide", ""));
-        using var g = guide.Run();
-        PageGuide.Open(g, "infoFinal", "history");
+        using var g = guide.Start("en");
+        g.ChangeScene("infoFinal", "history");
         Assert.Null(g.World.Find("Dots"));
 
         var view = g.Find("Viewport").Rect!.WorldRect;
-        g.Drag(view.Center, new System.Numerics.Vector2(-view.width / 2, 0));
-        g.Seconds(0.5);
+        InfoSliderTests.SlideOneCellLeft(g);
         g.TapAt(view.Center);
 
         Assert.Equal("gallery", g.Screen);

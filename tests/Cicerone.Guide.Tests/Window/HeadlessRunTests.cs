@@ -31,18 +31,11 @@ public class HeadlessRunTests
     public void A_tour_goes_from_main_to_a_list_and_back_even_when_the_list_document_is_malformed(bool malformed)
     {
         using var run = new ProgramProcess();
-        var guide = Path.Combine(run.Folder, "guide");
-        var demo = Harness.GuideHarness.DemoGuide;
-        foreach (var file in Directory.GetFiles(demo, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(guide, Path.GetRelativePath(demo, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        if (malformed) File.WriteAllText(Path.Combine(guide, "data", "en", "rooms.xml"), "<scene><header><title>Rooms</header></scene>");
+        using var guide = new Fixtures.TempGuide();
+        if (malformed) guide.Document("en", "rooms", "<scene><header><title>Rooms</header></scene>");
         var tour = run.Write("tour.txt", "expect-screen main\ntap Tile 2\nexpect-screen list\nback\nexpect-screen main\nexpect-log Back!\nquit\n");
 
-        var r = run.Run(window: false, "--headless", "--guide", guide, "--language", "en", "--script", tour, "--settings-dir", run.SettingsDir);
+        var r = run.Run(window: false, "--headless", "--guide", guide.Root, "--language", "en", "--script", tour, "--settings-dir", run.SettingsDir);
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
         Assert.Equal(malformed, r.Stderr.Contains("Page document \"data/en/rooms\" does not read"));

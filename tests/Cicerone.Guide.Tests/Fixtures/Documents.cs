@@ -1,104 +1,31 @@
-using System.Buffers.Binary;
-using System.Text;
-using Cicerone.Guide.Tests.Harness;
-
 namespace Cicerone.Guide.Tests.Fixtures;
 
-/// <summary>
-/// A tiny guide in a temp folder: the demo's real screens and templates, a few page documents in "en"
-/// (the default language) and "arb", the sprites the core code sets ("ui/Audio", "ui/AudioStop",
-/// "ui/Info") and a 60-second narration. Tests overwrite or delete single files before starting it.
-/// </summary>
-public sealed class CoreGuide : IDisposable
+/// <summary>Page and settings documents the tests write into a <see cref="TempGuide"/>.</summary>
+public static class Documents
 {
+    /// <summary>The narration clip of <see cref="TempGuide.Core"/>, 60 seconds long.</summary>
     public const string Narration = "audio/narration";
+
+    /// <summary>The title of the core guide's Arabic main page.</summary>
     public const string ArabicTitle = "\u0627\u0644\u0631\u0626\u064A\u0633\u064A\u0629";
 
-    public CoreGuide()
-    {
-        Base = Directory.CreateTempSubdirectory("cicerone-core-").FullName;
-        Root = Path.Combine(Base, "guide");
-        Directory.CreateDirectory(Root);
-        foreach (var folder in new[] { "screens", "templates" })
-        {
-            Directory.CreateDirectory(Path.Combine(Root, folder));
-            foreach (var file in Directory.GetFiles(Path.Combine(GuideHarness.DemoGuide, folder)))
-                File.Copy(file, Path.Combine(Root, folder, Path.GetFileName(file)));
-        }
-        foreach (var sprite in new[] { "ui/Audio", "ui/AudioStop", "ui/Info" }) WritePng(sprite + ".png");
-        WriteWav(Narration + ".wav", seconds: 60);
+    public static string Button(string icon, string action, string data) =>
+        $"<button><icon>{icon}</icon><action>{action}</action><data>{data}</data></button>";
 
-        Write("data/settings.xml", Settings());
-        Write("data/en/main.xml", MainPage("Home"));
-        Write("data/arb/main.xml", MainPage(ArabicTitle));
-        Write("data/en/rooms.xml", Rooms(15));
-        Write("data/en/hall.xml", Hall);
-        Write("data/en/pictures.xml", Pictures);
-        Write("data/en/languages.xml", Languages);
-        Write("data/en/map.xml", Plain("map"));
-        Write("data/en/model.xml", Plain("model"));
-    }
-
-    /// <summary>The folder holding the guide folder: files there are outside the guide.</summary>
-    public string Base { get; }
-    public string Root { get; }
-
-    public GuideHarness Start(string? language = null, string? settingsFolder = null) =>
-        new(Root, language, settingsFolder: settingsFolder);
-
-    public void Write(string path, string text)
-    {
-        var full = Path.Combine(Root, path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, text, new UTF8Encoding(false));
-    }
-
-    public void Delete(string path) => File.Delete(Path.Combine(Root, path));
-
-    /// <summary>A PNG header is all the headless back end reads of a sprite.</summary>
-    public void WritePng(string path)
-    {
-        var b = new byte[24];
-        new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(b, 0);
-        BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(16), 8);
-        BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(20), 8);
-        WriteBytes(path, b);
-    }
-
-    /// <summary>Silent 8-bit mono PCM at 100 samples a second: small, with an exact length.</summary>
-    public void WriteWav(string path, int seconds)
-    {
-        const int rate = 100;
-        var dataSize = rate * seconds;
-        var b = new byte[44 + dataSize];
-        Encoding.ASCII.GetBytes("RIFF").CopyTo(b, 0);
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4), 36 + dataSize);
-        Encoding.ASCII.GetBytes("WAVEfmt ").CopyTo(b, 8);
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(16), 16);
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(20), 1);    // PCM
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(22), 1);    // mono
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(24), rate);
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(28), rate); // byte rate
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(32), 1);
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(34), 8);
-        Encoding.ASCII.GetBytes("data").CopyTo(b, 36);
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(40), dataSize);
-        Array.Fill(b, (byte)128, 44, dataSize);
-        WriteBytes(path, b);
-    }
-
-    private void WriteBytes(string path, byte[] bytes)
-    {
-        var full = Path.Combine(Root, path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllBytes(full, bytes);
-    }
-
-    // ---------- documents ----------
+    /// <summary>A page document with a header, a footer and the given body.</summary>
+    public static string Page(string type, string title, string body, string headerButtons = "", string footerButtons = "") => $"""
+        <?xml version="1.0" encoding="utf-8"?>
+        <scene>
+          <type>{type}</type>
+          <header><title>{title}</title><buttons>{headerButtons}</buttons></header>
+          <footer><buttons>{footerButtons}</buttons></footer>
+          <body>{body}</body>
+        </scene>
+        """;
 
     public static string Colour(int r, int g, int b, int a) => $"<r>{r}</r><g>{g}</g><b>{b}</b><a>{a}</a>";
 
-    /// <summary>The settings document; a null default language leaves the element out, a null theme role too.</summary>
+    /// <summary>The settings document; a null default language leaves the element out, <paramref name="withBlack"/> false the black role.</summary>
     public static string Settings(string? defaultLanguage = "en", bool withBlack = true)
     {
         var language = defaultLanguage == null ? "" : $"<defaultLanguage>{defaultLanguage}</defaultLanguage>";
@@ -119,9 +46,6 @@ public sealed class CoreGuide : IDisposable
             </settings>
             """;
     }
-
-    private static string Button(string icon, string action, string data) =>
-        $"<button><icon>{icon}</icon><action>{action}</action><data>{data}</data></button>";
 
     private static string Tile(string text, string action, string data) =>
         $"<tile><icon>icons/tile</icon><text>{text}</text><action>{action}</action><data>{data}</data></tile>";
@@ -207,9 +131,4 @@ public sealed class CoreGuide : IDisposable
         <?xml version="1.0" encoding="utf-8"?>
         <scene><type>{type}</type>{Bars(type)}<body></body></scene>
         """;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Base, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
 }
