@@ -13,11 +13,9 @@ public class ResourceReleaseTests
 
         for (var i = 0; i < 20; i++)
         {
-            LoadData.ChangeScene("gallery", "gallery", null, 0);
-            g.Frames(3);
+            g.ChangeScene("gallery", "gallery");
             Assert.Equal("gallery", g.Screen);
-            LoadData.ChangeScene("back", "", null, 0);
-            g.Frames(3);
+            g.ChangeScene("back", "");
             Assert.Equal("main", g.Screen);
             Assert.Equal(onMain, g.World.Resources.LoadedSpriteCount);
         }
