@@ -18,7 +18,7 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
 {
     private readonly RaylibFonts fonts;
     private readonly Stack<Rect> clips = new();
-    private readonly List<(string path, Action<bool> done)> screenshots = new();
+    private readonly ScreenshotRequests screenshots = new();
     private bool inFrame;
     private bool in3D;
 
@@ -28,7 +28,7 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
 
     public long FramesBegun { get; private set; }
 
-    public void RequestScreenshot(string path, Action<bool> done) => screenshots.Add((path, done));
+    public void RequestScreenshot(string path, Action<bool> done) => screenshots.Add(path, done);
 
     public void BeginFrame(Color clear)
     {
@@ -132,18 +132,7 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
         if (!inFrame) return;
         if (in3D) End3D();
         if (clips.Count > 0) { clips.Clear(); RL.EndScissorMode(); }
-        if (screenshots.Count > 0)
-        {
-            var now = screenshots.ToArray();
-            screenshots.Clear();
-            foreach (var (path, done) in now)
-            {
-                bool ok;
-                try { ok = SaveScreenshot(path); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { ok = false; }
-                done(ok);
-            }
-        }
+        screenshots.SaveAll(SaveScreenshot);
         RL.EndDrawing();
         inFrame = false;
     }

@@ -13,3 +13,28 @@ public interface IScreenshotRenderer : IRenderer
     /// <summary>How many frames have been opened with <see cref="IRenderer.BeginFrame"/> so far.</summary>
     long FramesBegun { get; }
 }
+
+/// <summary>Screenshots asked for during a frame, saved by the renderer as that frame ends.</summary>
+public sealed class ScreenshotRequests
+{
+    private readonly List<(string path, Action<bool> done)> pending = new();
+
+    public int Count => pending.Count;
+
+    public void Add(string path, Action<bool> done) => pending.Add((path, done));
+
+    /// <summary>Saves each pending screenshot with <paramref name="save"/> and tells its caller how it went.</summary>
+    public void SaveAll(Func<string, bool> save)
+    {
+        if (pending.Count == 0) return;
+        var now = pending.ToArray();
+        pending.Clear();
+        foreach (var (path, done) in now)
+        {
+            bool ok;
+            try { ok = save(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { ok = false; }
+            done(ok);
+        }
+    }
+}

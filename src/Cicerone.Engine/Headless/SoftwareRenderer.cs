@@ -24,7 +24,7 @@ public sealed class SoftwareRenderer : IScreenshotRenderer
     private readonly Dictionary<(FontStyle, int, int), GlyphBitmap?> glyphs = new();
     private readonly StbTrueType.stbtt_fontinfo?[] fonts = new StbTrueType.stbtt_fontinfo?[4];
     private readonly bool[] fontTried = new bool[4];
-    private readonly List<(string path, Action<bool> done)> screenshots = new();
+    private readonly ScreenshotRequests screenshots = new();
     private Color clear = Color.Black;
     private bool inFrame;
 
@@ -40,7 +40,7 @@ public sealed class SoftwareRenderer : IScreenshotRenderer
 
     public long FramesBegun { get; private set; }
 
-    public void RequestScreenshot(string path, Action<bool> done) => screenshots.Add((path, done));
+    public void RequestScreenshot(string path, Action<bool> done) => screenshots.Add(path, done);
 
     public void BeginFrame(Color clearColor)
     {
@@ -85,18 +85,7 @@ public sealed class SoftwareRenderer : IScreenshotRenderer
     public void End3D() => inner.End3D();
     public void EndFrame()
     {
-        if (inFrame && screenshots.Count > 0)
-        {
-            var now = screenshots.ToArray();
-            screenshots.Clear();
-            foreach (var (path, done) in now)
-            {
-                bool ok;
-                try { ok = SaveScreenshot(path); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { ok = false; }
-                done(ok);
-            }
-        }
+        if (inFrame) screenshots.SaveAll(SaveScreenshot);
         inFrame = false;
         inner.EndFrame();
     }

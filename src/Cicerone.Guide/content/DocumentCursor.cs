@@ -183,54 +183,27 @@ internal sealed class DocumentCursor
         }
     }
 
-    public int ReadInt()
-    {
-        Enter(Xml.LocalName);
-        int line = Line;
-        string text = ReadTextContent();
-        try
-        {
-            int value = XmlConvert.ToInt32(text);
-            Leave();
-            return value;
-        }
-        catch (Exception e) when (e is FormatException or OverflowException)
-        {
-            throw Fail($"'{text}' is not a 32-bit integer", line, e);
-        }
-    }
+    public int ReadInt() => ReadNumber(XmlConvert.ToInt32, "a 32-bit integer");
 
-    public float ReadFloat()
-    {
-        Enter(Xml.LocalName);
-        int line = Line;
-        string text = ReadTextContent();
-        try
-        {
-            float value = XmlConvert.ToSingle(text);
-            Leave();
-            return value;
-        }
-        catch (Exception e) when (e is FormatException or OverflowException)
-        {
-            throw Fail($"'{text}' is not a float", line, e);
-        }
-    }
+    public float ReadFloat() => ReadNumber(XmlConvert.ToSingle, "a float");
 
-    public double ReadDouble()
+    public double ReadDouble() => ReadNumber(XmlConvert.ToDouble, "a double");
+
+    /// <summary>A number element in the XML Schema lexical form; one that does not parse fails the document.</summary>
+    private T ReadNumber<T>(Func<string, T> parse, string what)
     {
         Enter(Xml.LocalName);
         int line = Line;
         string text = ReadTextContent();
         try
         {
-            double value = XmlConvert.ToDouble(text);
+            T value = parse(text);
             Leave();
             return value;
         }
         catch (Exception e) when (e is FormatException or OverflowException)
         {
-            throw Fail($"'{text}' is not a double", line, e);
+            throw Fail($"'{text}' is not {what}", line, e);
         }
     }
 
