@@ -44,6 +44,9 @@ public sealed class Node
 
     public IReadOnlyList<Node> Children => children;
 
+    // The list itself, for the engine's tree walks: its enumerator is a struct, the interface's is not.
+    internal List<Node> ChildList => children;
+
     public int ChildCount => children.Count;
 
     public Node GetChild(int index) => children[index];
@@ -57,7 +60,7 @@ public sealed class Node
         get
         {
             for (var n = this; n != null; n = n.parent)
-                if (!n.activeSelf || !n.IsAlive) return false;
+                if (!n.ShownSelf) return false;
             return true;
         }
     }
@@ -179,30 +182,39 @@ public sealed class Node
     /// <summary>Depth-first, this node first.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
+        // The ancestors are looked at once here; below, each node only needs its own flags.
         if (!includeInactive && !ActiveInHierarchy) return null;
-        var own = GetComponent<T>();
-        if (own != null) return own;
-        foreach (var c in children)
+        return First(this, includeInactive);
+
+        static T? First(Node n, bool inactive)
         {
-            var found = c.GetComponentInChildren<T>(includeInactive);
-            if (found != null) return found;
+            var own = n.GetComponent<T>();
+            if (own != null) return own;
+            foreach (var c in n.children)
+            {
+                if (!inactive && !c.ShownSelf) continue;
+                var found = First(c, inactive);
+                if (found != null) return found;
+            }
+            return null;
         }
-        return null;
     }
 
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        Collect(this, list, includeInactive);
+        if (includeInactive || ActiveInHierarchy) Collect(this, list, includeInactive);
         return list;
 
         static void Collect(Node n, List<T> list, bool inactive)
         {
-            if (!inactive && !n.ActiveInHierarchy) return;
             foreach (var c in n.components) if (c is T t) list.Add(t);
-            foreach (var ch in n.children) Collect(ch, list, inactive);
+            foreach (var ch in n.children) if (inactive || ch.ShownSelf) Collect(ch, list, inactive);
         }
     }
+
+    /// <summary>Shown and alive by its own flags; with a shown parent chain, that is <see cref="ActiveInHierarchy"/>.</summary>
+    private bool ShownSelf => activeSelf && IsAlive;
 
     public T? GetComponentInParent<T>() where T : class
     {

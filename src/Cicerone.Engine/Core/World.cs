@@ -97,24 +97,14 @@ public sealed class World
     private void SetWorld(Node n)
     {
         n.world = this;
-        foreach (var c in n.Children) SetWorld(c);
+        foreach (var c in n.ChildList) SetWorld(c);
     }
 
     /// <summary>The first shown node of that name, current screen first, then the persistent nodes.</summary>
-    public Node? Find(string name)
-    {
-        foreach (var r in screenRoots) { var f = FindShown(r, name); if (f != null) return f; }
-        foreach (var r in persistentRoots) { var f = FindShown(r, name); if (f != null) return f; }
-        return null;
-    }
+    public Node? Find(string name) => FindShown(screenRoots, name) ?? FindShown(persistentRoots, name);
 
     /// <summary>Like <see cref="Find"/>, but persistent nodes first.</summary>
-    public Node? FindPreferPersistent(string name)
-    {
-        foreach (var r in persistentRoots) { var f = FindShown(r, name); if (f != null) return f; }
-        foreach (var r in screenRoots) { var f = FindShown(r, name); if (f != null) return f; }
-        return null;
-    }
+    public Node? FindPreferPersistent(string name) => FindShown(persistentRoots, name) ?? FindShown(screenRoots, name);
 
     /// <summary>All shown nodes of that name, in tree order.</summary>
     public List<Node> FindAll(string name)
@@ -154,11 +144,17 @@ public sealed class World
         return null;
     }
 
+    private static Node? FindShown(List<Node> roots, string name)
+    {
+        foreach (var r in roots) { var f = FindShown(r, name); if (f != null) return f; }
+        return null;
+    }
+
     private static Node? FindShown(Node n, string name)
     {
         if (!n.ActiveSelf || !n.IsAlive) return null;
         if (n.Name == name) return n;
-        foreach (var c in n.Children) { var f = FindShown(c, name); if (f != null) return f; }
+        foreach (var c in n.ChildList) { var f = FindShown(c, name); if (f != null) return f; }
         return null;
     }
 
@@ -166,7 +162,7 @@ public sealed class World
     {
         if (!n.ActiveSelf || !n.IsAlive) return;
         if (match(n)) list.Add(n);
-        foreach (var c in n.Children) Collect(c, match, list);
+        foreach (var c in n.ChildList) Collect(c, match, list);
     }
 
     /// <summary>Keeps a node (a root) across screen switches.</summary>
@@ -221,7 +217,7 @@ public sealed class World
         n.world = this;
         n.SetAttached(true);
         foreach (var c in n.Components) fresh.Add(c);
-        foreach (var ch in n.Children) MarkAttached(ch, fresh);
+        foreach (var ch in n.ChildList) MarkAttached(ch, fresh);
     }
 
     internal void AwakeComponent(Component c) => WakeOne(c);
@@ -293,24 +289,27 @@ public sealed class World
     internal void Detach(Node root)
     {
         var comps = root.GetComponentsInChildren<Component>(includeInactive: true);
-        foreach (var c in comps)
-        {
-            if (c is Behaviour b && b.awoken)
-            {
-                if (b.enabledCalled) Disable(b);
-                Guard(b, "OnDestroy", () => b.OnDestroy());
-                behaviours.Remove(b);
-                pendingStart.Remove(b);
-            }
-            if (c.awoken) c.OnDead();
-        }
+        foreach (var c in comps) Retire(c);
         MarkDetached(root);
+    }
+
+    /// <summary>A component leaves the world: OnDisable and OnDestroy for a behaviour, then the engine-side hook.</summary>
+    private void Retire(Component c)
+    {
+        if (c is Behaviour b && b.awoken)
+        {
+            if (b.enabledCalled) Disable(b);
+            Guard(b, "OnDestroy", () => b.OnDestroy());
+            behaviours.Remove(b);
+            pendingStart.Remove(b);
+        }
+        if (c.awoken) c.OnDead();
     }
 
     private static void MarkDetached(Node n)
     {
         n.SetAttached(false);
-        foreach (var c in n.Children) MarkDetached(c);
+        foreach (var c in n.ChildList) MarkDetached(c);
     }
 
     private void Guard(Behaviour b, string what, Action call)
@@ -379,14 +378,7 @@ public sealed class World
             var c = removeQueue[0];
             removeQueue.RemoveAt(0);
             if (c.node == null || c.removed) continue;
-            if (c is Behaviour b && b.awoken)
-            {
-                if (b.enabledCalled) Disable(b);
-                Guard(b, "OnDestroy", () => b.OnDestroy());
-                behaviours.Remove(b);
-                pendingStart.Remove(b);
-            }
-            if (c.awoken) c.OnDead();
+            Retire(c);
             c.removed = true;
             c.node.RemoveComponentInternal(c);
         }

@@ -85,7 +85,8 @@ public sealed class SoftwareRenderer : IScreenshotRenderer
     public void End3D() => inner.End3D();
     public void EndFrame()
     {
-        if (inFrame) screenshots.SaveAll(SaveScreenshot);
+        // Checked here: handing over the method makes a new delegate, which a frame without a request must not pay for.
+        if (inFrame && screenshots.Count > 0) screenshots.SaveAll(SaveScreenshot);
         inFrame = false;
         inner.EndFrame();
     }

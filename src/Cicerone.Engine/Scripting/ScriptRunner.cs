@@ -298,7 +298,7 @@ public sealed class ScriptRunner
         if (all.Count < k)
         {
             error = all.Count == 0
-                ? (world.FindIncludingHidden(name) != null ? $"\"{name}\" is hidden" : $"no node \"{name}\"")
+                ? NotShown(name)
                 : $"only {all.Count} shown node(s) \"{name}\", asked for number {k}";
             return null;
         }
@@ -314,13 +314,17 @@ public sealed class ScriptRunner
         return node?.Rect!.WorldRect.Center;
     }
 
+    /// <summary>Why no shown node has that name: it is hidden, or there is none.</summary>
+    private string NotShown(string name) =>
+        world.FindIncludingHidden(name) != null ? $"\"{name}\" is hidden" : $"no node \"{name}\"";
+
     private string? TextOf(string name, out string? error)
     {
         error = null;
         var node = world.Find(name);
         if (node == null)
         {
-            error = world.FindIncludingHidden(name) != null ? $"\"{name}\" is hidden" : $"no node \"{name}\"";
+            error = NotShown(name);
             return null;
         }
         var text = node.GetComponentInChildren<ITextElement>();
