@@ -144,7 +144,8 @@ internal static class Builder
         return copy;
     }
 
-    private static string LastSegment(string name)
+    /// <summary>The name a template's copy bears: the last step of the template's name.</summary>
+    internal static string LastSegment(string name)
     {
         var i = name.LastIndexOf('/');
         return i < 0 ? name : name[(i + 1)..];

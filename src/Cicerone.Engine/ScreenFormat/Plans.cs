@@ -228,14 +228,8 @@ internal static class Compiler
         }
         else
         {
-            var t = TypeCatalog.FindComponent(s.TypeName, out var ambiguity);
-            if (ambiguity != null) throw new ScreenFormatException(file, s.Line, ambiguity);
-            if (t == null)
-            {
-                var words = TypeCatalog.ComponentNames().Concat(Parser.NodeWords).Concat(Parser.LayoutWords);
-                throw new ScreenFormatException(file, s.Line, $"unknown component or behaviour \"{s.TypeName}\"{Suggest.Nearest(s.TypeName, words)}");
-            }
-            type = t;
+            // A misspelt statement word is as likely as a misspelt type name.
+            type = ComponentType(s.TypeName, s.Line, file, Parser.NodeWords.Concat(Parser.LayoutWords));
             isTransform = false;
         }
         var members = Members(type, s.Members, file, allowDeferred: true);
@@ -289,6 +283,15 @@ internal static class Compiler
         return new AssignPlan(s.Line, member, plan);
     }
 
+    /// <summary>The component type a name gives; an unknown or ambiguous name fails on its line.</summary>
+    private static Type ComponentType(string name, int line, string file, IEnumerable<string> otherWords)
+    {
+        var t = TypeCatalog.FindComponent(name, out var ambiguity);
+        if (ambiguity != null) throw new ScreenFormatException(file, line, ambiguity);
+        return t ?? throw new ScreenFormatException(file, line,
+            $"unknown component or behaviour \"{name}\"{Suggest.Nearest(name, TypeCatalog.ComponentNames().Concat(otherWords))}");
+    }
+
     private static void CheckObjectType(Type t, string what, string file, int line)
     {
         if (t.IsPrimitive || t.IsEnum || t == typeof(string) || t.IsAbstract || t.IsInterface
@@ -311,10 +314,7 @@ internal static class Compiler
         var what = owner.Name + "." + member.Name;
         if (!IsEventList(member.Type, out var passed))
             throw new ScreenFormatException(file, b.Line, $"{what} is not an event list; \"+=\" binds methods to events");
-        var target = TypeCatalog.FindComponent(b.TypeName, out var ambiguity);
-        if (ambiguity != null) throw new ScreenFormatException(file, b.Line, ambiguity);
-        if (target == null)
-            throw new ScreenFormatException(file, b.Line, $"unknown component or behaviour \"{b.TypeName}\"{Suggest.Nearest(b.TypeName, TypeCatalog.ComponentNames())}");
+        var target = ComponentType(b.TypeName, b.Line, file, Array.Empty<string>());
 
         var candidates = target.GetMethods(BindingFlags.Public | BindingFlags.Instance)
             .Where(m => m.Name == b.Method && m.ReturnType == typeof(void) && !m.ContainsGenericParameters).ToArray();

@@ -35,7 +35,7 @@ public sealed class ScreenFiles : IScreenSource
     public Node? BuildTemplate(string name, World world)
     {
         var doc = Template(name, world);
-        return doc == null ? null : Builder.Template(doc, LastSegment(name), world, this, new List<string> { name });
+        return doc == null ? null : Builder.Template(doc, Builder.LastSegment(name), world, this, new List<string> { name });
     }
 
     /// <summary>True when the guide has a screen of that name.</summary>
@@ -92,11 +92,5 @@ public sealed class ScreenFiles : IScreenSource
         foreach (var seg in name.Split('/'))
             if (seg.Length == 0 || seg == "." || seg == ".." || seg.Trim().Length == 0) return null;
         return world.Resources.ResolveFile(folder + "/" + name, extensions);
-    }
-
-    private static string LastSegment(string name)
-    {
-        var i = name.LastIndexOf('/');
-        return i < 0 ? name : name[(i + 1)..];
     }
 }

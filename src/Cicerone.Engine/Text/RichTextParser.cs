@@ -116,20 +116,13 @@ internal sealed class RichTextParser
         if (s[0] == '/')
         {
             tok.Close = true;
-            var name = s[1..];
-            if (name.Equals("b", StringComparison.OrdinalIgnoreCase)) { tok.Kind = Kind.Bold; return true; }
-            if (name.Equals("i", StringComparison.OrdinalIgnoreCase)) { tok.Kind = Kind.Italic; return true; }
-            if (name.Equals("size", StringComparison.OrdinalIgnoreCase)) { tok.Kind = Kind.Size; return true; }
-            if (name.Equals("color", StringComparison.OrdinalIgnoreCase)) { tok.Kind = Kind.Color; return true; }
-            return false;
+            return TryKind(s[1..], out tok.Kind);
         }
-        if (s.Equals("b", StringComparison.OrdinalIgnoreCase)) { tok.Kind = Kind.Bold; return true; }
-        if (s.Equals("i", StringComparison.OrdinalIgnoreCase)) { tok.Kind = Kind.Italic; return true; }
+        if (TryKind(s, out var plain)) { tok.Kind = plain; return plain is Kind.Bold or Kind.Italic; }
         var eq = s.IndexOf('=');
-        if (eq <= 0) return false;
-        var key = s[..eq];
+        if (eq <= 0 || !TryKind(s[..eq], out var kind) || kind is Kind.Bold or Kind.Italic) return false;
         var value = Unquote(s[(eq + 1)..]);
-        if (key.Equals("size", StringComparison.OrdinalIgnoreCase))
+        if (kind == Kind.Size)
         {
             if (!float.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var size)
                 || !(size > 0) || float.IsInfinity(size)) return false;
@@ -137,16 +130,24 @@ internal sealed class RichTextParser
             tok.Size = size;
             return true;
         }
-        if (key.Equals("color", StringComparison.OrdinalIgnoreCase) || key.Equals("colour", StringComparison.OrdinalIgnoreCase))
-        {
-            Color c;
-            if (value.Length > 0 && value[0] == '#') { if (!Color.TryParseHex(value, out c)) return false; }
-            else if (!TryNamedColor(value, out c)) return false;
-            tok.Kind = Kind.Color;
-            tok.Color = c;
-            return true;
-        }
-        return false;
+        Color c;
+        if (value.Length > 0 && value[0] == '#') { if (!Color.TryParseHex(value, out c)) return false; }
+        else if (!TryNamedColor(value, out c)) return false;
+        tok.Kind = Kind.Color;
+        tok.Color = c;
+        return true;
+    }
+
+    /// <summary>The tag a name (without "/" or "=value") stands for; "colour" is taken for "color", opener and closer alike.</summary>
+    private static bool TryKind(ReadOnlySpan<char> name, out Kind kind)
+    {
+        kind = default;
+        if (name.Equals("b", StringComparison.OrdinalIgnoreCase)) kind = Kind.Bold;
+        else if (name.Equals("i", StringComparison.OrdinalIgnoreCase)) kind = Kind.Italic;
+        else if (name.Equals("size", StringComparison.OrdinalIgnoreCase)) kind = Kind.Size;
+        else if (name.Equals("color", StringComparison.OrdinalIgnoreCase) || name.Equals("colour", StringComparison.OrdinalIgnoreCase)) kind = Kind.Color;
+        else return false;
+        return true;
     }
 
     private static ReadOnlySpan<char> Unquote(ReadOnlySpan<char> v) =>

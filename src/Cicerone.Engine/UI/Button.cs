@@ -23,7 +23,7 @@ public sealed class Button : Component, IPointerHandler
         {
             case PointerEventKind.Down: IsPressed = interactable; break;
             case PointerEventKind.Up: IsPressed = false; break;
-            case PointerEventKind.Click: if (interactable && IsAlive && Node.ActiveInHierarchy) onClick.Invoke(); break;
+            case PointerEventKind.Click: Press(); break;
         }
     }
 

@@ -274,16 +274,11 @@ public sealed class EventSystem : IFrameHook
 
     // ---------- raycasts ----------
 
+    // No clip yet: large enough to hold any window, small enough that its size stays finite.
+    private static readonly Rect Everywhere = new(float.MinValue / 4, float.MinValue / 4, float.MaxValue / 2, float.MaxValue / 2);
+
     /// <summary>The topmost raycast target at a screen position (window pixels, y up), or null.</summary>
-    public Node? Raycast(Vector2 screenPos)
-    {
-        LayoutSystem.EnsureUpToDate(world);
-        CanvasOrder.Collect(world, canvases);
-        Node? best = null;
-        var everywhere = new Rect(float.MinValue / 4, float.MinValue / 4, float.MaxValue / 2, float.MaxValue / 2);
-        for (var i = 0; i < canvases.Count; i++) Walk(canvases[i].Node, screenPos, everywhere, ref best, null);
-        return best;
-    }
+    public Node? Raycast(Vector2 screenPos) => Cast(screenPos, null);
 
     /// <summary>Every raycast target at a screen position, topmost first.</summary>
     public List<Node> RaycastAll(Vector2 screenPos)
@@ -297,12 +292,18 @@ public sealed class EventSystem : IFrameHook
     public void RaycastAll(Vector2 screenPos, List<Node> results)
     {
         results.Clear();
+        Cast(screenPos, results);
+        results.Reverse();
+    }
+
+    /// <summary>Walks every canvas in draw order; the last target hit is the topmost. Fills <paramref name="all"/> in draw order.</summary>
+    private Node? Cast(Vector2 screenPos, List<Node>? all)
+    {
         LayoutSystem.EnsureUpToDate(world);
         CanvasOrder.Collect(world, canvases);
         Node? best = null;
-        var everywhere = new Rect(float.MinValue / 4, float.MinValue / 4, float.MaxValue / 2, float.MaxValue / 2);
-        for (var i = 0; i < canvases.Count; i++) Walk(canvases[i].Node, screenPos, everywhere, ref best, results);
-        results.Reverse();
+        for (var i = 0; i < canvases.Count; i++) Walk(canvases[i].Node, screenPos, Everywhere, ref best, all);
+        return best;
     }
 
     private static void Walk(Node n, Vector2 p, Rect clip, ref Node? best, List<Node>? all)

@@ -117,11 +117,4 @@ public sealed class GridLayoutGroup : LayoutGroup
 
     private static int FittingCount(float size, float pad, float cellSize, float spacing) =>
         cellSize + spacing <= 0 ? int.MaxValue : Math.Max(1, (int)MathF.Floor((size - pad + spacing + 0.001f) / (cellSize + spacing)));
-
-    private void Set<T>(ref T field, T value)
-    {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
-        field = value;
-        node?.MarkLayoutDirty();
-    }
 }

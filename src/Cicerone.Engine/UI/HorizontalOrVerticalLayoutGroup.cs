@@ -64,13 +64,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
                 var child = rectChildren[i];
                 GetChildSizes(child, axis, controlSize, forceExpand, out var min, out var preferred, out var flexible);
                 var required = MathF.Max(min, MathF.Min(innerSize, flexible > 0 ? size : preferred));
-                var start = GetStartOffset(axis, required);
-                if (controlSize) LayoutUtility.SetChildAlongAxis(child, axis, start, required);
-                else
-                {
-                    var own = LayoutUtility.Get(child.Size, axis);
-                    LayoutUtility.SetChildAlongAxis(child, axis, start + (required - own) * alignment, own);
-                }
+                Place(child, axis, controlSize, GetStartOffset(axis, required), required, alignment);
             }
             return;
         }
@@ -94,14 +88,17 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             var child = rectChildren[i];
             GetChildSizes(child, axis, controlSize, forceExpand, out var min, out var preferred, out var flexible);
             var childSize = min + (preferred - min) * minMaxLerp + flexible * flexibleMultiplier;
-            if (controlSize) LayoutUtility.SetChildAlongAxis(child, axis, pos, childSize);
-            else
-            {
-                var own = LayoutUtility.Get(child.Size, axis);
-                LayoutUtility.SetChildAlongAxis(child, axis, pos + (childSize - own) * alignment, own);
-            }
+            Place(child, axis, controlSize, pos, childSize, alignment);
             pos += childSize + gap;
         }
+    }
+
+    /// <summary>Gives a child its slot; a child whose size the group does not control keeps it and is aligned in the slot.</summary>
+    private static void Place(RectTransform child, int axis, bool controlSize, float pos, float slot, float alignment)
+    {
+        if (controlSize) { LayoutUtility.SetChildAlongAxis(child, axis, pos, slot); return; }
+        var own = LayoutUtility.Get(child.Size, axis);
+        LayoutUtility.SetChildAlongAxis(child, axis, pos + (slot - own) * alignment, own);
     }
 
     private static void GetChildSizes(RectTransform child, int axis, bool controlSize, bool forceExpand, out float min, out float preferred, out float flexible)
@@ -113,13 +110,6 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         }
         else LayoutUtility.GetSizes(child.Node, axis, out min, out preferred, out flexible);
         if (forceExpand) flexible = MathF.Max(flexible, 1);
-    }
-
-    private void Set<T>(ref T field, T value)
-    {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
-        field = value;
-        node?.MarkLayoutDirty();
     }
 }
 

@@ -25,8 +25,8 @@ public abstract class LayoutGroup : Component, ILayoutSource
     /// <summary>The children placed by the last layout pass, in sibling order.</summary>
     protected readonly List<RectTransform> rectChildren = new();
 
-    public RectOffset padding { get => pad; set { if (pad == value) return; pad = value; node?.MarkLayoutDirty(); } }
-    public TextAnchor childAlignment { get => align; set { if (align == value) return; align = value; node?.MarkLayoutDirty(); } }
+    public RectOffset padding { get => pad; set => Set(ref pad, value); }
+    public TextAnchor childAlignment { get => align; set => Set(ref align, value); }
 
     /// <summary>Measures along one axis; children are already measured.</summary>
     public abstract void CalculateLayoutInput(int axis);
@@ -61,6 +61,14 @@ public abstract class LayoutGroup : Component, ILayoutSource
         totalMin[axis] = min;
         totalPreferred[axis] = preferred;
         totalFlexible[axis] = flexible;
+    }
+
+    /// <summary>Changes a setting; a real change marks the layout dirty.</summary>
+    protected void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        node?.MarkLayoutDirty();
     }
 
     protected float PaddingAlong(int axis) => axis == 0 ? pad.horizontal : pad.vertical;

@@ -54,7 +54,7 @@ public sealed class ScrollRect : Behaviour, IPointerHandler
 
     public Vector2 normalizedPosition
     {
-        get => new(horizontalNormalizedPosition, verticalNormalizedPosition);
+        get => UpdateBounds(settle: true) ? new(NormalizedInBounds(0), NormalizedInBounds(1)) : Vector2.Zero;
         set { SetNormalized(value.X, 0); SetNormalized(value.Y, 1); }
     }
 
@@ -64,9 +64,11 @@ public sealed class ScrollRect : Behaviour, IPointerHandler
     /// <summary>Stops any gliding.</summary>
     public void StopMovement() => velocity = Vector2.Zero;
 
-    private float GetNormalized(int axis)
+    private float GetNormalized(int axis) => UpdateBounds(settle: true) ? NormalizedInBounds(axis) : 0;
+
+    /// <summary>The normalised position along an axis from the bounds last updated.</summary>
+    private float NormalizedInBounds(int axis)
     {
-        if (!UpdateBounds(settle: true)) return 0;
         var contentSize = Get(contentBounds.Size, axis);
         var viewSize = Get(viewBounds.Size, axis);
         var viewMin = Get(viewBounds.Min, axis);

@@ -30,25 +30,22 @@ public readonly struct UiDrawContext
     /// <summary>Draws a node-local rectangle through the node's matrix, unless it lies wholly outside the clip.</summary>
     public void DrawRect(Rect local, in Matrix4x4 localToWorld, TextureHandle? texture, Color color)
     {
-        var ll = Flat(Vector3.Transform(new Vector3(local.xMin, local.yMin, 0), localToWorld));
-        var ul = Flat(Vector3.Transform(new Vector3(local.xMin, local.yMax, 0), localToWorld));
-        var ur = Flat(Vector3.Transform(new Vector3(local.xMax, local.yMax, 0), localToWorld));
-        var lr = Flat(Vector3.Transform(new Vector3(local.xMax, local.yMin, 0), localToWorld));
-        var x0 = MathF.Min(MathF.Min(ll.X, ul.X), MathF.Min(ur.X, lr.X));
-        var x1 = MathF.Max(MathF.Max(ll.X, ul.X), MathF.Max(ur.X, lr.X));
-        var y0 = MathF.Min(MathF.Min(ll.Y, ul.Y), MathF.Min(ur.Y, lr.Y));
-        var y1 = MathF.Max(MathF.Max(ll.Y, ul.Y), MathF.Max(ur.Y, lr.Y));
-        if (x1 < Clip.xMin || x0 > Clip.xMax || y1 < Clip.yMin || y0 > Clip.yMax) return;
+        var ll = Corner(local.xMin, local.yMin, localToWorld);
+        var ul = Corner(local.xMin, local.yMax, localToWorld);
+        var ur = Corner(local.xMax, local.yMax, localToWorld);
+        var lr = Corner(local.xMax, local.yMin, localToWorld);
+        if (!InClip(ll, ul, ur, lr)) return;
         Renderer.DrawQuad(texture, ToWindow(ul), ToWindow(ur), ToWindow(lr), ToWindow(ll), new Rect(0, 0, 1, 1), color);
     }
 
     /// <summary>True when a node-local rectangle can show inside the clip.</summary>
-    public bool Overlaps(Rect local, in Matrix4x4 localToWorld)
+    public bool Overlaps(Rect local, in Matrix4x4 localToWorld) => InClip(
+        Corner(local.xMin, local.yMin, localToWorld), Corner(local.xMin, local.yMax, localToWorld),
+        Corner(local.xMax, local.yMax, localToWorld), Corner(local.xMax, local.yMin, localToWorld));
+
+    /// <summary>True when the bounds of four world corners touch the clip.</summary>
+    private bool InClip(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
     {
-        var a = Flat(Vector3.Transform(new Vector3(local.xMin, local.yMin, 0), localToWorld));
-        var b = Flat(Vector3.Transform(new Vector3(local.xMax, local.yMax, 0), localToWorld));
-        var c = Flat(Vector3.Transform(new Vector3(local.xMin, local.yMax, 0), localToWorld));
-        var d = Flat(Vector3.Transform(new Vector3(local.xMax, local.yMin, 0), localToWorld));
         var x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
         var x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
         var y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
@@ -56,5 +53,9 @@ public readonly struct UiDrawContext
         return !(x1 < Clip.xMin || x0 > Clip.xMax || y1 < Clip.yMin || y0 > Clip.yMax);
     }
 
-    private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+    private static Vector2 Corner(float x, float y, in Matrix4x4 m)
+    {
+        var v = Vector3.Transform(new Vector3(x, y, 0), m);
+        return new Vector2(v.X, v.Y);
+    }
 }

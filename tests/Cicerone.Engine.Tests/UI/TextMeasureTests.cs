@@ -70,6 +70,7 @@ public class TextMeasureTests
     [InlineData("<b><i>abc</i></b>", "abc", FontStyle.BoldItalic, 40)]
     [InlineData("<color=#ff0000>abc</color>", "abc", FontStyle.Regular, 40)]
     [InlineData("<color=#11223344>abc</color>", "abc", FontStyle.Regular, 40)]
+    [InlineData("<colour=red>abc</colour>", "abc", FontStyle.Regular, 40)]
     [InlineData("<size=80>abc</size>", "abc", FontStyle.Regular, 80)]
     // not tags: shown as written
     [InlineData("<b>abc", "<b>abc", FontStyle.Regular, 40)]
