@@ -4,6 +4,11 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
+if ! command -v dotnet >/dev/null 2>&1; then
+  echo "setup: the .NET 10 SDK is needed and 'dotnet' is not on PATH" >&2
+  exit 1
+fi
+
 # Window (Raylib's GLFW over X11 and Mesa), Xvfb for windowless machines, fonts through fontconfig,
 # the system ICU, ALSA for sound, LibVLC for films, ImageMagick for looking at screenshots.
 packages=(
@@ -19,11 +24,15 @@ packages=(
 
 missing=()
 for p in "${packages[@]}"; do
-  dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
+  # "ii": installed. dpkg -s alone also succeeds for a package removed with only its configuration left.
+  [[ "$(dpkg-query -W -f='${db:Status-Abbrev}' "$p" 2>/dev/null)" == ii* ]] || missing+=("$p")
 done
 
 if ((${#missing[@]} > 0)); then
-  if [[ $(id -u) -eq 0 ]]; then sudo=(); else sudo=(sudo); fi
+  if [[ $(id -u) -eq 0 ]]; then sudo=()
+  elif command -v sudo >/dev/null 2>&1; then sudo=(sudo)
+  else echo "setup: missing ${missing[*]}; run this as root or install sudo" >&2; exit 1
+  fi
   echo "setup: installing ${missing[*]}"
   "${sudo[@]}" apt-get update -qq
   DEBIAN_FRONTEND=noninteractive "${sudo[@]}" apt-get install -y -qq --no-install-recommends "${missing[@]}"

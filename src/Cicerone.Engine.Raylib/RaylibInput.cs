@@ -39,6 +39,7 @@ public sealed class RaylibInput : IInputSource
         keys.Clear();
         foreach (var (key, name) in NamedKeys)
             if (RL.IsKeyPressed(key)) keys.Add(name);
-        state.SetKeysDown(keys);
+        // Handed on as an IEnumerable, a list's enumerator is boxed; an empty array's is not, and most frames press nothing.
+        state.SetKeysDown(keys.Count == 0 ? Array.Empty<string>() : keys);
     }
 }

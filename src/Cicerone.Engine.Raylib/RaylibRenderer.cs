@@ -132,7 +132,8 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
         if (!inFrame) return;
         if (in3D) End3D();
         if (clips.Count > 0) { clips.Clear(); RL.EndScissorMode(); }
-        screenshots.SaveAll(SaveScreenshot);
+        // The method group is a new delegate each time: only made when a screenshot is waiting.
+        if (screenshots.Count > 0) screenshots.SaveAll(SaveScreenshot);
         RL.EndDrawing();
         inFrame = false;
     }

@@ -66,10 +66,11 @@ public static class Program
                 Width = cl.Width,
                 Height = cl.Height,
                 Settings = settings,
-                ScreenSource = CreateScreenSource(guide, log),
+                ScreenSource = GuideApp.CreateScreenSource(),
                 FirstScreen = "main",
                 KeepLogLines = script != null,
-                Configure = RegisterApplication,
+                // The application's frame hooks, added once the world exists and before "main" loads.
+                Configure = GuideApp.Configure,
             });
         }
         catch (InvalidOperationException e)
@@ -83,12 +84,6 @@ public static class Program
             return host.Run(script, stdout, stderr);
         }
     }
-
-    /// <summary>The guide's screens and templates.</summary>
-    private static IScreenSource? CreateScreenSource(string guideFolder, DebugLog log) => GuideApp.CreateScreenSource();
-
-    /// <summary>Called once the world exists, before the "main" screen loads.</summary>
-    private static void RegisterApplication(World world) => GuideApp.Configure(world);
 
     // ---- the guide folder ----
 

@@ -167,7 +167,6 @@ public sealed class AudioSource : Component
 /// <summary>Advances every live <see cref="AudioSource"/> once per frame, after input and before the behaviours' Update.</summary>
 public sealed class AudioSystem : IFrameHook
 {
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, AudioSystem> installed = new();
     private readonly List<AudioSource> sources = new();
 
     private AudioSystem() { }
@@ -175,17 +174,7 @@ public sealed class AudioSystem : IFrameHook
     public int Order => 40;
 
     /// <summary>The world's audio system, added to its frame on first use.</summary>
-    public static AudioSystem Install(World world)
-    {
-        lock (installed)
-        {
-            if (installed.TryGetValue(world, out var s)) return s;
-            s = new AudioSystem();
-            installed.Add(world, s);
-            world.AddHook(s);
-            return s;
-        }
-    }
+    public static AudioSystem Install(World world) => PerWorld<AudioSystem>.Install(world, static () => new AudioSystem());
 
     public IReadOnlyList<AudioSource> Sources => sources;
 

@@ -10,8 +10,6 @@ namespace Cicerone.Engine;
 /// </summary>
 public sealed class Scene3DSystem : IFrameHook
 {
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, Scene3DSystem> installed = new();
-
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
 
     private readonly List<Camera> cameras = new();
@@ -27,23 +25,10 @@ public sealed class Scene3DSystem : IFrameHook
     public int Order => 50;
 
     /// <summary>The world's 3D system, added to its frame on first use.</summary>
-    public static Scene3DSystem Install(World world)
-    {
-        lock (installed)
-        {
-            if (installed.TryGetValue(world, out var s)) return s;
-            s = new Scene3DSystem();
-            installed.Add(world, s);
-            world.AddHook(s);
-            return s;
-        }
-    }
+    public static Scene3DSystem Install(World world) => PerWorld<Scene3DSystem>.Install(world, static () => new Scene3DSystem());
 
     /// <summary>The world's 3D system if anything 3D ever came alive in it.</summary>
-    public static Scene3DSystem? Find(World world)
-    {
-        lock (installed) return installed.TryGetValue(world, out var s) ? s : null;
-    }
+    public static Scene3DSystem? Find(World world) => PerWorld<Scene3DSystem>.Find(world);
 
     internal void Add(Camera c) { if (!cameras.Contains(c)) cameras.Add(c); }
     internal void Remove(Camera c) => cameras.Remove(c);

@@ -261,7 +261,6 @@ public sealed class VideoPlayer : Component
 /// <summary>Drives every live <see cref="VideoPlayer"/> once per frame, after input and before the behaviours' Update.</summary>
 public sealed class VideoSystem : IFrameHook
 {
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, VideoSystem> installed = new();
     private readonly List<VideoPlayer> players = new();
     private VideoPlayer[] scratch = new VideoPlayer[4];
 
@@ -269,17 +268,8 @@ public sealed class VideoSystem : IFrameHook
 
     public int Order => 45;
 
-    public static VideoSystem Install(World world)
-    {
-        lock (installed)
-        {
-            if (installed.TryGetValue(world, out var s)) return s;
-            s = new VideoSystem();
-            installed.Add(world, s);
-            world.AddHook(s);
-            return s;
-        }
-    }
+    /// <summary>The world's video system, added to its frame on first use.</summary>
+    public static VideoSystem Install(World world) => PerWorld<VideoSystem>.Install(world, static () => new VideoSystem());
 
     internal void Add(VideoPlayer p) { if (!players.Contains(p)) players.Add(p); }
     internal void Remove(VideoPlayer p) => players.Remove(p);

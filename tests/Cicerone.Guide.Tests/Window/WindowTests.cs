@@ -5,7 +5,7 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (!WindowTests.HasDisplay && !WindowTests.HasXvfbRun) Skip = "no DISPLAY and no xvfb-run: window tests need an X display";
+        Skip = WindowTests.SkipReason;
     }
 }
 
@@ -13,7 +13,7 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 {
     public WindowTheoryAttribute()
     {
-        if (!WindowTests.HasDisplay && !WindowTests.HasXvfbRun) Skip = "no DISPLAY and no xvfb-run: window tests need an X display";
+        Skip = WindowTests.SkipReason;
     }
 }
 
@@ -24,6 +24,10 @@ public class WindowTests
 
     public static bool HasXvfbRun =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "xvfb-run")));
+
+    /// <summary>Why a window test cannot run here, or null when it can.</summary>
+    public static string? SkipReason =>
+        HasDisplay || HasXvfbRun ? null : "no DISPLAY and no xvfb-run: window tests need an X display";
 
     [WindowTheory]
     [InlineData(null, 540, 960)]
