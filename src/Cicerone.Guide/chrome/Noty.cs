@@ -55,11 +55,7 @@ public class Noty : Behaviour
 
     protected override void Update()
     {
-        if (timeout > 0 && (Time.LocalNow - startTime).TotalSeconds > timeout)
-        {
-            Node.SetActive(false);
-            Node.Destroy();
-        }
+        if (timeout > 0 && (Time.LocalNow - startTime).TotalSeconds > timeout) CloseWindow();
     }
 
     public void CloseWindow()
