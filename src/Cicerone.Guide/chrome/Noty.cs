@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cicerone.Engine;
+using Cicerone.Guide.Pages;
 
 namespace Cicerone.Guide.Chrome;
 
@@ -25,7 +26,7 @@ public class Noty : Behaviour
 
         var canvas = world.Find("Canvas");
         var placement = canvas?.FindChild("body") is { } body && body.ActiveInHierarchy ? body : canvas;
-        if (placement != null) node.SetParent(placement, worldPositionStays: true);
+        Templates.Place(node, placement);
 
         var noty = node.AddComponent<Noty>();
         noty.timeout = timeInSecs;
@@ -38,7 +39,6 @@ public class Noty : Behaviour
             rect.OffsetMin = new Vector2(25, 120);
             rect.OffsetMax = new Vector2(-25, -80);
         }
-        node.Transform.LocalScale = Vector3.One;
         node.SetActive(true);
     }
 
@@ -55,11 +55,7 @@ public class Noty : Behaviour
 
     protected override void Update()
     {
-        if (timeout > 0 && (Time.LocalNow - startTime).TotalSeconds > timeout)
-        {
-            Node.SetActive(false);
-            Node.Destroy();
-        }
+        if (timeout > 0 && (Time.LocalNow - startTime).TotalSeconds > timeout) CloseWindow();
     }
 
     public void CloseWindow()

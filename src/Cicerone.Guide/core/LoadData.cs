@@ -3,6 +3,7 @@ using Cicerone.Engine;
 using Cicerone.Guide.Chrome;
 using Cicerone.Guide.Content;
 using Cicerone.Guide.Map;
+using Cicerone.Guide.Pages;
 using Cicerone.Guide.Platform;
 
 namespace Cicerone.Guide.Core;
@@ -34,6 +35,9 @@ public partial class LoadData : Behaviour
 
     /// <summary>The page record of this screen, kept alive as long as the screen because handlers refer to it.</summary>
     public Scene? page;
+
+    /// <summary>The map view the frame tick found last; looked up again once its node is gone or hidden.</summary>
+    private IMapView? mapView;
 
     /// <summary>Puts the application state back to its values at program start (a new run, a test).</summary>
     public static void ResetState()
@@ -152,12 +156,7 @@ public partial class LoadData : Behaviour
         var bar = world.Instantiate("AudioControl");
         if (bar == null) return;
         audioControl = bar;
-        var body = world.Find("body");
-        if (body != null)
-        {
-            bar.SetParent(body, worldPositionStays: true);
-            bar.Transform.LocalScale = Vector3.One;
-        }
+        Templates.Place(bar, world.Find("body"));
     }
 
     protected override void Update()
@@ -166,9 +165,17 @@ public partial class LoadData : Behaviour
         // (a "url" tile, the "exit" button) has left another action current: one press, one meaning.
         if (action != "main" && World.Screens.ActiveName != "main") EnablePhysicalBack();
 
-        var map = MapViews.Current;
+        var map = CurrentMapView();
         if (map != null && Coordinates.IsZero(Coordinates.Narrow(map.GetCenter())))
             map.CenterOn(repositionLocation.X, repositionLocation.Y);
+    }
+
+    // The lookup walks the whole tree, so the view found is kept while it is alive and shown; with none
+    // found it is looked up on every tick, since a map view may be added to the screen later.
+    private IMapView? CurrentMapView()
+    {
+        if (mapView is Component { IsAlive: true } found && found.Node.ActiveInHierarchy) return mapView;
+        return mapView = MapViews.Current;
     }
 
     /// <summary>The back-key check: a back key that went down this frame dispatches "back".</summary>

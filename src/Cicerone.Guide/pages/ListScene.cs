@@ -27,7 +27,7 @@ public partial class ListScene
         if (items == null) world.Log.Write("List document has no list.");
         foreach (var item in items ?? new List<ListItem>())
         {
-            var row = Place("listItem", parent);
+            var row = Templates.Place("listItem", parent);
             if (row == null) return;
             var mainText = (item.Text ?? "").Replace('~', '\n');
             if (row.ChildCount > 0 && row.GetChild(0).GetComponent<UiImage>() is { } picture)

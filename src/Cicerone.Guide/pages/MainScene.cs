@@ -16,11 +16,11 @@ public partial class MainScene
         if (groups == null) world.Log.Write("Main document has no tiles.");
         foreach (var group in groups ?? new List<TileGroup>())
         {
-            var row = Place("TileGroup", parent);
+            var row = Templates.Place("TileGroup", parent);
             if (row == null) return;
             foreach (var tile in group.Tile)
             {
-                var node = world.Instantiate("Tile");
+                var node = Templates.Place("Tile", row);
                 if (node == null) return;
                 if (node.ChildCount > 0 && node.GetChild(0).GetComponentInChildren<UiText>(true) is { } caption)
                     caption.text = ArabicRule.ForLanguage(tile.Text) ?? "";
@@ -28,8 +28,6 @@ public partial class MainScene
                     icon.sprite = world.Resources.LoadSprite(tile.Icon);
                 var (a, d) = (tile.Action, tile.Data);
                 node.GetComponent<UiButton>()?.onClick.AddListener(() => LoadData.ChangeScene(a, d, node, 0));
-                node.SetParent(row, worldPositionStays: true);
-                node.Transform.LocalScale = System.Numerics.Vector3.One;
             }
         }
 

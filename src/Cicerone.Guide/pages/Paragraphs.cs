@@ -9,10 +9,8 @@ public static class Paragraphs
     public static Node? Place(Node parent)
     {
         var world = World.Current!;
-        var node = world.Instantiate("paragraph");
+        var node = Templates.Place("paragraph", parent);
         if (node == null) return null;
-        node.SetParent(parent, worldPositionStays: true);
-        node.Transform.LocalScale = System.Numerics.Vector3.One;
         if (node.ChildCount < 3)
         {
             world.Log.Write("Template \"paragraph\" needs three children (text, picture, caption).");

@@ -25,23 +25,16 @@ public static class SliderCells
     public static (Node? cell, Node? dot) AddCell(ImageRecord record, Node content, bool dotIsCaller)
     {
         var world = World.Current!;
-        var cell = world.Instantiate("Slider Element");
+        var cell = Templates.Place("Slider Element", content);
         if (cell == null) return (null, null);
-        cell.SetParent(content, worldPositionStays: true);
-        cell.Transform.LocalScale = System.Numerics.Vector3.One;
         if (cell.GetComponent<UiImage>() is { } picture) picture.sprite = world.Resources.LoadSprite(record.Icon);
 
         Node? dot = null;
         var dots = world.Find("Dots");
         if (dots != null)
         {
-            dot = world.Instantiate("Dot Image");
-            if (dot != null)
-            {
-                if (dot.GetComponent<UiImage>() is { } dotImage) dotImage.color = SettingsLoader.Role("background");
-                dot.SetParent(dots, worldPositionStays: true);
-                dot.Transform.LocalScale = System.Numerics.Vector3.One;
-            }
+            dot = Templates.Place("Dot Image", dots);
+            if (dot?.GetComponent<UiImage>() is { } dotImage) dotImage.color = SettingsLoader.Role("background");
         }
 
         var (a, d) = (record.Action, record.Data);

@@ -270,4 +270,25 @@ public sealed class ScreenLoaderTests : IDisposable
         g.Frames(1);
         Assert.Equal(moved ? new[] { new Vector2d(19.5, 45.5) } : Array.Empty<Vector2d>(), map.CenterOnCalls);
     }
+
+    // The loader keeps the map view it found; one that goes away or is hidden must not keep another from being centred.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AMapViewThatReplacesAGoneOrHiddenOneIsCentredToo(bool destroyed)
+    {
+        using var g = guide.Start();
+        g.World.FindComponent<LoadData>()!.repositionLocation = new Vector2(19.5f, 45.5f);
+        var first = FakeMapView.On(g.World);
+        g.Frames(1);
+        Assert.Single(first.CenterOnCalls);
+
+        if (destroyed) first.Node.Destroy();
+        else first.Node.SetActive(false);
+        var second = FakeMapView.On(g.World);
+        g.Frames(2);
+
+        Assert.Single(first.CenterOnCalls);
+        Assert.Equal(new[] { new Vector2d(19.5, 45.5) }, second.CenterOnCalls);
+    }
 }
