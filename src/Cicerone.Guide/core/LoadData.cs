@@ -79,7 +79,9 @@ public partial class LoadData : Behaviour
     {
         if (string.IsNullOrEmpty(data)) action = data = "main";
 
-        var text = Resources.HasText(DocumentPath(language, data)) ? Resources.LoadText(DocumentPath(language, data)) : null;
+        // Looked up quietly first: a document missing in this language is not yet a failure.
+        var path = DocumentPath(language, data);
+        var text = Resources.HasText(path) ? Resources.LoadText(path) : null;
         if (text == null)
         {
             var fallback = SettingsLoader.settings?.defaultLanguage;
