@@ -124,9 +124,10 @@ public sealed class SnapScroller : Behaviour, IPointerHandler
             else if (wrap && n > 1) relative = Mod(relative + n / 2f, n) - n / 2f;
             cell.AnchorMin = new Vector2(0, 0);
             cell.AnchorMax = new Vector2(0, 1);
-            cell.Pivot = new Vector2(0, 0.5f);
+            // Pivot in the middle: a picture that keeps its aspect sits centred in its cell.
+            cell.Pivot = new Vector2(0.5f, 0.5f);
             cell.SizeDelta = new Vector2(width, 0);
-            cell.AnchoredPosition = new Vector2(relative * width, 0);
+            cell.AnchoredPosition = new Vector2((relative + 0.5f) * width, 0);
         }
     }
 
