@@ -17,6 +17,8 @@ public sealed class Node
     internal World? world;
     internal bool attached; // part of a world's live tree (awake)
     internal bool destroyPending;
+    internal bool layoutQueued; // waits in its world's layout queue
+    internal bool layoutBatched; // is being laid out by the current round
 
     public Node(string name, bool ui = true)
     {
@@ -87,7 +89,8 @@ public sealed class Node
         activeSelf = value;
         var isActive = ActiveInHierarchy;
         if (attached && wasActive != isActive) world!.OnActiveChanged(this, isActive);
-        (parent ?? this).MarkLayoutDirty();
+        // Shown again, the subtree is laid out afresh (the pass skips hidden ones); an enclosing group re-places its children.
+        MarkLayoutDirty();
     }
 
     /// <summary>
@@ -115,6 +118,7 @@ public sealed class Node
         else targetWorld?.AddRoot(this);
 
         if (worldPositionStays) Transform.SetWorldMatrix(keep);
+        Transform.InvalidateWorld();
         MarkLayoutDirty();
 
         var nowAttached = newParent?.attached ?? (targetWorld != null);
@@ -138,6 +142,7 @@ public sealed class Node
         if (child.parent != null || child.attached) throw new InvalidOperationException("Only a detached node can be added as a child.");
         child.parent = this;
         children.Add(child);
+        child.Transform.InvalidateWorld();
         child.world = world;
         if (attached && world != null) world.Attach(child);
         MarkLayoutDirty();
@@ -163,7 +168,11 @@ public sealed class Node
         return c;
     }
 
-    internal void RemoveComponentInternal(Component c) => components.Remove(c);
+    internal void RemoveComponentInternal(Component c)
+    {
+        components.Remove(c);
+        MarkLayoutDirty();
+    }
 
     public T? GetComponent<T>() where T : class
     {
@@ -270,9 +279,22 @@ public sealed class Node
 
     internal void SetAttached(bool value) => attached = value;
 
+    /// <summary>
+    /// Something that sizes this node or its content changed. Every enclosing layout group measures its
+    /// children, so the layout runs again from the outermost group of the chain; nothing beyond it is touched.
+    /// </summary>
     internal void MarkLayoutDirty()
     {
-        if (world != null) world.LayoutDirty = true;
+        if (world == null) return;
+        var root = this;
+        while (root.parent is { } p && p.GetComponent<LayoutGroup>() != null) root = p;
+        world.LayoutQueue.Add(root);
+    }
+
+    /// <summary>The node moved: only a layout group placing it needs to run again.</summary>
+    internal void MarkPlacementDirty()
+    {
+        if (world != null && parent != null && parent.GetComponent<LayoutGroup>() != null) parent.MarkLayoutDirty();
     }
 
     public override string ToString() => IsAlive ? Name : Name + " (destroyed)";

@@ -39,11 +39,11 @@ public sealed class RectTransform : Transform
 
     internal RectTransform(Node node) : base(node) { }
 
-    public Vector2 AnchorMin { get => anchorMin; set { anchorMin = value; Changed(); } }
-    public Vector2 AnchorMax { get => anchorMax; set { anchorMax = value; Changed(); } }
-    public Vector2 Pivot { get => pivot; set { pivot = value; Changed(); } }
-    public Vector2 AnchoredPosition { get => anchoredPosition; set { anchoredPosition = value; Changed(); } }
-    public Vector2 SizeDelta { get => sizeDelta; set { sizeDelta = value; Changed(); } }
+    public Vector2 AnchorMin { get => anchorMin; set { anchorMin = value; Resized(); } }
+    public Vector2 AnchorMax { get => anchorMax; set { anchorMax = value; Resized(); } }
+    public Vector2 Pivot { get => pivot; set { pivot = value; Resized(); } }
+    public Vector2 AnchoredPosition { get => anchoredPosition; set { anchoredPosition = value; Moved(); } }
+    public Vector2 SizeDelta { get => sizeDelta; set { sizeDelta = value; Resized(); } }
 
     /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
     public Vector2 OffsetMin
@@ -54,7 +54,7 @@ public sealed class RectTransform : Transform
             var d = value - OffsetMin;
             sizeDelta -= d;
             anchoredPosition += d * (Vector2.One - pivot);
-            Changed();
+            Resized();
         }
     }
 
@@ -67,7 +67,7 @@ public sealed class RectTransform : Transform
             var d = value - OffsetMax;
             sizeDelta += d;
             anchoredPosition += d * pivot;
-            Changed();
+            Resized();
         }
     }
 
@@ -96,10 +96,41 @@ public sealed class RectTransform : Transform
     /// <summary>Sets the size along one axis, keeping anchors and pivot.</summary>
     public void SetSizeWithCurrentAnchors(int axis, float size)
     {
+        SetSizeAlongAxis(axis, size);
+        Resized();
+    }
+
+    private void SetSizeAlongAxis(int axis, float size)
+    {
         var pr = ParentRect;
         var span = axis == 0 ? pr.width * (anchorMax.X - anchorMin.X) : pr.height * (anchorMax.Y - anchorMin.Y);
         sizeDelta = axis == 0 ? new Vector2(size - span, sizeDelta.Y) : new Vector2(sizeDelta.X, size - span);
-        Changed();
+    }
+
+    /// <summary>
+    /// A placement written by the layout pass itself (a group placing a child, a fitter sizing its node):
+    /// the subtree's world placement is recomputed, and no new layout is asked for, since the pass goes on
+    /// down into the subtree it just placed.
+    /// </summary>
+    internal void SetDriven(Vector2 newAnchorMin, Vector2 newAnchorMax, Vector2 newSizeDelta, Vector2 newAnchoredPosition)
+    {
+        if (newAnchorMin == anchorMin && newAnchorMax == anchorMax && newSizeDelta == sizeDelta && newAnchoredPosition == anchoredPosition) return;
+        anchorMin = newAnchorMin; anchorMax = newAnchorMax; sizeDelta = newSizeDelta; anchoredPosition = newAnchoredPosition;
+        InvalidateWorld();
+    }
+
+    /// <summary>Like <see cref="SetSizeWithCurrentAnchors"/>, written by the layout pass (see <see cref="SetDriven"/>).</summary>
+    internal void SetDrivenSize(int axis, float size)
+    {
+        SetSizeAlongAxis(axis, size);
+        InvalidateWorld();
+    }
+
+    /// <summary>The rectangle changed: the subtree's placement, and the layout around and inside the node.</summary>
+    private void Resized()
+    {
+        InvalidateWorld();
+        Node.MarkLayoutDirty();
     }
 
     private Vector2 AnchorReference
@@ -128,7 +159,7 @@ public sealed class RectTransform : Transform
     {
         anchoredPosition = new Vector2(p.X, p.Y) - AnchorReference;
         localPosition = new Vector3(0, 0, p.Z);
-        Changed();
+        Moved();
     }
 
     internal override void SetWorldMatrix(Matrix4x4 world)
@@ -179,7 +210,7 @@ public sealed class RectTransform : Transform
     public void Stretch()
     {
         anchorMin = Vector2.Zero; anchorMax = Vector2.One; anchoredPosition = Vector2.Zero; sizeDelta = Vector2.Zero;
-        Changed();
+        Resized();
     }
 }
 

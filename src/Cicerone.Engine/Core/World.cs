@@ -43,8 +43,18 @@ public sealed class World
     public RoutineRunner Routines { get; }
     public Screens Screens { get; }
 
-    /// <summary>Set by anything that moves, resizes, shows or hides a node; the layout pass clears it.</summary>
-    public bool LayoutDirty { get; set; } = true;
+    /// <summary>The subtrees the next layout pass lays out.</summary>
+    public LayoutQueue LayoutQueue { get; } = new();
+
+    /// <summary>
+    /// True while anything waits for the layout pass (something resized, shown, hidden or added); the pass
+    /// clears it. Setting it asks for a pass over every root; clearing it drops what waits.
+    /// </summary>
+    public bool LayoutDirty
+    {
+        get => !LayoutQueue.IsEmpty;
+        set { if (value) LayoutQueue.All = true; else LayoutQueue.Clear(); }
+    }
 
     /// <summary>Set once quitting was asked for; the host ends the loop after the frame.</summary>
     public bool QuitRequested => Device.QuitRequested;
@@ -181,14 +191,14 @@ public sealed class World
         n.world = this;
         var list = n.IsPersistent ? persistentRoots : screenRoots;
         if (!list.Contains(n)) list.Add(n);
-        LayoutDirty = true;
+        LayoutQueue.Add(n);
     }
 
+    // Roots lay out independently of each other: removing or reordering one leaves the others' layout as it is.
     internal void RemoveRoot(Node n)
     {
         screenRoots.Remove(n);
         persistentRoots.Remove(n);
-        LayoutDirty = true;
     }
 
     internal int RootIndex(Node n) => n.IsPersistent ? persistentRoots.IndexOf(n) : screenRoots.IndexOf(n);
@@ -198,7 +208,6 @@ public sealed class World
         var list = n.IsPersistent ? persistentRoots : screenRoots;
         if (!list.Remove(n)) return;
         list.Insert(Math.Clamp(index, 0, list.Count), n);
-        LayoutDirty = true;
     }
 
     // ---------- lifecycle ----------
@@ -270,7 +279,6 @@ public sealed class World
             }
             else if (c is Behaviour b && b.awoken) Disable(b);
         }
-        LayoutDirty = true;
     }
 
     internal void ScheduleDestroy(Node n)
@@ -397,7 +405,6 @@ public sealed class World
         screenRoots.Clear();
         // Removals asked for while the old screen ended (a persistent node's, say) still happen at the
         // end of the next frame; the old screen's own entries are dead by now and are skipped.
-        LayoutDirty = true;
     }
 }
 
