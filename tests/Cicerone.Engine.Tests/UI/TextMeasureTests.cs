@@ -28,6 +28,19 @@ public class TextMeasureTests
         Assert.NotEqual(FontLibrary.Default.GetFace(FontStyle.Bold).Path, face.Path);
     }
 
+    [Fact]
+    public void Faces_shared_by_threads_measuring_at_once_give_the_numbers_one_thread_gives()
+    {
+        // Worlds on other threads share the faces; lookups fill their caches without a lock.
+        string[] texts = ["AV Wa To", "Ωmega ÿ é", "سلام عليكم", "Great hall ~ East wing 1234", "\U0001F600 emoji"];
+        var expected = texts.Select(t => new FontLibrary(FontFiles.PathFor).GetFace(FontStyle.Regular).Measure(t, 40)).ToArray();
+        var shared = new FontLibrary(FontFiles.PathFor).GetFace(FontStyle.Regular);
+        var results = new float[16][];
+        Parallel.For(0, results.Length, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+            results[i] = texts.Select(t => shared.Measure(t, 40)).ToArray());
+        foreach (var r in results) Assert.Equal(expected, r);
+    }
+
     [Theory]
     [InlineData(FontStyle.Italic, FontStyle.Regular)]
     [InlineData(FontStyle.BoldItalic, FontStyle.Bold)]
