@@ -52,6 +52,10 @@ public sealed class GameHost : IDisposable
     // so routines and narrations do not leap ahead.
     private const float MaxFrameTime = 1f / 3f;
 
+    // Frames in a row that asked for no other before the window waits for events: what settles over a
+    // few frames after a tap (a glide's last step, a page's first resizes) still draws at full rate.
+    private const int IdleFramesBeforeWaiting = 30;
+
     private readonly GameHostOptions options;
     private readonly RaylibBackend? window;
     private readonly HeadlessBackend? headless;
@@ -60,6 +64,7 @@ public sealed class GameHost : IDisposable
     private ScreenOrientation orientation;
     private bool started;
     private bool ended;
+    private int idleFrames;
 
     public GameHost(GameHostOptions options)
     {
@@ -144,6 +149,9 @@ public sealed class GameHost : IDisposable
             return runner.Run(script).Succeeded ? 0 : 1;
         }
 
+        // A window standing idle (a kiosk in a hall) sleeps until something happens.
+        if (window?.Renderer is RaylibRenderer r) r.WaitForEventsAfterFrame = IdleLongEnough;
+
         // Headless without a script has no display to pace it: keep to the frame rate it pretends to have.
         var clock = Stopwatch.StartNew();
         long frame = 0;
@@ -155,6 +163,12 @@ public sealed class GameHost : IDisposable
             if (due > TimeSpan.Zero) Thread.Sleep(due);
         }
         return 0;
+    }
+
+    private bool IdleLongEnough()
+    {
+        idleFrames = World.IsIdle ? idleFrames + 1 : 0;
+        return idleFrames > IdleFramesBeforeWaiting;
     }
 
     private void FollowOrientation()

@@ -62,6 +62,7 @@ public sealed class SnapScroller : Behaviour, IPointerHandler
         if (!begun) Begin();
         if (glideTime >= 0)
         {
+            World.KeepAwake();
             glideTime += Time.DeltaTime;
             var t = snapSeconds <= 0 ? 1 : Math.Clamp(glideTime / snapSeconds, 0, 1);
             var eased = 1 - (1 - t) * (1 - t) * (1 - t);

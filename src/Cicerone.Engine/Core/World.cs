@@ -15,6 +15,9 @@ public sealed class World
     private readonly List<Component> removeQueue = new();
     private readonly List<IFrameHook> hooks = new();
     private Behaviour[] tickScratch = new Behaviour[64];
+    private bool awake;
+    private int backgroundWork;
+    private bool laysOut; // a layout pass takes part in the frame
 
     public World(WorldOptions options)
     {
@@ -56,6 +59,29 @@ public sealed class World
         set { if (value) LayoutQueue.All = true; else LayoutQueue.Clear(); }
     }
 
+    /// <summary>
+    /// Asks for the next frame although no input comes: something on screen changes by itself (a glide,
+    /// a playing narration, a timeout). Holds for the frame in which it is called.
+    /// </summary>
+    public void KeepAwake() => awake = true;
+
+    /// <summary>
+    /// Work on another thread whose result a later frame shows (a download, a picture being decoded):
+    /// frames keep coming until each begun piece has ended. Callable from any thread.
+    /// </summary>
+    public void BeginBackgroundWork() => Interlocked.Increment(ref backgroundWork);
+
+    public void EndBackgroundWork() => Interlocked.Decrement(ref backgroundWork);
+
+    /// <summary>
+    /// True when the frame just run asked for no other: no input, nothing kept awake, no routine,
+    /// nothing waiting to start, be destroyed, be laid out or be switched to, no work in the background.
+    /// A window may then wait for events instead of drawing the same picture again.
+    /// </summary>
+    public bool IsIdle =>
+        !awake && Volatile.Read(ref backgroundWork) == 0 && Routines.Count == 0 && pendingStart.Count == 0 &&
+        destroyQueue.Count == 0 && removeQueue.Count == 0 && Screens.PendingName == null && (LayoutQueue.IsEmpty || !laysOut) && Input.IsQuiet;
+
     /// <summary>Set once quitting was asked for; the host ends the loop after the frame.</summary>
     public bool QuitRequested => Device.QuitRequested;
 
@@ -73,7 +99,12 @@ public sealed class World
     public IReadOnlyList<Node> PersistentRoots => persistentRoots;
 
     /// <summary>Engine systems that take part in the frame (UI event system, layout, renderer).</summary>
-    public void AddHook(IFrameHook hook) { hooks.Add(hook); hooks.Sort((a, b) => a.Order.CompareTo(b.Order)); }
+    public void AddHook(IFrameHook hook)
+    {
+        hooks.Add(hook);
+        hooks.Sort((a, b) => a.Order.CompareTo(b.Order));
+        if (hook is LayoutSystem) laysOut = true;
+    }
 
     public T? GetHook<T>() where T : class, IFrameHook => hooks.OfType<T>().FirstOrDefault();
 
@@ -336,6 +367,7 @@ public sealed class World
     {
         Current = this;
         Clock.Advance(dt);
+        awake = false;
 
         Backend.Input.Poll(Input, this);
         foreach (var h in hooks) h.AfterInput(this);
