@@ -64,6 +64,7 @@ public class GalleryScene : Scene
             var name = icon?.GetComponent<UiImage>()?.sprite?.Name ?? "";
             var button = slot.GetComponent<UiButton>();
             if (icon == null || button == null) continue;
+            // Exact on purpose: the bars' arrows are authored unturned or turned half round, so only those two values name a role.
             var turn = icon.Transform.Rotation.Z;
             switch (name)
             {
