@@ -13,8 +13,8 @@ public class FirstVisitBenchmarks
 {
     private DemoGuide guide = null!;
 
-    // tile on the main page : screen it opens : language
-    [Params("Tile 2:list:en", "Tile 1:info:en", "Tile 5:infoFinal:en", "Tile 5:infoFinal:arb", "Tile 4:gallery:en")]
+    // number of the tile on the main page : screen it opens : language
+    [Params("2:list:en", "1:info:en", "5:infoFinal:en", "5:infoFinal:arb", "4:gallery:en")]
     public string Visit { get; set; } = "";
 
     [GlobalSetup]
@@ -24,7 +24,7 @@ public class FirstVisitBenchmarks
     public void FirstTap()
     {
         var parts = Visit.Split(':');
-        guide.Tap(parts[0], parts[1]);
+        guide.Tap("Tile", parts[1], int.Parse(parts[0]));
     }
 }
 
@@ -37,7 +37,7 @@ public class TapBenchmarks
 {
     private DemoGuide guide = null!;
 
-    [Params("Tile 2:list", "Tile 1:info", "Tile 5:infoFinal", "Tile 4:gallery")]
+    [Params("2:list", "1:info", "5:infoFinal", "4:gallery")]
     public string Page { get; set; } = "";
 
     [GlobalSetup]
@@ -51,7 +51,7 @@ public class TapBenchmarks
     public void ThereAndBack()
     {
         var parts = Page.Split(':');
-        guide.Tap(parts[0], parts[1]);
+        guide.Tap("Tile", parts[1], int.Parse(parts[0]));
         guide.Tap("left", "main");
     }
 }
