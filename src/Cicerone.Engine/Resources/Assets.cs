@@ -4,6 +4,7 @@ namespace Cicerone.Engine;
 public sealed class Sprite
 {
     internal int users;
+    internal LinkedListNode<Sprite>? kept; // in the store's kept pictures, shown by no element
 
     public Sprite(string path, TextureHandle texture)
     {

@@ -18,12 +18,18 @@ public sealed class Resources
     private readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ModelAsset> models = new(StringComparer.Ordinal);
+    private readonly KeptPictures keptPictures;
 
-    public Resources(string guideFolder, DebugLog log, IBackend backend)
+    /// <summary>How many pictures no screen shows are kept for a later visit, and how many bytes of pixels at most.</summary>
+    public const int DefaultKeptPictures = 48;
+    public const long DefaultKeptPictureBytes = 48L << 20;
+
+    public Resources(string guideFolder, DebugLog log, IBackend backend, int keptPictures = DefaultKeptPictures, long keptPictureBytes = DefaultKeptPictureBytes)
     {
         Root = System.IO.Path.GetFullPath(guideFolder).TrimEnd(System.IO.Path.DirectorySeparatorChar);
         this.log = log;
         this.backend = backend;
+        this.keptPictures = new KeptPictures(keptPictures, keptPictureBytes);
     }
 
     /// <summary>The guide folder, absolute.</summary>
@@ -99,7 +105,11 @@ public sealed class Resources
 
     public Sprite? LoadSprite(string? path)
     {
-        if (path != null && sprites.TryGetValue(path, out var cached) && !cached.Released) return cached;
+        if (path != null && sprites.TryGetValue(path, out var cached) && !cached.Released)
+        {
+            keptPictures.Take(cached);
+            return cached;
+        }
         var file = ResolveFile(path, SpriteExtensions);
         if (file == null) { Missing("sprite", path); return null; }
         var tex = backend.Assets.LoadTexture(file);
@@ -153,19 +163,35 @@ public sealed class Resources
         return (T?)r;
     }
 
-    public int LoadedSpriteCount => sprites.Count;
+    /// <summary>Pictures loaded for the screens on show (the kept ones not counted).</summary>
+    public int LoadedSpriteCount => sprites.Count - keptPictures.Count;
 
-    /// <summary>Releases textures that no element shows any more (after a screen ends).</summary>
+    /// <summary>Pictures no screen shows, kept for a later visit; at most <see cref="KeptPictureLimit"/>.</summary>
+    public int KeptSpriteCount => keptPictures.Count;
+
+    /// <summary>Pixel bytes of the kept pictures; at most <see cref="KeptPictureByteLimit"/>.</summary>
+    public long KeptSpriteBytes => keptPictures.Bytes;
+
+    public int KeptPictureLimit => keptPictures.MaxCount;
+    public long KeptPictureByteLimit => keptPictures.MaxBytes;
+
+    /// <summary>
+    /// After a screen ends: the pictures no element shows any more are kept for a later visit, and the
+    /// least recently shown of them are released past the count or byte bound.
+    /// </summary>
     public void ReleaseUnused()
     {
-        List<string>? gone = null;
-        foreach (var (path, s) in sprites)
+        List<Sprite>? gone = null;
+        foreach (var s in sprites.Values)
+            if (s.users == 0 && !keptPictures.Keep(s)) (gone ??= new()).Add(s);
+        while (keptPictures.TakeOverflow() is { } old)
+            if (old.users == 0) (gone ??= new()).Add(old); // one shown again through a kept reference stays
+        if (gone == null) return;
+        foreach (var s in gone)
         {
-            if (s.users > 0) continue;
             backend.Assets.Unload(s.Texture);
             s.Released = true;
-            (gone ??= new()).Add(path);
+            sprites.Remove(s.Path);
         }
-        if (gone != null) foreach (var p in gone) sprites.Remove(p);
     }
 }
