@@ -89,6 +89,7 @@ public sealed class Node
         activeSelf = value;
         var isActive = ActiveInHierarchy;
         if (attached && wasActive != isActive) world!.OnActiveChanged(this, isActive);
+        parent?.Rect?.InvalidateBounds();
         // Shown again, the subtree is laid out afresh (the pass skips hidden ones); an enclosing group re-places its children.
         MarkLayoutDirty();
     }
@@ -109,12 +110,12 @@ public sealed class Node
         var wasActive = ActiveInHierarchy && attached;
         var oldWorld = world;
 
-        if (parent != null) { parent.children.Remove(this); parent.MarkLayoutDirty(); }
+        if (parent != null) { parent.children.Remove(this); parent.MarkLayoutDirty(); parent.Rect?.InvalidateBounds(); }
         else oldWorld?.RemoveRoot(this);
 
         parent = newParent;
         var targetWorld = newParent != null ? newParent.world : (oldWorld ?? World.Current);
-        if (newParent != null) { newParent.children.Add(this); newParent.MarkLayoutDirty(); }
+        if (newParent != null) { newParent.children.Add(this); newParent.MarkLayoutDirty(); newParent.Rect?.InvalidateBounds(); }
         else targetWorld?.AddRoot(this);
 
         if (worldPositionStays) Transform.SetWorldMatrix(keep);
@@ -143,6 +144,7 @@ public sealed class Node
         child.parent = this;
         children.Add(child);
         child.Transform.InvalidateWorld();
+        Rect?.InvalidateBounds();
         child.world = world;
         if (attached && world != null) world.Attach(child);
         MarkLayoutDirty();
@@ -165,6 +167,7 @@ public sealed class Node
         c.OnAttached();
         if (attached) world!.AwakeComponent(c);
         MarkLayoutDirty();
+        Rect?.InvalidateBounds();
         return c;
     }
 
@@ -172,6 +175,7 @@ public sealed class Node
     {
         components.Remove(c);
         MarkLayoutDirty();
+        Rect?.InvalidateBounds();
     }
 
     public T? GetComponent<T>() where T : class
@@ -266,7 +270,7 @@ public sealed class Node
     {
         if (!IsAlive) return;
         if (attached && world != null) world.Detach(this);
-        if (parent != null) { parent.children.Remove(this); parent.MarkLayoutDirty(); parent = null; }
+        if (parent != null) { parent.children.Remove(this); parent.MarkLayoutDirty(); parent.Rect?.InvalidateBounds(); parent = null; }
         else world?.RemoveRoot(this);
         MarkDead();
     }

@@ -157,6 +157,7 @@ public class Transform
     protected void Moved()
     {
         InvalidateWorld();
+        Node.Parent?.Rect?.InvalidateBounds();
         Node.MarkPlacementDirty();
     }
 

@@ -23,6 +23,8 @@ public sealed class UiRenderer : IFrameHook
     private static void DrawNode(Node n, in UiDrawContext context)
     {
         if (!n.ActiveSelf || !n.IsAlive || n.Rect is not { } rt) return;
+        // A subtree wholly off screen or clipped away is not visited (a list's rows beyond its view).
+        if (n.ChildCount > 0 && !context.Overlaps(rt.SubtreeBounds, rt.LocalToWorld)) return;
         var comps = n.Components;
         Mask? mask = null;
         for (var i = 0; i < comps.Count; i++) if (comps[i] is Mask m) { mask = m; break; }
