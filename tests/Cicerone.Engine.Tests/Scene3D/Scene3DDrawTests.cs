@@ -20,6 +20,7 @@ public class Scene3DDrawTests
         public void Begin3D(Camera3DState camera) { Calls.Add("begin"); Camera = camera; }
         public void DrawModel(ModelHandle model, Matrix4x4 world, Color tint) { Calls.Add("model"); Models.Add(world); }
         public void DrawLine3D(Vector3 a, Vector3 b, Color color) { Calls.Add("line"); Lines.Add((a, b)); }
+        public void DrawMesh(MeshHandle mesh, TextureHandle? texture, Matrix4x4 world, Color tint, MeshCulling culling) => Calls.Add("mesh");
         public void End3D() => Calls.Add("end");
         public void EndFrame() { }
         public bool SaveScreenshot(string path) => false;
