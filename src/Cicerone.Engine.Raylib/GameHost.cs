@@ -99,6 +99,8 @@ public sealed class GameHost : IDisposable
             Parts = options.Parts,
             Device = new DeviceServices(options.Log) { Platform = options.Headless ? PlatformKind.Headless : PlatformKind.Desktop },
         });
+        // In the window a page is built without waiting for its pictures; they show as they are uploaded.
+        World.Resources.DecodeInBackground = window != null;
         orientation = World.Device.Orientation;
         options.Configure?.Invoke(World);
     }

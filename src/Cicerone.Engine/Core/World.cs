@@ -85,7 +85,11 @@ public sealed class World
     /// </summary>
     public bool IsIdle =>
         !awake && Volatile.Read(ref backgroundWork) == 0 && Routines.Count == 0 && pendingStart.Count == 0 &&
-        destroyQueue.Count == 0 && removeQueue.Count == 0 && Screens.PendingName == null && (LayoutQueue.IsEmpty || !laysOut) && Input.IsQuiet;
+        destroyQueue.Count == 0 && removeQueue.Count == 0 && Screens.PendingName == null && (LayoutQueue.IsEmpty || !laysOut) &&
+        Resources.PicturesInFlight == 0 && Input.IsQuiet;
+
+    /// <summary>Behaviours wait for their Start (a screen just built is set up on the next frame).</summary>
+    public bool StartsPending => pendingStart.Count > 0;
 
     /// <summary>Set once quitting was asked for; the host ends the loop after the frame.</summary>
     public bool QuitRequested => Device.QuitRequested;
@@ -375,6 +379,7 @@ public sealed class World
         awake = false;
 
         Backend.Input.Poll(Input, this);
+        Resources.UploadDecodedPictures();
         foreach (var h in hooks) h.AfterInput(this);
 
         // Start before the first tick; behaviours that appear during the frame start on the next one.

@@ -19,6 +19,7 @@ public sealed class Resources
     private readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ModelAsset> models = new(StringComparer.Ordinal);
     private readonly KeptPictures keptPictures;
+    private readonly BackgroundPictures background;
 
     /// <summary>How many pictures no screen shows are kept for a later visit, and how many bytes of pixels at most.</summary>
     public const int DefaultKeptPictures = 48;
@@ -30,6 +31,22 @@ public sealed class Resources
         this.log = log;
         this.backend = backend;
         this.keptPictures = new KeptPictures(keptPictures, keptPictureBytes);
+        background = new BackgroundPictures(backend.Assets, log);
+    }
+
+    /// <summary>
+    /// Pictures are decoded off the frame loop and uploaded on it (the window sets this): a page is
+    /// built without waiting for them, and each shows as soon as it is up.
+    /// </summary>
+    public bool DecodeInBackground { get; set; }
+
+    /// <summary>Pictures being decoded or waiting for their upload.</summary>
+    public int PicturesInFlight => background.InFlight;
+
+    /// <summary>Uploads the pictures decoded since the last frame (the frame loop calls it).</summary>
+    public void UploadDecodedPictures()
+    {
+        if (background.InFlight > 0) background.UploadDecoded();
     }
 
     /// <summary>The guide folder, absolute.</summary>
@@ -112,6 +129,11 @@ public sealed class Resources
         }
         var file = ResolveFile(path, SpriteExtensions);
         if (file == null) { Missing("sprite", path); return null; }
+        if (DecodeInBackground && background.Start(path!, file) is { } started)
+        {
+            sprites[path!] = started;
+            return started;
+        }
         var tex = backend.Assets.LoadTexture(file);
         if (tex == null) { log.Write($"Resource not readable: sprite \"{path}\""); return null; }
         var s = new Sprite(path!, tex);
@@ -189,7 +211,8 @@ public sealed class Resources
         if (gone == null) return;
         foreach (var s in gone)
         {
-            backend.Assets.Unload(s.Texture);
+            // One still being decoded has nothing to unload yet; its upload is skipped.
+            if (!s.IsLoading) backend.Assets.Unload(s.CurrentTexture);
             s.Released = true;
             sprites.Remove(s.Path);
         }

@@ -65,7 +65,7 @@ public sealed class Image : Graphic, ILayoutSource
     public override void Draw(in UiDrawContext context)
     {
         if (!enabled || color.a <= 0) return;
-        if (current != null && current.Released) return;
+        if (current != null && (current.Released || current.IsLoading)) return;
         context.DrawRect(DrawnRect, Transform.LocalToWorld, current?.Texture, color);
     }
 

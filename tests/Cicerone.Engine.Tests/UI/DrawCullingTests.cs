@@ -6,29 +6,29 @@ namespace Cicerone.Engine.Tests.UI;
 public class DrawCullingTests
 {
     /// <summary>Counts how often the draw pass reaches it.</summary>
-    private sealed class Probe : Graphic
+    private sealed class DrawProbe : Graphic
     {
         public int Reached;
         public override void Draw(in UiDrawContext context) => Reached++;
     }
 
     /// <summary>A clipped view 1000 high over a column of 20 rows of 200, each row holding a probe.</summary>
-    private static (UiFixture f, Node content, Probe[] probes) List()
+    private static (UiFixture f, Node content, DrawProbe[] probes) List()
     {
         var f = new UiFixture();
         var view = f.Add("view", rect: UiFixture.At(0, 400, 1080, 1000), components: new Mask());
         var content = f.Add("content", view, r => { r.AnchorMin = new Vector2(0, 1); r.AnchorMax = Vector2.One; r.Pivot = new Vector2(0.5f, 1); r.SizeDelta = new Vector2(0, 4000); });
-        var probes = new Probe[20];
+        var probes = new DrawProbe[20];
         for (var i = 0; i < probes.Length; i++)
         {
             var row = f.Add("row" + i, content, r => { r.AnchorMin = new Vector2(0, 1); r.AnchorMax = Vector2.One; r.Pivot = new Vector2(0.5f, 1); r.SizeDelta = new Vector2(0, 200); r.AnchoredPosition = new Vector2(0, -200 * i); });
-            f.Add("probe", row, r => r.Stretch(), probes[i] = new Probe());
+            f.Add("probe", row, r => r.Stretch(), probes[i] = new DrawProbe());
         }
         f.Frame();
         return (f, content, probes);
     }
 
-    private static int[] Reached(UiFixture f, Probe[] probes)
+    private static int[] Reached(UiFixture f, DrawProbe[] probes)
     {
         foreach (var p in probes) p.Reached = 0;
         f.Frame();
@@ -73,7 +73,7 @@ public class DrawCullingTests
         var f = new UiFixture();
         var panel = f.Add("panel", rect: UiFixture.At(0, -600, 1080, 500));
         var inner = f.Add("inner", panel, r => r.Stretch());
-        var probe = new Probe();
+        var probe = new DrawProbe();
         f.Add("probe", inner, r => r.Stretch(), probe);
         f.Frame();
         Assert.Equal(0, probe.Reached);
