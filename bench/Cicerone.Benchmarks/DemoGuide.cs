@@ -7,10 +7,10 @@ namespace Cicerone.Benchmarks;
 /// <summary>The demo guide on the headless back end, driven by taps the way a visitor drives it.</summary>
 internal sealed class DemoGuide
 {
-    public DemoGuide(string language)
+    public DemoGuide(string language, IBackend? backend = null)
     {
         var log = new DebugLog();
-        Backend = new InjectableBackend(new HeadlessBackend(540, 960));
+        Backend = new InjectableBackend(backend ?? new HeadlessBackend(540, 960));
         World = new World(new WorldOptions
         {
             GuideFolder = Path.Combine(RepoRoot(), "guides", "demo"),
@@ -20,6 +20,8 @@ internal sealed class DemoGuide
             Settings = StoredSettings.InMemory(log),
         });
         GuideApp.Configure(World);
+        // As the window does: pictures decoded in the background, uploaded on the frame loop.
+        World.Resources.DecodeInBackground = backend != null;
         World.Settings.SetString("language", language);
         World.Screens.LoadNow("main");
         Frames(3);
@@ -28,9 +30,28 @@ internal sealed class DemoGuide
     public World World { get; }
     public InjectableBackend Backend { get; }
 
+    /// <summary>The longest frame run through <see cref="Frame"/> so far, in milliseconds.</summary>
+    public double LongestFrameMs { get; private set; }
+
+    public void ResetLongestFrame() => LongestFrameMs = 0;
+
     public void Frames(int n)
     {
-        for (var i = 0; i < n; i++) World.RunFrame(1 / 60f);
+        for (var i = 0; i < n; i++) Frame();
+    }
+
+    public void Frame()
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        World.RunFrame(1 / 60f);
+        var ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        if (ms > LongestFrameMs) LongestFrameMs = ms;
+    }
+
+    /// <summary>Runs frames until every picture being decoded is up (a window's page shows them a few frames after it).</summary>
+    public void UntilPicturesAreUp()
+    {
+        for (var i = 0; i < 600 && World.Resources.PicturesInFlight > 0; i++) Frame();
     }
 
     /// <summary>
@@ -46,10 +67,10 @@ internal sealed class DemoGuide
         Backend.Injector.Enqueue(new RawInput { PointerPosition = at, PointerHeld = false });
         for (var i = 0; i < 10; i++)
         {
-            World.RunFrame(1 / 60f);
+            Frame();
             if (i >= 1 && Backend.Injector.Pending == 0 && World.Screens.ActiveName == expectScreen && World.Screens.PendingName == null)
             {
-                World.RunFrame(1 / 60f); // the new page's first frame
+                Frame(); // the new page's first frame
                 return;
             }
         }
