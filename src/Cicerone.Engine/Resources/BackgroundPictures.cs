@@ -44,8 +44,9 @@ internal sealed class BackgroundPictures
                 var bytes = File.ReadAllBytes(file);
                 job.Image = assets.DecodeImage(bytes, MaxPixels, out job.Error);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { job.Error = e.Message; }
-            decoded.Enqueue(sprite);
+            // Whatever goes wrong here, the picture is reported unreadable on the frame loop and never left waiting.
+            catch (Exception e) { job.Error = e.Message; }
+            finally { decoded.Enqueue(sprite); }
         });
         return sprite;
     }
