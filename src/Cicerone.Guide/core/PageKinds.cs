@@ -41,7 +41,7 @@ public static class PageKinds
     private static void MainSteps(LoadData loader, Scene page)
     {
         BuildAndClearRoute(loader, page);
-        Platform.MapViews.Current?.ClearDrawings();
+        Platform.PlatformComponents.Find<Platform.IMapView>(loader.World)?.ClearDrawings();
     }
 
     private static void BuildAndClearRoute(LoadData loader, Scene page)

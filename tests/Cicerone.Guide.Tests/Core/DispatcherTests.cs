@@ -213,7 +213,7 @@ public sealed class DispatcherTests : IDisposable
         Assert.Equal("arb", LoadData.language);
         Assert.Equal("main", g.Screen);
         Assert.Equal(("main", "main"), Probe.Pair);
-        Assert.Equal(ArabicRule.Shape(Documents.ArabicTitle), g.TextOf("header"));
+        Assert.Equal(ReferenceShaper.Shape(Documents.ArabicTitle), g.TextOf("header"));
         Assert.Empty(Undo.stack);
     }
 

@@ -19,7 +19,7 @@ public sealed class NotyTests : IDisposable
     public void ATimeoutOfZeroStaysUntilAButtonClosesIt(int button)
     {
         using var g = guide.Start();
-        Noty.Show("Saved", 0, "ui/Info", 1, 0, 0);
+        Noty.Show(g.World, "Saved", 0, "ui/Info", 1, 0, 0);
         g.Seconds(30);
         var toast = Assert.Single(g.World.FindAll("Noty"));
         Assert.Equal(new Color(1, 0, 0, 220f / 255f), toast.GetComponent<UiImage>()!.color);
@@ -34,7 +34,7 @@ public sealed class NotyTests : IDisposable
     {
         using var g = guide.Start();
         g.Find("body").Name = "page";
-        Noty.Show("x", 5, "ui/Info", 0, 0, 0);
+        Noty.Show(g.World, "x", 5, "ui/Info", 0, 0, 0);
         Assert.Equal("Canvas", Assert.Single(g.World.FindAll("Noty")).Parent?.Name);
     }
 }

@@ -18,6 +18,7 @@ public class ArabicLineFixerTests
         node "Canvas" {
             fill
             Canvas { referenceResolution (1080, 1920) }
+            ArabicShaperAdapter
             node "para" { anchors center; size (600, 800); Text { text ""; fontSize 42 }; ArabicLineFixer }
             node "column" {
                 anchors center
@@ -29,7 +30,7 @@ public class ArabicLineFixerTests
 
     private static TempGuide Guide() => new TempGuide().WriteText("screens/fixer.screen", Screen);
 
-    private static string Shaped(IEnumerable<string> logicalWords) => ArabicRule.Shape(string.Join(" ", logicalWords));
+    private static string Shaped(IEnumerable<string> logicalWords) => ReferenceShaper.Shape(string.Join(" ", logicalWords));
 
     /// <summary>
     /// The lines are the greedy layout for the element as it stands: in reading order they hold every word
@@ -39,7 +40,7 @@ public class ArabicLineFixerTests
     {
         var width = element.Node.Rect!.rect.width;
         var lines = element.text.Split('\n');
-        var shapedWords = words.Select(w => ArabicRule.Shape(w)).ToArray();
+        var shapedWords = words.Select(w => ReferenceShaper.Shape(w)).ToArray();
         var reading = lines.SelectMany(l => l.Split(' ').Reverse()).ToArray();
         Assert.Equal(shapedWords, reading);
         for (var i = 0; i < lines.Length; i++)

@@ -110,8 +110,8 @@ public class ListSceneTests
 
         var (mainText, secondText) = (TextOf(row, 1), TextOf(row, 2));
         var lines = main.Replace('~', '\n');
-        Assert.Equal(shaped ? ArabicRule.Shape(lines) : lines, mainText.text);
-        Assert.Equal(shaped ? ArabicRule.Shape(second) : second, secondText.text);
+        Assert.Equal(shaped ? ReferenceShaper.Shape(lines) : lines, mainText.text);
+        Assert.Equal(shaped ? ReferenceShaper.Shape(second) : second, secondText.text);
         var alignment = shaped ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft; // the template's otherwise
         Assert.Equal((alignment, alignment), (mainText.alignment, secondText.alignment));
     }
@@ -130,6 +130,6 @@ public class ListSceneTests
         Assert.Equal(("main", "main"), (LoadData.action, LoadData.data));
         Assert.Equal("main", g.Screen);
         var title = ContentReader.ReadContentDocument<MainScene>(g.World.Resources.LoadText("data/arb/main")!).header!.title;
-        Assert.Equal(ArabicRule.Shape(title), g.TextOf("header"));
+        Assert.Equal(ReferenceShaper.Shape(title), g.TextOf("header"));
     }
 }

@@ -84,7 +84,7 @@ public class MainSceneTests
         using var g = OpenMain(guide, Groups(new[] { caption }) + $"<toast>{toast}</toast>", "arb");
 
         var shown = Caption(Rows(g)[0].GetChild(0));
-        Assert.Equal(ArabicRule.Shape(caption), shown);
+        Assert.Equal(ReferenceShaper.Shape(caption), shown);
         Assert.NotEqual(caption, shown);
         Assert.Equal(toast, g.World.FindIncludingHidden("Toast")!.GetChild(0).GetComponent<UiText>()!.text);
     }
