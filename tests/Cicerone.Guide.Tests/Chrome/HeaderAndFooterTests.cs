@@ -11,6 +11,7 @@ using UiText = Cicerone.Engine.Text;
 
 namespace Cicerone.Guide.Tests.Chrome;
 
+[Collection(ProcessWideState.Name)]
 public class HeaderAndFooterTests
 {
     // A header of three slots and a title (four children), a footer of five slots. Every slot's icon starts

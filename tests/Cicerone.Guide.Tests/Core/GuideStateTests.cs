@@ -5,6 +5,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.Loader;
 using Cicerone.Guide.Core;
+using Cicerone.Guide.Tests.Harness;
 
 namespace Cicerone.Guide.Tests.Core;
 
@@ -12,6 +13,7 @@ namespace Cicerone.Guide.Tests.Core;
 /// Every class-wide field of the application comes back to its value at program start through one
 /// routine. The values at program start are read from a second, freshly loaded copy of the application.
 /// </summary>
+[Collection(ProcessWideState.Name)]
 public class GuideStateTests
 {
     private static readonly Assembly App = typeof(LoadData).Assembly;

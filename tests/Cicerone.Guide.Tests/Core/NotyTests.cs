@@ -2,10 +2,12 @@ using Cicerone.Engine;
 using Cicerone.Guide.Chrome;
 using Cicerone.Guide.Tests.Fixtures;
 using UiImage = Cicerone.Engine.Image;
+using Cicerone.Guide.Tests.Harness;
 
 namespace Cicerone.Guide.Tests.Core;
 
 /// <summary>`Noty`: toasts that never time out, their close buttons and their placement.</summary>
+[Collection(ProcessWideState.Name)]
 public sealed class NotyTests : IDisposable
 {
     private readonly TempGuide guide = TempGuide.Core();

@@ -8,6 +8,7 @@ using UiText = Cicerone.Engine.Text;
 namespace Cicerone.Guide.Tests.Pages;
 
 /// <summary>The line layout on a real text element, with the real shaper and the real font measuring.</summary>
+[Collection(ProcessWideState.Name)]
 public class ArabicLineFixerTests
 {
     // house book pen door light sun moon

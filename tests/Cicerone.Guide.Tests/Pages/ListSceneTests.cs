@@ -9,6 +9,7 @@ using UiText = Cicerone.Engine.Text;
 
 namespace Cicerone.Guide.Tests.Pages;
 
+[Collection(ProcessWideState.Name)]
 public class ListSceneTests
 {
     private static string Item(string text, string? god = "second", string image = "pictures/row", string action = "none", string? data = null) =>

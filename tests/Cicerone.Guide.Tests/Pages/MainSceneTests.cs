@@ -8,6 +8,7 @@ using UiText = Cicerone.Engine.Text;
 
 namespace Cicerone.Guide.Tests.Pages;
 
+[Collection(ProcessWideState.Name)]
 public class MainSceneTests
 {
     private const string TemplateToast = "Press back again to exit"; // the main screen's own text

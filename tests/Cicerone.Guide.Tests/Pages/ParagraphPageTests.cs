@@ -6,10 +6,12 @@ using Cicerone.Guide.Platform;
 using Cicerone.Guide.Tests.Fixtures;
 using UiImage = Cicerone.Engine.Image;
 using UiText = Cicerone.Engine.Text;
+using Cicerone.Guide.Tests.Harness;
 
 namespace Cicerone.Guide.Tests.Pages;
 
 /// <summary>The two article pages: paragraphs of text, picture and caption, and the article's slider.</summary>
+[Collection(ProcessWideState.Name)]
 public class ParagraphPageTests
 {
     private const string Bars = """
