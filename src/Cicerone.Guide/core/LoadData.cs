@@ -2,7 +2,6 @@ using System.Numerics;
 using Cicerone.Engine;
 using Cicerone.Guide.Chrome;
 using Cicerone.Guide.Content;
-using Cicerone.Guide.Map;
 using Cicerone.Guide.Pages;
 using Cicerone.Guide.Platform;
 
