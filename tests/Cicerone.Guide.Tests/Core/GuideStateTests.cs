@@ -34,6 +34,17 @@ public class GuideStateTests
 
     private static string NameOf(FieldInfo f) => f.DeclaringType!.FullName + "." + f.Name;
 
+    [Fact]
+    public void NoGenericTypeOfTheApplicationKeepsStaticFields()
+    {
+        // Each closed form of a generic type has fields of its own, which no walk over the assembly can reach.
+        var generic = App.GetTypes()
+            .Where(t => t.IsGenericTypeDefinition && !IsCompilerMade(t))
+            .Where(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly).Any(f => !f.IsLiteral))
+            .Select(t => t.FullName);
+        Assert.Empty(generic);
+    }
+
     /// <summary>Every static field that may hold state; the compiler's own types only cache lambdas and constant data.</summary>
     private static IEnumerable<FieldInfo> StaticFields(Assembly assembly) =>
         assembly.GetTypes()
@@ -84,10 +95,27 @@ public class GuideStateTests
         }
     }
 
-    /// <summary>The description of every static field in a copy of the application loaded afresh.</summary>
+    /// <summary>
+    /// The description of every static field in a copy of the application loaded afresh. The copy is gone
+    /// again before the tests go on: while it is loaded every component name of the application has two types.
+    /// </summary>
     private static Dictionary<string, string> ValuesAtProgramStart()
     {
+        var values = ReadFreshCopy(out var copy);
+        for (var i = 0; i < 20 && copy.IsAlive; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.False(copy.IsAlive, "the fresh copy of the application stayed loaded");
+        return values;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, string> ReadFreshCopy(out WeakReference copy)
+    {
         var context = new AssemblyLoadContext("fresh application", isCollectible: true);
+        copy = new WeakReference(context);
         try
         {
             // The engine and the other libraries come from the default context: only the application is new.
