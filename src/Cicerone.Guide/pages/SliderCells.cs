@@ -19,6 +19,8 @@ public static class SliderCells
             LoadData.backFromGallery = false;
         }
         if (scroller != null) scroller.StartingIndex = start;
+        // Without the seam the cells still show, but neither the dots nor the gallery can tell which is on show.
+        else if (imageSlider != null) imageSlider.World?.Log.Write($"\"{imageSlider.Name}\" has no snap scroller seam (SnapScrollerAdapter beside its SnapScroller).");
     }
 
     /// <summary>One cell under the content node and one dot under "Dots"; returns (cell, dot).</summary>

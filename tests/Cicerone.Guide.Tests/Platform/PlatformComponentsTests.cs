@@ -98,6 +98,18 @@ public class PlatformComponentsTests
     }
 
     [Fact]
+    public void AnImageSliderWithoutItsSeamStillShowsItsCellsAndTheLogSaysWhy()
+    {
+        using var guide = TempGuide.ForPages();
+        guide.WriteText("templates/ImageSlider.template", guide.ReadText("templates/ImageSlider.template").Replace("SnapScrollerAdapter\n", ""));
+        using var g = guide.Start("en");
+        g.ChangeScene("info", "fortress");
+
+        Assert.Equal(4, g.World.FindAll("Slider Element").Count);
+        Assert.Contains("\"Image Slider\" has no snap scroller seam (SnapScrollerAdapter beside its SnapScroller).", g.Log.Lines);
+    }
+
+    [Fact]
     public void ArabicTextOnAScreenWithoutAShaperIsShownAsWrittenAndTheLogSaysWhy()
     {
         const string text = "بيت كتاب";
