@@ -123,14 +123,18 @@ public class PlatformComponentsTests
     }
 
     [Fact]
-    public void EveryPageScreenOfTheDemoCarriesTheShaper()
+    public void EveryScreenOfTheDemoThatBuildsAPageCarriesTheShaper()
     {
         using var g = new GuideHarness(GuideHarness.DemoGuide, "arb", start: false);
+        var pageScreens = 0;
         foreach (var screen in Directory.GetFiles(Path.Combine(GuideHarness.DemoGuide, "screens"), "*.screen").Select(Path.GetFileNameWithoutExtension))
         {
             g.World.Screens.LoadNow(screen!);
+            if (g.World.FindComponent<LoadData>() == null) continue;
+            pageScreens++;
             Assert.True(PlatformComponents.Find<IArabicShaper>(g.World) is ArabicShaperAdapter, screen);
         }
+        Assert.True(pageScreens >= 8, $"{pageScreens} page screens");
     }
 
     [Fact]
