@@ -79,8 +79,10 @@ internal sealed class DemoGuide
 
     private static string RepoRoot()
     {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Cicerone.slnx"))) return d.FullName;
+        // From where the benchmark runs, else from the current folder (a published copy elsewhere).
+        foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
+            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "Cicerone.slnx"))) return d.FullName;
         throw new InvalidOperationException("repository root not found");
     }
 }

@@ -44,6 +44,7 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
         FramesBegun++;
         RL.ClearBackground(ToRl(clear));
         Rlgl.DisableBackfaceCulling();
+        fonts.UploadReady();
     }
 
     public void DrawQuad(TextureHandle? texture, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Rect uv, Color color)
