@@ -42,6 +42,14 @@ public sealed unsafe class FontFace
     private readonly long[] latin = new long[256];
     private readonly ConcurrentDictionary<int, long> others = new();
     private readonly ConcurrentDictionary<long, int> kerning = new();
+    // Texts come from strangers: past these sizes a lookup is answered from the font itself, uncached.
+    public const int MaxCachedCodepoints = 16_384;
+    public const int MaxCachedKerningPairs = 65_536;
+    private int othersCount, kerningCount;
+
+    /// <summary>Code points beyond the first 256, and kerning pairs, remembered so far.</summary>
+    public int CachedCodepoints => Volatile.Read(ref othersCount);
+    public int CachedKerningPairs => Volatile.Read(ref kerningCount);
     private readonly int fallbackAdvance;
 
     private FontFace(FontStyle style, string? path, StbTrueType.stbtt_fontinfo? info)
@@ -135,7 +143,7 @@ public sealed unsafe class FontFace
         var key = ((long)left << 32) | (uint)right;
         if (kerning.TryGetValue(key, out var k)) return k;
         k = StbTrueType.stbtt_GetGlyphKernAdvance(info, left, right);
-        kerning.TryAdd(key, k);
+        if (Volatile.Read(ref kerningCount) < MaxCachedKerningPairs && kerning.TryAdd(key, k)) Interlocked.Increment(ref kerningCount);
         return k;
     }
 
@@ -154,7 +162,7 @@ public sealed unsafe class FontFace
         }
         if (others.TryGetValue(cp, out var entry)) return entry;
         entry = Find(cp);
-        others.TryAdd(cp, entry);
+        if (Volatile.Read(ref othersCount) < MaxCachedCodepoints && others.TryAdd(cp, entry)) Interlocked.Increment(ref othersCount);
         return entry;
     }
 

@@ -29,6 +29,24 @@ public class TextMeasureTests
     }
 
     [Fact]
+    public void A_text_of_more_pairs_than_the_cache_holds_measures_the_same_and_the_cache_stays_bounded()
+    {
+        var face = new FontLibrary(FontFiles.PathFor).GetFace(FontStyle.Regular);
+        // Every Cyrillic and Latin letter after every other: more pairs than are kept.
+        var letters = Enumerable.Range(0x400, 256).Concat(Enumerable.Range('A', 26)).Concat(Enumerable.Range('a', 26))
+            .Where(c => face.GlyphIndex(c) != 0).Select(c => (char)c).ToArray();
+        Assert.True(letters.Length * letters.Length > FontFace.MaxCachedKerningPairs);
+        var pairs = string.Concat(letters.SelectMany(a => letters.Select(b => new string([a, b]))));
+        var uncachedFace = new FontLibrary(FontFiles.PathFor).GetFace(FontStyle.Regular);
+        var expected = uncachedFace.Measure(pairs[^4000..], 40);
+
+        face.Measure(pairs, 40);
+        Assert.Equal(FontFace.MaxCachedKerningPairs, face.CachedKerningPairs);
+        Assert.InRange(face.CachedCodepoints, 1, FontFace.MaxCachedCodepoints);
+        Assert.Equal(expected, face.Measure(pairs[^4000..], 40)); // the pairs past the bound, answered uncached
+    }
+
+    [Fact]
     public void Faces_shared_by_threads_measuring_at_once_give_the_numbers_one_thread_gives()
     {
         // Worlds on other threads share the faces; lookups fill their caches without a lock.
