@@ -38,6 +38,9 @@ public sealed class GameHostOptions
     public bool KeepLogLines { get; init; }
 
     public float HeadlessFrameTime { get; init; } = 1f / 60f;
+
+    /// <summary>Films; null plays none.</summary>
+    public IVideoBackend? Video { get; init; }
 }
 
 /// <summary>
@@ -77,6 +80,11 @@ public sealed class GameHost : IDisposable
             window = new RaylibBackend(options.Log, options.Width, options.Height);
             backend = new InjectableBackend(window);
             renderer = (IScreenshotRenderer)window.Renderer;
+        }
+        if (options.Video != null)
+        {
+            if (headless != null) headless.Video = options.Video;
+            else window!.Video = options.Video;
         }
 
         World = new World(new WorldOptions

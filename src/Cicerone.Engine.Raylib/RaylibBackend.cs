@@ -41,7 +41,8 @@ public sealed class RaylibBackend : IBackend, IDisposable
     public IAssetLoader Assets { get; }
     public IInputSource Input { get; }
     public IAudioBackend Audio { get; }
-    public IVideoBackend Video { get; }
+    /// <summary>Films: none until the program hands in a video back end.</summary>
+    public IVideoBackend Video { get; set; }
 
     /// <summary>The user or the system asked to close the window.</summary>
     public bool CloseRequested => RL.WindowShouldClose();

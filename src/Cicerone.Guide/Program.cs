@@ -1,4 +1,6 @@
+using Cicerone.Components.Video;
 using Cicerone.Engine;
+using Cicerone.Guide.Media;
 using Cicerone.Engine.Raylib;
 using Cicerone.Engine.Scripting;
 
@@ -55,6 +57,10 @@ public static class Program
         // The visitor's language choice lives in the stored settings; --language makes that choice up front.
         if (cl.Language != null) settings.SetString("language", cl.Language);
 
+        // Films through the system's LibVLC, when it is there; the program runs without films otherwise.
+        using var video = LibVlcVideoBackend.IsAvailable ? new LibVlcVideoBackend(log) : null;
+        video?.Warm();
+
         GameHost host;
         try
         {
@@ -71,7 +77,9 @@ public static class Program
                 KeepLogLines = script != null,
                 // The application's frame hooks, added once the world exists and before "main" loads.
                 Configure = GuideApp.Configure,
+                Video = video,
             });
+            if (video != null) video.Textures = host.IsHeadless ? new HeadlessFrameTextures() : new RaylibFrameTextures();
         }
         catch (InvalidOperationException e)
         {

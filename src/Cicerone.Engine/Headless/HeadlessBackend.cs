@@ -100,5 +100,5 @@ public sealed class SilentAudio : IAudioBackend
 
 public sealed class NoVideo : IVideoBackend
 {
-    public IVideoStream? Open(string fileOrAddress) => null;
+    public IVideoStream? Open(string fileOrAddress, string? captionFile = null) => null;
 }

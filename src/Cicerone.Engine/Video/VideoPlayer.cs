@@ -50,6 +50,12 @@ public sealed class VideoPlayer : Component
         set { if (ReferenceEquals(film, value) && source == VideoSource.VideoClip) return; Close(); film = value; source = VideoSource.VideoClip; }
     }
 
+    /// <summary>
+    /// A caption file (full path, found by <see cref="Resources.FindCaptionFile"/>) the back end shows in
+    /// the frames; taken when the film is opened. Files over <see cref="CaptionTrack.MaxBytes"/> are left out.
+    /// </summary>
+    public string? captionFile { get; set; }
+
     /// <summary>Prepares and plays as soon as the player comes alive with a source.</summary>
     public bool playOnAwake { get; set; } = true;
 
@@ -135,7 +141,7 @@ public sealed class VideoPlayer : Component
         prepared = false;
         var target = Target(out var described);
         if (target == null) { Fail(world, $"Video could not be opened: {described}"); return; }
-        try { stream = world.Backend.Video.Open(target); }
+        try { stream = world.Backend.Video.Open(target, CaptionFileToOpen(world)); }
         catch (Exception e) { world.Log.Error($"Video back end failed on {described}: {e.Message}"); stream = null; }
         if (stream == null) { Fail(world, $"Video could not be opened: {described}"); return; }
         preparing = true;
@@ -188,6 +194,19 @@ public sealed class VideoPlayer : Component
         // Query strings and user names can carry keys: they stay out of the log.
         described = $"{uri.Scheme}://{uri.Host}{(uri.IsDefaultPort ? "" : ":" + uri.Port)}{uri.AbsolutePath}";
         return uri.AbsoluteUri;
+    }
+
+    private string? CaptionFileToOpen(World world)
+    {
+        if (string.IsNullOrEmpty(captionFile)) return null;
+        try
+        {
+            var size = new FileInfo(captionFile).Length;
+            if (size <= CaptionTrack.MaxBytes) return captionFile;
+            world.Log.Write($"Captions left out: the file is larger than {CaptionTrack.MaxBytes} bytes");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { world.Log.Write($"Captions left out: {e.Message}"); }
+        return null;
     }
 
     private void Fail(World world, string message)
