@@ -1,6 +1,5 @@
 using Cicerone.Components.Video;
 using Cicerone.Engine;
-using Cicerone.Guide.Media;
 using Cicerone.Engine.Raylib;
 using Cicerone.Engine.Scripting;
 
@@ -57,9 +56,7 @@ public static class Program
         // The visitor's language choice lives in the stored settings; --language makes that choice up front.
         if (cl.Language != null) settings.SetString("language", cl.Language);
 
-        // Films through the system's LibVLC, when it is there; the program runs without films otherwise.
-        using var video = LibVlcVideoBackend.IsAvailable ? new LibVlcVideoBackend(log) : null;
-        video?.Warm();
+        var parts = ComposeParts(cl, log);
 
         GameHost host;
         try
@@ -72,14 +69,15 @@ public static class Program
                 Width = cl.Width,
                 Height = cl.Height,
                 Settings = settings,
+                Parts = parts,
                 ScreenSource = GuideApp.CreateScreenSource(),
                 FirstScreen = "main",
                 KeepLogLines = script != null,
                 // The application's frame hooks, added once the world exists and before "main" loads.
                 Configure = GuideApp.Configure,
-                Video = video,
             });
-            if (video != null) video.Textures = host.IsHeadless ? new HeadlessFrameTextures() : new RaylibFrameTextures();
+            // Film frames become textures of the window (or of the headless back end) the host made.
+            if (parts.Get<IVideoBackend>() is LibVlcVideoBackend films) films.Textures = host.World.Backend.Assets;
         }
         catch (InvalidOperationException e)
         {
@@ -91,6 +89,26 @@ public static class Program
         {
             return host.Run(script, stdout, stderr);
         }
+    }
+
+    // ---- the platform pieces ----
+
+    /// <summary>
+    /// The platform pieces this machine has, one small block each (film playback, camera, map
+    /// sources). A piece the machine lacks is left out, and its users do without it. The command line
+    /// and the log are there for the pieces' own options and messages.
+    /// </summary>
+    internal static PlatformParts ComposeParts(CommandLine cl, DebugLog log)
+    {
+        var parts = new PlatformParts();
+        // Films through the system's LibVLC, when it is there; the program runs without films otherwise.
+        if (LibVlcVideoBackend.IsAvailable)
+        {
+            var films = new LibVlcVideoBackend(log);
+            films.Warm();
+            parts.Add<IVideoBackend>(films);
+        }
+        return parts;
     }
 
     // ---- the guide folder ----

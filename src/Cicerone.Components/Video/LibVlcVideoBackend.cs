@@ -25,7 +25,7 @@ public sealed class LibVlcVideoBackend : IVideoBackend, IDisposable
     }
 
     /// <summary>Where frames become textures; set by the program once its window (or headless back end) exists.</summary>
-    public IFrameTextures? Textures { get; set; }
+    public IAssetLoader? Textures { get; set; }
 
     /// <summary>Whether the system's LibVLC can be loaded at all (checked without making an instance).</summary>
     public static bool IsAvailable => LibVlcLibrary.TryLoad(out _);

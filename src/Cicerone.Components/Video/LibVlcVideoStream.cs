@@ -16,7 +16,7 @@ internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
     /// <summary>Frames are scaled down to fit this box, whatever size the decoder reports.</summary>
     public const int MaxFrameWidth = 1920, MaxFrameHeight = 1080;
 
-    private readonly IFrameTextures textures;
+    private readonly IAssetLoader textures;
     private readonly object gate = new();
     private readonly Task opening;
 
@@ -50,7 +50,7 @@ internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
     private readonly MediaPlayer.LibVLCVideoUnlockCb unlockCb;
     private readonly MediaPlayer.LibVLCVideoDisplayCb displayCb;
 
-    public LibVlcVideoStream(Lazy<LibVLC?> instance, IFrameTextures textures, string fileOrAddress, string? captionFile)
+    public LibVlcVideoStream(Lazy<LibVLC?> instance, IAssetLoader textures, string fileOrAddress, string? captionFile)
     {
         this.textures = textures;
         formatCb = Format;
