@@ -8,7 +8,7 @@ namespace Cicerone.Components.Video;
 /// One film on LibVLC. LibVLC's threads decode into three pinned frame buffers through the video
 /// callbacks (one being written, the newest finished one, one being uploaded), under one lock that
 /// only swaps indices; the frame loop uploads the newest frame once per frame into one texture. The
-/// film opens paused on its first frame; it is prepared once that frame is here. Nothing here runs
+/// film opens silently and is held at its first frame; it is prepared once that frame is here. Nothing here runs
 /// LibVLC calls on LibVLC's own event thread (that deadlocks): events only set flags.
 /// </summary>
 internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
@@ -41,7 +41,8 @@ internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
     private bool playing;
     private bool holdAtFirstFrame = true;
     private double? seekAfterRestart;
-    private int volume = -1;
+    private int volume = 100;
+    private int appliedVolume = 0;
 
     // Kept referenced for as long as LibVLC may call them.
     private readonly MediaPlayer.LibVLCVideoFormatCb formatCb;
@@ -72,7 +73,6 @@ internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
             var isAddress = fileOrAddress.StartsWith("http://", StringComparison.OrdinalIgnoreCase)
                             || fileOrAddress.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
             media = isAddress ? new Media(vlc, new Uri(fileOrAddress)) : new Media(vlc, fileOrAddress, FromType.FromPath);
-            media.AddOption(":start-paused");
             if (captionFile != null) media.AddSlave(MediaSlaveType.Subtitle, 4, new Uri(captionFile).AbsoluteUri);
             var p = new MediaPlayer(media);
             p.SetVideoFormatCallbacks(formatCb, cleanupCb);
@@ -81,6 +81,8 @@ internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
             p.EndReached += (_, _) => { if (!frameSeen) failed = true; ended = true; };
             p.LengthChanged += (_, e) => Interlocked.Exchange(ref lengthMs, e.Length);
             player = p;
+            // Opening plays up to the first frame, which the frame loop then holds: silently, until Play.
+            p.Volume = 0;
             if (!p.Play()) failed = true;
         }
         catch (Exception e) when (e is VLCException or ArgumentException or UriFormatException or InvalidOperationException)
@@ -196,6 +198,7 @@ internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
         if (!Ready) return;
         if (ended) Restart(0);
         else player!.SetPause(false);
+        ApplyVolume();
     }
 
     public void Pause()
@@ -220,7 +223,7 @@ internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
         UploadNewestFrame();
         if (texture != null && holdAtFirstFrame && player!.IsPlaying)
         {
-            // A LibVLC that ignores start-paused: hold the first frame until Play.
+            // Prepared: the first frame stays on show until Play.
             player.SetPause(true);
             holdAtFirstFrame = false;
         }
@@ -263,11 +266,17 @@ internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
     {
         set
         {
-            var v = (int)Math.Round(Math.Clamp(value, 0, 1) * 100);
-            if (v == volume || !Ready) return;
-            volume = v;
-            player!.Volume = v;
+            volume = (int)Math.Round(Math.Clamp(value, 0, 1) * 100);
+            ApplyVolume();
         }
+    }
+
+    /// <summary>The wanted loudness, once the film plays (it stays silent while it is prepared).</summary>
+    private void ApplyVolume()
+    {
+        if (!Ready || !playing || volume == appliedVolume) return;
+        appliedVolume = volume;
+        player!.Volume = volume;
     }
 
     public void Dispose()

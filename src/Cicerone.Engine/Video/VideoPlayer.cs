@@ -18,7 +18,7 @@ public interface IVideoStreamAudio
 /// Plays one film, from a clip of the resource store or from a network address, over the video back end.
 /// <see cref="Prepare"/> opens the stream; <see cref="prepareCompleted"/> fires once it is ready, and
 /// <see cref="errorReceived"/> when it cannot be opened or fails. <see cref="Texture"/> is the current
-/// frame for an image to show. Network addresses must be http or https: anything else (a local file
+/// frame; an <see cref="Image"/> on the same node shows it. Network addresses must be http or https: anything else (a local file
 /// name, another scheme) is refused like a film that cannot be opened.
 /// </summary>
 public sealed class VideoPlayer : Component
@@ -31,6 +31,7 @@ public sealed class VideoPlayer : Component
     private bool failed;
     private bool playWhenPrepared;
     private string? pendingError;
+    private TextureHandle? shownFrame;
     private AudioSource?[] targets = new AudioSource?[1];
     private bool[] trackEnabled = { true };
 
@@ -173,6 +174,7 @@ public sealed class VideoPlayer : Component
     {
         stream?.Dispose();
         stream = null;
+        ShowFrame();
         preparing = prepared = false;
     }
 
@@ -232,6 +234,7 @@ public sealed class VideoPlayer : Component
         if (stream == null) return;
         stream.Update();
         if (stream == null) return;
+        ShowFrame();
 
         if (stream.Failed && !failed)
         {
@@ -248,6 +251,18 @@ public sealed class VideoPlayer : Component
             prepareCompleted.Invoke();
         }
         if (stream is IVideoStreamAudio sound) sound.Volume = EffectiveVolume();
+    }
+
+    /// <summary>An <see cref="Image"/> on the player's node shows the current frame.</summary>
+    private void ShowFrame()
+    {
+        var frame = stream?.CurrentFrame;
+        if (ReferenceEquals(frame, shownFrame)) return;
+        shownFrame = frame;
+        if (node?.GetComponent<Image>() is not { } image) return;
+        image.sprite = frame == null ? null : new Sprite("video", frame);
+        // No frame yet: nothing to draw (an image without a picture would draw a plain box).
+        image.enabled = frame != null;
     }
 
     private float EffectiveVolume()
