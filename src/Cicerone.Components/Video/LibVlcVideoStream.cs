@@ -5,9 +5,9 @@ using LibVLCSharp.Shared;
 namespace Cicerone.Components.Video;
 
 /// <summary>
-/// One film on LibVLC. LibVLC's threads decode into three pinned frame buffers through the video
-/// callbacks (one being written, the newest finished one, one being uploaded), under one lock that
-/// only swaps indices; the frame loop uploads the newest frame once per frame into one texture. The
+/// One film on LibVLC. LibVLC's threads decode into pinned frame buffers through the video callbacks
+/// (<see cref="FrameBuffers"/>); the frame loop uploads the newest frame, at most once per frame, into
+/// one texture. The
 /// film opens silently and is held at its first frame; it is prepared once that frame is here. Nothing here runs
 /// LibVLC calls on LibVLC's own event thread (that deadlocks): events only set flags.
 /// </summary>
@@ -17,7 +17,6 @@ internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
     public const int MaxFrameWidth = 1920, MaxFrameHeight = 1080;
 
     private readonly IAssetLoader textures;
-    private readonly object gate = new();
     private readonly Task opening;
 
     // Set on LibVLC's threads, read on the frame loop.
@@ -25,11 +24,7 @@ internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
     private long lengthMs;
     private double fps;
 
-    // Frame buffers: guarded by gate.
-    private byte[][] buffers = Array.Empty<byte[]>();
-    private IntPtr[] addresses = Array.Empty<IntPtr>();
-    private int frameWidth, frameHeight;
-    private int ready = -1, uploading = -1;
+    private readonly FrameBuffers frames = new();
 
     // LibVLC objects: made on the opening task, used on the frame loop once it has finished.
     private LibVLC? vlc;
@@ -114,18 +109,7 @@ internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
         Marshal.Copy("RGBA"u8.ToArray(), 0, chroma, 4);
         width = (uint)w; height = (uint)h;
         pitches = (uint)(w * 4); lines = (uint)h;
-        lock (gate)
-        {
-            buffers = new byte[3][];
-            addresses = new IntPtr[3];
-            for (var i = 0; i < 3; i++)
-            {
-                buffers[i] = GC.AllocateArray<byte>(w * h * 4, pinned: true);
-                addresses[i] = Marshal.UnsafeAddrOfPinnedArrayElement(buffers[i], 0);
-            }
-            frameWidth = w; frameHeight = h;
-            ready = uploading = -1;
-        }
+        frames.SetSize(w, h);
         if (rate > 0) Volatile.Write(ref fps, rate);
         return 1;
     }
@@ -143,13 +127,8 @@ internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
 
     private IntPtr Lock(IntPtr opaque, IntPtr planes)
     {
-        int i;
-        lock (gate)
-        {
-            i = 0;
-            while (i == ready || i == uploading) i++;
-            Marshal.WriteIntPtr(planes, addresses[i]);
-        }
+        var i = frames.Lock(out var address);
+        Marshal.WriteIntPtr(planes, address);
         return i;
     }
 
@@ -157,7 +136,7 @@ internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
 
     private void Display(IntPtr opaque, IntPtr picture)
     {
-        lock (gate) ready = (int)picture;
+        frames.Display((int)picture);
         frameSeen = true;
     }
 
@@ -236,16 +215,7 @@ internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
 
     private void UploadNewestFrame()
     {
-        byte[] pixels;
-        int w, h;
-        lock (gate)
-        {
-            if (ready < 0) return;
-            uploading = ready;
-            ready = -1;
-            pixels = buffers[uploading];
-            (w, h) = (frameWidth, frameHeight);
-        }
+        if (!frames.TryTake(out var pixels, out var w, out var h)) return;
         try
         {
             if (texture != null && (texture.Width != w || texture.Height != h))
@@ -258,7 +228,7 @@ internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
         }
         finally
         {
-            lock (gate) uploading = -1;
+            frames.Release();
         }
     }
 
