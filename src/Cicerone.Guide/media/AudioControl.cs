@@ -181,7 +181,7 @@ public sealed class AudioControl : Behaviour
         var now = captions == null || player == null ? "" : captions.TextAt(player.time);
         if (ReferenceEquals(now, shownCaption)) return;
         shownCaption = now;
-        captionText.text = ArabicRule.ForLanguage(now) ?? "";
+        captionText.text = ArabicRule.ForLanguage(World, now) ?? "";
         // The line is shown only while a caption is due, so it never covers the page with an empty box.
         captionBox!.SetActive(now.Length > 0);
     }

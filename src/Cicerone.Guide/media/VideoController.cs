@@ -165,7 +165,7 @@ public sealed class VideoController : Behaviour
         }
         else loadingIcon?.SetActive(false);
 
-        LoadData.EnablePhysicalBack();
+        LoadData.EnablePhysicalBack(World);
     }
 
     public IEnumerator<Wait> UpdateVideoProgress()

@@ -8,6 +8,7 @@ using UiText = Cicerone.Engine.Text;
 namespace Cicerone.Guide.Tests.Media;
 
 /// <summary>The narration bar over the 60-second narration of the core guide, started from main's footer.</summary>
+[Collection(ProcessWideState.Name)]
 public sealed class AudioControlTests : IDisposable
 {
     private readonly TempGuide guide = TempGuide.Core()

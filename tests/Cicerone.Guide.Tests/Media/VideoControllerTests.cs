@@ -9,6 +9,7 @@ using UiText = Cicerone.Engine.Text;
 namespace Cicerone.Guide.Tests.Media;
 
 /// <summary>The video page over a film back end that the test drives: prepared after a few frames, or failing.</summary>
+[Collection(ProcessWideState.Name)]
 public sealed class VideoControllerTests : IDisposable
 {
     private readonly TempGuide guide = TempGuide.Core()
