@@ -188,13 +188,16 @@ public sealed class VideoControllerTests : IDisposable
         Assert.Contains(toast.GetComponentsInChildren<UiText>(), t => t.text.Contains(VideoController.FilmFailed));
     }
 
-    [Fact]
-    public void TheBackButtonReturnsAndTurnsTheWindowToPortrait()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BackReturnsAndTurnsTheWindowToPortrait(bool withTheKey)
     {
         var (g, _) = OpenFilm("films/intro");
         using var __ = g;
         g.Frames(5);
-        g.Tap("Back");
+        if (withTheKey) g.Back();
+        else g.Tap("Back");
         g.Frames(1);
         Assert.Equal("list", g.Screen);
         Assert.Equal(ScreenOrientation.Portrait, g.Device.Orientation);
