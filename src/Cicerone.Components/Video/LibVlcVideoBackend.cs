@@ -15,6 +15,7 @@ public sealed class LibVlcVideoBackend : IVideoBackend, IDisposable
     private readonly DebugLog log;
     private readonly Lazy<LibVLC?> instance;
     private readonly bool withSound;
+    private readonly List<LibVlcVideoStream> streams = new();
 
     /// <param name="withSound">False sends the films' sound nowhere (LibVLC's dummy output).</param>
     public LibVlcVideoBackend(DebugLog log, bool withSound = true)
@@ -37,7 +38,13 @@ public sealed class LibVlcVideoBackend : IVideoBackend, IDisposable
     {
         if (Textures == null) { log.Warning("Video: no texture maker, films are not played."); return null; }
         if (!LibVlcLibrary.TryLoad(out var why)) { log.Warning($"Video: LibVLC not loaded ({why})."); return null; }
-        return new LibVlcVideoStream(instance, Textures, fileOrAddress, captionFile);
+        var stream = new LibVlcVideoStream(instance, Textures, fileOrAddress, captionFile);
+        lock (streams)
+        {
+            streams.RemoveAll(static s => s.Closed.IsCompleted && s.IsDisposed);
+            streams.Add(stream);
+        }
+        return stream;
     }
 
     private LibVLC? Create()
@@ -62,8 +69,14 @@ public sealed class LibVlcVideoBackend : IVideoBackend, IDisposable
         }
     }
 
+    /// <summary>Closes every film still open, waits (a few seconds at most) until LibVLC has let go of them, then ends LibVLC.</summary>
     public void Dispose()
     {
+        LibVlcVideoStream[] open;
+        lock (streams) { open = streams.ToArray(); streams.Clear(); }
+        foreach (var s in open) s.Dispose();
+        var closing = Task.WhenAll(open.Select(s => s.Closed));
+        if (!closing.Wait(TimeSpan.FromSeconds(5))) { log.Warning("Video: LibVLC did not let go of its films; left running."); return; }
         if (instance.IsValueCreated) instance.Value?.Dispose();
     }
 }

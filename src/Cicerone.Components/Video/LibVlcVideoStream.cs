@@ -154,6 +154,8 @@ internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
 
     public TextureHandle? CurrentFrame => texture;
 
+    internal bool IsDisposed => disposed;
+
     public double Time
     {
         get
@@ -249,13 +251,16 @@ internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
         player!.Volume = volume;
     }
 
+    /// <summary>Done once LibVLC has let go of the film (after <see cref="Dispose"/>).</summary>
+    public Task Closed { get; private set; } = Task.CompletedTask;
+
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
         if (texture != null) { textures.Unload(texture); texture = null; }
         // Stopping waits for LibVLC's threads, which may take a moment on a stream: not on the frame loop.
-        Task.Run(() =>
+        Closed = Task.Run(() =>
         {
             try { opening.Wait(); } catch (AggregateException) { }
             var p = player;
