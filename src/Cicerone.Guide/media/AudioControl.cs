@@ -133,7 +133,8 @@ public sealed class AudioControl : Behaviour
         // Over when the slider stands in the clip's last whole second, or when playback ran out by
         // itself (stopped, not paused) whatever second the last refresh left the slider in.
         var playing = player.isPlaying;
-        var ranOut = wasPlaying && !playing && !player.isPaused;
+        // (A source on a hidden node also reports not playing, but keeps its time; one that ran out is back at 0.)
+        var ranOut = wasPlaying && !playing && !player.isPaused && player.time == 0;
         wasPlaying = playing;
         if (!playing && (ranOut || InLastSecond))
         {
