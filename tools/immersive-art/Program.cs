@@ -21,6 +21,7 @@ public static class Program
         if (Wanted("models")) Models.Write(Path.Combine(guide, "models"));
         if (Wanted("panoramas")) Panoramas.Write(Path.Combine(guide, "panoramas"));
         if (Wanted("markers")) Markers.Write(Path.Combine(guide, "ar"));
+        if (Wanted("icons")) Icons.Write(Path.Combine(guide, "icons"));
         return 0;
     }
 }

@@ -52,6 +52,10 @@ public partial class LoadData : Behaviour
         GoogleDirections.dontSearchRoute = false;
         MarkerDBHash.globalProps = null;
         SettingsLoader.settings = null;
+        ModelScene.ResetState();
+        Immersive.PinchZoomModel.ResetState();
+        Immersive.PinData.ResetState();
+        Immersive.TourManager.ResetState();
     }
 
     protected override void Start()
