@@ -401,15 +401,6 @@ public sealed class World
     }
 }
 
-/// <summary>How an engine system takes part in the frame, in <see cref="Order"/>.</summary>
-public interface IFrameHook
-{
-    int Order { get; }
-    void AfterInput(World world) { }
-    void Layout(World world) { }
-    void Draw(World world) { }
-}
-
 public sealed class WorldOptions
 {
     public required string GuideFolder { get; init; }

@@ -72,33 +72,3 @@ public sealed class HeadlessBackend : IBackend, IRenderer, IAssetLoader, IInputS
     public ModelHandle? LoadModel(string fullPath) => File.Exists(fullPath) ? new ModelHandle(null, -Vector3.One, Vector3.One) : null;
     public void Unload(ModelHandle model) { }
 }
-
-/// <summary>Audio without a device: clips have a length, voices count time on the world clock.</summary>
-public sealed class SilentAudio : IAudioBackend
-{
-    public bool HasDevice => false;
-
-    public AudioClipHandle? LoadClip(string fullPath) =>
-        File.Exists(fullPath) ? new AudioClipHandle(AudioLength.Estimate(fullPath), null) : null;
-
-    public void Unload(AudioClipHandle clip) { }
-
-    public IAudioVoice CreateVoice() => new SilentVoice();
-
-    private sealed class SilentVoice : IAudioVoice
-    {
-        public void Play(AudioClipHandle clip, float fromSeconds) { }
-        public void Pause() { }
-        public void Resume() { }
-        public void Stop() { }
-        public void Seek(float seconds) { }
-        public float? Update() => null;
-        public float Volume { set { } }
-        public void Dispose() { }
-    }
-}
-
-public sealed class NoVideo : IVideoBackend
-{
-    public IVideoStream? Open(string fileOrAddress) => null;
-}
