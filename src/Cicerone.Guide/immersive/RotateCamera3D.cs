@@ -1,6 +1,6 @@
 using System.Numerics;
 using Cicerone.Engine;
-using Cicerone.Guide.Content;
+using Cicerone.Guide.Pages;
 
 namespace Cicerone.Guide.Immersive;
 

@@ -1,5 +1,5 @@
 using Cicerone.Engine;
-using Cicerone.Guide.Content;
+using Cicerone.Guide.Pages;
 
 namespace Cicerone.Guide.Immersive;
 
