@@ -81,7 +81,8 @@ public sealed class PanoramaViewer : Behaviour
         var input = Input;
         if (input.PointerWentDown) dragging = EventSystem.For(World)?.Pointer.pointerPress == null;
         if (!input.PointerHeld) dragging = false;
-        if (dragging && input.TouchCount == 1)
+        // The press frame's movement is the jump from wherever the last touch ended.
+        if (dragging && input.TouchCount == 1 && !input.PointerWentDown)
         {
             // Degrees per pixel at the current zoom, so the picture stays under the finger.
             var height = MathF.Max(1f, World.Backend.Renderer.Size.Y);
