@@ -102,7 +102,7 @@ public static class Panoramas
             else if (inGate && height >= 0 && t < best)
             {
                 best = t;
-                colour = height < 3 ? Stone(along * 0.5, height + 40, v.Seed, 0.3) : (0.1, 0.09, 0.09);
+                colour = (0.1, 0.09, 0.09); // the dark passage into the court
             }
         }
 

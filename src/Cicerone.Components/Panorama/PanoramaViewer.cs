@@ -36,6 +36,7 @@ public sealed class PanoramaViewer : Behaviour
     public float radius = 500f;
 
     private bool dragging;
+    private MeshHandle? sphere;
 
     /// <summary>The picture drawn, once loaded; null while there is none.</summary>
     public Sprite? Picture { get; private set; }
@@ -43,7 +44,20 @@ public sealed class PanoramaViewer : Behaviour
     protected override void Start()
     {
         Picture = LoadPicture();
+        if (Picture != null) ShowSphere(Picture.Texture);
         ApplyCamera();
+    }
+
+    private void ShowSphere(TextureHandle texture)
+    {
+        sphere = PanoramaSphere.Create(World.Backend.Assets, MathF.Max(1f, radius));
+        if (sphere == null) { Log.Write("Panorama: the sphere could not be made."); return; }
+        var node = World.CreateNode("Panorama Sphere", ui: false);
+        node.SetParent(Node, worldPositionStays: false);
+        var mesh = node.AddComponent<MeshRenderer>();
+        mesh.mesh = sphere;
+        mesh.texture = texture;
+        mesh.culling = MeshCulling.Back;
     }
 
     private Sprite? LoadPicture()
@@ -66,6 +80,8 @@ public sealed class PanoramaViewer : Behaviour
     {
         Picture?.RemoveUser();
         Picture = null;
+        if (sphere != null) World.Backend.Assets.Unload(sphere);
+        sphere = null;
     }
 
     protected override void Update()
