@@ -92,9 +92,10 @@ public sealed class MarkerTracker : Behaviour
             Log.Write($"AR: no pictures: {why}.");
             ShowMessage();
         }
+        // The tap first: it aims at the models as the last frame showed them.
+        TestTap();
         feed.TakeNewest(ref seen, Show);
         FollowMarkers();
-        TestTap();
     }
 
     private void StartFeed()
