@@ -8,13 +8,16 @@ namespace Cicerone.Components.Panorama;
 /// around (the picture follows the finger), arrow keys in steps, pinch or wheel to zoom within
 /// <see cref="minFieldOfView"/>..<see cref="maxFieldOfView"/>. Pan is the yaw (0 looks at the middle
 /// of the picture), tilt the elevation, both in degrees; the tilt stays within ±<see cref="maxTilt"/>.
-/// A press that lands on a UI control does not move the view.
+/// A press that lands on a UI control does not move the view. Pins are descendants tagged "pin".
 /// </summary>
 public sealed class PanoramaViewer : Behaviour
 {
     /// <summary>The largest panorama picture taken, in pixels a side; larger ones are refused before loading.</summary>
     public const int MaxPictureWidth = 8192;
     public const int MaxPictureHeight = 4096;
+
+    /// <summary>The most pins (descendants tagged "pin") one panorama shows; later ones are hidden.</summary>
+    public const int MaxPins = 64;
 
     /// <summary>The panorama picture, a sprite path of the resource store.</summary>
     public string? image;
@@ -45,7 +48,26 @@ public sealed class PanoramaViewer : Behaviour
     {
         Picture = LoadPicture();
         if (Picture != null) ShowSphere(Picture.Texture);
+        LimitPins();
         ApplyCamera();
+    }
+
+    private void LimitPins()
+    {
+        var pins = new List<Node>();
+        CollectPins(Node, pins);
+        if (pins.Count <= MaxPins) return;
+        for (var i = MaxPins; i < pins.Count; i++) pins[i].SetActive(false);
+        Log.Write($"Panorama \"{LogText(image)}\": {pins.Count} pins; the first {MaxPins} are shown.");
+    }
+
+    private static void CollectPins(Node n, List<Node> pins)
+    {
+        foreach (var c in n.Children)
+        {
+            if (c.Tag == "pin") pins.Add(c);
+            CollectPins(c, pins);
+        }
     }
 
     private void ShowSphere(TextureHandle texture)
