@@ -19,6 +19,7 @@ public sealed class CameraFeed : IDisposable
     private readonly double focal;
     private readonly object gate = new();
     private readonly Thread thread;
+    private readonly ManualResetEventSlim stop = new();
     private volatile bool stopping;
     private volatile string? failure;
     private volatile bool opened;
@@ -114,7 +115,7 @@ public sealed class CameraFeed : IDisposable
                 {
                     due += interval;
                     var wait = due - clock.Elapsed;
-                    if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+                    if (wait > TimeSpan.Zero) stop.Wait(wait);
                     else if (wait < -interval * 10) due = clock.Elapsed; // fell far behind: do not race to catch up
                 }
             }
@@ -125,9 +126,10 @@ public sealed class CameraFeed : IDisposable
         }
     }
 
+    /// <summary>Asks the reader to stop; it closes the camera on its own thread, so nobody waits for it.</summary>
     public void Dispose()
     {
         stopping = true;
-        if (thread.IsAlive) thread.Join(TimeSpan.FromSeconds(2));
+        stop.Set();
     }
 }

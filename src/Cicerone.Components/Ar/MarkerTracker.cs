@@ -118,7 +118,7 @@ public sealed class MarkerTracker : Behaviour
     {
         if (string.IsNullOrEmpty(video)) return null;
         var file = Resources.ResolveFile(video, VideoExtensions);
-        if (file == null) { Log.Write($"AR: video \"{video}\" not found."); return null; }
+        if (file == null) { Log.Write($"AR: video \"{LogText.Quote(video)}\" not found."); return null; }
         return new CameraSource(null, file);
     }
 
@@ -139,7 +139,7 @@ public sealed class MarkerTracker : Behaviour
         if (!string.IsNullOrEmpty(marker.Model))
         {
             model = World.Instantiate(marker.Model);
-            if (model == null) Log.Write($"AR: no model template \"{marker.Model}\" for marker {marker.Id}.");
+            if (model == null) Log.Write($"AR: no model template \"{LogText.Quote(marker.Model)}\" for marker {marker.Id}.");
             else
             {
                 model.SetParent(node, worldPositionStays: false);

@@ -58,7 +58,7 @@ public sealed class PanoramaViewer : Behaviour
         CollectPins(Node, pins);
         if (pins.Count <= MaxPins) return;
         for (var i = MaxPins; i < pins.Count; i++) pins[i].SetActive(false);
-        Log.Write($"Panorama \"{LogText(image)}\": {pins.Count} pins; the first {MaxPins} are shown.");
+        Log.Write($"Panorama \"{LogText.Quote(image)}\": {pins.Count} pins; the first {MaxPins} are shown.");
     }
 
     private static void CollectPins(Node n, List<Node> pins)
@@ -86,11 +86,11 @@ public sealed class PanoramaViewer : Behaviour
     {
         if (string.IsNullOrEmpty(image)) { Log.Write("Panorama: no picture named."); return null; }
         var file = Resources.ResolveFile(image, Cicerone.Engine.Resources.SpriteExtensions);
-        if (file == null) { Log.Write($"Panorama: picture not found: \"{LogText(image)}\""); return null; }
-        if (ImageHeader.ReadSize(file) is not { } size) { Log.Write($"Panorama: picture not readable: \"{LogText(image)}\""); return null; }
+        if (file == null) { Log.Write($"Panorama: picture not found: \"{LogText.Quote(image)}\""); return null; }
+        if (ImageHeader.ReadSize(file) is not { } size) { Log.Write($"Panorama: picture not readable: \"{LogText.Quote(image)}\""); return null; }
         if (size.width <= 0 || size.height <= 0 || size.width > MaxPictureWidth || size.height > MaxPictureHeight)
         {
-            Log.Write($"Panorama: picture \"{LogText(image)}\" is {size.width}x{size.height}; at most {MaxPictureWidth}x{MaxPictureHeight} is shown.");
+            Log.Write($"Panorama: picture \"{LogText.Quote(image)}\" is {size.width}x{size.height}; at most {MaxPictureWidth}x{MaxPictureHeight} is shown.");
             return null;
         }
         var sprite = Resources.LoadSprite(image);
@@ -170,5 +170,4 @@ public sealed class PanoramaViewer : Behaviour
         cam.Transform.Rotation = Transform.FromEuler(new Vector3(-tilt, pan, 0));
     }
 
-    private static string LogText(string? s) => s == null ? "" : s.Length > 100 ? s[..100] + "…" : s;
 }

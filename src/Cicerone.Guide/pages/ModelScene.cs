@@ -77,7 +77,7 @@ public class ModelScene : Scene
         var node = string.IsNullOrEmpty(name) ? null : world.Instantiate(name);
         if (node == null)
         {
-            world.Log.Write($"Model page: no model template {LogText(name)}.");
+            world.Log.Write($"Model page: no model template \"{LogText.Quote(name)}\".");
             Noty.Show("This model is not available.", 10, "ui/Info", 0, 0, 0);
             return null;
         }
@@ -88,8 +88,6 @@ public class ModelScene : Scene
         node.Tag = "model";
         return node;
     }
-
-    private static string LogText(string? value) => value == null ? "(none)" : "\"" + (value.Length > 100 ? value[..100] + "…" : value) + "\"";
 
     private static bool Finite(World world, string field, float value)
     {

@@ -1,7 +1,6 @@
 using Cicerone.Engine;
 using Cicerone.Guide.Content;
 using Cicerone.Guide.Chrome;
-using Cicerone.Guide.Immersive;
 using Cicerone.Guide.Platform;
 
 namespace Cicerone.Guide.Pages;
@@ -23,12 +22,12 @@ public class VRTourScene : Scene
         UpdateHeaderAndFooter();
         var world = World.Current!;
         var record = body?.vrtour;
-        world.Log.Write("Ime ----------->" + ImmersiveText.Quote(record?.Name));
+        world.Log.Write("Ime ----------->" + LogText.Quote(record?.Name));
 
         Pano = string.IsNullOrEmpty(record?.Path) ? null : world.Instantiate(record!.Path!);
         if (Pano == null)
         {
-            world.Log.Write($"Tour page: no panorama template \"{ImmersiveText.Quote(record?.Path)}\".");
+            world.Log.Write($"Tour page: no panorama template \"{LogText.Quote(record?.Path)}\".");
             Noty.Show("This panorama is not available.", 10, "ui/Info", 0, 0, 0);
         }
 

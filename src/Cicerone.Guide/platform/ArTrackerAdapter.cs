@@ -2,7 +2,6 @@ using Cicerone.Components.Ar;
 using Cicerone.Engine;
 using Cicerone.Guide.Content;
 using Cicerone.Guide.Core;
-using Cicerone.Guide.Immersive;
 using Cicerone.Guide.Pages;
 
 namespace Cicerone.Guide.Platform;
@@ -36,18 +35,18 @@ public sealed class ArTrackerAdapter : Behaviour
         {
             if (!string.IsNullOrEmpty(m.Type) && !string.Equals(m.Type, "aruco", StringComparison.OrdinalIgnoreCase))
             {
-                Log.Write($"AR marker \"{ImmersiveText.Quote(m.Tag)}\": type \"{ImmersiveText.Quote(m.Type)}\" is not tracked (only \"aruco\").");
+                Log.Write($"AR marker \"{LogText.Quote(m.Tag)}\": type \"{LogText.Quote(m.Type)}\" is not tracked (only \"aruco\").");
                 continue;
             }
             var size = MarkerDetector.Size(m.Dataset ?? "");
             if (size == 0)
             {
-                Log.Write($"AR marker \"{ImmersiveText.Quote(m.Tag)}\": no ArUco dictionary \"{ImmersiveText.Quote(m.Dataset)}\".");
+                Log.Write($"AR marker \"{LogText.Quote(m.Tag)}\": no ArUco dictionary \"{LogText.Quote(m.Dataset)}\".");
                 continue;
             }
             if (!int.TryParse(m.Tag, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id) || id >= size)
             {
-                Log.Write($"AR marker \"{ImmersiveText.Quote(m.Tag)}\": not an id of {m.Dataset} (0 to {size - 1}).");
+                Log.Write($"AR marker \"{LogText.Quote(m.Tag)}\": not an id of {m.Dataset} (0 to {size - 1}).");
                 continue;
             }
             list.Add(new ArMarker(m.Dataset!, id, m.Model?.Name, m.Model?.Scale ?? 1f, m));
