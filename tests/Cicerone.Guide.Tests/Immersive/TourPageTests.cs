@@ -160,4 +160,66 @@ public class TourPageTests
         Assert.True(Math.Abs(viewer.minFieldOfView - viewer.fieldOfView) < 1e-3, $"fov {viewer.fieldOfView}");
         Assert.Equal(viewer.fieldOfView, Camera.MainOf(g.World)!.fieldOfView, 3);
     }
+
+    [Fact]
+    public void ArrowKeysTurnTheViewInSteps()
+    {
+        using var g = OpenTour();
+        var viewer = Viewer(g);
+        var pan = viewer.pan;
+        var key = new KeyPress("Right");
+        g.World.AddHook(key);
+        g.Frames(1);
+        key.Done = true;
+        g.Frames(2);
+        Assert.Equal(pan + viewer.keyStep, viewer.pan, 3);
+    }
+
+    /// <summary>A key that goes down in the frames until <see cref="Done"/>, as the window's input reports it.</summary>
+    private sealed class KeyPress(string key) : IFrameHook
+    {
+        public bool Done;
+        public int Order => 0;
+        public void AfterInput(World world)
+        {
+            if (!Done) world.Input.SetKeysDown(new[] { key });
+        }
+    }
+
+    [Theory]
+    [InlineData("panoramas/Nothing")]
+    [InlineData("../screens/VRTour")]
+    public void APanoramaTheGuideLacksShowsThePageWithAToast(string path)
+    {
+        using var guide = new TempGuide();
+        guide.Document("en", "tour", TourDocument(path));
+        using var g = new GuideHarness(guide.Root, "en");
+        g.ChangeScene("VRTour", "tour");
+
+        Assert.Null(g.World.FindComponent<PanoramaViewer>());
+        Assert.Equal("This panorama is not available.", g.TextOf("Noty"));
+        g.Tap("left");
+        Assert.Equal("main", g.Screen);
+    }
+
+    [Fact]
+    public void APanoramaPictureOverTheLimitIsRefusedBeforeItLoads()
+    {
+        using var guide = new TempGuide();
+        guide.WritePng("panoramas/courtyard", PanoramaViewer.MaxPictureWidth + 2, 2);
+        using var g = new GuideHarness(guide.Root, "en");
+        g.ChangeScene("VRTour", "tour");
+
+        Assert.Null(Viewer(g).Picture);
+        Assert.Contains(g.Log.Lines, l => l.Contains($"at most {PanoramaViewer.MaxPictureWidth}x{PanoramaViewer.MaxPictureHeight} is shown"));
+        Assert.Equal(0, g.Backend.MeshesDrawn);
+    }
+
+    private static string TourDocument(string path)
+    {
+        var demo = File.ReadAllText(Path.Combine(GuideHarness.DemoGuide, "data", "en", "tour.xml"));
+        var start = demo.IndexOf("<vrtour><data>", StringComparison.Ordinal) + "<vrtour>".Length;
+        var end = demo.IndexOf("</data>", start, StringComparison.Ordinal);
+        return demo[..(start + 6)] + path + demo[end..];
+    }
 }
