@@ -64,7 +64,7 @@ public static class Markers
         {
             var phase = f / (double)Frames * 2 * Math.PI;
             table.CopyTo(frame);
-            var h = SheetToImage(azimuth: 0.35 * Math.Sin(phase), elevation: 0.95 + 0.12 * Math.Cos(phase), distance: 330 + 30 * Math.Sin(phase * 2));
+            var h = SheetToImage(azimuth: 0.35 * Math.Sin(phase), elevation: 0.95 + 0.12 * Math.Cos(phase), distance: 470 + 25 * Math.Sin(phase * 2));
             Cv2.WarpPerspective(sheet, frame, h, frame.Size(), InterpolationFlags.Linear, BorderTypes.Transparent);
             writer.Write(frame);
         }
