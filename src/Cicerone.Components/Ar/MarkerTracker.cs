@@ -48,6 +48,7 @@ public sealed class MarkerTracker : Behaviour
     private MeshRenderer? backdropRenderer;
     private Vector2 pictureSize;
     private bool failureShown;
+    private Action<byte[], int, int, IReadOnlyList<MarkerSighting>>? show;
 
     private sealed record Tracked(ArMarker Marker, Node Node, Node? Model)
     {
@@ -94,7 +95,7 @@ public sealed class MarkerTracker : Behaviour
         }
         // The tap first: it aims at the models as the last frame showed them.
         TestTap();
-        feed.TakeNewest(ref seen, Show);
+        feed.TakeNewest(ref seen, show ??= Show);
         FollowMarkers();
     }
 
@@ -169,13 +170,18 @@ public sealed class MarkerTracker : Behaviour
         Sightings = sightings;
         PicturesShown++;
         var now = World.Clock.Time;
-        foreach (var s in sightings)
-            foreach (var t in tracked)
-                if (t.Marker.Id == s.Id && string.Equals(t.Marker.Dictionary, s.Dictionary, StringComparison.OrdinalIgnoreCase))
-                {
-                    t.LastSeen = now;
-                    t.Last = s;
-                }
+        // Indexed loops: this runs for every camera picture and must not allocate.
+        for (var i = 0; i < sightings.Count; i++)
+        {
+            var s = sightings[i];
+            for (var j = 0; j < tracked.Count; j++)
+            {
+                var t = tracked[j];
+                if (t.Marker.Id != s.Id || !string.Equals(t.Marker.Dictionary, s.Dictionary, StringComparison.OrdinalIgnoreCase)) continue;
+                t.LastSeen = now;
+                t.Last = s;
+            }
+        }
     }
 
     /// <summary>The picture as a quad in the camera's view, as the camera's lens would see it at that distance.</summary>

@@ -139,6 +139,39 @@ public sealed class CameraBehaviourTests : IDisposable
         Assert.Equal(10f, Transform.ToEuler(model.Transform.Rotation).Y, 3);
     }
 
+    [Fact]
+    public void DragMouseOrbitCirclesTheOriginFromWhereThePressFoundIt()
+    {
+        var node = world.CreateNode("orbiter", ui: false);
+        node.Transform.Position = new Vector3(0, 0, -10);
+        node.AddComponent<DragMouseOrbit>();
+        var at = new Vector2(270, 480);
+        backend.Enqueue(new RawInput { PointerPosition = at }); // the pointer is there before it presses
+        Frames(1);
+        Hold(at);
+        for (var i = 1; i <= 10; i++) Hold(at + new Vector2(4 * i, 0));
+
+        Assert.Equal(10f, node.Transform.Position.Length(), 3);
+        Assert.True(node.Transform.Position.X < -0.5f, $"{node.Transform.Position}"); // a positive yaw turns -z towards -x
+        Assert.Equal(0f, node.Transform.Position.Y, 3);
+    }
+
+    [Fact]
+    public void CameraMovementTurnsInPlaceAndKeepsTheCameraLevel()
+    {
+        var node = world.CreateNode("camera", ui: false);
+        node.Transform.Position = new Vector3(1, 2, 3);
+        node.AddComponent<CameraMovement>();
+        var at = new Vector2(270, 480);
+        Hold(at);
+        for (var i = 1; i <= 10; i++) Hold(at + new Vector2(20 * i, 15 * i));
+
+        var e = Transform.ToEuler(node.Transform.Rotation);
+        Assert.Equal(new Vector3(1, 2, 3), node.Transform.Position);
+        Assert.NotEqual(0f, e.Y);
+        Assert.Equal(0f, e.Z, 3);
+    }
+
     private RotateCamera3D Camera(float distance = 2, float distanceMin = 10, float distanceMax = 10, float xSpeed = 20, float ySpeed = 20, float yMin = -90, float yMax = 90)
     {
         var target = world.CreateNode("target", ui: false);
