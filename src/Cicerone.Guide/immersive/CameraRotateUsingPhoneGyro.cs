@@ -6,7 +6,7 @@ namespace Cicerone.Guide.Immersive;
 /// <summary>Turns its node with the device: a quarter turn up, then the gyroscope's attitude.</summary>
 public class CameraRotateUsingPhoneGyro : Behaviour
 {
-    private static readonly Quaternion QuarterPitch = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+    private static Quaternion QuarterPitch => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
 
     protected override void Awake()
     {

@@ -14,6 +14,6 @@ public class ARScene : Scene
     public override void CreateLayout(Node parent)
     {
         UpdateHeaderAndFooter();
-        World.Current!.Input.MultiTouchEnabled = false;
+        Context.World.Input.MultiTouchEnabled = false;
     }
 }

@@ -16,7 +16,7 @@ public class ModelScene : Scene
     public ModelBody? body;
 
     /// <summary>Where the camera starts, in front of the model at the origin.</summary>
-    public static readonly Vector3 CameraStart = new(0, 0, -300);
+    public static Vector3 CameraStart => new(0, 0, -300);
 
     // Content sets these; beyond them the camera would turn over the top or the model vanish or swamp the view.
     public const float OrbitLimit = 90f;
@@ -38,7 +38,7 @@ public class ModelScene : Scene
     public override void CreateLayout(Node parent)
     {
         UpdateHeaderAndFooter();
-        var world = World.Current!;
+        var world = Context.World;
         world.Input.MultiTouchEnabled = true;
         rotateLeftDown = rotateRightDown = zoomOutDown = zoomInDown = false;
 
@@ -78,7 +78,7 @@ public class ModelScene : Scene
         if (node == null)
         {
             world.Log.Write($"Model page: no model template \"{LogText.Quote(name)}\".");
-            Noty.Show("This model is not available.", 10, "ui/Info", 0, 0, 0);
+            Noty.Show(world, "This model is not available.", 10, "ui/Info", 0, 0, 0);
             return null;
         }
         node.Transform.Position = Vector3.Zero;
@@ -166,5 +166,5 @@ public class ModelScene : Scene
     public void ZoomInUp() => zoomInDown = false;
 
     /// <summary>Builds the page again from the same document; the back stack is not touched.</summary>
-    public void Reset() => World.Current!.Screens.Load("model");
+    public void Reset() => Context.World.Screens.Load("model");
 }

@@ -20,7 +20,7 @@ public class VRTourScene : Scene
     public override void CreateLayout(Node parent)
     {
         UpdateHeaderAndFooter();
-        var world = World.Current!;
+        var world = Context.World;
         var record = body?.vrtour;
         world.Log.Write("Ime ----------->" + LogText.Quote(record?.Name));
 
@@ -28,7 +28,7 @@ public class VRTourScene : Scene
         if (Pano == null)
         {
             world.Log.Write($"Tour page: no panorama template \"{LogText.Quote(record?.Path)}\".");
-            Noty.Show("This panorama is not available.", 10, "ui/Info", 0, 0, 0);
+            Noty.Show(world, "This panorama is not available.", 10, "ui/Info", 0, 0, 0);
         }
 
         var on = world.Find("Button2");
@@ -53,6 +53,6 @@ public class VRTourScene : Scene
 
     private void SetGyroControl(bool on)
     {
-        if (Pano.Exists() && Pano!.GetComponentInChildren<IPanoramaViewer>() is { } viewer) viewer.GyroControlEnabled = on;
+        if (PlatformComponents.On<IPanoramaViewer>(Pano) is { } viewer) viewer.GyroControlEnabled = on;
     }
 }

@@ -11,6 +11,7 @@ using Cicerone.Guide.Tests.Harness;
 namespace Cicerone.Guide.Tests.Immersive;
 
 /// <summary>The AR page with the demo's marker video standing in for a camera.</summary>
+[Collection(ProcessWideState.Name)]
 public class ArPageTests
 {
     private static MarkerTracker Tracker(GuideHarness g) => g.World.FindComponent<MarkerTracker>()!;

@@ -4,9 +4,12 @@ using Cicerone.Guide.Core;
 using Cicerone.Guide.Immersive;
 using Cicerone.Guide.Pages;
 
+using Cicerone.Guide.Tests.Harness;
+
 namespace Cicerone.Guide.Tests.Immersive;
 
 /// <summary>The model camera's orbit and zoom, the held-button turn and the pinch, on a bare world.</summary>
+[Collection(ProcessWideState.Name)]
 public sealed class CameraBehaviourTests : IDisposable
 {
     private const float Dt = 1f / 60f;
@@ -16,13 +19,13 @@ public sealed class CameraBehaviourTests : IDisposable
 
     public CameraBehaviourTests()
     {
-        LoadData.ResetState();
+        GuideState.ResetAll();
         world = new World(new WorldOptions { GuideFolder = folder, Backend = backend, Log = new DebugLog(new MemorySink()) });
     }
 
     public void Dispose()
     {
-        LoadData.ResetState();
+        GuideState.ResetAll();
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
     }
 

@@ -9,6 +9,7 @@ using Cicerone.Guide.Tests.Harness;
 namespace Cicerone.Guide.Tests.Immersive;
 
 /// <summary>The model page on the demo guide: the model, the hold buttons, reset, and what its document sets.</summary>
+[Collection(ProcessWideState.Name)]
 public class ModelPageTests
 {
     private static GuideHarness OpenModel(string guide = "")

@@ -3,9 +3,12 @@ using Cicerone.Engine;
 using Cicerone.Guide.Core;
 using Cicerone.Guide.Immersive;
 
+using Cicerone.Guide.Tests.Harness;
+
 namespace Cicerone.Guide.Tests.Immersive;
 
 /// <summary>The phone-gyroscope camera, the tour's camera placer and the light that follows the camera, on a bare world.</summary>
+[Collection(ProcessWideState.Name)]
 public sealed class TourBehaviourTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("cicerone-tourbehaviour-").FullName;
@@ -14,14 +17,14 @@ public sealed class TourBehaviourTests : IDisposable
 
     public TourBehaviourTests()
     {
-        LoadData.ResetState();
+        GuideState.ResetAll();
         var debug = new DebugLog(log);
         world = new World(new WorldOptions { GuideFolder = folder, Backend = new HeadlessBackend(), Log = debug, Device = new DeviceServices(debug) });
     }
 
     public void Dispose()
     {
-        LoadData.ResetState();
+        GuideState.ResetAll();
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
     }
 

@@ -9,6 +9,7 @@ using Cicerone.Guide.Tests.Harness;
 namespace Cicerone.Guide.Tests.Immersive;
 
 /// <summary>The demo's 360° tour: pins lead from panorama to panorama, and the gyroscope buttons.</summary>
+[Collection(ProcessWideState.Name)]
 public class TourPageTests
 {
     private static GuideHarness OpenTour(Gyroscope? gyroscope = null)

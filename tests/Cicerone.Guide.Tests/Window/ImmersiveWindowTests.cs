@@ -1,6 +1,9 @@
+using Cicerone.Guide.Tests.Harness;
+
 namespace Cicerone.Guide.Tests.Window;
 
 /// <summary>The model, a panorama and the AR page's camera picture, drawn in a real window.</summary>
+[Collection(ProgramRuns.Name)]
 public class ImmersiveWindowTests
 {
     [WindowFact]
