@@ -38,7 +38,14 @@ public sealed class ArTrackerAdapter : Behaviour
                 Log.Write($"AR marker \"{LogText.Quote(m.Tag)}\": type \"{LogText.Quote(m.Type)}\" is not tracked (only \"aruco\").");
                 continue;
             }
-            var size = MarkerDetector.Size(m.Dataset ?? "");
+            int size;
+            try { size = MarkerDetector.Size(m.Dataset ?? ""); }
+            catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or BadImageFormatException)
+            {
+                // Without its native library (or GTK under it) nothing can be tracked; the camera picture says why.
+                Log.Write($"AR: marker tracking is not available here: {e.Message}");
+                return list;
+            }
             if (size == 0)
             {
                 Log.Write($"AR marker \"{LogText.Quote(m.Tag)}\": no ArUco dictionary \"{LogText.Quote(m.Dataset)}\".");
