@@ -1,0 +1,38 @@
+using Cicerone.Engine;
+using Xunit;
+
+namespace Cicerone.Engine.Tests.Diagnostics;
+
+public class LogTextTests
+{
+    [Theory]
+    [InlineData(null, "")]
+    [InlineData("", "")]
+    [InlineData("rooms", "rooms")]
+    [InlineData("12\nBack!", "12\\nBack!")]
+    [InlineData("a\r\nb\tc", "a\\r\\nb\\tc")]
+    [InlineData("x\u0000y\u001Bz\u007F\u0085", "x\\u0000y\\u001Bz\\u007F\\u0085")]
+    [InlineData("line\u2028sep\u2029", "line\\u2028sep\\u2029")]
+    [InlineData("قلعة", "قلعة")]
+    public void Escapes_what_would_break_the_line(string? value, string expected) =>
+        Assert.Equal(expected, LogText.Quote(value));
+
+    [Fact]
+    public void A_long_value_is_cut_and_its_length_said()
+    {
+        string quoted = LogText.Quote(new string('9', 20_000_000));
+        Assert.Equal(new string('9', LogText.MaxQuoted) + "… (20000000 characters)", quoted);
+    }
+
+    [Fact]
+    public void A_value_of_exactly_the_maximum_is_kept_whole() =>
+        Assert.Equal(new string('a', LogText.MaxQuoted), LogText.Quote(new string('a', LogText.MaxQuoted)));
+
+    [Fact]
+    public void A_cut_never_splits_a_surrogate_pair()
+    {
+        string value = new string('a', LogText.MaxQuoted - 1) + "😀😀";
+        string quoted = LogText.Quote(value);
+        Assert.StartsWith(new string('a', LogText.MaxQuoted - 1) + "…", quoted);
+    }
+}
