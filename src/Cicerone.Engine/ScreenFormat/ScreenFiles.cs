@@ -69,11 +69,13 @@ public sealed class ScreenFiles : IScreenSource
         {
             if (parsed.TryGetValue(full, out var doc)) { byName[key] = doc; return doc; }
         }
-        string text;
-        try { text = File.ReadAllText(full, System.Text.Encoding.UTF8); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        string? text;
+        string? fault;
+        try { text = TextFile.Read(full, TextFile.MaxResourceBytes, out fault); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { text = null; fault = e.Message; }
+        if (text == null)
         {
-            world.Log.Write($"Resource not readable: \"{folder}/{name}\": {e.Message}");
+            world.Log.Write($"Resource not readable: \"{folder}/{LogText.Quote(name)}\": {fault}");
             return null;
         }
         var label = Path.GetRelativePath(world.Resources.Root, full).Replace(Path.DirectorySeparatorChar, '/');

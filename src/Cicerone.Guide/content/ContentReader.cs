@@ -1,4 +1,5 @@
 using System.Xml;
+using Cicerone.Engine;
 
 namespace Cicerone.Guide.Content;
 
@@ -29,6 +30,11 @@ public static class ContentReader
 
     private static object Read(string text, DocumentReader map)
     {
+        if (text.Length > ContentLimits.MaxDocumentLength)
+        {
+            throw new ContentReadException($"a document of {text.Length} characters, more than {ContentLimits.MaxDocumentLength}", string.Empty, 0);
+        }
+
         // A byte order mark that survived decoding is an encoding detail, not content.
         int start = text.Length > 0 && text[0] == '\uFEFF' ? 1 : 0;
         using var source = new StringReader(start == 0 ? text : text.Substring(start));
@@ -53,7 +59,7 @@ public static class ContentReader
 
             if (xml.LocalName != map.RootName || xml.NamespaceURI.Length != 0)
             {
-                string found = xml.NamespaceURI.Length == 0 ? $"\"{xml.LocalName}\"" : $"\"{xml.LocalName}\" in namespace \"{xml.NamespaceURI}\"";
+                string found = xml.NamespaceURI.Length == 0 ? $"\"{LogText.Quote(xml.LocalName)}\"" : $"\"{LogText.Quote(xml.LocalName)}\" in namespace \"{LogText.Quote(xml.NamespaceURI)}\"";
                 throw cursor.Fail($"root element {found} where \"{map.RootName}\" in no namespace was expected", cursor.Line);
             }
 

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Xml;
+using Cicerone.Engine;
 
 namespace Cicerone.Guide.Content;
 
@@ -12,6 +13,7 @@ internal sealed class DocumentCursor
     private readonly IXmlLineInfo lineInfo;
     private string[] path = new string[16];
     private int depth;
+    private int items;
 
     public DocumentCursor(XmlReader xml)
     {
@@ -23,7 +25,8 @@ internal sealed class DocumentCursor
 
     public int Line => lineInfo.LineNumber;
 
-    public string Path => depth == 0 ? string.Empty : string.Join('/', path, 0, depth);
+    // Skipped elements enter the path too, and their names can be anything a document holds.
+    public string Path => depth == 0 ? string.Empty : LogText.Quote(string.Join('/', path, 0, depth));
 
     public void Enter(string elementName)
     {
@@ -39,6 +42,15 @@ internal sealed class DocumentCursor
 
     public ContentReadException Fail(string reason, int line, Exception? inner = null) =>
         new(reason, Path, line, inner);
+
+    /// <summary>Counts one entry of a repeated element; a document with too many fails.</summary>
+    public void CountItem()
+    {
+        if (++items > ContentLimits.MaxItems)
+        {
+            throw Fail($"more than {ContentLimits.MaxItems} list entries in one document", Line);
+        }
+    }
 
     /// <summary>Moves to the next node inside an open element.</summary>
     public void Advance()
@@ -172,10 +184,15 @@ internal sealed class DocumentCursor
                 case XmlNodeType.EndElement:
                     x.Read();
                     string text = many?.ToString() ?? single ?? string.Empty;
+                    if (text.Length > ContentLimits.MaxTextLength)
+                    {
+                        throw Fail($"a text of {text.Length} characters, more than {ContentLimits.MaxTextLength}", line);
+                    }
+
                     CheckCharacters(text, line);
                     return text;
                 case XmlNodeType.Element:
-                    throw Fail($"element \"{x.LocalName}\" inside a text value", Line);
+                    throw Fail($"element \"{LogText.Quote(x.LocalName)}\" inside a text value", Line);
                 // Comments and processing instructions are not part of the value.
             }
 
@@ -185,9 +202,11 @@ internal sealed class DocumentCursor
 
     public int ReadInt() => ReadNumber(XmlConvert.ToInt32, "a 32-bit integer");
 
-    public float ReadFloat() => ReadNumber(XmlConvert.ToSingle, "a float");
+    // XML Schema allows "NaN" and "INF", and a float beyond its range reads as infinity; no content
+    // number means either, and they would spread through every sum they enter.
+    public float ReadFloat() => ReadNumber(text => XmlConvert.ToSingle(text) is var v && float.IsFinite(v) ? v : throw new FormatException(), "a finite float");
 
-    public double ReadDouble() => ReadNumber(XmlConvert.ToDouble, "a double");
+    public double ReadDouble() => ReadNumber(text => XmlConvert.ToDouble(text) is var v && double.IsFinite(v) ? v : throw new FormatException(), "a finite double");
 
     /// <summary>A number element in the XML Schema lexical form; one that does not parse fails the document.</summary>
     private T ReadNumber<T>(Func<string, T> parse, string what)
@@ -203,36 +222,12 @@ internal sealed class DocumentCursor
         }
         catch (Exception e) when (e is FormatException or OverflowException)
         {
-            throw Fail($"'{text}' is not {what}", line, e);
+            throw Fail($"'{LogText.Quote(text)}' is not {what}", line, e);
         }
     }
 
-    /// <summary>A colour element with the children "r", "g", "b", "a"; a missing channel stays 0.</summary>
-    public ColorValue ReadColour()
-    {
-        ColorValue colour = default;
-        if (!BeginRecord())
-        {
-            return colour;
-        }
-
-        ulong seen = 0;
-        while (NextChild(out string name))
-        {
-            switch (name)
-            {
-                case "r" when Once(ref seen, 0): colour.r = ReadChannel(); break;
-                case "g" when Once(ref seen, 1): colour.g = ReadChannel(); break;
-                case "b" when Once(ref seen, 2): colour.b = ReadChannel(); break;
-                case "a" when Once(ref seen, 3): colour.a = ReadChannel(); break;
-                default: SkipElement(); break;
-            }
-        }
-
-        return colour;
-    }
-
-    private byte ReadChannel()
+    /// <summary>A colour channel: an unsigned 8-bit decimal integer.</summary>
+    public byte ReadChannel()
     {
         Enter(Xml.LocalName);
         int line = Line;
@@ -245,7 +240,7 @@ internal sealed class DocumentCursor
         }
         catch (Exception e) when (e is FormatException or OverflowException)
         {
-            throw Fail($"'{text}' is not a colour channel 0 to 255", line, e);
+            throw Fail($"'{LogText.Quote(text)}' is not a colour channel 0 to 255", line, e);
         }
     }
 

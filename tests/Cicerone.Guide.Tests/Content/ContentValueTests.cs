@@ -81,7 +81,6 @@ public class ContentValueTests
     [InlineData("4.55e1", 45.5)]
     [InlineData("45", 45.0)]
     [InlineData(" 45.5\n", 45.5)]
-    [InlineData("INF", double.PositiveInfinity)]
     public void LatitudeReadsTheSameUnderEveryLocale(string value, double expected)
     {
         foreach (string culture in new[] { "de-DE", "fr-FR", "ar-SA", "en-US" })
@@ -101,6 +100,11 @@ public class ContentValueTests
     [InlineData("4a")]
     [InlineData("")]
     [InlineData("0x10")]
+    // The lexical form allows these, but no position is infinite or not a number.
+    [InlineData("INF")]
+    [InlineData("-INF")]
+    [InlineData("NaN")]
+    [InlineData("1e309")]
     public void LatitudeOutsideSchemaLexicalFormFailsTheDocument(string value)
     {
         using var scope = new CultureScope("de-DE");
