@@ -44,7 +44,7 @@ public class DeviceServices
     {
         if (!IsOpenable(address, out var uri))
         {
-            log.Write($"Not opening address: \"{address}\"");
+            log.Write($"Not opening address: \"{LogText.Quote(address)}\"");
             return false;
         }
         try
@@ -57,7 +57,7 @@ public class DeviceServices
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            log.Write($"Could not open address \"{address}\": {e.Message}");
+            log.Write($"Could not open address \"{LogText.Quote(address)}\": {e.Message}");
             return false;
         }
     }

@@ -31,14 +31,14 @@ public sealed class Screens
 
     internal Node? BuildTemplate(string name)
     {
-        if (source == null) { world.Log.Error($"No template source for \"{name}\"."); return null; }
+        if (source == null) { world.Log.Error($"No template source for \"{LogText.Quote(name)}\"."); return null; }
         try
         {
             var n = source.BuildTemplate(name, world);
-            if (n == null) world.Log.Error($"Template \"{name}\" not found.");
+            if (n == null) world.Log.Error($"Template \"{LogText.Quote(name)}\" not found.");
             return n;
         }
-        catch (Exception e) { world.Log.Error($"Template \"{name}\" failed to load: {e.Message}"); return null; }
+        catch (Exception e) { world.Log.Error($"Template \"{LogText.Quote(name)}\" failed to load: {e.Message}"); return null; }
     }
 
     /// <summary>Performs a requested switch; the host calls it at the end of a frame.</summary>
@@ -49,8 +49,8 @@ public sealed class Screens
         pending = null;
         IReadOnlyList<Node>? roots;
         try { roots = source?.BuildScreen(name, world); }
-        catch (Exception e) { world.Log.Error($"Screen \"{name}\" failed to load: {e.Message}"); return; }
-        if (roots == null) { world.Log.Error($"Screen \"{name}\" not found."); return; }
+        catch (Exception e) { world.Log.Error($"Screen \"{LogText.Quote(name)}\" failed to load: {e.Message}"); return; }
+        if (roots == null) { world.Log.Error($"Screen \"{LogText.Quote(name)}\" not found."); return; }
 
         world.ClearScreen();
         world.Resources.ReleaseUnused();

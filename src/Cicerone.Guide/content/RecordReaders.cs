@@ -6,8 +6,8 @@ namespace Cicerone.Guide.Content;
 /// field names ("data" for <see cref="VRTour.Path"/>, "datapin" for <see cref="Pin.data"/>,
 /// "rotationx" for <see cref="Pin.rotx"/>...). Elements a record does not know are skipped with
 /// their subtrees, and of a single field given twice the first counts. The tables hold plain
-/// delegates and no generic type per record, so that setting them up stays cheap on the first
-/// read of a document.
+/// delegates and no generic type per record, and each is made on first use, so that even the
+/// first read of a document stays cheap.
 /// </summary>
 internal static class RecordReaders
 {
@@ -55,9 +55,8 @@ internal static class RecordReaders
         return record;
     }
 
-    // The tables name one another inside delegates, which run only when a document is read, after
-    // every table is set; the compiler's order-of-initialisation warning does not apply to them.
-#pragma warning disable CS8604
+    // Each table is made the first time a document holds its record: a first read pays only for
+    // the records it meets.
 
     // Pages: the fields every page class shares, then the page's own.
 
@@ -69,72 +68,110 @@ internal static class RecordReaders
         .. own,
     ];
 
-    private static readonly RecordMap MainSceneMap = new(() => new MainScene(), Page(
+    private static RecordMap? mainScene;
+
+    private static RecordMap MainSceneMap => mainScene ??= new(() => new MainScene(), Page(
         Field.One("body", (c, r) => ((MainScene)r).body = (MainBody)Read(c, MainBodyMap))));
 
-    private static readonly RecordMap ListSceneMap = new(() => new ListScene(), Page(
+    private static RecordMap? listScene;
+
+    private static RecordMap ListSceneMap => listScene ??= new(() => new ListScene(), Page(
         Field.One("body", (c, r) => ((ListScene)r).body = (ListBody)Read(c, ListBodyMap))));
 
-    private static readonly RecordMap InfoSceneMap = new(() => new InfoScene(), Page(
+    private static RecordMap? infoScene;
+
+    private static RecordMap InfoSceneMap => infoScene ??= new(() => new InfoScene(), Page(
         Field.One("body", (c, r) => ((InfoScene)r).body = (InfoBody)Read(c, InfoBodyMap))));
 
-    private static readonly RecordMap InfoAltSceneMap = new(() => new InfoAltScene(), Page(
+    private static RecordMap? infoAltScene;
+
+    private static RecordMap InfoAltSceneMap => infoAltScene ??= new(() => new InfoAltScene(), Page(
         Field.One("body", (c, r) => ((InfoAltScene)r).body = (InfoAltBody)Read(c, InfoAltBodyMap))));
 
-    private static readonly RecordMap InfoFinalSceneMap = new(() => new InfoFinalScene(), Page(
+    private static RecordMap? infoFinalScene;
+
+    private static RecordMap InfoFinalSceneMap => infoFinalScene ??= new(() => new InfoFinalScene(), Page(
         Field.One("body", (c, r) => ((InfoFinalScene)r).body = (InfoFinalBody)Read(c, InfoFinalBodyMap))));
 
-    private static readonly RecordMap GallerySceneMap = new(() => new GalleryScene(), Page(
+    private static RecordMap? galleryScene;
+
+    private static RecordMap GallerySceneMap => galleryScene ??= new(() => new GalleryScene(), Page(
         Field.One("body", (c, r) => ((GalleryScene)r).body = (GalleryBody)Read(c, GalleryBodyMap)),
         // The zoom bounds are children of "scene", not of "body".
         Field.One("maxZoom", (c, r) => ((GalleryScene)r).maxZoom = c.ReadFloat()),
         Field.One("minZoom", (c, r) => ((GalleryScene)r).minZoom = c.ReadFloat())));
 
-    private static readonly RecordMap MapSceneMap = new(() => new MapScene(), Page(
+    private static RecordMap? mapScene;
+
+    private static RecordMap MapSceneMap => mapScene ??= new(() => new MapScene(), Page(
         Field.One("body", (c, r) => ((MapScene)r).body = (MapBody)Read(c, MapBodyMap))));
 
-    private static readonly RecordMap NavigationSceneMap = new(() => new NavigationScene(), Page(
+    private static RecordMap? navigationScene;
+
+    private static RecordMap NavigationSceneMap => navigationScene ??= new(() => new NavigationScene(), Page(
         Field.One("body", (c, r) => ((NavigationScene)r).body = (NavigationBody)Read(c, NavigationBodyMap))));
 
-    private static readonly RecordMap ModelSceneMap = new(() => new ModelScene(), Page(
+    private static RecordMap? modelScene;
+
+    private static RecordMap ModelSceneMap => modelScene ??= new(() => new ModelScene(), Page(
         Field.One("body", (c, r) => ((ModelScene)r).body = (ModelBody)Read(c, ModelBodyMap))));
 
-    private static readonly RecordMap VRTourSceneMap = new(() => new VRTourScene(), Page(
+    private static RecordMap? vRTourScene;
+
+    private static RecordMap VRTourSceneMap => vRTourScene ??= new(() => new VRTourScene(), Page(
         Field.One("body", (c, r) => ((VRTourScene)r).body = (VRTourBody)Read(c, VRTourBodyMap))));
 
-    private static readonly RecordMap ARSceneMap = new(() => new ARScene(), Page(
+    private static RecordMap? aRScene;
+
+    private static RecordMap ARSceneMap => aRScene ??= new(() => new ARScene(), Page(
         Field.One("body", (c, r) => ((ARScene)r).body = (ARBody)Read(c, ARBodyMap))));
 
     // Bars. "buttons" is a wrapper: present, it gives a list, possibly empty.
 
-    private static readonly RecordMap HeaderMap = new(() => new Header(),
+    private static RecordMap? header;
+
+    private static RecordMap HeaderMap => header ??= new(() => new Header(),
         Field.One("title", (c, r) => ((Header)r).title = c.ReadText()),
         Field.One("buttons", (c, r) => ((Header)r).buttons = (List<Button>)Read(c, ButtonsMap)));
 
-    private static readonly RecordMap FooterMap = new(() => new Footer(),
+    private static RecordMap? footer;
+
+    private static RecordMap FooterMap => footer ??= new(() => new Footer(),
         Field.One("buttons", (c, r) => ((Footer)r).buttons = (List<Button>)Read(c, ButtonsMap)));
 
-    private static readonly RecordMap ButtonsMap = new(() => new List<Button>(),
+    private static RecordMap? buttons;
+
+    private static RecordMap ButtonsMap => buttons ??= new(() => new List<Button>(),
         Field.Each("button", (c, r) => ((List<Button>)r).Add((Button)Read(c, ButtonMap))));
 
-    private static readonly RecordMap ButtonMap = new(() => new Button(),
+    private static RecordMap? button;
+
+    private static RecordMap ButtonMap => button ??= new(() => new Button(),
         Field.One("icon", (c, r) => ((Button)r).icon = c.ReadText()),
         Field.One("action", (c, r) => ((Button)r).action = c.ReadText()),
         Field.One("data", (c, r) => ((Button)r).data = c.ReadText()));
 
     // Main menu.
 
-    private static readonly RecordMap MainBodyMap = new(() => new MainBody(),
+    private static RecordMap? mainBody;
+
+    private static RecordMap MainBodyMap => mainBody ??= new(() => new MainBody(),
         Field.One("tiles", (c, r) => ((MainBody)r).Tiles = (Tiles)Read(c, TilesMap)),
         Field.One("toast", (c, r) => ((MainBody)r).toast = c.ReadText()));
 
-    private static readonly RecordMap TilesMap = new(() => new Tiles(),
+    private static RecordMap? tiles;
+
+    private static RecordMap TilesMap => tiles ??= new(() => new Tiles(),
         Field.Each("tilegroup", (c, r) => ((Tiles)r).Tilegroup.Add((TileGroup)Read(c, TileGroupMap))));
 
-    private static readonly RecordMap TileGroupMap = new(() => new TileGroup(),
+    private static RecordMap? tileGroup;
+
+    private static RecordMap TileGroupMap => tileGroup ??= new(() => new TileGroup(),
         Field.Each("tile", (c, r) => ((TileGroup)r).Tile.Add((Tile)Read(c, TileMap))));
 
-    private static readonly RecordMap TileMap = new(() => new Tile(),
+    private static RecordMap? tile;
+
+    private static RecordMap TileMap => tile ??= new(() => new Tile(),
         Field.One("icon", (c, r) => ((Tile)r).Icon = c.ReadText()),
         Field.One("text", (c, r) => ((Tile)r).Text = c.ReadText()),
         Field.One("action", (c, r) => ((Tile)r).Action = c.ReadText()),
@@ -142,14 +179,20 @@ internal static class RecordReaders
 
     // List page.
 
-    private static readonly RecordMap ListBodyMap = new(() => new ListBody(),
+    private static RecordMap? listBody;
+
+    private static RecordMap ListBodyMap => listBody ??= new(() => new ListBody(),
         Field.One("image", (c, r) => ((ListBody)r).image = c.ReadText()),
         Field.One("list", (c, r) => ((ListBody)r).list = (List)Read(c, ListMap)));
 
-    private static readonly RecordMap ListMap = new(() => new List(),
+    private static RecordMap? list;
+
+    private static RecordMap ListMap => list ??= new(() => new List(),
         Field.Each("listItem", (c, r) => ((List)r).ListItem.Add((ListItem)Read(c, ListItemMap))));
 
-    private static readonly RecordMap ListItemMap = new(() => new ListItem(),
+    private static RecordMap? listItem;
+
+    private static RecordMap ListItemMap => listItem ??= new(() => new ListItem(),
         Field.One("text", (c, r) => ((ListItem)r).Text = c.ReadText()),
         Field.One("image", (c, r) => ((ListItem)r).Image = c.ReadText()),
         Field.One("god", (c, r) => ((ListItem)r).God = c.ReadText()),
@@ -158,56 +201,82 @@ internal static class RecordReaders
 
     // Info, paragraph and gallery pages.
 
-    private static readonly RecordMap InfoBodyMap = new(() => new InfoBody(),
+    private static RecordMap? infoBody;
+
+    private static RecordMap InfoBodyMap => infoBody ??= new(() => new InfoBody(),
         Field.One("images", (c, r) => ((InfoBody)r).Images = (Images)Read(c, ImagesMap)),
         Field.One("title", (c, r) => ((InfoBody)r).title = c.ReadText()),
         Field.One("content", (c, r) => ((InfoBody)r).content = c.ReadText()));
 
-    private static readonly RecordMap ImagesMap = new(() => new Images(),
+    private static RecordMap? images;
+
+    private static RecordMap ImagesMap => images ??= new(() => new Images(),
         Field.Each("image", (c, r) => ((Images)r).Image.Add((Image)Read(c, ImageMap))));
 
-    private static readonly RecordMap ImageMap = new(() => new Image(),
+    private static RecordMap? image;
+
+    private static RecordMap ImageMap => image ??= new(() => new Image(),
         Field.One("data", (c, r) => ((Image)r).Data = c.ReadText()),
         Field.One("action", (c, r) => ((Image)r).Action = c.ReadText()),
         Field.One("icon", (c, r) => ((Image)r).Icon = c.ReadText()),
         Field.One("description", (c, r) => ((Image)r).Description = c.ReadText()),
         Field.One("index", (c, r) => ((Image)r).Index = c.ReadInt()));
 
-    private static readonly RecordMap InfoAltBodyMap = new(() => new InfoAltBody(),
+    private static RecordMap? infoAltBody;
+
+    private static RecordMap InfoAltBodyMap => infoAltBody ??= new(() => new InfoAltBody(),
         Field.One("pList", (c, r) => ((InfoAltBody)r).PList = (PList)Read(c, PListMap)));
 
-    private static readonly RecordMap InfoFinalBodyMap = new(() => new InfoFinalBody(),
+    private static RecordMap? infoFinalBody;
+
+    private static RecordMap InfoFinalBodyMap => infoFinalBody ??= new(() => new InfoFinalBody(),
         Field.One("images", (c, r) => ((InfoFinalBody)r).Images = (Images)Read(c, ImagesMap)),
         Field.One("pList", (c, r) => ((InfoFinalBody)r).PList = (PList)Read(c, PListMap)));
 
-    private static readonly RecordMap PListMap = new(() => new PList(),
+    private static RecordMap? pList;
+
+    private static RecordMap PListMap => pList ??= new(() => new PList(),
         Field.Each("p", (c, r) => ((PList)r).P.Add((P)Read(c, PMap))));
 
-    private static readonly RecordMap PMap = new(() => new P(),
+    private static RecordMap? p;
+
+    private static RecordMap PMap => p ??= new(() => new P(),
         Field.One("text", (c, r) => ((P)r).Text = c.ReadText()),
         Field.One("image", (c, r) => ((P)r).Image = (Image)Read(c, ImageMap)));
 
-    private static readonly RecordMap GalleryBodyMap = new(() => new GalleryBody(),
+    private static RecordMap? galleryBody;
+
+    private static RecordMap GalleryBodyMap => galleryBody ??= new(() => new GalleryBody(),
         Field.One("images", (c, r) => ((GalleryBody)r).Images = (Images)Read(c, ImagesMap)));
 
     // Map and navigation pages.
 
-    private static readonly RecordMap MapBodyMap = new(() => new MapBody(),
+    private static RecordMap? mapBody;
+
+    private static RecordMap MapBodyMap => mapBody ??= new(() => new MapBody(),
         Field.One("directions", (c, r) => ((MapBody)r).Directions = (Directions)Read(c, DirectionsMap)),
         Field.One("markers", (c, r) => ((MapBody)r).Markers = (Markers)Read(c, MarkersMap)));
 
-    private static readonly RecordMap DirectionsMap = new(() => new Directions(),
+    private static RecordMap? directions;
+
+    private static RecordMap DirectionsMap => directions ??= new(() => new Directions(),
         Field.Each("direction", (c, r) => ((Directions)r).Direction.Add((Direction)Read(c, DirectionMap))));
 
-    private static readonly RecordMap DirectionMap = new(() => new Direction(),
+    private static RecordMap? direction;
+
+    private static RecordMap DirectionMap => direction ??= new(() => new Direction(),
         Field.One("name", (c, r) => ((Direction)r).Name = c.ReadText()),
         Field.One("start", (c, r) => ((Direction)r).Start = (Waypoint)Read(c, WaypointMap)),
         Field.One("end", (c, r) => ((Direction)r).End = (Waypoint)Read(c, WaypointMap)));
 
-    private static readonly RecordMap MarkersMap = new(() => new Markers(),
+    private static RecordMap? markers;
+
+    private static RecordMap MarkersMap => markers ??= new(() => new Markers(),
         Field.Each("marker", (c, r) => ((Markers)r).Marker.Add((Marker)Read(c, MarkerMap))));
 
-    private static readonly RecordMap MarkerMap = new(() => new Marker(),
+    private static RecordMap? marker;
+
+    private static RecordMap MarkerMap => marker ??= new(() => new Marker(),
         Field.One("name", (c, r) => ((Marker)r).Name = c.ReadText()),
         Field.One("title", (c, r) => ((Marker)r).Title = c.ReadText()),
         Field.One("description", (c, r) => ((Marker)r).Description = c.ReadText()),
@@ -217,47 +286,67 @@ internal static class RecordReaders
         Field.One("latitude", (c, r) => ((Marker)r).Latitude = c.ReadDouble()),
         Field.One("longitude", (c, r) => ((Marker)r).Longitude = c.ReadDouble()));
 
-    private static readonly RecordMap NavigationBodyMap = new(() => new NavigationBody(),
+    private static RecordMap? navigationBody;
+
+    private static RecordMap NavigationBodyMap => navigationBody ??= new(() => new NavigationBody(),
         Field.One("uppertext", (c, r) => ((NavigationBody)r).Uppertext = c.ReadText()),
         Field.One("upperdropdown", (c, r) => ((NavigationBody)r).Upperdropdown = (Upperdropdown)Read(c, UpperdropdownMap)),
         Field.One("lowertext", (c, r) => ((NavigationBody)r).Lowertext = c.ReadText()),
         Field.One("lowerdropdown", (c, r) => ((NavigationBody)r).Lowerdropdown = (Lowerdropdown)Read(c, LowerdropdownMap)));
 
-    private static readonly RecordMap UpperdropdownMap = new(() => new Upperdropdown(),
+    private static RecordMap? upperdropdown;
+
+    private static RecordMap UpperdropdownMap => upperdropdown ??= new(() => new Upperdropdown(),
         Field.Each("waypoint", (c, r) => ((Upperdropdown)r).Waypoint.Add((Waypoint)Read(c, WaypointMap))));
 
-    private static readonly RecordMap LowerdropdownMap = new(() => new Lowerdropdown(),
+    private static RecordMap? lowerdropdown;
+
+    private static RecordMap LowerdropdownMap => lowerdropdown ??= new(() => new Lowerdropdown(),
         Field.Each("waypoint", (c, r) => ((Lowerdropdown)r).Waypoint.Add((Waypoint)Read(c, WaypointMap))));
 
-    private static readonly RecordMap WaypointMap = new(() => new Waypoint(),
+    private static RecordMap? waypoint;
+
+    private static RecordMap WaypointMap => waypoint ??= new(() => new Waypoint(),
         Field.One("address", (c, r) => ((Waypoint)r).Address = c.ReadText()),
         Field.One("latitude", (c, r) => ((Waypoint)r).Latitude = c.ReadDouble()),
         Field.One("longitude", (c, r) => ((Waypoint)r).Longitude = c.ReadDouble()));
 
     // Model, AR and 360° tour pages.
 
-    private static readonly RecordMap ModelBodyMap = new(() => new ModelBody(),
+    private static RecordMap? modelBody;
+
+    private static RecordMap ModelBodyMap => modelBody ??= new(() => new ModelBody(),
         Field.One("model", (c, r) => ((ModelBody)r).model = (Model)Read(c, ModelMap)));
 
-    private static readonly RecordMap ModelMap = new(() => new Model(),
+    private static RecordMap? model;
+
+    private static RecordMap ModelMap => model ??= new(() => new Model(),
         Field.One("name", (c, r) => ((Model)r).Name = c.ReadText()),
         Field.One("scale", (c, r) => ((Model)r).Scale = c.ReadFloat()),
         Field.One("rotation", (c, r) => ((Model)r).Rotation = (Rotation)Read(c, RotationMap)),
         Field.One("ymin", (c, r) => ((Model)r).ymin = c.ReadFloat()),
         Field.One("ymax", (c, r) => ((Model)r).ymax = c.ReadFloat()));
 
-    private static readonly RecordMap RotationMap = new(() => new Rotation(),
+    private static RecordMap? rotation;
+
+    private static RecordMap RotationMap => rotation ??= new(() => new Rotation(),
         Field.One("x", (c, r) => ((Rotation)r).X = c.ReadFloat()),
         Field.One("y", (c, r) => ((Rotation)r).Y = c.ReadFloat()),
         Field.One("z", (c, r) => ((Rotation)r).Z = c.ReadFloat()));
 
-    private static readonly RecordMap ARBodyMap = new(() => new ARBody(),
+    private static RecordMap? aRBody;
+
+    private static RecordMap ARBodyMap => aRBody ??= new(() => new ARBody(),
         Field.One("markers", (c, r) => ((ARBody)r).Markers = (MarkersAR)Read(c, MarkersARMap)));
 
-    private static readonly RecordMap MarkersARMap = new(() => new MarkersAR(),
+    private static RecordMap? markersAR;
+
+    private static RecordMap MarkersARMap => markersAR ??= new(() => new MarkersAR(),
         Field.Each("marker", (c, r) => ((MarkersAR)r).Marker.Add((MarkerAR)Read(c, MarkerARMap))));
 
-    private static readonly RecordMap MarkerARMap = new(() => new MarkerAR(),
+    private static RecordMap? markerAR;
+
+    private static RecordMap MarkerARMap => markerAR ??= new(() => new MarkerAR(),
         Field.One("tag", (c, r) => ((MarkerAR)r).Tag = c.ReadText()),
         Field.One("type", (c, r) => ((MarkerAR)r).Type = c.ReadText()),
         Field.One("dataset", (c, r) => ((MarkerAR)r).Dataset = c.ReadText()),
@@ -266,10 +355,14 @@ internal static class RecordReaders
         Field.One("description", (c, r) => ((MarkerAR)r).Description = c.ReadText()),
         Field.One("data", (c, r) => ((MarkerAR)r).Data = c.ReadText()));
 
-    private static readonly RecordMap VRTourBodyMap = new(() => new VRTourBody(),
+    private static RecordMap? vRTourBody;
+
+    private static RecordMap VRTourBodyMap => vRTourBody ??= new(() => new VRTourBody(),
         Field.One("vrtour", (c, r) => ((VRTourBody)r).vrtour = (VRTour)Read(c, VRTourMap)));
 
-    private static readonly RecordMap VRTourMap = new(() => new VRTour(),
+    private static RecordMap? vRTour;
+
+    private static RecordMap VRTourMap => vRTour ??= new(() => new VRTour(),
         Field.One("data", (c, r) => ((VRTour)r).Path = c.ReadText()),
         Field.One("name", (c, r) => ((VRTour)r).Name = c.ReadText()),
         Field.One("cameraX", (c, r) => ((VRTour)r).CameraX = c.ReadFloat()),
@@ -277,10 +370,14 @@ internal static class RecordReaders
         Field.One("cameraZ", (c, r) => ((VRTour)r).CameraZ = c.ReadFloat()),
         Field.One("pins", (c, r) => ((VRTour)r).Pins = (Pins)Read(c, PinsMap)));
 
-    private static readonly RecordMap PinsMap = new(() => new Pins(),
+    private static RecordMap? pins;
+
+    private static RecordMap PinsMap => pins ??= new(() => new Pins(),
         Field.Each("pin", (c, r) => ((Pins)r).Pin.Add((Pin)Read(c, PinMap))));
 
-    private static readonly RecordMap PinMap = new(() => new Pin(),
+    private static RecordMap? pin;
+
+    private static RecordMap PinMap => pin ??= new(() => new Pin(),
         Field.One("datapin", (c, r) => ((Pin)r).data = c.ReadText()),
         Field.One("type", (c, r) => ((Pin)r).type = c.ReadText()),
         Field.One("scale", (c, r) => ((Pin)r).scale = c.ReadFloat()),
@@ -293,12 +390,16 @@ internal static class RecordReaders
 
     // Settings. A colour is a record of four channels, gathered in a small array first.
 
-    private static readonly RecordMap SettingsMap = new(() => new Settings(),
+    private static RecordMap? settings;
+
+    private static RecordMap SettingsMap => settings ??= new(() => new Settings(),
         Field.One("title", (c, r) => ((Settings)r).title = c.ReadText()),
         Field.One("theme", (c, r) => ((Settings)r).theme = (Theme)Read(c, ThemeMap)),
         Field.One("defaultLanguage", (c, r) => ((Settings)r).defaultLanguage = c.ReadText()));
 
-    private static readonly RecordMap ThemeMap = new(() => new Theme(),
+    private static RecordMap? theme;
+
+    private static RecordMap ThemeMap => theme ??= new(() => new Theme(),
         Field.One("foreground", (c, r) => ((Theme)r).foreground = ReadColour(c)),
         Field.One("background", (c, r) => ((Theme)r).background = ReadColour(c)),
         Field.One("text", (c, r) => ((Theme)r).text = ReadColour(c)),
@@ -306,7 +407,9 @@ internal static class RecordReaders
         Field.One("black", (c, r) => ((Theme)r).black = ReadColour(c)),
         Field.One("transparent", (c, r) => ((Theme)r).transparent = ReadColour(c)));
 
-    private static readonly RecordMap ColourMap = new(() => new byte[4],
+    private static RecordMap? colour;
+
+    private static RecordMap ColourMap => colour ??= new(() => new byte[4],
         Field.One("r", (c, r) => ((byte[])r)[0] = c.ReadChannel()),
         Field.One("g", (c, r) => ((byte[])r)[1] = c.ReadChannel()),
         Field.One("b", (c, r) => ((byte[])r)[2] = c.ReadChannel()),
@@ -335,7 +438,6 @@ internal static class RecordReaders
         [typeof(VRTourScene)] = new("scene", c => Read(c, VRTourSceneMap)),
         [typeof(ARScene)] = new("scene", c => Read(c, ARSceneMap)),
     };
-#pragma warning restore CS8604
 }
 
 /// <summary>Reads one child element into a record.</summary>

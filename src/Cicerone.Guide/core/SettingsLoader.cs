@@ -28,10 +28,10 @@ public class SettingsLoader : Behaviour
     public static bool Deserialization()
     {
         var world = World.Current!;
-        var text = world.Resources.LoadText("data/settings");
+        var text = world.Resources.TryReadText("data/settings", out var fault);
         if (text == null)
         {
-            world.Log.Write("Settings document \"data/settings\" not found.");
+            world.Log.Write(fault == null ? "Settings document \"data/settings\" not found." : $"Settings document \"data/settings\" unreadable: {fault}");
             return false;
         }
         try
