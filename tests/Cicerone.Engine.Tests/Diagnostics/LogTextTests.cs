@@ -36,3 +36,35 @@ public class LogTextTests
         Assert.StartsWith(new string('a', LogText.MaxQuoted - 1) + "…", quoted);
     }
 }
+
+public class FileSinkTests
+{
+    [Fact]
+    public void The_log_file_turns_over_at_its_cap_keeping_one_older_file()
+    {
+        var folder = Directory.CreateTempSubdirectory("cicerone-log-").FullName;
+        var path = Path.Combine(folder, "cicerone.log");
+        string line = new('x', 100);
+        using (var sink = new FileSink(path, maxBytes: 1000))
+        {
+            for (int i = 0; i < 35; i++) sink.Write(line);
+        }
+
+        Assert.InRange(new FileInfo(path).Length, 1, 1000);
+        Assert.InRange(new FileInfo(path + ".1").Length, 1, 1000);
+        Assert.Equal(new[] { path, path + ".1" }.Order(), Directory.GetFiles(folder).Order());
+    }
+
+    [Fact]
+    public void A_log_file_already_at_its_cap_is_turned_over_on_opening()
+    {
+        var folder = Directory.CreateTempSubdirectory("cicerone-log-").FullName;
+        var path = Path.Combine(folder, "cicerone.log");
+        File.WriteAllText(path, new string('o', 2000));
+
+        using (var sink = new FileSink(path, maxBytes: 1000)) sink.Write("fresh");
+
+        Assert.Equal(2000, new FileInfo(path + ".1").Length);
+        Assert.EndsWith("fresh" + Environment.NewLine, File.ReadAllText(path));
+    }
+}
