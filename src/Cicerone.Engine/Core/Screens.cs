@@ -49,14 +49,24 @@ public sealed class Screens
         pending = null;
         IReadOnlyList<Node>? roots;
         try { roots = source?.BuildScreen(name, world); }
-        catch (Exception e) { world.Log.Error($"Screen \"{LogText.Quote(name)}\" failed to load: {e.Message}"); return; }
-        if (roots == null) { world.Log.Error($"Screen \"{LogText.Quote(name)}\" not found."); return; }
+        catch (Exception e) { Failed($"Screen \"{LogText.Quote(name)}\" failed to load: {e.Message}"); return; }
+        if (roots == null) { Failed($"Screen \"{LogText.Quote(name)}\" not found."); return; }
+        LastFailure = null;
 
         world.ClearScreen();
         world.Resources.ReleaseUnused();
         ActiveName = name;
         foreach (var r in roots) world.Spawn(r);
         Loaded?.Invoke(name);
+    }
+
+    /// <summary>Why the latest switch did not happen (the line it logged); null after one that did.</summary>
+    public string? LastFailure { get; private set; }
+
+    private void Failed(string line)
+    {
+        LastFailure = line;
+        world.Log.Error(line);
     }
 
     /// <summary>Switches at once (program start, tests).</summary>
