@@ -114,7 +114,8 @@ public sealed class GameHost : IDisposable
         if (started) return;
         started = true;
         World.Screens.LoadNow(options.FirstScreen);
-        if (World.Screens.ActiveName.Length > 0) return;
+        // A world with no screen source has no screens by design (the host alone, in its tests).
+        if (World.Screens.ActiveName.Length > 0 || options.ScreenSource == null) return;
         // Without a first screen there is no page and no way out: say why, and let the visitor leave.
         StartFailure = World.Screens.LastFailure ?? $"Screen \"{options.FirstScreen}\" not found.";
         ErrorPage.Show(World, StartFailure);

@@ -47,6 +47,12 @@ public class DeviceServices
             log.Write($"Not opening address: \"{LogText.Quote(address)}\"");
             return false;
         }
+        if (Platform == PlatformKind.Headless)
+        {
+            // A headless run is unattended: it opens no program outside, it only says what it would open.
+            log.Write($"Address not opened in a headless run: \"{LogText.Quote(uri!.AbsoluteUri)}\"");
+            return false;
+        }
         try
         {
             var psi = new ProcessStartInfo(Opener) { UseShellExecute = false };

@@ -125,9 +125,11 @@ public sealed class ScriptRunner
             case ScriptVerb.Tap:
             {
                 framesRun += SettleLayout();
-                var target = FindUi(cmd.Target!, cmd.Count, out var error);
-                if (target == null) return error;
-                var at = target.Value;
+                var node = FindNode(cmd.Target!, cmd.Count, out var error);
+                if (node == null) return error;
+                var at = node.Rect!.WorldRect.Center;
+                var refused = Untappable(node, at);
+                if (refused != null) return refused;
                 injector.Enqueue(Pointer(at, held: true));
                 injector.Enqueue(Pointer(at, held: false));
                 framesRun += Play();
@@ -312,6 +314,28 @@ public sealed class ScriptRunner
     {
         var node = FindNode(name, k, out error);
         return node?.Rect!.WorldRect.Center;
+    }
+
+    /// <summary>
+    /// Why a press at the node's centre would not reach it: the centre lies outside the window, or
+    /// another node (not the node itself, one inside it or the one it belongs to) would take it.
+    /// A tour must not pass by pressing whatever happens to lie there.
+    /// </summary>
+    private string? Untappable(Node node, Vector2 at)
+    {
+        var window = world.Backend.Renderer.Size;
+        if (!(at.X >= 0 && at.Y >= 0 && at.X < window.X && at.Y < window.Y))
+            return $"the centre of \"{node.Name}\" ({at.X:0}, {at.Y:0}) lies outside the window ({window.X:0}x{window.Y:0})";
+        var hit = EventSystem.For(world)?.Raycast(at);
+        if (hit == null || IsWithin(hit, node) || IsWithin(node, hit)) return null;
+        return $"the centre of \"{node.Name}\" lies under \"{hit.Name}\", which would take the press";
+    }
+
+    private static bool IsWithin(Node inner, Node outer)
+    {
+        for (var n = inner; n != null; n = n.Parent)
+            if (n == outer) return true;
+        return false;
     }
 
     /// <summary>Why no shown node has that name: it is hidden, or there is none.</summary>
