@@ -1,5 +1,6 @@
 using Cicerone.Engine.ScreenFormat;
 using Cicerone.Engine;
+using Cicerone.Engine.ScreenFormat;
 
 namespace Cicerone.Engine.Tests.ScreenFormat;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Cicerone.Engine;
 using Cicerone.Guide.Content;
 using Cicerone.Guide.Core;
+using Cicerone.Guide.Pages;
 using Cicerone.Guide.Tests.Fixtures;
 using Cicerone.Guide.Tests.Harness;
 using UiButton = Cicerone.Engine.Button;
