@@ -1,6 +1,5 @@
 using Cicerone.Engine.ScreenFormat;
 using Cicerone.Engine;
-using Cicerone.Engine.ScreenFormat;
 
 namespace Cicerone.Engine.Tests.ScreenFormat;
 
