@@ -26,8 +26,9 @@ public class InfoScene : Scene
             world.Log.Write("Info document has no images; slider hidden.");
             world.Find("Image Slider")?.SetActive(false);
         }
+        var dots = SliderCells.Dots();
         foreach (var record in images ?? new List<ImageRecord>())
-            SliderCells.AddCell(record, parent, dotIsCaller: false);
+            SliderCells.AddCell(record, parent, dots, dotIsCaller: false);
 
         SliderCells.EnsureSoundNode();
     }

@@ -21,8 +21,11 @@ public static class SliderCells
         if (scroller != null) scroller.StartingIndex = start;
     }
 
-    /// <summary>One cell under the content node and one dot under "Dots"; returns (cell, dot).</summary>
-    public static (Node? cell, Node? dot) AddCell(ImageRecord record, Node content, bool dotIsCaller)
+    /// <summary>The node the dots go under; looked up once per page, since every lookup walks the whole tree.</summary>
+    public static Node? Dots() => World.Current!.Find("Dots");
+
+    /// <summary>One cell under the content node and one dot under <paramref name="dots"/>; returns (cell, dot).</summary>
+    public static (Node? cell, Node? dot) AddCell(ImageRecord record, Node content, Node? dots, bool dotIsCaller)
     {
         var world = World.Current!;
         var cell = Templates.Place("Slider Element", content);
@@ -30,7 +33,6 @@ public static class SliderCells
         if (cell.GetComponent<UiImage>() is { } picture) picture.sprite = world.Resources.LoadSprite(record.Icon);
 
         Node? dot = null;
-        var dots = world.Find("Dots");
         if (dots != null)
         {
             dot = Templates.Place("Dot Image", dots);
