@@ -81,7 +81,8 @@ public class LimitPageBenchmarks
         }
         else
         {
-            const string words = "The walls of the fortress were raised in stages over eight centuries. ";
+            // Markup openers that never close are the hardest case for the markup conversion.
+            const string words = "[size=48]The walls of the [b]fortress were raised in [i]stages over eight centuries. ";
             var text = string.Concat(Enumerable.Repeat(words, ContentLimits.MaxTextLength / words.Length + 1))[..ContentLimits.MaxTextLength];
             b.Append("<title>Limit</title><content>").Append(text).Append("</content><images><image><icon>pictures/fortress</icon></image></images>");
         }
