@@ -26,7 +26,7 @@ public class LimitPageBenchmarks
     public void Setup()
     {
         guide = Directory.CreateTempSubdirectory("cicerone-limit-").FullName;
-        var demo = Path.Combine(RepoRoot(), "guides", "demo");
+        var demo = HeadlessGuide.DemoFolder;
         foreach (var file in Directory.GetFiles(demo, "*", SearchOption.AllDirectories))
         {
             var to = Path.Combine(guide, Path.GetRelativePath(demo, file));
@@ -35,19 +35,7 @@ public class LimitPageBenchmarks
         }
         File.WriteAllText(Path.Combine(guide, "data", "en", "limit.xml"), Document(Page));
 
-        var log = new DebugLog();
-        world = new World(new WorldOptions
-        {
-            GuideFolder = guide,
-            Backend = new HeadlessBackend(540, 960),
-            ScreenSource = GuideApp.CreateScreenSource(),
-            Log = log,
-            Settings = StoredSettings.InMemory(log),
-        });
-        GuideApp.Configure(world);
-        world.Settings.SetString("language", "en");
-        world.Screens.LoadNow("main");
-        for (var i = 0; i < 3; i++) world.RunFrame(1 / 60f);
+        world = HeadlessGuide.Start(guide);
     }
 
     [IterationSetup(Target = nameof(SteadyFrame))]
@@ -100,11 +88,4 @@ public class LimitPageBenchmarks
 
     [Benchmark]
     public void SteadyFrame() => world.RunFrame(1 / 60f);
-
-    private static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Cicerone.slnx"))) return d.FullName;
-        throw new InvalidOperationException("repository root not found");
-    }
 }

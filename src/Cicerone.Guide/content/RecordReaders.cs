@@ -446,21 +446,8 @@ internal static class RecordReaders
 internal delegate void FieldReader(DocumentCursor cursor, object record);
 
 /// <summary>One child element of a record: a single field, or one entry of a repeated element.</summary>
-internal readonly struct Field
+internal readonly record struct Field(string Element, FieldReader Read, bool Repeated)
 {
-    private Field(string element, FieldReader read, bool repeated)
-    {
-        Element = element;
-        Read = read;
-        Repeated = repeated;
-    }
-
-    public string Element { get; }
-
-    public FieldReader Read { get; }
-
-    public bool Repeated { get; }
-
     public static Field One(string element, FieldReader read) => new(element, read, false);
 
     public static Field Each(string element, FieldReader read) => new(element, read, true);
