@@ -71,6 +71,7 @@ public sealed class StoredSettings
             // Only a small regular file is read: anything else (a huge file, a FIFO, a device) would
             // cost the start its memory or block it for good.
             var json = TextFile.Read(FilePath, MaxFileBytes, out var fault) ?? throw new IOException(fault);
+            if (json.Length == 0) throw new IOException("empty, or not a regular file");
             var read = JsonSerializer.Deserialize<Dictionary<string, string>>(json);
             if (read == null) throw new JsonException("not an object");
             foreach (var (k, v) in read) if (v != null) values[k] = v;
