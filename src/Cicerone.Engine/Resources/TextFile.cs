@@ -21,7 +21,17 @@ public static class TextFile
     /// </summary>
     public static string? Read(string file, long maxBytes, out string? fault)
     {
+        var text = Read(file, maxBytes, out fault, out var line);
+        if (line > 0) fault += string.Create(CultureInfo.InvariantCulture, $" at line {line}");
+        return text;
+    }
+
+    /// <inheritdoc cref="Read(string, long, out string?)"/>
+    /// <param name="faultLine">The line of bytes that are not UTF-8; 0 for other faults.</param>
+    public static string? Read(string file, long maxBytes, out string? fault, out int faultLine)
+    {
         fault = null;
+        faultLine = 0;
         long length = new FileInfo(file).Length;
         if (length == 0) return string.Empty;
         if (length > maxBytes)
@@ -43,13 +53,14 @@ public static class TextFile
             fault = TooLarge(maxBytes);
             return null;
         }
-        return Decode(bytes.AsSpan(0, count), out fault);
+        return Decode(bytes.AsSpan(0, count), out fault, out faultLine);
     }
 
-    /// <summary>Strict UTF-8: a byte order mark is dropped, an invalid sequence is a fault naming its line.</summary>
-    public static string? Decode(ReadOnlySpan<byte> bytes, out string? fault)
+    /// <summary>Strict UTF-8: a byte order mark is dropped, an invalid sequence is a fault with its line.</summary>
+    public static string? Decode(ReadOnlySpan<byte> bytes, out string? fault, out int faultLine)
     {
         fault = null;
+        faultLine = 0;
         if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
         char[] chars = ArrayPool<char>.Shared.Rent(bytes.Length);
         try
@@ -57,8 +68,8 @@ public static class TextFile
             var status = Utf8.ToUtf16(bytes, chars, out int read, out int written, replaceInvalidSequences: false);
             if (status != OperationStatus.Done)
             {
-                int line = 1 + bytes[..read].Count((byte)'\n');
-                fault = string.Create(CultureInfo.InvariantCulture, $"not UTF-8 text: byte 0x{bytes[read]:X2} at line {line}");
+                faultLine = 1 + bytes[..read].Count((byte)'\n');
+                fault = string.Create(CultureInfo.InvariantCulture, $"not UTF-8 text: byte 0x{bytes[read]:X2}");
                 return null;
             }
             return new string(chars, 0, written);

@@ -78,6 +78,17 @@ public class ErrorTests
     }
 
     [Fact]
+    public void A_file_that_is_not_UTF8_fails_with_its_line()
+    {
+        using var g = new TempGuide();
+        Directory.CreateDirectory(Path.Combine(g.Root, "screens"));
+        File.WriteAllBytes(Path.Combine(g.Root, "screens", "bad.screen"), [.. "node a {\n  node b\n  node \""u8, 0xC3, 0x28, .. "\"\n}"u8]);
+        g.Files.Invalidate();
+        var e = Assert.Throws<ScreenFormatException>(() => g.Files.BuildScreen("bad", g.World));
+        Assert.Equal("screens/bad.screen:3: not UTF-8 text: byte 0xC3", e.Message);
+    }
+
+    [Fact]
     public void A_file_nested_to_the_limit_reads()
     {
         using var g = new TempGuide();
