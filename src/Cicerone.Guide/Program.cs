@@ -98,6 +98,8 @@ public static class Program
     internal static PlatformParts ComposeParts(CommandLine cl, DebugLog log)
     {
         var parts = new PlatformParts();
+        // One block per piece, each adding what this machine has, e.g.
+        //     if (FilmPlayer.TryOpen(log) is { } films) parts.Add<IVideoBackend>(films);
         return parts;
     }
 

@@ -31,27 +31,37 @@ public static class Program
             GuideFolder = Directory.CreateTempSubdirectory("cicerone-probe-").FullName,
             Log = log,
             Headless = headless,
-            Configure = Build,
+            ScreenSource = new ProbeScreen(),
+            Configure = world => UiSetup.Install(world, Background),
         });
         return host.Run(ScriptParser.Parse($"frames 5\nscreenshot {shot}\nquit\n"), Console.Out, Console.Error);
     }
 
-    private static void Build(World world)
+    /// <summary>The one screen, "main", built in code.</summary>
+    private sealed class ProbeScreen : IScreenSource
     {
-        UiSetup.Install(world, Background);
-        var assets = world.Backend.Assets;
+        public IReadOnlyList<Node>? BuildScreen(string name, World world) => name == "main" ? Build(world) : null;
+        public Node? BuildTemplate(string name, World world) => null;
+    }
 
-        var camera = world.CreateNode("Main Camera", ui: false);
+    private static List<Node> Build(World world)
+    {
+        var assets = world.Backend.Assets;
+        var roots = new List<Node>();
+
+        var camera = new Node("Main Camera", ui: false);
         camera.Transform.Position = new Vector3(0, 0, -5);
         camera.AddComponent<Camera>().fieldOfView = 60;
+        roots.Add(camera);
 
         var checker = assets.CreateTexture(2, 2, new byte[] { 255, 0, 0, 255, 0, 0, 255, 255, 0, 255, 0, 255, 255, 255, 0, 255 });
         // Seen from the camera: x to the right, y up. Counter-clockwise on screen is the front.
-        Quad(world, "picture", checker, Color.White, MeshCulling.Back, top: 2.4f, bottom: 0.4f, facingCamera: true);
-        Quad(world, "inside", null, Color.FromBytes(0, 255, 0), MeshCulling.Front, top: -0.4f, bottom: -1.4f, facingCamera: false);
-        Quad(world, "culled", null, Color.FromBytes(255, 0, 255), MeshCulling.Back, top: -1.6f, bottom: -2.6f, facingCamera: false);
+        roots.Add(Quad(assets, "picture", checker, Color.White, MeshCulling.Back, top: 2.4f, bottom: 0.4f, facingCamera: true));
+        roots.Add(Quad(assets, "inside", null, Color.FromBytes(0, 255, 0), MeshCulling.Front, top: -0.4f, bottom: -1.4f, facingCamera: false));
+        roots.Add(Quad(assets, "culled", null, Color.FromBytes(255, 0, 255), MeshCulling.Back, top: -1.6f, bottom: -2.6f, facingCamera: false));
 
-        var canvas = world.CreateNode("Canvas");
+        var canvas = new Node("Canvas");
+        roots.Add(canvas);
         canvas.AddComponent<Canvas>();
         var png = SoftwareRenderer.EncodePng(2, 1, new byte[] { 255, 128, 0, 255, 0, 255, 255, 255 });
         var decoded = assets.DecodeImage(png, 4, out var error) ?? throw new InvalidOperationException(error);
@@ -59,20 +69,23 @@ public static class Program
         var updated = assets.CreateTexture(1, 1, new byte[] { 0, 0, 0, 255 })!;
         assets.UpdateTexture(updated, new byte[] { 128, 0, 255, 255 });
         Picture(canvas, "updated", updated, x: 480);
+        return roots;
     }
 
-    private static void Quad(World world, string name, TextureHandle? texture, Color tint, MeshCulling culling, float top, float bottom, bool facingCamera)
+    private static Node Quad(IAssetLoader assets, string name, TextureHandle? texture, Color tint, MeshCulling culling, float top, float bottom, bool facingCamera)
     {
         const float half = 1.4f;
         var positions = new Vector3[] { new(-half, top, 0), new(half, top, 0), new(half, bottom, 0), new(-half, bottom, 0) };
         var uvs = new Vector2[] { new(0, 0), new(1, 0), new(1, 1), new(0, 1) };
         // Top-left, bottom-left, bottom-right winds counter-clockwise on screen.
         var indices = facingCamera ? new[] { 0, 3, 2, 0, 2, 1 } : new[] { 0, 2, 3, 0, 1, 2 };
-        var renderer = world.CreateNode(name, ui: false).AddComponent<MeshRenderer>();
-        renderer.mesh = world.Backend.Assets.CreateMesh(positions, uvs, indices);
+        var node = new Node(name, ui: false);
+        var renderer = node.AddComponent<MeshRenderer>();
+        renderer.mesh = assets.CreateMesh(positions, uvs, indices);
         renderer.texture = texture;
         renderer.tint = tint;
         renderer.culling = culling;
+        return node;
     }
 
     private static void Picture(Node canvas, string name, TextureHandle? texture, float x)

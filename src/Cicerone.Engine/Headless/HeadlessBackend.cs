@@ -6,12 +6,8 @@ namespace Cicerone.Engine;
 /// The back end of tests and of a windowless run: a fixed-size "window", images measured but not drawn,
 /// input injected by the caller, and audio that keeps time without a device.
 /// </summary>
-public sealed class HeadlessBackend : IBackend, IRenderer, IAssetLoader, IInputSource
+public sealed class HeadlessBackend : IBackend, IRenderer, IAssetLoader
 {
-    private readonly Queue<RawInput> queued = new();
-    private RawInput held = new();
-    private bool first = true;
-
     public HeadlessBackend(int width = 540, int height = 960)
     {
         Size = new Vector2(width, height);
@@ -21,7 +17,10 @@ public sealed class HeadlessBackend : IBackend, IRenderer, IAssetLoader, IInputS
 
     public IRenderer Renderer => this;
     public IAssetLoader Assets => this;
-    public IInputSource Input => this;
+    public IInputSource Input => Injector;
+
+    /// <summary>All the input there is headless: what the caller injects, by the injector's rules.</summary>
+    public InputInjector Injector { get; } = new();
     public IAudioBackend Audio { get; }
     public IVideoBackend Video { get; set; }
 
@@ -34,18 +33,8 @@ public sealed class HeadlessBackend : IBackend, IRenderer, IAssetLoader, IInputS
 
     // ---- input ----
 
-    /// <summary>Queues one frame of input; frames without queued input repeat the last pointer state.</summary>
-    public void Enqueue(RawInput frame) => queued.Enqueue(frame);
-
-    public void Poll(InputState state, World world)
-    {
-        RawInput raw;
-        if (queued.Count > 0) { raw = queued.Dequeue(); held = raw; held.BackKeyDown = false; held.Wheel = 0; held.ExtraTouches = Array.Empty<Touch>(); }
-        else raw = held;
-        raw.FirstFrame = first;
-        first = false;
-        state.SetFrame(raw);
-    }
+    /// <summary>Queues one frame of input on <see cref="Injector"/>; frames without queued input leave the pointer as it was.</summary>
+    public void Enqueue(RawInput frame) => Injector.Enqueue(frame);
 
     // ---- drawing: counted, not rasterised ----
 

@@ -20,7 +20,7 @@ public static class ImageDecoder
             var info = ImageInfo.FromStream(stream);
             if (info is not { } header || header.Width <= 0 || header.Height <= 0)
             {
-                // The decoder also turns down headers of over a gigabyte of pixels here, whatever the cap.
+                // The decoder also turns down some giant headers here (a PNG of over 2^30 bytes), whatever the cap.
                 error = "not a picture in a known format (PNG, JPEG, BMP, TGA, GIF), or its header is damaged";
                 return null;
             }

@@ -27,7 +27,7 @@ public class Scene3DDrawTests
         public bool SaveScreenshot(string path) => false;
         public IRenderer Renderer => this;
         public IAssetLoader Assets => inner;
-        public IInputSource Input => inner;
+        public IInputSource Input => inner.Input;
         public IAudioBackend Audio => inner.Audio;
         public IVideoBackend Video => inner.Video;
     }
