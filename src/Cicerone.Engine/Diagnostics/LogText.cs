@@ -14,10 +14,13 @@ public static class LogText
     /// escaped (so a value never starts a line of its own), and cut after <see cref="MaxQuoted"/>
     /// characters with its full length said. No quotes are added; null gives the empty text.
     /// </summary>
-    public static string Quote(string? value)
+    public static string Quote(string? value) => Quote(value, MaxQuoted);
+
+    /// <summary>As <see cref="Quote(string?)"/>, cut after <paramref name="max"/> characters (a message that quotes content itself).</summary>
+    public static string Quote(string? value, int max)
     {
         if (string.IsNullOrEmpty(value)) return string.Empty;
-        int shown = Math.Min(value.Length, MaxQuoted);
+        int shown = Math.Min(value.Length, Math.Max(1, max));
         if (shown < value.Length && char.IsHighSurrogate(value[shown - 1])) shown--;
         if (shown == value.Length && !NeedsEscape(value)) return value;
 

@@ -74,7 +74,8 @@ public static class ContentReader
         }
         catch (XmlException e)
         {
-            throw cursor.Fail($"XML is not well formed: {e.Message}", e.LineNumber != 0 ? e.LineNumber : cursor.Line, e);
+            // The parser's message names what it met, which can be as long as the document.
+            throw cursor.Fail($"XML is not well formed: {LogText.Quote(e.Message, 400)}", e.LineNumber != 0 ? e.LineNumber : cursor.Line, e);
         }
     }
 }

@@ -25,6 +25,10 @@ public class LogTextTests
     }
 
     [Fact]
+    public void A_longer_maximum_can_be_asked_for() =>
+        Assert.Equal(new string('m', 300) + "… (1000 characters)", LogText.Quote(new string('m', 1000), 300));
+
+    [Fact]
     public void A_value_of_exactly_the_maximum_is_kept_whole() =>
         Assert.Equal(new string('a', LogText.MaxQuoted), LogText.Quote(new string('a', LogText.MaxQuoted)));
 

@@ -72,6 +72,15 @@ public class ContentLimitTests
     }
 
     [Fact]
+    public void A_malformed_document_is_reported_short_whatever_it_holds()
+    {
+        string name = new('n', 1_000_000);
+
+        var error = Assert.Throws<ContentReadException>(() => Read<MainScene>($"<scene><{name}></scene>"));
+        Assert.True(error.Message.Length < 1000, $"{error.Message.Length} characters");
+    }
+
+    [Fact]
     public void A_bad_number_is_quoted_short_and_on_one_line()
     {
         string bad = "12\nBack!" + new string('9', 10_000);
