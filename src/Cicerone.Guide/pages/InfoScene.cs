@@ -12,7 +12,7 @@ public class InfoScene : Scene
     public override void CreateLayout(Node parent)
     {
         UpdateHeaderAndFooter();
-        var world = World.Current!;
+        var world = Context.World;
 
         SliderCells.SetStartIndex(world.Find("Image Slider"));
 
@@ -26,10 +26,10 @@ public class InfoScene : Scene
             world.Log.Write("Info document has no images; slider hidden.");
             world.Find("Image Slider")?.SetActive(false);
         }
-        var dots = SliderCells.Dots();
+        var dots = SliderCells.Dots(world);
         foreach (var record in images ?? new List<ImageRecord>())
-            SliderCells.AddCell(record, parent, dots, dotIsCaller: false);
+            SliderCells.AddCell(Context, record, parent, dots, dotIsCaller: false);
 
-        SliderCells.EnsureSoundNode();
+        SliderCells.EnsureSoundNode(world);
     }
 }
