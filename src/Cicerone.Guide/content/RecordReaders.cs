@@ -58,387 +58,396 @@ internal static class RecordReaders
     }
 
     // Each table is made the first time a document holds its record: a first read pays only for
-    // the records it meets.
+    // the records it meets. They hang off one object so that a reset of the program's state can
+    // drop them all (they are made again, the same, when next needed).
+    private static Tables? tables;
 
-    // Pages: the fields every page class shares, then the page's own.
+    private static Tables T => tables ??= new Tables();
 
-    private static Field[] Page(params Field[] own) =>
-    [
-        Field.One("type", (c, r) => ((Scene)r).type = c.ReadText()),
-        Field.One("header", (c, r) => ((Scene)r).header = (Header)Read(c, HeaderMap)),
-        Field.One("footer", (c, r) => ((Scene)r).footer = (Footer)Read(c, FooterMap)),
-        .. own,
-    ];
+    internal static void ResetState() => tables = null;
 
-    private static RecordMap? mainScene;
-
-    private static RecordMap MainSceneMap => mainScene ??= new(() => new MainScene(), Page(
-        Field.One("body", (c, r) => ((MainScene)r).body = (MainBody)Read(c, MainBodyMap))));
-
-    private static RecordMap? listScene;
-
-    private static RecordMap ListSceneMap => listScene ??= new(() => new ListScene(), Page(
-        Field.One("body", (c, r) => ((ListScene)r).body = (ListBody)Read(c, ListBodyMap))));
-
-    private static RecordMap? infoScene;
-
-    private static RecordMap InfoSceneMap => infoScene ??= new(() => new InfoScene(), Page(
-        Field.One("body", (c, r) => ((InfoScene)r).body = (InfoBody)Read(c, InfoBodyMap))));
-
-    private static RecordMap? infoAltScene;
-
-    private static RecordMap InfoAltSceneMap => infoAltScene ??= new(() => new InfoAltScene(), Page(
-        Field.One("body", (c, r) => ((InfoAltScene)r).body = (InfoAltBody)Read(c, InfoAltBodyMap))));
-
-    private static RecordMap? infoFinalScene;
-
-    private static RecordMap InfoFinalSceneMap => infoFinalScene ??= new(() => new InfoFinalScene(), Page(
-        Field.One("body", (c, r) => ((InfoFinalScene)r).body = (InfoFinalBody)Read(c, InfoFinalBodyMap))));
-
-    private static RecordMap? galleryScene;
-
-    private static RecordMap GallerySceneMap => galleryScene ??= new(() => new GalleryScene(), Page(
-        Field.One("body", (c, r) => ((GalleryScene)r).body = (GalleryBody)Read(c, GalleryBodyMap)),
-        // The zoom bounds are children of "scene", not of "body".
-        Field.One("maxZoom", (c, r) => ((GalleryScene)r).maxZoom = c.ReadFloat()),
-        Field.One("minZoom", (c, r) => ((GalleryScene)r).minZoom = c.ReadFloat())));
-
-    private static RecordMap? mapScene;
-
-    private static RecordMap MapSceneMap => mapScene ??= new(() => new MapScene(), Page(
-        Field.One("body", (c, r) => ((MapScene)r).body = (MapBody)Read(c, MapBodyMap))));
-
-    private static RecordMap? navigationScene;
-
-    private static RecordMap NavigationSceneMap => navigationScene ??= new(() => new NavigationScene(), Page(
-        Field.One("body", (c, r) => ((NavigationScene)r).body = (NavigationBody)Read(c, NavigationBodyMap))));
-
-    private static RecordMap? modelScene;
-
-    private static RecordMap ModelSceneMap => modelScene ??= new(() => new ModelScene(), Page(
-        Field.One("body", (c, r) => ((ModelScene)r).body = (ModelBody)Read(c, ModelBodyMap))));
-
-    private static RecordMap? vRTourScene;
-
-    private static RecordMap VRTourSceneMap => vRTourScene ??= new(() => new VRTourScene(), Page(
-        Field.One("body", (c, r) => ((VRTourScene)r).body = (VRTourBody)Read(c, VRTourBodyMap))));
-
-    private static RecordMap? aRScene;
-
-    private static RecordMap ARSceneMap => aRScene ??= new(() => new ARScene(), Page(
-        Field.One("body", (c, r) => ((ARScene)r).body = (ARBody)Read(c, ARBodyMap))));
-
-    // Bars. "buttons" is a wrapper: present, it gives a list, possibly empty.
-
-    private static RecordMap? header;
-
-    private static RecordMap HeaderMap => header ??= new(() => new Header(),
-        Field.One("title", (c, r) => ((Header)r).title = c.ReadText()),
-        Field.One("buttons", (c, r) => ((Header)r).buttons = (List<Button>)Read(c, ButtonsMap)));
-
-    private static RecordMap? footer;
-
-    private static RecordMap FooterMap => footer ??= new(() => new Footer(),
-        Field.One("buttons", (c, r) => ((Footer)r).buttons = (List<Button>)Read(c, ButtonsMap)));
-
-    private static RecordMap? buttons;
-
-    private static RecordMap ButtonsMap => buttons ??= new(() => new List<Button>(),
-        Field.Each("button", (c, r) => ((List<Button>)r).Add((Button)Read(c, ButtonMap))));
-
-    private static RecordMap? button;
-
-    private static RecordMap ButtonMap => button ??= new(() => new Button(),
-        Field.One("icon", (c, r) => ((Button)r).icon = c.ReadText()),
-        Field.One("action", (c, r) => ((Button)r).action = c.ReadText()),
-        Field.One("data", (c, r) => ((Button)r).data = c.ReadText()));
-
-    // Main menu.
-
-    private static RecordMap? mainBody;
-
-    private static RecordMap MainBodyMap => mainBody ??= new(() => new MainBody(),
-        Field.One("tiles", (c, r) => ((MainBody)r).Tiles = (Tiles)Read(c, TilesMap)),
-        Field.One("toast", (c, r) => ((MainBody)r).toast = c.ReadText()));
-
-    private static RecordMap? tiles;
-
-    private static RecordMap TilesMap => tiles ??= new(() => new Tiles(),
-        Field.Each("tilegroup", (c, r) => ((Tiles)r).Tilegroup.Add((TileGroup)Read(c, TileGroupMap))));
-
-    private static RecordMap? tileGroup;
-
-    private static RecordMap TileGroupMap => tileGroup ??= new(() => new TileGroup(),
-        Field.Each("tile", (c, r) => ((TileGroup)r).Tile.Add((Tile)Read(c, TileMap))));
-
-    private static RecordMap? tile;
-
-    private static RecordMap TileMap => tile ??= new(() => new Tile(),
-        Field.One("icon", (c, r) => ((Tile)r).Icon = c.ReadText()),
-        Field.One("text", (c, r) => ((Tile)r).Text = c.ReadText()),
-        Field.One("action", (c, r) => ((Tile)r).Action = c.ReadText()),
-        Field.One("data", (c, r) => ((Tile)r).Data = c.ReadText()));
-
-    // List page.
-
-    private static RecordMap? listBody;
-
-    private static RecordMap ListBodyMap => listBody ??= new(() => new ListBody(),
-        Field.One("image", (c, r) => ((ListBody)r).image = c.ReadText()),
-        Field.One("list", (c, r) => ((ListBody)r).list = (List)Read(c, ListMap)));
-
-    private static RecordMap? list;
-
-    private static RecordMap ListMap => list ??= new(() => new List(),
-        Field.Each("listItem", (c, r) => ((List)r).ListItem.Add((ListItem)Read(c, ListItemMap))));
-
-    private static RecordMap? listItem;
-
-    private static RecordMap ListItemMap => listItem ??= new(() => new ListItem(),
-        Field.One("text", (c, r) => ((ListItem)r).Text = c.ReadText()),
-        Field.One("image", (c, r) => ((ListItem)r).Image = c.ReadText()),
-        Field.One("god", (c, r) => ((ListItem)r).God = c.ReadText()),
-        Field.One("action", (c, r) => ((ListItem)r).Action = c.ReadText()),
-        Field.One("data", (c, r) => ((ListItem)r).Data = c.ReadText()));
-
-    // Info, paragraph and gallery pages.
-
-    private static RecordMap? infoBody;
-
-    private static RecordMap InfoBodyMap => infoBody ??= new(() => new InfoBody(),
-        Field.One("images", (c, r) => ((InfoBody)r).Images = (Images)Read(c, ImagesMap)),
-        Field.One("title", (c, r) => ((InfoBody)r).title = c.ReadText()),
-        Field.One("content", (c, r) => ((InfoBody)r).content = c.ReadText()));
-
-    private static RecordMap? images;
-
-    private static RecordMap ImagesMap => images ??= new(() => new Images(),
-        Field.Each("image", (c, r) => ((Images)r).Image.Add((Image)Read(c, ImageMap))));
-
-    private static RecordMap? image;
-
-    private static RecordMap ImageMap => image ??= new(() => new Image(),
-        Field.One("data", (c, r) => ((Image)r).Data = c.ReadText()),
-        Field.One("action", (c, r) => ((Image)r).Action = c.ReadText()),
-        Field.One("icon", (c, r) => ((Image)r).Icon = c.ReadText()),
-        Field.One("description", (c, r) => ((Image)r).Description = c.ReadText()),
-        Field.One("index", (c, r) => ((Image)r).Index = c.ReadInt()));
-
-    private static RecordMap? infoAltBody;
-
-    private static RecordMap InfoAltBodyMap => infoAltBody ??= new(() => new InfoAltBody(),
-        Field.One("pList", (c, r) => ((InfoAltBody)r).PList = (PList)Read(c, PListMap)));
-
-    private static RecordMap? infoFinalBody;
-
-    private static RecordMap InfoFinalBodyMap => infoFinalBody ??= new(() => new InfoFinalBody(),
-        Field.One("images", (c, r) => ((InfoFinalBody)r).Images = (Images)Read(c, ImagesMap)),
-        Field.One("pList", (c, r) => ((InfoFinalBody)r).PList = (PList)Read(c, PListMap)));
-
-    private static RecordMap? pList;
-
-    private static RecordMap PListMap => pList ??= new(() => new PList(),
-        Field.Each("p", (c, r) => ((PList)r).P.Add((P)Read(c, PMap))));
-
-    private static RecordMap? p;
-
-    private static RecordMap PMap => p ??= new(() => new P(),
-        Field.One("text", (c, r) => ((P)r).Text = c.ReadText()),
-        Field.One("image", (c, r) => ((P)r).Image = (Image)Read(c, ImageMap)));
-
-    private static RecordMap? galleryBody;
-
-    private static RecordMap GalleryBodyMap => galleryBody ??= new(() => new GalleryBody(),
-        Field.One("images", (c, r) => ((GalleryBody)r).Images = (Images)Read(c, ImagesMap)));
-
-    // Map and navigation pages.
-
-    private static RecordMap? mapBody;
-
-    private static RecordMap MapBodyMap => mapBody ??= new(() => new MapBody(),
-        Field.One("directions", (c, r) => ((MapBody)r).Directions = (Directions)Read(c, DirectionsMap)),
-        Field.One("markers", (c, r) => ((MapBody)r).Markers = (Markers)Read(c, MarkersMap)));
-
-    private static RecordMap? directions;
-
-    private static RecordMap DirectionsMap => directions ??= new(() => new Directions(),
-        Field.Each("direction", (c, r) => ((Directions)r).Direction.Add((Direction)Read(c, DirectionMap))));
-
-    private static RecordMap? direction;
-
-    private static RecordMap DirectionMap => direction ??= new(() => new Direction(),
-        Field.One("name", (c, r) => ((Direction)r).Name = c.ReadText()),
-        Field.One("start", (c, r) => ((Direction)r).Start = (Waypoint)Read(c, WaypointMap)),
-        Field.One("end", (c, r) => ((Direction)r).End = (Waypoint)Read(c, WaypointMap)));
-
-    private static RecordMap? markers;
-
-    private static RecordMap MarkersMap => markers ??= new(() => new Markers(),
-        Field.Each("marker", (c, r) => ((Markers)r).Marker.Add((Marker)Read(c, MarkerMap))));
-
-    private static RecordMap? marker;
-
-    private static RecordMap MarkerMap => marker ??= new(() => new Marker(),
-        Field.One("name", (c, r) => ((Marker)r).Name = c.ReadText()),
-        Field.One("title", (c, r) => ((Marker)r).Title = c.ReadText()),
-        Field.One("description", (c, r) => ((Marker)r).Description = c.ReadText()),
-        Field.One("icon", (c, r) => ((Marker)r).Icon = c.ReadText()),
-        Field.One("action", (c, r) => ((Marker)r).Action = c.ReadText()),
-        Field.One("data", (c, r) => ((Marker)r).Data = c.ReadText()),
-        Field.One("latitude", (c, r) => ((Marker)r).Latitude = c.ReadDouble()),
-        Field.One("longitude", (c, r) => ((Marker)r).Longitude = c.ReadDouble()));
-
-    private static RecordMap? navigationBody;
-
-    private static RecordMap NavigationBodyMap => navigationBody ??= new(() => new NavigationBody(),
-        Field.One("uppertext", (c, r) => ((NavigationBody)r).Uppertext = c.ReadText()),
-        Field.One("upperdropdown", (c, r) => ((NavigationBody)r).Upperdropdown = (Upperdropdown)Read(c, UpperdropdownMap)),
-        Field.One("lowertext", (c, r) => ((NavigationBody)r).Lowertext = c.ReadText()),
-        Field.One("lowerdropdown", (c, r) => ((NavigationBody)r).Lowerdropdown = (Lowerdropdown)Read(c, LowerdropdownMap)));
-
-    private static RecordMap? upperdropdown;
-
-    private static RecordMap UpperdropdownMap => upperdropdown ??= new(() => new Upperdropdown(),
-        Field.Each("waypoint", (c, r) => ((Upperdropdown)r).Waypoint.Add((Waypoint)Read(c, WaypointMap))));
-
-    private static RecordMap? lowerdropdown;
-
-    private static RecordMap LowerdropdownMap => lowerdropdown ??= new(() => new Lowerdropdown(),
-        Field.Each("waypoint", (c, r) => ((Lowerdropdown)r).Waypoint.Add((Waypoint)Read(c, WaypointMap))));
-
-    private static RecordMap? waypoint;
-
-    private static RecordMap WaypointMap => waypoint ??= new(() => new Waypoint(),
-        Field.One("address", (c, r) => ((Waypoint)r).Address = c.ReadText()),
-        Field.One("latitude", (c, r) => ((Waypoint)r).Latitude = c.ReadDouble()),
-        Field.One("longitude", (c, r) => ((Waypoint)r).Longitude = c.ReadDouble()));
-
-    // Model, AR and 360° tour pages.
-
-    private static RecordMap? modelBody;
-
-    private static RecordMap ModelBodyMap => modelBody ??= new(() => new ModelBody(),
-        Field.One("model", (c, r) => ((ModelBody)r).model = (Model)Read(c, ModelMap)));
-
-    private static RecordMap? model;
-
-    private static RecordMap ModelMap => model ??= new(() => new Model(),
-        Field.One("name", (c, r) => ((Model)r).Name = c.ReadText()),
-        Field.One("scale", (c, r) => ((Model)r).Scale = c.ReadFloat()),
-        Field.One("rotation", (c, r) => ((Model)r).Rotation = (Rotation)Read(c, RotationMap)),
-        Field.One("ymin", (c, r) => ((Model)r).ymin = c.ReadFloat()),
-        Field.One("ymax", (c, r) => ((Model)r).ymax = c.ReadFloat()));
-
-    private static RecordMap? rotation;
-
-    private static RecordMap RotationMap => rotation ??= new(() => new Rotation(),
-        Field.One("x", (c, r) => ((Rotation)r).X = c.ReadFloat()),
-        Field.One("y", (c, r) => ((Rotation)r).Y = c.ReadFloat()),
-        Field.One("z", (c, r) => ((Rotation)r).Z = c.ReadFloat()));
-
-    private static RecordMap? aRBody;
-
-    private static RecordMap ARBodyMap => aRBody ??= new(() => new ARBody(),
-        Field.One("markers", (c, r) => ((ARBody)r).Markers = (MarkersAR)Read(c, MarkersARMap)));
-
-    private static RecordMap? markersAR;
-
-    private static RecordMap MarkersARMap => markersAR ??= new(() => new MarkersAR(),
-        Field.Each("marker", (c, r) => ((MarkersAR)r).Marker.Add((MarkerAR)Read(c, MarkerARMap))));
-
-    private static RecordMap? markerAR;
-
-    private static RecordMap MarkerARMap => markerAR ??= new(() => new MarkerAR(),
-        Field.One("tag", (c, r) => ((MarkerAR)r).Tag = c.ReadText()),
-        Field.One("type", (c, r) => ((MarkerAR)r).Type = c.ReadText()),
-        Field.One("dataset", (c, r) => ((MarkerAR)r).Dataset = c.ReadText()),
-        Field.One("model", (c, r) => ((MarkerAR)r).Model = (Model)Read(c, ModelMap)),
-        Field.One("action", (c, r) => ((MarkerAR)r).Action = c.ReadText()),
-        Field.One("description", (c, r) => ((MarkerAR)r).Description = c.ReadText()),
-        Field.One("data", (c, r) => ((MarkerAR)r).Data = c.ReadText()));
-
-    private static RecordMap? vRTourBody;
-
-    private static RecordMap VRTourBodyMap => vRTourBody ??= new(() => new VRTourBody(),
-        Field.One("vrtour", (c, r) => ((VRTourBody)r).vrtour = (VRTour)Read(c, VRTourMap)));
-
-    private static RecordMap? vRTour;
-
-    private static RecordMap VRTourMap => vRTour ??= new(() => new VRTour(),
-        Field.One("data", (c, r) => ((VRTour)r).Path = c.ReadText()),
-        Field.One("name", (c, r) => ((VRTour)r).Name = c.ReadText()),
-        Field.One("cameraX", (c, r) => ((VRTour)r).CameraX = c.ReadFloat()),
-        Field.One("cameraY", (c, r) => ((VRTour)r).CameraY = c.ReadFloat()),
-        Field.One("cameraZ", (c, r) => ((VRTour)r).CameraZ = c.ReadFloat()),
-        Field.One("pins", (c, r) => ((VRTour)r).Pins = (Pins)Read(c, PinsMap)));
-
-    private static RecordMap? pins;
-
-    private static RecordMap PinsMap => pins ??= new(() => new Pins(),
-        Field.Each("pin", (c, r) => ((Pins)r).Pin.Add((Pin)Read(c, PinMap))));
-
-    private static RecordMap? pin;
-
-    private static RecordMap PinMap => pin ??= new(() => new Pin(),
-        Field.One("datapin", (c, r) => ((Pin)r).data = c.ReadText()),
-        Field.One("type", (c, r) => ((Pin)r).type = c.ReadText()),
-        Field.One("scale", (c, r) => ((Pin)r).scale = c.ReadFloat()),
-        Field.One("x", (c, r) => ((Pin)r).x = c.ReadFloat()),
-        Field.One("y", (c, r) => ((Pin)r).y = c.ReadFloat()),
-        Field.One("z", (c, r) => ((Pin)r).z = c.ReadFloat()),
-        Field.One("rotationx", (c, r) => ((Pin)r).rotx = c.ReadFloat()),
-        Field.One("rotationy", (c, r) => ((Pin)r).roty = c.ReadFloat()),
-        Field.One("rotationz", (c, r) => ((Pin)r).rotz = c.ReadFloat()));
-
-    // Settings. A colour is a record of four channels, gathered in a small array first.
-
-    private static RecordMap? settings;
-
-    private static RecordMap SettingsMap => settings ??= new(() => new Settings(),
-        Field.One("title", (c, r) => ((Settings)r).title = c.ReadText()),
-        Field.One("theme", (c, r) => ((Settings)r).theme = (Theme)Read(c, ThemeMap)),
-        Field.One("defaultLanguage", (c, r) => ((Settings)r).defaultLanguage = c.ReadText()));
-
-    private static RecordMap? theme;
-
-    private static RecordMap ThemeMap => theme ??= new(() => new Theme(),
-        Field.One("foreground", (c, r) => ((Theme)r).foreground = ReadColour(c)),
-        Field.One("background", (c, r) => ((Theme)r).background = ReadColour(c)),
-        Field.One("text", (c, r) => ((Theme)r).text = ReadColour(c)),
-        Field.One("icon", (c, r) => ((Theme)r).icon = ReadColour(c)),
-        Field.One("black", (c, r) => ((Theme)r).black = ReadColour(c)),
-        Field.One("transparent", (c, r) => ((Theme)r).transparent = ReadColour(c)));
-
-    private static RecordMap? colour;
-
-    private static RecordMap ColourMap => colour ??= new(() => new byte[4],
-        Field.One("r", (c, r) => ((byte[])r)[0] = c.ReadChannel()),
-        Field.One("g", (c, r) => ((byte[])r)[1] = c.ReadChannel()),
-        Field.One("b", (c, r) => ((byte[])r)[2] = c.ReadChannel()),
-        Field.One("a", (c, r) => ((byte[])r)[3] = c.ReadChannel()));
-
-    /// <summary>A colour element; a missing channel stays 0.</summary>
-    private static ColorValue ReadColour(DocumentCursor c)
+    private sealed class Tables
     {
-        var channels = (byte[])Read(c, ColourMap);
-        return new ColorValue(channels[0], channels[1], channels[2], channels[3]);
+        // Pages: the fields every page class shares, then the page's own.
+
+        private Field[] Page(params Field[] own) =>
+        [
+            Field.One("type", (c, r) => ((Scene)r).type = c.ReadText()),
+            Field.One("header", (c, r) => ((Scene)r).header = (Header)Read(c, HeaderMap)),
+            Field.One("footer", (c, r) => ((Scene)r).footer = (Footer)Read(c, FooterMap)),
+            .. own,
+        ];
+
+        private RecordMap? mainScene;
+
+        public RecordMap MainSceneMap => mainScene ??= new(() => new MainScene(), Page(
+            Field.One("body", (c, r) => ((MainScene)r).body = (MainBody)Read(c, MainBodyMap))));
+
+        private RecordMap? listScene;
+
+        public RecordMap ListSceneMap => listScene ??= new(() => new ListScene(), Page(
+            Field.One("body", (c, r) => ((ListScene)r).body = (ListBody)Read(c, ListBodyMap))));
+
+        private RecordMap? infoScene;
+
+        public RecordMap InfoSceneMap => infoScene ??= new(() => new InfoScene(), Page(
+            Field.One("body", (c, r) => ((InfoScene)r).body = (InfoBody)Read(c, InfoBodyMap))));
+
+        private RecordMap? infoAltScene;
+
+        public RecordMap InfoAltSceneMap => infoAltScene ??= new(() => new InfoAltScene(), Page(
+            Field.One("body", (c, r) => ((InfoAltScene)r).body = (InfoAltBody)Read(c, InfoAltBodyMap))));
+
+        private RecordMap? infoFinalScene;
+
+        public RecordMap InfoFinalSceneMap => infoFinalScene ??= new(() => new InfoFinalScene(), Page(
+            Field.One("body", (c, r) => ((InfoFinalScene)r).body = (InfoFinalBody)Read(c, InfoFinalBodyMap))));
+
+        private RecordMap? galleryScene;
+
+        public RecordMap GallerySceneMap => galleryScene ??= new(() => new GalleryScene(), Page(
+            Field.One("body", (c, r) => ((GalleryScene)r).body = (GalleryBody)Read(c, GalleryBodyMap)),
+            // The zoom bounds are children of "scene", not of "body".
+            Field.One("maxZoom", (c, r) => ((GalleryScene)r).maxZoom = c.ReadFloat()),
+            Field.One("minZoom", (c, r) => ((GalleryScene)r).minZoom = c.ReadFloat())));
+
+        private RecordMap? mapScene;
+
+        public RecordMap MapSceneMap => mapScene ??= new(() => new MapScene(), Page(
+            Field.One("body", (c, r) => ((MapScene)r).body = (MapBody)Read(c, MapBodyMap))));
+
+        private RecordMap? navigationScene;
+
+        public RecordMap NavigationSceneMap => navigationScene ??= new(() => new NavigationScene(), Page(
+            Field.One("body", (c, r) => ((NavigationScene)r).body = (NavigationBody)Read(c, NavigationBodyMap))));
+
+        private RecordMap? modelScene;
+
+        public RecordMap ModelSceneMap => modelScene ??= new(() => new ModelScene(), Page(
+            Field.One("body", (c, r) => ((ModelScene)r).body = (ModelBody)Read(c, ModelBodyMap))));
+
+        private RecordMap? vRTourScene;
+
+        public RecordMap VRTourSceneMap => vRTourScene ??= new(() => new VRTourScene(), Page(
+            Field.One("body", (c, r) => ((VRTourScene)r).body = (VRTourBody)Read(c, VRTourBodyMap))));
+
+        private RecordMap? aRScene;
+
+        public RecordMap ARSceneMap => aRScene ??= new(() => new ARScene(), Page(
+            Field.One("body", (c, r) => ((ARScene)r).body = (ARBody)Read(c, ARBodyMap))));
+
+        // Bars. "buttons" is a wrapper: present, it gives a list, possibly empty.
+
+        private RecordMap? header;
+
+        public RecordMap HeaderMap => header ??= new(() => new Header(),
+            Field.One("title", (c, r) => ((Header)r).title = c.ReadText()),
+            Field.One("buttons", (c, r) => ((Header)r).buttons = (List<Button>)Read(c, ButtonsMap)));
+
+        private RecordMap? footer;
+
+        public RecordMap FooterMap => footer ??= new(() => new Footer(),
+            Field.One("buttons", (c, r) => ((Footer)r).buttons = (List<Button>)Read(c, ButtonsMap)));
+
+        private RecordMap? buttons;
+
+        public RecordMap ButtonsMap => buttons ??= new(() => new List<Button>(),
+            Field.Each("button", (c, r) => ((List<Button>)r).Add((Button)Read(c, ButtonMap))));
+
+        private RecordMap? button;
+
+        public RecordMap ButtonMap => button ??= new(() => new Button(),
+            Field.One("icon", (c, r) => ((Button)r).icon = c.ReadText()),
+            Field.One("action", (c, r) => ((Button)r).action = c.ReadText()),
+            Field.One("data", (c, r) => ((Button)r).data = c.ReadText()));
+
+        // Main menu.
+
+        private RecordMap? mainBody;
+
+        public RecordMap MainBodyMap => mainBody ??= new(() => new MainBody(),
+            Field.One("tiles", (c, r) => ((MainBody)r).Tiles = (Tiles)Read(c, TilesMap)),
+            Field.One("toast", (c, r) => ((MainBody)r).toast = c.ReadText()));
+
+        private RecordMap? tiles;
+
+        public RecordMap TilesMap => tiles ??= new(() => new Tiles(),
+            Field.Each("tilegroup", (c, r) => ((Tiles)r).Tilegroup.Add((TileGroup)Read(c, TileGroupMap))));
+
+        private RecordMap? tileGroup;
+
+        public RecordMap TileGroupMap => tileGroup ??= new(() => new TileGroup(),
+            Field.Each("tile", (c, r) => ((TileGroup)r).Tile.Add((Tile)Read(c, TileMap))));
+
+        private RecordMap? tile;
+
+        public RecordMap TileMap => tile ??= new(() => new Tile(),
+            Field.One("icon", (c, r) => ((Tile)r).Icon = c.ReadText()),
+            Field.One("text", (c, r) => ((Tile)r).Text = c.ReadText()),
+            Field.One("action", (c, r) => ((Tile)r).Action = c.ReadText()),
+            Field.One("data", (c, r) => ((Tile)r).Data = c.ReadText()));
+
+        // List page.
+
+        private RecordMap? listBody;
+
+        public RecordMap ListBodyMap => listBody ??= new(() => new ListBody(),
+            Field.One("image", (c, r) => ((ListBody)r).image = c.ReadText()),
+            Field.One("list", (c, r) => ((ListBody)r).list = (List)Read(c, ListMap)));
+
+        private RecordMap? list;
+
+        public RecordMap ListMap => list ??= new(() => new List(),
+            Field.Each("listItem", (c, r) => ((List)r).ListItem.Add((ListItem)Read(c, ListItemMap))));
+
+        private RecordMap? listItem;
+
+        public RecordMap ListItemMap => listItem ??= new(() => new ListItem(),
+            Field.One("text", (c, r) => ((ListItem)r).Text = c.ReadText()),
+            Field.One("image", (c, r) => ((ListItem)r).Image = c.ReadText()),
+            Field.One("god", (c, r) => ((ListItem)r).God = c.ReadText()),
+            Field.One("action", (c, r) => ((ListItem)r).Action = c.ReadText()),
+            Field.One("data", (c, r) => ((ListItem)r).Data = c.ReadText()));
+
+        // Info, paragraph and gallery pages.
+
+        private RecordMap? infoBody;
+
+        public RecordMap InfoBodyMap => infoBody ??= new(() => new InfoBody(),
+            Field.One("images", (c, r) => ((InfoBody)r).Images = (Images)Read(c, ImagesMap)),
+            Field.One("title", (c, r) => ((InfoBody)r).title = c.ReadText()),
+            Field.One("content", (c, r) => ((InfoBody)r).content = c.ReadText()));
+
+        private RecordMap? images;
+
+        public RecordMap ImagesMap => images ??= new(() => new Images(),
+            Field.Each("image", (c, r) => ((Images)r).Image.Add((Image)Read(c, ImageMap))));
+
+        private RecordMap? image;
+
+        public RecordMap ImageMap => image ??= new(() => new Image(),
+            Field.One("data", (c, r) => ((Image)r).Data = c.ReadText()),
+            Field.One("action", (c, r) => ((Image)r).Action = c.ReadText()),
+            Field.One("icon", (c, r) => ((Image)r).Icon = c.ReadText()),
+            Field.One("description", (c, r) => ((Image)r).Description = c.ReadText()),
+            Field.One("index", (c, r) => ((Image)r).Index = c.ReadInt()));
+
+        private RecordMap? infoAltBody;
+
+        public RecordMap InfoAltBodyMap => infoAltBody ??= new(() => new InfoAltBody(),
+            Field.One("pList", (c, r) => ((InfoAltBody)r).PList = (PList)Read(c, PListMap)));
+
+        private RecordMap? infoFinalBody;
+
+        public RecordMap InfoFinalBodyMap => infoFinalBody ??= new(() => new InfoFinalBody(),
+            Field.One("images", (c, r) => ((InfoFinalBody)r).Images = (Images)Read(c, ImagesMap)),
+            Field.One("pList", (c, r) => ((InfoFinalBody)r).PList = (PList)Read(c, PListMap)));
+
+        private RecordMap? pList;
+
+        public RecordMap PListMap => pList ??= new(() => new PList(),
+            Field.Each("p", (c, r) => ((PList)r).P.Add((P)Read(c, PMap))));
+
+        private RecordMap? p;
+
+        public RecordMap PMap => p ??= new(() => new P(),
+            Field.One("text", (c, r) => ((P)r).Text = c.ReadText()),
+            Field.One("image", (c, r) => ((P)r).Image = (Image)Read(c, ImageMap)));
+
+        private RecordMap? galleryBody;
+
+        public RecordMap GalleryBodyMap => galleryBody ??= new(() => new GalleryBody(),
+            Field.One("images", (c, r) => ((GalleryBody)r).Images = (Images)Read(c, ImagesMap)));
+
+        // Map and navigation pages.
+
+        private RecordMap? mapBody;
+
+        public RecordMap MapBodyMap => mapBody ??= new(() => new MapBody(),
+            Field.One("directions", (c, r) => ((MapBody)r).Directions = (Directions)Read(c, DirectionsMap)),
+            Field.One("markers", (c, r) => ((MapBody)r).Markers = (Markers)Read(c, MarkersMap)));
+
+        private RecordMap? directions;
+
+        public RecordMap DirectionsMap => directions ??= new(() => new Directions(),
+            Field.Each("direction", (c, r) => ((Directions)r).Direction.Add((Direction)Read(c, DirectionMap))));
+
+        private RecordMap? direction;
+
+        public RecordMap DirectionMap => direction ??= new(() => new Direction(),
+            Field.One("name", (c, r) => ((Direction)r).Name = c.ReadText()),
+            Field.One("start", (c, r) => ((Direction)r).Start = (Waypoint)Read(c, WaypointMap)),
+            Field.One("end", (c, r) => ((Direction)r).End = (Waypoint)Read(c, WaypointMap)));
+
+        private RecordMap? markers;
+
+        public RecordMap MarkersMap => markers ??= new(() => new Markers(),
+            Field.Each("marker", (c, r) => ((Markers)r).Marker.Add((Marker)Read(c, MarkerMap))));
+
+        private RecordMap? marker;
+
+        public RecordMap MarkerMap => marker ??= new(() => new Marker(),
+            Field.One("name", (c, r) => ((Marker)r).Name = c.ReadText()),
+            Field.One("title", (c, r) => ((Marker)r).Title = c.ReadText()),
+            Field.One("description", (c, r) => ((Marker)r).Description = c.ReadText()),
+            Field.One("icon", (c, r) => ((Marker)r).Icon = c.ReadText()),
+            Field.One("action", (c, r) => ((Marker)r).Action = c.ReadText()),
+            Field.One("data", (c, r) => ((Marker)r).Data = c.ReadText()),
+            Field.One("latitude", (c, r) => ((Marker)r).Latitude = c.ReadDouble()),
+            Field.One("longitude", (c, r) => ((Marker)r).Longitude = c.ReadDouble()));
+
+        private RecordMap? navigationBody;
+
+        public RecordMap NavigationBodyMap => navigationBody ??= new(() => new NavigationBody(),
+            Field.One("uppertext", (c, r) => ((NavigationBody)r).Uppertext = c.ReadText()),
+            Field.One("upperdropdown", (c, r) => ((NavigationBody)r).Upperdropdown = (Upperdropdown)Read(c, UpperdropdownMap)),
+            Field.One("lowertext", (c, r) => ((NavigationBody)r).Lowertext = c.ReadText()),
+            Field.One("lowerdropdown", (c, r) => ((NavigationBody)r).Lowerdropdown = (Lowerdropdown)Read(c, LowerdropdownMap)));
+
+        private RecordMap? upperdropdown;
+
+        public RecordMap UpperdropdownMap => upperdropdown ??= new(() => new Upperdropdown(),
+            Field.Each("waypoint", (c, r) => ((Upperdropdown)r).Waypoint.Add((Waypoint)Read(c, WaypointMap))));
+
+        private RecordMap? lowerdropdown;
+
+        public RecordMap LowerdropdownMap => lowerdropdown ??= new(() => new Lowerdropdown(),
+            Field.Each("waypoint", (c, r) => ((Lowerdropdown)r).Waypoint.Add((Waypoint)Read(c, WaypointMap))));
+
+        private RecordMap? waypoint;
+
+        public RecordMap WaypointMap => waypoint ??= new(() => new Waypoint(),
+            Field.One("address", (c, r) => ((Waypoint)r).Address = c.ReadText()),
+            Field.One("latitude", (c, r) => ((Waypoint)r).Latitude = c.ReadDouble()),
+            Field.One("longitude", (c, r) => ((Waypoint)r).Longitude = c.ReadDouble()));
+
+        // Model, AR and 360° tour pages.
+
+        private RecordMap? modelBody;
+
+        public RecordMap ModelBodyMap => modelBody ??= new(() => new ModelBody(),
+            Field.One("model", (c, r) => ((ModelBody)r).model = (Model)Read(c, ModelMap)));
+
+        private RecordMap? model;
+
+        public RecordMap ModelMap => model ??= new(() => new Model(),
+            Field.One("name", (c, r) => ((Model)r).Name = c.ReadText()),
+            Field.One("scale", (c, r) => ((Model)r).Scale = c.ReadFloat()),
+            Field.One("rotation", (c, r) => ((Model)r).Rotation = (Rotation)Read(c, RotationMap)),
+            Field.One("ymin", (c, r) => ((Model)r).ymin = c.ReadFloat()),
+            Field.One("ymax", (c, r) => ((Model)r).ymax = c.ReadFloat()));
+
+        private RecordMap? rotation;
+
+        public RecordMap RotationMap => rotation ??= new(() => new Rotation(),
+            Field.One("x", (c, r) => ((Rotation)r).X = c.ReadFloat()),
+            Field.One("y", (c, r) => ((Rotation)r).Y = c.ReadFloat()),
+            Field.One("z", (c, r) => ((Rotation)r).Z = c.ReadFloat()));
+
+        private RecordMap? aRBody;
+
+        public RecordMap ARBodyMap => aRBody ??= new(() => new ARBody(),
+            Field.One("markers", (c, r) => ((ARBody)r).Markers = (MarkersAR)Read(c, MarkersARMap)));
+
+        private RecordMap? markersAR;
+
+        public RecordMap MarkersARMap => markersAR ??= new(() => new MarkersAR(),
+            Field.Each("marker", (c, r) => ((MarkersAR)r).Marker.Add((MarkerAR)Read(c, MarkerARMap))));
+
+        private RecordMap? markerAR;
+
+        public RecordMap MarkerARMap => markerAR ??= new(() => new MarkerAR(),
+            Field.One("tag", (c, r) => ((MarkerAR)r).Tag = c.ReadText()),
+            Field.One("type", (c, r) => ((MarkerAR)r).Type = c.ReadText()),
+            Field.One("dataset", (c, r) => ((MarkerAR)r).Dataset = c.ReadText()),
+            Field.One("model", (c, r) => ((MarkerAR)r).Model = (Model)Read(c, ModelMap)),
+            Field.One("action", (c, r) => ((MarkerAR)r).Action = c.ReadText()),
+            Field.One("description", (c, r) => ((MarkerAR)r).Description = c.ReadText()),
+            Field.One("data", (c, r) => ((MarkerAR)r).Data = c.ReadText()));
+
+        private RecordMap? vRTourBody;
+
+        public RecordMap VRTourBodyMap => vRTourBody ??= new(() => new VRTourBody(),
+            Field.One("vrtour", (c, r) => ((VRTourBody)r).vrtour = (VRTour)Read(c, VRTourMap)));
+
+        private RecordMap? vRTour;
+
+        public RecordMap VRTourMap => vRTour ??= new(() => new VRTour(),
+            Field.One("data", (c, r) => ((VRTour)r).Path = c.ReadText()),
+            Field.One("name", (c, r) => ((VRTour)r).Name = c.ReadText()),
+            Field.One("cameraX", (c, r) => ((VRTour)r).CameraX = c.ReadFloat()),
+            Field.One("cameraY", (c, r) => ((VRTour)r).CameraY = c.ReadFloat()),
+            Field.One("cameraZ", (c, r) => ((VRTour)r).CameraZ = c.ReadFloat()),
+            Field.One("pins", (c, r) => ((VRTour)r).Pins = (Pins)Read(c, PinsMap)));
+
+        private RecordMap? pins;
+
+        public RecordMap PinsMap => pins ??= new(() => new Pins(),
+            Field.Each("pin", (c, r) => ((Pins)r).Pin.Add((Pin)Read(c, PinMap))));
+
+        private RecordMap? pin;
+
+        public RecordMap PinMap => pin ??= new(() => new Pin(),
+            Field.One("datapin", (c, r) => ((Pin)r).data = c.ReadText()),
+            Field.One("type", (c, r) => ((Pin)r).type = c.ReadText()),
+            Field.One("scale", (c, r) => ((Pin)r).scale = c.ReadFloat()),
+            Field.One("x", (c, r) => ((Pin)r).x = c.ReadFloat()),
+            Field.One("y", (c, r) => ((Pin)r).y = c.ReadFloat()),
+            Field.One("z", (c, r) => ((Pin)r).z = c.ReadFloat()),
+            Field.One("rotationx", (c, r) => ((Pin)r).rotx = c.ReadFloat()),
+            Field.One("rotationy", (c, r) => ((Pin)r).roty = c.ReadFloat()),
+            Field.One("rotationz", (c, r) => ((Pin)r).rotz = c.ReadFloat()));
+
+        // Settings. A colour is a record of four channels, gathered in a small array first.
+
+        private RecordMap? settings;
+
+        public RecordMap SettingsMap => settings ??= new(() => new Settings(),
+            Field.One("title", (c, r) => ((Settings)r).title = c.ReadText()),
+            Field.One("theme", (c, r) => ((Settings)r).theme = (Theme)Read(c, ThemeMap)),
+            Field.One("defaultLanguage", (c, r) => ((Settings)r).defaultLanguage = c.ReadText()));
+
+        private RecordMap? theme;
+
+        public RecordMap ThemeMap => theme ??= new(() => new Theme(),
+            Field.One("foreground", (c, r) => ((Theme)r).foreground = ReadColour(c)),
+            Field.One("background", (c, r) => ((Theme)r).background = ReadColour(c)),
+            Field.One("text", (c, r) => ((Theme)r).text = ReadColour(c)),
+            Field.One("icon", (c, r) => ((Theme)r).icon = ReadColour(c)),
+            Field.One("black", (c, r) => ((Theme)r).black = ReadColour(c)),
+            Field.One("transparent", (c, r) => ((Theme)r).transparent = ReadColour(c)));
+
+        private RecordMap? colour;
+
+        public RecordMap ColourMap => colour ??= new(() => new byte[4],
+            Field.One("r", (c, r) => ((byte[])r)[0] = c.ReadChannel()),
+            Field.One("g", (c, r) => ((byte[])r)[1] = c.ReadChannel()),
+            Field.One("b", (c, r) => ((byte[])r)[2] = c.ReadChannel()),
+            Field.One("a", (c, r) => ((byte[])r)[3] = c.ReadChannel()));
+
+        /// <summary>A colour element; a missing channel stays 0.</summary>
+        private ColorValue ReadColour(DocumentCursor c)
+        {
+            var channels = (byte[])Read(c, ColourMap);
+            return new ColorValue(channels[0], channels[1], channels[2], channels[3]);
+        }
     }
 
     /// <summary>Every type a document can be read as, with its root element name.</summary>
     public static readonly IReadOnlyDictionary<Type, DocumentReader> Documents = new Dictionary<Type, DocumentReader>
     {
-        [typeof(Settings)] = new("settings", c => Read(c, SettingsMap)),
-        [typeof(MainScene)] = new("scene", c => Read(c, MainSceneMap)),
-        [typeof(ListScene)] = new("scene", c => Read(c, ListSceneMap)),
-        [typeof(InfoScene)] = new("scene", c => Read(c, InfoSceneMap)),
-        [typeof(InfoAltScene)] = new("scene", c => Read(c, InfoAltSceneMap)),
-        [typeof(InfoFinalScene)] = new("scene", c => Read(c, InfoFinalSceneMap)),
-        [typeof(GalleryScene)] = new("scene", c => Read(c, GallerySceneMap)),
-        [typeof(MapScene)] = new("scene", c => Read(c, MapSceneMap)),
-        [typeof(NavigationScene)] = new("scene", c => Read(c, NavigationSceneMap)),
-        [typeof(ModelScene)] = new("scene", c => Read(c, ModelSceneMap)),
-        [typeof(VRTourScene)] = new("scene", c => Read(c, VRTourSceneMap)),
-        [typeof(ARScene)] = new("scene", c => Read(c, ARSceneMap)),
+        [typeof(Settings)] = new("settings", c => Read(c, T.SettingsMap)),
+        [typeof(MainScene)] = new("scene", c => Read(c, T.MainSceneMap)),
+        [typeof(ListScene)] = new("scene", c => Read(c, T.ListSceneMap)),
+        [typeof(InfoScene)] = new("scene", c => Read(c, T.InfoSceneMap)),
+        [typeof(InfoAltScene)] = new("scene", c => Read(c, T.InfoAltSceneMap)),
+        [typeof(InfoFinalScene)] = new("scene", c => Read(c, T.InfoFinalSceneMap)),
+        [typeof(GalleryScene)] = new("scene", c => Read(c, T.GallerySceneMap)),
+        [typeof(MapScene)] = new("scene", c => Read(c, T.MapSceneMap)),
+        [typeof(NavigationScene)] = new("scene", c => Read(c, T.NavigationSceneMap)),
+        [typeof(ModelScene)] = new("scene", c => Read(c, T.ModelSceneMap)),
+        [typeof(VRTourScene)] = new("scene", c => Read(c, T.VRTourSceneMap)),
+        [typeof(ARScene)] = new("scene", c => Read(c, T.ARSceneMap)),
     };
 }
 

@@ -18,5 +18,6 @@ public static class GuideState
         GalleryScene.ResetState();
         GoogleDirections.ResetState();
         MarkerDBHash.ResetState();
+        Content.RecordReaders.ResetState();
     }
 }
