@@ -70,13 +70,16 @@ internal static class RecordReaders
     {
         // Pages: the fields every page class shares, then the page's own.
 
-        private Field[] Page(params Field[] own) =>
-        [
-            Field.One("type", (c, r) => ((Scene)r).type = c.ReadText()),
-            Field.One("header", (c, r) => ((Scene)r).header = (Header)Read(c, HeaderMap)),
-            Field.One("footer", (c, r) => ((Scene)r).footer = (Footer)Read(c, FooterMap)),
-            .. own,
-        ];
+        private Field[] Page(params Field[] own)
+        {
+            // Put together by hand: a collection expression would compile a list of fields first.
+            var all = new Field[3 + own.Length];
+            all[0] = Field.One("type", (c, r) => ((Scene)r).type = c.ReadText());
+            all[1] = Field.One("header", (c, r) => ((Scene)r).header = (Header)Read(c, HeaderMap));
+            all[2] = Field.One("footer", (c, r) => ((Scene)r).footer = (Footer)Read(c, FooterMap));
+            own.CopyTo(all, 3);
+            return all;
+        }
 
         private RecordMap? mainScene;
 
@@ -455,8 +458,20 @@ internal static class RecordReaders
 internal delegate void FieldReader(DocumentCursor cursor, object record);
 
 /// <summary>One child element of a record: a single field, or one entry of a repeated element.</summary>
-internal readonly record struct Field(string Element, FieldReader Read, bool Repeated)
+/// <remarks>Plain fields rather than properties here: every accessor is one more method to compile on a first read.</remarks>
+internal sealed class Field
 {
+    public readonly string Element;
+    public readonly FieldReader Read;
+    public readonly bool Repeated;
+
+    private Field(string element, FieldReader read, bool repeated)
+    {
+        Element = element;
+        Read = read;
+        Repeated = repeated;
+    }
+
     public static Field One(string element, FieldReader read) => new(element, read, false);
 
     public static Field Each(string element, FieldReader read) => new(element, read, true);
@@ -465,6 +480,9 @@ internal readonly record struct Field(string Element, FieldReader Read, bool Rep
 /// <summary>How to make one record and read its child elements.</summary>
 internal sealed class RecordMap
 {
+    public readonly Func<object> Create;
+    public readonly Field[] Fields;
+
     public RecordMap(Func<object> create, params Field[] fields)
     {
         // The loop marks the single fields met in a 64-bit set.
@@ -476,22 +494,17 @@ internal sealed class RecordMap
         Create = create;
         Fields = fields;
     }
-
-    public Func<object> Create { get; }
-
-    public Field[] Fields { get; }
 }
 
 /// <summary>How to read one record type as a whole document.</summary>
 internal sealed class DocumentReader
 {
+    public readonly string RootName;
+    public readonly Func<DocumentCursor, object> Read;
+
     public DocumentReader(string rootName, Func<DocumentCursor, object> read)
     {
         RootName = rootName;
         Read = read;
     }
-
-    public string RootName { get; }
-
-    public Func<DocumentCursor, object> Read { get; }
 }
