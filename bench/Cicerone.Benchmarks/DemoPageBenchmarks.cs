@@ -15,7 +15,7 @@ public class DemoPageBenchmarks
 {
     private World world = null!;
 
-    [Params("main", "list:rooms", "info:fortress", "infoFinal:history", "gallery:gallery")]
+    [Params("main", "list:rooms", "info:fortress", "infoFinal:history", "gallery:gallery", "model:model", "VRTour:tour", "AR:ar")]
     public string Page { get; set; } = "main";
 
     [GlobalSetup]
@@ -44,4 +44,6 @@ public class DemoPageBenchmarks
         Open();
         Undo.stack.Clear();
     }
+
+    internal static string RepoRoot() => BenchmarkPaths.RepoRoot();
 }

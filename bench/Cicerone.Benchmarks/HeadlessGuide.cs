@@ -24,12 +24,5 @@ internal static class HeadlessGuide
         return world;
     }
 
-    public static string DemoFolder => Path.Combine(RepoRoot(), "guides", "demo");
-
-    private static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Cicerone.slnx"))) return d.FullName;
-        throw new InvalidOperationException("repository root not found");
-    }
+    public static string DemoFolder => Path.Combine(BenchmarkPaths.RepoRoot(), "guides", "demo");
 }

@@ -1,3 +1,4 @@
+using Cicerone.Guide.Immersive;
 using Cicerone.Guide.Map;
 using Cicerone.Guide.Pages;
 
@@ -18,6 +19,10 @@ public static class GuideState
         GalleryScene.ResetState();
         GoogleDirections.ResetState();
         MarkerDBHash.ResetState();
+        ModelScene.ResetState();
+        PinchZoomModel.ResetState();
+        PinData.ResetState();
+        TourManager.ResetState();
         Content.RecordReaders.ResetState();
     }
 }
