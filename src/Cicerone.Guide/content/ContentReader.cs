@@ -11,7 +11,14 @@ public static class ContentReader
     /// (root "scene") or <see cref="Settings"/> (root "settings"). Throws
     /// <see cref="ContentReadException"/> when the document does not read; nothing is cached.
     /// </summary>
-    public static object ReadContentDocument(string text, Type recordType)
+    public static object ReadContentDocument(string text, Type recordType) => ReadContentDocument(text, recordType, null);
+
+    /// <summary>
+    /// As <see cref="ReadContentDocument(string, Type)"/>; <paramref name="warn"/> gets one line for
+    /// each value that was refused while the rest of the document read (a number that is not finite
+    /// keeps its field's default).
+    /// </summary>
+    public static object ReadContentDocument(string text, Type recordType, Action<string>? warn)
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(recordType);
@@ -20,7 +27,7 @@ public static class ContentReader
             throw new ArgumentException($"{recordType} is not a content document type.", nameof(recordType));
         }
 
-        return Read(text, map);
+        return Read(text, map, warn);
     }
 
     /// <inheritdoc cref="ReadContentDocument(string, Type)"/>
@@ -28,7 +35,7 @@ public static class ContentReader
         where T : class =>
         (T)ReadContentDocument(text, typeof(T));
 
-    private static object Read(string text, DocumentReader map)
+    private static object Read(string text, DocumentReader map, Action<string>? warn)
     {
         if (text.Length > ContentLimits.MaxDocumentLength)
         {
@@ -68,6 +75,14 @@ public static class ContentReader
             // The rest of the document must be well formed too.
             while (xml.Read())
             {
+            }
+
+            if (warn != null)
+            {
+                foreach (string line in cursor.Warnings)
+                {
+                    warn(line);
+                }
             }
 
             return record;

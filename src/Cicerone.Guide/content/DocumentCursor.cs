@@ -14,6 +14,7 @@ internal sealed class DocumentCursor
     private string[] path = new string[16];
     private int depth;
     private int items;
+    private List<string>? warnings;
 
     public DocumentCursor(XmlReader xml)
     {
@@ -24,6 +25,9 @@ internal sealed class DocumentCursor
     public XmlReader Xml { get; }
 
     public int Line => lineInfo.LineNumber;
+
+    /// <summary>Values refused while the rest of the document read: one line each, none when all was well.</summary>
+    public IReadOnlyList<string> Warnings => warnings ?? (IReadOnlyList<string>)Array.Empty<string>();
 
     // Skipped elements enter the path too, and their names can be anything a document holds.
     public string Path => depth == 0 ? string.Empty : LogText.Quote(string.Join('/', path, 0, depth));
@@ -202,28 +206,40 @@ internal sealed class DocumentCursor
 
     public int ReadInt() => ReadNumber(XmlConvert.ToInt32, "a 32-bit integer");
 
-    // XML Schema allows "NaN" and "INF", and a float beyond its range reads as infinity; no content
-    // number means either, and they would spread through every sum they enter.
-    public float ReadFloat() => ReadNumber(text => XmlConvert.ToSingle(text) is var v && float.IsFinite(v) ? v : throw new FormatException(), "a finite float");
+    public float ReadFloat() => ReadNumber(XmlConvert.ToSingle, "a float", float.IsFinite);
 
-    public double ReadDouble() => ReadNumber(text => XmlConvert.ToDouble(text) is var v && double.IsFinite(v) ? v : throw new FormatException(), "a finite double");
+    public double ReadDouble() => ReadNumber(XmlConvert.ToDouble, "a double", double.IsFinite);
 
-    /// <summary>A number element in the XML Schema lexical form; one that does not parse fails the document.</summary>
-    private T ReadNumber<T>(Func<string, T> parse, string what)
+    /// <summary>
+    /// A number element in the XML Schema lexical form; one that does not parse fails the document.
+    /// That form allows "NaN" and "INF", and a float beyond its range reads as infinity: no content
+    /// number means either, so such a value is refused with a warning and its field keeps its default.
+    /// </summary>
+    private T ReadNumber<T>(Func<string, T> parse, string what, Func<T, bool>? finite = null)
     {
-        Enter(Xml.LocalName);
+        string name = Xml.LocalName;
+        Enter(name);
         int line = Line;
         string text = ReadTextContent();
+        T value;
         try
         {
-            T value = parse(text);
-            Leave();
-            return value;
+            value = parse(text);
         }
         catch (Exception e) when (e is FormatException or OverflowException)
         {
             throw Fail($"'{LogText.Quote(text)}' is not {what}", line, e);
         }
+
+        if (finite != null && !finite(value))
+        {
+            (warnings ??= new List<string>()).Add($"{LogText.Quote(name)} is not a finite number ('{LogText.Quote(text)}' at {Path}, line {line}); its default is kept");
+            Leave();
+            throw RefusedValueException.Instance;
+        }
+
+        Leave();
+        return value;
     }
 
     /// <summary>A colour channel: an unsigned 8-bit decimal integer.</summary>
@@ -278,4 +294,13 @@ internal sealed class DocumentCursor
             throw Fail($"character U+{(int)c:X4} is not allowed in XML", line);
         }
     }
+}
+
+/// <summary>
+/// A value refused with a warning: the record reader catches it and leaves the field at its default.
+/// One instance, never seen outside the reader.
+/// </summary>
+internal sealed class RefusedValueException : Exception
+{
+    public static readonly RefusedValueException Instance = new();
 }

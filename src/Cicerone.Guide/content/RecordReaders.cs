@@ -46,7 +46,14 @@ internal static class RecordReaders
             }
             else if (DocumentCursor.Once(ref seen, i))
             {
-                fields[i].Read(c, record);
+                try
+                {
+                    fields[i].Read(c, record);
+                }
+                catch (RefusedValueException)
+                {
+                    // Warned already; the element is behind the reader and the field keeps its default.
+                }
             }
             else
             {

@@ -105,7 +105,7 @@ public partial class LoadData : Behaviour
             return true;
         }
 
-        page = (Scene)ContentReader.ReadContentDocument(text, kind.PageClass);
+        page = (Scene)ContentReader.ReadContentDocument(text, kind.PageClass, warning => Log.Write($"Page document \"{LogText.Quote(DocumentPath(language, data))}\": {warning}."));
         kind.Run(this, page);
         return true;
     }

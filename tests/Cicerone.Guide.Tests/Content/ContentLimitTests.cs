@@ -60,15 +60,39 @@ public class ContentLimitTests
         Assert.Contains("more than", error.Message);
     }
 
+    // The lexical form allows "NaN" and "INF", and a float beyond its range reads as infinity; no
+    // content number means either: the value is refused with one line and its field keeps its default.
     [Theory]
-    [InlineData("not a number", "<maxZoom>NaN</maxZoom>")]
-    [InlineData("infinity", "<minZoom>INF</minZoom>")]
-    [InlineData("negative infinity", "<minZoom>-INF</minZoom>")]
-    [InlineData("beyond a float", "<maxZoom>1e39</maxZoom>")]
-    public void Floats_that_are_not_finite_fail_the_document(string label, string zoom)
+    [InlineData("not a number", "<maxZoom>NaN</maxZoom>", "maxZoom", "scene/maxZoom")]
+    [InlineData("infinity", "<minZoom>INF</minZoom>", "minZoom", "scene/minZoom")]
+    [InlineData("negative infinity", "<minZoom>-INF</minZoom>", "minZoom", "scene/minZoom")]
+    [InlineData("beyond a float", "<maxZoom>1e39</maxZoom>", "maxZoom", "scene/maxZoom")]
+    public void Floats_that_are_not_finite_are_refused_and_the_default_kept(string label, string zoom, string element, string path)
     {
-        var error = Assert.Throws<ContentReadException>(() => Read<GalleryScene>($"<scene>{zoom}</scene>"));
-        Assert.Contains("finite", error.Message);
+        var warnings = new List<string>();
+        var page = (GalleryScene)ContentReader.ReadContentDocument($"<scene>\n<type>gallery</type>{zoom}<maxZoom>3</maxZoom></scene>", typeof(GalleryScene), warnings.Add);
+
+        Assert.Equal(element == "maxZoom" ? 8f : 1f, element == "maxZoom" ? page.maxZoom : page.minZoom);
+        Assert.Equal(element == "maxZoom" ? 1f : 3f, element == "maxZoom" ? page.minZoom : page.maxZoom);
+        var line = Assert.Single(warnings);
+        Assert.StartsWith($"{element} is not a finite number", line);
+        Assert.Contains($"at {path}, line 2", line);
+    }
+
+    [Theory]
+    [InlineData("INF")]
+    [InlineData("-INF")]
+    [InlineData("NaN")]
+    [InlineData("1e309")]
+    public void A_double_that_is_not_finite_keeps_its_default_and_the_rest_reads(string value)
+    {
+        var warnings = new List<string>();
+        var page = (MapScene)ContentReader.ReadContentDocument(
+            Page($"<markers><marker><name>a</name><latitude>{value}</latitude><longitude>19.5</longitude></marker></markers>"), typeof(MapScene), warnings.Add);
+
+        var marker = Assert.Single(page.body!.Markers!.Marker);
+        Assert.Equal(("a", 0.0, 19.5), (marker.Name, marker.Latitude, marker.Longitude));
+        Assert.Contains("scene/body/markers/marker/latitude", Assert.Single(warnings));
     }
 
     [Fact]

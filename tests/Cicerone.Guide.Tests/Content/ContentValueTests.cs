@@ -101,11 +101,6 @@ public class ContentValueTests
     [InlineData("4a")]
     [InlineData("")]
     [InlineData("0x10")]
-    // The lexical form allows these, but no position is infinite or not a number.
-    [InlineData("INF")]
-    [InlineData("-INF")]
-    [InlineData("NaN")]
-    [InlineData("1e309")]
     public void LatitudeOutsideSchemaLexicalFormFailsTheDocument(string value)
     {
         using var scope = new CultureScope("de-DE");
