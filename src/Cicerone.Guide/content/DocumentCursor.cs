@@ -235,7 +235,7 @@ internal sealed class DocumentCursor
         {
             (warnings ??= new List<string>()).Add($"{LogText.Quote(name)} is not a finite number ('{LogText.Quote(text)}' at {Path}, line {line}); its default is kept");
             Leave();
-            throw RefusedValueException.Instance;
+            throw new RefusedValueException();
         }
 
         Leave();
@@ -296,11 +296,7 @@ internal sealed class DocumentCursor
     }
 }
 
-/// <summary>
-/// A value refused with a warning: the record reader catches it and leaves the field at its default.
-/// One instance, never seen outside the reader.
-/// </summary>
+/// <summary>A value refused with a warning: the record reader catches it and leaves the field at its default.</summary>
 internal sealed class RefusedValueException : Exception
 {
-    public static readonly RefusedValueException Instance = new();
 }
