@@ -18,6 +18,7 @@ public enum ScriptVerb
     ExpectHidden,
     ExpectText,
     ExpectLog,
+    ExpectNoLog,
     Print,
     Quit,
 }
@@ -66,6 +67,7 @@ public static class ScriptParser
         ["expect-hidden"] = ScriptVerb.ExpectHidden,
         ["expect-text"] = ScriptVerb.ExpectText,
         ["expect-log"] = ScriptVerb.ExpectLog,
+        ["expect-no-log"] = ScriptVerb.ExpectNoLog,
         ["print"] = ScriptVerb.Print,
         ["quit"] = ScriptVerb.Quit,
     };
@@ -85,6 +87,7 @@ public static class ScriptParser
         [ScriptVerb.ExpectHidden] = "expect-hidden NAME",
         [ScriptVerb.ExpectText] = "expect-text NAME TEXT",
         [ScriptVerb.ExpectLog] = "expect-log TEXT",
+        [ScriptVerb.ExpectNoLog] = "expect-no-log TEXT",
         [ScriptVerb.Print] = "print NAME",
         [ScriptVerb.Quit] = "quit",
     };
@@ -189,6 +192,7 @@ public static class ScriptParser
                 Arity(2, 2);
                 return new ScriptCommand(line, verb, Target: Name(w[1]), Text: w[2]);
             case ScriptVerb.ExpectLog:
+            case ScriptVerb.ExpectNoLog:
                 Arity(1, 1);
                 return new ScriptCommand(line, verb, Text: Name(w[1]));
             default: // back, quit

@@ -201,6 +201,9 @@ public sealed class ScriptRunner
             case ScriptVerb.ExpectLog:
                 return logLines.Contains(cmd.Text!) ? null : $"no log line contains \"{cmd.Text}\"";
 
+            case ScriptVerb.ExpectNoLog:
+                return logLines.FirstContaining(cmd.Text!) is { } found ? $"a log line contains \"{cmd.Text}\": {(found.Length > 160 ? found[..160] + "..." : found)}" : null;
+
             case ScriptVerb.Print:
             {
                 var text = TextOf(cmd.Target!, out var error);

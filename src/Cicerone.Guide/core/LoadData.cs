@@ -39,6 +39,12 @@ public partial class LoadData : Behaviour
     /// <summary>The map view the frame tick found last; looked up again once its node is gone or hidden.</summary>
     private IMapView? mapView;
 
+    /// <summary>
+    /// Starts every line that says a page could not be built, so an author's check tour can name them
+    /// all at once (<c>expect-no-log "Screen start failed:"</c>).
+    /// </summary>
+    public const string FailurePrefix = "Screen start failed: ";
+
     /// <summary>Puts the application state back to its values at program start (a new run, a test).</summary>
     public static void ResetState()
     {
@@ -63,12 +69,12 @@ public partial class LoadData : Behaviour
         catch (ContentReadException e)
         {
             // One line: which document, and where in it (element path and line are in the message).
-            Log.Write($"Page document \"{DocumentPath(language, data)}\" does not read: {e.Message}");
+            Log.Write($"{FailurePrefix}Page document \"{DocumentPath(language, data)}\" does not read: {e.Message}");
             return;
         }
         catch (Exception e)
         {
-            Log.Error($"Screen start of \"{action}\" ({data}) failed: {e}");
+            Log.Error($"{FailurePrefix}Screen start of \"{action}\" ({data}) failed: {e}");
             return;
         }
         CarryOver();
@@ -90,7 +96,7 @@ public partial class LoadData : Behaviour
             text = Resources.LoadText(DocumentPath(language, data));
             if (text == null)
             {
-                Log.Write($"Page document \"{data}\" not found in language \"{language}\".");
+                Log.Write($"{FailurePrefix}Page document \"{data}\" not found in language \"{language}\".");
                 return false;
             }
         }
@@ -100,6 +106,7 @@ public partial class LoadData : Behaviour
         if (action == null || !PageKinds.TryGet(action, out var kind))
         {
             Log.Write("Default hit in START()");
+            Log.Write($"{FailurePrefix}no page kind \"{action}\"; nothing is built.");
             return true;
         }
 

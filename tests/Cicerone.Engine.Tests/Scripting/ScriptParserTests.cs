@@ -24,6 +24,7 @@ public class ScriptParserTests
         { "expect-text Empty \"\"", new ScriptCommand(1, ScriptVerb.ExpectText, Target: "Empty", Text: "") },
         { "expect-text Path C:\\guide", new ScriptCommand(1, ScriptVerb.ExpectText, Target: "Path", Text: "C:\\guide") },
         { "expect-log \"Quit requested\"", new ScriptCommand(1, ScriptVerb.ExpectLog, Text: "Quit requested") },
+        { "expect-no-log \"Screen start failed:\"", new ScriptCommand(1, ScriptVerb.ExpectNoLog, Text: "Screen start failed:") },
         { "print Title", new ScriptCommand(1, ScriptVerb.Print, Target: "Title") },
         { "quit\r", new ScriptCommand(1, ScriptVerb.Quit) },
     };

@@ -330,6 +330,18 @@ public class ScriptRunnerTests
     }
 
     [Fact]
+    public void Expect_no_log_fails_on_the_first_line_that_contains_the_text_from_before_or_during_the_script()
+    {
+        var rig = new ScriptRig();
+        rig.World.Log.Write("Loaded guide demo");
+        rig.World.CreateNode("L").AddComponent<TickLogger>();
+
+        Assert.True(rig.Run("expect-no-log Saved\nexpect-no-log \"tick 3\"").Succeeded);
+        Assert.Equal("line 1: a log line contains \"guide\": Loaded guide demo", rig.Run("expect-no-log guide").ToString());
+        Assert.Equal("line 2: a log line contains \"tick 3\": tick 3", rig.Run("frames 2\nexpect-no-log \"tick 3\"").ToString());
+    }
+
+    [Fact]
     public void Quit_ends_the_script_successfully_and_later_lines_do_not_run()
     {
         var rig = new ScriptRig();
