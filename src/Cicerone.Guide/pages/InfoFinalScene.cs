@@ -41,7 +41,7 @@ public partial class InfoFinalScene
         }
     }
 
-    private static void SetText(Node paragraph, string? text)
+    internal static void SetText(Node paragraph, string? text)
     {
         if (string.IsNullOrEmpty(text)) { paragraph.GetChild(0).SetActive(false); return; }
         var element = Paragraphs.TextOf(paragraph);
@@ -49,9 +49,10 @@ public partial class InfoFinalScene
         if (ArabicRule.IsArabic)
         {
             element.alignment = TextAnchor.UpperRight;
+            // The size first: the lines are laid out once, for the font they are drawn with.
+            element.fontSize = 35;
             var fixer = paragraph.GetChild(0).GetComponent<ArabicLineFixer>() ?? paragraph.GetChild(0).AddComponent<ArabicLineFixer>();
             fixer.SetArabicText(text);
-            element.fontSize = 35;
         }
         else element.text = BBCodeHelper.BBCodeToRTF(text);
     }

@@ -9,4 +9,9 @@ public sealed class IcuShaperSeam : IArabicShaper
 
     public string Shape(string text, bool showTashkeel, bool useHinduDigits) =>
         _shaper.Shape(text, showTashkeel, useHinduDigits);
+
+    public string ShapeLetters(string text, bool showTashkeel, bool useHinduDigits) =>
+        _shaper.ShapeLetters(text, showTashkeel, useHinduDigits);
+
+    public string DisplayOrder(string shapedLine) => _shaper.DisplayOrder(shapedLine);
 }

@@ -61,16 +61,11 @@ public class ParagraphPageTests
         Assert.Equal(kind == "infoFinal", paragraphs[3].GetChild(1).GetComponent<Cicerone.Engine.Button>() != null);
     }
 
-    /// <summary>Marks what went through the shaper, so the Arabic path can be told from the other.</summary>
-    private sealed class MarkingShaper : IArabicShaper
-    {
-        public readonly List<string> Shaped = new();
-        public string Shape(string text, bool showTashkeel, bool useHinduDigits)
-        {
-            Shaped.Add(text);
-            return "<" + text + ">";
-        }
-    }
+    /// <summary>
+    /// Marks what went through the shaper, so the Arabic path can be told from the other: a paragraph
+    /// shaped whole (display order) reads "&lt;" + text + "&gt;".
+    /// </summary>
+    private static WordShaper MarkingShaper() => new(text => WordShaper.ReverseWords("<" + text + ">"));
 
     [Theory]
     [InlineData("arb")]
@@ -78,7 +73,7 @@ public class ParagraphPageTests
     public void ArabicTextIsLaidOutRightAlignedAtSize35AndOtherLanguagesKeepTheTemplate(string language)
     {
         const string text = "كلمة [b]أولى[/b] ثانية ثالثة رابعة خامسة سادسة سابعة ثامنة تاسعة عاشرة";
-        var shaper = new MarkingShaper();
+        var shaper = MarkingShaper();
         var original = ArabicRule.Shaper;
         ArabicRule.Shaper = shaper;
         try
