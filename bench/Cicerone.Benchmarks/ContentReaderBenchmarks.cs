@@ -3,6 +3,7 @@ using System.Xml.Serialization;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Cicerone.Guide.Content;
+using Cicerone.Guide.Pages;
 
 namespace Cicerone.Benchmarks;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Cicerone.Engine;
+using Cicerone.Engine.ScreenFormat;
 
 namespace Cicerone.Benchmarks;
 

@@ -1,4 +1,5 @@
 using Cicerone.Engine;
+using Cicerone.Engine.ScreenFormat;
 using Cicerone.Guide.Core;
 
 namespace Cicerone.Guide;

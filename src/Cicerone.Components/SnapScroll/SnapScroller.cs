@@ -109,6 +109,7 @@ public sealed class SnapScroller : Behaviour, IPointerHandler
         if (content == null || view == null) return;
         var width = view.rect.width;
         var n = content.ChildCount;
+        // Exact on purpose: these are the very values stored last time, and any change, however small, moves the cells.
         if (n == laidOutCount && width == laidOutWidth && position == laidOutPosition) return;
         laidOutCount = n;
         laidOutWidth = width;

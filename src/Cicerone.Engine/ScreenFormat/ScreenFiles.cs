@@ -1,6 +1,4 @@
-using Cicerone.Engine.ScreenFormat;
-
-namespace Cicerone.Engine;
+namespace Cicerone.Engine.ScreenFormat;
 
 /// <summary>
 /// Screens and templates from the guide's text files: <c>screens/&lt;name&gt;.screen</c> and

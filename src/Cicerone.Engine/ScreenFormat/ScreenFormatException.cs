@@ -1,4 +1,4 @@
-namespace Cicerone.Engine;
+namespace Cicerone.Engine.ScreenFormat;
 
 /// <summary>
 /// A screen or template file that cannot be read or built. The message starts with the file (relative to

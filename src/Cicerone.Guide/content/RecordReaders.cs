@@ -1,3 +1,5 @@
+using Cicerone.Guide.Pages;
+
 namespace Cicerone.Guide.Content;
 
 /// <summary>

@@ -14,6 +14,7 @@ public partial class LoadData
         "back", "none", "audio", "movetomarker", "togglemapstyle", "goto", "exit", "language", "url",
     };
 
+    // previousSliderPosition is unused on purpose: every control passes it, and the back stack reads the scroll offset from the page itself.
     public static void ChangeScene(string? _action, string? _data, Node? caller = null, float previousSliderPosition = 0)
     {
         var world = World.Current ?? throw new InvalidOperationException("No world.");

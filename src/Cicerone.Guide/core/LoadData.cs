@@ -25,6 +25,7 @@ public partial class LoadData : Behaviour
     public static float lastSliderPosition;
     public static Node? audioControl;
     public static string? errorMessage;
+    // The frame loop is single-threaded; the lock stays so the locked actions are one unit if work ever leaves the main thread (taken before Undo.syncObj).
     public static readonly object syncObj = new();
 
     // ---- per-screen configuration (screen file) ----

@@ -24,6 +24,7 @@ public sealed class UndoItem
 public static class Undo
 {
     public static readonly Stack<UndoItem> stack = new();
+    // Single-threaded like the rest of the frame loop; kept as the back stack's guard, always taken after LoadData.syncObj.
     public static readonly object syncObj = new();
 
     /// <summary>Pushes the page being left, with the vertical anchored position of its node "slider".</summary>

@@ -1,13 +1,19 @@
 using System.Numerics;
 using Cicerone.Engine;
+using Cicerone.Guide.Content;
 using Cicerone.Guide.Core;
-using Cicerone.Guide.Pages;
 
-namespace Cicerone.Guide.Content;
+namespace Cicerone.Guide.Pages;
 
 /// <summary>The gallery: one image at a time with counter and caption, next/previous, zoom, pinch, drag and swipe.</summary>
-public partial class GalleryScene
+public class GalleryScene : Scene
 {
+    public GalleryBody? body;
+
+    // Direct children of "scene", not of "body".
+    public float maxZoom = 8;
+    public float minZoom = 1;
+
     public Node? goImage;
     public UiText? countText;
     public UiText? descriptionText;
@@ -58,6 +64,7 @@ public partial class GalleryScene
             var name = icon?.GetComponent<UiImage>()?.sprite?.Name ?? "";
             var button = slot.GetComponent<UiButton>();
             if (icon == null || button == null) continue;
+            // Exact on purpose: the bars' arrows are authored unturned or turned half round, so only those two values name a role.
             var turn = icon.Transform.Rotation.Z;
             switch (name)
             {

@@ -1,11 +1,13 @@
 using Cicerone.Engine;
-using Cicerone.Guide.Pages;
+using Cicerone.Guide.Content;
 
-namespace Cicerone.Guide.Content;
+namespace Cicerone.Guide.Pages;
 
 /// <summary>An article of paragraphs, texts shown exactly as written.</summary>
-public partial class InfoAltScene
+public class InfoAltScene : Scene
 {
+    public InfoAltBody? body;
+
     public override void CreateLayout(Node parent)
     {
         UpdateHeaderAndFooter();

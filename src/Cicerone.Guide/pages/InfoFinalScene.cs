@@ -1,12 +1,14 @@
 using Cicerone.Engine;
+using Cicerone.Guide.Content;
 using Cicerone.Guide.Core;
-using Cicerone.Guide.Pages;
 
-namespace Cicerone.Guide.Content;
+namespace Cicerone.Guide.Pages;
 
 /// <summary>An article with an optional image slider; paragraph texts are marked up, laid out right to left in Arabic.</summary>
-public partial class InfoFinalScene
+public class InfoFinalScene : Scene
 {
+    public InfoFinalBody? body;
+
     public override void CreateLayout(Node parent)
     {
         UpdateHeaderAndFooter();

@@ -1,11 +1,14 @@
 using Cicerone.Engine;
-using Cicerone.Guide.Pages;
+using Cicerone.Guide.Content;
+using ImageRecord = Cicerone.Guide.Content.Image;
 
-namespace Cicerone.Guide.Content;
+namespace Cicerone.Guide.Pages;
 
 /// <summary>The info page: a title, marked-up text and a paged image slider with dots.</summary>
-public partial class InfoScene
+public class InfoScene : Scene
 {
+    public InfoBody? body;
+
     public override void CreateLayout(Node parent)
     {
         UpdateHeaderAndFooter();
@@ -23,7 +26,7 @@ public partial class InfoScene
             world.Log.Write("Info document has no images; slider hidden.");
             world.Find("Image Slider")?.SetActive(false);
         }
-        foreach (var record in images ?? new List<Image>())
+        foreach (var record in images ?? new List<ImageRecord>())
             SliderCells.AddCell(record, parent, dotIsCaller: false);
 
         SliderCells.EnsureSoundNode();

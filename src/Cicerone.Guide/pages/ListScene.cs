@@ -1,12 +1,14 @@
 using Cicerone.Engine;
+using Cicerone.Guide.Content;
 using Cicerone.Guide.Core;
-using Cicerone.Guide.Pages;
 
-namespace Cicerone.Guide.Content;
+namespace Cicerone.Guide.Pages;
 
 /// <summary>The list page: an optional top picture and one row per list item.</summary>
-public partial class ListScene
+public class ListScene : Scene
 {
+    public ListBody? body;
+
     /// <summary>The only list title under which Arabic row texts are shaped.</summary>
     public const string ShapedListTitle = "\u0645\u0634\u0627\u0647\u062F";
 

@@ -1,12 +1,14 @@
 using Cicerone.Engine;
+using Cicerone.Guide.Content;
 using Cicerone.Guide.Core;
-using Cicerone.Guide.Pages;
 
-namespace Cicerone.Guide.Content;
+namespace Cicerone.Guide.Pages;
 
 /// <summary>The main tile menu (also the "impressum" page): one row per tile group.</summary>
-public partial class MainScene
+public class MainScene : Scene
 {
+    public MainBody? body;
+
     public override void CreateLayout(Node parent)
     {
         UpdateHeaderAndFooter();

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Cicerone.Engine;
 
 namespace Cicerone.Guide.Platform;
@@ -28,14 +27,6 @@ public interface IMapView
     IReadOnlyList<Place> ParsePlaces(string response);
 }
 
-public interface ILocationService
-{
-    /// <summary>Last device position; (0, 0) until the first fix.</summary>
-    Vector2d GetUserPosition();
-    /// <summary>Raised once, when the first position is known.</summary>
-    event Action? FirstFix;
-}
-
 /// <summary>A position in degrees (x = longitude, y = latitude).</summary>
 public readonly record struct Vector2d(double x, double y);
 
@@ -49,35 +40,4 @@ public sealed class MapMarker
     /// <summary>Raised on the pointer release that ends a tap on the marker.</summary>
     public event Action<MapMarker>? Tapped;
     public void RaiseTapped() => Tapped?.Invoke(this);
-}
-
-/// <summary>A web request in flight; <see cref="Completed"/> is raised once, on the main thread.</summary>
-public sealed class WebQuery
-{
-    private Action<string>? completed;
-    private string? result;
-
-    public event Action<string> Completed
-    {
-        add { if (result != null) value(result); else completed += value; }
-        remove => completed -= value;
-    }
-
-    public bool IsDone => result != null;
-
-    public void Complete(string response)
-    {
-        if (result != null) return;
-        result = response;
-        completed?.Invoke(response);
-        completed = null;
-    }
-}
-
-/// <summary>The comparisons of coordinate pairs: equal when the squared distance is below 1e-10 in single precision.</summary>
-public static class Coordinates
-{
-    public static bool IsZero(Vector2 p) => p.X * p.X + p.Y * p.Y < 1e-10f;
-    public static bool Same(Vector2 a, Vector2 b) => IsZero(a - b);
-    public static Vector2 Narrow(Vector2d p) => new((float)p.x, (float)p.y);
 }

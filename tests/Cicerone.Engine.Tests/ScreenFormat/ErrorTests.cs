@@ -1,4 +1,5 @@
 using Cicerone.Engine;
+using Cicerone.Engine.ScreenFormat;
 
 namespace Cicerone.Engine.Tests.ScreenFormat;
 

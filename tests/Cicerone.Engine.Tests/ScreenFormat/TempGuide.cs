@@ -1,5 +1,6 @@
 using System.Text;
 using Cicerone.Engine;
+using Cicerone.Engine.ScreenFormat;
 
 namespace Cicerone.Engine.Tests.ScreenFormat;
 

@@ -1,4 +1,5 @@
 using Cicerone.Guide.Content;
+using Cicerone.Guide.Pages;
 using static Cicerone.Guide.Tests.Content.ContentFixtures;
 
 namespace Cicerone.Guide.Tests.Content;

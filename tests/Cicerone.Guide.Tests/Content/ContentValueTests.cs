@@ -1,5 +1,6 @@
 using System.Collections;
 using Cicerone.Guide.Content;
+using Cicerone.Guide.Pages;
 using static Cicerone.Guide.Tests.Content.ContentFixtures;
 
 namespace Cicerone.Guide.Tests.Content;

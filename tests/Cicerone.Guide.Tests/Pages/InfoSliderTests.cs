@@ -263,7 +263,7 @@ public class InfoSliderTests
         using var g = guide.Start("arb");
         g.ChangeScene("info", "fortress");
         // Shown exactly as the document stores it (the demo stores these texts already shaped).
-        var page = Cicerone.Guide.Content.ContentReader.ReadContentDocument<Cicerone.Guide.Content.InfoScene>(
+        var page = Cicerone.Guide.Content.ContentReader.ReadContentDocument<Cicerone.Guide.Pages.InfoScene>(
             guide.ReadText("data/arb/fortress.xml"));
         Assert.Equal(page.body!.title, g.TextOf("ContentTitle"));
         Assert.Equal(page.body.content, g.TextOf("ContentText"));

@@ -1,11 +1,23 @@
 using Cicerone.Engine;
+using Cicerone.Guide.Content;
 using Cicerone.Guide.Core;
-using Cicerone.Guide.Pages;
+using Button = Cicerone.Guide.Content.Button;
 
-namespace Cicerone.Guide.Content;
+namespace Cicerone.Guide.Pages;
 
-public abstract partial class Scene
+/// <summary>
+/// Base of every page class (root "scene" of a page document): the bars' records, their filling on
+/// the screen, and the builder hook each page kind overrides.
+/// </summary>
+public abstract class Scene
 {
+    public string? type;
+    public Header? header;
+    public Footer? footer;
+
+    /// <summary>The page builder: fills the bars and builds the page's content under the build parent.</summary>
+    public virtual void CreateLayout(Node parent) => throw new NotSupportedException($"{GetType().Name} has no builder.");
+
     /// <summary>Fills the header and footer bars of the screen from the page record.</summary>
     public void UpdateHeaderAndFooter()
     {

@@ -1,0 +1,6 @@
+namespace Cicerone.Engine;
+
+public sealed class NoVideo : IVideoBackend
+{
+    public IVideoStream? Open(string fileOrAddress) => null;
+}
