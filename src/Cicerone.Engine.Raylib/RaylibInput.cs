@@ -17,6 +17,7 @@ public sealed class RaylibInput : IInputSource
         (KeyboardKey.Left, "Left"), (KeyboardKey.Right, "Right"), (KeyboardKey.Up, "Up"), (KeyboardKey.Down, "Down"),
         (KeyboardKey.Home, "Home"), (KeyboardKey.End, "End"), (KeyboardKey.PageUp, "PageUp"), (KeyboardKey.PageDown, "PageDown"),
         (KeyboardKey.F1, "F1"), (KeyboardKey.F5, "F5"), (KeyboardKey.F11, "F11"), (KeyboardKey.F12, "F12"),
+        (KeyboardKey.KpAdd, "Plus"), (KeyboardKey.KpSubtract, "Minus"),
     };
 
     private readonly List<string> keys = new();
@@ -39,6 +40,12 @@ public sealed class RaylibInput : IInputSource
         keys.Clear();
         foreach (var (key, name) in NamedKeys)
             if (RL.IsKeyPressed(key)) keys.Add(name);
+        // "+" and "-" by the character typed, whatever the keyboard layout puts them on ("=" is "+" unshifted).
+        for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+        {
+            var name = c is '+' or '=' ? "Plus" : c == '-' ? "Minus" : null;
+            if (name != null && !keys.Contains(name)) keys.Add(name);
+        }
         // Handed on as an IEnumerable, a list's enumerator is boxed; an empty array's is not, and most frames press nothing.
         state.SetKeysDown(keys.Count == 0 ? Array.Empty<string>() : keys);
     }

@@ -7,6 +7,7 @@ public enum ScriptVerb
     Wait,
     Tap,
     Back,
+    Key,
     Drag,
     Pinch,
     Screenshot,

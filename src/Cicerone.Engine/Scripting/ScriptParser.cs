@@ -25,6 +25,7 @@ public static class ScriptParser
         ["wait"] = ScriptVerb.Wait,
         ["tap"] = ScriptVerb.Tap,
         ["back"] = ScriptVerb.Back,
+        ["key"] = ScriptVerb.Key,
         ["drag"] = ScriptVerb.Drag,
         ["pinch"] = ScriptVerb.Pinch,
         ["screenshot"] = ScriptVerb.Screenshot,
@@ -45,6 +46,7 @@ public static class ScriptParser
         [ScriptVerb.Wait] = "wait SECONDS",
         [ScriptVerb.Tap] = "tap NAME [K]",
         [ScriptVerb.Back] = "back",
+        [ScriptVerb.Key] = "key NAME",
         [ScriptVerb.Drag] = "drag NAME DX DY",
         [ScriptVerb.Pinch] = "pinch NAME FACTOR",
         [ScriptVerb.Screenshot] = "screenshot FILE",
@@ -157,6 +159,9 @@ public static class ScriptParser
             case ScriptVerb.ExpectText:
                 Arity(2, 2);
                 return new ScriptCommand(line, verb, Target: Name(w[1]), Text: w[2]);
+            case ScriptVerb.Key:
+                Arity(1, 1);
+                return new ScriptCommand(line, verb, Text: Name(w[1]));
             case ScriptVerb.ExpectLog:
             case ScriptVerb.ExpectNoLog:
                 Arity(1, 1);

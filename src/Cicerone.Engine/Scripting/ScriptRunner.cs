@@ -146,6 +146,13 @@ public sealed class ScriptRunner
                 return null;
             }
 
+            case ScriptVerb.Key:
+            {
+                injector.Key(cmd.Text!, world.Input.PointerPosition);
+                framesRun += Play();
+                return null;
+            }
+
             case ScriptVerb.Drag:
             {
                 framesRun += SettleLayout();
