@@ -54,6 +54,8 @@ public sealed class RaylibBackend : IBackend, IDisposable
 
     public void SetWindowSize(int width, int height) => RL.SetWindowSize(width, height);
 
+    public void SetWindowTitle(string title) => RL.SetWindowTitle(title);
+
     public void Dispose()
     {
         if (disposed) return;

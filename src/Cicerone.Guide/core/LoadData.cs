@@ -59,6 +59,7 @@ public partial class LoadData : Behaviour
         GoogleDirections.dontSearchRoute = false;
         MarkerDBHash.globalProps = null;
         SettingsLoader.settings = null;
+        GuideTitle.ResetState();
     }
 
     protected override void Start()
@@ -103,6 +104,7 @@ public partial class LoadData : Behaviour
         }
 
         Input.MultiTouchEnabled = false;
+        GuideTitle.Update(World, language);
 
         if (action == null || !PageKinds.TryGet(action, out var kind))
         {
