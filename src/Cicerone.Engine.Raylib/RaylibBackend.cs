@@ -31,6 +31,9 @@ public sealed class RaylibBackend : IBackend, IDisposable
         RL.SetWindowMinSize(160, 160);
         RL.SetTargetFPS(60);
 
+        if (!GlfwButtonEvents.TryInstall(out var why))
+            log.Write($"Mouse clicks are read once a frame (a click shorter than a frame may be lost): {why}");
+
         renderer = new RaylibRenderer(log);
         Assets = new RaylibAssets(log);
         Input = new RaylibInput();

@@ -6,7 +6,9 @@ namespace Cicerone.Engine.Raylib;
 
 /// <summary>
 /// The mouse as the primary pointer (touch 0), with its position turned into input space (origin at the
-/// window's lower-left, y upward); Escape and the mouse's back or side button are the back key.
+/// window's lower-left, y upward); Escape and the mouse's back or side button are the back key. The
+/// primary button's presses and releases are taken as the events the window reported, one per frame
+/// (<see cref="GlfwButtonEvents"/>), so a click shorter than a frame still counts.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
@@ -26,10 +28,13 @@ public sealed class RaylibInput : IInputSource
     public void Poll(InputState state, World world)
     {
         var mouse = RL.GetMousePosition();
+        var position = new Vector2(mouse.X, RL.GetScreenHeight() - mouse.Y);
+        bool held = RL.IsMouseButtonDown(MouseButton.Left);
+        if (GlfwButtonEvents.Installed) GlfwButtonEvents.Edges.Next(ref held, ref position);
         var raw = new RawInput
         {
-            PointerPosition = new Vector2(mouse.X, RL.GetScreenHeight() - mouse.Y),
-            PointerHeld = RL.IsMouseButtonDown(MouseButton.Left),
+            PointerPosition = position,
+            PointerHeld = held,
             Wheel = RL.GetMouseWheelMove(),
             BackKeyDown = RL.IsKeyPressed(KeyboardKey.Escape) || RL.IsMouseButtonPressed(MouseButton.Back) || RL.IsMouseButtonPressed(MouseButton.Side),
             FirstFrame = first,
