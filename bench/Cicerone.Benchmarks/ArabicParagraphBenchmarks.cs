@@ -44,11 +44,14 @@ public class ArabicParagraphBenchmarks
         UiSetup.Install(world);
         var canvas = world.CreateNode("Canvas");
         canvas.AddComponent<Canvas>();
+        canvas.AddComponent<Cicerone.Guide.Platform.ArabicShaperAdapter>(); // as the page screens place it
         paragraph = Child(canvas, "paragraph");
         element = Child(paragraph, "text").AddComponent<Text>();
         Child(paragraph, "picture");
         Child(paragraph, "caption");
         world.RunFrame(1 / 60f);
+        LineLayout();
+        if (!element.text.Contains('\uFEB3')) throw new InvalidOperationException("the paragraph was not shaped");
     }
 
     private static Node Child(Node parent, string name)

@@ -6,26 +6,20 @@ namespace Cicerone.Guide.Core;
 
 /// <summary>
 /// The window's title is the guide's: the main page's title in the current language, read again
-/// whenever the language (or the world) changes.
+/// whenever the language changes, and on a new world (whose device has no title yet).
 /// </summary>
 internal static class GuideTitle
 {
     /// <summary>Longest title handed to the window; a title bar shows little more.</summary>
     internal const int MaxLength = 100;
 
-    private static WeakReference<World>? titledWorld;
     private static string? titledLanguage;
 
-    internal static void ResetState()
-    {
-        titledWorld = null;
-        titledLanguage = null;
-    }
+    internal static void ResetState() => titledLanguage = null;
 
     internal static void Update(World world, string? language)
     {
-        if (titledWorld != null && titledWorld.TryGetTarget(out var w) && w == world && language == titledLanguage) return;
-        titledWorld = new WeakReference<World>(world);
+        if (world.Device.WindowTitle != null && language == titledLanguage) return;
         titledLanguage = language;
 
         var path = LoadData.DocumentPath(language, "main");

@@ -37,7 +37,8 @@ public class ArabicLineFixer : Behaviour
         // The lines are ours: the element must not wrap them again, which would undo the order.
         element.horizontalOverflow = HorizontalWrapMode.Overflow;
         var width = Rect.rect.width;
-        element.text = ArabicLineLayout.Layout(ArabicText, ArabicRule.Shaper, element.GetPreferredWidth, width);
+        var shaper = ArabicRule.ShaperOf(World);
+        element.text = shaper == null ? ArabicText : ArabicLineLayout.Layout(ArabicText, shaper, element.GetPreferredWidth, width);
         laidOutWidth = width;
         laidOutFont = FontOf(element);
     }

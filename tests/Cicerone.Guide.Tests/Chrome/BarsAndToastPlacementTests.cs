@@ -5,6 +5,7 @@ using UiImage = Cicerone.Engine.Image;
 namespace Cicerone.Guide.Tests.Chrome;
 
 /// <summary>What the demo's bars and the exit toast look like where a page does not fill them.</summary>
+[Collection(ProcessWideState.Name)]
 public class BarsAndToastPlacementTests
 {
     [Theory]

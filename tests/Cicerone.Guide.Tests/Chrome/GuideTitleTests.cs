@@ -4,6 +4,7 @@ using Cicerone.Guide.Tests.Harness;
 namespace Cicerone.Guide.Tests.Chrome;
 
 /// <summary>The window's title bar names the guide, in the visitor's language.</summary>
+[Collection(ProcessWideState.Name)]
 public class GuideTitleTests
 {
     [Theory]

@@ -10,6 +10,7 @@ namespace Cicerone.Guide.Tests.Pages;
 /// forms, whether the program shaped it or the document stores it shaped because the page shows it as
 /// written. A letter from the plain Arabic block would be drawn isolated, left to right.
 /// </summary>
+[Collection(ProcessWideState.Name)]
 public class DemoArabicTextTests
 {
     /// <summary>Every Arabic document of the demo whose page kind has a builder.</summary>

@@ -1,3 +1,4 @@
+using Cicerone.Guide.Tests.Harness;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
@@ -8,6 +9,7 @@ namespace Cicerone.Guide.Tests.Window;
 /// them: press and release in the same instant, through a virtual display of our own (Xvfb with its
 /// XTest extension).
 /// </summary>
+[Collection(ProgramRuns.Name)]
 public class QuickClickTests
 {
     private static string? Xvfb => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
