@@ -24,6 +24,7 @@ packages=(
   libxtst6
   # xdg-open, through which the "url" action hands an address to the desktop's browser.
   xdg-utils
+  libgtk-3-0   # the OpenCV native library behind AR marker tracking does not load without it
 )
 
 missing=()

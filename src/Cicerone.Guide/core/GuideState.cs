@@ -1,3 +1,4 @@
+using Cicerone.Guide.Immersive;
 using Cicerone.Guide.Map;
 using Cicerone.Guide.Pages;
 
@@ -19,5 +20,9 @@ public static class GuideState
         GoogleDirections.ResetState();
         MarkerDBHash.ResetState();
         GuideTitle.ResetState();
+        ModelScene.ResetState();
+        PinchZoomModel.ResetState();
+        PinData.ResetState();
+        TourManager.ResetState();
     }
 }
