@@ -6,6 +6,8 @@ public enum ScriptVerb
     Frames,
     Wait,
     Tap,
+    Press,
+    Release,
     Back,
     Key,
     Drag,

@@ -24,6 +24,8 @@ public static class ScriptParser
         ["frames"] = ScriptVerb.Frames,
         ["wait"] = ScriptVerb.Wait,
         ["tap"] = ScriptVerb.Tap,
+        ["press"] = ScriptVerb.Press,
+        ["release"] = ScriptVerb.Release,
         ["back"] = ScriptVerb.Back,
         ["key"] = ScriptVerb.Key,
         ["drag"] = ScriptVerb.Drag,
@@ -45,6 +47,8 @@ public static class ScriptParser
         [ScriptVerb.Frames] = "frames N",
         [ScriptVerb.Wait] = "wait SECONDS",
         [ScriptVerb.Tap] = "tap NAME [K]",
+        [ScriptVerb.Press] = "press NAME [K]",
+        [ScriptVerb.Release] = "release",
         [ScriptVerb.Back] = "back",
         [ScriptVerb.Key] = "key NAME",
         [ScriptVerb.Drag] = "drag NAME DX DY",
@@ -137,6 +141,7 @@ public static class ScriptParser
                 Arity(1, 1);
                 return new ScriptCommand(line, verb, X: Number(w[1], "SECONDS", nonNegative: true));
             case ScriptVerb.Tap:
+            case ScriptVerb.Press:
                 Arity(1, 2);
                 return new ScriptCommand(line, verb, Target: Name(w[1]), Count: args == 2 ? Int(w[2], min: 1) : 1);
             case ScriptVerb.Drag:

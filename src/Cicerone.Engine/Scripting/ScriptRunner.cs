@@ -130,14 +130,22 @@ public sealed class ScriptRunner
             }
 
             case ScriptVerb.Tap:
+            case ScriptVerb.Press:
             {
                 framesRun += SettleLayout();
                 var target = FindTapPoint(cmd.Target!, cmd.Count, out var error);
                 if (target == null) return error;
-                injector.Tap(target.Value);
+                if (cmd.Verb == ScriptVerb.Tap) injector.Tap(target.Value);
+                else injector.Press(target.Value); // held until a release, as a resting finger
                 framesRun += Play();
                 return null;
             }
+
+            case ScriptVerb.Release:
+                if (!injector.Holding) return "nothing is pressed";
+                injector.Release(injector.LastPosition);
+                framesRun += Play();
+                return null;
 
             case ScriptVerb.Back:
             {

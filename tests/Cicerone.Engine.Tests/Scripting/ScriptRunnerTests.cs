@@ -122,6 +122,22 @@ public class ScriptRunnerTests
         Assert.Equal(rec.Frames.IndexOf(down) + 1, rec.Frames.IndexOf(up));
     }
 
+    [Fact]
+    public void Press_holds_over_the_lines_that_follow_until_release()
+    {
+        var rig = new ScriptRig();
+        rig.Box("Item", 300, 600);
+        var rec = Recorder(rig);
+
+        Assert.True(rig.Run("press Item\nframes 5\nrelease\nframes 1").Succeeded);
+
+        var down = rec.Frames.FindIndex(f => f.down);
+        var up = rec.Frames.FindIndex(f => f.up);
+        Assert.True(up - down >= 6, $"held for {up - down} frames");
+        Assert.Equal(new Vector2(300, 600), rec.Frames[up].at);
+        Assert.Equal("line 1: nothing is pressed", new ScriptRig().Run("release").ToString());
+    }
+
     [Theory]
     [InlineData("Ball", true)]
     [InlineData("Behind", false)]
