@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+
 namespace Cicerone.Guide.Pages;
 
 /// <summary>Turns the square-bracket markup of content texts into the angle-bracket rich-text tags.</summary>
@@ -15,8 +17,11 @@ public static class BBCodeHelper
         ("[/I]", "</I>"),
     ];
 
-    private static readonly SpanTag Size = new("[size=", "[/size]", c => c is >= '0' and <= '9');
-    private static readonly SpanTag Colour = new("[color=#", "[/color]", char.IsAsciiHexDigit);
+    // Greedy on purpose: one match runs from the first opening tag to the last closing tag. The
+    // engine that does not backtrack finds the same span in time linear in the text; the default one
+    // takes seconds on a long text of openers without closers.
+    private static readonly Regex SizeSpan = new(@"\[size=[0-9]+\](.|\n)*\[/size\]", RegexOptions.NonBacktracking);
+    private static readonly Regex ColorSpan = new(@"\[color=#[A-Fa-f0-9]+\](.|\n)*\[/color\]", RegexOptions.NonBacktracking);
 
     public static string BBCodeToRTF(string? t)
     {
@@ -26,48 +31,18 @@ public static class BBCodeHelper
         foreach (var (from, to) in Tags)
             t = t.Replace(from, to, StringComparison.Ordinal);
 
-        t = ConvertFirstSpan(t, Size);
-        t = ConvertFirstSpan(t, Colour);
+        t = ConvertFirstSpan(t, SizeSpan);
+        t = ConvertFirstSpan(t, ColorSpan);
         return t;
     }
 
-    /// <summary>An opening tag (its start, one or more value characters, "]") and its closing tag.</summary>
-    private sealed record SpanTag(string Open, string Close, Func<char, bool> IsValue);
-
-    // One greedy span: from the first opening tag that a closing tag follows to the last closing tag in
-    // the text. Found by two scans rather than a backtracking pattern, which took quadratic time over
-    // many opening tags without a closing one. Every bracket inside the span becomes an angle bracket,
-    // tag or not.
-    private static string ConvertFirstSpan(string text, SpanTag tag)
+    // Every bracket inside the matched span becomes an angle bracket, tag or not.
+    private static string ConvertFirstSpan(string text, Regex pattern)
     {
-        var close = text.LastIndexOf(tag.Close, StringComparison.Ordinal);
-        if (close < 0)
+        var match = pattern.Match(text);
+        if (!match.Success)
             return text;
-        var start = FirstOpening(text, tag, close);
-        if (start < 0)
-            return text;
-        var end = close + tag.Close.Length;
-        var span = text.AsSpan(start, end - start).ToString().Replace('[', '<').Replace(']', '>');
-        return string.Concat(text.AsSpan(0, start), span, text.AsSpan(end));
-    }
-
-    /// <summary>The first opening tag that ends at or before <paramref name="limit"/>, or -1.</summary>
-    private static int FirstOpening(string text, SpanTag tag, int limit)
-    {
-        var from = 0;
-        while (true)
-        {
-            var at = text.IndexOf(tag.Open, from, StringComparison.Ordinal);
-            if (at < 0)
-                return -1;
-            var i = at + tag.Open.Length;
-            while (i < text.Length && tag.IsValue(text[i]))
-                i++;
-            if (i > at + tag.Open.Length && i < text.Length && text[i] == ']')
-                // Openings further on end later still: if this one overlaps the last closing tag, all do.
-                return i + 1 <= limit ? at : -1;
-            // Not a tag here; no opening can begin inside "[size=" itself, so go on after its bracket.
-            from = at + 1;
-        }
+        var span = match.Value.Replace('[', '<').Replace(']', '>');
+        return string.Concat(text.AsSpan(0, match.Index), span, text.AsSpan(match.Index + match.Length));
     }
 }

@@ -28,8 +28,8 @@ public class GuideStateTests
         ["Cicerone.Guide.Core.SettingsLoader.RoleTags"] = "the constant list of theme roles",
         ["Cicerone.Guide.Content.RecordReaders.Documents"] = "the constant table of document readers",
         ["Cicerone.Guide.Pages.BBCodeHelper.Tags"] = "the constant tag table",
-        ["Cicerone.Guide.Pages.BBCodeHelper.Size"] = "the constant size span tags",
-        ["Cicerone.Guide.Pages.BBCodeHelper.Colour"] = "the constant colour span tags",
+        ["Cicerone.Guide.Pages.BBCodeHelper.SizeSpan"] = "a compiled pattern",
+        ["Cicerone.Guide.Pages.BBCodeHelper.ColorSpan"] = "a compiled pattern",
     };
 
     private static string NameOf(FieldInfo f) => f.DeclaringType!.FullName + "." + f.Name;
