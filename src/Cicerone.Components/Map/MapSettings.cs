@@ -67,8 +67,5 @@ public sealed class ServiceSettings
     public string? places { get; set; }
     public string? directionsAddress { get; set; }
     public string? geocodeAddress { get; set; }
-    /// <summary>Environment variables that hold the keys when the screen gives none.</summary>
-    public string? directionsKeyVariable { get; set; }
-    public string? geocodeKeyVariable { get; set; }
     public double? timeoutSeconds { get; set; }
 }

@@ -67,10 +67,15 @@ public sealed class MapWebServices : IDisposable
         }
     }
 
+    // Answered at once and delivered with the next frame's answers: in-process work is small, and a
+    // tour or a test then sees the same frames every run.
     private MapQuery Answer(Func<string> compute)
     {
         var q = new MapQuery();
-        Run(q, _ => Task.FromResult(compute()));
+        string answer;
+        try { answer = compute(); }
+        catch (Exception e) { answer = Error(e.Message); }
+        finished.Enqueue((q, answer));
         return q;
     }
 

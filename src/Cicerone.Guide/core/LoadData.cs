@@ -49,8 +49,9 @@ public partial class LoadData : Behaviour
         lastCaller = audioControl = null;
         lastSliderPosition = 0;
         Undo.stack.Clear();
-        GoogleDirections.startCoordinates = GoogleDirections.endCoordinates = Vector2.Zero;
-        GoogleDirections.dontSearchRoute = false;
+        GoogleDirections.ResetState();
+        MarkerClick.ResetState();
+        NavigationHelper.ResetState();
         MarkerDBHash.globalProps = null;
         SettingsLoader.settings = null;
     }

@@ -5,4 +5,10 @@ public partial class MarkerDBHash
 {
     /// <summary>Property maps (text key to any value); a map is in the set by identity, not by content.</summary>
     public static HashSet<Dictionary<string, object?>>? globalProps;
+
+    public static void Set(Dictionary<string, object?> props)
+    {
+        globalProps ??= new HashSet<Dictionary<string, object?>>(ReferenceEqualityComparer.Instance);
+        globalProps.Add(props);
+    }
 }
