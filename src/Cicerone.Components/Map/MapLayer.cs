@@ -81,7 +81,7 @@ public sealed class MapLayer : Graphic
             var up = key;
             for (var level = 1; level <= AncestorLevels && up.Z > 0; level++)
             {
-                up = up.Parent;
+                up = up.Parent();
                 var stand = store.Get(up, frame);
                 if (stand == null) continue;
                 var span = 1 << level;

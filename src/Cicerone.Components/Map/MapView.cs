@@ -29,6 +29,8 @@ public sealed class MapView : Behaviour, IPointerHandler
     /// <summary>How fast a glide after a flick dies away, per second.</summary>
     public float glideDecay = 4;
     public float attributionFontSize = 22;
+    /// <summary>The zoom level the map opens at.</summary>
+    public int startZoom = 17;
 
     // ---- state ----
     private double centreX = 0.5, centreY = 0.5;   // world units (0..1); (0.5, 0.5) is longitude 0, latitude 0
@@ -84,6 +86,7 @@ public sealed class MapView : Behaviour, IPointerHandler
         sources = new MapSources(World, config, Log.Write);
         Location = new MapLocation(sources.CreateLocation());
         style = config.defaultStyle ?? "google.satellite";
+        zoom = ClampZoom(startZoom);
         MakeAttribution();
     }
 

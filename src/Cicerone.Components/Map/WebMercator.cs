@@ -45,7 +45,9 @@ public static class WebMercator
 public readonly record struct TileKey(int Z, int X, int Y)
 {
     /// <summary>The tile one level up that contains this one.</summary>
-    public TileKey Parent => new(Z - 1, X >> 1, Y >> 1);
+    public TileKey Parent() => new(Z - 1, X >> 1, Y >> 1);
+
+    public override string ToString() => $"{Z}/{X}/{Y}";
 
     public bool IsValid => Z >= 0 && Z <= 30 && X >= 0 && Y >= 0 && X < (1 << Z) && Y < (1 << Z);
 }
