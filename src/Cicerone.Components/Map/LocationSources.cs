@@ -130,13 +130,18 @@ public sealed class GpsdLocation : ILocationSource
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return null;
             if (!root.TryGetProperty("class", out var cls) || cls.ValueKind != JsonValueKind.String || cls.GetString() != "TPV") return null;
-            if (!root.TryGetProperty("mode", out var mode) || !mode.TryGetInt32(out var m) || m < 2) return null;
-            if (!root.TryGetProperty("lat", out var lat) || !lat.TryGetDouble(out var la)) return null;
-            if (!root.TryGetProperty("lon", out var lon) || !lon.TryGetDouble(out var lo)) return null;
+            if (!Number(root, "mode", out var m) || m < 2) return null;
+            if (!Number(root, "lat", out var la) || !Number(root, "lon", out var lo)) return null;
             if (!double.IsFinite(la) || !double.IsFinite(lo) || Math.Abs(la) > 90 || Math.Abs(lo) > 180) return null;
             return new LonLat(lo, la);
         }
         catch (JsonException) { return null; }
+    }
+
+    private static bool Number(JsonElement e, string name, out double value)
+    {
+        value = 0;
+        return e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out value);
     }
 
     public void Dispose()

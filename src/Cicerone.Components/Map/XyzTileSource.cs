@@ -44,13 +44,13 @@ public sealed class XyzTileSource : ITileSource
     public int MaxZoom { get; }
 
     /// <summary>The address of a tile as the log may show it: the key masked.</summary>
-    public string LoggedAddress(TileKey k) => Address(k, key == null ? null : "***");
+    public string LoggedAddress(TileKey k) => Address(k, key == null ? "" : "***");
 
-    private string Address(TileKey k, string? keyText) => template
+    private string Address(TileKey k, string keyText) => template
         .Replace("{z}", k.Z.ToString(), StringComparison.Ordinal)
         .Replace("{x}", k.X.ToString(), StringComparison.Ordinal)
         .Replace("{y}", k.Y.ToString(), StringComparison.Ordinal)
-        .Replace("{key}", Uri.EscapeDataString(keyText ?? ""), StringComparison.Ordinal);
+        .Replace("{key}", keyText, StringComparison.Ordinal);
 
     public byte[]? Read(TileKey k, CancellationToken cancel)
     {
@@ -60,7 +60,7 @@ public sealed class XyzTileSource : ITileSource
 
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, Address(k, key));
+            using var request = new HttpRequestMessage(HttpMethod.Get, Address(k, Uri.EscapeDataString(key ?? "")));
             using var response = http.Send(request, HttpCompletionOption.ResponseHeadersRead, cancel);
             if (response.StatusCode == HttpStatusCode.NotFound) return null;
             if (!response.IsSuccessStatusCode)
