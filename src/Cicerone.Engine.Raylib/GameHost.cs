@@ -19,6 +19,9 @@ public sealed class GameHostOptions
 
     public StoredSettings? Settings { get; init; }
 
+    /// <summary>The platform pieces the program composed (video back end, camera, map sources); empty by default.</summary>
+    public PlatformParts Parts { get; init; } = new();
+
     /// <summary>Builds screens and templates from the guide's files; null gives a world with no screens.</summary>
     public IScreenSource? ScreenSource { get; init; }
 
@@ -66,15 +69,17 @@ public sealed class GameHost : IDisposable
         this.options = options;
         if (options.KeepLogLines) options.Log.AddSink(LogLines);
 
+        // Films play through the part the program handed in; a machine without one shows none.
+        var video = options.Parts.Get<IVideoBackend>() ?? new NoVideo();
         if (options.Headless)
         {
             // Headless screenshots are painted in software from the frame's draw list.
-            headless = new HeadlessBackend(options.Width, options.Height);
+            headless = new HeadlessBackend(options.Width, options.Height) { Video = video };
             backend = new InjectableBackend(headless, renderer = new SoftwareRenderer(headless));
         }
         else
         {
-            window = new RaylibBackend(options.Log, options.Width, options.Height);
+            window = new RaylibBackend(options.Log, video, options.Width, options.Height);
             backend = new InjectableBackend(window);
             renderer = (IScreenshotRenderer)window.Renderer;
         }
@@ -86,6 +91,7 @@ public sealed class GameHost : IDisposable
             ScreenSource = options.ScreenSource,
             Log = options.Log,
             Settings = options.Settings,
+            Parts = options.Parts,
             Device = new DeviceServices(options.Log) { Platform = options.Headless ? PlatformKind.Headless : PlatformKind.Desktop },
         });
         orientation = World.Device.Orientation;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -47,4 +48,84 @@ public sealed class RaylibAssets : IAssetLoader
     {
         if (model.Native is Model m) RL.UnloadModel(m);
     }
+
+    // ---- pictures that are not files ----
+
+    public unsafe TextureHandle? CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        TextureHandle.CheckRgba(width, height, rgba.Length);
+        Texture2D tex;
+        fixed (byte* p = rgba)
+        {
+            // Raylib copies the pixels to the GPU and keeps no hold on them.
+            var image = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = RL.LoadTextureFromImage(image);
+        }
+        if (tex.Id == 0)
+        {
+            log.Warning($"Texture of {width}x{height} not made");
+            return null;
+        }
+        RL.SetTextureFilter(tex, TextureFilter.Bilinear);
+        RL.SetTextureWrap(tex, TextureWrap.Clamp);
+        return new TextureHandle(width, height, tex);
+    }
+
+    public unsafe void UpdateTexture(TextureHandle texture, ReadOnlySpan<byte> rgba)
+    {
+        if (texture.Native is not Texture2D tex || tex.Format != PixelFormat.UncompressedR8G8B8A8)
+            throw new ArgumentException("Not a texture made from pixels.", nameof(texture));
+        TextureHandle.CheckRgba(texture.Width, texture.Height, rgba.Length);
+        if (tex.Id == 0) return;
+        fixed (byte* p = rgba) RL.UpdateTexture(tex, p);
+    }
+
+    public RgbaImage? DecodeImage(ReadOnlySpan<byte> encoded, long maxPixels, out string? error) =>
+        ImageDecoder.Decode(encoded, maxPixels, out error);
+
+    public unsafe MeshHandle? CreateMesh(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<int> indices)
+    {
+        var problem = MeshHandle.Check(positions, uvs, indices);
+        if (problem != null)
+        {
+            log.Warning($"Mesh not made: {problem}");
+            return null;
+        }
+        // Raylib frees these with the mesh, so they come from its own allocator.
+        var mesh = new Mesh
+        {
+            VertexCount = positions.Length,
+            TriangleCount = indices.Length / 3,
+            Vertices = (float*)RL.MemAlloc((uint)(positions.Length * 3 * sizeof(float))),
+            TexCoords = (float*)RL.MemAlloc((uint)(uvs.Length * 2 * sizeof(float))),
+            Indices = (ushort*)RL.MemAlloc((uint)(indices.Length * sizeof(ushort))),
+        };
+        positions.CopyTo(new Span<Vector3>(mesh.Vertices, positions.Length));
+        uvs.CopyTo(new Span<Vector2>(mesh.TexCoords, uvs.Length));
+        for (var i = 0; i < indices.Length; i++) mesh.Indices[i] = (ushort)indices[i];
+        // Once, here: drawing then only binds the buffers.
+        RL.UploadMesh(ref mesh, false);
+        if (mesh.VaoId == 0 && mesh.VboId == null)
+        {
+            RL.UnloadMesh(mesh);
+            log.Warning("Mesh not uploaded");
+            return null;
+        }
+        return new MeshHandle(new RaylibMesh(mesh), mesh.VertexCount, mesh.TriangleCount);
+    }
+
+    public void Unload(MeshHandle mesh)
+    {
+        if (mesh.Native is not RaylibMesh m || m.Unloaded) return;
+        m.Unloaded = true;
+        RL.UnloadMesh(m.Mesh);
+    }
+}
+
+/// <summary>An uploaded mesh; unloaded at most once however often its maker asks.</summary>
+internal sealed class RaylibMesh
+{
+    public RaylibMesh(Mesh mesh) => Mesh = mesh;
+    public Mesh Mesh { get; }
+    public bool Unloaded { get; set; }
 }

@@ -6,7 +6,8 @@ namespace Cicerone.Engine.Raylib;
 
 /// <summary>
 /// The desktop back end: one resizable Raylib window with its renderer, textures, models and fonts,
-/// mouse and keyboard input, and sound (silent when no device opens). Films are not played yet.
+/// mouse and keyboard input, and sound (silent when no device opens). Films play through the video
+/// back end it is given.
 /// </summary>
 public sealed class RaylibBackend : IBackend, IDisposable
 {
@@ -18,7 +19,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
     private bool disposed;
 
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when no window can be opened (no display).</summary>
-    public RaylibBackend(DebugLog log, int width = DefaultWidth, int height = DefaultHeight)
+    public RaylibBackend(DebugLog log, IVideoBackend video, int width = DefaultWidth, int height = DefaultHeight)
     {
         RaylibLog.Install(log);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -34,7 +35,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
         Assets = new RaylibAssets(log);
         Input = new RaylibInput();
         Audio = RaylibAudio.Open(log);
-        Video = new NoVideo();
+        Video = video;
     }
 
     public IRenderer Renderer => renderer;

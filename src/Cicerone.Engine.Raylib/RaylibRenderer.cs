@@ -19,10 +19,15 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
     private readonly RaylibFonts fonts;
     private readonly Stack<Rect> clips = new();
     private readonly ScreenshotRequests screenshots = new();
+    private Material? meshMaterial;
     private bool inFrame;
     private bool in3D;
 
     internal RaylibRenderer(DebugLog log) => fonts = new RaylibFonts(log);
+
+    // Raylib's culling modes (rlgl's RL_CULL_FACE_FRONT and RL_CULL_FACE_BACK).
+    private const int CullFaceFront = 0;
+    private const int CullFaceBack = 1;
 
     public Vector2 Size => new(RL.GetScreenWidth(), RL.GetScreenHeight());
 
@@ -119,6 +124,31 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
 
     public void DrawLine3D(Vector3 a, Vector3 b, Color color) => RL.DrawLine3D(a, b, ToRl(color));
 
+    public unsafe void DrawMesh(MeshHandle mesh, TextureHandle? texture, Matrix4x4 world, Color tint, MeshCulling culling)
+    {
+        if (mesh.Native is not RaylibMesh m || m.Unloaded) return;
+        // One material for every mesh: only its texture and colour change from draw to draw.
+        var material = meshMaterial ??= RL.LoadMaterialDefault();
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture?.Native is Texture2D tex && tex.Id != 0 ? tex : DefaultTexture;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(tint);
+        switch (culling)
+        {
+            case MeshCulling.None: Rlgl.DisableBackfaceCulling(); break;
+            case MeshCulling.Front: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CullFaceFront); break;
+            default: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CullFaceBack); break;
+        }
+        // Raylib's matrices are the transpose of System.Numerics' row-vector ones.
+        RL.DrawMesh(m.Mesh, material, Matrix4x4.Transpose(world));
+        // Back to what the rest of the 3D scene is drawn with.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFaceBack);
+    }
+
+    private static Texture2D DefaultTexture => new()
+    {
+        Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+    };
+
     public void End3D()
     {
         if (!in3D) return;
@@ -168,5 +198,11 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
 
     private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
-    public void Dispose() => fonts.Dispose();
+    public void Dispose()
+    {
+        fonts.Dispose();
+        // The default material's shader and texture belong to Raylib; only its map array is ours.
+        if (meshMaterial is { } material) unsafe { RL.MemFree(material.Maps); }
+        meshMaterial = null;
+    }
 }

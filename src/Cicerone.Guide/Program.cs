@@ -55,6 +55,8 @@ public static class Program
         // The visitor's language choice lives in the stored settings; --language makes that choice up front.
         if (cl.Language != null) settings.SetString("language", cl.Language);
 
+        var parts = ComposeParts(cl, log);
+
         GameHost host;
         try
         {
@@ -66,6 +68,7 @@ public static class Program
                 Width = cl.Width,
                 Height = cl.Height,
                 Settings = settings,
+                Parts = parts,
                 ScreenSource = GuideApp.CreateScreenSource(),
                 FirstScreen = "main",
                 KeepLogLines = script != null,
@@ -83,6 +86,21 @@ public static class Program
         {
             return host.Run(script, stdout, stderr);
         }
+    }
+
+    // ---- the platform pieces ----
+
+    /// <summary>
+    /// The platform pieces this machine has, one small block each (film playback, camera, map
+    /// sources). A piece the machine lacks is left out, and its users do without it. The command line
+    /// and the log are there for the pieces' own options and messages.
+    /// </summary>
+    internal static PlatformParts ComposeParts(CommandLine cl, DebugLog log)
+    {
+        var parts = new PlatformParts();
+        // One block per piece, each adding what this machine has, e.g.
+        //     if (FilmPlayer.TryOpen(log) is { } films) parts.Add<IVideoBackend>(films);
+        return parts;
     }
 
     // ---- the guide folder ----

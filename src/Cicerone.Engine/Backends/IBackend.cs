@@ -39,6 +39,12 @@ public interface IRenderer
 
     void Begin3D(Camera3DState camera);
     void DrawModel(ModelHandle model, Matrix4x4 world, Color tint);
+
+    /// <summary>
+    /// A triangle mesh made by <see cref="IAssetLoader.CreateMesh"/>, textured (white when
+    /// <paramref name="texture"/> is null) and tinted, placed by <paramref name="world"/>.
+    /// </summary>
+    void DrawMesh(MeshHandle mesh, TextureHandle? texture, Matrix4x4 world, Color tint, MeshCulling culling);
     void DrawLine3D(Vector3 a, Vector3 b, Color color);
     void End3D();
 
@@ -50,6 +56,15 @@ public interface IRenderer
 
 public enum FontStyle { Regular = 0, Bold = 1, Italic = 2, BoldItalic = 3 }
 
+/// <summary>Which faces of a mesh are left out. Front faces wind counter-clockwise as seen.</summary>
+public enum MeshCulling
+{
+    None,
+    Back,
+    /// <summary>Only the inward faces show: a sphere seen from inside.</summary>
+    Front,
+}
+
 public readonly record struct Camera3DState(Vector3 Position, Vector3 Target, Vector3 Up, float FieldOfViewY);
 
 /// <summary>Loads asset files into back-end handles. Paths are already checked to lie in the guide folder.</summary>
@@ -59,6 +74,25 @@ public interface IAssetLoader
     void Unload(TextureHandle texture);
     ModelHandle? LoadModel(string fullPath);
     void Unload(ModelHandle model);
+
+    /// <summary>A texture from RGBA pixels, rows from the top (<c>width * height * 4</c> bytes); main thread only.</summary>
+    TextureHandle? CreateTexture(int width, int height, ReadOnlySpan<byte> rgba);
+
+    /// <summary>Replaces all pixels of a texture made by <see cref="CreateTexture"/> (same size), in one upload; main thread only.</summary>
+    void UpdateTexture(TextureHandle texture, ReadOnlySpan<byte> rgba);
+
+    /// <summary>
+    /// Decodes encoded picture bytes; null with <paramref name="error"/> for bad data or a picture over
+    /// <paramref name="maxPixels"/> (checked from its header, before decoding). Any thread: no GPU work.
+    /// </summary>
+    RgbaImage? DecodeImage(ReadOnlySpan<byte> encoded, long maxPixels, out string? error);
+
+    /// <summary>
+    /// A triangle mesh, uploaded once: one texture coordinate per position ((0, 0) the picture's
+    /// top-left), three indices per triangle. Null when the data does not make a mesh; main thread only.
+    /// </summary>
+    MeshHandle? CreateMesh(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<int> indices);
+    void Unload(MeshHandle mesh);
 }
 
 public sealed class TextureHandle
@@ -67,6 +101,15 @@ public sealed class TextureHandle
     public int Width { get; }
     public int Height { get; }
     public object? Native { get; }
+
+    /// <summary>Throws unless <paramref name="length"/> bytes are exactly one RGBA picture of that size: a caller's mistake, not bad content.</summary>
+    public static void CheckRgba(int width, int height, int length)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        if (length != (long)width * height * 4)
+            throw new ArgumentException($"{width}x{height} RGBA needs {(long)width * height * 4} bytes, not {length}.", "rgba");
+    }
 }
 
 public sealed class ModelHandle
@@ -75,6 +118,38 @@ public sealed class ModelHandle
     public object? Native { get; }
     public Vector3 BoundsMin { get; }
     public Vector3 BoundsMax { get; }
+}
+
+public sealed class MeshHandle
+{
+    /// <summary>
+    /// Vertices one mesh may have: the window back end indexes them with 16 bits. A bigger surface
+    /// is drawn as several meshes.
+    /// </summary>
+    public const int MaxVertices = 65535;
+
+    public MeshHandle(object? native, int vertexCount, int triangleCount)
+    {
+        Native = native;
+        VertexCount = vertexCount;
+        TriangleCount = triangleCount;
+    }
+
+    public object? Native { get; }
+    public int VertexCount { get; }
+    public int TriangleCount { get; }
+
+    /// <summary>Why the data makes no mesh, or null when it does; both back ends ask this before creating one.</summary>
+    public static string? Check(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<int> indices)
+    {
+        if (positions.IsEmpty) return "no vertices";
+        if (positions.Length > MaxVertices) return $"{positions.Length} vertices, more than {MaxVertices}";
+        if (uvs.Length != positions.Length) return $"{uvs.Length} texture coordinates for {positions.Length} vertices";
+        if (indices.IsEmpty || indices.Length % 3 != 0) return $"{indices.Length} indices do not make whole triangles";
+        foreach (var i in indices)
+            if ((uint)i >= (uint)positions.Length) return $"index {i} outside the {positions.Length} vertices";
+        return null;
+    }
 }
 
 /// <summary>Raw input of one frame, as the device reports it.</summary>

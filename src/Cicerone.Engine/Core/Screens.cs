@@ -16,6 +16,7 @@ public sealed class Screens
     private readonly World world;
     private readonly IScreenSource? source;
     private string? pending;
+    private long loadedAtFrame = -1;
 
     internal Screens(World world, IScreenSource? source) { this.world = world; this.source = source; }
 
@@ -23,6 +24,12 @@ public sealed class Screens
     public string ActiveName { get; private set; } = "";
 
     public string? PendingName => pending;
+
+    /// <summary>
+    /// A screen has loaded and not yet run a frame: its behaviours have not had their Start, nor has
+    /// it been laid out. The next frame does both.
+    /// </summary>
+    public bool JustLoaded => loadedAtFrame >= 0 && world.Clock.FrameCount <= loadedAtFrame;
 
     /// <summary>Raised after a new screen is live (its behaviours awake, not yet started).</summary>
     public event Action<string>? Loaded;
@@ -55,6 +62,7 @@ public sealed class Screens
         world.ClearScreen();
         world.Resources.ReleaseUnused();
         ActiveName = name;
+        loadedAtFrame = world.Clock.FrameCount;
         foreach (var r in roots) world.Spawn(r);
         Loaded?.Invoke(name);
     }

@@ -24,6 +24,7 @@ public sealed class World
         Resources = new Resources(options.GuideFolder, Log, Backend);
         Settings = options.Settings ?? StoredSettings.InMemory(Log);
         Device = options.Device ?? new DeviceServices(Log);
+        Parts = options.Parts ?? new PlatformParts();
         Input = new InputState();
         Routines = new RoutineRunner(this);
         Screens = new Screens(this, options.ScreenSource);
@@ -39,6 +40,10 @@ public sealed class World
     public Resources Resources { get; }
     public StoredSettings Settings { get; }
     public DeviceServices Device { get; }
+
+    /// <summary>The platform pieces the program handed in (empty when it handed none).</summary>
+    public PlatformParts Parts { get; }
+
     public InputState Input { get; }
     public RoutineRunner Routines { get; }
     public Screens Screens { get; }
@@ -409,5 +414,6 @@ public sealed class WorldOptions
     public DebugLog? Log { get; init; }
     public StoredSettings? Settings { get; init; }
     public DeviceServices? Device { get; init; }
+    public PlatformParts? Parts { get; init; }
     public DateTime? LocalTimeOrigin { get; init; }
 }

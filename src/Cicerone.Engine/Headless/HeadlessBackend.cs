@@ -6,12 +6,8 @@ namespace Cicerone.Engine;
 /// The back end of tests and of a windowless run: a fixed-size "window", images measured but not drawn,
 /// input injected by the caller, and audio that keeps time without a device.
 /// </summary>
-public sealed class HeadlessBackend : IBackend, IRenderer, IAssetLoader, IInputSource
+public sealed class HeadlessBackend : IBackend, IRenderer, IAssetLoader
 {
-    private readonly Queue<RawInput> queued = new();
-    private RawInput held = new();
-    private bool first = true;
-
     public HeadlessBackend(int width = 540, int height = 960)
     {
         Size = new Vector2(width, height);
@@ -21,7 +17,10 @@ public sealed class HeadlessBackend : IBackend, IRenderer, IAssetLoader, IInputS
 
     public IRenderer Renderer => this;
     public IAssetLoader Assets => this;
-    public IInputSource Input => this;
+    public IInputSource Input => Injector;
+
+    /// <summary>All the input there is headless: what the caller injects, by the injector's rules.</summary>
+    public InputInjector Injector { get; } = new();
     public IAudioBackend Audio { get; }
     public IVideoBackend Video { get; set; }
 
@@ -30,25 +29,16 @@ public sealed class HeadlessBackend : IBackend, IRenderer, IAssetLoader, IInputS
     /// <summary>Draw calls of the last frame, for tests that look at what would be drawn.</summary>
     public int QuadsDrawn { get; private set; }
     public int GlyphsDrawn { get; private set; }
+    public int MeshesDrawn { get; private set; }
 
     // ---- input ----
 
-    /// <summary>Queues one frame of input; frames without queued input repeat the last pointer state.</summary>
-    public void Enqueue(RawInput frame) => queued.Enqueue(frame);
-
-    public void Poll(InputState state, World world)
-    {
-        RawInput raw;
-        if (queued.Count > 0) { raw = queued.Dequeue(); held = raw; held.BackKeyDown = false; held.Wheel = 0; held.ExtraTouches = Array.Empty<Touch>(); }
-        else raw = held;
-        raw.FirstFrame = first;
-        first = false;
-        state.SetFrame(raw);
-    }
+    /// <summary>Queues one frame of input on <see cref="Injector"/>; frames without queued input leave the pointer as it was.</summary>
+    public void Enqueue(RawInput frame) => Injector.Enqueue(frame);
 
     // ---- drawing: counted, not rasterised ----
 
-    public void BeginFrame(Color clear) { QuadsDrawn = 0; GlyphsDrawn = 0; }
+    public void BeginFrame(Color clear) { QuadsDrawn = 0; GlyphsDrawn = 0; MeshesDrawn = 0; }
     public void DrawQuad(TextureHandle? texture, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Rect uv, Color color) => QuadsDrawn++;
     public void DrawGlyph(FontStyle style, int codepoint, Vector2 baselineOrigin, float pixelSize, Color color) => GlyphsDrawn++;
     public void PushClip(Rect windowRect) { }
@@ -56,6 +46,7 @@ public sealed class HeadlessBackend : IBackend, IRenderer, IAssetLoader, IInputS
     public void Begin3D(Camera3DState camera) { }
     public void DrawModel(ModelHandle model, Matrix4x4 world, Color tint) { }
     public void DrawLine3D(Vector3 a, Vector3 b, Color color) { }
+    public void DrawMesh(MeshHandle mesh, TextureHandle? texture, Matrix4x4 world, Color tint, MeshCulling culling) => MeshesDrawn++;
     public void End3D() { }
     public void EndFrame() { }
     public bool SaveScreenshot(string path) => false;
@@ -71,4 +62,34 @@ public sealed class HeadlessBackend : IBackend, IRenderer, IAssetLoader, IInputS
     public void Unload(TextureHandle texture) { }
     public ModelHandle? LoadModel(string fullPath) => File.Exists(fullPath) ? new ModelHandle(null, -Vector3.One, Vector3.One) : null;
     public void Unload(ModelHandle model) { }
+
+    // ---- pictures that are not files: kept as pixels, so software screenshots can show them ----
+
+    public TextureHandle? CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        TextureHandle.CheckRgba(width, height, rgba.Length);
+        return new TextureHandle(width, height, new PixelTexture(rgba.ToArray()));
+    }
+
+    public void UpdateTexture(TextureHandle texture, ReadOnlySpan<byte> rgba)
+    {
+        if (texture.Native is not PixelTexture pixels) throw new ArgumentException("Not a texture made from pixels.", nameof(texture));
+        TextureHandle.CheckRgba(texture.Width, texture.Height, rgba.Length);
+        rgba.CopyTo(pixels.Rgba);
+    }
+
+    public RgbaImage? DecodeImage(ReadOnlySpan<byte> encoded, long maxPixels, out string? error) =>
+        ImageDecoder.Decode(encoded, maxPixels, out error);
+
+    public MeshHandle? CreateMesh(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<int> indices) =>
+        MeshHandle.Check(positions, uvs, indices) == null ? new MeshHandle(null, positions.Length, indices.Length / 3) : null;
+
+    public void Unload(MeshHandle mesh) { }
+}
+
+/// <summary>The pixels of a headless texture made from pixels (RGBA, rows from the top).</summary>
+internal sealed class PixelTexture
+{
+    public PixelTexture(byte[] rgba) => Rgba = rgba;
+    public byte[] Rgba { get; }
 }

@@ -11,7 +11,8 @@ namespace Cicerone.Engine;
 /// asked for is that list painted, in software, into a picture of the window's size. Plain quads and
 /// text are painted as the window would (text from the same DejaVu files, sized by the em and placed
 /// on its baseline);
-/// pictures have no pixels headless, so a textured quad shows as a grey box in its tint; 3D is left out.
+/// pictures loaded from files have no pixels headless, so their quads show as grey boxes in their tint,
+/// while textures made from pixels are painted from those pixels; 3D is left out (meshes are counted).
 /// Coordinates are the renderer's: window pixels, origin top-left, y downward.
 /// </summary>
 public sealed class SoftwareRenderer : IScreenshotRenderer
@@ -34,7 +35,7 @@ public sealed class SoftwareRenderer : IScreenshotRenderer
 
     private enum Kind { Quad, Glyph }
 
-    private readonly record struct Command(Kind Kind, Vector2 A, Vector2 B, Vector2 C, Vector2 D, Color Color, Rect? Clip, FontStyle Style, int Codepoint, float PixelSize);
+    private readonly record struct Command(Kind Kind, Vector2 A, Vector2 B, Vector2 C, Vector2 D, Color Color, Rect? Clip, FontStyle Style, int Codepoint, float PixelSize, TextureHandle? Texture = null, Rect Uv = default);
 
     private sealed record GlyphBitmap(int Width, int Height, int XOff, int YOff, byte[] Alpha);
 
@@ -55,8 +56,9 @@ public sealed class SoftwareRenderer : IScreenshotRenderer
     public void DrawQuad(TextureHandle? texture, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Rect uv, Color color)
     {
         inner.DrawQuad(texture, tl, tr, br, bl, uv, color);
-        var fill = texture == null ? color : PictureGrey.Multiply(color);
-        commands.Add(new Command(Kind.Quad, tl, tr, br, bl, fill, CurrentClip, default, 0, 0));
+        var pixels = texture?.Native is PixelTexture ? texture : null;
+        var fill = texture == null || pixels != null ? color : PictureGrey.Multiply(color);
+        commands.Add(new Command(Kind.Quad, tl, tr, br, bl, fill, CurrentClip, default, 0, 0, pixels, uv));
     }
 
     public void DrawGlyph(FontStyle style, int codepoint, Vector2 baselineOrigin, float pixelSize, Color color)
@@ -82,6 +84,8 @@ public sealed class SoftwareRenderer : IScreenshotRenderer
     public void Begin3D(Camera3DState camera) => inner.Begin3D(camera);
     public void DrawModel(ModelHandle model, Matrix4x4 world, Color tint) => inner.DrawModel(model, world, tint);
     public void DrawLine3D(Vector3 a, Vector3 b, Color color) => inner.DrawLine3D(a, b, color);
+    public void DrawMesh(MeshHandle mesh, TextureHandle? texture, Matrix4x4 world, Color tint, MeshCulling culling) =>
+        inner.DrawMesh(mesh, texture, world, tint, culling);
     public void End3D() => inner.End3D();
     public void EndFrame()
     {
@@ -151,6 +155,7 @@ public sealed class SoftwareRenderer : IScreenshotRenderer
         var area = Cross(p[1] - p[0], p[2] - p[0]) + Cross(p[2] - p[0], p[3] - p[0]);
         if (MathF.Abs(area) < 1e-6f) return;
         var sign = MathF.Sign(area);
+        var texel = q.Texture != null ? new TexelLookup(q) : default;
         for (var y = iy0; y < iy1; y++)
         {
             for (var x = ix0; x < ix1; x++)
@@ -163,12 +168,53 @@ public sealed class SoftwareRenderer : IScreenshotRenderer
                     var b = p[(e + 1) & 3];
                     if (Cross(b - a, c - a) * sign < 0) inside = false;
                 }
-                if (inside) Blend(px, (y * w + x) * 3, q.Color, 1f);
+                if (!inside) continue;
+                Blend(px, (y * w + x) * 3, q.Texture != null ? texel.At(c).Multiply(q.Color) : q.Color, 1f);
             }
         }
     }
 
     private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    /// <summary>
+    /// The texel under a window point of a quad drawn with a pixel texture, nearest texel. The quad is
+    /// taken as the parallelogram on its top-left, top-right and bottom-left corners, which every UI
+    /// quad (moved, scaled, rotated, mirrored) is.
+    /// </summary>
+    private readonly struct TexelLookup
+    {
+        private readonly Vector2 origin, across, down;
+        private readonly float det;
+        private readonly Rect uv;
+        private readonly TextureHandle texture;
+        private readonly byte[] rgba;
+
+        public TexelLookup(in Command q)
+        {
+            texture = q.Texture!;
+            rgba = ((PixelTexture)texture.Native!).Rgba;
+            uv = q.Uv;
+            origin = q.A;
+            across = q.B - q.A;
+            down = q.D - q.A;
+            det = Cross(across, down);
+        }
+
+        public Color At(Vector2 p)
+        {
+            if (MathF.Abs(det) < 1e-9f) return Color.Clear;
+            var d = p - origin;
+            var s = Cross(d, down) / det;   // 0 at the left edge, 1 at the right
+            var t = Cross(across, d) / det; // 0 at the top edge, 1 at the bottom
+            // uv's y runs bottom to top, the texture's rows top to bottom.
+            var u = uv.xMin + s * uv.width;
+            var v = uv.yMax - t * uv.height;
+            var tx = Math.Clamp((int)(u * texture.Width), 0, texture.Width - 1);
+            var ty = Math.Clamp((int)((1f - v) * texture.Height), 0, texture.Height - 1);
+            var i = (ty * texture.Width + tx) * 4;
+            return new Color(rgba[i] / 255f, rgba[i + 1] / 255f, rgba[i + 2] / 255f, rgba[i + 3] / 255f);
+        }
+    }
 
     private void PaintGlyph(float[] px, int w, Rect bounds, Command g)
     {

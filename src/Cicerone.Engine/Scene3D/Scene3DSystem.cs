@@ -14,6 +14,7 @@ public sealed class Scene3DSystem : IFrameHook
 
     private readonly List<Camera> cameras = new();
     private readonly List<ModelRenderer> models = new();
+    private readonly List<MeshRenderer> meshes = new();
     private readonly List<LineRenderer3D> lines = new();
     private readonly List<Collider> colliders = new();
     private readonly List<Rigidbody> bodies = new();
@@ -34,6 +35,8 @@ public sealed class Scene3DSystem : IFrameHook
     internal void Remove(Camera c) => cameras.Remove(c);
     internal void Add(ModelRenderer m) { if (!models.Contains(m)) models.Add(m); }
     internal void Remove(ModelRenderer m) => models.Remove(m);
+    internal void Add(MeshRenderer m) { if (!meshes.Contains(m)) meshes.Add(m); }
+    internal void Remove(MeshRenderer m) => meshes.Remove(m);
     internal void Add(LineRenderer3D l) { if (!lines.Contains(l)) lines.Add(l); }
     internal void Remove(LineRenderer3D l) => lines.Remove(l);
     internal void Add(Collider c) { if (!colliders.Contains(c)) colliders.Add(c); }
@@ -127,6 +130,12 @@ public sealed class Scene3DSystem : IFrameHook
         {
             if (!m.Enabled || m.model == null || !m.IsAlive || !m.Node.ActiveInHierarchy) continue;
             r.DrawModel(m.model.Handle, RendererMatrix(m.Transform.LocalToWorld), m.tint);
+        }
+        foreach (var m in meshes)
+        {
+            if (!m.Enabled || m.mesh == null || !m.IsAlive || !m.Node.ActiveInHierarchy) continue;
+            // Made in engine space, so only the way out is mirrored; what the camera sees keeps its winding.
+            r.DrawMesh(m.mesh, m.texture, m.Transform.LocalToWorld * MirrorZ, m.tint, m.culling);
         }
         foreach (var l in lines)
         {

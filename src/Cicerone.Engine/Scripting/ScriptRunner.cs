@@ -16,12 +16,16 @@ public readonly record struct ScriptResult(bool Succeeded, int Line, string? Fai
 /// frame, and a gesture (tap, drag, pinch, back) by one more after its release, so a screen it opened
 /// has been laid out and started before the next line is read. A gesture aims at the node's laid-out
 /// rectangle: when the layout is out of date (a screen just loaded) a frame runs first. The run stops
-/// at the first failure, which is written to the error writer as <c>line N: what failed</c>.
+/// at the first failure, which is written to the error writer as <c>line N: what failed</c>. The first
+/// line runs once the screen on show has started (its behaviours' Start run, the page laid out).
 /// </summary>
 public sealed class ScriptRunner
 {
     /// <summary>Frames a drag or a pinch takes between press and release.</summary>
-    public const int GestureFrames = 10;
+    public const int GestureFrames = InputInjector.GestureFrames;
+
+    /// <summary>Frames at most that a script waits, before its first line, for the screen on show to start.</summary>
+    public const int StartFrames = 10;
 
     private readonly World world;
     private readonly Func<bool> step;
@@ -71,6 +75,9 @@ public sealed class ScriptRunner
 
     public ScriptResult Run(Script script)
     {
+        // The first line sees the screen as a visitor would: built, started and laid out. A screen
+        // whose start asks for another one is followed to that one.
+        for (var i = 0; i < StartFrames && world.Screens.JustLoaded && Step(); i++) { }
         foreach (var cmd in script.Commands)
         {
             if (ended || world.QuitRequested) return Fail(cmd.Line, "the program has already ended");
@@ -127,18 +134,14 @@ public sealed class ScriptRunner
                 framesRun += SettleLayout();
                 var target = FindUi(cmd.Target!, cmd.Count, out var error);
                 if (target == null) return error;
-                var at = target.Value;
-                injector.Enqueue(Pointer(at, held: true));
-                injector.Enqueue(Pointer(at, held: false));
+                injector.Tap(target.Value);
                 framesRun += Play();
                 return null;
             }
 
             case ScriptVerb.Back:
             {
-                var raw = Pointer(world.Input.PointerPosition, held: false);
-                raw.BackKeyDown = true;
-                injector.Enqueue(raw);
+                injector.Back(world.Input.PointerPosition);
                 framesRun += Play();
                 return null;
             }
@@ -148,12 +151,7 @@ public sealed class ScriptRunner
                 framesRun += SettleLayout();
                 var target = FindUi(cmd.Target!, 1, out var error);
                 if (target == null) return error;
-                var from = target.Value;
-                var by = new Vector2(cmd.X, cmd.Y);
-                injector.Enqueue(Pointer(from, held: true));
-                for (var i = 1; i <= GestureFrames; i++)
-                    injector.Enqueue(Pointer(from + by * (i / (float)GestureFrames), held: true));
-                injector.Enqueue(Pointer(from + by, held: false));
+                injector.Drag(target.Value, new Vector2(cmd.X, cmd.Y));
                 framesRun += Play();
                 return null;
             }
@@ -167,8 +165,7 @@ public sealed class ScriptRunner
                 var centre = rect.Center;
                 // Start apart by half the node's smaller side, kept to a size two fingers could make.
                 var start = Math.Clamp(MathF.Min(rect.width, rect.height) * 0.5f, 40f, 400f);
-                var end = start * cmd.X;
-                foreach (var frame in PinchFrames(centre, start, end)) injector.Enqueue(frame);
+                injector.Pinch(centre, start, start * cmd.X);
                 framesRun += Play();
                 return null;
             }
@@ -260,35 +257,6 @@ public sealed class ScriptRunner
 
     /// <summary>Runs a frame when the layout is out of date, so rectangles are where they will be drawn.</summary>
     private int SettleLayout() => world.LayoutDirty && Step() ? 1 : 0;
-
-    private static RawInput Pointer(Vector2 at, bool held) => new() { PointerPosition = at, PointerHeld = held };
-
-    private static IEnumerable<RawInput> PinchFrames(Vector2 centre, float startDistance, float endDistance)
-    {
-        var axis = Vector2.UnitX;
-        Vector2 last0 = default, last1 = default;
-        for (var i = 0; i <= GestureFrames + 1; i++)
-        {
-            var t = Math.Min(i, GestureFrames) / (float)GestureFrames;
-            var half = (startDistance + (endDistance - startDistance) * t) / 2f;
-            var p0 = centre - axis * half;
-            var p1 = centre + axis * half;
-            var phase = i == 0 ? TouchPhase.Began : i > GestureFrames ? TouchPhase.Ended : TouchPhase.Moved;
-            var d0 = i == 0 ? Vector2.Zero : p0 - last0;
-            var d1 = i == 0 ? Vector2.Zero : p1 - last1;
-            last0 = p0; last1 = p1;
-            yield return new RawInput
-            {
-                PointerPosition = centre,
-                PointerHeld = false,
-                ExtraTouches = new[]
-                {
-                    new Touch { fingerId = 0, position = p0, deltaPosition = d0, phase = phase },
-                    new Touch { fingerId = 1, position = p1, deltaPosition = d1, phase = phase },
-                },
-            };
-        }
-    }
 
     /// <summary>The K-th shown node of that name, in tree order.</summary>
     private Node? FindNode(string name, int k, out string? error)

@@ -167,7 +167,7 @@ public class AudioSourceTests
     {
         public IRenderer Renderer => inner;
         public IAssetLoader Assets => inner;
-        public IInputSource Input => inner;
+        public IInputSource Input => inner.Input;
         public IAudioBackend Audio => audio;
         public IVideoBackend Video => inner.Video;
     }

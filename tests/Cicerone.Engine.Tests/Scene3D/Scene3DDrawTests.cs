@@ -20,12 +20,14 @@ public class Scene3DDrawTests
         public void Begin3D(Camera3DState camera) { Calls.Add("begin"); Camera = camera; }
         public void DrawModel(ModelHandle model, Matrix4x4 world, Color tint) { Calls.Add("model"); Models.Add(world); }
         public void DrawLine3D(Vector3 a, Vector3 b, Color color) { Calls.Add("line"); Lines.Add((a, b)); }
+        public List<(MeshHandle mesh, TextureHandle? texture, Matrix4x4 world, Color tint, MeshCulling culling)> Meshes = new();
+        public void DrawMesh(MeshHandle mesh, TextureHandle? texture, Matrix4x4 world, Color tint, MeshCulling culling) { Calls.Add("mesh"); Meshes.Add((mesh, texture, world, tint, culling)); }
         public void End3D() => Calls.Add("end");
         public void EndFrame() { }
         public bool SaveScreenshot(string path) => false;
         public IRenderer Renderer => this;
         public IAssetLoader Assets => inner;
-        public IInputSource Input => inner;
+        public IInputSource Input => inner.Input;
         public IAudioBackend Audio => inner.Audio;
         public IVideoBackend Video => inner.Video;
     }
@@ -90,5 +92,39 @@ public class Scene3DDrawTests
         Assert.Equal(frontInFile, inRenderer);
         Assert.Equal((new Vector3(-1, -1, -1), new Vector3(1, 1, 1)), ModelRenderer.EngineBounds(new ModelHandle(null, new Vector3(-1, -1, -1), new Vector3(1, 1, 1))));
         Assert.Equal((new Vector3(0, 0, -3), new Vector3(1, 1, 0)), ModelRenderer.EngineBounds(new ModelHandle(null, Vector3.Zero, new Vector3(1, 1, 3))));
+    }
+
+    [Fact]
+    public void Shown_meshes_are_drawn_in_the_3D_pass_with_their_texture_tint_and_culling()
+    {
+        var (f, r) = Setup();
+        using var _ = f;
+        f.Node3D("Main Camera", new Vector3(0, 0, -10)).AddComponent<Camera>();
+        var backend = new HeadlessBackend();
+        var mesh = backend.CreateMesh(new Vector3[] { new(0, 0, 0), new(1, 0, 0), new(0, 1, 0) }, new Vector2[3], new[] { 0, 1, 2 })!;
+        var texture = backend.CreateTexture(1, 1, new byte[] { 1, 2, 3, 255 })!;
+        var sphere = f.Node3D("sphere", new Vector3(1, 2, 3)).AddComponent<MeshRenderer>();
+        sphere.mesh = mesh;
+        sphere.texture = texture;
+        sphere.tint = new Color(1, 0, 0);
+        sphere.culling = MeshCulling.Front;
+        var hidden = f.Node3D("hidden").AddComponent<MeshRenderer>();
+        hidden.mesh = mesh;
+        hidden.Node.SetActive(false);
+        var off = f.Node3D("off").AddComponent<MeshRenderer>();
+        off.mesh = mesh;
+        off.Enabled = false;
+        f.Node3D("empty").AddComponent<MeshRenderer>();
+
+        f.Step(0.1f);
+
+        Assert.Equal(new[] { "begin", "mesh", "end" }, r.Calls);
+        var (drawn, tex, world, tint, culling) = r.Meshes[0];
+        Assert.Same(mesh, drawn);
+        Assert.Same(texture, tex);
+        Assert.Equal((new Color(1, 0, 0), MeshCulling.Front), (tint, culling));
+        // Engine-space vertices reach the right-handed renderer mirrored in z, as the camera is.
+        Assert.Equal(new Vector3(1, 2, -3), world.Translation);
+        Assert.Equal(new Vector3(1, 2, -4), Vector3.Transform(new Vector3(0, 0, 1), world));
     }
 }

@@ -424,3 +424,56 @@ public class ScriptRunnerTests
         Assert.Equal(new Vector2(200, 300), Assert.Single(rec.Frames, f => f.down).at);
     }
 }
+
+/// <summary>Hides the node named "Toast" in its Start, as a page's loader does.</summary>
+internal sealed class HideToastOnStart : Behaviour
+{
+    protected internal override void Start() => World.FindIncludingHidden("Toast")?.SetActive(false);
+}
+
+/// <summary>Asks for the "next" screen in its Start.</summary>
+internal sealed class GoNextOnStart : Behaviour
+{
+    protected internal override void Start() => World.Screens.Load("next");
+}
+
+public class ScriptStartTests
+{
+    private static Node With<T>(string name) where T : Component, new()
+    {
+        var n = new Node(name);
+        n.AddComponent<T>();
+        return n;
+    }
+
+    [Fact]
+    public void The_first_line_sees_the_first_screen_started()
+    {
+        var rig = new ScriptRig().Screen("main", () => new[] { new Node("Toast"), With<HideToastOnStart>("Loader") });
+        rig.World.Screens.LoadNow("main");
+
+        Assert.True(rig.Run("expect-hidden Toast").Succeeded, rig.Err.ToString());
+        Assert.Equal(2, rig.World.Clock.FrameCount); // the start frame, then the line's own
+    }
+
+    [Fact]
+    public void A_first_screen_that_asks_for_another_at_its_start_is_followed_to_it()
+    {
+        var rig = new ScriptRig()
+            .Screen("main", () => new[] { With<GoNextOnStart>("Loader") })
+            .Screen("next", () => new[] { new Node("Toast"), With<HideToastOnStart>("Loader") });
+        rig.World.Screens.LoadNow("main");
+
+        Assert.True(rig.Run("expect-screen next\nexpect-hidden Toast").Succeeded, rig.Err.ToString());
+    }
+
+    [Fact]
+    public void A_screen_that_keeps_asking_for_screens_does_not_hold_the_script_back_for_ever()
+    {
+        var rig = new ScriptRig().Screen("main", () => new[] { With<GoNextOnStart>("Loader") }).Screen("next", () => new[] { With<GoNextOnStart>("Loader") });
+        rig.World.Screens.LoadNow("main");
+
+        Assert.True(rig.Run("expect-screen next").Succeeded);
+        Assert.Equal(ScriptRunner.StartFrames + 1, rig.World.Clock.FrameCount);
+    }
+}

@@ -96,34 +96,32 @@ public sealed class GuideHarness : IDisposable
 
     public void Tap(Node node) => TapAt(Centre(node));
 
+    /// <summary>The input of the harness: the injector tour scripts use, with their press and hold rules.</summary>
+    public InputInjector Injector => Backend.Injector;
+
     public void TapAt(Vector2 at)
     {
-        Backend.Enqueue(new RawInput { PointerPosition = at, PointerHeld = true });
-        World.RunFrame(Dt);
-        Backend.Enqueue(new RawInput { PointerPosition = at, PointerHeld = false });
-        World.RunFrame(Dt);
-        World.RunFrame(Dt); // the switch a tap asked for takes effect after its frame
+        Injector.Tap(at);
+        Play();
     }
 
     /// <summary>Presses from one point, moves in steps, releases.</summary>
-    public void Drag(Vector2 from, Vector2 by, int steps = 10)
+    public void Drag(Vector2 from, Vector2 by, int steps = InputInjector.GestureFrames)
     {
-        Backend.Enqueue(new RawInput { PointerPosition = from, PointerHeld = true });
-        World.RunFrame(Dt);
-        for (var i = 1; i <= steps; i++)
-        {
-            Backend.Enqueue(new RawInput { PointerPosition = from + by * i / steps, PointerHeld = true });
-            World.RunFrame(Dt);
-        }
-        Backend.Enqueue(new RawInput { PointerPosition = from + by, PointerHeld = false });
-        World.RunFrame(Dt);
-        World.RunFrame(Dt);
+        Injector.Drag(from, by, steps);
+        Play();
     }
 
     public void Back()
     {
-        Backend.Enqueue(new RawInput { PointerPosition = World.Input.PointerPosition, BackKeyDown = true });
-        World.RunFrame(Dt);
+        Injector.Back(World.Input.PointerPosition);
+        Play();
+    }
+
+    /// <summary>Plays the queued input, then one frame more: a screen switch it asked for takes effect after its frame.</summary>
+    public void Play()
+    {
+        while (Injector.Pending > 0) World.RunFrame(Dt);
         World.RunFrame(Dt);
     }
 

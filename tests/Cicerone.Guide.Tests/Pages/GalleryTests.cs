@@ -213,17 +213,17 @@ public class GalleryTests
         static Touch T(int id, Vector2 p, Vector2 d, TouchPhase phase) => new() { fingerId = id, position = p, deltaPosition = d, phase = phase };
         var half = fromHalf;
         var dx = new Vector2(1, 0);
-        g.Backend.Enqueue(new RawInput { PointerPosition = at, ExtraTouches = new[] { T(0, at - dx * half, Vector2.Zero, TouchPhase.Began), T(1, at + dx * half, Vector2.Zero, TouchPhase.Began) } });
+        g.Injector.Enqueue(new RawInput { PointerPosition = at, ExtraTouches = new[] { T(0, at - dx * half, Vector2.Zero, TouchPhase.Began), T(1, at + dx * half, Vector2.Zero, TouchPhase.Began) } });
         g.Frames(1);
         for (var i = 1; i <= steps; i++)
         {
             var next = fromHalf + (toHalf - fromHalf) * i / steps;
             var d = dx * (next - half);
             half = next;
-            g.Backend.Enqueue(new RawInput { PointerPosition = at, ExtraTouches = new[] { T(0, at - dx * half, -d, TouchPhase.Moved), T(1, at + dx * half, d, TouchPhase.Moved) } });
+            g.Injector.Enqueue(new RawInput { PointerPosition = at, ExtraTouches = new[] { T(0, at - dx * half, -d, TouchPhase.Moved), T(1, at + dx * half, d, TouchPhase.Moved) } });
             g.Frames(1);
         }
-        g.Backend.Enqueue(new RawInput { PointerPosition = at });
+        g.Injector.Enqueue(new RawInput { PointerPosition = at });
         g.Frames(1);
     }
 
@@ -247,7 +247,7 @@ public class GalleryTests
     public void TheWheelOverTheImageIsAPinch(string over, float wheel, float expected)
     {
         using var o = new GalleryPage(3, extra: "<maxZoom>3</maxZoom>");
-        o.G.Backend.Enqueue(new RawInput { PointerPosition = GuideHarness.Centre(o.G.Find(over)), Wheel = wheel });
+        o.G.Injector.Enqueue(new RawInput { PointerPosition = GuideHarness.Centre(o.G.Find(over)), Wheel = wheel });
         o.G.Frames(12);
         Assert.Equal(expected, o.Scale, 4);
     }

@@ -118,4 +118,24 @@ public class GameHostTests
             r.EndFrame();
         }
     }
+
+    private sealed class FilmPlayer : IVideoBackend
+    {
+        public IVideoStream? Open(string fileOrAddress) => null;
+    }
+
+    [Fact]
+    public void The_host_plays_films_through_the_video_part_it_is_handed_and_else_through_none()
+    {
+        var parts = new PlatformParts();
+        var films = new FilmPlayer();
+        parts.Add<IVideoBackend>(films);
+        using var given = new GameHost(new GameHostOptions { GuideFolder = Path.GetTempPath(), Log = new DebugLog(), Headless = true, Parts = parts });
+        using var none = Headless();
+
+        Assert.Same(films, given.World.Backend.Video);
+        Assert.Same(parts, given.World.Parts);
+        Assert.IsType<NoVideo>(none.World.Backend.Video);
+        Assert.Null(none.World.Parts.Get<IVideoBackend>());
+    }
 }

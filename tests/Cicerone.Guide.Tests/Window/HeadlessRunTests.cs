@@ -13,6 +13,8 @@ public class HeadlessRunTests
     [InlineData("tap \"Unclosed\n", 1, "line 1: unterminated quote")]
     [InlineData("expect-log \"Quit requested\"\n", 1, "line 1: no log line")]
     [InlineData("quit\nexpect-screen nowhere\n", 0, null)]
+    // The first line sees the main page started: its loader has already hidden the toast.
+    [InlineData("expect-hidden Toast\nexpect-screen main\nquit\n", 0, null)]
     public void A_script_passes_with_0_and_fails_with_1_naming_the_line(string script, int exit, string? stderr)
     {
         using var run = new ProgramProcess();

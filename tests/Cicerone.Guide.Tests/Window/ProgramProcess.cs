@@ -18,6 +18,9 @@ public sealed class ProgramProcess : IDisposable
 
     public static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "Cicerone.dll");
 
+    /// <summary>The small program that draws the back-end calls no guide page uses yet.</summary>
+    public static string ProbeDll => Path.Combine(AppContext.BaseDirectory, "Cicerone.WindowProbe.dll");
+
     public string Write(string name, string text)
     {
         var path = Path.Combine(Folder, name);
@@ -28,7 +31,9 @@ public sealed class ProgramProcess : IDisposable
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
     /// <summary>Runs the program with the arguments; under xvfb-run when a window is wanted and there is no display.</summary>
-    public Result Run(bool window, params string[] args)
+    public Result Run(bool window, params string[] args) => RunDll(ProgramDll, window, args);
+
+    public Result RunDll(string dll, bool window, params string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var psi = new ProcessStartInfo
@@ -44,7 +49,7 @@ public sealed class ProgramProcess : IDisposable
             foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1200x24", dotnet }) psi.ArgumentList.Add(a);
         }
         else psi.FileName = dotnet;
-        psi.ArgumentList.Add(ProgramDll);
+        psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(Folder, "state");
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Folder, "config");

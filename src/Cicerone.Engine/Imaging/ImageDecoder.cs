@@ -1,0 +1,51 @@
+using StbImageSharp;
+
+namespace Cicerone.Engine;
+
+/// <summary>
+/// Turns encoded picture bytes (PNG, JPEG, BMP, TGA, GIF's first frame) into RGBA pixels, for every
+/// back end alike. Managed and free of GPU calls, so it may run on any thread. The size is read from
+/// the header first and a picture over the caller's pixel cap is refused before any pixel is decoded.
+/// </summary>
+public static class ImageDecoder
+{
+    /// <summary>The decoded picture, or null with <paramref name="error"/> saying why (never an exception for bad data).</summary>
+    public static unsafe RgbaImage? Decode(ReadOnlySpan<byte> encoded, long maxPixels, out string? error)
+    {
+        if (encoded.IsEmpty) { error = "no picture data"; return null; }
+        fixed (byte* p = encoded)
+        {
+            // The decoder reads streams; this one reads the caller's bytes in place, without a copy.
+            using var stream = new UnmanagedMemoryStream(p, encoded.Length);
+            var info = ImageInfo.FromStream(stream);
+            if (info is not { } header || header.Width <= 0 || header.Height <= 0)
+            {
+                // The decoder also turns down some giant headers here (a PNG of over 2^30 bytes), whatever the cap.
+                error = "not a picture in a known format (PNG, JPEG, BMP, TGA, GIF), or its header is damaged";
+                return null;
+            }
+            var pixels = (long)header.Width * header.Height;
+            if (pixels > maxPixels || pixels * 4 > Array.MaxLength)
+            {
+                error = $"picture of {header.Width}x{header.Height} is over the limit of {maxPixels} pixels";
+                return null;
+            }
+            stream.Position = 0;
+            ImageResult result;
+            // The decoder reports damaged data by throwing; its reason text is shared by all threads, so ours is given.
+            try { result = ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                error = $"picture data damaged ({header.Width}x{header.Height})";
+                return null;
+            }
+            if (result.Width != header.Width || result.Height != header.Height || result.Data == null || result.Data.LongLength != pixels * 4)
+            {
+                error = "picture data damaged";
+                return null;
+            }
+            error = null;
+            return new RgbaImage(result.Width, result.Height, result.Data);
+        }
+    }
+}
