@@ -100,6 +100,9 @@ public static class Program
         var parts = new PlatformParts();
         // One block per piece, each adding what this machine has, e.g.
         //     if (FilmPlayer.TryOpen(log) is { } films) parts.Add<IVideoBackend>(films);
+
+        // Map tiles and web queries: one HTTP client for the program's life.
+        parts.Add(Cicerone.Components.Map.MapHttp.CreateDefault());
         return parts;
     }
 

@@ -2,19 +2,24 @@ using Cicerone.Engine;
 
 namespace Cicerone.Components.Map;
 
-/// <summary>Decoded tile pixels: RGBA8, rows top to bottom.</summary>
-public sealed class TileImage
-{
-    public TileImage(int width, int height, byte[] pixels) { Width = width; Height = height; Pixels = pixels; }
-    public int Width { get; }
-    public int Height { get; }
-    public byte[] Pixels { get; }
-}
-
 /// <summary>Turns encoded tiles into textures: decoding on any thread, textures on the main thread.</summary>
 public interface ITilePixels
 {
-    TileImage? Decode(byte[] encoded, long maxPixels, out string? error);
-    TextureHandle? Create(TileImage image);
+    RgbaImage? Decode(byte[] encoded, long maxPixels, out string? error);
+    TextureHandle? Create(RgbaImage image);
     void Unload(TextureHandle texture);
+}
+
+/// <summary>Tiles through the back end: its decoder (which checks the size from the header first) and its textures.</summary>
+public sealed class AssetTilePixels : ITilePixels
+{
+    private readonly IAssetLoader assets;
+
+    public AssetTilePixels(IAssetLoader assets) => this.assets = assets;
+
+    public RgbaImage? Decode(byte[] encoded, long maxPixels, out string? error) => assets.DecodeImage(encoded, maxPixels, out error);
+
+    public TextureHandle? Create(RgbaImage image) => assets.CreateTexture(image.Width, image.Height, image.Pixels);
+
+    public void Unload(TextureHandle texture) => assets.Unload(texture);
 }

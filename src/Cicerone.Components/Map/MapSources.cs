@@ -24,23 +24,13 @@ public sealed class MapSources : IDisposable
 
     public MapWebServices Services { get; }
 
-    /// <summary>The HTTP client for tiles and queries: one for the process, with a user agent that names the program.</summary>
-    public static HttpClient Http => http.Value;
-
-    private static readonly Lazy<HttpClient> http = new(() =>
-    {
-        var client = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5), ConnectTimeout = TimeSpan.FromSeconds(10) })
-        {
-            Timeout = TimeSpan.FromSeconds(30),
-        };
-        client.DefaultRequestHeaders.UserAgent.ParseAdd("Cicerone/1.0 (visitor guide; offline-first map)");
-        return client;
-    });
+    /// <summary>The HTTP client for tiles and queries: the program's part, else one shared by the process.</summary>
+    public HttpClient Http => world.Parts.Get<MapHttp>()?.Client ?? MapHttp.Shared.Client;
 
     /// <summary>Textures for tiles: the back end's, unless replaced before the first tile is shown (a test, a benchmark).</summary>
     public ITilePixels Pixels
     {
-        get => pixels ??= new StbTilePixels(world.Backend.Assets);
+        get => pixels ??= new AssetTilePixels(world.Backend.Assets);
         set => pixels = value;
     }
     private ITilePixels? pixels;

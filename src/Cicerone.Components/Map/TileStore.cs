@@ -26,7 +26,7 @@ public sealed class TileStore : IDisposable
     private readonly HashSet<TileKey> blank = new();
     private readonly HashSet<TileKey> inFlight = new();
     private readonly LinkedList<TileKey> waiting = new();   // newest first: the view's latest needs go first
-    private readonly ConcurrentQueue<(TileKey key, TileImage? image)> decoded = new();
+    private readonly ConcurrentQueue<(TileKey key, RgbaImage? image)> decoded = new();
     private readonly SemaphoreSlim work = new(0);
     private readonly CancellationTokenSource stop = new();
     private readonly Thread[] workers;
@@ -137,7 +137,7 @@ public sealed class TileStore : IDisposable
                 key = waiting.First!.Value;
                 waiting.RemoveFirst();
             }
-            TileImage? image = null;
+            RgbaImage? image = null;
             try
             {
                 var encoded = source.Read(key, cancel);

@@ -81,7 +81,7 @@ public sealed class TileSourceTests : IDisposable
     {
         using var server = new LoopbackHttp(path => path == "/3/2/1.png?k=SECRET" ? new LoopbackHttp.Answer(200, new byte[] { 1, 2, 3 }, "image/png") : new LoopbackHttp.Answer(404, Array.Empty<byte>()));
         var cache = Path.Combine(folder, "cache");
-        var source = new XyzTileSource(server.Address + "/{z}/{x}/{y}.png?k={key}", "SECRET", MapSources.Http, cache, log.Enqueue);
+        var source = new XyzTileSource(server.Address + "/{z}/{x}/{y}.png?k={key}", "SECRET", MapHttp.Shared.Client, cache, log.Enqueue);
 
         Assert.Equal(new byte[] { 1, 2, 3 }, source.Read(new TileKey(3, 2, 1), default));
         Assert.Equal(new byte[] { 1, 2, 3 }, source.Read(new TileKey(3, 2, 1), default));
@@ -97,7 +97,7 @@ public sealed class TileSourceTests : IDisposable
     [Fact]
     public void AnUnreachableTileServerLogsOneLineWithTheKeyMasked()
     {
-        var source = new XyzTileSource($"http://127.0.0.1:{LoopbackHttp.ClosedPort()}/{{z}}/{{x}}/{{y}}?key={{key}}", "SECRET", MapSources.Http, null, log.Enqueue);
+        var source = new XyzTileSource($"http://127.0.0.1:{LoopbackHttp.ClosedPort()}/{{z}}/{{x}}/{{y}}?key={{key}}", "SECRET", MapHttp.Shared.Client, null, log.Enqueue);
         for (var i = 0; i < 3; i++) Assert.Null(source.Read(new TileKey(4, i, 0), default));
         var line = Assert.Single(log);
         Assert.Contains("key=***", line);
@@ -110,12 +110,12 @@ public sealed class TileSourceTests : IDisposable
     internal sealed class FakePixels : ITilePixels
     {
         public int Created, Unloaded;
-        public TileImage? Decode(byte[] encoded, long maxPixels, out string? error)
+        public RgbaImage? Decode(byte[] encoded, long maxPixels, out string? error)
         {
             error = encoded.Length > 0 && encoded[0] != 0 ? null : "broken";
-            return error == null ? new TileImage(2, 2, new byte[16]) : null;
+            return error == null ? new RgbaImage(2, 2, new byte[16]) : null;
         }
-        public TextureHandle? Create(TileImage image) { Created++; return new TextureHandle(image.Width, image.Height, null); }
+        public TextureHandle? Create(RgbaImage image) { Created++; return new TextureHandle(image.Width, image.Height, null); }
         public void Unload(TextureHandle texture) => Unloaded++;
     }
 

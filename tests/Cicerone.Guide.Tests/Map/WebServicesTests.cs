@@ -11,7 +11,7 @@ public sealed class WebServicesTests
     private readonly List<string> log = new();
 
     private MapWebServices Services(string address, double timeoutSeconds = 5, long maxBytes = MapLimits.MaxAnswerBytes) =>
-        new(MapSources.Http, l => { lock (log) log.Add(l); })
+        new(MapHttp.Shared.Client, l => { lock (log) log.Add(l); })
         {
             DirectionsAddress = address + "/directions/json",
             GeocodeAddress = address + "/geocode/json",
