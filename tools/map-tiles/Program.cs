@@ -23,8 +23,9 @@ static class Site
     public static readonly double MetresPerLat = 111132.0;
     public static readonly double MetresPerLon = 111320.0 * Math.Cos(Lat0 * Math.PI / 180);
 
-    // The part of the world the high zoom levels cover.
+    // The part of the world zoom levels 18 and 19 cover; the coarser levels cover the country around.
     public const double West = -260, East = 260, South = -230, North = 170;
+    public const double Around = 700;
 
     public static (double x, double y) Metres(double lon, double lat) => ((lon - Lon0) * MetresPerLon, (lat - Lat0) * MetresPerLat);
     public static (double lon, double lat) Degrees(double x, double y) => (Lon0 + x / MetresPerLon, Lat0 + y / MetresPerLat);
@@ -91,10 +92,13 @@ static class Tiles
         var count = 0;
         var writer = new ImageWriter();
         var pixels = new byte[Size * Size * 3];
+        var (aw, asouth) = Site.Degrees(-Site.Around, -Site.Around);
+        var (ae, anorth) = Site.Degrees(Site.Around, Site.Around);
         for (var z = 14; z <= 19; z++)
         {
-            var (x0, y0) = Tile(w, n, z);
-            var (x1, y1) = Tile(e, s, z);
+            var wide = z <= 17;
+            var (x0, y0) = Tile(wide ? aw : w, wide ? anorth : n, z);
+            var (x1, y1) = Tile(wide ? ae : e, wide ? asouth : s, z);
             for (var ty = y0; ty <= y1; ty++)
             for (var tx2 = x0; tx2 <= x1; tx2++)
             {

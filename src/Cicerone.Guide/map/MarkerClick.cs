@@ -71,14 +71,19 @@ public class MarkerClick : Behaviour
             });
         else Log.Write("The popup \"MapWindow\" has no button on its root.");
 
+        // The popup comes after the screen was tinted; it takes the theme's colours like the rest.
+        SettingsLoader.ApplyTheme(World);
         markerWindow = window;
         justCreated = true;
     }
 
     private static void SetChildText(Node window, int index, string? text)
     {
-        if (window.ChildCount <= index || window.GetChild(index).GetComponent<UiText>() is not { } t) return;
-        t.text = (ArabicRule.IsArabic ? ArabicRule.Shape(text) : text) ?? "";
+        if (window.ChildCount <= index || window.GetChild(index) is not { } child || child.GetComponent<UiText>() is not { } t) return;
+        if (!ArabicRule.IsArabic) { t.text = text ?? ""; return; }
+        // A shaped text is in display order; wrapped by the element its first words would end up on
+        // the last line, so the lines are laid out from the start of the text.
+        (child.GetComponent<ArabicLineFixer>() ?? child.AddComponent<ArabicLineFixer>()).SetArabicText(text ?? "");
     }
 
     public void HidePopup()

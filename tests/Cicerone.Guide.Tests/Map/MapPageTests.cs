@@ -170,7 +170,11 @@ public sealed class MapPageTests
         var record = MarkerClick.mapData!.body!.Markers!.Marker[2];
         Assert.Equal(ArabicRule.Shape(record.Title), g.TextOf("Title"));
         Assert.NotEqual(record.Title, g.TextOf("Title"));
-        Assert.Equal(ArabicRule.Shape(record.Description), g.TextOf("Description"));
+        // The description is laid out line by line: the same shaped words, the text's start on the first line.
+        var lines = g.TextOf("Description").Split('\n');
+        Assert.True(lines.Length > 1);
+        Assert.Equal(ArabicRule.Shape(record.Description).Split(' ').Order(), lines.SelectMany(l => l.Split(' ')).Order());
+        Assert.EndsWith(ArabicRule.Shape(record.Description).Split(' ')[^1], lines[0]);
     }
 
     private sealed class LonLatComparer(double tolerance) : IEqualityComparer<LonLat>
