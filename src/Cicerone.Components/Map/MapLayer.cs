@@ -13,6 +13,8 @@ public sealed class MapLayer : Graphic
 {
     /// <summary>How many levels up a missing tile looks for a stand-in.</summary>
     public const int AncestorLevels = 8;
+    /// <summary>Window pixels between the points of a line that are drawn.</summary>
+    public const float MinStep = 1.5f;
 
     internal MapView? view;
     private Vector2[] screen = new Vector2[64];
@@ -118,11 +120,18 @@ public sealed class MapLayer : Graphic
         if (n < 2) return;
         if (screen.Length < n) screen = new Vector2[Math.Max(n, screen.Length * 2)];
         var k = view!.Scale;
+        // Points closer than a pixel to the last one kept add nothing to the picture: a long route seen
+        // from afar is drawn with the few points that show.
+        var kept = 0;
         for (var i = 0; i < n; i++)
         {
             var local = view.UnitToLocal(line.unitX[i], line.unitY[i], rect, k);
-            screen[i] = ToWindow(local.X, local.Y, matrix, context);
+            var p = ToWindow(local.X, local.Y, matrix, context);
+            if (kept > 0 && i < n - 1 && Vector2.DistanceSquared(p, screen[kept - 1]) < MinStep * MinStep) continue;
+            screen[kept++] = p;
         }
+        n = kept;
+        if (n < 2) return;
         var half = line.Width / 2;
         var window = context.ToWindow(clip);
         var margin = half + 2;
