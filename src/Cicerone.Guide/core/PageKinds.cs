@@ -1,6 +1,7 @@
 using Cicerone.Guide.Content;
 using Cicerone.Guide.Map;
 using Cicerone.Guide.Pages;
+using Cicerone.Guide.Platform;
 
 namespace Cicerone.Guide.Core;
 
@@ -43,14 +44,14 @@ public static class PageKinds
     private static void MainSteps(LoadData loader, Scene page)
     {
         BuildAndClearRoute(loader, page);
-        Platform.MapViews.Current?.ClearDrawings();
+        PlatformComponents.Find<IMapView>(loader.World)?.ClearDrawings();
     }
 
     private static void MapSteps(LoadData loader, Scene page)
     {
         MarkerClick.mapData = (MapScene)page;
         loader.Build(page);
-        var map = Platform.MapViews.Current;
+        var map = PlatformComponents.Find<IMapView>(loader.World);
         map?.SetZoomLimits(5, 20);
         var end = GoogleDirections.endCoordinates;
         if (Platform.Coordinates.IsZero(end) || GoogleDirections.dontSearchRoute) return;

@@ -44,7 +44,7 @@ public partial class GoogleDirections : Behaviour
         startAddress = endAddress = null;
     }
 
-    private static IMapView? Map => MapViews.Current;
+    private IMapView? Map => PlatformComponents.Find<IMapView>(World);
 
     protected override void Awake()
     {

@@ -13,6 +13,6 @@ public class MapScene : Scene
     {
         UpdateHeaderAndFooter();
         // The loader switched multi-touch off for every page; the map is pinched.
-        World.Current!.Input.MultiTouchEnabled = true;
+        Context.World.Input.MultiTouchEnabled = true;
     }
 }

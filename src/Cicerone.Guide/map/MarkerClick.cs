@@ -24,7 +24,7 @@ public class MarkerClick : Behaviour
 
     protected override void Start()
     {
-        var map = MapViews.Current;
+        var map = PlatformComponents.Find<IMapView>(World);
         var records = mapData?.body?.Markers?.Marker;
         if (map == null) { Log.Write("No map view on the map screen; no markers placed."); return; }
         if (records == null) return;
@@ -49,7 +49,7 @@ public class MarkerClick : Behaviour
     public void ShowPopup(string? image, string? title, string? description, string? action, string? data)
     {
         if (markerWindow != null) HidePopup();
-        var window = Templates.Place("MapWindow", World.Find("Canvas"));
+        var window = World.Instantiate("MapWindow") is { } copy ? Templates.Place(copy, World.Find("Canvas")) : null;
         if (window == null)
         {
             Log.Write("The popup template \"MapWindow\" could not be made.");

@@ -6,6 +6,8 @@ public partial class MarkerDBHash
     /// <summary>Property maps (text key to any value); a map is in the set by identity, not by content.</summary>
     public static HashSet<Dictionary<string, object?>>? globalProps;
 
+    internal static void ResetState() => globalProps = null;
+
     public static void Set(Dictionary<string, object?> props)
     {
         globalProps ??= new HashSet<Dictionary<string, object?>>(ReferenceEqualityComparer.Instance);

@@ -43,7 +43,7 @@ public class NavigationHelper : Behaviour
         if (IsCurrentLocation(waypoint.Address))
         {
             GoogleDirections.startCoordinates = System.Numerics.Vector2.Zero;
-            if (MapViews.Current is { } map)
+            if (PlatformComponents.Find<IMapView>(World) is { } map)
             {
                 var p = map.Location.GetUserPosition();
                 Log.Write($"Current location: {p.x}, {p.y}");

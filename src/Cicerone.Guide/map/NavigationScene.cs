@@ -12,7 +12,7 @@ public class NavigationScene : Scene
     public override void CreateLayout(Node parent)
     {
         UpdateHeaderAndFooter();
-        var world = World.Current!;
+        var world = Context.World;
         SetText(world, "TextUpper", body?.Uppertext);
         SetText(world, "TextLower", body?.Lowertext);
         FillDropdown(world, "DropdownUpper", body?.Upperdropdown?.Waypoint);
@@ -33,7 +33,7 @@ public class NavigationScene : Scene
         if (waypoints == null) return;
         // Option i stands for waypoint i: the screen's dropdowns start with no options of their own.
         var options = new List<string>(waypoints.Count);
-        foreach (var w in waypoints) options.Add(ArabicRule.ForLanguage(w.Address) ?? "");
+        foreach (var w in waypoints) options.Add(ArabicRule.ForLanguage(world, w.Address) ?? "");
         dropdown.AddOptions(options);
     }
 }

@@ -168,13 +168,13 @@ public sealed class MapPageTests
         using var g = OpenMap("arb");
         g.Tap("Marker", 3);
         var record = MarkerClick.mapData!.body!.Markers!.Marker[2];
-        Assert.Equal(ArabicRule.Shape(record.Title), g.TextOf("Title"));
+        Assert.Equal(ArabicRule.Shape(g.World, record.Title), g.TextOf("Title"));
         Assert.NotEqual(record.Title, g.TextOf("Title"));
         // The description is laid out line by line: the same shaped words, the text's start on the first line.
         var lines = g.TextOf("Description").Split('\n');
         Assert.True(lines.Length > 1);
-        Assert.Equal(ArabicRule.Shape(record.Description).Split(' ').Order(), lines.SelectMany(l => l.Split(' ')).Order());
-        Assert.EndsWith(ArabicRule.Shape(record.Description).Split(' ')[^1], lines[0]);
+        Assert.Equal(ArabicRule.Shape(g.World, record.Description).Split(' ').Order(), lines.SelectMany(l => l.Split(' ')).Order());
+        Assert.EndsWith(ArabicRule.Shape(g.World, record.Description).Split(' ')[^1], lines[0]);
     }
 
     private sealed class LonLatComparer(double tolerance) : IEqualityComparer<LonLat>

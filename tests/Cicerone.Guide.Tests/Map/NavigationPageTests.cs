@@ -83,7 +83,7 @@ public sealed class NavigationPageTests
     {
         using var g = OpenFromMap("arb");
         var raw = NavigationHelper.navigationData!.body!;
-        Assert.Equal(ArabicRule.Shape(raw.Upperdropdown!.Waypoint[0].Address), g.TextOf("DropdownUpper"));
+        Assert.Equal(ArabicRule.Shape(g.World, raw.Upperdropdown!.Waypoint[0].Address), g.TextOf("DropdownUpper"));
         Assert.Equal(raw.Uppertext, g.TextOf("TextUpper"));
         // The Arabic current-location entry has no coordinates: it still means the device's position.
         g.World.FindComponent<NavigationHelper>()!.UpperDropDownValueChanged(0);
