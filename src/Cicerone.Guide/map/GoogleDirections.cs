@@ -34,8 +34,8 @@ public partial class GoogleDirections : Behaviour
     private string? endWaiting;
     private int endWaitingQuery = -1;
 
-    public static readonly Color TopLineColor = new(0, 190 / 255f, 1, 0.5f);
-    public static readonly Color UnderLineColor = new(30 / 255f, 30 / 255f, 30 / 255f, 0.3f);
+    public static Color TopLineColor => new(0, 190 / 255f, 1, 0.5f);
+    public static Color UnderLineColor => new(30 / 255f, 30 / 255f, 30 / 255f, 0.3f);
 
     internal static void ResetState()
     {

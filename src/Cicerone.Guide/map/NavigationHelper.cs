@@ -14,8 +14,6 @@ public class NavigationHelper : Behaviour
     /// <summary>The navigation document last loaded.</summary>
     public static NavigationScene? navigationData;
 
-    /// <summary>Start-list texts that stand for the device's position (letter case ignored).</summary>
-    private static readonly string[] CurrentLocationTexts = { "Trenutna lokacija", "Тренутна локација", "Current location", "Aktueller Standort" };
 
     internal static void ResetState() => navigationData = null;
 
@@ -73,13 +71,10 @@ public class NavigationHelper : Behaviour
         GoogleDirections.dontSearchRoute = true;
     }
 
-    internal static bool IsCurrentLocation(string? address)
-    {
-        if (address == null) return false;
-        foreach (var t in CurrentLocationTexts)
-            if (string.Equals(address.ToLowerInvariant(), t.ToLowerInvariant(), StringComparison.Ordinal)) return true;
-        return false;
-    }
+    /// <summary>True for the start-list texts that stand for the device's position, "Trenutna lokacija",
+    /// "Тренутна локација", "Current location" and "Aktueller Standort", in any letter case.</summary>
+    internal static bool IsCurrentLocation(string? address) =>
+        address?.ToLowerInvariant() is "trenutna lokacija" or "тренутна локација" or "current location" or "aktueller standort";
 
     private static System.Numerics.Vector2 Position(Waypoint w) => new((float)w.Longitude, (float)w.Latitude);
 }

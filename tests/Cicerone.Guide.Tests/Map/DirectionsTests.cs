@@ -8,6 +8,7 @@ using Cicerone.Guide.Tests.Harness;
 namespace Cicerone.Guide.Tests.Map;
 
 /// <summary>The directions finder against a fake map view whose answers the test gives.</summary>
+[Collection(ProcessWideState.Name)]
 public sealed class DirectionsTests : IDisposable
 {
     private const string Screen = """

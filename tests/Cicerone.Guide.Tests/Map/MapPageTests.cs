@@ -11,6 +11,7 @@ using Cicerone.Guide.Tests.Harness;
 namespace Cicerone.Guide.Tests.Map;
 
 /// <summary>The demo's map page on the real map view: markers, the popup, the map actions, gestures.</summary>
+[Collection(ProcessWideState.Name)]
 public sealed class MapPageTests
 {
     private static GuideHarness OpenMap(string language = "en")
@@ -185,6 +186,7 @@ public sealed class MapPageTests
 }
 
 /// <summary>The marker records of a map document of a test's own.</summary>
+[Collection(ProcessWideState.Name)]
 public sealed class MapDocumentTests : IDisposable
 {
     private readonly TempGuide guide = new();

@@ -9,6 +9,7 @@ using Cicerone.Guide.Tests.Harness;
 namespace Cicerone.Guide.Tests.Map;
 
 /// <summary>The navigation page of the demo: its lists, the pending route, and the walk drawn on the map with no network.</summary>
+[Collection(ProcessWideState.Name)]
 public sealed class NavigationPageTests
 {
     private static GuideHarness OpenFromMap(string language = "en")
