@@ -50,6 +50,22 @@ public sealed class MapPageTests
     }
 
     [Fact]
+    public void ZoomedInBeforeItsTilesArriveTheMapShowsTheCoarserTilesScaled()
+    {
+        using var g = OpenMap();
+        Settle(g);
+        var layer = View(g).Node.GetComponent<MapLayer>()!;
+        var loaded = layer.TilesDrawn;
+        View(g).SetZoomLevel(19);
+        g.Frames(1);
+        // No tile of level 19 can be there yet: every one of them shows its part of a level-17 tile.
+        Assert.Equal(0, layer.TilesDrawn);
+        Assert.True(layer.StandInsDrawn >= loaded);
+        Settle(g);
+        Assert.True(layer.TilesDrawn > 0);
+    }
+
+    [Fact]
     public void ATapOnAMarkerOpensItsPopupAndTheNextReleaseAnywhereClosesIt()
     {
         using var g = OpenMap();
@@ -220,6 +236,40 @@ public sealed class MapDocumentTests : IDisposable
         g.TapAt(new Vector2(5, 500));
         g.Tap("Marker", 3);                                  // a record without a name matches nothing
         Assert.Empty(g.World.FindAll("MapWindow"));
+    }
+
+    [Fact]
+    public void ACorruptTilePictureLogsOneLineAndStaysBlank()
+    {
+        guide.Document("en", "map", MapPage(""));
+        var file = Path.Combine(guide.Root, "map", "satellite.mbtiles");
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False"))
+        {
+            db.Open();
+            using var c = db.CreateCommand();
+            c.CommandText = "UPDATE tiles SET tile_data = x'FFD8FFE000104A46494600' WHERE zoom_level = 17";
+            c.ExecuteNonQuery();
+        }
+        using var g = guide.Open("map", "map", "map");
+        var view = g.World.FindComponent<MapView>()!;
+        var until = DateTime.UtcNow.AddSeconds(10);
+        do { g.Frames(1); Thread.Sleep(2); } while (view.Tiles!.Busy && DateTime.UtcNow < until);
+        Assert.True(g.Log.Lines.Count(l => l.StartsWith("Map tile 17/", StringComparison.Ordinal) && l.Contains("does not decode", StringComparison.Ordinal)) == 1, string.Join("\n", g.Log.Lines));
+        Assert.Equal(0, view.Tiles.CachedCount);
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    }
+
+    [Fact]
+    public void TheMapDestroyerRemovesTheMapWithItsMarkers()
+    {
+        guide.Document("en", "map", MapPage("<marker><name>A</name><latitude>44.112</latitude><longitude>19.305</longitude></marker>"));
+        using var g = guide.Open("map", "map", "map");
+        var destroyer = (MapDestroyer)g.World.Find("MapHelper")!.AddComponent(new MapDestroyer { map = g.World.Find("Map") });
+        destroyer.DestroyAllTiles();
+        g.Frames(1);
+        Assert.Null(g.World.FindComponent<MapView>());
+        Assert.Empty(g.World.FindAll("Marker"));
+        g.Frames(2); // the loader's centring and the finder live on without a map
     }
 
     [Fact]
