@@ -75,6 +75,7 @@ public sealed class MapSources : IDisposable
             if (full == null) log($"Map tiles \"{s.mbtiles}\" of style \"{name}\" not found in the guide folder.");
             else source = new MbTilesSource(full, s.mbtiles, log);
         }
+        else if (!string.IsNullOrEmpty(s.xyz) && !IsHttp(s.xyz)) log($"Map style \"{name}\": \"xyz\" must be an http or https address.");
         else if (!string.IsNullOrEmpty(s.xyz))
         {
             var key = string.IsNullOrEmpty(s.keyVariable) ? null : Environment.GetEnvironmentVariable(s.keyVariable);
@@ -123,6 +124,9 @@ public sealed class MapSources : IDisposable
             Timeout = TimeSpan.FromSeconds(Math.Clamp(s.timeoutSeconds ?? MapLimits.DefaultTimeoutSeconds, 0.1, 120)),
         };
     }
+
+    private static bool IsHttp(string template) =>
+        template.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || template.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Only http and https addresses without a query of their own: the query is ours.</summary>
     private string? HttpAddress(string? text)

@@ -273,6 +273,52 @@ public sealed class MapDocumentTests : IDisposable
     }
 
     [Fact]
+    public void TilesOverHttpComeFromTheAddressTheSettingsGiveAndNothingLeavesTheGuideFolder()
+    {
+        var png = SoftwareRenderer.EncodePng(256, 256, Enumerable.Repeat((byte)200, 256 * 256 * 4).ToArray());
+        using var server = new LoopbackHttp(_ => new LoopbackHttp.Answer(200, png, "image/png"));
+        var cache = Directory.CreateTempSubdirectory("cicerone-xdg-cache-").FullName;
+        var before = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        Environment.SetEnvironmentVariable("XDG_CACHE_HOME", cache);
+        try
+        {
+            guide.Document("en", "map", MapPage(""));
+            guide.WriteText("map/map.json", $$"""
+                {
+                  "styles": {
+                    "web": { "xyz": "{{server.Address}}/{z}/{x}/{y}.png", "attribution": "Loopback tiles" },
+                    "local": { "xyz": "file:///etc/{z}/{x}/{y}" },
+                    "outside": { "mbtiles": "../outside.mbtiles" }
+                  },
+                  "aliases": { "google.satellite": "web", "google.terrain": "local", "other": "outside" },
+                  "defaultStyle": "google.satellite"
+                }
+                """);
+            using var g = guide.Open("map", "map", "map");
+            var view = g.World.FindComponent<MapView>()!;
+            var until = DateTime.UtcNow.AddSeconds(10);
+            do { g.Frames(1); Thread.Sleep(2); } while ((view.Tiles!.Busy || view.Tiles.CachedCount == 0) && DateTime.UtcNow < until);
+            g.Frames(1);
+
+            Assert.True(view.Node.GetComponent<MapLayer>()!.TilesDrawn > 0);
+            Assert.Equal("Loopback tiles", g.TextOf("Attribution"));
+            Assert.NotEmpty(Directory.GetFiles(Path.Combine(cache, "cicerone", "tiles"), "*.tile", SearchOption.AllDirectories));
+
+            view.MapStyle = "google.terrain";
+            Assert.Null(view.Tiles);
+            view.MapStyle = "other";
+            Assert.Null(view.Tiles);
+            Assert.Contains(g.Log.Lines, l => l == "Map style \"local\": \"xyz\" must be an http or https address.");
+            Assert.Contains(g.Log.Lines, l => l == "Map tiles \"../outside.mbtiles\" of style \"outside\" not found in the guide folder.");
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_CACHE_HOME", before);
+            Directory.Delete(cache, true);
+        }
+    }
+
+    [Fact]
     public void AMapWithoutItsSettingsOrWithBrokenTilesStillShowsItsMarkers()
     {
         guide.Document("en", "map", MapPage("<marker><name>A</name><latitude>44.112</latitude><longitude>19.305</longitude></marker>"));
