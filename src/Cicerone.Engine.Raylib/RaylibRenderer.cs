@@ -17,6 +17,7 @@ namespace Cicerone.Engine.Raylib;
 public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
 {
     private readonly RaylibFonts fonts;
+    private readonly RaylibLighting lighting = new();
     private readonly Stack<Rect> clips = new();
     private readonly ScreenshotRequests screenshots = new();
     private Material? meshMaterial;
@@ -47,6 +48,7 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
 
     public void DrawQuad(TextureHandle? texture, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Rect uv, Color color)
     {
+        if (!RenderGuard.IsFinite(tl, tr, br, bl)) return;
         uint id;
         float u0, v0, u1, v1;
         if (texture?.Native is Texture2D tex && tex.Id != 0)
@@ -78,11 +80,17 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
         Rlgl.SetTexture(0);
     }
 
-    public void DrawGlyph(FontStyle style, int codepoint, Vector2 baselineOrigin, float pixelSize, Color color) =>
+    public void DrawGlyph(FontStyle style, int codepoint, Vector2 baselineOrigin, float pixelSize, Color color)
+    {
+        pixelSize = RenderGuard.GlyphPixels(pixelSize, Size);
+        if (pixelSize == 0 || !RenderGuard.IsFinite(baselineOrigin)) return;
         fonts.Draw(style, codepoint, baselineOrigin, pixelSize, ToRl(color));
+    }
 
     public void PushClip(Rect windowRect)
     {
+        // A clip that is not finite shows nothing rather than everything.
+        if (!RenderGuard.IsFinite(windowRect)) windowRect = default;
         var r = clips.Count > 0 ? clips.Peek().Intersect(windowRect) : windowRect;
         clips.Push(r);
         ApplyClip(r);
@@ -111,6 +119,7 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
         var cam = new Camera3D(camera.Position, camera.Target, camera.Up, camera.FieldOfViewY, CameraProjection.Perspective);
         RL.BeginMode3D(cam);
         Rlgl.EnableBackfaceCulling();
+        lighting.Begin(camera);
         in3D = true;
     }
 
@@ -119,6 +128,7 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
         if (model.Native is not Model m) return;
         // Raylib's matrices are the transpose of System.Numerics' row-vector ones.
         m.Transform = Matrix4x4.Transpose(world);
+        lighting.Apply(ref m);
         RL.DrawModel(m, Vector3.Zero, 1f, ToRl(tint));
     }
 
@@ -201,6 +211,7 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
     public void Dispose()
     {
         fonts.Dispose();
+        lighting.Dispose();
         // The default material's shader and texture belong to Raylib; only its map array is ours.
         if (meshMaterial is { } material) unsafe { RL.MemFree(material.Maps); }
         meshMaterial = null;

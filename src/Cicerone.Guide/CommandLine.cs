@@ -4,13 +4,14 @@ namespace Cicerone.Guide;
 internal sealed class CommandLine
 {
     public const string Usage =
-        "usage: cicerone [--guide DIR] [--language CODE] [--size WxH] [--settings-dir DIR] [--headless] [--script FILE]\n" +
+        "usage: cicerone [--guide DIR] [--language CODE] [--size WxH] [--settings-dir DIR] [--headless] [--script FILE] [--camera N|FILE]\n" +
         "  --guide DIR         the guide folder (default: guides/demo)\n" +
         "  --language CODE     start in this language (kept in the stored settings)\n" +
         "  --size WxH          window size in pixels (default: 540x960)\n" +
         "  --settings-dir DIR  where stored settings are kept (default: the user's config folder)\n" +
         "  --headless          run without a window\n" +
-        "  --script FILE       run a tour script, then end (exit 0 when it passes, 1 when a line fails)";
+        "  --script FILE       run a tour script, then end (exit 0 when it passes, 1 when a line fails)\n" +
+        "  --camera N|FILE     the AR page's camera: video device N, or a video file standing in for one";
 
     public string? Guide { get; private set; }
     public string? Language { get; private set; }
@@ -19,6 +20,7 @@ internal sealed class CommandLine
     public string? SettingsDir { get; private set; }
     public bool Headless { get; private set; }
     public string? Script { get; private set; }
+    public string? Camera { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Reads the arguments; null with <paramref name="error"/> set when they are not understood.</summary>
@@ -51,6 +53,7 @@ internal sealed class CommandLine
                     break;
                 case "--settings-dir": c.SettingsDir = Value() ?? Missing(a, out error); break;
                 case "--script": c.Script = Value() ?? Missing(a, out error); break;
+                case "--camera": c.Camera = Value() ?? Missing(a, out error); break;
                 case "--headless": c.Headless = true; break;
                 case "--help" or "-h": c.Help = true; break;
                 default: error = $"unknown argument \"{a}\""; break;
@@ -66,12 +69,8 @@ internal sealed class CommandLine
         return null;
     }
 
-    /// <summary>
-    /// A language code names a folder of the guide ("rs", "en", "arb", "pt-BR"), so it is kept to letters,
-    /// digits, '-' and '_'.
-    /// </summary>
-    public static bool IsLanguageCode(string s) =>
-        s.Length is > 0 and <= 16 && s.All(ch => ch is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' or '-' or '_');
+    /// <summary>A language code as <see cref="Core.LanguageCode"/> has it.</summary>
+    public static bool IsLanguageCode(string s) => Core.LanguageCode.IsValid(s);
 
     public static bool TryParseSize(string s, out int width, out int height)
     {

@@ -1,3 +1,6 @@
+using Cicerone.Components.Video;
+using System.Globalization;
+using Cicerone.Components.Ar;
 using Cicerone.Engine;
 using Cicerone.Engine.Raylib;
 using Cicerone.Engine.Scripting;
@@ -75,6 +78,8 @@ public static class Program
                 // The application's frame hooks, added once the world exists and before "main" loads.
                 Configure = GuideApp.Configure,
             });
+            // Film frames become textures of the window (or of the headless back end) the host made.
+            if (parts.Get<IVideoBackend>() is LibVlcVideoBackend films) films.Textures = host.World.Backend.Assets;
         }
         catch (InvalidOperationException e)
         {
@@ -98,12 +103,34 @@ public static class Program
     internal static PlatformParts ComposeParts(CommandLine cl, DebugLog log)
     {
         var parts = new PlatformParts();
-        // One block per piece, each adding what this machine has, e.g.
-        //     if (FilmPlayer.TryOpen(log) is { } films) parts.Add<IVideoBackend>(films);
+        // Films through the system's LibVLC, when it is there; the program runs without films otherwise.
+        if (LibVlcVideoBackend.IsAvailable)
+        {
+            var films = new LibVlcVideoBackend(log);
+            films.Warm();
+            parts.Add<IVideoBackend>(films);
+        }
+
+        // The AR page's camera: --camera names a video device number or a video file standing in for
+        // one; without it, the first webcam if there is one.
+        var camera = cl.Camera switch
+        {
+            null => CameraSource.FindDevice(),
+            var d when int.TryParse(d, NumberStyles.None, CultureInfo.InvariantCulture, out var device) => new CameraSource(device, null),
+            var f when File.Exists(f) => new CameraSource(null, Path.GetFullPath(f)),
+            var f => Missing(f),
+        };
+        if (camera != null) parts.Add(camera);
 
         // Map tiles and web queries: one HTTP client for the program's life.
         parts.Add(Cicerone.Components.Map.MapHttp.CreateDefault());
         return parts;
+
+        CameraSource? Missing(string file)
+        {
+            log.Warning($"--camera: no video file \"{file}\"; the AR page uses the guide's own.");
+            return null;
+        }
     }
 
     // ---- the guide folder ----

@@ -1,3 +1,4 @@
+using Cicerone.Guide.Immersive;
 using Cicerone.Guide.Map;
 using Cicerone.Guide.Pages;
 
@@ -20,5 +21,10 @@ public static class GuideState
         MarkerDBHash.ResetState();
         MarkerClick.ResetState();
         NavigationHelper.ResetState();
+        ModelScene.ResetState();
+        PinchZoomModel.ResetState();
+        PinData.ResetState();
+        TourManager.ResetState();
+        Content.RecordReaders.ResetState();
     }
 }

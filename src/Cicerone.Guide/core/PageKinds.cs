@@ -35,6 +35,9 @@ public static class PageKinds
         ["infoFinalproba"] = new(typeof(InfoFinalScene), BuildAndClearRoute),
         ["map"] = new(typeof(MapScene), MapSteps),
         ["navigation"] = new(typeof(NavigationScene), NavigationSteps),
+        ["AR"] = new(typeof(ARScene), BuildAndClearRoute),
+        ["model"] = new(typeof(ModelScene), BuildAndClearRoute),
+        ["VRTour"] = new(typeof(VRTourScene), (loader, page) => loader.Build(page)),
     };
 
     public static bool TryGet(string action, out PageKind kind) => table.TryGetValue(action, out kind!);
