@@ -42,16 +42,16 @@ public sealed class MapSources : IDisposable
     public static string? ReadGuideFile(World world, string? path, Action<string> log, string what)
     {
         var full = world.Resources.ResolveFile(path, Exact);
-        if (full == null) { log($"{what} \"{path}\" not found in the guide folder."); return null; }
+        if (full == null) { log($"{what} \"{LogText.Quote(path)}\" not found in the guide folder."); return null; }
         try
         {
             var info = new FileInfo(full);
-            if (info.Length > MapLimits.MaxDataFileBytes) { log($"{what} \"{path}\" is over {MapLimits.MaxDataFileBytes} bytes; not read."); return null; }
+            if (info.Length > MapLimits.MaxDataFileBytes) { log($"{what} \"{LogText.Quote(path)}\" is over {MapLimits.MaxDataFileBytes} bytes; not read."); return null; }
             return File.ReadAllText(full);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log($"{what} \"{path}\" cannot be read ({e.Message}).");
+            log($"{what} \"{LogText.Quote(path)}\" cannot be read ({LogText.Quote(e.Message)}).");
             return null;
         }
     }
@@ -72,17 +72,17 @@ public sealed class MapSources : IDisposable
         if (!string.IsNullOrEmpty(s.mbtiles))
         {
             var full = world.Resources.ResolveFile(s.mbtiles, Exact);
-            if (full == null) log($"Map tiles \"{s.mbtiles}\" of style \"{name}\" not found in the guide folder.");
+            if (full == null) log($"Map tiles \"{LogText.Quote(s.mbtiles)}\" of style \"{LogText.Quote(name)}\" not found in the guide folder.");
             else source = new MbTilesSource(full, s.mbtiles, log);
         }
-        else if (!string.IsNullOrEmpty(s.xyz) && !IsHttp(s.xyz)) log($"Map style \"{name}\": \"xyz\" must be an http or https address.");
+        else if (!string.IsNullOrEmpty(s.xyz) && !IsHttp(s.xyz)) log($"Map style \"{LogText.Quote(name)}\": \"xyz\" must be an http or https address.");
         else if (!string.IsNullOrEmpty(s.xyz))
         {
             var key = string.IsNullOrEmpty(s.keyVariable) ? null : Environment.GetEnvironmentVariable(s.keyVariable);
             source = new XyzTileSource(s.xyz, key, Http, DiskCache.DefaultRoot(), log, s.attribution ?? "",
                 Math.Clamp(s.minZoom ?? 0, 0, 22), Math.Clamp(s.maxZoom ?? 19, 0, 22));
         }
-        else log($"Map style \"{name}\" has neither \"mbtiles\" nor \"xyz\".");
+        else log($"Map style \"{LogText.Quote(name)}\" has neither \"mbtiles\" nor \"xyz\".");
         return source == null ? null : new TileStore(source, Pixels, log, name);
     }
 
@@ -97,7 +97,7 @@ public sealed class MapSources : IDisposable
         if (l.gpsd != null)
         {
             if (GpsdLocation.ParseLoopback(l.gpsd) is { } hp) return new GpsdLocation(hp.host, hp.port, log);
-            log($"The map settings' gpsd \"{l.gpsd}\" is not a loopback host:port; no position.");
+            log($"The map settings' gpsd \"{LogText.Quote(l.gpsd)}\" is not a loopback host:port; no position.");
         }
         return null;
     }
@@ -113,7 +113,7 @@ public sealed class MapSources : IDisposable
             try { offline = new OfflineAnswers(paths, places); }
             catch (System.Text.Json.JsonException e)
             {
-                log($"The guide's footpaths or places do not read ({e.Message}); routes and addresses find nothing.");
+                log($"The guide's footpaths or places do not read ({LogText.Quote(e.Message)}); routes and addresses find nothing.");
                 offline = new OfflineAnswers(null, null);
             }
         }
@@ -134,7 +134,7 @@ public sealed class MapSources : IDisposable
         if (text == null) return null;
         if (Uri.TryCreate(text, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) && string.IsNullOrEmpty(u.Query))
             return text;
-        log($"Map service address \"{text}\" is not an http(s) address without a query; the default is used.");
+        log($"Map service address \"{LogText.Quote(text)}\" is not an http(s) address without a query; the default is used.");
         return null;
     }
 

@@ -84,7 +84,7 @@ public sealed class MapView : Behaviour, IPointerHandler
             try { config = MapSettings.Parse(text); }
             catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException)
             {
-                Log.Write($"Map settings \"{settings}\" do not read ({e.Message}); the map has no tiles.");
+                Log.Write($"Map settings \"{LogText.Quote(settings)}\" do not read ({LogText.Quote(e.Message)}); the map has no tiles.");
             }
         }
         sources = new MapSources(World, config, Log.Write);
@@ -136,7 +136,7 @@ public sealed class MapView : Behaviour, IPointerHandler
         set
         {
             style = value ?? "";
-            if (config.Resolve(style) == null) Log.Write($"Map style \"{style}\" names no tiles in the map settings.");
+            if (config.Resolve(style) == null) Log.Write($"Map style \"{LogText.Quote(style)}\" names no tiles in the map settings.");
         }
     }
 
@@ -151,13 +151,13 @@ public sealed class MapView : Behaviour, IPointerHandler
         pin.Position = new LonLat(longitude, latitude);
         if (pins.Count >= MapLimits.MaxMarkers)
         {
-            if (pins.Count == MapLimits.MaxMarkers) Log.Write($"The map holds at most {MapLimits.MaxMarkers} markers; \"{label}\" and later ones are not shown.");
+            if (pins.Count == MapLimits.MaxMarkers) Log.Write($"The map holds at most {MapLimits.MaxMarkers} markers; \"{LogText.Quote(label)}\" and later ones are not shown.");
             pin.Placeable = false;
             return pin;
         }
         if (!double.IsFinite(longitude) || !double.IsFinite(latitude) || Math.Abs(longitude) > 180 || Math.Abs(latitude) > 90)
         {
-            Log.Write($"Marker \"{label}\" has no place on the map ({longitude}, {latitude}); not shown.");
+            Log.Write($"Marker \"{LogText.Quote(label)}\" has no place on the map ({longitude}, {latitude}); not shown.");
             pin.Placeable = false;
             return pin;
         }

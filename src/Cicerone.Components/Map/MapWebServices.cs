@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
+using Cicerone.Engine;
 
 namespace Cicerone.Components.Map;
 
@@ -63,7 +64,7 @@ public sealed class MapWebServices : IDisposable
         while (finished.TryDequeue(out var item))
         {
             try { item.query.Complete(item.answer); }
-            catch (Exception e) { log($"A map query's handler failed: {e.Message}"); }
+            catch (Exception e) { log($"A map query's handler failed: {LogText.Quote(e.Message)}"); }
         }
     }
 
@@ -84,7 +85,7 @@ public sealed class MapWebServices : IDisposable
         var q = new MapQuery();
         var address = addressWithoutKey + "&key=" + Uri.EscapeDataString(key ?? "");
         var shown = addressWithoutKey + "&key=" + (string.IsNullOrEmpty(key) ? "" : "***");
-        log("Map query: " + shown);
+        log("Map query: " + LogText.Quote(shown, 500));
         Run(q, async cancel =>
         {
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);

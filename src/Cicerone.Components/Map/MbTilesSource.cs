@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Cicerone.Engine;
 
 namespace Cicerone.Components.Map;
 
@@ -73,7 +74,7 @@ public sealed class MbTilesSource : ITileSource
                 var length = reader.GetBytes(0, 0, null, 0, 0);
                 if (length > maxTileBytes)
                 {
-                    log($"Map tile {key.Z}/{key.X}/{key.Y} of \"{label}\" is {length} bytes, over the limit of {maxTileBytes}; left blank.");
+                    log($"Map tile {key} of \"{LogText.Quote(label)}\" is {length} bytes, over the limit of {maxTileBytes}; left blank.");
                     return null;
                 }
                 var bytes = new byte[length];
@@ -92,7 +93,7 @@ public sealed class MbTilesSource : ITileSource
     {
         if (failed) return;
         failed = true;
-        log($"Map tiles \"{label}\" cannot be read ({why}); the map shows blank tiles.");
+        log($"Map tiles \"{LogText.Quote(label)}\" cannot be read ({LogText.Quote(why)}); the map shows blank tiles.");
         connection?.Dispose();
         connection = null;
     }

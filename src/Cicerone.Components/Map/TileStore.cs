@@ -145,13 +145,13 @@ public sealed class TileStore : IDisposable
                 {
                     image = pixels.Decode(encoded, MapLimits.MaxTilePixels, out var error);
                     if (image == null && Interlocked.Increment(ref decodeFailuresLogged) == 1)
-                        log($"Map tile {key.Z}/{key.X}/{key.Y} of \"{label}\" does not decode ({error}); left blank.");
+                        log($"Map tile {key} of \"{LogText.Quote(label)}\" does not decode ({LogText.Quote(error)}); left blank.");
                 }
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 if (Interlocked.Increment(ref decodeFailuresLogged) == 1)
-                    log($"Map tile {key.Z}/{key.X}/{key.Y} of \"{label}\" failed: {e.Message}");
+                    log($"Map tile {key} of \"{LogText.Quote(label)}\" failed: {LogText.Quote(e.Message)}");
             }
             if (cancel.IsCancellationRequested) return;
             decoded.Enqueue((key, image));

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
+using Cicerone.Engine;
 
 namespace Cicerone.Components.Map;
 
@@ -90,7 +91,7 @@ public sealed class XyzTileSource : ITileSource
     {
         // One line is enough to tell the author; a map with no network would otherwise log every tile.
         if (Interlocked.Increment(ref failuresLogged) != 1) return;
-        log($"Map tile {LoggedAddress(k)} not loaded ({why}); later failures of this source are not logged.");
+        log($"Map tile {LogText.Quote(LoggedAddress(k), 300)} not loaded ({LogText.Quote(why)}); later failures of this source are not logged.");
     }
 
     public void Dispose() { }

@@ -58,7 +58,7 @@ public partial class GoogleDirections : Behaviour
         if (startAddress != null && endAddress != null)
         {
             try { FindDirections(startAddress, endAddress); }
-            catch (ArgumentException e) { Log.Write($"The stored route is not asked for again: {e.Message}"); }
+            catch (ArgumentException e) { Log.Write($"The stored route is not asked for again: {LogText.Quote(e.Message)}"); }
         }
         // A map that answers from the guide's own data needs no keys.
         if ((string.IsNullOrEmpty(geocodeKey) || string.IsNullOrEmpty(directionsKey)) && Map?.AnswersOffline != true)
@@ -172,10 +172,6 @@ public partial class GoogleDirections : Behaviour
         if (!Coordinates.IsZero(newMapPos)) map.CenterOn(newMapPos.X, newMapPos.Y);
     }
 
-    /// <summary>An answer as one log line: line breaks flattened, cut after a few hundred characters.</summary>
-    private static string LogLine(string response)
-    {
-        var flat = response.Replace('\r', ' ').Replace('\n', ' ');
-        return flat.Length <= 300 ? flat : flat[..300] + "…";
-    }
+    /// <summary>An answer as one log line, cut after a few hundred characters.</summary>
+    private static string LogLine(string response) => LogText.Quote(response, 300);
 }

@@ -144,14 +144,17 @@ public sealed class ScreenLoaderTests : IDisposable
         Assert.Contains("Back!", g.Log.Lines);
     }
 
-    // "VRTour" has no builder yet: nothing is built, but the carry-over still runs and back still works.
+    // A screen whose action has no row in the table: nothing is built, but the carry-over still runs and back still works.
     [Fact]
     public void AKindWithoutABuilderIsReportedAndTheCarryOverStillRuns()
     {
-        using var g = new GuideHarness(GuideHarness.DemoGuide, "en");
+        using var extra = new TempGuide();
+        extra.WriteText("screens/nokind.screen", "use \"Page\" as \"Canvas\"\nuse \"Sound\"\n");
+        using var g = extra.Start("en");
         LoadData.errorMessage = "No Internet!";
-        g.Tap("Tile", 9); // the demo's 360° tour tile
-        Assert.Equal("VRTour", g.Screen);
+        LoadData.ChangeScene("nokind", "main", null, 0);
+        g.Frames(2);
+        Assert.Equal("nokind", g.Screen);
         Assert.Equal(1, g.Log.Count("Default hit in START()"));
         Assert.Single(Toasts(g));
         g.Back();
