@@ -132,10 +132,19 @@ public sealed class MapLayer : Graphic
         }
         n = kept;
         if (n < 2) return;
-        var half = line.Width / 2;
-        var window = context.ToWindow(clip);
+        SegmentsDrawn += Strip(screen.AsSpan(0, n), line.Width / 2, context.ToWindow(clip), context.Renderer, line.Color);
+    }
+
+    /// <summary>
+    /// A line through window points as quads, each sharing its far edge with the next one's near edge
+    /// (the mitre of the two segments), so a bend has neither a gap nor an overlap. Segments wholly
+    /// outside the window are left out. Returns the number of quads drawn.
+    /// </summary>
+    internal static int Strip(ReadOnlySpan<Vector2> screen, float half, Rect window, IRenderer renderer, Color tint)
+    {
+        var n = screen.Length;
+        var drawn = 0;
         var margin = half + 2;
-        var tint = line.Color;
         Vector2 prevLeft = default, prevRight = default;
         var havePrev = false;
         for (var i = 0; i < n - 1; i++)
@@ -173,9 +182,10 @@ public sealed class MapLayer : Graphic
             prevRight = bRight;
             havePrev = true;
             if (!Touches(window, a, b, margin + (bOffset.Length() - half))) continue;
-            Quad(context.Renderer, aLeft, bLeft, bRight, aRight, tint);
-            SegmentsDrawn++;
+            Quad(renderer, aLeft, bLeft, bRight, aRight, tint);
+            drawn++;
         }
+        return drawn;
     }
 
     private static bool Touches(Rect window, Vector2 a, Vector2 b, float margin) =>
