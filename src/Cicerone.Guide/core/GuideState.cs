@@ -20,6 +20,8 @@ public static class GuideState
         GoogleDirections.ResetState();
         MarkerDBHash.ResetState();
         GuideTitle.ResetState();
+        MarkerClick.ResetState();
+        NavigationHelper.ResetState();
         ModelScene.ResetState();
         PinchZoomModel.ResetState();
         PinData.ResetState();
