@@ -65,6 +65,7 @@ public sealed class GameHost : IDisposable
     private readonly InjectableBackend backend;
     private readonly IScreenshotRenderer renderer;
     private ScreenOrientation orientation;
+    private string? shownTitle;
     private bool started;
     private bool ended;
     private int idleFrames;
@@ -141,6 +142,7 @@ public sealed class GameHost : IDisposable
         if (!started) Start();
         if (window != null && window.CloseRequested) { ended = true; return false; }
         FollowOrientation();
+        FollowTitle();
         var dt = window != null ? Math.Clamp(window.FrameTime, 0f, MaxFrameTime) : options.HeadlessFrameTime;
         var opened = renderer.FramesBegun;
         World.RunFrame(dt);
@@ -196,6 +198,14 @@ public sealed class GameHost : IDisposable
     {
         idleFrames = World.IsIdle ? idleFrames + 1 : 0;
         return idleFrames > IdleFramesBeforeWaiting;
+    }
+
+    private void FollowTitle()
+    {
+        var wanted = World.Device.WindowTitle;
+        if (window == null || string.IsNullOrEmpty(wanted) || wanted == shownTitle) return;
+        shownTitle = wanted;
+        window.SetWindowTitle(wanted);
     }
 
     private void FollowOrientation()

@@ -19,6 +19,9 @@ public static class GuideState
         GalleryScene.ResetState();
         GoogleDirections.ResetState();
         MarkerDBHash.ResetState();
+        GuideTitle.ResetState();
+        MarkerClick.ResetState();
+        NavigationHelper.ResetState();
         ModelScene.ResetState();
         PinchZoomModel.ResetState();
         PinData.ResetState();
