@@ -29,6 +29,9 @@ public sealed class Sprite
         }
     }
 
+    /// <summary>Decoded in the background and found unreadable: it has its header's size and no picture.</summary>
+    public bool Unreadable { get; internal set; }
+
     /// <summary>Still being decoded in the background: drawn once its texture is up.</summary>
     public bool IsLoading => loading != null;
 

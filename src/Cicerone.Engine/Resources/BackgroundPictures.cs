@@ -73,11 +73,16 @@ internal sealed class BackgroundPictures
         if (s.Released) return; // released before it was ever shown
         if (job.Image is not { } image)
         {
+            s.Unreadable = true;
             log.Write($"Resource not readable: sprite \"{LogText.Quote(s.Path)}\": {job.Error}");
             return;
         }
         if (assets.CreateTexture(image.Width, image.Height, image.Pixels) is { } texture) s.SetTexture(texture);
-        else log.Write($"Resource not readable: sprite \"{LogText.Quote(s.Path)}\"");
+        else
+        {
+            s.Unreadable = true;
+            log.Write($"Resource not readable: sprite \"{LogText.Quote(s.Path)}\"");
+        }
     }
 
     internal sealed class Job(BackgroundPictures owner)

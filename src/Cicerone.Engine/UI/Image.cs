@@ -84,12 +84,13 @@ public sealed class Image : Graphic, ILayoutSource
     {
         if (!enabled || color.a <= 0) return;
         if (current != null && (current.Released || current.IsLoading)) return;
-        if (current == null && noSprite != NoSpriteLook.Fill)
+        // A picture that turned out unreadable once decoded looks like one that was never found.
+        if ((current == null || current.Unreadable) && noSprite != NoSpriteLook.Fill)
         {
             if (noSprite == NoSpriteLook.Placeholder) DrawPlaceholder(context);
             return;
         }
-        context.DrawRect(DrawnRect, Transform.LocalToWorld, current?.Texture, color);
+        context.DrawRect(DrawnRect, Transform.LocalToWorld, current is { Unreadable: false } ? current.Texture : null, color);
     }
 
     private void DrawPlaceholder(in UiDrawContext context)

@@ -25,7 +25,7 @@ public sealed class UiRenderer : IFrameHook
     {
         if (!n.ActiveSelf || !n.IsAlive || n.Rect is not { } rt) return;
         // A subtree wholly off screen or clipped away is not visited (a list's rows beyond its view).
-        if (n.ChildCount > 0 && !context.Overlaps(rt.SubtreeBounds, rt.LocalToWorld)) return;
+        if (n.ChildCount > 0 && !outer.Overlaps(rt.SubtreeBounds, rt.LocalToWorld)) return;
         var comps = n.Components;
         Mask? mask = null;
         var context = outer;

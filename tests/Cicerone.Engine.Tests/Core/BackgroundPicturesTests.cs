@@ -100,8 +100,32 @@ public class BackgroundPicturesTests
         var broken = store.LoadSprite("p/broken")!;
         Assert.Equal((10, 10), (broken.Width, broken.Height)); // the header is whole
         Assert.True(Settle(f));
+        Assert.True(broken.Unreadable);
         Assert.Null(broken.Texture.Native);
         Assert.Contains(f.Sink.Lines, l => l.Contains("Resource not readable: sprite \"p/broken\""));
+    }
+
+    [Fact]
+    public void An_unreadable_picture_looks_like_a_missing_one()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "cicerone-bad-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllBytes(path + ".png", SoftwareRenderer.EncodePng(4, 4, new byte[64]).Take(30).ToArray());
+        try
+        {
+            int Quads(Func<Resources, Sprite?> sprite)
+            {
+                var ui = new UiFixture(record: true);
+                var store = new Resources(Path.GetTempPath(), ui.World.Log, ui.Backend) { DecodeInBackground = true };
+                ui.Add("picture", rect: UiFixture.At(0, 0, 100, 100), components: new Image { sprite = sprite(store), noSprite = NoSpriteLook.Placeholder });
+                for (var i = 0; i < 500 && store.PicturesInFlight > 0; i++) { store.UploadDecodedPictures(); Thread.Sleep(2); }
+                ui.Frame();
+                return ui.Recorder!.Quads.Count;
+            }
+            var missing = Quads(_ => null);
+            Assert.True(missing > 0);
+            Assert.Equal(missing, Quads(store => store.LoadSprite(Path.GetFileName(path))));
+        }
+        finally { File.Delete(path + ".png"); }
     }
 
     [Fact]
