@@ -1,6 +1,7 @@
 using Cicerone.Engine;
 using Cicerone.Engine.Raylib;
 using Cicerone.Engine.Scripting;
+using Cicerone.Guide.Authoring;
 
 namespace Cicerone.Guide;
 
@@ -25,6 +26,7 @@ public static class Program
             stdout.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (cl.Command == "shape") return AuthorCommands.Shape(cl.ShapeText, Console.In, stdout);
 
         var guide = ResolveGuide(cl.Guide);
         if (guide == null)
@@ -33,6 +35,7 @@ public static class Program
             stderr.WriteLine(CommandLine.Usage);
             return 2;
         }
+        if (cl.Command == "check") return AuthorCommands.Check(guide, AuthorCommands.Shown(cl.Guide ?? guide), cl.FixArabic, stdout);
 
         // The tour is read in full before anything starts, so a bad line fails at once.
         Script? script = null;
