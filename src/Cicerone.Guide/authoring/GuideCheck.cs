@@ -221,7 +221,7 @@ public sealed class GuideCheck
         if (LoadData.LocalActions.Contains(action)) return;
         if (!PageKinds.TryGet(action, out _))
         {
-            Error(rel, line, $"action {Quoted.Of(action)} is not an action of the guide (page kinds: {string.Join(", ", PageKinds.Names)}; local actions: {string.Join(", ", LoadData.LocalActions)}, {VideoAction})");
+            Error(rel, line, $"action {Quoted.Of(action)} is neither a page kind nor a local action");
             return;
         }
         Use(action, rel, line);
@@ -274,7 +274,7 @@ public sealed class GuideCheck
             var templates = what == "audio" ? NarrationTemplates : TemplatesOfKind.GetValueOrDefault(what, Array.Empty<string>());
             foreach (var t in templates)
                 if (!screens.HasTemplate(t, world))
-                    Error(rel, line, $"template {Quoted.Of(t)}, which {(what == "audio" ? "the narration bar" : $"\"{what}\" pages")} are built from, is missing (templates/{t}.template)");
+                    Error(rel, line, $"template {Quoted.Of(t)}, which {(what == "audio" ? "the narration bar is" : $"\"{what}\" pages are")} built from, is missing (templates/{t}.template)");
             if (what != "audio") continue;
             foreach (var s in NarrationSprites)
                 if (Res.ResolveFile(s, Resources.SpriteExtensions) == null)

@@ -72,8 +72,13 @@ public static class ShownAsWritten
         return false;
     }
 
-    /// <summary>Shapes a text line by line, so its lines keep their order; line ends stay as stored.</summary>
-    public static string Shape(string text)
+    /// <summary>
+    /// Shapes a text line by line, so its lines keep their order; line ends stay as stored. '~' counts
+    /// as a line end too, since list rows break there.
+    /// </summary>
+    public static string Shape(string text) => string.Join('~', text.Split('~').Select(ShapeLines));
+
+    private static string ShapeLines(string text)
     {
         var lines = text.Split('\n');
         for (var i = 0; i < lines.Length; i++)
