@@ -13,7 +13,7 @@ public static class GuideApp
     /// <summary>Installs the UI, audio, video and 3D systems; called once a world exists, before its first screen.</summary>
     public static void Configure(World world)
     {
-        LoadData.ResetState();
+        GuideState.ResetAll();
         UiSetup.Install(world);
         MediaSetup.Install(world);
     }

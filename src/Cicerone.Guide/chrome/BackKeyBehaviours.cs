@@ -6,7 +6,7 @@ namespace Cicerone.Guide.Chrome;
 /// <summary>Runs the back-key check on screens whose loader does not (the loader skips it on main).</summary>
 public class PhysicalBack : Behaviour
 {
-    protected override void Update() => LoadData.EnablePhysicalBack();
+    protected override void Update() => LoadData.EnablePhysicalBack(World);
 }
 
 /// <summary>A screen's own back button, plus the back-key check; leaving the screen turns it back to portrait.</summary>
@@ -16,7 +16,7 @@ public class BackBtnClicBehaviour : Behaviour
 
     protected override void Start() => exitFirstButton?.onClick.AddListener(BackButton);
 
-    protected override void Update() => LoadData.EnablePhysicalBack();
+    protected override void Update() => LoadData.EnablePhysicalBack(World);
 
     public void BackButton() => LoadData.ChangeScene("back", "", null, 0);
 

@@ -17,9 +17,8 @@ public class Noty : Behaviour
     public DateTime startTime;
 
     /// <summary>Creates and shows one toast. r, g, b are the background channels on the 0..1 scale; opacity is 220/255.</summary>
-    public static void Show(string message, int timeInSecs, string icon, int r, int g, int b)
+    public static void Show(World world, string message, int timeInSecs, string icon, int r, int g, int b)
     {
-        var world = World.Current!;
         var node = world.Instantiate("Noty");
         if (node == null) return;
         node.SetActive(false);

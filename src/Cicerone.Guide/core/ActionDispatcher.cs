@@ -17,6 +17,7 @@ public partial class LoadData
     // previousSliderPosition is unused on purpose: every control passes it, and the back stack reads the scroll offset from the page itself.
     public static void ChangeScene(string? _action, string? _data, Node? caller = null, float previousSliderPosition = 0)
     {
+        // Controls hand in no world: the engine's current world is the one whose frame runs their handlers.
         var world = World.Current ?? throw new InvalidOperationException("No world.");
         lastCaller = caller;
         if (string.IsNullOrEmpty(_action))
@@ -45,9 +46,9 @@ public partial class LoadData
                 data = previousData;
                 break;
             case "gallery": OpenGallery(world, caller); break;
-            case "movetomarker": MoveToUser(); break;
-            case "togglemapstyle": ToggleMapStyle(); break;
-            case "goto": GoTo(_data); break;
+            case "movetomarker": MoveToUser(world); break;
+            case "togglemapstyle": ToggleMapStyle(world); break;
+            case "goto": GoTo(world, _data); break;
             case "exit": break;
             case "language":
                 world.Settings.SetString("language", _data ?? "");
@@ -104,7 +105,7 @@ public partial class LoadData
         else
         {
             if (barShown) audioControl!.Destroy();
-            ShowAudioBar();
+            ShowAudioBar(world);
             player.time = 0;
             player.clip = clip;
             player.Play();
@@ -124,40 +125,40 @@ public partial class LoadData
         var slider = world.Find("Image Slider");
         if (slider != null && caller.Exists() && (caller!.Name.Contains("Dot") || caller.Name.Contains("Slider Element")))
         {
-            var index = SnapScrollers.CurrentIndexOf(slider);
+            var index = PlatformComponents.On<ISnapScroller>(slider)?.CurrentIndex;
             if (index.HasValue) imageIndex = index.Value;
         }
         world.Screens.Load("gallery");
     }
 
-    private static void MoveToUser()
+    private static void MoveToUser(World world)
     {
         lock (syncObj)
         {
-            var map = MapViews.Current;
+            var map = PlatformComponents.Find<IMapView>(world);
             if (map == null) return;
             var user = map.Location.GetUserPosition();
             if (!Coordinates.IsZero(Coordinates.Narrow(user))) map.CenterOn(user.x, user.y);
         }
     }
 
-    private static void ToggleMapStyle()
+    private static void ToggleMapStyle(World world)
     {
         lock (syncObj)
         {
-            var map = MapViews.Current;
+            var map = PlatformComponents.Find<IMapView>(world);
             if (map == null) return;
             map.MapStyle = map.MapStyle == "google.satellite" ? "google.terrain" : "google.satellite";
         }
     }
 
     /// <summary>"goto" data: latitude, longitude, zoom; malformed data is ignored without a report.</summary>
-    private static void GoTo(string? gotoData)
+    private static void GoTo(World world, string? gotoData)
     {
         lock (syncObj)
         {
             if (!TryParseGoto(gotoData, out var latitude, out var longitude, out var zoom)) return;
-            var map = MapViews.Current;
+            var map = PlatformComponents.Find<IMapView>(world);
             if (map == null) return;
             map.CenterOn((float)longitude, (float)latitude);
             map.SetZoomLevel(zoom);

@@ -2,7 +2,6 @@ using System.Numerics;
 using Cicerone.Engine;
 using Cicerone.Guide.Chrome;
 using Cicerone.Guide.Content;
-using Cicerone.Guide.Map;
 using Cicerone.Guide.Pages;
 using Cicerone.Guide.Platform;
 
@@ -40,19 +39,14 @@ public partial class LoadData : Behaviour
     /// <summary>The map view the frame tick found last; looked up again once its node is gone or hidden.</summary>
     private IMapView? mapView;
 
-    /// <summary>Puts the application state back to its values at program start (a new run, a test).</summary>
-    public static void ResetState()
+    /// <summary>Puts the application state back to its values at program start; see <see cref="GuideState.ResetAll"/>.</summary>
+    internal static void ResetState()
     {
         action = data = language = errorMessage = null;
         imageIndex = 0;
         backFromGallery = false;
         lastCaller = audioControl = null;
         lastSliderPosition = 0;
-        Undo.stack.Clear();
-        GoogleDirections.startCoordinates = GoogleDirections.endCoordinates = Vector2.Zero;
-        GoogleDirections.dontSearchRoute = false;
-        MarkerDBHash.globalProps = null;
-        SettingsLoader.settings = null;
     }
 
     protected override void Start()
@@ -115,6 +109,7 @@ public partial class LoadData : Behaviour
     internal void Build(Scene record)
     {
         if (parent == null) Log.Write($"No build parent on screen \"{World.Screens.ActiveName}\"; building under the screen root.");
+        record.Context = new PageContext(World);
         record.CreateLayout(parent ?? World.Find("body") ?? World.CreateNode("page"));
     }
 
@@ -122,7 +117,7 @@ public partial class LoadData : Behaviour
     private void CarryOver()
     {
         var player = NarrationPlayer(World);
-        if (player != null && player.isPlaying) ShowAudioBar();
+        if (player != null && player.isPlaying) ShowAudioBar(World);
 
         var slider = World.Find("slider");
         if (slider?.Rect is { } r)
@@ -133,7 +128,7 @@ public partial class LoadData : Behaviour
 
         if (!string.IsNullOrEmpty(errorMessage))
         {
-            Noty.Show(errorMessage, 10, "ui/Info", 0, 0, 0);
+            Noty.Show(World, errorMessage, 10, "ui/Info", 0, 0, 0);
             errorMessage = "";
         }
     }
@@ -153,9 +148,8 @@ public partial class LoadData : Behaviour
     }
 
     /// <summary>A fresh audio bar under "body", remembered in <see cref="audioControl"/>.</summary>
-    internal static void ShowAudioBar()
+    internal static void ShowAudioBar(World world)
     {
-        var world = World.Current!;
         var bar = world.Instantiate("AudioControl");
         if (bar == null) return;
         audioControl = bar;
@@ -166,7 +160,7 @@ public partial class LoadData : Behaviour
     {
         // On the main screen the back key belongs to the exit behaviour, also after a local action there
         // (a "url" tile, the "exit" button) has left another action current: one press, one meaning.
-        if (action != "main" && World.Screens.ActiveName != "main") EnablePhysicalBack();
+        if (action != "main" && World.Screens.ActiveName != "main") EnablePhysicalBack(World);
 
         var map = CurrentMapView();
         if (map != null && Coordinates.IsZero(Coordinates.Narrow(map.GetCenter())))
@@ -178,12 +172,12 @@ public partial class LoadData : Behaviour
     private IMapView? CurrentMapView()
     {
         if (mapView is Component { IsAlive: true } found && found.Node.ActiveInHierarchy) return mapView;
-        return mapView = MapViews.Current;
+        return mapView = PlatformComponents.Find<IMapView>(World);
     }
 
     /// <summary>The back-key check: a back key that went down this frame dispatches "back".</summary>
-    public static void EnablePhysicalBack()
+    public static void EnablePhysicalBack(World world)
     {
-        if (World.Current?.Input.BackKeyDown == true) ChangeScene("back", "", null, 0);
+        if (world.Input.BackKeyDown) ChangeScene("back", "", null, 0);
     }
 }

@@ -1,6 +1,7 @@
 using Cicerone.Guide.Content;
 using Cicerone.Guide.Map;
 using Cicerone.Guide.Pages;
+using Cicerone.Guide.Platform;
 
 namespace Cicerone.Guide.Core;
 
@@ -41,7 +42,7 @@ public static class PageKinds
     private static void MainSteps(LoadData loader, Scene page)
     {
         BuildAndClearRoute(loader, page);
-        Platform.MapViews.Current?.ClearDrawings();
+        PlatformComponents.Find<IMapView>(loader.World)?.ClearDrawings();
     }
 
     private static void BuildAndClearRoute(LoadData loader, Scene page)

@@ -15,9 +15,11 @@ public class SettingsLoader : Behaviour
     /// <summary>Role tags in the order the theme pass handles them.</summary>
     public static readonly string[] RoleTags = { "foreground", "background", "text", "icon", "black", "transparent" };
 
+    internal static void ResetState() => settings = null;
+
     protected override void Awake()
     {
-        if (!Deserialization()) return;
+        if (!Deserialization(World)) return;
         var stored = World.Settings.GetString("language");
         LoadData.language = stored ?? settings!.defaultLanguage;
     }
@@ -25,9 +27,8 @@ public class SettingsLoader : Behaviour
     protected override void Start() => ApplyTheme(World);
 
     /// <summary>Reads "data/settings"; on failure the previous record stays and the language is not refreshed.</summary>
-    public static bool Deserialization()
+    public static bool Deserialization(World world)
     {
-        var world = World.Current!;
         var text = world.Resources.LoadText("data/settings");
         if (text == null)
         {

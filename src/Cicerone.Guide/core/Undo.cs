@@ -54,10 +54,16 @@ public static class Undo
         }
     }
 
+    internal static void ResetState()
+    {
+        lock (syncObj) stack.Clear();
+    }
+
     private static UndoItem Default() => new("main", "main", 0);
 
     private static float CurrentSliderOffset()
     {
+        // Reached from the dispatcher, which has no world of its own to hand on.
         var slider = World.Current?.Find("slider");
         return slider?.Rect?.AnchoredPosition.Y ?? 0f;
     }

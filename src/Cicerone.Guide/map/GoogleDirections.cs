@@ -11,4 +11,10 @@ public partial class GoogleDirections
     public static Vector2 endCoordinates;
     /// <summary>Set while a route must not be searched on the next map start.</summary>
     public static bool dontSearchRoute;
+
+    internal static void ResetState()
+    {
+        startCoordinates = endCoordinates = Vector2.Zero;
+        dontSearchRoute = false;
+    }
 }

@@ -5,4 +5,6 @@ public partial class MarkerDBHash
 {
     /// <summary>Property maps (text key to any value); a map is in the set by identity, not by content.</summary>
     public static HashSet<Dictionary<string, object?>>? globalProps;
+
+    internal static void ResetState() => globalProps = null;
 }

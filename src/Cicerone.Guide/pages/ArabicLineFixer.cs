@@ -39,7 +39,7 @@ public class ArabicLineFixer : Behaviour
         var width = Rect.rect.width;
         element.text = ArabicLineLayout.Layout(ArabicText, paragraph =>
         {
-            var shaped = ArabicRule.Shape(paragraph);
+            var shaped = ArabicRule.Shape(World, paragraph);
             element.text = shaped;
             return shaped;
         }, line => element.GetPreferredWidth(line), width);

@@ -1,3 +1,4 @@
+using Cicerone.Engine;
 using Cicerone.Guide.Core;
 using Cicerone.Guide.Platform;
 
@@ -6,14 +7,20 @@ namespace Cicerone.Guide.Pages;
 /// <summary>The "arb" rule: texts that are shaped for right-to-left display when the language is Arabic.</summary>
 public static class ArabicRule
 {
-    /// <summary>The shaper the pages use; tests may hand in another.</summary>
-    public static IArabicShaper Shaper { get; set; } = new IcuShaperSeam();
-
     public static bool IsArabic => LoadData.language == "arb";
 
-    /// <summary>Shapes with vowel marks off and Western digits, as every page does.</summary>
-    public static string Shape(string? text) => Shaper.Shape(text ?? "", false, false);
+    /// <summary>
+    /// Shapes with vowel marks off and Western digits, as every page does, with the shaper the screen
+    /// placed; a screen without one shows the text as written and says so in the log.
+    /// </summary>
+    public static string Shape(World world, string? text)
+    {
+        var shaper = PlatformComponents.Find<IArabicShaper>(world);
+        if (shaper != null) return shaper.Shape(text ?? "", false, false);
+        world.Log.Write($"No Arabic shaper on screen \"{world.Screens.ActiveName}\"; text shown unshaped.");
+        return text ?? "";
+    }
 
     /// <summary>The text as shown: shaped in Arabic, unchanged in every other language.</summary>
-    public static string? ForLanguage(string? text) => IsArabic && text != null ? Shape(text) : text;
+    public static string? ForLanguage(World world, string? text) => IsArabic && text != null ? Shape(world, text) : text;
 }

@@ -16,7 +16,7 @@ public class DotsCheckScript : Behaviour
     {
         var slider = World.Find("Image Slider");
         if (slider == null) return;
-        sss = SnapScrollers.Of(slider);
+        sss = PlatformComponents.On<ISnapScroller>(slider);
         if (parent == null || parent.ChildCount == 0) return;
         Tint(parent.GetChild(0), "foreground");
         Slide();

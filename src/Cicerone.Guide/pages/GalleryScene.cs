@@ -25,12 +25,18 @@ public class GalleryScene : Scene
 
     private const float ZoomStep = 0.1f;
 
+    internal static void ResetState()
+    {
+        originalPosition = Vector3.Zero;
+        dontSwipe = false;
+    }
+
     private int Count => body?.Images?.Image.Count ?? 0;
 
     public override void CreateLayout(Node parent)
     {
         UpdateHeaderAndFooter();
-        var world = World.Current!;
+        var world = Context.World;
         world.Input.MultiTouchEnabled = true;
         LoadData.backFromGallery = true;
 
@@ -80,9 +86,9 @@ public class GalleryScene : Scene
         Replace(zoomIn, ZoomIn, "zoom in");
     }
 
-    private static void Replace(UiButton? button, Action operation, string role)
+    private void Replace(UiButton? button, Action operation, string role)
     {
-        if (button == null) { World.Current!.Log.Write($"Gallery footer has no {role} button."); return; }
+        if (button == null) { Context.Log.Write($"Gallery footer has no {role} button."); return; }
         button.onClick.RemoveRuntimeHandlers();
         button.onClick.AddListener(operation);
     }
@@ -94,7 +100,7 @@ public class GalleryScene : Scene
         if (index < 0 || index >= images.Count)
         {
             // Opened with a position outside the list: show the first image rather than nothing.
-            World.Current!.Log.Write($"Gallery image {index} is outside the list of {images.Count}; showing the first.");
+            Context.Log.Write($"Gallery image {index} is outside the list of {images.Count}; showing the first.");
             index = 0;
         }
         LoadData.imageIndex = index;
@@ -103,7 +109,7 @@ public class GalleryScene : Scene
             goImage.Transform.LocalScale = Vector3.One;
             if (goImage.GetComponent<UiImage>() is { } image)
             {
-                image.sprite = World.Current!.Resources.LoadSprite(images[index].Icon);
+                image.sprite = Context.Resources.LoadSprite(images[index].Icon);
                 image.preserveAspect = true;
             }
         }

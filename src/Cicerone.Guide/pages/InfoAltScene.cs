@@ -12,14 +12,14 @@ public class InfoAltScene : Scene
     {
         UpdateHeaderAndFooter();
         var paragraphs = body?.PList?.P;
-        if (paragraphs == null) World.Current!.Log.Write("Article has no paragraphs.");
+        if (paragraphs == null) Context.Log.Write("Article has no paragraphs.");
         foreach (var p in paragraphs ?? new List<P>())
         {
-            var node = Paragraphs.Place(parent);
+            var node = Paragraphs.Place(Context, parent);
             if (node == null) return;
             if (string.IsNullOrEmpty(p.Text)) node.GetChild(0).SetActive(false);
             else if (Paragraphs.TextOf(node) is { } text) text.text = p.Text;
-            Paragraphs.SetPicture(node, p.Image);
+            Paragraphs.SetPicture(Context, node, p.Image);
         }
     }
 }

@@ -12,8 +12,8 @@ public class InfoFinalScene : Scene
     public override void CreateLayout(Node parent)
     {
         UpdateHeaderAndFooter();
-        var world = World.Current!;
-        SliderCells.EnsureSoundNode();
+        var world = Context.World;
+        SliderCells.EnsureSoundNode(world);
 
         var slider = world.Find("Image Slider");
         var images = body?.Images?.Image;
@@ -21,16 +21,16 @@ public class InfoFinalScene : Scene
         {
             SliderCells.SetStartIndex(slider);
             var content = slider.ChildCount > 0 && slider.GetChild(0).ChildCount > 0 ? slider.GetChild(0).GetChild(0) : slider;
-            foreach (var record in images) SliderCells.AddCell(record, content, dotIsCaller: true);
+            foreach (var record in images) SliderCells.AddCell(Context, record, content, dotIsCaller: true);
         }
         else slider?.SetActive(false);
 
         foreach (var p in body?.PList?.P ?? new List<P>())
         {
-            var node = Paragraphs.Place(parent);
+            var node = Paragraphs.Place(Context, parent);
             if (node == null) return;
             SetText(node, p.Text);
-            if (!Paragraphs.SetPicture(node, p.Image)) continue;
+            if (!Paragraphs.SetPicture(Context, node, p.Image)) continue;
 
             var picture = node.GetChild(1);
             var record = p.Image!;

@@ -12,7 +12,7 @@ public class InfoScene : Scene
     public override void CreateLayout(Node parent)
     {
         UpdateHeaderAndFooter();
-        var world = World.Current!;
+        var world = Context.World;
 
         SliderCells.SetStartIndex(world.Find("Image Slider"));
 
@@ -27,8 +27,8 @@ public class InfoScene : Scene
             world.Find("Image Slider")?.SetActive(false);
         }
         foreach (var record in images ?? new List<ImageRecord>())
-            SliderCells.AddCell(record, parent, dotIsCaller: false);
+            SliderCells.AddCell(Context, record, parent, dotIsCaller: false);
 
-        SliderCells.EnsureSoundNode();
+        SliderCells.EnsureSoundNode(world);
     }
 }

@@ -15,7 +15,7 @@ public class ListScene : Scene
     public override void CreateLayout(Node parent)
     {
         UpdateHeaderAndFooter();
-        var world = World.Current!;
+        var world = Context.World;
 
         var top = world.Find("topImage");
         if (top != null)
@@ -29,24 +29,24 @@ public class ListScene : Scene
         if (items == null) world.Log.Write("List document has no list.");
         foreach (var item in items ?? new List<ListItem>())
         {
-            var row = Templates.Place("listItem", parent);
+            var row = Context.Place("listItem", parent);
             if (row == null) return;
             var mainText = (item.Text ?? "").Replace('~', '\n');
             if (row.ChildCount > 0 && row.GetChild(0).GetComponent<UiImage>() is { } picture)
                 picture.sprite = world.Resources.LoadSprite(item.Image);
-            SetRowText(row, 1, mainText, shaped);
-            SetRowText(row, 2, item.God ?? "", shaped);
+            SetRowText(world, row, 1, mainText, shaped);
+            SetRowText(world, row, 2, item.God ?? "", shaped);
             var (a, d) = (item.Action, item.Data);
             row.GetComponent<UiButton>()?.onClick.AddListener(() => LoadData.ChangeScene(a, d, null, 0));
         }
     }
 
-    private static void SetRowText(Node row, int child, string text, bool shaped)
+    private static void SetRowText(World world, Node row, int child, string text, bool shaped)
     {
         if (row.ChildCount <= child || row.GetChild(child).GetComponentInChildren<UiText>(true) is not { } element) return;
         if (shaped)
         {
-            element.text = ArabicRule.Shape(text);
+            element.text = ArabicRule.Shape(world, text);
             element.alignment = TextAnchor.MiddleRight;
         }
         else element.text = text;

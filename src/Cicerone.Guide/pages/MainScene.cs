@@ -12,20 +12,20 @@ public class MainScene : Scene
     public override void CreateLayout(Node parent)
     {
         UpdateHeaderAndFooter();
-        var world = World.Current!;
+        var world = Context.World;
 
         var groups = body?.Tiles?.Tilegroup;
         if (groups == null) world.Log.Write("Main document has no tiles.");
         foreach (var group in groups ?? new List<TileGroup>())
         {
-            var row = Templates.Place("TileGroup", parent);
+            var row = Context.Place("TileGroup", parent);
             if (row == null) return;
             foreach (var tile in group.Tile)
             {
-                var node = Templates.Place("Tile", row);
+                var node = Context.Place("Tile", row);
                 if (node == null) return;
                 if (node.ChildCount > 0 && node.GetChild(0).GetComponentInChildren<UiText>(true) is { } caption)
-                    caption.text = ArabicRule.ForLanguage(tile.Text) ?? "";
+                    caption.text = ArabicRule.ForLanguage(world, tile.Text) ?? "";
                 if (node.ChildCount > 1 && node.GetChild(1).GetComponent<UiImage>() is { } icon)
                     icon.sprite = world.Resources.LoadSprite(tile.Icon);
                 var (a, d) = (tile.Action, tile.Data);

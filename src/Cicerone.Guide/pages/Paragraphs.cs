@@ -6,14 +6,13 @@ namespace Cicerone.Guide.Pages;
 /// <summary>The parts of a "paragraph" copy: child 0 the text, child 1 the picture, child 2 the caption.</summary>
 public static class Paragraphs
 {
-    public static Node? Place(Node parent)
+    public static Node? Place(PageContext context, Node parent)
     {
-        var world = World.Current!;
-        var node = Templates.Place("paragraph", parent);
+        var node = context.Place("paragraph", parent);
         if (node == null) return null;
         if (node.ChildCount < 3)
         {
-            world.Log.Write("Template \"paragraph\" needs three children (text, picture, caption).");
+            context.Log.Write("Template \"paragraph\" needs three children (text, picture, caption).");
             return null;
         }
         return node;
@@ -22,7 +21,7 @@ public static class Paragraphs
     public static UiText? TextOf(Node paragraph) => paragraph.GetChild(0).GetComponent<UiText>();
 
     /// <summary>The picture and its caption; false (both hidden) when the record has no picture.</summary>
-    public static bool SetPicture(Node paragraph, ImageRecord? record)
+    public static bool SetPicture(PageContext context, Node paragraph, ImageRecord? record)
     {
         var picture = paragraph.GetChild(1);
         var caption = paragraph.GetChild(2);
@@ -32,7 +31,7 @@ public static class Paragraphs
             caption.SetActive(false);
             return false;
         }
-        if (picture.GetComponent<UiImage>() is { } image) image.sprite = World.Current!.Resources.LoadSprite(record.Icon);
+        if (picture.GetComponent<UiImage>() is { } image) image.sprite = context.Resources.LoadSprite(record.Icon);
         if (string.IsNullOrEmpty(record.Description)) caption.SetActive(false);
         else if (caption.GetComponentInChildren<UiText>(true) is { } text) text.text = record.Description;
         return true;

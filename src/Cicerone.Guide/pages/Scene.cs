@@ -15,13 +15,22 @@ public abstract class Scene
     public Header? header;
     public Footer? footer;
 
+    private PageContext? context;
+
+    /// <summary>What the builder works with; the loader sets it before <see cref="CreateLayout"/>.</summary>
+    public PageContext Context
+    {
+        get => context ?? throw new InvalidOperationException($"{GetType().Name} has no page context: set it before building.");
+        set => context = value;
+    }
+
     /// <summary>The page builder: fills the bars and builds the page's content under the build parent.</summary>
     public virtual void CreateLayout(Node parent) => throw new NotSupportedException($"{GetType().Name} has no builder.");
 
     /// <summary>Fills the header and footer bars of the screen from the page record.</summary>
     public void UpdateHeaderAndFooter()
     {
-        var world = World.Current!;
+        var world = Context.World;
         var headerNode = world.Find("header");
         if (headerNode == null) world.Log.Write("No \"header\" on this screen.");
         else FillHeader(world, headerNode);
@@ -36,7 +45,7 @@ public abstract class Scene
         if (header == null) { world.Log.Write("Page document has no header."); return; }
 
         var title = headerNode.GetComponentInChildren<UiText>();
-        if (title != null) title.text = ArabicRule.ForLanguage(header.title) ?? "";
+        if (title != null) title.text = ArabicRule.ForLanguage(world, header.title) ?? "";
 
         // The slots come first; then one child that is not a slot, or two on a screen with "CountText".
         var notSlots = world.Find("CountText") != null ? 2 : 1;

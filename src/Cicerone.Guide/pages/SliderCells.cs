@@ -11,7 +11,7 @@ public static class SliderCells
     /// <summary>The slider starts where the gallery left off when coming back from it, else at cell 0.</summary>
     public static void SetStartIndex(Node? imageSlider)
     {
-        var scroller = SnapScrollers.Of(imageSlider);
+        var scroller = PlatformComponents.On<ISnapScroller>(imageSlider);
         var start = 0;
         if (LoadData.backFromGallery)
         {
@@ -19,13 +19,15 @@ public static class SliderCells
             LoadData.backFromGallery = false;
         }
         if (scroller != null) scroller.StartingIndex = start;
+        // Without the seam the cells still show, but neither the dots nor the gallery can tell which is on show.
+        else if (imageSlider != null) imageSlider.World?.Log.Write($"\"{imageSlider.Name}\" has no snap scroller seam (SnapScrollerAdapter beside its SnapScroller).");
     }
 
     /// <summary>One cell under the content node and one dot under "Dots"; returns (cell, dot).</summary>
-    public static (Node? cell, Node? dot) AddCell(ImageRecord record, Node content, bool dotIsCaller)
+    public static (Node? cell, Node? dot) AddCell(PageContext context, ImageRecord record, Node content, bool dotIsCaller)
     {
-        var world = World.Current!;
-        var cell = Templates.Place("Slider Element", content);
+        var world = context.World;
+        var cell = context.Place("Slider Element", content);
         if (cell == null) return (null, null);
         if (cell.GetComponent<UiImage>() is { } picture) picture.sprite = world.Resources.LoadSprite(record.Icon);
 
@@ -33,7 +35,7 @@ public static class SliderCells
         var dots = world.Find("Dots");
         if (dots != null)
         {
-            dot = Templates.Place("Dot Image", dots);
+            dot = context.Place("Dot Image", dots);
             if (dot?.GetComponent<UiImage>() is { } dotImage) dotImage.color = SettingsLoader.Role("background");
         }
 
@@ -45,9 +47,8 @@ public static class SliderCells
     }
 
     /// <summary>The narration's player lives on a node named "Sound"; make an empty one when the screen has none.</summary>
-    public static void EnsureSoundNode()
+    public static void EnsureSoundNode(World world)
     {
-        var world = World.Current!;
         if (world.Find("Sound") == null) world.CreateNode("Sound");
     }
 }

@@ -6,6 +6,7 @@ using Cicerone.Guide.Tests.Harness;
 
 namespace Cicerone.Guide.Tests.Chrome;
 
+[Collection(ProcessWideState.Name)]
 public class BackKeyAndExitTests
 {
     private static int BackLines(GuideHarness g) => g.Log.Lines.Count(l => l == "Back!");

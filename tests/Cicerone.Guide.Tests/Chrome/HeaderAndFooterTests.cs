@@ -11,6 +11,7 @@ using UiText = Cicerone.Engine.Text;
 
 namespace Cicerone.Guide.Tests.Chrome;
 
+[Collection(ProcessWideState.Name)]
 public class HeaderAndFooterTests
 {
     // A header of three slots and a title (four children), a footer of five slots. Every slot's icon starts
@@ -50,6 +51,7 @@ public class HeaderAndFooterTests
         node "Canvas" {
             fill
             Canvas { referenceResolution (1080, 1920) }
+            ArabicShaperAdapter
             use "Header4" as "header"
             use "Footer5" as "footer"
             {{extra}}
@@ -94,6 +96,7 @@ public class HeaderAndFooterTests
             header = new Header { title = "Rooms", buttons = Buttons(header) },
             footer = new Footer { buttons = Buttons(footer) },
         };
+        page.Context = new PageContext(g.World);
         page.UpdateHeaderAndFooter();
         g.Frames();
 
@@ -129,7 +132,7 @@ public class HeaderAndFooterTests
         using var guide = BarsGuide();
         using var g = guide.Open("bars", "bars", "bars");
 
-        new ListScene().UpdateHeaderAndFooter();
+        new ListScene { Context = new PageContext(g.World) }.UpdateHeaderAndFooter();
 
         Assert.Contains("Page document has no header.", g.Log.Lines);
         Assert.Contains("Page document has no footer.", g.Log.Lines);
@@ -149,10 +152,11 @@ public class HeaderAndFooterTests
         {
             header = new Header { title = title, buttons = Buttons("icons/a:none:0|icons/b:none:1|icons/c:none:2") },
             footer = new Footer { buttons = Buttons("-") },
+            Context = new PageContext(g.World),
         }.UpdateHeaderAndFooter();
 
         var shown = g.Find("title").GetComponent<UiText>()!.text;
-        Assert.Equal(ArabicRule.Shape(title), shown);
+        Assert.Equal(ReferenceShaper.Shape(title), shown);
         Assert.NotEqual(title, shown);
         CheckSlots(g, g.Find("header"), Buttons("icons/a:none:0|icons/b:none:1|icons/c:none:2"), "FFF");
     }

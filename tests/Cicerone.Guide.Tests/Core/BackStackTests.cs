@@ -1,10 +1,12 @@
 using System.Numerics;
 using Cicerone.Guide.Core;
 using Cicerone.Guide.Tests.Fixtures;
+using Cicerone.Guide.Tests.Harness;
 
 namespace Cicerone.Guide.Tests.Core;
 
 /// <summary>`Undo` and `UndoItem`: what gets pushed, with which scroll offset, and the default entry.</summary>
+[Collection(ProcessWideState.Name)]
 public sealed class BackStackTests : IDisposable
 {
     private readonly TempGuide guide = TempGuide.Core();

@@ -2,6 +2,7 @@ using Cicerone.Guide.Tests.Harness;
 
 namespace Cicerone.Guide.Tests.Core;
 
+[Collection(ProcessWideState.Name)]
 public class DemoGuideSmokeTests
 {
     [Fact]

@@ -4,10 +4,12 @@ using Cicerone.Guide.Map;
 using Cicerone.Guide.Pages;
 using Cicerone.Guide.Platform;
 using Cicerone.Guide.Tests.Fixtures;
+using Cicerone.Guide.Tests.Harness;
 
 namespace Cicerone.Guide.Tests.Core;
 
 /// <summary>`ChangeScene`: the push rule, the local actions and their current pair.</summary>
+[Collection(ProcessWideState.Name)]
 public sealed class DispatcherTests : IDisposable
 {
     private readonly TempGuide guide = TempGuide.Core();
@@ -213,7 +215,7 @@ public sealed class DispatcherTests : IDisposable
         Assert.Equal("arb", LoadData.language);
         Assert.Equal("main", g.Screen);
         Assert.Equal(("main", "main"), Probe.Pair);
-        Assert.Equal(ArabicRule.Shape(Documents.ArabicTitle), g.TextOf("header"));
+        Assert.Equal(ReferenceShaper.Shape(Documents.ArabicTitle), g.TextOf("header"));
         Assert.Empty(Undo.stack);
     }
 

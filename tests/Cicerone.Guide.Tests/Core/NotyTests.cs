@@ -2,10 +2,12 @@ using Cicerone.Engine;
 using Cicerone.Guide.Chrome;
 using Cicerone.Guide.Tests.Fixtures;
 using UiImage = Cicerone.Engine.Image;
+using Cicerone.Guide.Tests.Harness;
 
 namespace Cicerone.Guide.Tests.Core;
 
 /// <summary>`Noty`: toasts that never time out, their close buttons and their placement.</summary>
+[Collection(ProcessWideState.Name)]
 public sealed class NotyTests : IDisposable
 {
     private readonly TempGuide guide = TempGuide.Core();
@@ -19,7 +21,7 @@ public sealed class NotyTests : IDisposable
     public void ATimeoutOfZeroStaysUntilAButtonClosesIt(int button)
     {
         using var g = guide.Start();
-        Noty.Show("Saved", 0, "ui/Info", 1, 0, 0);
+        Noty.Show(g.World, "Saved", 0, "ui/Info", 1, 0, 0);
         g.Seconds(30);
         var toast = Assert.Single(g.World.FindAll("Noty"));
         Assert.Equal(new Color(1, 0, 0, 220f / 255f), toast.GetComponent<UiImage>()!.color);
@@ -34,7 +36,7 @@ public sealed class NotyTests : IDisposable
     {
         using var g = guide.Start();
         g.Find("body").Name = "page";
-        Noty.Show("x", 5, "ui/Info", 0, 0, 0);
+        Noty.Show(g.World, "x", 5, "ui/Info", 0, 0, 0);
         Assert.Equal("Canvas", Assert.Single(g.World.FindAll("Noty")).Parent?.Name);
     }
 }

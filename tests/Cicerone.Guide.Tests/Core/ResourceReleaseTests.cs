@@ -3,6 +3,7 @@ using Cicerone.Guide.Tests.Harness;
 
 namespace Cicerone.Guide.Tests.Core;
 
+[Collection(ProcessWideState.Name)]
 public class ResourceReleaseTests
 {
     [Fact]

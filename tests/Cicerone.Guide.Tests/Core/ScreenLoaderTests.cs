@@ -11,6 +11,7 @@ using UiText = Cicerone.Engine.Text;
 namespace Cicerone.Guide.Tests.Core;
 
 /// <summary>`LoadData` on screen start and frame tick: documents, languages, kinds and the carry-over.</summary>
+[Collection(ProcessWideState.Name)]
 public sealed class ScreenLoaderTests : IDisposable
 {
     private readonly TempGuide guide = TempGuide.Core();

@@ -2,10 +2,12 @@ using Cicerone.Engine;
 using Cicerone.Guide.Core;
 using Cicerone.Guide.Tests.Fixtures;
 using UiImage = Cicerone.Engine.Image;
+using Cicerone.Guide.Tests.Harness;
 
 namespace Cicerone.Guide.Tests.Core;
 
 /// <summary>`SettingsLoader`: the theme pass and the language read from the stored settings.</summary>
+[Collection(ProcessWideState.Name)]
 public sealed class SettingsThemeTests : IDisposable
 {
     private readonly TempGuide guide = TempGuide.Core();

@@ -135,7 +135,7 @@ public sealed class GuideHarness : IDisposable
 
     public void Dispose()
     {
-        LoadData.ResetState();
+        GuideState.ResetAll();
         if (ownSettingsFolder)
             try { Directory.Delete(settingsFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

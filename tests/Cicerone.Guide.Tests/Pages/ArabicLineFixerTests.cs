@@ -8,6 +8,7 @@ using UiText = Cicerone.Engine.Text;
 namespace Cicerone.Guide.Tests.Pages;
 
 /// <summary>The line layout on a real text element, with the real shaper and the real font measuring.</summary>
+[Collection(ProcessWideState.Name)]
 public class ArabicLineFixerTests
 {
     // house book pen door light sun moon
@@ -18,6 +19,7 @@ public class ArabicLineFixerTests
         node "Canvas" {
             fill
             Canvas { referenceResolution (1080, 1920) }
+            ArabicShaperAdapter
             node "para" { anchors center; size (600, 800); Text { text ""; fontSize 42 }; ArabicLineFixer }
             node "column" {
                 anchors center
@@ -29,7 +31,7 @@ public class ArabicLineFixerTests
 
     private static TempGuide Guide() => new TempGuide().WriteText("screens/fixer.screen", Screen);
 
-    private static string Shaped(IEnumerable<string> logicalWords) => ArabicRule.Shape(string.Join(" ", logicalWords));
+    private static string Shaped(IEnumerable<string> logicalWords) => ReferenceShaper.Shape(string.Join(" ", logicalWords));
 
     /// <summary>
     /// The lines are the greedy layout for the element as it stands: in reading order they hold every word
@@ -39,7 +41,7 @@ public class ArabicLineFixerTests
     {
         var width = element.Node.Rect!.rect.width;
         var lines = element.text.Split('\n');
-        var shapedWords = words.Select(w => ArabicRule.Shape(w)).ToArray();
+        var shapedWords = words.Select(w => ReferenceShaper.Shape(w)).ToArray();
         var reading = lines.SelectMany(l => l.Split(' ').Reverse()).ToArray();
         Assert.Equal(shapedWords, reading);
         for (var i = 0; i < lines.Length; i++)

@@ -5,6 +5,7 @@ using Cicerone.Guide.Tests.Harness;
 
 namespace Cicerone.Guide.Tests.Pages;
 
+[Collection(ProcessWideState.Name)]
 public class ContentHolderResizerTests
 {
     /// <summary>A vertical scroll view whose content holder has children of the given heights, scrolled to the bottom.</summary>

@@ -18,6 +18,7 @@ public class ClickProbe : Behaviour
 }
 
 /// <summary>The gallery: wrapping, zoom, swipes, drags, pinches and the footer it takes over.</summary>
+[Collection(ProcessWideState.Name)]
 public class GalleryTests
 {
     /// <summary>A gallery document of pictures a, b, c...; by default the footer: previous, next, zoom out, zoom in.</summary>

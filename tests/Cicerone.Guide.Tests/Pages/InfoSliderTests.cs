@@ -11,6 +11,7 @@ using UiImage = Cicerone.Engine.Image;
 namespace Cicerone.Guide.Tests.Pages;
 
 /// <summary>The info page's image slider, its position dots and the way to the gallery and back.</summary>
+[Collection(ProcessWideState.Name)]
 public class InfoSliderTests
 {
     private static Color Foreground => SettingsLoader.Role("foreground");

@@ -9,6 +9,7 @@ using UiText = Cicerone.Engine.Text;
 
 namespace Cicerone.Guide.Tests.Pages;
 
+[Collection(ProcessWideState.Name)]
 public class ListSceneTests
 {
     private static string Item(string text, string? god = "second", string image = "pictures/row", string action = "none", string? data = null) =>
@@ -110,8 +111,8 @@ public class ListSceneTests
 
         var (mainText, secondText) = (TextOf(row, 1), TextOf(row, 2));
         var lines = main.Replace('~', '\n');
-        Assert.Equal(shaped ? ArabicRule.Shape(lines) : lines, mainText.text);
-        Assert.Equal(shaped ? ArabicRule.Shape(second) : second, secondText.text);
+        Assert.Equal(shaped ? ReferenceShaper.Shape(lines) : lines, mainText.text);
+        Assert.Equal(shaped ? ReferenceShaper.Shape(second) : second, secondText.text);
         var alignment = shaped ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft; // the template's otherwise
         Assert.Equal((alignment, alignment), (mainText.alignment, secondText.alignment));
     }
@@ -130,6 +131,6 @@ public class ListSceneTests
         Assert.Equal(("main", "main"), (LoadData.action, LoadData.data));
         Assert.Equal("main", g.Screen);
         var title = ContentReader.ReadContentDocument<MainScene>(g.World.Resources.LoadText("data/arb/main")!).header!.title;
-        Assert.Equal(ArabicRule.Shape(title), g.TextOf("header"));
+        Assert.Equal(ReferenceShaper.Shape(title), g.TextOf("header"));
     }
 }

@@ -8,6 +8,7 @@ using UiText = Cicerone.Engine.Text;
 
 namespace Cicerone.Guide.Tests.Pages;
 
+[Collection(ProcessWideState.Name)]
 public class MainSceneTests
 {
     private const string TemplateToast = "Press back again to exit"; // the main screen's own text
@@ -84,7 +85,7 @@ public class MainSceneTests
         using var g = OpenMain(guide, Groups(new[] { caption }) + $"<toast>{toast}</toast>", "arb");
 
         var shown = Caption(Rows(g)[0].GetChild(0));
-        Assert.Equal(ArabicRule.Shape(caption), shown);
+        Assert.Equal(ReferenceShaper.Shape(caption), shown);
         Assert.NotEqual(caption, shown);
         Assert.Equal(toast, g.World.FindIncludingHidden("Toast")!.GetChild(0).GetComponent<UiText>()!.text);
     }

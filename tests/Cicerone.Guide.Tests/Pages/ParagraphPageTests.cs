@@ -6,10 +6,12 @@ using Cicerone.Guide.Platform;
 using Cicerone.Guide.Tests.Fixtures;
 using UiImage = Cicerone.Engine.Image;
 using UiText = Cicerone.Engine.Text;
+using Cicerone.Guide.Tests.Harness;
 
 namespace Cicerone.Guide.Tests.Pages;
 
 /// <summary>The two article pages: paragraphs of text, picture and caption, and the article's slider.</summary>
+[Collection(ProcessWideState.Name)]
 public class ParagraphPageTests
 {
     private const string Bars = """
@@ -61,8 +63,8 @@ public class ParagraphPageTests
         Assert.Equal(kind == "infoFinal", paragraphs[3].GetChild(1).GetComponent<Cicerone.Engine.Button>() != null);
     }
 
-    /// <summary>Marks what went through the shaper, so the Arabic path can be told from the other.</summary>
-    private sealed class MarkingShaper : IArabicShaper
+    /// <summary>Marks what went through the shaper, so the Arabic path can be told from the other; placed by the screen file in the real one's stead.</summary>
+    private sealed class MarkingShaper : Component, IArabicShaper
     {
         public readonly List<string> Shaped = new();
         public string Shape(string text, bool showTashkeel, bool useHinduDigits)
@@ -78,40 +80,35 @@ public class ParagraphPageTests
     public void ArabicTextIsLaidOutRightAlignedAtSize35AndOtherLanguagesKeepTheTemplate(string language)
     {
         const string text = "كلمة [b]أولى[/b] ثانية ثالثة رابعة خامسة سادسة سابعة ثامنة تاسعة عاشرة";
-        var shaper = new MarkingShaper();
-        var original = ArabicRule.Shaper;
-        ArabicRule.Shaper = shaper;
-        try
-        {
-            using var guide = TempGuide.ForPages();
-            guide.Document(language, "article", Article("infoFinal", $"<pList><p><text>{text}</text></p></pList>"));
-            using var g = guide.Start(language);
-            g.ChangeScene("infoFinal", "article");
+        using var guide = TempGuide.ForPages();
+        guide.WriteText("templates/Page.template", guide.ReadText("templates/Page.template").Replace("ArabicShaperAdapter", "MarkingShaper"));
+        guide.Document(language, "article", Article("infoFinal", $"<pList><p><text>{text}</text></p></pList>"));
+        using var g = guide.Start(language);
+        g.ChangeScene("infoFinal", "article");
+        var shaper = Assert.IsType<MarkingShaper>(PlatformComponents.Find<IArabicShaper>(g.World));
 
-            var child = g.Find("paragraph").GetChild(0);
-            var element = child.GetComponent<UiText>()!;
-            if (language == "arb")
-            {
-                Assert.Equal(TextAnchor.UpperRight, element.alignment);
-                Assert.Equal(35, element.fontSize);
-                Assert.Equal(text, child.GetComponent<ArabicLineFixer>()!.ArabicText);
-                Assert.Contains(text, shaper.Shaped);
-                // The shaped paragraph (display order), cut into lines by the fixer: its end opens the first line.
-                var lines = element.text.Split('\n');
-                Assert.True(lines.Length > 1, element.text);
-                Assert.Equal("<" + text + ">", string.Join(' ', lines.Reverse()));
-                Assert.Equal(HorizontalWrapMode.Overflow, element.horizontalOverflow);
-            }
-            else
-            {
-                Assert.Equal(TextAnchor.UpperLeft, element.alignment);
-                Assert.Equal(42, element.fontSize);
-                Assert.Equal(BBCodeHelper.BBCodeToRTF(text), element.text);
-                Assert.Contains("<b>", element.text);
-                Assert.DoesNotContain(text, shaper.Shaped);
-            }
+        var child = g.Find("paragraph").GetChild(0);
+        var element = child.GetComponent<UiText>()!;
+        if (language == "arb")
+        {
+            Assert.Equal(TextAnchor.UpperRight, element.alignment);
+            Assert.Equal(35, element.fontSize);
+            Assert.Equal(text, child.GetComponent<ArabicLineFixer>()!.ArabicText);
+            Assert.Contains(text, shaper.Shaped);
+            // The shaped paragraph (display order), cut into lines by the fixer: its end opens the first line.
+            var lines = element.text.Split('\n');
+            Assert.True(lines.Length > 1, element.text);
+            Assert.Equal("<" + text + ">", string.Join(' ', lines.Reverse()));
+            Assert.Equal(HorizontalWrapMode.Overflow, element.horizontalOverflow);
         }
-        finally { ArabicRule.Shaper = original; }
+        else
+        {
+            Assert.Equal(TextAnchor.UpperLeft, element.alignment);
+            Assert.Equal(42, element.fontSize);
+            Assert.Equal(BBCodeHelper.BBCodeToRTF(text), element.text);
+            Assert.Contains("<b>", element.text);
+            Assert.DoesNotContain(text, shaper.Shaped);
+        }
     }
 
     [Theory]

@@ -1,10 +1,12 @@
 using Cicerone.Engine;
 using Cicerone.Guide.Pages;
 using UiText = Cicerone.Engine.Text;
+using Cicerone.Guide.Tests.Harness;
 
 namespace Cicerone.Guide.Tests.Pages;
 
 /// <summary>Content markup, converted and handed to a text element, comes out as styled glyphs.</summary>
+[Collection(ProcessWideState.Name)]
 public class RichTextRenderTests
 {
     private static GlyphPlacement[] Render(string markup)

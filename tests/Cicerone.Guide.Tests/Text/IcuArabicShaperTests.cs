@@ -6,7 +6,7 @@ namespace Cicerone.Guide.Tests.Text;
 
 public class IcuArabicShaperTests
 {
-    private static readonly IArabicShaper Shaper = new IcuShaperSeam();
+    private static readonly IArabicShaper Shaper = new ArabicShaperAdapter();
 
     // سلام: seen initial, lam-alef final ligature, meem isolated, reversed for display.
     private const string Salam = "\uFEE1\uFEFC\uFEB3";

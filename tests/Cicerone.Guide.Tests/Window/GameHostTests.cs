@@ -1,10 +1,12 @@
 using Cicerone.Engine;
 using Cicerone.Engine.Raylib;
 using Cicerone.Engine.Scripting;
+using Cicerone.Guide.Tests.Harness;
 
 namespace Cicerone.Guide.Tests.Window;
 
 /// <summary>The host's frame loop on the headless back end.</summary>
+[Collection(ProcessWideState.Name)]
 public class GameHostTests
 {
     private static GameHost Headless(Action<World>? configure = null, int width = 540, int height = 960) => new(new GameHostOptions

@@ -1,6 +1,9 @@
+using Cicerone.Guide.Tests.Harness;
+
 namespace Cicerone.Guide.Tests.Window;
 
 /// <summary>The real program run with --headless: exit codes and messages a tour's caller relies on.</summary>
+[Collection(ProgramRuns.Name)]
 public class HeadlessRunTests
 {
     [Theory]

@@ -1,9 +1,12 @@
+using Cicerone.Guide.Tests.Harness;
+
 namespace Cicerone.Guide.Tests.Window;
 
 /// <summary>
 /// Textures made from pixels, decoded pictures and textured meshes, drawn by the window back end
 /// (and, for the UI pictures, by the headless one) and checked in the screenshot.
 /// </summary>
+[Collection(ProgramRuns.Name)]
 public class PixelTextureAndMeshWindowTests
 {
     private static readonly (byte, byte, byte) Background = (40, 40, 40);

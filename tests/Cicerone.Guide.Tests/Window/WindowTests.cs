@@ -1,3 +1,5 @@
+using Cicerone.Guide.Tests.Harness;
+
 namespace Cicerone.Guide.Tests.Window;
 
 /// <summary>A test that needs a window: skipped, saying why, only when there is neither a display nor xvfb-run.</summary>
@@ -18,6 +20,7 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 }
 
 /// <summary>The real program in a real window (under Xvfb in test runs), driven by a tour script.</summary>
+[Collection(ProgramRuns.Name)]
 public class WindowTests
 {
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
