@@ -35,13 +35,11 @@ public static class ArabicFix
         return outcome;
     }
 
-    private static readonly UTF8Encoding Strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
     private static int Rewrite(string file, List<XElement> fields, string rel, List<string> skipped)
     {
         var bytes = File.ReadAllBytes(file);
         var bom = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
-        var text = Strict.GetString(bytes, bom, bytes.Length - bom);
+        var text = GuideFiles.Strict.GetString(bytes, bom, bytes.Length - bom);
         var lineStarts = LineStarts(text);
 
         // Spans are replaced from the end, so earlier offsets stay right.
@@ -66,9 +64,9 @@ public static class ArabicFix
         foreach (var (start, end, value) in spans.OrderByDescending(s => s.Start))
             sb.Remove(start, end - start).Insert(start, value);
 
-        var output = new byte[bom + Strict.GetByteCount(sb.ToString())];
+        var output = new byte[bom + GuideFiles.Strict.GetByteCount(sb.ToString())];
         Array.Copy(bytes, output, bom);
-        Strict.GetBytes(sb.ToString(), 0, sb.Length, output, bom);
+        GuideFiles.Strict.GetBytes(sb.ToString(), 0, sb.Length, output, bom);
         // Written beside the document and moved over it, so an editor or the program never reads half a file.
         var temp = file + ".shaping";
         File.WriteAllBytes(temp, output);

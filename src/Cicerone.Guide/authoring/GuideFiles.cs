@@ -59,7 +59,8 @@ public sealed class GuideFiles
             .OrderBy(n => n, StringComparer.Ordinal).ToList();
     }
 
-    private static readonly UTF8Encoding Strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    /// <summary>UTF-8 that refuses malformed bytes instead of replacing them.</summary>
+    internal static readonly UTF8Encoding Strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>A document's text; null with the reason when it is not readable UTF-8.</summary>
     public static string? ReadText(string file, out string? problem)

@@ -1,4 +1,5 @@
 using System.Xml.Linq;
+using Cicerone.Components.Arabic;
 using Cicerone.Guide.Pages;
 
 namespace Cicerone.Guide.Authoring;
@@ -60,7 +61,7 @@ public static class ShownAsWritten
     {
         var set = new HashSet<char>();
         for (var ch = '\u0600'; ch <= '\u06FF'; ch++)
-            if (ArabicRule.Shape(ch.ToString()) != ch.ToString()) set.Add(ch);
+            if (ShapeOne(ch.ToString()) != ch.ToString()) set.Add(ch);
         return set;
     });
 
@@ -71,6 +72,11 @@ public static class ShownAsWritten
             if (ch is >= '\uFB50' and <= '\uFDFF' or >= '\uFE70' and <= '\uFEFC') return true;
         return false;
     }
+
+    private static readonly IcuArabicShaper Shaper = new();
+
+    /// <summary>One line shaped the way the pages shape: vowel marks off, Western digits.</summary>
+    public static string ShapeOne(string line) => Shaper.Shape(line, false, false);
 
     /// <summary>
     /// Shapes a text line by line, so its lines keep their order; line ends stay as stored. '~' counts
@@ -87,7 +93,7 @@ public static class ShownAsWritten
             var cr = line.EndsWith('\r');
             var body = cr ? line[..^1] : line;
             // A line that mixes shaped and plain letters is left: shaping it again would turn its shaped part around.
-            lines[i] = (HasUnshapedArabic(body) && !HasShapedArabic(body) ? ArabicRule.Shape(body) : body) + (cr ? "\r" : "");
+            lines[i] = (HasUnshapedArabic(body) && !HasShapedArabic(body) ? ShapeOne(body) : body) + (cr ? "\r" : "");
         }
         return string.Join('\n', lines);
     }

@@ -2,9 +2,11 @@ using System.Text;
 using Cicerone.Guide.Authoring;
 using Cicerone.Guide.Pages;
 using Cicerone.Guide.Tests.Fixtures;
+using Cicerone.Guide.Tests.Harness;
 
 namespace Cicerone.Guide.Tests.Authoring;
 
+[Collection(ProcessWideState.Name)]
 public class ArabicFixTests
 {
     private const string Toast = "اضغط مرة أخرى";
@@ -30,7 +32,7 @@ public class ArabicFixTests
         var shapedToast = ShownAsWritten.Shape(Toast + " & R&D").Replace("&", "&amp;");
         var after = File.ReadAllBytes(Path.Combine(guide.Root, "data", "arb", "main.xml"));
         Assert.Equal(Encoding.UTF8.GetPreamble().Concat(Encoding.UTF8.GetBytes(Document(shapedToast, ""))).ToArray(), after);
-        Assert.Equal($"<scene><body><images><image><icon></icon><description>{ArabicRule.Shape(Caption)}</description></image></images></body></scene>",
+        Assert.Equal($"<scene><body><images><image><icon></icon><description>{ShownAsWritten.ShapeOne(Caption)}</description></image></images></body></scene>",
             guide.ReadText("data/arb/pictures.xml"));
         Assert.DoesNotContain("unshaped", output.ToString());
 
@@ -53,8 +55,8 @@ public class ArabicFixTests
     [Fact]
     public void Shaping_keeps_the_order_of_lines_and_of_list_row_breaks()
     {
-        Assert.Equal(ArabicRule.Shape("القاعة الكبرى") + "~" + ArabicRule.Shape("الجناح الشرقي"), ShownAsWritten.Shape("القاعة الكبرى~الجناح الشرقي"));
-        Assert.Equal(ArabicRule.Shape("سطر") + "\r\n" + ArabicRule.Shape("آخر"), ShownAsWritten.Shape("سطر\r\nآخر"));
+        Assert.Equal(ShownAsWritten.ShapeOne("القاعة الكبرى") + "~" + ShownAsWritten.ShapeOne("الجناح الشرقي"), ShownAsWritten.Shape("القاعة الكبرى~الجناح الشرقي"));
+        Assert.Equal(ShownAsWritten.ShapeOne("سطر") + "\r\n" + ShownAsWritten.ShapeOne("آخر"), ShownAsWritten.Shape("سطر\r\nآخر"));
         Assert.Equal("Latin only", ShownAsWritten.Shape("Latin only"));
     }
 
@@ -63,10 +65,10 @@ public class ArabicFixTests
     {
         var output = new StringWriter();
         Assert.Equal(0, Program.Run(new[] { "shape", "مرحبا بكم" }, output, new StringWriter()));
-        Assert.Equal(ArabicRule.Shape("مرحبا بكم") + Environment.NewLine, output.ToString());
+        Assert.Equal(ShownAsWritten.ShapeOne("مرحبا بكم") + Environment.NewLine, output.ToString());
 
         var lines = new StringWriter();
         AuthorCommands.Shape(null, new StringReader("واحد\nاثنان\n"), lines);
-        Assert.Equal(ArabicRule.Shape("واحد") + Environment.NewLine + ArabicRule.Shape("اثنان") + Environment.NewLine, lines.ToString());
+        Assert.Equal(ShownAsWritten.ShapeOne("واحد") + Environment.NewLine + ShownAsWritten.ShapeOne("اثنان") + Environment.NewLine, lines.ToString());
     }
 }

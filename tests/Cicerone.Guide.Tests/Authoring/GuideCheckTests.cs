@@ -6,6 +6,7 @@ using Cicerone.Guide.Tests.Harness;
 
 namespace Cicerone.Guide.Tests.Authoring;
 
+[Collection(ProcessWideState.Name)]
 public class GuideCheckTests
 {
     public static string BrokenGuide => Path.Combine(GuideHarness.RepoRoot, "tests", "Cicerone.Guide.Tests", "Authoring", "BrokenGuide");
