@@ -19,6 +19,9 @@ public sealed class RaylibInput : IInputSource
         (KeyboardKey.F1, "F1"), (KeyboardKey.F5, "F5"), (KeyboardKey.F11, "F11"), (KeyboardKey.F12, "F12"),
     };
 
+    /// <summary>The name of Ctrl+Shift+Q among the keys pressed.</summary>
+    public const string QuitChord = "Ctrl+Shift+Q";
+
     private readonly List<string> keys = new();
     private bool first = true;
 
@@ -39,6 +42,10 @@ public sealed class RaylibInput : IInputSource
         keys.Clear();
         foreach (var (key, name) in NamedKeys)
             if (RL.IsKeyPressed(key)) keys.Add(name);
+        // The one chord: what ends a kiosk run, where the back key does not.
+        if ((RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl))
+            && (RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift)) && RL.IsKeyPressed(KeyboardKey.Q))
+            keys.Add(QuitChord);
         // Handed on as an IEnumerable, a list's enumerator is boxed; an empty array's is not, and most frames press nothing.
         state.SetKeysDown(keys.Count == 0 ? Array.Empty<string>() : keys);
     }

@@ -2,6 +2,8 @@ using Cicerone.Engine;
 using Cicerone.Engine.Raylib;
 using Cicerone.Engine.Scripting;
 using Cicerone.Guide.Authoring;
+using Cicerone.Guide.Chrome;
+using Cicerone.Guide.Content;
 
 namespace Cicerone.Guide;
 
@@ -87,7 +89,54 @@ public static class Program
 
         using (host)
         {
+            using var signals = StartKiosk(cl, host, parts, log);
             return host.Run(script, stdout, stderr);
+        }
+    }
+
+    // ---- the kiosk ----
+
+    /// <summary>
+    /// Turns the run into a kiosk when the command line or the guide's settings ask for one: full screen,
+    /// the idle return to main, and an end only by the key chord or a signal (whose handlers are returned).
+    /// </summary>
+    private static IDisposable? StartKiosk(CommandLine cl, GameHost host, PlatformParts parts, DebugLog log)
+    {
+        Settings? settings = null;
+        var res = host.World.Resources;
+        if (res.HasText("data/settings") && res.LoadText("data/settings") is { } text)
+        {
+            // A settings document that does not read is reported by the settings loader at the first screen.
+            try { settings = ContentReader.ReadContentDocument<Settings>(text); }
+            catch (ContentReadException) { }
+        }
+        var kiosk = KioskMode.From(cl.Kiosk, cl.IdleSeconds, settings?.kiosk, KioskMode.TouchScreenAttached, log.Warning);
+        if (kiosk == null) return null;
+        parts.Add(kiosk);
+        // Every run of a kiosk starts fresh, not in the language the last visitor chose.
+        if (cl.Language == null)
+            host.World.Settings.SetString("language", string.IsNullOrEmpty(settings?.defaultLanguage) ? "rs" : settings!.defaultLanguage!);
+        host.World.AddHook(new KioskIdle(kiosk));
+        host.FillDisplay(kiosk.HidePointer);
+        log.Write($"Kiosk: back to main after {kiosk.IdleSeconds} s without input; {KioskMode.QuitChord} or a signal ends the run");
+        return new SignalHandlers(kiosk);
+    }
+
+    /// <summary>SIGTERM and SIGINT end a kiosk run at the next frame, so it closes its window and files cleanly.</summary>
+    private sealed class SignalHandlers : IDisposable
+    {
+        private readonly System.Runtime.InteropServices.PosixSignalRegistration[] registrations;
+
+        public SignalHandlers(KioskMode kiosk)
+        {
+            registrations = new[] { System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGINT }
+                .Select(s => System.Runtime.InteropServices.PosixSignalRegistration.Create(s, ctx => { ctx.Cancel = true; kiosk.SignalQuit(); }))
+                .ToArray();
+        }
+
+        public void Dispose()
+        {
+            foreach (var r in registrations) r.Dispose();
         }
     }
 

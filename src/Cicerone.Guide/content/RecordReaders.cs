@@ -1188,6 +1188,30 @@ internal static class RecordReaders
                 case "title" when DocumentCursor.Once(ref seen, 0): r.title = c.ReadText(); break;
                 case "theme" when DocumentCursor.Once(ref seen, 1): r.theme = ReadTheme(c); break;
                 case "defaultLanguage" when DocumentCursor.Once(ref seen, 2): r.defaultLanguage = c.ReadText(); break;
+                case "kiosk" when DocumentCursor.Once(ref seen, 3): r.kiosk = ReadKiosk(c); break;
+                default: c.SkipElement(); break;
+            }
+        }
+
+        return r;
+    }
+
+    private static Kiosk ReadKiosk(DocumentCursor c)
+    {
+        var r = new Kiosk();
+        if (!c.BeginRecord())
+        {
+            return r;
+        }
+
+        ulong seen = 0;
+        while (c.NextChild(out string name))
+        {
+            switch (name)
+            {
+                case "enabled" when DocumentCursor.Once(ref seen, 0): r.enabled = c.ReadText(); break;
+                case "idle" when DocumentCursor.Once(ref seen, 1): r.idle = c.ReadFloat(); break;
+                case "hidePointer" when DocumentCursor.Once(ref seen, 2): r.hidePointer = c.ReadText(); break;
                 default: c.SkipElement(); break;
             }
         }
