@@ -1,5 +1,6 @@
 using Cicerone.Engine;
 using Cicerone.Engine.Raylib;
+using Cicerone.Engine.ScreenFormat;
 using Cicerone.Engine.Scripting;
 using Cicerone.Guide.Authoring;
 using Cicerone.Guide.Chrome;
@@ -62,6 +63,7 @@ public static class Program
 
         var parts = ComposeParts(cl, log);
 
+        var screenFiles = new ScreenFiles();
         GameHost host;
         try
         {
@@ -74,7 +76,7 @@ public static class Program
                 Height = cl.Height,
                 Settings = settings,
                 Parts = parts,
-                ScreenSource = GuideApp.CreateScreenSource(),
+                ScreenSource = screenFiles,
                 FirstScreen = "main",
                 KeepLogLines = script != null,
                 // The application's frame hooks, added once the world exists and before "main" loads.
@@ -90,6 +92,12 @@ public static class Program
         using (host)
         {
             using var signals = StartKiosk(cl, host, parts, log);
+            using var reload = cl.Watch ? new LiveReload(guide, screenFiles) : null;
+            if (reload != null)
+            {
+                host.World.AddHook(reload);
+                log.Write($"Live reload: following {guide}");
+            }
             return host.Run(script, stdout, stderr);
         }
     }
