@@ -1,3 +1,4 @@
+using Cicerone.Components.Video;
 using Cicerone.Engine;
 using Cicerone.Engine.Raylib;
 using Cicerone.Engine.ScreenFormat;
@@ -82,6 +83,8 @@ public static class Program
                 // The application's frame hooks, added once the world exists and before "main" loads.
                 Configure = GuideApp.Configure,
             });
+            // Film frames become textures of the window (or of the headless back end) the host made.
+            if (parts.Get<IVideoBackend>() is LibVlcVideoBackend films) films.Textures = host.World.Backend.Assets;
         }
         catch (InvalidOperationException e)
         {
@@ -158,8 +161,13 @@ public static class Program
     internal static PlatformParts ComposeParts(CommandLine cl, DebugLog log)
     {
         var parts = new PlatformParts();
-        // One block per piece, each adding what this machine has, e.g.
-        //     if (FilmPlayer.TryOpen(log) is { } films) parts.Add<IVideoBackend>(films);
+        // Films through the system's LibVLC, when it is there; the program runs without films otherwise.
+        if (LibVlcVideoBackend.IsAvailable)
+        {
+            var films = new LibVlcVideoBackend(log);
+            films.Warm();
+            parts.Add<IVideoBackend>(films);
+        }
         return parts;
     }
 

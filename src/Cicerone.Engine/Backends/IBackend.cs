@@ -190,8 +190,11 @@ public interface IAudioVoice : IDisposable
 
 public interface IVideoBackend
 {
-    /// <summary>Opens a film from a file or a network address; null when this platform cannot play films.</summary>
-    IVideoStream? Open(string fileOrAddress);
+    /// <summary>
+    /// Opens a film from a file or a network address, with an optional caption file (.srt or .vtt) the
+    /// back end draws into the frames; null when this platform cannot play films.
+    /// </summary>
+    IVideoStream? Open(string fileOrAddress, string? captionFile = null);
 }
 
 /// <summary>A film being decoded into frames the renderer can draw.</summary>

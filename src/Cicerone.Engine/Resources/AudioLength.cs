@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 
 namespace Cicerone.Engine;
 
-/// <summary>Length of a sound file in seconds from its headers (WAV, Ogg Vorbis, FLAC); 0 when unknown.</summary>
+/// <summary>Length of a sound file in seconds from its headers (WAV, Ogg Vorbis, FLAC, MP3); 0 when unknown.</summary>
 public static class AudioLength
 {
     public static float Estimate(string path)
@@ -14,7 +14,7 @@ public static class AudioLength
             if (bytes.AsSpan(0, 4).SequenceEqual("RIFF"u8)) return Wav(bytes);
             if (bytes.AsSpan(0, 4).SequenceEqual("OggS"u8)) return Ogg(bytes);
             if (bytes.AsSpan(0, 4).SequenceEqual("fLaC"u8)) return Flac(bytes);
-            return 0;
+            return Mp3(bytes);
         }
         catch (IOException) { return 0; }
     }
@@ -53,5 +53,54 @@ public static class AudioLength
         var rate = (int)(v >> 44);
         var total = v & 0xFFFFFFFFFL;
         return rate > 0 ? (float)total / rate : 0;
+    }
+
+    private static readonly int[][] Mp3Bitrates =
+    {
+        new[] { 0, 32, 64, 96, 128, 160, 192, 224, 256, 288, 320, 352, 384, 416, 448 }, // MPEG-1 layer I
+        new[] { 0, 32, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256, 320, 384 },    // MPEG-1 layer II
+        new[] { 0, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256, 320 },     // MPEG-1 layer III
+        new[] { 0, 32, 48, 56, 64, 80, 96, 112, 128, 144, 160, 176, 192, 224, 256 },    // MPEG-2/2.5 layer I
+        new[] { 0, 8, 16, 24, 32, 40, 48, 56, 64, 80, 96, 112, 128, 144, 160 },         // MPEG-2/2.5 layers II, III
+    };
+
+    /// <summary>
+    /// MPEG audio: after an ID3v2 tag, the first frame header; the frame count of a Xing/Info or VBRI
+    /// header when there is one, else the stream's size at the first frame's bit rate.
+    /// </summary>
+    private static float Mp3(byte[] b)
+    {
+        var pos = 0;
+        if (b.AsSpan(0, 3).SequenceEqual("ID3"u8))
+        {
+            var size = (b[6] & 0x7F) << 21 | (b[7] & 0x7F) << 14 | (b[8] & 0x7F) << 7 | (b[9] & 0x7F);
+            pos = 10 + size + ((b[5] & 0x10) != 0 ? 10 : 0);
+        }
+        // The first frame is looked for only near the start: anything else is not an MP3 file.
+        for (var end = Math.Min(b.Length - 4, pos + 65536); pos < end; pos++)
+        {
+            if (b[pos] != 0xFF || (b[pos + 1] & 0xE0) != 0xE0) continue;
+            var version = (b[pos + 1] >> 3) & 3;   // 3 MPEG-1, 2 MPEG-2, 0 MPEG-2.5
+            var layer = (b[pos + 1] >> 1) & 3;     // 1 layer III, 2 layer II, 3 layer I
+            var rateIndex = b[pos + 2] >> 4;
+            var sampleIndex = (b[pos + 2] >> 2) & 3;
+            if (version == 1 || layer == 0 || rateIndex is 0 or 15 || sampleIndex == 3) continue;
+            var mpeg1 = version == 3;
+            var sampleRate = new[] { 44100, 48000, 32000 }[sampleIndex] >> (mpeg1 ? 0 : version == 2 ? 1 : 2);
+            var table = mpeg1 ? 3 - layer : layer == 3 ? 3 : 4;
+            var bitrate = Mp3Bitrates[table][rateIndex] * 1000;
+            var samplesPerFrame = layer == 3 ? 384 : layer == 2 || mpeg1 ? 1152 : 576;
+            var mono = (b[pos + 3] >> 6) == 3;
+            var xing = pos + 4 + (mpeg1 ? (mono ? 17 : 32) : (mono ? 9 : 17));
+            long frames = 0;
+            if (xing + 12 <= b.Length && (b.AsSpan(xing, 4).SequenceEqual("Xing"u8) || b.AsSpan(xing, 4).SequenceEqual("Info"u8))
+                && (b[xing + 7] & 1) != 0)
+                frames = BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(xing + 8));
+            else if (pos + 36 + 18 <= b.Length && b.AsSpan(pos + 36, 4).SequenceEqual("VBRI"u8))
+                frames = BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(pos + 36 + 14));
+            if (frames > 0) return (float)(frames * samplesPerFrame / (double)sampleRate);
+            return (float)((b.Length - pos) * 8.0 / bitrate);
+        }
+        return 0;
     }
 }

@@ -12,6 +12,7 @@ public sealed class Resources
     public static readonly string[] AudioExtensions = { ".ogg", ".mp3", ".wav", ".flac" };
     public static readonly string[] VideoExtensions = { ".webm", ".mp4", ".mkv" };
     public static readonly string[] ModelExtensions = { ".glb", ".gltf", ".obj" };
+    public static readonly string[] CaptionExtensions = { ".srt", ".vtt" };
 
     private readonly DebugLog log;
     private readonly IBackend backend;
@@ -126,6 +127,34 @@ public sealed class Resources
         var file = ResolveFile(path, VideoExtensions);
         if (file == null) { Missing("video clip", path); return null; }
         return new VideoClip(path!, file);
+    }
+
+    /// <summary>
+    /// The caption file of a narration or film: the clip's name with .srt or .vtt, in the language's
+    /// folder beside the clip ("films/en/varda.srt" for "films/varda"), else beside the clip itself
+    /// ("audio/en/welcome.vtt" for "audio/en/welcome"). Null when there is none; no log line, since
+    /// most clips have none.
+    /// </summary>
+    public string? FindCaptionFile(string? clipPath, string? language)
+    {
+        if (string.IsNullOrEmpty(clipPath)) return null;
+        var slash = clipPath.LastIndexOf('/');
+        var folder = slash < 0 ? "" : clipPath[..(slash + 1)];
+        var name = clipPath[(slash + 1)..];
+        if (!string.IsNullOrEmpty(language) && language.IndexOf('/') < 0 && language != ".." && language != ".")
+            if (ResolveFile(folder + language + "/" + name, CaptionExtensions) is { } own) return own;
+        return ResolveFile(clipPath, CaptionExtensions);
+    }
+
+    /// <summary>The captions of a clip (see <see cref="FindCaptionFile"/>), or null; a file that fails to read is logged.</summary>
+    public CaptionTrack? LoadCaptions(string? clipPath, string? language)
+    {
+        var file = FindCaptionFile(clipPath, language);
+        if (file == null) return null;
+        var track = CaptionTrack.Load(file, out var error);
+        if (track == null) log.Write($"Captions not read for \"{clipPath}\": {error}");
+        else if (track.Truncated) log.Write($"Captions of \"{clipPath}\": only the first {CaptionTrack.MaxCues} cues are shown");
+        return track;
     }
 
     public ModelAsset? LoadModel(string? path)

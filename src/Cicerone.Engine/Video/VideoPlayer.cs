@@ -18,7 +18,7 @@ public interface IVideoStreamAudio
 /// Plays one film, from a clip of the resource store or from a network address, over the video back end.
 /// <see cref="Prepare"/> opens the stream; <see cref="prepareCompleted"/> fires once it is ready, and
 /// <see cref="errorReceived"/> when it cannot be opened or fails. <see cref="Texture"/> is the current
-/// frame for an image to show. Network addresses must be http or https: anything else (a local file
+/// frame; an <see cref="Image"/> on the same node shows it. Network addresses must be http or https: anything else (a local file
 /// name, another scheme) is refused like a film that cannot be opened.
 /// </summary>
 public sealed class VideoPlayer : Component
@@ -31,6 +31,7 @@ public sealed class VideoPlayer : Component
     private bool failed;
     private bool playWhenPrepared;
     private string? pendingError;
+    private TextureHandle? shownFrame;
     private AudioSource?[] targets = new AudioSource?[1];
     private bool[] trackEnabled = { true };
 
@@ -49,6 +50,12 @@ public sealed class VideoPlayer : Component
         get => film;
         set { if (ReferenceEquals(film, value) && source == VideoSource.VideoClip) return; Close(); film = value; source = VideoSource.VideoClip; }
     }
+
+    /// <summary>
+    /// A caption file (full path, found by <see cref="Resources.FindCaptionFile"/>) the back end shows in
+    /// the frames; taken when the film is opened. Files over <see cref="CaptionTrack.MaxBytes"/> are left out.
+    /// </summary>
+    public string? captionFile { get; set; }
 
     /// <summary>Prepares and plays as soon as the player comes alive with a source.</summary>
     public bool playOnAwake { get; set; } = true;
@@ -135,7 +142,7 @@ public sealed class VideoPlayer : Component
         prepared = false;
         var target = Target(out var described);
         if (target == null) { Fail(world, $"Video could not be opened: {described}"); return; }
-        try { stream = world.Backend.Video.Open(target); }
+        try { stream = world.Backend.Video.Open(target, CaptionFileToOpen(world)); }
         catch (Exception e) { world.Log.Error($"Video back end failed on {described}: {e.Message}"); stream = null; }
         if (stream == null) { Fail(world, $"Video could not be opened: {described}"); return; }
         preparing = true;
@@ -167,6 +174,7 @@ public sealed class VideoPlayer : Component
     {
         stream?.Dispose();
         stream = null;
+        ShowFrame();
         preparing = prepared = false;
     }
 
@@ -188,6 +196,19 @@ public sealed class VideoPlayer : Component
         // Query strings and user names can carry keys: they stay out of the log.
         described = $"{uri.Scheme}://{uri.Host}{(uri.IsDefaultPort ? "" : ":" + uri.Port)}{uri.AbsolutePath}";
         return uri.AbsoluteUri;
+    }
+
+    private string? CaptionFileToOpen(World world)
+    {
+        if (string.IsNullOrEmpty(captionFile)) return null;
+        try
+        {
+            var size = new FileInfo(captionFile).Length;
+            if (size <= CaptionTrack.MaxBytes) return captionFile;
+            world.Log.Write($"Captions left out: the file is larger than {CaptionTrack.MaxBytes} bytes");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { world.Log.Write($"Captions left out: {e.Message}"); }
+        return null;
     }
 
     private void Fail(World world, string message)
@@ -213,6 +234,7 @@ public sealed class VideoPlayer : Component
         if (stream == null) return;
         stream.Update();
         if (stream == null) return;
+        ShowFrame();
 
         if (stream.Failed && !failed)
         {
@@ -229,6 +251,18 @@ public sealed class VideoPlayer : Component
             prepareCompleted.Invoke();
         }
         if (stream is IVideoStreamAudio sound) sound.Volume = EffectiveVolume();
+    }
+
+    /// <summary>An <see cref="Image"/> on the player's node shows the current frame.</summary>
+    private void ShowFrame()
+    {
+        var frame = stream?.CurrentFrame;
+        if (ReferenceEquals(frame, shownFrame)) return;
+        shownFrame = frame;
+        if (node?.GetComponent<Image>() is not { } image) return;
+        image.sprite = frame == null ? null : new Sprite("video", frame);
+        // No frame yet: nothing to draw (an image without a picture would draw a plain box).
+        image.enabled = frame != null;
     }
 
     private float EffectiveVolume()

@@ -113,7 +113,7 @@ public partial class LoadData
         }
     }
 
-    private static void SetCallerIcon(World world, Node? caller, string sprite)
+    internal static void SetCallerIcon(World world, Node? caller, string sprite)
     {
         if (!caller.Exists() || caller!.ChildCount == 0) return;
         var image = caller.GetChild(0).GetComponent<UiImage>();

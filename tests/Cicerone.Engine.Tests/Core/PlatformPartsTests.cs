@@ -4,7 +4,7 @@ public class PlatformPartsTests
 {
     private sealed class FilmPlayer : IVideoBackend
     {
-        public IVideoStream? Open(string fileOrAddress) => null;
+        public IVideoStream? Open(string fileOrAddress, string? captionFile = null) => null;
     }
 
     [Fact]

@@ -123,7 +123,7 @@ public class GameHostTests
 
     private sealed class FilmPlayer : IVideoBackend
     {
-        public IVideoStream? Open(string fileOrAddress) => null;
+        public IVideoStream? Open(string fileOrAddress, string? captionFile = null) => null;
     }
 
     [Fact]

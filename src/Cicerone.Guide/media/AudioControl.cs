@@ -1,0 +1,218 @@
+using System.Numerics;
+using Cicerone.Engine;
+using Cicerone.Guide.Core;
+using Cicerone.Guide.Pages;
+
+namespace Cicerone.Guide.Media;
+
+/// <summary>
+/// The narration bar: play/pause button, progress slider and time text over whatever clip the
+/// narration player holds. Refreshes every 0.2 s while playing, paced by the seek lock; when the
+/// narration is over it hides, gives the starting control its "ui/Audio" icon back and takes the
+/// player away. A caption line above the bar shows the narration's captions, when it has a file.
+/// </summary>
+public sealed class AudioControl : Behaviour
+{
+    public Node? button;
+    public Node? text;
+    public Node? slider;
+    public AudioSource? player;
+    public bool locked;
+    public DateTime lastLock = DateTime.MinValue;
+    public readonly object lockObj = new();
+    public bool buttonChangedOnce;
+
+    private Slider? sliderBar;
+    private UiText? timeText;
+    private CaptionTrack? captions;
+    private Node? captionBox;
+    private UiText? captionText;
+    private string shownCaption = "";
+    private bool wasPlaying;
+
+    protected override void Start()
+    {
+        Transform.LocalScale = Vector3.One;
+        // A bar the "audio" action adds comes after the screen's theme pass: it takes the theme itself.
+        Tint(Node);
+        if (Rect is { } r)
+        {
+            r.SizeDelta = new Vector2(0, 80);
+            r.AnchoredPosition = new Vector2(0, 40);
+        }
+
+        player = LoadData.NarrationPlayer(World);
+        if (player == null)
+        {
+            Node.SetActive(false);
+            RemoveSelf();
+            return;
+        }
+
+        button = Node.GetChild(0);
+        slider = Node.GetChild(1);
+        text = Node.GetChild(2);
+        sliderBar = slider.GetComponent<Slider>();
+        timeText = text.GetComponentInChildren<UiText>();
+
+        var length = ClipLength;
+        if (sliderBar != null)
+        {
+            sliderBar.maxValue = length;
+            sliderBar.value = 0;
+            sliderBar.onValueChanged.AddListener(_ => Seek());
+        }
+        var drag = slider.GetComponent<PointerEvents>() ?? slider.AddComponent<PointerEvents>();
+        drag.onEndDrag.AddListener(DirectSeek);
+
+        SetTime("00:00 / " + MediaTime.MinutesSeconds(length));
+
+        if (player.isPlaying) Show("ui/Pause", Pause);
+        else Show("ui/Play", Resume);
+        wasPlaying = player.isPlaying;
+
+        captions = Resources.LoadCaptions(player.clip?.Path, LoadData.language);
+        captionBox = Node.FindInSubtree("captionBox");
+        captionText = captionBox?.GetComponentInChildren<UiText>(includeInactive: true);
+        ShowCaption();
+    }
+
+    private float ClipLength => player?.clip?.Length ?? 0;
+
+    public void Pause()
+    {
+        player?.Pause();
+        Show("ui/Play", Resume);
+    }
+
+    public void Resume()
+    {
+        player?.UnPause();
+        Show("ui/Pause", Pause);
+    }
+
+    /// <summary>The slider's value changed (a drag, a press on its track, or a refresh).</summary>
+    public void Seek()
+    {
+        SeekLock.Set(lockObj, ref locked, ref lastLock, Time.LocalNow);
+        if (player == null || sliderBar == null) return;
+        if (SeekLock.PressedThisFrame(Input)) player.time = sliderBar.value;
+        SetTime(Progress());
+    }
+
+    /// <summary>End of a drag on the slider: playback goes where the slider is.</summary>
+    public void DirectSeek()
+    {
+        if (player == null || sliderBar == null) return;
+        player.time = sliderBar.value;
+        SetTime(Progress());
+    }
+
+    protected override void Update()
+    {
+        if (player == null) return;
+        if (!player.IsAlive) { EndOfNarration(); return; }
+
+        if (!player.IsLoaded)
+        {
+            Icon("ui/loading");
+            button?.Transform.Rotate(Vector3.UnitZ, 30f * Time.DeltaTime);
+        }
+        else if (!buttonChangedOnce)
+        {
+            Icon("ui/Pause");
+            if (button != null) button.Transform.LocalRotation = Quaternion.Identity;
+            Handler(Pause);
+            buttonChangedOnce = true;
+        }
+
+        if (!locked) StartRoutine(UpdateAudioProgress());
+
+        SeekLock.Release(lockObj, ref locked, lastLock, Time.LocalNow);
+
+        // Over when the slider stands in the clip's last whole second, or when playback ran out by
+        // itself (stopped, not paused) whatever second the last refresh left the slider in.
+        var playing = player.isPlaying;
+        // (A source on a hidden node also reports not playing, but keeps its time; one that ran out is back at 0.)
+        var ranOut = wasPlaying && !playing && !player.isPaused && player.time == 0;
+        wasPlaying = playing;
+        if (!playing && (ranOut || InLastSecond))
+        {
+            EndOfNarration();
+            return;
+        }
+        ShowCaption();
+    }
+
+    private bool InLastSecond => sliderBar != null && (long)sliderBar.value == (long)ClipLength;
+
+    public IEnumerator<Wait> UpdateAudioProgress()
+    {
+        if (player != null && player.IsAlive && player.isPlaying && sliderBar != null)
+        {
+            sliderBar.value = player.time;
+            SetTime(Progress());
+        }
+        yield return Wait.Seconds(0.2);
+        locked = false;
+    }
+
+    private void EndOfNarration()
+    {
+        Node.SetActive(false);
+        LoadData.SetCallerIcon(World, LoadData.lastCaller, "ui/Audio");
+        if (player != null && player.IsAlive)
+        {
+            player.time = 0;
+            player.RemoveSelf();
+        }
+        RemoveSelf();
+    }
+
+    private string Progress() => MediaTime.MinutesSeconds(player!.time) + " / " + MediaTime.MinutesSeconds(ClipLength);
+
+    private void SetTime(string value)
+    {
+        if (timeText != null) timeText.text = value;
+    }
+
+    private void ShowCaption()
+    {
+        if (captionText == null) return;
+        var now = captions == null || player == null ? "" : captions.TextAt(player.time);
+        if (ReferenceEquals(now, shownCaption)) return;
+        shownCaption = now;
+        captionText.text = ArabicRule.ForLanguage(World, now) ?? "";
+        // The line is shown only while a caption is due, so it never covers the page with an empty box.
+        captionBox!.SetActive(now.Length > 0);
+    }
+
+    private static void Tint(Node node)
+    {
+        if (node.Tag != null && Array.IndexOf(SettingsLoader.RoleTags, node.Tag) >= 0 && node.GetComponent<Graphic>() is { } g)
+            g.color = SettingsLoader.Role(node.Tag);
+        for (var i = 0; i < node.ChildCount; i++) Tint(node.GetChild(i));
+    }
+
+    private void Show(string icon, Action click)
+    {
+        Icon(icon);
+        Handler(click);
+    }
+
+    private void Icon(string sprite)
+    {
+        var image = button?.GetComponent<UiImage>();
+        if (image == null) return;
+        var s = Resources.LoadSprite(sprite);
+        if (!ReferenceEquals(image.sprite, s)) image.sprite = s;
+    }
+
+    private void Handler(Action click)
+    {
+        var b = button?.GetComponent<UiButton>();
+        if (b == null) return;
+        b.onClick.RemoveRuntimeHandlers();
+        b.onClick.AddListener(click);
+    }
+}

@@ -1,0 +1,259 @@
+using System.Numerics;
+using Cicerone.Engine;
+using Cicerone.Guide.Core;
+
+namespace Cicerone.Guide.Media;
+
+/// <summary>
+/// The video page: plays the film named by the current data (a clip of the guide, or an http(s)
+/// address) full screen, with play, pause, back, a seek slider and the times, controls that hide
+/// after 2 s and come back on a tap, and a spinner while the film is prepared. The window may turn to
+/// landscape while the page is open and is portrait again when it ends. A film that cannot be played
+/// (no network, a missing clip, an unreachable stream, a file that does not decode) sends the visitor
+/// back with a toast.
+/// </summary>
+public sealed class VideoController : Behaviour
+{
+    public const string NoInternet = "No Internet!";
+    public const string FilmFailed = "Film not available!";
+
+    public VideoPlayer? player;
+    public Node? playButton;
+    public Node? pauseButton;
+    public Node? backButton;
+    public Node? sliderBar;
+    public Node? currentTimeText;
+    public Node? totalTimeText;
+    public Node? loadingIcon;
+    public bool locked;
+    public DateTime lastLock = DateTime.MinValue;
+    public readonly object lockObj = new();
+    public const int deadZoneOffset = 20;
+    /// <summary>The film's sound; a configured one is silenced before preparation and replaced by a new one.</summary>
+    public AudioSource? audioSource;
+    public DateTime lastTouch;
+    public bool isNetwork;
+    public bool isPreparing = true;
+
+    private Slider? slider;
+    private bool leaving;
+    // In the order the page hides and shows them; the last one, the loading icon, stays out of the timeout.
+    private Node?[] controls = Array.Empty<Node?>();
+    private Node?[] timedControls = Array.Empty<Node?>();
+
+    protected override void Awake()
+    {
+        World.Device.Orientation = ScreenOrientation.AutoRotation;
+    }
+
+    protected override void Start()
+    {
+        player = World.Find("VideoCamera")?.GetComponent<VideoPlayer>();
+        var url = LoadData.data ?? "";
+
+        playButton = World.Find("Play");
+        pauseButton = World.Find("Pause");
+        backButton = World.Find("Back");
+        sliderBar = World.Find("Slider");
+        currentTimeText = World.Find("CurrentTime");
+        totalTimeText = World.Find("TotalTime");
+        loadingIcon = World.Find("LoadingIcon");
+        slider = sliderBar?.GetComponent<Slider>();
+        controls = new[] { pauseButton, playButton, backButton, sliderBar, currentTimeText, totalTimeText, loadingIcon };
+        timedControls = controls[..^1];
+
+        SetShown(false, controls);
+
+        // "https://" is as much a network address as "http://"; anything else names a clip of the guide.
+        isNetwork = IsNetworkAddress(url);
+        if (isNetwork && World.Device.Reachability == NetworkReachability.NotReachable)
+        {
+            LoadData.errorMessage = NoInternet;
+            Back();
+            return;
+        }
+
+        StartRoutine(PlayVideo(url));
+
+        SetShown(true, controls);
+        UpdateSliderTime(player == null || player.frameRate == 0 ? 0 : player.frameCount / player.frameRate);
+        playButton?.SetActive(false);
+        lastTouch = Time.LocalNow;
+    }
+
+    public static bool IsNetworkAddress(string data) =>
+        data.Contains("http://", StringComparison.Ordinal) || data.Contains("https://", StringComparison.Ordinal);
+
+    public IEnumerator<Wait> PlayVideo(string url)
+    {
+        if (player == null) yield break;
+        player.playOnAwake = false;
+        if (audioSource != null)
+        {
+            audioSource.playOnAwake = false;
+            audioSource.Pause();
+        }
+
+        if (isNetwork) player.url = url;
+        else
+        {
+            player.clip = Resources.LoadVideoClip(url);
+            player.captionFile = Resources.FindCaptionFile(url, LoadData.language);
+        }
+
+        audioSource = Node.AddComponent<AudioSource>();
+        audioSource.playOnAwake = false;
+        player.audioOutputMode = VideoAudioOutputMode.AudioSource;
+        player.controlledAudioTrackCount = 1;
+        player.SetTargetAudioSource(0, audioSource);
+        player.EnableAudioTrack(0, true);
+        audioSource.volume = 1;
+
+        player.errorReceived.AddListener(FilmFailedToPlay);
+        player.Prepare();
+
+        while (true)
+        {
+            if (player.isPrepared)
+            {
+                isPreparing = false;
+                UpdateSliderTime(player.frameRate == 0 ? 0 : player.frameCount / player.frameRate);
+                player.Play();
+                audioSource.Play();
+                yield break;
+            }
+            isPreparing = true;
+            yield return Wait.NextFrame;
+        }
+    }
+
+    /// <summary>The back end could not open or play the film: back to the page before, which shows why.</summary>
+    private void FilmFailedToPlay(string reason)
+    {
+        if (leaving) return;
+        LoadData.errorMessage = FilmFailed;
+        Back();
+    }
+
+    public void UpdateSliderTime(float length)
+    {
+        if (slider != null)
+        {
+            slider.maxValue = length;
+            slider.onValueChanged.RemoveRuntimeHandlers();
+            slider.onValueChanged.AddListener(_ => SeekVideo());
+        }
+        SetText(totalTimeText, MediaTime.HoursMinutesSeconds(length));
+    }
+
+    protected override void Update()
+    {
+        if (!locked) StartRoutine(UpdateVideoProgress());
+
+        SeekLock.Release(lockObj, ref locked, lastLock, Time.LocalNow);
+
+        HideControlsTimeout();
+
+        if (SeekLock.PressedThisFrame(Input)) ShowControls();
+
+        if (isPreparing)
+        {
+            loadingIcon?.SetActive(true);
+            SetText(currentTimeText, "00:00:00");
+            SetText(totalTimeText, "00:00:00");
+            loadingIcon?.Transform.Rotate(Vector3.UnitZ, 20f * Time.DeltaTime);
+        }
+        else loadingIcon?.SetActive(false);
+
+        LoadData.EnablePhysicalBack(World);
+    }
+
+    public IEnumerator<Wait> UpdateVideoProgress()
+    {
+        if (player != null && player.isPlaying && slider != null)
+        {
+            slider.value = (float)player.time;
+            SetText(currentTimeText, MediaTime.HoursMinutesSeconds(player.time));
+        }
+        yield return Wait.Seconds(0.2);
+        locked = false;
+    }
+
+    /// <summary>The slider's value changed: a press within the slider's band seeks; the time follows the slider.</summary>
+    public void SeekVideo()
+    {
+        SeekLock.Set(lockObj, ref locked, ref lastLock, Time.LocalNow);
+        if (slider == null || sliderBar?.Rect is not { } r) return;
+        var y = Input.PointerPosition.Y;
+        var s = Vector3.Transform(Vector3.Zero, r.LocalToWorld).Y;
+        var h = r.SizeDelta.Y;
+        if (s - deadZoneOffset <= y && y < s + h + deadZoneOffset && SeekLock.PressedThisFrame(Input)) SeekTo(slider.value);
+        SetText(currentTimeText, MediaTime.HoursMinutesSeconds(slider.value));
+    }
+
+    /// <summary>The slider's release: playback jumps to where the slider is.</summary>
+    public void DirectSeekVideo()
+    {
+        if (slider == null) return;
+        SeekTo(slider.value);
+        SetText(currentTimeText, MediaTime.HoursMinutesSeconds(slider.value));
+    }
+
+    private void SeekTo(float seconds)
+    {
+        if (player != null) player.time = seconds;
+        if (audioSource != null && audioSource.IsAlive) audioSource.time = seconds;
+    }
+
+    public void HideControlsTimeout()
+    {
+        if ((Time.LocalNow - lastTouch).TotalSeconds > 2)
+            SetShown(false, timedControls);
+    }
+
+    public void ShowControls()
+    {
+        lastTouch = Time.LocalNow;
+        backButton?.SetActive(true);
+        sliderBar?.SetActive(true);
+        currentTimeText?.SetActive(true);
+        totalTimeText?.SetActive(true);
+        if (player != null && player.isPlaying) pauseButton?.SetActive(true);
+        else playButton?.SetActive(true);
+    }
+
+    public void Play()
+    {
+        playButton?.SetActive(false);
+        pauseButton?.SetActive(true);
+        player?.Play();
+    }
+
+    public void Pause()
+    {
+        playButton?.SetActive(true);
+        pauseButton?.SetActive(false);
+        player?.Pause();
+    }
+
+    public void Back()
+    {
+        leaving = true;
+        LoadData.ChangeScene("back", "", null, 0);
+    }
+
+    protected override void OnDestroy()
+    {
+        World.Device.Orientation = ScreenOrientation.Portrait;
+    }
+
+    private static void SetShown(bool shown, Node?[] nodes)
+    {
+        foreach (var n in nodes) n?.SetActive(shown);
+    }
+
+    private static void SetText(Node? node, string value)
+    {
+        if (node?.GetComponentInChildren<UiText>(includeInactive: true) is { } t && t.text != value) t.text = value;
+    }
+}
