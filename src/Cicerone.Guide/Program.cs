@@ -39,6 +39,7 @@ public static class Program
             stderr.WriteLine(CommandLine.Usage);
             return 2;
         }
+        if (cl.Command == "shoot") return Shoot.Run(cl, guide, stdout, stderr);
         if (cl.Command == "check") return AuthorCommands.Check(guide, AuthorCommands.Shown(cl.Guide ?? guide), cl.FixArabic, stdout);
 
         // The tour is read in full before anything starts, so a bad line fails at once.
@@ -63,34 +64,9 @@ public static class Program
         if (cl.Language != null) settings.SetString("language", cl.Language);
 
         var parts = ComposeParts(cl, log);
-
         var screenFiles = new ScreenFiles();
-        GameHost host;
-        try
-        {
-            host = new GameHost(new GameHostOptions
-            {
-                GuideFolder = guide,
-                Log = log,
-                Headless = cl.Headless,
-                Width = cl.Width,
-                Height = cl.Height,
-                Settings = settings,
-                Parts = parts,
-                ScreenSource = screenFiles,
-                FirstScreen = "main",
-                KeepLogLines = script != null,
-                // The application's frame hooks, added once the world exists and before "main" loads.
-                Configure = GuideApp.Configure,
-            });
-            // Film frames become textures of the window (or of the headless back end) the host made.
-            if (parts.Get<IVideoBackend>() is LibVlcVideoBackend films) films.Textures = host.World.Backend.Assets;
-        }
-        catch (InvalidOperationException e)
-        {
-            stderr.WriteLine(e.Message);
-            return 1;
-        }
+        var host = CreateHost(cl, guide, log, settings, parts, screenFiles, keepLogLines: script != null, stderr);
+        if (host == null) return 1;
 
         using (host)
         {
@@ -102,6 +78,38 @@ public static class Program
                 log.Write($"Live reload: following {guide}");
             }
             return host.Run(script, stdout, stderr);
+        }
+    }
+
+    /// <summary>The window (or headless) host of the guide with the program's parts; null, with the reason written, when no window opens.</summary>
+    internal static GameHost? CreateHost(CommandLine cl, string guide, DebugLog log, StoredSettings settings, PlatformParts parts,
+        ScreenFiles screenFiles, bool keepLogLines, TextWriter stderr)
+    {
+        try
+        {
+            var host = new GameHost(new GameHostOptions
+            {
+                GuideFolder = guide,
+                Log = log,
+                Headless = cl.Headless,
+                Width = cl.Width,
+                Height = cl.Height,
+                Settings = settings,
+                Parts = parts,
+                ScreenSource = screenFiles,
+                FirstScreen = "main",
+                KeepLogLines = keepLogLines,
+                // The application's frame hooks, added once the world exists and before "main" loads.
+                Configure = GuideApp.Configure,
+            });
+            // Film frames become textures of the window (or of the headless back end) the host made.
+            if (parts.Get<IVideoBackend>() is LibVlcVideoBackend films) films.Textures = host.World.Backend.Assets;
+            return host;
+        }
+        catch (InvalidOperationException e)
+        {
+            stderr.WriteLine(e.Message);
+            return null;
         }
     }
 

@@ -6,6 +6,9 @@ using Cicerone.Guide.Core;
 
 namespace Cicerone.Guide.Authoring;
 
+/// <summary>A page as a visitor meets it: the document read as a page kind, in a language (a film has its clip or address as document).</summary>
+public sealed record PageVisit(string Language, string Document, string Kind);
+
 /// <summary>What a check found, and how much it looked at.</summary>
 public sealed class CheckReport
 {
@@ -16,6 +19,12 @@ public sealed class CheckReport
     public int Templates { get; set; }
     /// <summary>Texts shown as written that hold unshaped Arabic: the document file (absolute) and the element.</summary>
     public List<(string File, System.Xml.Linq.XElement Field)> UnshapedFields { get; } = new();
+
+    /// <summary>Every page a visitor can reach, in the order they were found: main pages first.</summary>
+    public List<PageVisit> Pages { get; } = new();
+
+    /// <summary>The language folders, the default language first.</summary>
+    public List<string> LanguageCodes { get; } = new();
 
     public int Errors => Findings.Count(f => f.Severity == Severity.Error);
     public int Warnings => Findings.Count(f => f.Severity == Severity.Warning);
@@ -99,6 +108,7 @@ public sealed class GuideCheck
         ReadSettings();
         languages = files.Languages().ToHashSet(StringComparer.Ordinal);
         report.Languages = languages.Count;
+        report.LanguageCodes.AddRange(languages.OrderBy(l => l == defaultLanguage ? 0 : 1).ThenBy(l => l, StringComparer.Ordinal));
         if (languages.Count == 0) Error("data", 0, "the guide has no language folders (data/<language>/)");
         else if (!languages.Contains(defaultLanguage))
             Error("data/settings.xml", 0, $"the default language {Quoted.Of(defaultLanguage)} has no folder data/{defaultLanguage}/");
@@ -153,6 +163,7 @@ public sealed class GuideCheck
     {
         var file = DocumentFile(page.Language, page.Document)!;
         var rel = files.Relative(file);
+        report.Pages.Add(new PageVisit(page.Language, page.Document, page.Kind));
         var scan = Read(file, rel, page.Kind);
         if (scan == null) return;
 
@@ -216,6 +227,7 @@ public sealed class GuideCheck
                 if (!data.StartsWith("http://", StringComparison.Ordinal) && !data.StartsWith("https://", StringComparison.Ordinal)
                     && Res.ResolveFile(data, Resources.VideoExtensions) == null)
                     Error(rel, line, $"film {Quoted.Of(data)} not found (no .webm, .mp4 or .mkv of that name)");
+                else if (!report.Pages.Contains(new PageVisit(language, data, VideoAction))) report.Pages.Add(new PageVisit(language, data, VideoAction));
                 return;
         }
         if (LoadData.LocalActions.Contains(action)) return;

@@ -36,7 +36,7 @@ public sealed class KioskIdle : IFrameHook
         idle += world.Clock.DeltaTime;
         if (idle < mode.IdleSeconds) return;
         idle = 0;
-        if (!IsFresh(world)) FreshStart(world);
+        if (!IsFresh(world)) ReturnToMain(world);
     }
 
     private static bool Touched(InputState input) =>
@@ -60,16 +60,10 @@ public sealed class KioskIdle : IFrameHook
         && LoadData.language == DefaultLanguage && !LoadData.audioControl.Exists();
 
     /// <summary>The state of a program just started, in the default language, on the main page.</summary>
-    public static void FreshStart(World world)
+    public static void ReturnToMain(World world)
     {
         var language = DefaultLanguage;
         world.Log.Write($"Kiosk: idle, back to main in \"{language}\"");
-        LoadData.NarrationPlayer(world)?.Stop();
-        if (LoadData.audioControl.Exists()) LoadData.audioControl!.Destroy();
-        GuideState.ResetAll();
-        world.Settings.SetString("language", language);
-        LoadData.language = language;
-        LoadData.action = LoadData.data = "main";
-        world.Screens.Load("main");
+        Core.FreshStart.Open(world, language, "main", "main");
     }
 }
