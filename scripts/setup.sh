@@ -20,6 +20,7 @@ packages=(
   libx11-6 libx11-xcb1 libxext6 libxrender1 libxrandr2 libxinerama1 libxcursor1 libxi6 libxxf86vm1
   libvlc5 vlc-plugin-base
   imagemagick
+  libgtk-3-0   # the OpenCV native library behind AR marker tracking does not load without it
 )
 
 missing=()

@@ -15,7 +15,7 @@ public class DemoPageBenchmarks
 {
     private World world = null!;
 
-    [Params("main", "list:rooms", "info:fortress", "infoFinal:history", "gallery:gallery")]
+    [Params("main", "list:rooms", "info:fortress", "infoFinal:history", "gallery:gallery", "model:model", "VRTour:tour", "AR:ar")]
     public string Page { get; set; } = "main";
 
     [GlobalSetup]
@@ -57,7 +57,7 @@ public class DemoPageBenchmarks
         Undo.stack.Clear();
     }
 
-    private static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Cicerone.slnx"))) return d.FullName;

@@ -17,6 +17,7 @@ namespace Cicerone.Engine.Raylib;
 public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
 {
     private readonly RaylibFonts fonts;
+    private readonly RaylibLighting lighting = new();
     private readonly Stack<Rect> clips = new();
     private readonly ScreenshotRequests screenshots = new();
     private Material? meshMaterial;
@@ -111,6 +112,7 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
         var cam = new Camera3D(camera.Position, camera.Target, camera.Up, camera.FieldOfViewY, CameraProjection.Perspective);
         RL.BeginMode3D(cam);
         Rlgl.EnableBackfaceCulling();
+        lighting.Begin(camera);
         in3D = true;
     }
 
@@ -119,6 +121,7 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
         if (model.Native is not Model m) return;
         // Raylib's matrices are the transpose of System.Numerics' row-vector ones.
         m.Transform = Matrix4x4.Transpose(world);
+        lighting.Apply(ref m);
         RL.DrawModel(m, Vector3.Zero, 1f, ToRl(tint));
     }
 
@@ -201,6 +204,7 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
     public void Dispose()
     {
         fonts.Dispose();
+        lighting.Dispose();
         // The default material's shader and texture belong to Raylib; only its map array is ours.
         if (meshMaterial is { } material) unsafe { RL.MemFree(material.Maps); }
         meshMaterial = null;

@@ -4,13 +4,14 @@ namespace Cicerone.Guide;
 internal sealed class CommandLine
 {
     public const string Usage =
-        "usage: cicerone [--guide DIR] [--language CODE] [--size WxH] [--settings-dir DIR] [--headless] [--script FILE]\n" +
+        "usage: cicerone [--guide DIR] [--language CODE] [--size WxH] [--settings-dir DIR] [--headless] [--script FILE] [--camera N|FILE]\n" +
         "  --guide DIR         the guide folder (default: guides/demo)\n" +
         "  --language CODE     start in this language (kept in the stored settings)\n" +
         "  --size WxH          window size in pixels (default: 540x960)\n" +
         "  --settings-dir DIR  where stored settings are kept (default: the user's config folder)\n" +
         "  --headless          run without a window\n" +
         "  --script FILE       run a tour script, then end (exit 0 when it passes, 1 when a line fails)\n" +
+        "  --camera N|FILE     the AR page's camera: video device N, or a video file standing in for one\n" +
         "  --kiosk             full screen for a hall's touch table; back to main after --idle seconds without input\n" +
         "  --idle SECONDS      the kiosk's idle time (default: 120)\n" +
         "  --watch             build the page on show again when a file of the guide changes\n" +
@@ -30,6 +31,7 @@ internal sealed class CommandLine
     public string? SettingsDir { get; private set; }
     public bool Headless { get; private set; }
     public string? Script { get; private set; }
+    public string? Camera { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>An author tool ("check", "shape", "shoot"), or null to run the guide.</summary>
@@ -90,6 +92,7 @@ internal sealed class CommandLine
                     break;
                 case "--settings-dir": c.SettingsDir = Value() ?? Missing(a, out error); break;
                 case "--script": c.Script = Value() ?? Missing(a, out error); break;
+                case "--camera": c.Camera = Value() ?? Missing(a, out error); break;
                 case "--headless": c.Headless = true; break;
                 case "--fix-arabic": c.FixArabic = true; break;
                 case "--out": c.OutDir = Value() ?? Missing(a, out error); break;

@@ -1,4 +1,6 @@
 using Cicerone.Components.Video;
+using System.Globalization;
+using Cicerone.Components.Ar;
 using Cicerone.Engine;
 using Cicerone.Engine.Raylib;
 using Cicerone.Engine.ScreenFormat;
@@ -176,7 +178,24 @@ public static class Program
             films.Warm();
             parts.Add<IVideoBackend>(films);
         }
+
+        // The AR page's camera: --camera names a video device number or a video file standing in for
+        // one; without it, the first webcam if there is one.
+        var camera = cl.Camera switch
+        {
+            null => CameraSource.FindDevice(),
+            var d when int.TryParse(d, NumberStyles.None, CultureInfo.InvariantCulture, out var device) => new CameraSource(device, null),
+            var f when File.Exists(f) => new CameraSource(null, Path.GetFullPath(f)),
+            var f => Missing(f),
+        };
+        if (camera != null) parts.Add(camera);
         return parts;
+
+        CameraSource? Missing(string file)
+        {
+            log.Warning($"--camera: no video file \"{file}\"; the AR page uses the guide's own.");
+            return null;
+        }
     }
 
     // ---- the guide folder ----

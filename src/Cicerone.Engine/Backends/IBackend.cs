@@ -65,7 +65,15 @@ public enum MeshCulling
     Front,
 }
 
-public readonly record struct Camera3DState(Vector3 Position, Vector3 Target, Vector3 Up, float FieldOfViewY);
+/// <summary>The 3D pass's camera, and the light models are shaded by (none when <see cref="LightDirection"/> is zero).</summary>
+public readonly record struct Camera3DState(Vector3 Position, Vector3 Target, Vector3 Up, float FieldOfViewY)
+{
+    /// <summary>Where the light shines, in the renderer's space; zero: models are drawn unshaded.</summary>
+    public Vector3 LightDirection { get; init; }
+    public Color LightColor { get; init; }
+    /// <summary>The share of a model's colour kept where the light does not reach.</summary>
+    public float Ambient { get; init; }
+}
 
 /// <summary>Loads asset files into back-end handles. Paths are already checked to lie in the guide folder.</summary>
 public interface IAssetLoader

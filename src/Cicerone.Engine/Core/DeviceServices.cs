@@ -6,7 +6,7 @@ public enum ScreenOrientation { Portrait, AutoRotation, Landscape }
 
 public enum NetworkReachability { NotReachable, ReachableViaLocalAreaNetwork }
 
-public enum PlatformKind { Desktop, Headless }
+public enum PlatformKind { Desktop, Headless, IPhone, Android }
 
 /// <summary>What the program asks of the device: quitting, orientation, network, opening addresses, the gyroscope.</summary>
 public class DeviceServices

@@ -15,6 +15,7 @@ public sealed class Scene3DSystem : IFrameHook
     private readonly List<Camera> cameras = new();
     private readonly List<ModelRenderer> models = new();
     private readonly List<MeshRenderer> meshes = new();
+    private readonly List<Light> lights = new();
     private readonly List<LineRenderer3D> lines = new();
     private readonly List<Collider> colliders = new();
     private readonly List<Rigidbody> bodies = new();
@@ -37,6 +38,8 @@ public sealed class Scene3DSystem : IFrameHook
     internal void Remove(ModelRenderer m) => models.Remove(m);
     internal void Add(MeshRenderer m) { if (!meshes.Contains(m)) meshes.Add(m); }
     internal void Remove(MeshRenderer m) => meshes.Remove(m);
+    internal void Add(Light l) { if (!lights.Contains(l)) lights.Add(l); }
+    internal void Remove(Light l) => lights.Remove(l);
     internal void Add(LineRenderer3D l) { if (!lines.Contains(l)) lines.Add(l); }
     internal void Remove(LineRenderer3D l) => lines.Remove(l);
     internal void Add(Collider c) { if (!colliders.Contains(c)) colliders.Add(c); }
@@ -125,7 +128,10 @@ public sealed class Scene3DSystem : IFrameHook
         var r = world.Backend.Renderer;
         var t = cam.Transform;
         var pos = t.Position;
-        r.Begin3D(new Camera3DState(Mirror(pos), Mirror(pos + t.Forward), Mirror(t.Up), cam.fieldOfView));
+        var state = new Camera3DState(Mirror(pos), Mirror(pos + t.Forward), Mirror(t.Up), cam.fieldOfView);
+        if (ShownLight() is { } light)
+            state = state with { LightDirection = Mirror(light.Transform.Forward), LightColor = light.color, Ambient = Math.Clamp(light.ambient, 0f, 1f) };
+        r.Begin3D(state);
         foreach (var m in models)
         {
             if (!m.Enabled || m.model == null || !m.IsAlive || !m.Node.ActiveInHierarchy) continue;
@@ -149,6 +155,13 @@ public sealed class Scene3DSystem : IFrameHook
                 r.DrawLine3D(Mirror(Vector3.Transform(pts[^1], toWorld)), Mirror(Vector3.Transform(pts[0], toWorld)), l.color);
         }
         r.End3D();
+    }
+
+    private Light? ShownLight()
+    {
+        foreach (var l in lights)
+            if (l.Enabled && l.IsAlive && l.Node.ActiveInHierarchy) return l;
+        return null;
     }
 
     private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);

@@ -132,7 +132,7 @@ public sealed class ScriptRunner
             case ScriptVerb.Tap:
             {
                 framesRun += SettleLayout();
-                var target = FindUi(cmd.Target!, cmd.Count, out var error);
+                var target = FindTapPoint(cmd.Target!, cmd.Count, out var error);
                 if (target == null) return error;
                 injector.Tap(target.Value);
                 framesRun += Play();
@@ -258,8 +258,8 @@ public sealed class ScriptRunner
     /// <summary>Runs a frame when the layout is out of date, so rectangles are where they will be drawn.</summary>
     private int SettleLayout() => world.LayoutDirty && Step() ? 1 : 0;
 
-    /// <summary>The K-th shown node of that name, in tree order.</summary>
-    private Node? FindNode(string name, int k, out string? error)
+    /// <summary>The K-th shown node of that name, in tree order; a 3D node only when <paramref name="any"/>.</summary>
+    private Node? FindNode(string name, int k, out string? error, bool any = false)
     {
         error = null;
         var all = world.FindAll(name);
@@ -271,8 +271,30 @@ public sealed class ScriptRunner
             return null;
         }
         var node = all[k - 1];
-        if (node.Rect == null) { error = $"\"{name}\" is not a UI node"; return null; }
+        if (node.Rect == null && !any) { error = $"\"{name}\" is not a UI node"; return null; }
         return node;
+    }
+
+    /// <summary>Where a tap aims: a UI node's centre, or a 3D node's centre (its collider's) as the main camera shows it.</summary>
+    private Vector2? FindTapPoint(string name, int k, out string? error)
+    {
+        var node = FindNode(name, k, out error, any: true);
+        if (node == null) return null;
+        if (node.Rect != null) return node.Rect.WorldRect.Center;
+        var cam = Camera.MainOf(world);
+        // With no camera a 3D node is nowhere on screen: it fails as any node that cannot be touched.
+        if (cam == null) { error = $"\"{name}\" is not a UI node"; return null; }
+        var centre = node.GetComponent<SphereCollider>() is { } sphere ? node.Transform.TransformPoint(sphere.center)
+            : node.GetComponent<BoxCollider>() is { } box ? node.Transform.TransformPoint(box.center)
+            : node.Transform.Position;
+        var p = cam.WorldToScreenPoint(centre);
+        var size = cam.ScreenSize;
+        if (!(p.Z > 0) || p.X < 0 || p.Y < 0 || p.X > size.X || p.Y > size.Y)
+        {
+            error = $"\"{name}\" is not in view";
+            return null;
+        }
+        return new Vector2(p.X, p.Y);
     }
 
     /// <summary>The centre of the K-th shown node of that name, in input space (window pixels, y up).</summary>

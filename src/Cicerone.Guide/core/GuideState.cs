@@ -1,3 +1,4 @@
+using Cicerone.Guide.Immersive;
 using Cicerone.Guide.Map;
 using Cicerone.Guide.Pages;
 
@@ -18,5 +19,9 @@ public static class GuideState
         GalleryScene.ResetState();
         GoogleDirections.ResetState();
         MarkerDBHash.ResetState();
+        ModelScene.ResetState();
+        PinchZoomModel.ResetState();
+        PinData.ResetState();
+        TourManager.ResetState();
     }
 }

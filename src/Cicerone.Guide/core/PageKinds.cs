@@ -33,6 +33,9 @@ public static class PageKinds
         ["infoAlt"] = new(typeof(InfoAltScene), BuildAndClearRoute),
         ["infoFinal"] = new(typeof(InfoFinalScene), BuildAndClearRoute),
         ["infoFinalproba"] = new(typeof(InfoFinalScene), BuildAndClearRoute),
+        ["AR"] = new(typeof(ARScene), BuildAndClearRoute),
+        ["model"] = new(typeof(ModelScene), BuildAndClearRoute),
+        ["VRTour"] = new(typeof(VRTourScene), (loader, page) => loader.Build(page)),
     };
 
     public static bool TryGet(string action, out PageKind kind) => table.TryGetValue(action, out kind!);

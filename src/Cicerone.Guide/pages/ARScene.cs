@@ -1,9 +1,19 @@
+using Cicerone.Engine;
 using Cicerone.Guide.Content;
 
 namespace Cicerone.Guide.Pages;
 
-/// <summary>Page record; its builder comes with its page kind.</summary>
+/// <summary>
+/// The AR page: the bars only. The tracking component on the screen reads the markers from the
+/// document itself and shows what belongs on them.
+/// </summary>
 public class ARScene : Scene
 {
     public ARBody? body;
+
+    public override void CreateLayout(Node parent)
+    {
+        UpdateHeaderAndFooter();
+        Context.World.Input.MultiTouchEnabled = false;
+    }
 }

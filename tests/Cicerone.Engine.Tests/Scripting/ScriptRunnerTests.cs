@@ -123,6 +123,29 @@ public class ScriptRunnerTests
     }
 
     [Theory]
+    [InlineData("Ball", true)]
+    [InlineData("Behind", false)]
+    public void Tap_on_a_3D_node_presses_where_the_main_camera_shows_its_collider(string name, bool inView)
+    {
+        var rig = new ScriptRig();
+        rig.World.CreateNode("Main Camera", ui: false).AddComponent<Camera>();
+        var ball = rig.World.CreateNode("Ball", ui: false);
+        ball.Transform.Position = new Vector3(0, 0, 10);
+        ball.AddComponent<SphereCollider>().center = new Vector3(2, 1, 0);
+        rig.World.CreateNode("Behind", ui: false).Transform.Position = new Vector3(0, 0, -10);
+        var rec = Recorder(rig);
+
+        var r = rig.Run("frames 1\ntap " + name);
+
+        Assert.Equal(inView, r.Succeeded);
+        if (!inView) { Assert.Equal("line 2: \"Behind\" is not in view", r.ToString()); return; }
+        var expected = Camera.MainOf(rig.World)!.WorldToScreenPoint(new Vector3(2, 1, 10));
+        var down = Assert.Single(rec.Frames, f => f.down);
+        Assert.Equal(expected.X, down.at.X, 2);
+        Assert.Equal(expected.Y, down.at.Y, 2);
+    }
+
+    [Theory]
     [InlineData("tap Missing", "line 2: no node \"Missing\"")]
     [InlineData("tap Hidden", "line 2: \"Hidden\" is hidden")]
     [InlineData("tap Item 3", "line 2: only 2 shown node(s) \"Item\", asked for number 3")]

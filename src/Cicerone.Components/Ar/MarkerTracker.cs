@@ -1,0 +1,263 @@
+using System.Numerics;
+using Cicerone.Engine;
+
+namespace Cicerone.Components.Ar;
+
+/// <summary>
+/// The AR screen's tracking component. It shows the camera picture behind everything (a backdrop in the
+/// main camera's view, scaled to fill the window), and on each marker it recognises the marker's model,
+/// standing on it in pose. A tap on a shown model raises <see cref="Tapped"/>. Pictures come from the
+/// program's <see cref="CameraSource"/> part, else from the video this screen names in the guide
+/// folder; with neither, <see cref="message"/> is shown. Pose units are marker sides.
+/// </summary>
+public sealed class MarkerTracker : Behaviour
+{
+    /// <summary>The most markers one page tracks.</summary>
+    public const int MaxMarkers = 16;
+
+    private static readonly string[] VideoExtensions = { ".avi", ".mp4", ".mkv", ".webm" };
+
+    /// <summary>A video in the guide folder that stands in for a camera.</summary>
+    public string? video;
+
+    /// <summary>The camera's focal length as a share of the picture's width.</summary>
+    public float focal = 0.875f;
+
+    /// <summary>Where marker nodes go ("Scene root"); this node when not set.</summary>
+    public Node? root;
+
+    /// <summary>A node with a text, shown when there is no camera.</summary>
+    public Node? message;
+
+    /// <summary>What the message says.</summary>
+    public string noCameraText = "No camera: this page needs a camera to find its markers.";
+
+    /// <summary>Seconds a marker stays after it was last seen.</summary>
+    public float keepFor = 0.4f;
+
+    /// <summary>How far in front of the camera the picture is drawn, in marker sides.</summary>
+    public float pictureDistance = 60f;
+
+    private readonly List<Tracked> tracked = new();
+    private IReadOnlyList<ArMarker>? markers;
+    private CameraFeed? feed;
+    private long seen;
+    private int framesWaited;
+    private TextureHandle? texture;
+    private MeshHandle? backdrop;
+    private MeshRenderer? backdropRenderer;
+    private Vector2 pictureSize;
+    private bool failureShown;
+    private Action<byte[], int, int, IReadOnlyList<MarkerSighting>>? show;
+
+    private sealed record Tracked(ArMarker Marker, Node Node, Node? Model)
+    {
+        public double LastSeen = double.NegativeInfinity;
+        public MarkerSighting? Last;
+    }
+
+    /// <summary>A shown marker's model was tapped: the marker and the node hit.</summary>
+    public event Action<ArMarker, Node>? Tapped;
+
+    /// <summary>The markers seen in the newest picture taken.</summary>
+    public IReadOnlyList<MarkerSighting> Sightings { get; private set; } = Array.Empty<MarkerSighting>();
+
+    /// <summary>Pictures shown so far.</summary>
+    public long PicturesShown { get; private set; }
+
+    /// <summary>Where the pictures come from, once started; null when there is no camera.</summary>
+    public CameraSource? Source { get; private set; }
+
+    /// <summary>The marker nodes, one per marker (hidden while their marker is not seen).</summary>
+    public IEnumerable<Node> MarkerNodes => tracked.Select(t => t.Node);
+
+    /// <summary>The markers to look for; the tracker starts once it has them (or on its own after a few frames).</summary>
+    public void Configure(IReadOnlyList<ArMarker> list)
+    {
+        if (markers != null) return;
+        markers = list.Take(MaxMarkers).ToList();
+        if (list.Count > MaxMarkers) Log.Write($"AR: {list.Count} markers; the first {MaxMarkers} are tracked.");
+    }
+
+    protected override void Update()
+    {
+        if (feed == null && Source == null && !failureShown)
+        {
+            if (markers == null && ++framesWaited < 3) return;
+            StartFeed();
+        }
+        if (feed == null) return;
+        if (feed.Failure is { } why && !failureShown)
+        {
+            failureShown = true;
+            Log.Write($"AR: no pictures: {why}.");
+            ShowMessage();
+        }
+        // The tap first: it aims at the models as the last frame showed them.
+        TestTap();
+        feed.TakeNewest(ref seen, show ??= Show);
+        FollowMarkers();
+    }
+
+    private void StartFeed()
+    {
+        Source = World.Parts.Get<CameraSource>() ?? GuideVideo();
+        if (Source == null)
+        {
+            failureShown = true;
+            Log.Write("AR: no camera and no video.");
+            ShowMessage();
+            return;
+        }
+        foreach (var m in markers ?? Array.Empty<ArMarker>()) tracked.Add(Place(m));
+        var dictionaries = tracked.Select(t => t.Marker.Dictionary);
+        feed = new CameraFeed(Source, dictionaries, focal);
+        feed.Start();
+    }
+
+    private CameraSource? GuideVideo()
+    {
+        if (string.IsNullOrEmpty(video)) return null;
+        var file = Resources.ResolveFile(video, VideoExtensions);
+        if (file == null) { Log.Write($"AR: video \"{LogText.Quote(video)}\" not found."); return null; }
+        return new CameraSource(null, file);
+    }
+
+    private void ShowMessage()
+    {
+        if (!message.Exists()) return;
+        if (message!.GetComponentInChildren<ITextElement>(true) is Text text) text.text = noCameraText;
+        message.SetActive(true);
+    }
+
+    /// <summary>A hidden node for the marker, with its model standing on it (foot on the marker's plane).</summary>
+    private Tracked Place(ArMarker marker)
+    {
+        var node = World.CreateNode($"Marker {marker.Dictionary} {marker.Id}", ui: false);
+        if (root.Exists()) node.SetParent(root, worldPositionStays: false);
+        node.SetActive(false);
+        Node? model = null;
+        if (!string.IsNullOrEmpty(marker.Model))
+        {
+            model = World.Instantiate(marker.Model);
+            if (model == null) Log.Write($"AR: no model template \"{LogText.Quote(marker.Model)}\" for marker {marker.Id}.");
+            else
+            {
+                model.SetParent(node, worldPositionStays: false);
+                var scale = Math.Clamp(float.IsFinite(marker.Scale) ? marker.Scale : 1f, 1e-4f, 100f);
+                model.Transform.LocalScale = new Vector3(scale);
+                var bottom = model.GetComponentInChildren<ModelRenderer>()?.localBounds?.min.Y ?? 0f;
+                model.Transform.LocalPosition = new Vector3(0, -bottom * scale, 0);
+                model.AddComponent<BoxCollider>();
+                model.Tag = "marker";
+            }
+        }
+        return new Tracked(marker, node, model);
+    }
+
+    /// <summary>On the frame loop: one upload of the newest picture, and the sightings that came with it.</summary>
+    private void Show(byte[] rgba, int width, int height, IReadOnlyList<MarkerSighting> sightings)
+    {
+        var assets = World.Backend.Assets;
+        if (texture == null || texture.Width != width || texture.Height != height)
+        {
+            if (texture != null) assets.Unload(texture);
+            texture = assets.CreateTexture(width, height, rgba);
+            MakeBackdrop(width, height);
+        }
+        else assets.UpdateTexture(texture, rgba);
+        if (backdropRenderer != null) backdropRenderer.texture = texture;
+        Sightings = sightings;
+        PicturesShown++;
+        var now = World.Clock.Time;
+        // Indexed loops: this runs for every camera picture and must not allocate.
+        for (var i = 0; i < sightings.Count; i++)
+        {
+            var s = sightings[i];
+            for (var j = 0; j < tracked.Count; j++)
+            {
+                var t = tracked[j];
+                if (t.Marker.Id != s.Id || !string.Equals(t.Marker.Dictionary, s.Dictionary, StringComparison.OrdinalIgnoreCase)) continue;
+                t.LastSeen = now;
+                t.Last = s;
+            }
+        }
+    }
+
+    /// <summary>The picture as a quad in the camera's view, as the camera's lens would see it at that distance.</summary>
+    private void MakeBackdrop(int width, int height)
+    {
+        var cam = Camera.MainOf(World);
+        if (cam == null) return;
+        pictureSize = new Vector2(width, height);
+        if (backdrop != null) World.Backend.Assets.Unload(backdrop);
+        var f = focal * width;
+        var d = pictureDistance;
+        var hw = d * width / 2f / f;
+        var hh = d * height / 2f / f;
+        Span<Vector3> positions = stackalloc Vector3[] { new(-hw, hh, d), new(hw, hh, d), new(hw, -hh, d), new(-hw, -hh, d) };
+        Span<Vector2> uvs = stackalloc Vector2[] { new(0, 0), new(1, 0), new(1, 1), new(0, 1) };
+        Span<int> indices = stackalloc int[] { 0, 3, 2, 0, 2, 1 };
+        backdrop = World.Backend.Assets.CreateMesh(positions, uvs, indices);
+        if (backdropRenderer == null)
+        {
+            var node = World.CreateNode("Camera Picture", ui: false);
+            node.SetParent(cam.Node, worldPositionStays: false);
+            backdropRenderer = node.AddComponent<MeshRenderer>();
+            backdropRenderer.culling = MeshCulling.None;
+        }
+        backdropRenderer.mesh = backdrop;
+    }
+
+    /// <summary>Markers seen lately stand where they were seen; the rest hide. The camera's view fills the window.</summary>
+    private void FollowMarkers()
+    {
+        var cam = Camera.MainOf(World);
+        if (cam == null) return;
+        if (pictureSize.X > 0)
+        {
+            var window = cam.ScreenSize;
+            var f = focal * pictureSize.X;
+            // Fill the window: the picture's shorter side (for the window's shape) is what shows edge to edge.
+            var windowAspect = window.Y > 0 ? window.X / window.Y : 1f;
+            var halfHeight = pictureSize.X / pictureSize.Y > windowAspect ? pictureSize.Y / 2f : pictureSize.X / 2f / windowAspect;
+            cam.fieldOfView = 2f * MathF.Atan(halfHeight / f) * 180f / MathF.PI;
+        }
+        var now = World.Clock.Time;
+        foreach (var t in tracked)
+        {
+            var visible = t.Last != null && now - t.LastSeen <= keepFor;
+            if (visible)
+            {
+                var s = t.Last!.Value;
+                t.Node.Transform.Position = cam.Transform.TransformPoint(s.Position);
+                t.Node.Transform.Rotation = Quaternion.Concatenate(s.Rotation, cam.Transform.Rotation);
+            }
+            if (t.Node.ActiveSelf != visible) t.Node.SetActive(visible);
+        }
+    }
+
+    private void TestTap()
+    {
+        if (!Input.GetMouseButtonDown(0) || Tapped == null) return;
+        if (EventSystem.For(World)?.Pointer.pointerPress != null) return; // a bar's button took it
+        var cam = Camera.MainOf(World);
+        var scene = Scene3DSystem.Find(World);
+        if (cam == null || scene == null) return;
+        if (!scene.Raycast(cam.ScreenPointToRay(Input.PointerPosition), float.PositiveInfinity, out var hit)) return;
+        foreach (var t in tracked)
+            for (var n = hit.node; n != null; n = n.Parent)
+                if (n == t.Node) { Tapped(t.Marker, hit.node); return; }
+    }
+
+    protected override void OnDestroy()
+    {
+        feed?.Dispose();
+        feed = null;
+        var assets = World.Backend.Assets;
+        if (texture != null) assets.Unload(texture);
+        if (backdrop != null) assets.Unload(backdrop);
+        texture = null;
+        backdrop = null;
+    }
+}
