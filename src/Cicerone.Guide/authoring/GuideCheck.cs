@@ -172,9 +172,12 @@ public sealed class GuideCheck
             if (Res.ResolveFile(picture.Name, Resources.SpriteExtensions) == null)
                 Error(rel, picture.Line, $"picture {Quoted.Of(picture.Name)} not found (no {picture.Name}.png or .jpg in the guide)");
         foreach (var template in scan.Templates())
+        {
             if (!screens.HasTemplate(template.Name, world)
                 && !(template.What == "model" && Res.ResolveFile(template.Name, Resources.ModelExtensions) != null))
                 Error(rel, template.Line, $"{template.What} {Quoted.Of(template.Name)} not found (no templates/{template.Name}.template)");
+            else if (template.What == "panorama") FollowPins(page.Language, template.Name);
+        }
         foreach (var field in ShownAsWritten.Fields(scan, page.Kind, page.Language))
             if (ShownAsWritten.HasUnshapedArabic(field.Value))
             {
@@ -251,6 +254,18 @@ public sealed class GuideCheck
             return;
         }
         Error(rel, line, $"document {Quoted.Of(data)} not found in {Quoted.Of(language)} (data/{language}/{data}.xml)");
+    }
+
+    /// <summary>The pins of a panorama lead to further tour pages: each is a pair ("VRTour", its data), found in the template.</summary>
+    private void FollowPins(string language, string template)
+    {
+        Node? built;
+        try { built = screens.BuildTemplate(template, world); }
+        catch (ScreenFormatException) { return; } // reported with the template files
+        if (built == null) return;
+        var rel = $"{ScreenFiles.TemplateFolder}/{template}{ScreenFiles.TemplateExtension}";
+        foreach (var pin in built.GetComponentsInChildren<Immersive.PinData>(includeInactive: true))
+            CheckPair(language, rel, new PairRef("VRTour", pin.Data ?? "", LineNaming(rel, pin.Data ?? "")));
     }
 
     private void Use(string what, string rel, int line) => firstUse.TryAdd(what, (rel, line));
