@@ -79,6 +79,7 @@ public static class Program
                 host.World.AddHook(reload);
                 log.Write($"Live reload: following {guide}");
             }
+            if (cl.MonkeySteps is { } steps) return RunMonkey(host, steps, cl.Seed, stdout);
             return host.Run(script, stdout, stderr);
         }
     }
@@ -113,6 +114,18 @@ public static class Program
             stderr.WriteLine(e.Message);
             return null;
         }
+    }
+
+    /// <summary>A monkey run of the started guide; 0 when every step kept the checks, 1 with the seed to replay it otherwise.</summary>
+    private static int RunMonkey(GameHost host, int steps, int? seedGiven, TextWriter stdout)
+    {
+        var seed = seedGiven ?? Random.Shared.Next();
+        host.Start();
+        for (var i = 0; i < 10 && host.World.Screens.JustLoaded && host.Step(); i++) { }
+        var result = new Monkey(host.World, host.Step, host.Injector, seed).Run(steps);
+        stdout.WriteLine(result);
+        if (!result.Succeeded) stdout.WriteLine($"monkey: replay with: ./cicerone --headless --monkey {result.Steps} --seed {seed}");
+        return result.Succeeded ? 0 : 1;
     }
 
     // ---- the kiosk ----
