@@ -44,7 +44,13 @@ public class DeviceServices
     {
         if (!IsOpenable(address, out var uri))
         {
-            log.Write($"Not opening address: \"{address}\"");
+            log.Write($"Not opening address: \"{LogText.Quote(address)}\"");
+            return false;
+        }
+        if (Platform == PlatformKind.Headless)
+        {
+            // A headless run is unattended: it opens no program outside, it only says what it would open.
+            log.Write($"Address not opened in a headless run: \"{LogText.Quote(uri!.AbsoluteUri)}\"");
             return false;
         }
         try
@@ -57,7 +63,7 @@ public class DeviceServices
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            log.Write($"Could not open address \"{address}\": {e.Message}");
+            log.Write($"Could not open address \"{LogText.Quote(address)}\": {e.Message}");
             return false;
         }
     }

@@ -167,7 +167,7 @@ public sealed class TextLayout
             if (!IsSpace(c.Codepoint) && c.Codepoint != '\r') width = pen;
             size = MathF.Max(size, c.Size);
         }
-        if (size <= 0) size = s.FontSize;
+        if (size <= 0) size = FontSizes.Clamp(s.FontSize);
         var face = fonts.GetFace(FontStyle.Regular);
         // The line's character range rides in the glyph fields until Place turns it into glyphs.
         lines[lineCount++] = new TextLine

@@ -51,7 +51,13 @@ public partial class LoadData
             case "goto": GoTo(world, _data); break;
             case "exit": break;
             case "language":
-                world.Settings.SetString("language", _data ?? "");
+                // The code names a folder and is stored for good: "en/../arb" must not get that far.
+                if (!LanguageCode.IsValid(_data))
+                {
+                    world.Log.Write($"Language \"{LogText.Quote(_data)}\" is not a language code; the language stays \"{LogText.Quote(language)}\".");
+                    break;
+                }
+                world.Settings.SetString("language", _data!);
                 language = _data;
                 ChangeScene("back", "", null, 0);
                 break;

@@ -23,5 +23,6 @@ public static class GuideState
         PinchZoomModel.ResetState();
         PinData.ResetState();
         TourManager.ResetState();
+        Content.RecordReaders.ResetState();
     }
 }

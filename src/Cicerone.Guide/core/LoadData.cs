@@ -58,12 +58,12 @@ public partial class LoadData : Behaviour
         catch (ContentReadException e)
         {
             // One line: which document, and where in it (element path and line are in the message).
-            Log.Write($"Page document \"{DocumentPath(language, data)}\" does not read: {e.Message}");
+            Log.Write($"Page document \"{LogText.Quote(DocumentPath(language, data))}\" does not read: {e.Message}");
             return;
         }
         catch (Exception e)
         {
-            Log.Error($"Screen start of \"{action}\" ({data}) failed: {e}");
+            Log.Error($"Screen start of \"{LogText.Quote(action)}\" ({LogText.Quote(data)}) failed: {e}");
             return;
         }
         CarryOver();
@@ -75,19 +75,26 @@ public partial class LoadData : Behaviour
         if (string.IsNullOrEmpty(data)) action = data = "main";
 
         // Looked up quietly first: a document missing in this language is not yet a failure.
-        var path = DocumentPath(language, data);
-        var text = Resources.HasText(path) ? Resources.LoadText(path) : null;
-        if (text == null)
+        var text = Resources.TryReadText(DocumentPath(language, data), out var fault);
+        if (text == null && fault == null)
         {
             var fallback = SettingsLoader.settings?.defaultLanguage;
             language = string.IsNullOrEmpty(fallback) ? "rs" : fallback;
-            World.Settings.SetString("language", language);
-            text = Resources.LoadText(DocumentPath(language, data));
-            if (text == null)
+            // Without a settings record the language was never refreshed from the visitor's stored
+            // choice; "rs" then serves this start only and must not replace that choice.
+            if (SettingsLoader.settings != null) World.Settings.SetString("language", language);
+            text = Resources.TryReadText(DocumentPath(language, data), out fault);
+            if (text == null && fault == null)
             {
-                Log.Write($"Page document \"{data}\" not found in language \"{language}\".");
+                Log.Write($"Page document \"{LogText.Quote(data)}\" not found in language \"{LogText.Quote(language)}\".");
                 return false;
             }
+        }
+        if (text == null)
+        {
+            // There but unreadable (too large, not UTF-8): a fault of the document, not of the language.
+            Log.Write($"Page document \"{LogText.Quote(DocumentPath(language, data))}\" does not read: {fault}");
+            return false;
         }
 
         Input.MultiTouchEnabled = false;
@@ -98,7 +105,7 @@ public partial class LoadData : Behaviour
             return true;
         }
 
-        page = (Scene)ContentReader.ReadContentDocument(text, kind.PageClass);
+        page = (Scene)ContentReader.ReadContentDocument(text, kind.PageClass, warning => Log.Write($"Page document \"{LogText.Quote(DocumentPath(language, data))}\": {warning}."));
         kind.Run(this, page);
         return true;
     }

@@ -21,7 +21,8 @@ public class InfoFinalScene : Scene
         {
             SliderCells.SetStartIndex(slider);
             var content = slider.ChildCount > 0 && slider.GetChild(0).ChildCount > 0 ? slider.GetChild(0).GetChild(0) : slider;
-            foreach (var record in images) SliderCells.AddCell(Context, record, content, dotIsCaller: true);
+            var dots = SliderCells.Dots(world);
+            foreach (var record in images) SliderCells.AddCell(Context, record, content, dots, dotIsCaller: true);
         }
         else slider?.SetActive(false);
 

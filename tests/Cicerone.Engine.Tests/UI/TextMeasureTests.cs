@@ -72,6 +72,9 @@ public class TextMeasureTests
     [InlineData("<color=#11223344>abc</color>", "abc", FontStyle.Regular, 40)]
     [InlineData("<colour=red>abc</colour>", "abc", FontStyle.Regular, 40)]
     [InlineData("<size=80>abc</size>", "abc", FontStyle.Regular, 80)]
+    // sizes beyond the largest are measured at the largest, as they are drawn
+    [InlineData("<size=300000>abc</size>", "abc", FontStyle.Regular, FontSizes.Max)]
+    [InlineData("<size=1e38>abc</size>", "abc", FontStyle.Regular, FontSizes.Max)]
     // not tags: shown as written
     [InlineData("<b>abc", "<b>abc", FontStyle.Regular, 40)]
     [InlineData("abc</b>", "abc</b>", FontStyle.Regular, 40)]
@@ -98,6 +101,18 @@ public class TextMeasureTests
         var gs = c.Layout.Glyphs.ToArray();
         Assert.Equal(new[] { Color.White, new Color(0, 1, 0), new Color(0, 1, 0), Color.White }, gs.Select(g => g.Color));
         Assert.Equal(new[] { 40f, 40f, 60f, 40f }, gs.Select(g => g.Size));
+    }
+
+    [Theory]
+    [InlineData(1e9f, FontSizes.Max)]
+    [InlineData(float.PositiveInfinity, FontSizes.Max)]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(-5f, 0f)]
+    public void A_font_size_from_a_screen_is_clamped(float asked, float used)
+    {
+        var t = new Text { text = "abc", fontSize = asked };
+        Assert.All(t.Layout.Glyphs.ToArray(), g => Assert.Equal(used, g.Size));
+        Assert.True(float.IsFinite(t.PreferredWidth) && float.IsFinite(t.PreferredHeight));
     }
 
     [Fact]

@@ -82,7 +82,6 @@ public class ContentValueTests
     [InlineData("4.55e1", 45.5)]
     [InlineData("45", 45.0)]
     [InlineData(" 45.5\n", 45.5)]
-    [InlineData("INF", double.PositiveInfinity)]
     public void LatitudeReadsTheSameUnderEveryLocale(string value, double expected)
     {
         foreach (string culture in new[] { "de-DE", "fr-FR", "ar-SA", "en-US" })

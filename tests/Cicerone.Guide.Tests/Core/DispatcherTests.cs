@@ -203,6 +203,44 @@ public sealed class DispatcherTests : IDisposable
         Assert.DoesNotContain(g.Log.Lines, l => l.StartsWith("ERROR", StringComparison.Ordinal));
     }
 
+    // The code names a folder and is stored: only what --language accepts gets that far.
+    [Theory]
+    [InlineData("en/../arb")]
+    [InlineData("../etc")]
+    [InlineData("")]
+    [InlineData("en\nBack!")]
+    [InlineData("abcdefghijklmnopq")]
+    public void ALanguageActionWithoutALanguageCodeIsRefusedWithOneLine(string code)
+    {
+        using var g = guide.Start();
+        g.Tap("left"); // header: the language list
+        g.Log.Clear();
+
+        LoadData.ChangeScene("language", code, null, 0);
+        g.Frames(2);
+
+        Assert.Equal("en", LoadData.language);
+        Assert.Null(g.Settings.GetString("language"));
+        Assert.Equal("list", g.Screen);
+        var line = Assert.Single(g.Log.Lines);
+        Assert.StartsWith("Language \"", line);
+        Assert.DoesNotContain("Back!", g.Log.Lines);
+    }
+
+    [Fact]
+    public void AHeadlessRunOpensNoAddressOutsideAndSaysSo()
+    {
+        var log = new DebugLog(new MemorySink());
+        var sink = new MemorySink();
+        log.AddSink(sink);
+        var device = new DeviceServices(log) { Opener = "true", Platform = PlatformKind.Headless };
+
+        Assert.False(device.OpenURL("https://example.org/"));
+
+        Assert.Empty(device.OpenedAddresses);
+        Assert.Contains("Address not opened in a headless run: \"https://example.org/\"", sink.Lines);
+    }
+
     [Fact]
     public void LanguageChosenOnAPageOpenedFromMainShowsMainAgainInThatLanguage()
     {

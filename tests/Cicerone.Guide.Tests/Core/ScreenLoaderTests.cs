@@ -31,11 +31,11 @@ public sealed class ScreenLoaderTests : IDisposable
         Assert.False(g.Settings.HasKey("language"));
     }
 
-    // A language folder without the document: the page comes in the fallback language, which is stored.
+    // A language folder without the document: the page comes in the fallback language, which is stored
+    // (unless there was no settings record: see the test below).
     [Theory]
     [InlineData("default", "arb", "list", "rooms", "en")]      // "arb" has main but no rooms
     [InlineData("no default", "de", "main", "main", "rs")]     // no defaultLanguage: "rs"
-    [InlineData("unreadable", null, "main", "main", "rs")]     // no settings record at all: "rs"
     [InlineData("default", "../../etc", "main", "main", "en")] // codes that leave the guide folder
     [InlineData("default", "../../../../../../../../etc", "main", "main", "en")]
     [InlineData("default", "/etc", "main", "main", "en")]
@@ -60,6 +60,41 @@ public sealed class ScreenLoaderTests : IDisposable
         Assert.Equal(shownIn, g.Settings.GetString("language"));
         var expectedTitle = action == "main" ? (shownIn == "rs" ? "Glavna" : "Home") : "Rooms";
         Assert.Equal(expectedTitle, g.TextOf("header"));
+    }
+
+    // Without a settings record the language was never refreshed from the stored choice: "rs" serves
+    // this start, and the visitor's choice stays stored for the next one.
+    [Theory]
+    [InlineData(null)]
+    [InlineData("arb")]
+    public void AnUnreadableSettingsDocumentFallsBackToRsForThisStartOnly(string? stored)
+    {
+        guide.WriteText("data/settings.xml", "<settings><title>broken");
+        guide.Document("rs", "main", Documents.MainPage("Glavna"));
+        using var g = guide.Start(stored);
+
+        Assert.Equal("main", g.Screen);
+        Assert.Equal("rs", LoadData.language);
+        Assert.Equal("Glavna", g.TextOf("header"));
+        Assert.Equal(stored, g.Settings.GetString("language"));
+    }
+
+    // There but unreadable: a fault of the document, told with its line, not a reason to change the
+    // visitor's language.
+    [Theory]
+    [InlineData("bad UTF-8", "not UTF-8 text: byte 0xFF at line 3")]
+    [InlineData("too large", "larger than 4194304 bytes")]
+    public void AnUnreadablePageDocumentStopsTheStartWithOneLineAndNoFallback(string fault, string said)
+    {
+        byte[] bytes = fault == "bad UTF-8"
+            ? [.. "<scene>\n<header>\n<title>"u8, 0xFF, .. "</title></header></scene>"u8]
+            : System.Text.Encoding.UTF8.GetBytes("<scene>" + new string(' ', 4 * 1024 * 1024) + "</scene>");
+        guide.Write("data/en/main.xml", bytes);
+        using var g = guide.Start("en");
+
+        Assert.Equal("en", LoadData.language);
+        Assert.Equal("en", g.Settings.GetString("language"));
+        Assert.Single(g.Log.Lines, l => l == $"Page document \"data/en/main\" does not read: {said}");
     }
 
     // A page document outside the guide folder is there and would read; it must be treated as missing.
