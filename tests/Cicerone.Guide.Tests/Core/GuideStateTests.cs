@@ -38,6 +38,7 @@ public class GuideStateTests
         ["Cicerone.Guide.Authoring.GuideCheck.NarrationSprites"] = "a constant list of sprite names",
         ["Cicerone.Guide.Authoring.ShownAsWritten.JoiningLetters"] = "derived once from the shaper, the same in every run",
         ["Cicerone.Guide.Authoring.ShownAsWritten.Shaper"] = "a shaper without state",
+        ["Cicerone.Guide.Authoring.LiveReload.Watched"] = "the constant list of file kinds followed",
     };
 
     private static string NameOf(FieldInfo f) => f.DeclaringType!.FullName + "." + f.Name;
