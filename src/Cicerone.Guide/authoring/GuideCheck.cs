@@ -194,7 +194,7 @@ public sealed class GuideCheck
         if (text == null) { Error(rel, 0, problem!); return null; }
         if (PageKinds.TryGet(kind, out var pageKind))
         {
-            try { ContentReader.ReadContentDocument(text, pageKind.PageClass); }
+            try { ContentReader.ReadContentDocument(text, pageKind.PageClass, warning => Warn(rel, 0, warning)); }
             catch (ContentReadException e) { Error(rel, e.LineNumber, e.Message); return null; }
         }
         try { return DocumentScan.Parse(text); }
