@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Xml.Serialization;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
+using Cicerone.Guide.Map;
 using Cicerone.Guide.Content;
 using Cicerone.Guide.Pages;
 

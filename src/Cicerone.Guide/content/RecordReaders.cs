@@ -1,3 +1,4 @@
+using Cicerone.Guide.Map;
 using Cicerone.Guide.Pages;
 
 namespace Cicerone.Guide.Content;

@@ -19,6 +19,8 @@ public static class GuideState
         GalleryScene.ResetState();
         GoogleDirections.ResetState();
         MarkerDBHash.ResetState();
+        MarkerClick.ResetState();
+        NavigationHelper.ResetState();
         ModelScene.ResetState();
         PinchZoomModel.ResetState();
         PinData.ResetState();

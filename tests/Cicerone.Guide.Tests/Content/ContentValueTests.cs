@@ -1,4 +1,5 @@
 using System.Collections;
+using Cicerone.Guide.Map;
 using Cicerone.Guide.Content;
 using Cicerone.Guide.Pages;
 using static Cicerone.Guide.Tests.Content.ContentFixtures;

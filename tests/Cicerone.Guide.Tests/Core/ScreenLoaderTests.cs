@@ -144,14 +144,17 @@ public sealed class ScreenLoaderTests : IDisposable
         Assert.Contains("Back!", g.Log.Lines);
     }
 
-    // "map" has no builder yet: nothing is built, but the carry-over still runs and back still works.
+    // A screen whose action has no row in the table: nothing is built, but the carry-over still runs and back still works.
     [Fact]
     public void AKindWithoutABuilderIsReportedAndTheCarryOverStillRuns()
     {
-        using var g = new GuideHarness(GuideHarness.DemoGuide, "en");
+        using var extra = new TempGuide();
+        extra.WriteText("screens/nokind.screen", "use \"Page\" as \"Canvas\"\nuse \"Sound\"\n");
+        using var g = extra.Start("en");
         LoadData.errorMessage = "No Internet!";
-        g.Tap("Tile", 7); // the demo's map tile
-        Assert.Equal("map", g.Screen);
+        LoadData.ChangeScene("nokind", "main", null, 0);
+        g.Frames(2);
+        Assert.Equal("nokind", g.Screen);
         Assert.Equal(1, g.Log.Count("Default hit in START()"));
         Assert.Single(Toasts(g));
         g.Back();
@@ -281,6 +284,8 @@ public sealed class ScreenLoaderTests : IDisposable
         using var g = guide.Start();
         var map = FakeMapView.On(g.World, persistent: true);
         GoogleDirections.endCoordinates = new Vector2(19.8f, 45.2f);
+        // The map row itself leaves the destination alone; with searching on, its route step would consume it.
+        GoogleDirections.dontSearchRoute = action == "map";
         LoadData.imageIndex = 2;
 
         LoadData.ChangeScene(action, document, null, 0);
