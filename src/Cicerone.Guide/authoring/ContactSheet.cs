@@ -38,6 +38,7 @@ public static class ContactSheet
             foreach (var c in columns)
             {
                 if (!byCell.TryGetValue((kind, document, c), out var shot)) { sb.Append("<td>-</td>"); continue; }
+                if (shot.File == null && shot.Failure == null) { sb.Append("<td>").Append(E(shot.Note)).Append("</td>"); continue; }
                 if (shot.Failure != null)
                 {
                     sb.Append("<td class=\"failed\"><b>failed</b><br>").Append(E(shot.Failure));

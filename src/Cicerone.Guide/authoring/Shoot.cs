@@ -48,12 +48,21 @@ internal static class Shoot
                 var shots = new List<Shot>();
                 var names = new FileNames();
                 var total = rows.Count * columns.Count;
-                foreach (var (kind, document) in rows)
+                var done = 0;
+                foreach (var (kind, document) in rows.ToList())
                     foreach (var language in columns)
                     {
                         var page = new PageVisit(language, document, kind);
-                        Progress(stdout, $"shoot: {shots.Count + 1}/{total} {language} {kind} {Quoted.Of(document)}");
-                        shots.Add(Take(host, memory, page, check, outDir, names));
+                        Progress(stdout, $"shoot: {++done}/{total} {language} {kind} {Quoted.Of(document)}");
+                        var shot = Take(host, memory, page, check, outDir, names);
+                        shots.Add(shot);
+                        if (shot.Failure == null && kind == MapKind)
+                            foreach (var popup in Popups(host, page, outDir, names))
+                            {
+                                var row = (popup.Page.Kind, popup.Page.Document);
+                                if (!rows.Contains(row)) rows.Insert(rows.IndexOf((kind, document)) + 1 + rows.Count(r => r.Kind == PopupKind && r.Document.StartsWith(document + " ", StringComparison.Ordinal)), row);
+                                shots.Add(popup);
+                            }
                         if (host.World.QuitRequested) break;
                     }
                 Progress(stdout, null);
@@ -96,7 +105,8 @@ internal static class Shoot
         FreshStart.Open(world, page.Language, page.Kind, page.Document);
         var ran = 0;
         while ((world.Screens.PendingName != null || world.Screens.JustLoaded) && ran++ < StartFrames && host.Step()) { }
-        for (var i = 0; i < SettleFrames && host.Step(); i++) { }
+        var settle = page.Kind == MapKind ? MapSettleFrames : SettleFrames;
+        for (var i = 0; i < settle && host.Step(); i++) { }
 
         var failure = memory.Lines.FirstOrDefault(IsFailure);
         if (world.Screens.ActiveName != page.Kind)
@@ -110,6 +120,41 @@ internal static class Shoot
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         if (!Screenshot(host, full)) return new Shot(page, page.Language, null, failure ?? "no picture could be taken", note);
         return new Shot(page, page.Language, file, failure is null ? null : LogTextOf(failure), note);
+    }
+
+    public const string MapKind = "map";
+    public const string PopupKind = "map popup";
+
+    /// <summary>Popups shot on one map page at most: one per marker up to here.</summary>
+    public const int MaxPopups = 12;
+
+    /// <summary>Frames the map is given for its tiles and markers before it is shot.</summary>
+    private const int MapSettleFrames = 90;
+
+    /// <summary>The map page's marker popups, one picture each: the marker tapped as a visitor would.</summary>
+    private static IEnumerable<Shot> Popups(GameHost host, PageVisit map, string outDir, FileNames names)
+    {
+        var world = host.World;
+        for (var k = 1; k <= MaxPopups; k++)
+        {
+            var markers = world.FindAll("Marker");
+            if (markers.Count < k || markers[k - 1].Rect == null) yield break;
+            LayoutSystem.EnsureUpToDate(world);
+            host.Injector.Tap(markers[k - 1].Rect!.WorldRect.Center);
+            for (var i = 0; i < 60 && host.Injector.Pending > 0 && host.Step(); i++) { }
+            for (var i = 0; i < 5 && host.Step(); i++) { }
+            var page = new PageVisit(map.Language, $"{map.Document} marker {k}", PopupKind);
+            if (world.Find("MapWindow") == null)
+            {
+                yield return new Shot(page, map.Language, null, null, "no popup opened");
+                continue;
+            }
+            var file = $"{names.For(map.Language)}/{names.For(page.Document)}.png";
+            var saved = Screenshot(host, Path.Combine(outDir, file));
+            yield return new Shot(page, map.Language, saved ? file : null, saved ? null : "no picture could be taken", null);
+            world.FindComponent<Map.MarkerClick>()?.HidePopup();
+            for (var i = 0; i < 2 && host.Step(); i++) { }
+        }
     }
 
     /// <summary>Log lines that say a page was not built as written.</summary>
