@@ -1,3 +1,4 @@
+using Cicerone.Engine;
 using Cicerone.Guide.Chrome;
 using Cicerone.Guide.Content;
 using Cicerone.Guide.Core;
@@ -37,6 +38,23 @@ public class KioskTests
         // Back from the fresh main page goes nowhere: the stack is empty.
         g.Back();
         Assert.Equal("main", g.Screen);
+    }
+
+    [Fact]
+    public void A_playing_narration_holds_the_page_and_is_stopped_once_the_idle_time_runs_out_after_it()
+    {
+        using var g = Kiosk(5);
+        g.Tap("slot1");
+        var player = LoadData.NarrationPlayer(g.World)!;
+        Assert.True(player.isPlaying);
+        g.Tap("Tile", 2);
+        g.Seconds(6);
+        Assert.Equal("list", g.Screen); // still listening
+        player.Pause();                 // the visitor walked away with it paused
+        g.Seconds(5.1);
+        Assert.Equal("main", g.Screen);
+        Assert.False(player.isPlaying);
+        Assert.False(LoadData.audioControl.Exists());
     }
 
     [Fact]
