@@ -142,10 +142,22 @@ public sealed class GuideCheck
         if (text == null) { Error(rel, 0, problem!); return; }
         try
         {
-            var settings = ContentReader.ReadContentDocument<Settings>(text);
+            var settings = (Settings)ContentReader.ReadContentDocument(text, typeof(Settings), warning => Warn(rel, 0, warning));
             if (!string.IsNullOrEmpty(settings.defaultLanguage)) defaultLanguage = settings.defaultLanguage;
+            if (settings.kiosk is { } kiosk) CheckKiosk(rel, kiosk, DocumentScan.Parse(text).Root.Element("kiosk")!);
         }
         catch (ContentReadException e) { Error(rel, e.LineNumber, e.Message); }
+    }
+
+    private void CheckKiosk(string rel, Kiosk kiosk, System.Xml.Linq.XElement element)
+    {
+        int Line(string name) => DocumentScan.LineOf((System.Xml.Linq.XObject?)element.Element(name) ?? element);
+        if (kiosk.enabled is not (null or "true" or "false"))
+            Warn(rel, Line("enabled"), $"kiosk <enabled> is {Quoted.Of(kiosk.enabled)}: only \"true\" turns the kiosk on");
+        if (kiosk.hidePointer is not (null or "true" or "false" or "auto"))
+            Warn(rel, Line("hidePointer"), $"kiosk <hidePointer> is {Quoted.Of(kiosk.hidePointer)}: \"true\", \"false\" or \"auto\" (taken as auto)");
+        if (kiosk.idle is { } idle && (idle < CommandLine.MinIdleSeconds || idle > CommandLine.MaxIdleSeconds))
+            Warn(rel, Line("idle"), $"kiosk <idle> is {idle} seconds, outside {CommandLine.MinIdleSeconds} to {CommandLine.MaxIdleSeconds}: {Chrome.KioskMode.DefaultIdleSeconds} is used");
     }
 
     // ---- documents ----

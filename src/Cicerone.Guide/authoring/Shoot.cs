@@ -159,10 +159,7 @@ internal static class Shoot
 
     /// <summary>Log lines that say a page was not built as written.</summary>
     internal static bool IsFailure(string line) =>
-        line.StartsWith("ERROR: ", StringComparison.Ordinal)
-        || line.Contains(" does not read", StringComparison.Ordinal)
-        || line.Contains("Default hit in START()", StringComparison.Ordinal)
-        || line.StartsWith("Page document ", StringComparison.Ordinal);
+        line.StartsWith("ERROR: ", StringComparison.Ordinal) || line.Contains(LoadData.FailurePrefix, StringComparison.Ordinal);
 
     private static string LogTextOf(string line) => line.Length > 300 ? line[..300] + "…" : line;
 

@@ -36,11 +36,13 @@ public class GuideCheckTests
             "data/en/orphan.xml:1: warning: no page leads to this document",
             "data/en/rooms.xml:7: error: Content document does not read: XML is not well formed: The 'body' start tag on line 3 position 4 does not match the end tag of 'bdy'. Line 7, position 5. (at scene/body, line 7).",
             "data/fr/main.xml:6: warning: document \"rooms\" is missing in \"fr\" (data/fr/rooms.xml): visitors get the \"en\" page and stay in that language",
+            "data/settings.xml:6: warning: kiosk <enabled> is \"yes\": only \"true\" turns the kiosk on",
+            "data/settings.xml:7: warning: kiosk <idle> is 0.5 seconds, outside 1 to 86400: 120 is used",
             "screens/list.screen:4: error: unknown component or behaviour \"Imagee\" (did you mean \"Image\"?)",
             "templates/Tile.template:1: error: sprite \"icons/nothing\" not found",
         };
         Assert.Equal(expected, Lines(report));
-        Assert.Equal((14, 5, 5, 3, 2, 2), (report.Errors, report.Warnings, report.Documents, report.Languages, report.Screens, report.Templates));
+        Assert.Equal((14, 7, 5, 3, 2, 2), (report.Errors, report.Warnings, report.Documents, report.Languages, report.Screens, report.Templates));
     }
 
     [Fact]
@@ -50,7 +52,7 @@ public class GuideCheckTests
         var code = Program.Run(new[] { "check", "--guide", BrokenGuide }, output, new StringWriter());
         var lines = output.ToString().TrimEnd().Split('\n');
         Assert.Equal(1, code);
-        Assert.Equal("check: 14 error(s), 5 warning(s) in 5 document(s) in 3 language(s), 2 screen(s), 2 template(s)", lines[^1]);
+        Assert.Equal("check: 14 error(s), 7 warning(s) in 5 document(s) in 3 language(s), 2 screen(s), 2 template(s)", lines[^1]);
         Assert.Contains(lines, l => l.EndsWith("/data/en/main.xml:8: error: action \"lsit\" is neither a page kind nor a local action", StringComparison.Ordinal));
     }
 

@@ -91,7 +91,7 @@ public class ContentFuzzTests
         var lines = g.Log.Lines;
         var escaped = lines.FirstOrDefault(l => l.StartsWith("ERROR: ", StringComparison.Ordinal) && l.Contains("Exception", StringComparison.Ordinal));
         if (escaped != null) return ($"an exception escaped: {escaped.Split('\n')[0]}", readerRefused);
-        var refusals = lines.Count(l => l.StartsWith("Page document ", StringComparison.Ordinal) && l.Contains(" does not read", StringComparison.Ordinal));
+        var refusals = lines.Count(l => l.Contains(LoadData.FailurePrefix + "Page document ", StringComparison.Ordinal) && l.Contains(" does not read", StringComparison.Ordinal));
         if (readerRefused && refusals != 1) return ($"refused, with {refusals} \"does not read\" line(s) instead of one", true);
         if (!readerRefused && refusals != 0) return ("read by the reader but refused by the page", false);
         if (world.Screens.ActiveName != page.Kind) return ($"screen \"{world.Screens.ActiveName}\" on show, not \"{page.Kind}\"", readerRefused);
