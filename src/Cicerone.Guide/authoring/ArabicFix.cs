@@ -69,7 +69,10 @@ public static class ArabicFix
         GuideFiles.Strict.GetBytes(sb.ToString(), 0, sb.Length, output, bom);
         // Written beside the document and moved over it, so an editor or the program never reads half a file.
         var temp = file + ".shaping";
-        File.WriteAllBytes(temp, output);
+        // Whatever stands at that name goes first, and the new file must be new: a link left there cannot
+        // send the bytes to a file outside the guide.
+        File.Delete(temp);
+        using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write)) stream.Write(output);
         File.Move(temp, file, overwrite: true);
         return spans.Count;
     }

@@ -32,51 +32,43 @@ internal static class Shoot
             return 1;
         }
 
-        var settingsDir = Directory.CreateTempSubdirectory("cicerone-shoot-").FullName;
-        try
+        Directory.CreateDirectory(outDir);
+        // Nothing but the pictures and the sheet is written: the log stays in memory, the settings too.
+        var memory = new MemorySink();
+        var log = new DebugLog(memory);
+        var settings = StoredSettings.InMemory(log);
+        var host = Program.CreateHost(cl, guide, log, settings, Program.ComposeParts(cl, log), new ScreenFiles(), keepLogLines: false, stderr);
+        if (host == null) return 1;
+        using (host)
         {
-            Directory.CreateDirectory(outDir);
-            var memory = new MemorySink();
-            using var logFile = new FileSink(FileSink.DefaultPath());
-            var log = new DebugLog(memory, logFile);
-            var settings = StoredSettings.ForGuide(guide, log, settingsDir);
-            var host = Program.CreateHost(cl, guide, log, settings, Program.ComposeParts(cl, log), new ScreenFiles(), keepLogLines: false, stderr);
-            if (host == null) return 1;
-            using (host)
-            {
-                host.Start();
-                var shots = new List<Shot>();
-                var names = new FileNames();
-                var total = rows.Count * columns.Count;
-                var done = 0;
-                foreach (var (kind, document) in rows.ToList())
-                    foreach (var language in columns)
-                    {
-                        var page = new PageVisit(language, document, kind);
-                        Progress(stdout, $"shoot: {++done}/{total} {language} {kind} {Quoted.Of(document)}");
-                        var shot = Take(host, memory, page, check, outDir, names);
-                        shots.Add(shot);
-                        if (shot.Failure == null && kind == MapKind)
-                            foreach (var popup in Popups(host, page, outDir, names))
-                            {
-                                var row = (popup.Page.Kind, popup.Page.Document);
-                                if (!rows.Contains(row)) rows.Insert(rows.IndexOf((kind, document)) + 1 + rows.Count(r => r.Kind == PopupKind && r.Document.StartsWith(document + " ", StringComparison.Ordinal)), row);
-                                shots.Add(popup);
-                            }
-                        if (host.World.QuitRequested) break;
-                    }
-                Progress(stdout, null);
-                var sheet = Path.Combine(outDir, ContactSheet.FileName);
-                File.WriteAllText(sheet, ContactSheet.Html($"Pages of {Path.GetFileName(guide)}", columns, rows, shots));
-                var failed = shots.Where(s => s.Failure != null).ToList();
-                foreach (var f in failed) stdout.WriteLine($"shoot: failed: {f.Page.Language} {f.Page.Kind} {Quoted.Of(f.Page.Document)}: {f.Failure}");
-                stdout.WriteLine($"shoot: {shots.Count} picture(s) of {rows.Count} page(s) in {columns.Count} language(s), {failed.Count} failed: {sheet}");
-                return failed.Count > 0 ? 1 : 0;
-            }
-        }
-        finally
-        {
-            try { Directory.Delete(settingsDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            host.Start();
+            var shots = new List<Shot>();
+            var names = new FileNames();
+            var total = rows.Count * columns.Count;
+            var done = 0;
+            foreach (var (kind, document) in rows.ToList())
+                foreach (var language in columns)
+                {
+                    var page = new PageVisit(language, document, kind);
+                    Progress(stdout, $"shoot: {++done}/{total} {language} {kind} {Quoted.Of(document)}");
+                    var shot = Take(host, memory, page, check, outDir, names);
+                    shots.Add(shot);
+                    if (shot.Failure == null && kind == MapKind)
+                        foreach (var popup in Popups(host, page, outDir, names))
+                        {
+                            var row = (popup.Page.Kind, popup.Page.Document);
+                            if (!rows.Contains(row)) rows.Insert(rows.IndexOf((kind, document)) + 1 + rows.Count(r => r.Kind == PopupKind && r.Document.StartsWith(document + " ", StringComparison.Ordinal)), row);
+                            shots.Add(popup);
+                        }
+                    if (host.World.QuitRequested) break;
+                }
+            Progress(stdout, null);
+            var sheet = Path.Combine(outDir, ContactSheet.FileName);
+            File.WriteAllText(sheet, ContactSheet.Html($"Pages of {Path.GetFileName(guide)}", columns, rows, shots));
+            var failed = shots.Where(s => s.Failure != null).ToList();
+            foreach (var f in failed) stdout.WriteLine($"shoot: failed: {f.Page.Language} {f.Page.Kind} {Quoted.Of(f.Page.Document)}: {f.Failure}");
+            stdout.WriteLine($"shoot: {shots.Count} picture(s) of {rows.Count} page(s) in {columns.Count} language(s), {failed.Count} failed: {sheet}");
+            return failed.Count > 0 ? 1 : 0;
         }
     }
 

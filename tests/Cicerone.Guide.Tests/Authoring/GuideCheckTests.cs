@@ -75,11 +75,16 @@ public class GuideCheckTests
         var outsideText = "<scene><body><toast>مرحبا</toast></body></scene>";
         File.WriteAllText(outside, outsideText);
         File.CreateSymbolicLink(Path.Combine(guide.Root, "data", "arb", "linked.xml"), outside);
+        // A link left where the rewrite puts its new file first.
+        var victim = Path.Combine(guide.Base, "victim.txt");
+        File.WriteAllText(victim, "untouched");
+        File.CreateSymbolicLink(Path.Combine(guide.Root, "data", "arb", "main.xml.shaping"), victim);
 
         var output = new StringWriter();
         Program.Run(new[] { "check", "--guide", guide.Root, "--fix-arabic" }, output, new StringWriter());
 
         Assert.Equal(outsideText, File.ReadAllText(outside));
+        Assert.Equal("untouched", File.ReadAllText(victim));
         Assert.DoesNotContain("linked", output.ToString());
         Assert.Contains("data/arb/main.xml: 1 text(s) stored shaped", output.ToString());
     }
