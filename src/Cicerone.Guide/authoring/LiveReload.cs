@@ -122,7 +122,14 @@ public sealed class LiveReload : IFrameHook, IDisposable
             {
                 var text = ReadOrNull(full, out var problem);
                 if (text == null) return $"{rel}: {problem}";
-                try { ScreenFiles.Check(text, rel, template: ext == ScreenFiles.TemplateExtension); }
+                try
+                {
+                    ScreenFiles.Check(text, rel, template: ext == ScreenFiles.TemplateExtension);
+                    // A template the page builders copy is built here once, since the screen does not hold it.
+                    var folder = ScreenFiles.TemplateFolder + "/";
+                    if (ext == ScreenFiles.TemplateExtension && rel.StartsWith(folder, StringComparison.Ordinal))
+                        screens.BuildTemplate(rel[folder.Length..^ext.Length], world);
+                }
                 catch (ScreenFormatException e) { return e.Message; }
                 layoutChanged = true;
             }

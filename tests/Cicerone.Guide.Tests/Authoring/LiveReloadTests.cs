@@ -54,6 +54,7 @@ public class LiveReloadTests
     [Theory]
     [InlineData("data/en/rooms.xml", "<scene><header><title>half", "data/en/rooms.xml:1: XML is not well formed")]
     [InlineData("screens/list.screen", "node \"Canvas\" {\n    Canvas\n    Imagee\n}\n", "screens/list.screen:3: unknown component")]
+    [InlineData("templates/listItem.template", "Image\nButton\nTextt\n", "templates/listItem.template:3: unknown component")]
     public void A_file_that_no_longer_reads_shows_a_toast_with_file_and_line_and_keeps_the_page(string file, string text, string toast)
     {
         using var guide = new TempGuide();
