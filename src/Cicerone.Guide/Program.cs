@@ -79,7 +79,7 @@ public static class Program
                 host.World.AddHook(reload);
                 log.Write($"Live reload: following {guide}");
             }
-            if (cl.MonkeySteps is { } steps) return RunMonkey(host, steps, cl.Seed, stdout);
+            if (cl.MonkeySteps is { } steps) return RunMonkey(host, cl, steps, stdout);
             return host.Run(script, stdout, stderr);
         }
     }
@@ -117,14 +117,16 @@ public static class Program
     }
 
     /// <summary>A monkey run of the started guide; 0 when every step kept the checks, 1 with the seed to replay it otherwise.</summary>
-    private static int RunMonkey(GameHost host, int steps, int? seedGiven, TextWriter stdout)
+    private static int RunMonkey(GameHost host, CommandLine cl, int steps, TextWriter stdout)
     {
-        var seed = seedGiven ?? Random.Shared.Next();
+        var seed = cl.Seed ?? Random.Shared.Next();
         host.Start();
         for (var i = 0; i < 10 && host.World.Screens.JustLoaded && host.Step(); i++) { }
         var result = new Monkey(host.World, host.Step, host.Injector, seed).Run(steps);
         stdout.WriteLine(result);
-        if (!result.Succeeded) stdout.WriteLine($"monkey: replay with: ./cicerone --headless --monkey {result.Steps} --seed {seed}");
+        var guide = cl.Guide != null ? $" --guide \"{cl.Guide}\"" : "";
+        var language = cl.Language != null ? $" --language {cl.Language}" : "";
+        if (!result.Succeeded) stdout.WriteLine($"monkey: replay with: ./cicerone --headless{guide}{language} --monkey {result.Steps} --seed {seed}");
         return result.Succeeded ? 0 : 1;
     }
 
