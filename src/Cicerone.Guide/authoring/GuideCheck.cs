@@ -190,6 +190,7 @@ public sealed class GuideCheck
                 Error(rel, template.Line, $"{template.What} {Quoted.Of(template.Name)} not found (no templates/{template.Name}.template)");
             else if (template.What == "panorama") FollowPins(page.Language, template.Name);
         }
+        CheckShapedByProgram(rel, scan, new PageVisit(page.Language, page.Document, page.Kind));
         foreach (var field in ShownAsWritten.Fields(scan, page.Kind, page.Language))
             if (ShownAsWritten.HasUnshapedArabic(field.Value))
             {
@@ -197,6 +198,14 @@ public sealed class GuideCheck
                 Warn(rel, DocumentScan.LineOf(field),
                     $"<{field.Name.LocalName}> is shown as written but holds unshaped Arabic: store it shaped (./cicerone shape, or check --fix-arabic)");
             }
+    }
+
+    private void CheckShapedByProgram(string rel, DocumentScan scan, PageVisit page)
+    {
+        foreach (var field in ShownAsWritten.ShapedByProgram(scan, page.Kind, page.Language))
+            if (ShownAsWritten.HasShapedArabic(field.Value))
+                Warn(rel, DocumentScan.LineOf(field),
+                    $"<{field.Name.LocalName}> is shaped by the program but is stored shaped already: it shows backwards; store it as written (unshaped)");
     }
 
     /// <summary>Reads a document as a page kind would; null (with the finding) when it does not read.</summary>

@@ -48,6 +48,28 @@ public static class ShownAsWritten
         return paths.SelectMany(doc.At).Where(e => !e.HasElements);
     }
 
+    /// <summary>
+    /// The elements the program shapes itself in Arabic: stored shaped already, they would be shaped a
+    /// second time and shown backwards.
+    /// </summary>
+    public static IEnumerable<XElement> ShapedByProgram(DocumentScan doc, string kind, string language)
+    {
+        if (language != ArabicLanguage) return Enumerable.Empty<XElement>();
+        var paths = new List<string> { "header/title" };
+        switch (kind)
+        {
+            case "main" or "impressum": paths.Add("body/tiles/tilegroup/tile/text"); break;
+            case "infoFinal" or "infoFinalproba": paths.Add("body/pList/p/text"); break;
+            case "map": paths.AddRange(new[] { "body/markers/marker/title", "body/markers/marker/description" }); break;
+            case "navigation": paths.AddRange(new[] { "body/upperdropdown/waypoint/address", "body/lowerdropdown/waypoint/address" }); break;
+            case "list":
+                if (doc.At("header/title").FirstOrDefault()?.Value == ListScene.ShapedListTitle)
+                    paths.AddRange(new[] { "body/list/listItem/text", "body/list/listItem/god" });
+                break;
+        }
+        return paths.SelectMany(doc.At).Where(e => !e.HasElements);
+    }
+
     /// <summary>True when the text holds an Arabic letter in its plain form that the shaper would join.</summary>
     public static bool HasUnshapedArabic(string text)
     {

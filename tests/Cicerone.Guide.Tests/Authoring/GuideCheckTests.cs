@@ -19,7 +19,8 @@ public class GuideCheckTests
         var report = GuideCheck.Run(BrokenGuide);
         var expected = new[]
         {
-            "data/arb/main.xml:4: warning: <toast> is shown as written but holds unshaped Arabic: store it shaped (./cicerone shape, or check --fix-arabic)",
+            "data/arb/main.xml:3: warning: <title> is shaped by the program but is stored shaped already: it shows backwards; store it as written (unshaped)",
+            "data/arb/main.xml:5: warning: <toast> is shown as written but holds unshaped Arabic: store it shaped (./cicerone shape, or check --fix-arabic)",
             "data/en/main.xml:3: error: narration \"audio/welcome\" not found (no .ogg, .mp3, .wav or .flac of that name)",
             "data/en/main.xml:3: error: template \"AudioControl\", which the narration bar is built from, is missing (templates/AudioControl.template)",
             "data/en/main.xml:7: error: template \"listItem\", which \"list\" pages are built from, is missing (templates/listItem.template)",
@@ -42,7 +43,7 @@ public class GuideCheckTests
             "templates/Tile.template:1: error: sprite \"icons/nothing\" not found",
         };
         Assert.Equal(expected, Lines(report));
-        Assert.Equal((14, 7, 5, 3, 2, 2), (report.Errors, report.Warnings, report.Documents, report.Languages, report.Screens, report.Templates));
+        Assert.Equal((14, 8, 5, 3, 2, 2), (report.Errors, report.Warnings, report.Documents, report.Languages, report.Screens, report.Templates));
     }
 
     [Fact]
@@ -52,7 +53,7 @@ public class GuideCheckTests
         var code = Program.Run(new[] { "check", "--guide", BrokenGuide }, output, new StringWriter());
         var lines = output.ToString().TrimEnd().Split('\n');
         Assert.Equal(1, code);
-        Assert.Equal("check: 14 error(s), 7 warning(s) in 5 document(s) in 3 language(s), 2 screen(s), 2 template(s)", lines[^1]);
+        Assert.Equal("check: 14 error(s), 8 warning(s) in 5 document(s) in 3 language(s), 2 screen(s), 2 template(s)", lines[^1]);
         Assert.Contains(lines, l => l.EndsWith("/data/en/main.xml:8: error: action \"lsit\" is neither a page kind nor a local action", StringComparison.Ordinal));
     }
 
