@@ -111,7 +111,7 @@ public sealed class GuideCheck
         report.LanguageCodes.AddRange(languages.OrderBy(l => l == defaultLanguage ? 0 : 1).ThenBy(l => l, StringComparer.Ordinal));
         if (languages.Count == 0) Error("data", 0, "the guide has no language folders (data/<language>/)");
         else if (!languages.Contains(defaultLanguage))
-            Error("data/settings.xml", 0, $"the default language {Quoted.Of(defaultLanguage)} has no folder data/{defaultLanguage}/");
+            Error("data/settings.xml", 0, $"the default language {Quoted.Of(defaultLanguage)} has no folder data/{LogText.Quote(defaultLanguage)}/");
 
         foreach (var language in languages)
         {
@@ -182,12 +182,12 @@ public sealed class GuideCheck
         foreach (var pair in scan.Pairs()) CheckPair(page.Language, rel, pair);
         foreach (var picture in scan.Pictures())
             if (Res.ResolveFile(picture.Name, Resources.SpriteExtensions) == null)
-                Error(rel, picture.Line, $"picture {Quoted.Of(picture.Name)} not found (no {picture.Name}.png or .jpg in the guide)");
+                Error(rel, picture.Line, $"picture {Quoted.Of(picture.Name)} not found (no {LogText.Quote(picture.Name)}.png or .jpg in the guide)");
         foreach (var template in scan.Templates())
         {
             if (!screens.HasTemplate(template.Name, world)
                 && !(template.What == "model" && Res.ResolveFile(template.Name, Resources.ModelExtensions) != null))
-                Error(rel, template.Line, $"{template.What} {Quoted.Of(template.Name)} not found (no templates/{template.Name}.template)");
+                Error(rel, template.Line, $"{template.What} {Quoted.Of(template.Name)} not found (no templates/{LogText.Quote(template.Name)}.template)");
             else if (template.What == "panorama") FollowPins(page.Language, template.Name);
         }
         CheckShapedByProgram(rel, scan, new PageVisit(page.Language, page.Document, page.Kind));
@@ -240,7 +240,7 @@ public sealed class GuideCheck
                     Warn(rel, line, $"\"goto\" data {Quoted.Of(data)} is not latitude,longitude,zoom: the tap does nothing");
                 return;
             case "language":
-                if (!languages.Contains(data)) Error(rel, line, $"language {Quoted.Of(data)} has no folder data/{data}/");
+                if (!languages.Contains(data)) Error(rel, line, $"language {Quoted.Of(data)} has no folder data/{LogText.Quote(data)}/");
                 return;
             case "url":
                 if (!DeviceServices.IsOpenable(data, out _))
@@ -270,11 +270,11 @@ public sealed class GuideCheck
         if (DocumentFile(language, data) != null) { Enqueue(language, data, action); return; }
         if (language != defaultLanguage && DocumentFile(defaultLanguage, data) != null)
         {
-            Warn(rel, line, $"document {Quoted.Of(data)} is missing in {Quoted.Of(language)} (data/{language}/{data}.xml): visitors get the {Quoted.Of(defaultLanguage)} page and stay in that language");
+            Warn(rel, line, $"document {Quoted.Of(data)} is missing in {Quoted.Of(language)} (data/{language}/{LogText.Quote(data)}.xml): visitors get the {Quoted.Of(defaultLanguage)} page and stay in that language");
             Enqueue(defaultLanguage, data, action);
             return;
         }
-        Error(rel, line, $"document {Quoted.Of(data)} not found in {Quoted.Of(language)} (data/{language}/{data}.xml)");
+        Error(rel, line, $"document {Quoted.Of(data)} not found in {Quoted.Of(language)} (data/{language}/{LogText.Quote(data)}.xml)");
     }
 
     /// <summary>The pins of a panorama lead to further tour pages: each is a pair ("VRTour", its data), found in the template.</summary>
@@ -293,7 +293,7 @@ public sealed class GuideCheck
 
     private void NeedScreen(string action, string rel, int line)
     {
-        if (!screens.HasScreen(action, world)) Error(rel, line, $"screen {Quoted.Of(action)} not found (no screens/{action}.screen)");
+        if (!screens.HasScreen(action, world)) Error(rel, line, $"screen {Quoted.Of(action)} not found (no screens/{LogText.Quote(action)}.screen)");
     }
 
     private void CheckUnreached()

@@ -67,6 +67,23 @@ public class GuideCheckTests
     }
 
     [Fact]
+    public void Every_finding_stays_on_one_line_whatever_the_content_holds()
+    {
+        using var guide = new TempGuide(screensAndTemplatesOnly: true);
+        guide.WriteText("data/settings.xml", "<settings><defaultLanguage>en&#10;x</defaultLanguage></settings>");
+        guide.Document("en", "main", "<scene><body><tiles><tilegroup>" +
+            "<tile><icon>a&#10;b</icon><action>info</action><data>two&#10;lines&#13;</data></tile>" +
+            "<tile><action>li&#10;st</action><data>x</data></tile>" +
+            "<tile><action>language</action><data>" + new string('l', 500) + "</data></tile>" +
+            "</tilegroup></tiles></body></scene>");
+        var lines = Lines(GuideCheck.Run(guide.Root));
+        Assert.True(lines.Length >= 5, string.Join("\n", lines));
+        Assert.All(lines, l => Assert.DoesNotContain('\n', l));
+        Assert.All(lines, l => Assert.DoesNotContain('\r', l));
+        Assert.All(lines, l => Assert.True(l.Length < 600, l));
+    }
+
+    [Fact]
     public void A_document_linked_from_outside_the_guide_is_neither_read_nor_rewritten()
     {
         using var guide = new TempGuide(screensAndTemplatesOnly: true);
