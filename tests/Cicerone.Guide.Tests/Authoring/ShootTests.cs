@@ -8,6 +8,27 @@ namespace Cicerone.Guide.Tests.Authoring;
 public class ShootTests
 {
     [Fact]
+    public void The_demo_gives_a_picture_of_every_page_and_marker_popup_in_three_languages_with_none_failed()
+    {
+        var outDir = Directory.CreateTempSubdirectory("cicerone-shoot-demo-").FullName;
+        try
+        {
+            var output = new StringWriter();
+            var code = Program.Run(new[] { "shoot", "--guide", GuideHarness.DemoGuide, "--out", outDir, "--headless" }, output, new StringWriter());
+            Assert.True(code == 0, output.ToString());
+            var html = File.ReadAllText(Path.Combine(outDir, ContactSheet.FileName));
+            Assert.DoesNotContain("class=\"failed\"", html);
+            foreach (var language in new[] { "rs", "en", "arb" })
+                foreach (var page in new[] { "main-main", "list-rooms", "info-hall", "gallery-gallery", "infoAlt-walk", "infoFinal-history", "map-map", "map_marker_1", "navigation-navigation", "model-model", "VRTour-tour", "AR-ar" })
+                    Assert.True(File.Exists(Path.Combine(outDir, language, page + ".png")), $"{language}/{page}");
+        }
+        finally
+        {
+            Directory.Delete(outDir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Every_page_in_every_language_gets_a_picture_and_a_row_of_the_contact_sheet_and_failures_are_red()
     {
         using var guide = new TempGuide(screensAndTemplatesOnly: true);
