@@ -41,6 +41,7 @@ public sealed class GameHostOptions
     public bool KeepLogLines { get; init; }
 
     public float HeadlessFrameTime { get; init; } = 1f / 60f;
+
 }
 
 /// <summary>
@@ -222,6 +223,14 @@ public sealed class GameHost : IDisposable
         else headless!.Size = new System.Numerics.Vector2(w, h);
         World.LayoutDirty = true;
         World.Log.Write($"Orientation {wanted}: window {w}x{h}");
+    }
+
+    /// <summary>Makes the window cover the whole display (a kiosk); a headless run keeps its size.</summary>
+    public void FillDisplay(bool hidePointer)
+    {
+        if (window == null) return;
+        window.FillDisplay(hidePointer);
+        World.LayoutDirty = true;
     }
 
     public void Dispose()
