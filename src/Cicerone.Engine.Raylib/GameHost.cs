@@ -42,6 +42,12 @@ public sealed class GameHostOptions
 
     public float HeadlessFrameTime { get; init; } = 1f / 60f;
 
+    /// <summary>
+    /// Called once, on the frame loop, right after the first frame: what is better made before the
+    /// visitor's first tap but must not delay the first page starts here (on the thread pool).
+    /// </summary>
+    public Action? AfterFirstFrame { get; init; }
+
 }
 
 /// <summary>
@@ -70,6 +76,7 @@ public sealed class GameHost : IDisposable
     private bool started;
     private bool ended;
     private int idleFrames;
+    private bool firstFrameDrawn;
 
     public GameHost(GameHostOptions options)
     {
@@ -87,6 +94,7 @@ public sealed class GameHost : IDisposable
         else
         {
             window = new RaylibBackend(options.Log, video, options.Width, options.Height);
+            StartTrace.Mark("window open");
             backend = new InjectableBackend(window);
             renderer = (IScreenshotRenderer)window.Renderer;
         }
@@ -105,6 +113,7 @@ public sealed class GameHost : IDisposable
         World.Resources.DecodeInBackground = window != null;
         orientation = World.Device.Orientation;
         options.Configure?.Invoke(World);
+        StartTrace.Mark("world made");
     }
 
     public World World { get; }
@@ -129,6 +138,7 @@ public sealed class GameHost : IDisposable
         if (started) return;
         started = true;
         World.Screens.LoadNow(options.FirstScreen);
+        StartTrace.Mark("first screen built");
         // A world with no screen source has no screens by design (the host alone, in its tests).
         if (World.Screens.ActiveName.Length > 0 || options.ScreenSource == null) return;
         // Without a first screen there is no page and no way out: say why, and let the visitor leave.
@@ -156,6 +166,12 @@ public sealed class GameHost : IDisposable
             renderer.EndFrame();
         }
         if (World.QuitRequested) ended = true;
+        if (!firstFrameDrawn)
+        {
+            firstFrameDrawn = true;
+            StartTrace.Mark("first frame drawn");
+            options.AfterFirstFrame?.Invoke();
+        }
         return !ended;
     }
 

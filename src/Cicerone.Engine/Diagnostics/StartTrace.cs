@@ -1,0 +1,23 @@
+using System.Diagnostics;
+
+namespace Cicerone.Engine;
+
+/// <summary>
+/// Where a start goes: with CICERONE_TRACE_START=1 in the environment, each milestone of the start
+/// (parts made, window open, first screen built, first frame drawn) writes one line to stderr with
+/// the milliseconds since the process began and how many methods the JIT compiled so far, in how long. Off, a milestone costs one test of a flag.
+/// </summary>
+public static class StartTrace
+{
+    public const string Variable = "CICERONE_TRACE_START";
+
+    private static readonly bool on = Environment.GetEnvironmentVariable(Variable) == "1";
+
+    public static void Mark(string milestone)
+    {
+        if (!on) return;
+        var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        var jit = System.Runtime.JitInfo.GetCompilationTime();
+        Console.Error.WriteLine($"start: {milestone} at {since.TotalMilliseconds:F0} ms ({System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled in {jit.TotalMilliseconds:F0} ms)");
+    }
+}
