@@ -43,10 +43,12 @@ public sealed class GameHostOptions
     public float HeadlessFrameTime { get; init; } = 1f / 60f;
 
     /// <summary>
-    /// Called once, on the frame loop, right after the first frame: what is better made before the
-    /// visitor's first tap but must not delay the first page starts here (on the thread pool).
+    /// Called once, on the frame loop, when the first page has settled (the first frame after it that
+    /// asks for no other, or <see cref="GameHost.SettleFrames"/> frames after it at the latest): what is
+    /// better made before the visitor's first tap but must not slow the first page (its pictures, its
+    /// first frames) starts here, on the thread pool.
     /// </summary>
-    public Action? AfterFirstFrame { get; init; }
+    public Action? OnceSettled { get; init; }
 
 }
 
@@ -77,6 +79,11 @@ public sealed class GameHost : IDisposable
     private bool ended;
     private int idleFrames;
     private bool firstFrameDrawn;
+    private long framesRun;
+    private int framesToSettle = SettleFrames;
+
+    /// <summary>At most this many frames after the first one, the start counts as settled.</summary>
+    public const int SettleFrames = 60;
 
     public GameHost(GameHostOptions options)
     {
@@ -94,6 +101,8 @@ public sealed class GameHost : IDisposable
         else
         {
             window = new RaylibBackend(options.Log, video, options.Width, options.Height);
+            // Frames traced are measured, not paced.
+            if (StartTrace.Frames) Raylib_cs.Raylib.SetTargetFPS(0);
             StartTrace.Mark("window open");
             backend = new InjectableBackend(window);
             renderer = (IScreenshotRenderer)window.Renderer;
@@ -156,6 +165,7 @@ public sealed class GameHost : IDisposable
         FollowTitle();
         var dt = window != null ? Math.Clamp(window.FrameTime, 0f, MaxFrameTime) : options.HeadlessFrameTime;
         var opened = renderer.FramesBegun;
+        var began = StartTrace.Frames ? Stopwatch.GetTimestamp() : 0;
         World.RunFrame(dt);
         if (StartFailure != null && World.Input.BackKeyDown) ended = true;
         if (renderer.FramesBegun == opened)
@@ -166,11 +176,17 @@ public sealed class GameHost : IDisposable
             renderer.EndFrame();
         }
         if (World.QuitRequested) ended = true;
+        if (StartTrace.Frames) StartTrace.Frame(++framesRun, Stopwatch.GetElapsedTime(began).TotalMilliseconds);
         if (!firstFrameDrawn)
         {
             firstFrameDrawn = true;
             StartTrace.Mark("first frame drawn");
-            options.AfterFirstFrame?.Invoke();
+        }
+        else if (framesToSettle > 0 && (World.IsIdle || --framesToSettle == 0))
+        {
+            framesToSettle = 0;
+            StartTrace.Mark("settled");
+            options.OnceSettled?.Invoke();
         }
         return !ended;
     }

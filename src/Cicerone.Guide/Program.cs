@@ -108,7 +108,7 @@ public static class Program
                 KeepLogLines = keepLogLines,
                 // The application's frame hooks, added once the world exists and before "main" loads.
                 Configure = GuideApp.Configure,
-                AfterFirstFrame = () => WarmParts(parts),
+                OnceSettled = () => WarmUp(parts),
             });
             // Film frames become textures of the window (or of the headless back end) the host made.
             if (parts.Get<IVideoBackend>() is LibVlcVideoBackend films) films.Textures = host.World.Backend.Assets;
@@ -218,12 +218,13 @@ public static class Program
     }
 
     /// <summary>
-    /// What the parts make on first use and a visitor should not wait for (LibVLC and its plugins, the
-    /// map's HTTP client), made on the thread pool once the first page is on screen: soon enough for
+    /// What a visitor should not wait for on a first tap (the pages' code, LibVLC and its plugins, the
+    /// map's HTTP client), made on the thread pool once the first page has settled: soon enough for
     /// a first tap, too late to slow the start.
     /// </summary>
-    internal static void WarmParts(PlatformParts parts)
+    internal static void WarmUp(PlatformParts parts)
     {
+        Core.FirstTapWarmup.Start();
         (parts.Get<IVideoBackend>() as LibVlcVideoBackend)?.Warm();
         parts.Get<Cicerone.Components.Map.MapHttp>()?.Warm();
     }
