@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Xml.Serialization;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
+using Cicerone.Guide.Map;
 using Cicerone.Guide.Content;
 using Cicerone.Guide.Pages;
 
@@ -95,6 +96,9 @@ internal static class BenchmarkDocuments
             o.Add(page, new XmlAttributes { XmlRoot = new XmlRootAttribute("scene") });
         }
 
+        // The builder's context is set by the loader, not read from a document.
+        o.Add(typeof(Scene), nameof(Scene.Context), new XmlAttributes { XmlIgnore = true });
+
         Wrapped(o, typeof(Header), nameof(Header.buttons), "buttons", "button");
         Wrapped(o, typeof(Footer), nameof(Footer.buttons), "buttons", "button");
 
@@ -145,7 +149,16 @@ internal static class BenchmarkDocuments
     /// <summary>Both readers must give the same tree, or the comparison means nothing.</summary>
     public static void CheckSameTree(object fromSerializer, object fromReader, string document)
     {
-        var options = new JsonSerializerOptions { IncludeFields = true };
+        // The records' fields only: the builder's context is no part of what a document holds.
+        var resolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver();
+        resolver.Modifiers.Add(info =>
+        {
+            for (int i = info.Properties.Count - 1; i >= 0; i--)
+            {
+                if (info.Properties[i].Name == nameof(Scene.Context)) info.Properties.RemoveAt(i);
+            }
+        });
+        var options = new JsonSerializerOptions { IncludeFields = true, TypeInfoResolver = resolver };
         string expected = JsonSerializer.Serialize(fromSerializer, fromSerializer.GetType(), options);
         string actual = JsonSerializer.Serialize(fromReader, fromReader.GetType(), options);
         if (expected != actual)

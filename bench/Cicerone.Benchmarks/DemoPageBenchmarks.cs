@@ -21,20 +21,8 @@ public class DemoPageBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var guide = Path.Combine(RepoRoot(), "guides", "demo");
-        var log = new DebugLog();
-        world = new World(new WorldOptions
-        {
-            GuideFolder = guide,
-            Backend = new HeadlessBackend(540, 960),
-            ScreenSource = GuideApp.CreateScreenSource(),
-            Log = log,
-            Settings = StoredSettings.InMemory(log),
-        });
-        GuideApp.Configure(world);
-        world.Settings.SetString("language", "en");
-        world.Screens.LoadNow("main");
-        for (var i = 0; i < 3; i++) world.RunFrame(1 / 60f);
+        var guide = HeadlessGuide.DemoFolder;
+        world = HeadlessGuide.Start(guide);
         Open();
         for (var i = 0; i < 30; i++) world.RunFrame(1 / 60f);
     }
@@ -57,10 +45,5 @@ public class DemoPageBenchmarks
         Undo.stack.Clear();
     }
 
-    internal static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Cicerone.slnx"))) return d.FullName;
-        throw new InvalidOperationException("repository root not found");
-    }
+    internal static string RepoRoot() => BenchmarkPaths.RepoRoot();
 }

@@ -61,6 +61,7 @@ public sealed class GameHost : IDisposable
     private readonly InjectableBackend backend;
     private readonly IScreenshotRenderer renderer;
     private ScreenOrientation orientation;
+    private string? shownTitle;
     private bool started;
     private bool ended;
 
@@ -108,12 +109,23 @@ public sealed class GameHost : IDisposable
 
     public bool IsHeadless => headless != null;
 
-    /// <summary>Loads the first screen (once).</summary>
+    /// <summary>
+    /// Why the first screen did not load, shown on the error page; null when it loaded. A run whose
+    /// start failed ends with status 1.
+    /// </summary>
+    public string? StartFailure { get; private set; }
+
+    /// <summary>Loads the first screen (once); when it does not load, shows the error page instead.</summary>
     public void Start()
     {
         if (started) return;
         started = true;
         World.Screens.LoadNow(options.FirstScreen);
+        // A world with no screen source has no screens by design (the host alone, in its tests).
+        if (World.Screens.ActiveName.Length > 0 || options.ScreenSource == null) return;
+        // Without a first screen there is no page and no way out: say why, and let the visitor leave.
+        StartFailure = World.Screens.LastFailure ?? $"Screen \"{options.FirstScreen}\" not found.";
+        ErrorPage.Show(World, StartFailure);
     }
 
     /// <summary>Runs one frame; false once the program has ended (window closed or quit), and from then on.</summary>
@@ -123,9 +135,11 @@ public sealed class GameHost : IDisposable
         if (!started) Start();
         if (window != null && window.CloseRequested) { ended = true; return false; }
         FollowOrientation();
+        FollowTitle();
         var dt = window != null ? Math.Clamp(window.FrameTime, 0f, MaxFrameTime) : options.HeadlessFrameTime;
         var opened = renderer.FramesBegun;
         World.RunFrame(dt);
+        if (StartFailure != null && World.Input.BackKeyDown) ended = true;
         if (renderer.FramesBegun == opened)
         {
             // Nothing drew this frame: still clear and present it, so the window stays alive and a
@@ -139,7 +153,8 @@ public sealed class GameHost : IDisposable
 
     /// <summary>
     /// Runs the program to its end: with a script, until the script ends (0) or fails (1); without one,
-    /// until the window closes or the program quits (0).
+    /// until the window closes or the program quits (0). When the first screen did not load, the
+    /// status is 1, and a headless run without a script ends at once.
     /// </summary>
     public int Run(Script? script, TextWriter? output = null, TextWriter? errors = null)
     {
@@ -147,7 +162,13 @@ public sealed class GameHost : IDisposable
         if (script != null)
         {
             var runner = new ScriptRunner(World, Step, Injector, options.KeepLogLines ? LogLines : null, output, errors);
-            return runner.Run(script).Succeeded ? 0 : 1;
+            return runner.Run(script).Succeeded && StartFailure == null ? 0 : 1;
+        }
+        if (StartFailure != null && headless != null)
+        {
+            // Nobody is there to press Escape: show the page once (for the log) and end.
+            Step();
+            return 1;
         }
 
         // Headless without a script has no display to pace it: keep to the frame rate it pretends to have.
@@ -160,7 +181,15 @@ public sealed class GameHost : IDisposable
             var due = TimeSpan.FromSeconds(frame * (double)options.HeadlessFrameTime) - clock.Elapsed;
             if (due > TimeSpan.Zero) Thread.Sleep(due);
         }
-        return 0;
+        return StartFailure == null ? 0 : 1;
+    }
+
+    private void FollowTitle()
+    {
+        var wanted = World.Device.WindowTitle;
+        if (window == null || string.IsNullOrEmpty(wanted) || wanted == shownTitle) return;
+        shownTitle = wanted;
+        window.SetWindowTitle(wanted);
     }
 
     private void FollowOrientation()

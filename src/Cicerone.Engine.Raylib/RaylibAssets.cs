@@ -17,7 +17,7 @@ public sealed class RaylibAssets : IAssetLoader
         var tex = RL.LoadTexture(fullPath);
         if (tex.Id == 0 || tex.Width <= 0 || tex.Height <= 0)
         {
-            log.Warning($"Picture not decoded: {fullPath}");
+            log.Warning($"Picture not decoded: {LogText.Quote(fullPath)}");
             return null;
         }
         RL.SetTextureFilter(tex, TextureFilter.Bilinear);
@@ -37,7 +37,7 @@ public sealed class RaylibAssets : IAssetLoader
         if (model.MeshCount == 0)
         {
             if (model.MaterialCount > 0) RL.UnloadModel(model);
-            log.Warning($"Model not loaded: {fullPath}");
+            log.Warning($"Model not loaded: {LogText.Quote(fullPath)}");
             return null;
         }
         var box = RL.GetModelBoundingBox(model);

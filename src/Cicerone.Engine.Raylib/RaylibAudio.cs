@@ -31,7 +31,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         var music = RL.LoadMusicStream(fullPath);
         if (!RL.IsMusicValid(music))
         {
-            log.Warning($"Sound not decoded: {fullPath}");
+            log.Warning($"Sound not decoded: {LogText.Quote(fullPath)}");
             return null;
         }
         music.Looping = false;

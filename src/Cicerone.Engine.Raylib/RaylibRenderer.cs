@@ -48,6 +48,7 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
 
     public void DrawQuad(TextureHandle? texture, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Rect uv, Color color)
     {
+        if (!RenderGuard.IsFinite(tl, tr, br, bl)) return;
         uint id;
         float u0, v0, u1, v1;
         if (texture?.Native is Texture2D tex && tex.Id != 0)
@@ -79,11 +80,17 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
         Rlgl.SetTexture(0);
     }
 
-    public void DrawGlyph(FontStyle style, int codepoint, Vector2 baselineOrigin, float pixelSize, Color color) =>
+    public void DrawGlyph(FontStyle style, int codepoint, Vector2 baselineOrigin, float pixelSize, Color color)
+    {
+        pixelSize = RenderGuard.GlyphPixels(pixelSize, Size);
+        if (pixelSize == 0 || !RenderGuard.IsFinite(baselineOrigin)) return;
         fonts.Draw(style, codepoint, baselineOrigin, pixelSize, ToRl(color));
+    }
 
     public void PushClip(Rect windowRect)
     {
+        // A clip that is not finite shows nothing rather than everything.
+        if (!RenderGuard.IsFinite(windowRect)) windowRect = default;
         var r = clips.Count > 0 ? clips.Peek().Intersect(windowRect) : windowRect;
         clips.Push(r);
         ApplyClip(r);

@@ -69,12 +69,8 @@ internal sealed class CommandLine
         return null;
     }
 
-    /// <summary>
-    /// A language code names a folder of the guide ("rs", "en", "arb", "pt-BR"), so it is kept to letters,
-    /// digits, '-' and '_'.
-    /// </summary>
-    public static bool IsLanguageCode(string s) =>
-        s.Length is > 0 and <= 16 && s.All(ch => ch is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' or '-' or '_');
+    /// <summary>A language code as <see cref="Core.LanguageCode"/> has it.</summary>
+    public static bool IsLanguageCode(string s) => Core.LanguageCode.IsValid(s);
 
     public static bool TryParseSize(string s, out int width, out int height)
     {

@@ -124,6 +124,9 @@ public static class Program
             var f => Missing(f),
         };
         if (camera != null) parts.Add(camera);
+
+        // Map tiles and web queries: one HTTP client for the program's life.
+        parts.Add(Cicerone.Components.Map.MapHttp.CreateDefault());
         return parts;
 
         CameraSource? Missing(string file)

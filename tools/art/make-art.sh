@@ -29,6 +29,12 @@ icon() {
     -alpha off -background white -alpha shape "${PNG_OPTS[@]}" "PNG32:$out/$name.png"
 }
 
+draw_marker() {
+  convert -size 288x384 xc:none -draw "scale 4,4 fill #00000040 stroke none ellipse 36,92 14,4 0,360
+    fill #C62828 stroke #7F1010 stroke-width 3 path 'M 36,90 C 30,70 8,56 8,34 A 28,28 0 1 1 64,34 C 64,56 42,70 36,90 Z'
+    fill white stroke none circle 36,34 36,22" -filter Box -resize 72x96 "${PNG_OPTS[@]}" "PNG32:$out/ui/Marker.png"
+}
+
 draw_icons() {
   local INFO SPEAKER film_holes y
   INFO="$S stroke-width 9 circle 64,64 64,15
@@ -57,6 +63,13 @@ draw_icons() {
     line 16,64 112,64 path 'M 24,40 Q 64,54 104,40' path 'M 24,88 Q 64,74 104,88'"
   icon icons/map "$S stroke-width 8 polygon 14,30 46,18 82,32 114,20 114,98 82,110 46,96 14,108
     line 46,18 46,96 line 82,32 82,110"
+  # The map page's footer: the site's overview, the visitor's position, the imagery, the route finder.
+  icon icons/target "$S stroke-width 8 circle 64,64 64,26 line 64,8 64,34 line 64,94 64,120 line 8,64 34,64 line 94,64 120,64
+    $F circle 64,64 64,56"
+  icon icons/locate "$F stroke white stroke-width 6 stroke-linejoin round polygon 64,12 104,112 64,90 24,112"
+  icon icons/layers "$S stroke-width 8 polygon 64,20 114,46 64,72 14,46 polyline 14,66 64,92 114,66 polyline 14,86 64,112 114,86"
+  icon icons/route "$S stroke-width 8 path 'M 30,104 C 30,70 98,84 98,50 C 98,34 78,28 64,36'
+    $F circle 30,104 30,92 circle 98,24 98,12"
   icon icons/info "$INFO"
   icon icons/gallery "$S stroke-width 8 roundrectangle 14,22 114,106 10,10
     $F stroke white stroke-width 4 stroke-linejoin round polygon 28,94 54,60 72,80 86,66 100,94
@@ -1003,6 +1016,7 @@ main() {   # no arguments: everything; otherwise "icons" and/or picture names
   for what in "$@"; do
     if [[ $what == icons ]]; then
       draw_icons
+      draw_marker
     else
       "pic_${what//-/_}"
       finish "$what"

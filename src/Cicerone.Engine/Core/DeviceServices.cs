@@ -25,6 +25,9 @@ public class DeviceServices
 
     public Gyroscope Gyroscope { get; set; } = new Gyroscope();
 
+    /// <summary>What the window's title bar should say; the window host shows it (null: the program's name).</summary>
+    public string? WindowTitle { get; set; }
+
     /// <summary>Whether the network can be reached; tests and a setting can force it.</summary>
     public virtual NetworkReachability Reachability => ForcedReachability ?? ProbeReachability();
 
@@ -44,7 +47,13 @@ public class DeviceServices
     {
         if (!IsOpenable(address, out var uri))
         {
-            log.Write($"Not opening address: \"{address}\"");
+            log.Write($"Not opening address: \"{LogText.Quote(address)}\"");
+            return false;
+        }
+        if (Platform == PlatformKind.Headless)
+        {
+            // A headless run is unattended: it opens no program outside, it only says what it would open.
+            log.Write($"Address not opened in a headless run: \"{LogText.Quote(uri!.AbsoluteUri)}\"");
             return false;
         }
         try
@@ -57,7 +66,7 @@ public class DeviceServices
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            log.Write($"Could not open address \"{address}\": {e.Message}");
+            log.Write($"Could not open address \"{LogText.Quote(address)}\": {e.Message}");
             return false;
         }
     }

@@ -38,14 +38,14 @@ public sealed class Screens
 
     internal Node? BuildTemplate(string name)
     {
-        if (source == null) { world.Log.Error($"No template source for \"{name}\"."); return null; }
+        if (source == null) { world.Log.Error($"No template source for \"{LogText.Quote(name)}\"."); return null; }
         try
         {
             var n = source.BuildTemplate(name, world);
-            if (n == null) world.Log.Error($"Template \"{name}\" not found.");
+            if (n == null) world.Log.Error($"Template \"{LogText.Quote(name)}\" not found.");
             return n;
         }
-        catch (Exception e) { world.Log.Error($"Template \"{name}\" failed to load: {e.Message}"); return null; }
+        catch (Exception e) { world.Log.Error($"Template \"{LogText.Quote(name)}\" failed to load: {e.Message}"); return null; }
     }
 
     /// <summary>Performs a requested switch; the host calls it at the end of a frame.</summary>
@@ -56,8 +56,9 @@ public sealed class Screens
         pending = null;
         IReadOnlyList<Node>? roots;
         try { roots = source?.BuildScreen(name, world); }
-        catch (Exception e) { world.Log.Error($"Screen \"{name}\" failed to load: {e.Message}"); return; }
-        if (roots == null) { world.Log.Error($"Screen \"{name}\" not found."); return; }
+        catch (Exception e) { Failed($"Screen \"{LogText.Quote(name)}\" failed to load: {e.Message}"); return; }
+        if (roots == null) { Failed($"Screen \"{LogText.Quote(name)}\" not found."); return; }
+        LastFailure = null;
 
         world.ClearScreen();
         world.Resources.ReleaseUnused();
@@ -65,6 +66,15 @@ public sealed class Screens
         loadedAtFrame = world.Clock.FrameCount;
         foreach (var r in roots) world.Spawn(r);
         Loaded?.Invoke(name);
+    }
+
+    /// <summary>Why the latest switch did not happen (the line it logged); null after one that did.</summary>
+    public string? LastFailure { get; private set; }
+
+    private void Failed(string line)
+    {
+        LastFailure = line;
+        world.Log.Error(line);
     }
 
     /// <summary>Switches at once (program start, tests).</summary>

@@ -16,27 +16,45 @@ public sealed class MemorySink : ILogSink
     private readonly List<string> lines = new();
     public IReadOnlyList<string> Lines { get { lock (lines) return lines.ToArray(); } }
     public void Write(string line) { lock (lines) lines.Add(line); }
-    public bool Contains(string text) { lock (lines) return lines.Any(l => l.Contains(text, StringComparison.Ordinal)); }
+    public bool Contains(string text) => FirstContaining(text) != null;
+    /// <summary>The first line that contains <paramref name="text"/>, or null.</summary>
+    public string? FirstContaining(string text) { lock (lines) return lines.Find(l => l.Contains(text, StringComparison.Ordinal)); }
     public int Count(string exact) { lock (lines) return lines.Count(l => l == exact); }
     public void Clear() { lock (lines) lines.Clear(); }
 }
 
+/// <summary>
+/// The log file. It never grows past <see cref="MaxBytes"/>: then it becomes the one older file
+/// (<c>.1</c>, replacing the previous older one) and a new file starts.
+/// </summary>
 public sealed class FileSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter? writer;
+    /// <summary>The default size at which the log file is turned over: 8 MiB.</summary>
+    public const long DefaultMaxBytes = 8L * 1024 * 1024;
 
-    public FileSink(string path)
+    private readonly string path;
+    private StreamWriter? writer;
+    private long size;
+
+    public FileSink(string path, long maxBytes = DefaultMaxBytes)
     {
+        this.path = path;
+        MaxBytes = maxBytes;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            Open();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"Log file not writable: {path}: {e.Message}");
         }
     }
+
+    public long MaxBytes { get; }
+
+    /// <summary>The one older file kept beside the log file.</summary>
+    public string OlderPath => path + ".1";
 
     /// <summary>The log file under the user's state folder (XDG).</summary>
     public static string DefaultPath()
@@ -47,8 +65,46 @@ public sealed class FileSink : ILogSink, IDisposable
         return Path.Combine(state, "cicerone", "cicerone.log");
     }
 
-    public void Write(string line) { lock (this) writer?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}"); }
-    public void Dispose() => writer?.Dispose();
+    public void Write(string line)
+    {
+        lock (this)
+        {
+            if (writer == null) return;
+            var entry = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}";
+            long bytes = System.Text.Encoding.UTF8.GetByteCount(entry) + 1;
+            try
+            {
+                if (size > 0 && size + bytes > MaxBytes) TurnOver();
+                writer?.WriteLine(entry);
+                size += bytes;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A log that cannot be written must not take the program down with it.
+                writer?.Dispose();
+                writer = null;
+            }
+        }
+    }
+
+    private void Open()
+    {
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        size = stream.Length;
+        writer = new StreamWriter(stream) { AutoFlush = true };
+        if (size >= MaxBytes) TurnOver();
+    }
+
+    private void TurnOver()
+    {
+        writer?.Dispose();
+        writer = null;
+        File.Move(path, OlderPath, overwrite: true);
+        writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        size = 0;
+    }
+
+    public void Dispose() { lock (this) writer?.Dispose(); }
 }
 
 /// <summary>The debug log: plain lines, the system's own messages verbatim.</summary>

@@ -55,6 +55,7 @@ public sealed class SoftwareRenderer : IScreenshotRenderer
 
     public void DrawQuad(TextureHandle? texture, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Rect uv, Color color)
     {
+        if (!RenderGuard.IsFinite(tl, tr, br, bl)) return;
         inner.DrawQuad(texture, tl, tr, br, bl, uv, color);
         var pixels = texture?.Native is PixelTexture ? texture : null;
         var fill = texture == null || pixels != null ? color : PictureGrey.Multiply(color);
@@ -63,6 +64,8 @@ public sealed class SoftwareRenderer : IScreenshotRenderer
 
     public void DrawGlyph(FontStyle style, int codepoint, Vector2 baselineOrigin, float pixelSize, Color color)
     {
+        pixelSize = RenderGuard.GlyphPixels(pixelSize, Size);
+        if (pixelSize == 0 || !RenderGuard.IsFinite(baselineOrigin)) return;
         inner.DrawGlyph(style, codepoint, baselineOrigin, pixelSize, color);
         commands.Add(new Command(Kind.Glyph, baselineOrigin, default, default, default, color, CurrentClip, style, codepoint, pixelSize));
     }
@@ -71,6 +74,8 @@ public sealed class SoftwareRenderer : IScreenshotRenderer
 
     public void PushClip(Rect windowRect)
     {
+        // A clip that is not finite shows nothing rather than everything.
+        if (!RenderGuard.IsFinite(windowRect)) windowRect = default;
         inner.PushClip(windowRect);
         clips.Push(clips.Count > 0 ? clips.Peek().Intersect(windowRect) : windowRect);
     }

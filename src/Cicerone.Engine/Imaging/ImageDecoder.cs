@@ -13,6 +13,7 @@ public static class ImageDecoder
     public static unsafe RgbaImage? Decode(ReadOnlySpan<byte> encoded, long maxPixels, out string? error)
     {
         if (encoded.IsEmpty) { error = "no picture data"; return null; }
+        if (IsCutShortJpeg(encoded)) { error = "JPEG data cut short (no end marker)"; return null; }
         fixed (byte* p = encoded)
         {
             // The decoder reads streams; this one reads the caller's bytes in place, without a copy.
@@ -47,5 +48,17 @@ public static class ImageDecoder
             error = null;
             return new RgbaImage(result.Width, result.Height, result.Data);
         }
+    }
+
+    /// <summary>
+    /// A JPEG without its end marker near its end: the decoder, looking for the next marker past the
+    /// end of such data, never returns, so the picture is refused before it starts.
+    /// </summary>
+    private static bool IsCutShortJpeg(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < 2 || data[0] != 0xFF || data[1] != 0xD8) return false;
+        // Some writers leave a few bytes after the end marker; a kilobyte of them is plenty.
+        var tail = data[Math.Max(2, data.Length - 1024)..];
+        return tail.IndexOf(stackalloc byte[] { 0xFF, 0xD9 }) < 0;
     }
 }

@@ -83,14 +83,29 @@ public sealed class Resources
         catch (UnauthorizedAccessException) { return null; }
     }
 
-    private void Missing(string kind, string? path) => log.Write($"Resource not found: {kind} \"{path}\"");
+    private void Missing(string kind, string? path) => log.Write($"Resource not found: {kind} \"{LogText.Quote(path)}\"");
 
     public TextAsset? LoadTextAsset(string? path)
     {
+        var text = TryReadText(path, out var fault);
+        if (text != null) return new TextAsset(path!, text);
+        if (fault == null) Missing("text", path);
+        else log.Write($"Resource not readable: \"{LogText.Quote(path)}\": {fault}");
+        return null;
+    }
+
+    /// <summary>
+    /// The text resource at the path, with no log line: null and a null <paramref name="fault"/>
+    /// when there is none; null and the reason when it exists but does not read (larger than
+    /// <see cref="TextFile.MaxResourceBytes"/>, not UTF-8, an I/O error).
+    /// </summary>
+    public string? TryReadText(string? path, out string? fault)
+    {
+        fault = null;
         var file = ResolveFile(path, TextExtensions);
-        if (file == null) { Missing("text", path); return null; }
-        try { return new TextAsset(path!, File.ReadAllText(file, System.Text.Encoding.UTF8)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Write($"Resource not readable: \"{path}\": {e.Message}"); return null; }
+        if (file == null) return null;
+        try { return TextFile.Read(file, TextFile.MaxResourceBytes, out fault); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { fault = e.Message; return null; }
     }
 
     public string? LoadText(string? path) => LoadTextAsset(path)?.Text;
@@ -104,7 +119,7 @@ public sealed class Resources
         var file = ResolveFile(path, SpriteExtensions);
         if (file == null) { Missing("sprite", path); return null; }
         var tex = backend.Assets.LoadTexture(file);
-        if (tex == null) { log.Write($"Resource not readable: sprite \"{path}\""); return null; }
+        if (tex == null) { log.Write($"Resource not readable: sprite \"{LogText.Quote(path)}\""); return null; }
         var s = new Sprite(path!, tex);
         sprites[path!] = s;
         return s;
@@ -116,7 +131,7 @@ public sealed class Resources
         var file = ResolveFile(path, AudioExtensions);
         if (file == null) { Missing("audio clip", path); return null; }
         var h = backend.Audio.LoadClip(file);
-        if (h == null) { log.Write($"Resource not readable: audio clip \"{path}\""); return null; }
+        if (h == null) { log.Write($"Resource not readable: audio clip \"{LogText.Quote(path)}\""); return null; }
         var c = new AudioClip(path!, h);
         clips[path!] = c;
         return c;
@@ -163,7 +178,7 @@ public sealed class Resources
         var file = ResolveFile(path, ModelExtensions);
         if (file == null) { Missing("model", path); return null; }
         var h = backend.Assets.LoadModel(file);
-        if (h == null) { log.Write($"Resource not readable: model \"{path}\""); return null; }
+        if (h == null) { log.Write($"Resource not readable: model \"{LogText.Quote(path)}\""); return null; }
         var m = new ModelAsset(path!, h);
         models[path!] = m;
         return m;

@@ -130,6 +130,8 @@ internal static class Builder
     {
         if (scope.Chain.Contains(s.Template))
             throw scope.Error(s.Line, $"template recursion: {string.Join(" -> ", scope.Chain.Append(s.Template))}");
+        if (scope.Chain.Count >= ScreenFormatLimits.MaxTemplateChain)
+            throw scope.Error(s.Line, $"templates placed more than {ScreenFormatLimits.MaxTemplateChain} deep inside one another");
         var doc = scope.Files.Template(s.Template, scope.World)
             ?? throw scope.Error(s.Line, $"template \"{s.Template}\" not found");
         scope.Chain.Add(s.Template);

@@ -9,10 +9,11 @@ internal readonly record struct Token(Tok Kind, string Text, int Line, double Nu
 {
     public string Show() => Kind switch
     {
-        Tok.String => "\"" + Text + "\"",
+        // A token can be as long as the file; messages show it on one line and short.
+        Tok.String => "\"" + LogText.Quote(Text) + "\"",
         Tok.Newline => "the end of the line",
         Tok.End => "the end of the file",
-        _ => "\"" + Text + "\"",
+        _ => "\"" + LogText.Quote(Text) + "\"",
     };
 }
 
@@ -59,9 +60,9 @@ internal static class Lexer
             }
             switch (c)
             {
-                case '{': openers.Push('{'); list.Add(new Token(Tok.LBrace, "{", line)); i++; continue;
-                case '(': openers.Push('('); list.Add(new Token(Tok.LParen, "(", line)); i++; continue;
-                case '[': openers.Push('['); list.Add(new Token(Tok.LBracket, "[", line)); i++; continue;
+                case '{': Open('{'); list.Add(new Token(Tok.LBrace, "{", line)); i++; continue;
+                case '(': Open('('); list.Add(new Token(Tok.LParen, "(", line)); i++; continue;
+                case '[': Open('['); list.Add(new Token(Tok.LBracket, "[", line)); i++; continue;
                 case '}': Close('{', '}'); list.Add(new Token(Tok.RBrace, "}", line)); i++; continue;
                 case ')': Close('(', ')'); list.Add(new Token(Tok.RParen, ")", line)); i++; continue;
                 case ']': Close('[', ']'); list.Add(new Token(Tok.RBracket, "]", line)); i++; continue;
@@ -92,6 +93,14 @@ internal static class Lexer
         if (list.Count > 0 && list[^1].Kind != Tok.Newline) list.Add(new Token(Tok.Newline, "", line));
         list.Add(new Token(Tok.End, "", line));
         return list;
+
+        // The parser descends once per opener; bounding them here bounds its depth.
+        void Open(char open)
+        {
+            if (openers.Count == ScreenFormatLimits.MaxNesting)
+                throw new ScreenFormatException(file, line, $"nested more than {ScreenFormatLimits.MaxNesting} deep");
+            openers.Push(open);
+        }
 
         void Close(char open, char close)
         {
@@ -147,7 +156,7 @@ internal static class Lexer
         while (i < text.Length && IsWordPart(text[i])) i++;
         var word = text[s..i];
         if (!Color.TryParseHex(word, out _))
-            throw new ScreenFormatException(file, line, $"expected a colour #RRGGBB or #RRGGBBAA, found \"{word}\"");
+            throw new ScreenFormatException(file, line, $"expected a colour #RRGGBB or #RRGGBBAA, found \"{LogText.Quote(word)}\"");
         return new Token(Tok.Color, word, line);
     }
 
@@ -179,7 +188,11 @@ internal static class Lexer
         }
         var t = text[s..i];
         if (i < text.Length && (IsWordPart(text[i])))
-            throw new ScreenFormatException(file, line, $"malformed number \"{t}{text[i]}\"");
-        return new Token(Tok.Number, t, line, double.Parse(t, NumberStyles.Float, CultureInfo.InvariantCulture));
+            throw new ScreenFormatException(file, line, $"malformed number \"{LogText.Quote(t + text[i])}\"");
+        // Numbers end up in floats: one beyond their range would become infinity.
+        var number = double.Parse(t, NumberStyles.Float, CultureInfo.InvariantCulture);
+        if (!(Math.Abs(number) <= float.MaxValue))
+            throw new ScreenFormatException(file, line, $"number \"{LogText.Quote(t)}\" is out of range (at most ±3.4e38)");
+        return new Token(Tok.Number, t, line, number);
     }
 }

@@ -67,14 +67,19 @@ public sealed class ScreenFiles : IScreenSource
         {
             if (parsed.TryGetValue(full, out var doc)) { byName[key] = doc; return doc; }
         }
-        string text;
-        try { text = File.ReadAllText(full, System.Text.Encoding.UTF8); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var label = Path.GetRelativePath(world.Resources.Root, full).Replace(Path.DirectorySeparatorChar, '/');
+        string? text;
+        string? fault;
+        int faultLine;
+        try { text = TextFile.Read(full, TextFile.MaxResourceBytes, out fault, out faultLine); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { text = null; fault = e.Message; faultLine = 0; }
+        // Bytes that are not text are a fault of the file, told with its line like any other.
+        if (text == null && faultLine > 0) throw new ScreenFormatException(label, faultLine, fault!);
+        if (text == null)
         {
-            world.Log.Write($"Resource not readable: \"{folder}/{name}\": {e.Message}");
+            world.Log.Write($"Resource not readable: \"{folder}/{LogText.Quote(name)}\": {fault}");
             return null;
         }
-        var label = Path.GetRelativePath(world.Resources.Root, full).Replace(Path.DirectorySeparatorChar, '/');
         var parsedDoc = Parser.Parse(text, label, template);
         lock (gate) { parsed[full] = parsedDoc; byName[key] = parsedDoc; }
         return parsedDoc;

@@ -130,18 +130,35 @@ public sealed class ScriptRunner
             }
 
             case ScriptVerb.Tap:
+            case ScriptVerb.Press:
             {
                 framesRun += SettleLayout();
-                var target = FindTapPoint(cmd.Target!, cmd.Count, out var error);
+                var target = FindTapPoint(cmd.Target!, cmd.Count, out var node, out var error);
                 if (target == null) return error;
-                injector.Tap(target.Value);
+                var refused = Untappable(node!, target.Value);
+                if (refused != null) return refused;
+                if (cmd.Verb == ScriptVerb.Tap) injector.Tap(target.Value);
+                else injector.Press(target.Value); // held until a release, as a resting finger
                 framesRun += Play();
                 return null;
             }
 
+            case ScriptVerb.Release:
+                if (!injector.Holding) return "nothing is pressed";
+                injector.Release(injector.LastPosition);
+                framesRun += Play();
+                return null;
+
             case ScriptVerb.Back:
             {
                 injector.Back(world.Input.PointerPosition);
+                framesRun += Play();
+                return null;
+            }
+
+            case ScriptVerb.Key:
+            {
+                injector.Key(cmd.Text!, world.Input.PointerPosition);
                 framesRun += Play();
                 return null;
             }
@@ -197,6 +214,9 @@ public sealed class ScriptRunner
 
             case ScriptVerb.ExpectLog:
                 return logLines.Contains(cmd.Text!) ? null : $"no log line contains \"{cmd.Text}\"";
+
+            case ScriptVerb.ExpectNoLog:
+                return logLines.FirstContaining(cmd.Text!) is { } found ? $"a log line contains \"{cmd.Text}\": {(found.Length > 160 ? found[..160] + "..." : found)}" : null;
 
             case ScriptVerb.Print:
             {
@@ -276,9 +296,9 @@ public sealed class ScriptRunner
     }
 
     /// <summary>Where a tap aims: a UI node's centre, or a 3D node's centre (its collider's) as the main camera shows it.</summary>
-    private Vector2? FindTapPoint(string name, int k, out string? error)
+    private Vector2? FindTapPoint(string name, int k, out Node? node, out string? error)
     {
-        var node = FindNode(name, k, out error, any: true);
+        node = FindNode(name, k, out error, any: true);
         if (node == null) return null;
         if (node.Rect != null) return node.Rect.WorldRect.Center;
         var cam = Camera.MainOf(world);
@@ -302,6 +322,30 @@ public sealed class ScriptRunner
     {
         var node = FindNode(name, k, out error);
         return node?.Rect!.WorldRect.Center;
+    }
+
+    /// <summary>
+    /// Why a press at the node's centre would not reach it: the centre lies outside the window, or
+    /// another node (not the node itself, one inside it or the one it belongs to) would take it.
+    /// A tour must not pass by pressing whatever happens to lie there.
+    /// </summary>
+    private string? Untappable(Node node, Vector2 at)
+    {
+        // A 3D node is pressed through the scene; FindTapPoint has made sure it is in view.
+        if (node.Rect == null) return null;
+        var window = world.Backend.Renderer.Size;
+        if (!(at.X >= 0 && at.Y >= 0 && at.X < window.X && at.Y < window.Y))
+            return $"the centre of \"{node.Name}\" ({at.X:0}, {at.Y:0}) lies outside the window ({window.X:0}x{window.Y:0})";
+        var hit = EventSystem.For(world)?.Raycast(at);
+        if (hit == null || IsWithin(hit, node) || IsWithin(node, hit)) return null;
+        return $"the centre of \"{node.Name}\" lies under \"{hit.Name}\", which would take the press";
+    }
+
+    private static bool IsWithin(Node inner, Node outer)
+    {
+        for (var n = inner; n != null; n = n.Parent)
+            if (n == outer) return true;
+        return false;
     }
 
     /// <summary>Why no shown node has that name: it is hidden, or there is none.</summary>

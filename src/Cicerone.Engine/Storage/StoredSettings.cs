@@ -5,7 +5,8 @@ namespace Cicerone.Engine;
 /// <summary>
 /// Text values by key, kept in one JSON file per guide. Every change is written at once and atomically
 /// (a temporary file, flushed, then renamed over the old one), so a crash mid-write leaves the previous
-/// file whole. A file that does not parse gives empty settings and a warning.
+/// file whole; a failed write removes its temporary file, and those of dead processes go at start.
+/// A file that does not parse, is too large or is not a regular file gives empty settings and a warning.
 /// </summary>
 public sealed class StoredSettings
 {
@@ -62,10 +63,15 @@ public sealed class StoredSettings
 
     private void Read()
     {
-        if (FilePath == null || !File.Exists(FilePath)) return;
+        if (FilePath == null) return;
+        RemoveStaleTemporaryFiles();
+        if (!File.Exists(FilePath)) return;
         try
         {
-            var json = File.ReadAllText(FilePath);
+            // Only a small regular file is read: anything else (a huge file, a FIFO, a device) would
+            // cost the start its memory or block it for good.
+            var json = TextFile.Read(FilePath, MaxFileBytes, out var fault) ?? throw new IOException(fault);
+            if (json.Length == 0) throw new IOException("empty, or not a regular file");
             var read = JsonSerializer.Deserialize<Dictionary<string, string>>(json);
             if (read == null) throw new JsonException("not an object");
             foreach (var (k, v) in read) if (v != null) values[k] = v;
@@ -73,17 +79,17 @@ public sealed class StoredSettings
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             values.Clear();
-            log.Warning($"Stored settings unreadable, using defaults: {FilePath}: {e.Message}");
+            log.Warning($"Stored settings unreadable, using defaults: {FilePath}: {LogText.Quote(e.Message)}");
         }
     }
 
     private void Write()
     {
         if (FilePath == null) return;
+        var temp = FilePath + TemporarySuffix + Environment.ProcessId;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            var temp = FilePath + ".tmp-" + Environment.ProcessId;
             using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 JsonSerializer.Serialize(fs, values, new JsonSerializerOptions { WriteIndented = true });
@@ -94,6 +100,49 @@ public sealed class StoredSettings
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Warning($"Stored settings not written: {FilePath}: {e.Message}");
+            TryDelete(temp);
         }
+    }
+
+    /// <summary>The largest settings file read: 64 KiB, far above a few keys.</summary>
+    public const long MaxFileBytes = 64 * 1024;
+
+    // A write goes to FilePath + this + the writer's process id, then is renamed over the file.
+    private const string TemporarySuffix = ".tmp-";
+
+    /// <summary>
+    /// Temporary files that a write of this file left when its process died: those of processes
+    /// no longer running (another copy of the program may be writing its own right now).
+    /// </summary>
+    private void RemoveStaleTemporaryFiles()
+    {
+        var folder = Path.GetDirectoryName(FilePath!)!;
+        var prefix = Path.GetFileName(FilePath!) + TemporarySuffix;
+        try
+        {
+            if (!Directory.Exists(folder)) return;
+            foreach (var temp in Directory.EnumerateFiles(folder, prefix + "*"))
+            {
+                if (!int.TryParse(Path.GetFileName(temp).AsSpan(prefix.Length), out var pid)) continue;
+                if (pid == Environment.ProcessId || !IsRunning(pid)) TryDelete(temp);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException) { return false; }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try { File.Delete(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

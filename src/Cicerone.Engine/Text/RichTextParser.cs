@@ -81,7 +81,7 @@ internal sealed class RichTextParser
             {
                 Codepoint = cp,
                 Style = style,
-                Size = sizes > 0 ? sizeStack[sizes - 1] : baseSize,
+                Size = FontSizes.Clamp(sizes > 0 ? sizeStack[sizes - 1] : baseSize),
                 Color = colors > 0 ? colorStack[colors - 1] : baseColor,
             };
         }

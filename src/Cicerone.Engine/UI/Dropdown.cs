@@ -136,7 +136,8 @@ public sealed class Dropdown : Component, IPointerHandler
         for (var i = 0; i < options.Count; i++)
         {
             var index = i;
-            var item = new Node("Item " + i + ": " + options[i]);
+            // One name for every row, so a tour script picks the K-th option with "tap Item K".
+            var item = new Node("Item");
             var ir = item.Rect!;
             ir.AnchorMin = new Vector2(0, 1);
             ir.AnchorMax = new Vector2(1, 1);

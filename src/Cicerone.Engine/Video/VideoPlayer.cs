@@ -143,7 +143,7 @@ public sealed class VideoPlayer : Component
         var target = Target(out var described);
         if (target == null) { Fail(world, $"Video could not be opened: {described}"); return; }
         try { stream = world.Backend.Video.Open(target, CaptionFileToOpen(world)); }
-        catch (Exception e) { world.Log.Error($"Video back end failed on {described}: {e.Message}"); stream = null; }
+        catch (Exception e) { world.Log.Error($"Video back end failed on {LogText.Quote(described)}: {e.Message}"); stream = null; }
         if (stream == null) { Fail(world, $"Video could not be opened: {described}"); return; }
         preparing = true;
         VideoSystem.Install(world).Add(this);

@@ -1,4 +1,5 @@
 using System.Xml;
+using Cicerone.Engine;
 
 namespace Cicerone.Guide.Content;
 
@@ -10,7 +11,14 @@ public static class ContentReader
     /// (root "scene") or <see cref="Settings"/> (root "settings"). Throws
     /// <see cref="ContentReadException"/> when the document does not read; nothing is cached.
     /// </summary>
-    public static object ReadContentDocument(string text, Type recordType)
+    public static object ReadContentDocument(string text, Type recordType) => ReadContentDocument(text, recordType, null);
+
+    /// <summary>
+    /// As <see cref="ReadContentDocument(string, Type)"/>; <paramref name="warn"/> gets one line for
+    /// each value that was refused while the rest of the document read (a number that is not finite
+    /// keeps its field's default).
+    /// </summary>
+    public static object ReadContentDocument(string text, Type recordType, Action<string>? warn)
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(recordType);
@@ -19,7 +27,7 @@ public static class ContentReader
             throw new ArgumentException($"{recordType} is not a content document type.", nameof(recordType));
         }
 
-        return Read(text, map);
+        return Read(text, map, warn);
     }
 
     /// <inheritdoc cref="ReadContentDocument(string, Type)"/>
@@ -27,8 +35,13 @@ public static class ContentReader
         where T : class =>
         (T)ReadContentDocument(text, typeof(T));
 
-    private static object Read(string text, DocumentReader map)
+    private static object Read(string text, DocumentReader map, Action<string>? warn)
     {
+        if (text.Length > ContentLimits.MaxDocumentLength)
+        {
+            throw new ContentReadException($"a document of {text.Length} characters, more than {ContentLimits.MaxDocumentLength}", string.Empty, 0);
+        }
+
         // A byte order mark that survived decoding is an encoding detail, not content.
         int start = text.Length > 0 && text[0] == '\uFEFF' ? 1 : 0;
         using var source = new StringReader(start == 0 ? text : text.Substring(start));
@@ -53,7 +66,7 @@ public static class ContentReader
 
             if (xml.LocalName != map.RootName || xml.NamespaceURI.Length != 0)
             {
-                string found = xml.NamespaceURI.Length == 0 ? $"\"{xml.LocalName}\"" : $"\"{xml.LocalName}\" in namespace \"{xml.NamespaceURI}\"";
+                string found = xml.NamespaceURI.Length == 0 ? $"\"{LogText.Quote(xml.LocalName)}\"" : $"\"{LogText.Quote(xml.LocalName)}\" in namespace \"{LogText.Quote(xml.NamespaceURI)}\"";
                 throw cursor.Fail($"root element {found} where \"{map.RootName}\" in no namespace was expected", cursor.Line);
             }
 
@@ -64,11 +77,20 @@ public static class ContentReader
             {
             }
 
+            if (warn != null)
+            {
+                foreach (string line in cursor.Warnings)
+                {
+                    warn(line);
+                }
+            }
+
             return record;
         }
         catch (XmlException e)
         {
-            throw cursor.Fail($"XML is not well formed: {e.Message}", e.LineNumber != 0 ? e.LineNumber : cursor.Line, e);
+            // The parser's message names what it met, which can be as long as the document.
+            throw cursor.Fail($"XML is not well formed: {LogText.Quote(e.Message, 400)}", e.LineNumber != 0 ? e.LineNumber : cursor.Line, e);
         }
     }
 }

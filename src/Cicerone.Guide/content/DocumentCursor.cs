@@ -1,5 +1,6 @@
 using System.Text;
 using System.Xml;
+using Cicerone.Engine;
 
 namespace Cicerone.Guide.Content;
 
@@ -12,6 +13,8 @@ internal sealed class DocumentCursor
     private readonly IXmlLineInfo lineInfo;
     private string[] path = new string[16];
     private int depth;
+    private int items;
+    private List<string>? warnings;
 
     public DocumentCursor(XmlReader xml)
     {
@@ -23,7 +26,11 @@ internal sealed class DocumentCursor
 
     public int Line => lineInfo.LineNumber;
 
-    public string Path => depth == 0 ? string.Empty : string.Join('/', path, 0, depth);
+    /// <summary>Values refused while the rest of the document read: one line each, none when all was well.</summary>
+    public IReadOnlyList<string> Warnings => warnings ?? (IReadOnlyList<string>)Array.Empty<string>();
+
+    // Skipped elements enter the path too, and their names can be anything a document holds.
+    public string Path => depth == 0 ? string.Empty : LogText.Quote(string.Join('/', path, 0, depth));
 
     public void Enter(string elementName)
     {
@@ -39,6 +46,15 @@ internal sealed class DocumentCursor
 
     public ContentReadException Fail(string reason, int line, Exception? inner = null) =>
         new(reason, Path, line, inner);
+
+    /// <summary>Counts one entry of a repeated element; a document with too many fails.</summary>
+    public void CountItem()
+    {
+        if (++items > ContentLimits.MaxItems)
+        {
+            throw Fail($"more than {ContentLimits.MaxItems} list entries in one document", Line);
+        }
+    }
 
     /// <summary>Moves to the next node inside an open element.</summary>
     public void Advance()
@@ -172,10 +188,15 @@ internal sealed class DocumentCursor
                 case XmlNodeType.EndElement:
                     x.Read();
                     string text = many?.ToString() ?? single ?? string.Empty;
+                    if (text.Length > ContentLimits.MaxTextLength)
+                    {
+                        throw Fail($"a text of {text.Length} characters, more than {ContentLimits.MaxTextLength}", line);
+                    }
+
                     CheckCharacters(text, line);
                     return text;
                 case XmlNodeType.Element:
-                    throw Fail($"element \"{x.LocalName}\" inside a text value", Line);
+                    throw Fail($"element \"{LogText.Quote(x.LocalName)}\" inside a text value", Line);
                 // Comments and processing instructions are not part of the value.
             }
 
@@ -185,54 +206,44 @@ internal sealed class DocumentCursor
 
     public int ReadInt() => ReadNumber(XmlConvert.ToInt32, "a 32-bit integer");
 
-    public float ReadFloat() => ReadNumber(XmlConvert.ToSingle, "a float");
+    public float ReadFloat() => ReadNumber(XmlConvert.ToSingle, "a float", float.IsFinite);
 
-    public double ReadDouble() => ReadNumber(XmlConvert.ToDouble, "a double");
+    public double ReadDouble() => ReadNumber(XmlConvert.ToDouble, "a double", double.IsFinite);
 
-    /// <summary>A number element in the XML Schema lexical form; one that does not parse fails the document.</summary>
-    private T ReadNumber<T>(Func<string, T> parse, string what)
+    /// <summary>
+    /// A number element in the XML Schema lexical form; one that does not parse fails the document.
+    /// That form allows "NaN" and "INF", and a float beyond its range reads as infinity: no content
+    /// number means either, so such a value is refused with a warning and its field keeps its default.
+    /// </summary>
+    private T ReadNumber<T>(Func<string, T> parse, string what, Func<T, bool>? finite = null)
     {
-        Enter(Xml.LocalName);
+        string name = Xml.LocalName;
+        Enter(name);
         int line = Line;
         string text = ReadTextContent();
+        T value;
         try
         {
-            T value = parse(text);
-            Leave();
-            return value;
+            value = parse(text);
         }
         catch (Exception e) when (e is FormatException or OverflowException)
         {
-            throw Fail($"'{text}' is not {what}", line, e);
+            throw Fail($"'{LogText.Quote(text)}' is not {what}", line, e);
         }
+
+        if (finite != null && !finite(value))
+        {
+            (warnings ??= new List<string>()).Add($"{LogText.Quote(name)} is not a finite number ('{LogText.Quote(text)}' at {Path}, line {line}); its default is kept");
+            Leave();
+            throw new RefusedValueException();
+        }
+
+        Leave();
+        return value;
     }
 
-    /// <summary>A colour element with the children "r", "g", "b", "a"; a missing channel stays 0.</summary>
-    public ColorValue ReadColour()
-    {
-        ColorValue colour = default;
-        if (!BeginRecord())
-        {
-            return colour;
-        }
-
-        ulong seen = 0;
-        while (NextChild(out string name))
-        {
-            switch (name)
-            {
-                case "r" when Once(ref seen, 0): colour.r = ReadChannel(); break;
-                case "g" when Once(ref seen, 1): colour.g = ReadChannel(); break;
-                case "b" when Once(ref seen, 2): colour.b = ReadChannel(); break;
-                case "a" when Once(ref seen, 3): colour.a = ReadChannel(); break;
-                default: SkipElement(); break;
-            }
-        }
-
-        return colour;
-    }
-
-    private byte ReadChannel()
+    /// <summary>A colour channel: an unsigned 8-bit decimal integer.</summary>
+    public byte ReadChannel()
     {
         Enter(Xml.LocalName);
         int line = Line;
@@ -245,7 +256,7 @@ internal sealed class DocumentCursor
         }
         catch (Exception e) when (e is FormatException or OverflowException)
         {
-            throw Fail($"'{text}' is not a colour channel 0 to 255", line, e);
+            throw Fail($"'{LogText.Quote(text)}' is not a colour channel 0 to 255", line, e);
         }
     }
 
@@ -283,4 +294,9 @@ internal sealed class DocumentCursor
             throw Fail($"character U+{(int)c:X4} is not allowed in XML", line);
         }
     }
+}
+
+/// <summary>A value refused with a warning: the record reader catches it and leaves the field at its default.</summary>
+internal sealed class RefusedValueException : Exception
+{
 }

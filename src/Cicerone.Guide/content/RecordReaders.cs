@@ -1,372 +1,60 @@
+using Cicerone.Guide.Map;
 using Cicerone.Guide.Pages;
 
 namespace Cicerone.Guide.Content;
 
 /// <summary>
-/// The one mapping between content elements and record fields, one small reader per record.
-/// Element names are case-sensitive and several differ from their field names ("data" for
-/// <see cref="VRTour.Path"/>, "datapin" for <see cref="Pin.data"/>, "rotationx" for
-/// <see cref="Pin.rotx"/>...). Each reader starts on its record's element and ends after it;
-/// elements it does not know are skipped with their subtrees, and of a single field given twice
-/// the first counts. Written out rather than reflected so that even the first read of a document
-/// is cheap: only the readers of the records met are ever compiled.
+/// The one mapping between content elements and record fields: a table of element → reader per
+/// record, walked by one loop. Element names are case-sensitive and several differ from their
+/// field names ("data" for <see cref="VRTour.Path"/>, "datapin" for <see cref="Pin.data"/>,
+/// "rotationx" for <see cref="Pin.rotx"/>...). Elements a record does not know are skipped with
+/// their subtrees, and of a single field given twice the first counts. The tables hold plain
+/// delegates and no generic type per record, and each is made on first use, so that even the
+/// first read of a document stays cheap.
 /// </summary>
 internal static class RecordReaders
 {
-    /// <summary>Every type a document can be read as, with its root element name.</summary>
-    public static readonly IReadOnlyDictionary<Type, DocumentReader> Documents = new Dictionary<Type, DocumentReader>
+    /// <summary>
+    /// Reads the record the cursor is on by its table; the reader ends after the record's element.
+    /// An empty element gives the fresh record with its defaults.
+    /// </summary>
+    private static object Read(DocumentCursor c, RecordMap map)
     {
-        [typeof(Settings)] = new("settings", c => ReadSettings(c)),
-        [typeof(MainScene)] = new("scene", c => ReadMainScene(c)),
-        [typeof(ListScene)] = new("scene", c => ReadListScene(c)),
-        [typeof(InfoScene)] = new("scene", c => ReadInfoScene(c)),
-        [typeof(InfoAltScene)] = new("scene", c => ReadInfoAltScene(c)),
-        [typeof(InfoFinalScene)] = new("scene", c => ReadInfoFinalScene(c)),
-        [typeof(GalleryScene)] = new("scene", c => ReadGalleryScene(c)),
-        [typeof(MapScene)] = new("scene", c => ReadMapScene(c)),
-        [typeof(NavigationScene)] = new("scene", c => ReadNavigationScene(c)),
-        [typeof(ModelScene)] = new("scene", c => ReadModelScene(c)),
-        [typeof(VRTourScene)] = new("scene", c => ReadVRTourScene(c)),
-        [typeof(ARScene)] = new("scene", c => ReadARScene(c)),
-    };
-
-    // Pages: the fields of Scene, then the page's own.
-
-    private static MainScene ReadMainScene(DocumentCursor c)
-    {
-        var r = new MainScene();
+        object record = map.Create();
         if (!c.BeginRecord())
         {
-            return r;
+            return record;
         }
 
+        Field[] fields = map.Fields;
         ulong seen = 0;
         while (c.NextChild(out string name))
         {
-            if (name == "body" && DocumentCursor.Once(ref seen, 0))
+            int i = fields.Length - 1;
+            while (i >= 0 && !string.Equals(fields[i].Element, name, StringComparison.Ordinal))
             {
-                r.body = ReadMainBody(c);
+                i--;
             }
-            else
+
+            if (i < 0)
             {
-                ReadSceneField(c, r, name, ref seen);
+                c.SkipElement();
             }
-        }
-
-        return r;
-    }
-
-    private static ListScene ReadListScene(DocumentCursor c)
-    {
-        var r = new ListScene();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        ulong seen = 0;
-        while (c.NextChild(out string name))
-        {
-            if (name == "body" && DocumentCursor.Once(ref seen, 0))
+            else if (fields[i].Repeated)
             {
-                r.body = ReadListBody(c);
+                c.CountItem();
+                fields[i].Read(c, record);
             }
-            else
+            else if (DocumentCursor.Once(ref seen, i))
             {
-                ReadSceneField(c, r, name, ref seen);
-            }
-        }
-
-        return r;
-    }
-
-    private static InfoScene ReadInfoScene(DocumentCursor c)
-    {
-        var r = new InfoScene();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        ulong seen = 0;
-        while (c.NextChild(out string name))
-        {
-            if (name == "body" && DocumentCursor.Once(ref seen, 0))
-            {
-                r.body = ReadInfoBody(c);
-            }
-            else
-            {
-                ReadSceneField(c, r, name, ref seen);
-            }
-        }
-
-        return r;
-    }
-
-    private static InfoAltScene ReadInfoAltScene(DocumentCursor c)
-    {
-        var r = new InfoAltScene();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        ulong seen = 0;
-        while (c.NextChild(out string name))
-        {
-            if (name == "body" && DocumentCursor.Once(ref seen, 0))
-            {
-                r.body = ReadInfoAltBody(c);
-            }
-            else
-            {
-                ReadSceneField(c, r, name, ref seen);
-            }
-        }
-
-        return r;
-    }
-
-    private static InfoFinalScene ReadInfoFinalScene(DocumentCursor c)
-    {
-        var r = new InfoFinalScene();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        ulong seen = 0;
-        while (c.NextChild(out string name))
-        {
-            if (name == "body" && DocumentCursor.Once(ref seen, 0))
-            {
-                r.body = ReadInfoFinalBody(c);
-            }
-            else
-            {
-                ReadSceneField(c, r, name, ref seen);
-            }
-        }
-
-        return r;
-    }
-
-    private static GalleryScene ReadGalleryScene(DocumentCursor c)
-    {
-        var r = new GalleryScene();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        ulong seen = 0;
-        while (c.NextChild(out string name))
-        {
-            switch (name)
-            {
-                case "body" when DocumentCursor.Once(ref seen, 0): r.body = ReadGalleryBody(c); break;
-                // The zoom bounds are children of "scene", not of "body".
-                case "maxZoom" when DocumentCursor.Once(ref seen, 1): r.maxZoom = c.ReadFloat(); break;
-                case "minZoom" when DocumentCursor.Once(ref seen, 2): r.minZoom = c.ReadFloat(); break;
-                default: ReadSceneField(c, r, name, ref seen); break;
-            }
-        }
-
-        return r;
-    }
-
-    private static MapScene ReadMapScene(DocumentCursor c)
-    {
-        var r = new MapScene();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        ulong seen = 0;
-        while (c.NextChild(out string name))
-        {
-            if (name == "body" && DocumentCursor.Once(ref seen, 0))
-            {
-                r.body = ReadMapBody(c);
-            }
-            else
-            {
-                ReadSceneField(c, r, name, ref seen);
-            }
-        }
-
-        return r;
-    }
-
-    private static NavigationScene ReadNavigationScene(DocumentCursor c)
-    {
-        var r = new NavigationScene();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        ulong seen = 0;
-        while (c.NextChild(out string name))
-        {
-            if (name == "body" && DocumentCursor.Once(ref seen, 0))
-            {
-                r.body = ReadNavigationBody(c);
-            }
-            else
-            {
-                ReadSceneField(c, r, name, ref seen);
-            }
-        }
-
-        return r;
-    }
-
-    private static ModelScene ReadModelScene(DocumentCursor c)
-    {
-        var r = new ModelScene();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        ulong seen = 0;
-        while (c.NextChild(out string name))
-        {
-            if (name == "body" && DocumentCursor.Once(ref seen, 0))
-            {
-                r.body = ReadModelBody(c);
-            }
-            else
-            {
-                ReadSceneField(c, r, name, ref seen);
-            }
-        }
-
-        return r;
-    }
-
-    private static VRTourScene ReadVRTourScene(DocumentCursor c)
-    {
-        var r = new VRTourScene();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        ulong seen = 0;
-        while (c.NextChild(out string name))
-        {
-            if (name == "body" && DocumentCursor.Once(ref seen, 0))
-            {
-                r.body = ReadVRTourBody(c);
-            }
-            else
-            {
-                ReadSceneField(c, r, name, ref seen);
-            }
-        }
-
-        return r;
-    }
-
-    private static ARScene ReadARScene(DocumentCursor c)
-    {
-        var r = new ARScene();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        ulong seen = 0;
-        while (c.NextChild(out string name))
-        {
-            if (name == "body" && DocumentCursor.Once(ref seen, 0))
-            {
-                r.body = ReadARBody(c);
-            }
-            else
-            {
-                ReadSceneField(c, r, name, ref seen);
-            }
-        }
-
-        return r;
-    }
-
-    /// <summary>The fields every page class shares; slots 0 to 15 belong to the page class.</summary>
-    private static void ReadSceneField(DocumentCursor c, Scene r, string name, ref ulong seen)
-    {
-        switch (name)
-        {
-            case "type" when DocumentCursor.Once(ref seen, 16): r.type = c.ReadText(); break;
-            case "header" when DocumentCursor.Once(ref seen, 17): r.header = ReadHeader(c); break;
-            case "footer" when DocumentCursor.Once(ref seen, 18): r.footer = ReadFooter(c); break;
-            default: c.SkipElement(); break;
-        }
-    }
-
-    // Bars.
-
-    private static Header ReadHeader(DocumentCursor c)
-    {
-        var r = new Header();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        ulong seen = 0;
-        while (c.NextChild(out string name))
-        {
-            switch (name)
-            {
-                case "title" when DocumentCursor.Once(ref seen, 0): r.title = c.ReadText(); break;
-                case "buttons" when DocumentCursor.Once(ref seen, 1): r.buttons = ReadButtons(c); break;
-                default: c.SkipElement(); break;
-            }
-        }
-
-        return r;
-    }
-
-    private static Footer ReadFooter(DocumentCursor c)
-    {
-        var r = new Footer();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        ulong seen = 0;
-        while (c.NextChild(out string name))
-        {
-            switch (name)
-            {
-                case "buttons" when DocumentCursor.Once(ref seen, 0): r.buttons = ReadButtons(c); break;
-                default: c.SkipElement(); break;
-            }
-        }
-
-        return r;
-    }
-
-    /// <summary>The "buttons" wrapper: present, it gives a list, possibly empty.</summary>
-    private static List<Button> ReadButtons(DocumentCursor c)
-    {
-        var list = new List<Button>();
-        if (!c.BeginRecord())
-        {
-            return list;
-        }
-
-        while (c.NextChild(out string name))
-        {
-            if (name == "button")
-            {
-                list.Add(ReadButton(c));
+                try
+                {
+                    fields[i].Read(c, record);
+                }
+                catch (RefusedValueException)
+                {
+                    // Warned already; the element is behind the reader and the field keeps its default.
+                }
             }
             else
             {
@@ -374,864 +62,457 @@ internal static class RecordReaders
             }
         }
 
-        return list;
+        return record;
     }
 
-    private static Button ReadButton(DocumentCursor c)
+    // Each table is made the first time a document holds its record: a first read pays only for
+    // the records it meets. They hang off one object so that a reset of the program's state can
+    // drop them all (they are made again, the same, when next needed).
+    private static Tables? tables;
+
+    private static Tables T => tables ??= new Tables();
+
+    internal static void ResetState() => tables = null;
+
+    private sealed class Tables
     {
-        var r = new Button();
-        if (!c.BeginRecord())
+        // Pages: the fields every page class shares, then the page's own.
+
+        private Field[] Page(params Field[] own)
         {
-            return r;
+            // Put together by hand: a collection expression would compile a list of fields first.
+            var all = new Field[3 + own.Length];
+            all[0] = Field.One("type", (c, r) => ((Scene)r).type = c.ReadText());
+            all[1] = Field.One("header", (c, r) => ((Scene)r).header = (Header)Read(c, HeaderMap));
+            all[2] = Field.One("footer", (c, r) => ((Scene)r).footer = (Footer)Read(c, FooterMap));
+            own.CopyTo(all, 3);
+            return all;
         }
 
-        ulong seen = 0;
-        while (c.NextChild(out string name))
-        {
-            switch (name)
-            {
-                case "icon" when DocumentCursor.Once(ref seen, 0): r.icon = c.ReadText(); break;
-                case "action" when DocumentCursor.Once(ref seen, 1): r.action = c.ReadText(); break;
-                case "data" when DocumentCursor.Once(ref seen, 2): r.data = c.ReadText(); break;
-                default: c.SkipElement(); break;
-            }
-        }
+        private RecordMap? mainScene;
 
-        return r;
+        public RecordMap MainSceneMap => mainScene ??= new(() => new MainScene(), Page(
+            Field.One("body", (c, r) => ((MainScene)r).body = (MainBody)Read(c, MainBodyMap))));
+
+        private RecordMap? listScene;
+
+        public RecordMap ListSceneMap => listScene ??= new(() => new ListScene(), Page(
+            Field.One("body", (c, r) => ((ListScene)r).body = (ListBody)Read(c, ListBodyMap))));
+
+        private RecordMap? infoScene;
+
+        public RecordMap InfoSceneMap => infoScene ??= new(() => new InfoScene(), Page(
+            Field.One("body", (c, r) => ((InfoScene)r).body = (InfoBody)Read(c, InfoBodyMap))));
+
+        private RecordMap? infoAltScene;
+
+        public RecordMap InfoAltSceneMap => infoAltScene ??= new(() => new InfoAltScene(), Page(
+            Field.One("body", (c, r) => ((InfoAltScene)r).body = (InfoAltBody)Read(c, InfoAltBodyMap))));
+
+        private RecordMap? infoFinalScene;
+
+        public RecordMap InfoFinalSceneMap => infoFinalScene ??= new(() => new InfoFinalScene(), Page(
+            Field.One("body", (c, r) => ((InfoFinalScene)r).body = (InfoFinalBody)Read(c, InfoFinalBodyMap))));
+
+        private RecordMap? galleryScene;
+
+        public RecordMap GallerySceneMap => galleryScene ??= new(() => new GalleryScene(), Page(
+            Field.One("body", (c, r) => ((GalleryScene)r).body = (GalleryBody)Read(c, GalleryBodyMap)),
+            // The zoom bounds are children of "scene", not of "body".
+            Field.One("maxZoom", (c, r) => ((GalleryScene)r).maxZoom = c.ReadFloat()),
+            Field.One("minZoom", (c, r) => ((GalleryScene)r).minZoom = c.ReadFloat())));
+
+        private RecordMap? mapScene;
+
+        public RecordMap MapSceneMap => mapScene ??= new(() => new MapScene(), Page(
+            Field.One("body", (c, r) => ((MapScene)r).body = (MapBody)Read(c, MapBodyMap))));
+
+        private RecordMap? navigationScene;
+
+        public RecordMap NavigationSceneMap => navigationScene ??= new(() => new NavigationScene(), Page(
+            Field.One("body", (c, r) => ((NavigationScene)r).body = (NavigationBody)Read(c, NavigationBodyMap))));
+
+        private RecordMap? modelScene;
+
+        public RecordMap ModelSceneMap => modelScene ??= new(() => new ModelScene(), Page(
+            Field.One("body", (c, r) => ((ModelScene)r).body = (ModelBody)Read(c, ModelBodyMap))));
+
+        private RecordMap? vRTourScene;
+
+        public RecordMap VRTourSceneMap => vRTourScene ??= new(() => new VRTourScene(), Page(
+            Field.One("body", (c, r) => ((VRTourScene)r).body = (VRTourBody)Read(c, VRTourBodyMap))));
+
+        private RecordMap? aRScene;
+
+        public RecordMap ARSceneMap => aRScene ??= new(() => new ARScene(), Page(
+            Field.One("body", (c, r) => ((ARScene)r).body = (ARBody)Read(c, ARBodyMap))));
+
+        // Bars. "buttons" is a wrapper: present, it gives a list, possibly empty.
+
+        private RecordMap? header;
+
+        public RecordMap HeaderMap => header ??= new(() => new Header(),
+            Field.One("title", (c, r) => ((Header)r).title = c.ReadText()),
+            Field.One("buttons", (c, r) => ((Header)r).buttons = (List<Button>)Read(c, ButtonsMap)));
+
+        private RecordMap? footer;
+
+        public RecordMap FooterMap => footer ??= new(() => new Footer(),
+            Field.One("buttons", (c, r) => ((Footer)r).buttons = (List<Button>)Read(c, ButtonsMap)));
+
+        private RecordMap? buttons;
+
+        public RecordMap ButtonsMap => buttons ??= new(() => new List<Button>(),
+            Field.Each("button", (c, r) => ((List<Button>)r).Add((Button)Read(c, ButtonMap))));
+
+        private RecordMap? button;
+
+        public RecordMap ButtonMap => button ??= new(() => new Button(),
+            Field.One("icon", (c, r) => ((Button)r).icon = c.ReadText()),
+            Field.One("action", (c, r) => ((Button)r).action = c.ReadText()),
+            Field.One("data", (c, r) => ((Button)r).data = c.ReadText()));
+
+        // Main menu.
+
+        private RecordMap? mainBody;
+
+        public RecordMap MainBodyMap => mainBody ??= new(() => new MainBody(),
+            Field.One("tiles", (c, r) => ((MainBody)r).Tiles = (Tiles)Read(c, TilesMap)),
+            Field.One("toast", (c, r) => ((MainBody)r).toast = c.ReadText()));
+
+        private RecordMap? tiles;
+
+        public RecordMap TilesMap => tiles ??= new(() => new Tiles(),
+            Field.Each("tilegroup", (c, r) => ((Tiles)r).Tilegroup.Add((TileGroup)Read(c, TileGroupMap))));
+
+        private RecordMap? tileGroup;
+
+        public RecordMap TileGroupMap => tileGroup ??= new(() => new TileGroup(),
+            Field.Each("tile", (c, r) => ((TileGroup)r).Tile.Add((Tile)Read(c, TileMap))));
+
+        private RecordMap? tile;
+
+        public RecordMap TileMap => tile ??= new(() => new Tile(),
+            Field.One("icon", (c, r) => ((Tile)r).Icon = c.ReadText()),
+            Field.One("text", (c, r) => ((Tile)r).Text = c.ReadText()),
+            Field.One("action", (c, r) => ((Tile)r).Action = c.ReadText()),
+            Field.One("data", (c, r) => ((Tile)r).Data = c.ReadText()));
+
+        // List page.
+
+        private RecordMap? listBody;
+
+        public RecordMap ListBodyMap => listBody ??= new(() => new ListBody(),
+            Field.One("image", (c, r) => ((ListBody)r).image = c.ReadText()),
+            Field.One("list", (c, r) => ((ListBody)r).list = (List)Read(c, ListMap)));
+
+        private RecordMap? list;
+
+        public RecordMap ListMap => list ??= new(() => new List(),
+            Field.Each("listItem", (c, r) => ((List)r).ListItem.Add((ListItem)Read(c, ListItemMap))));
+
+        private RecordMap? listItem;
+
+        public RecordMap ListItemMap => listItem ??= new(() => new ListItem(),
+            Field.One("text", (c, r) => ((ListItem)r).Text = c.ReadText()),
+            Field.One("image", (c, r) => ((ListItem)r).Image = c.ReadText()),
+            Field.One("god", (c, r) => ((ListItem)r).God = c.ReadText()),
+            Field.One("action", (c, r) => ((ListItem)r).Action = c.ReadText()),
+            Field.One("data", (c, r) => ((ListItem)r).Data = c.ReadText()));
+
+        // Info, paragraph and gallery pages.
+
+        private RecordMap? infoBody;
+
+        public RecordMap InfoBodyMap => infoBody ??= new(() => new InfoBody(),
+            Field.One("images", (c, r) => ((InfoBody)r).Images = (Images)Read(c, ImagesMap)),
+            Field.One("title", (c, r) => ((InfoBody)r).title = c.ReadText()),
+            Field.One("content", (c, r) => ((InfoBody)r).content = c.ReadText()));
+
+        private RecordMap? images;
+
+        public RecordMap ImagesMap => images ??= new(() => new Images(),
+            Field.Each("image", (c, r) => ((Images)r).Image.Add((Image)Read(c, ImageMap))));
+
+        private RecordMap? image;
+
+        public RecordMap ImageMap => image ??= new(() => new Image(),
+            Field.One("data", (c, r) => ((Image)r).Data = c.ReadText()),
+            Field.One("action", (c, r) => ((Image)r).Action = c.ReadText()),
+            Field.One("icon", (c, r) => ((Image)r).Icon = c.ReadText()),
+            Field.One("description", (c, r) => ((Image)r).Description = c.ReadText()),
+            Field.One("index", (c, r) => ((Image)r).Index = c.ReadInt()));
+
+        private RecordMap? infoAltBody;
+
+        public RecordMap InfoAltBodyMap => infoAltBody ??= new(() => new InfoAltBody(),
+            Field.One("pList", (c, r) => ((InfoAltBody)r).PList = (PList)Read(c, PListMap)));
+
+        private RecordMap? infoFinalBody;
+
+        public RecordMap InfoFinalBodyMap => infoFinalBody ??= new(() => new InfoFinalBody(),
+            Field.One("images", (c, r) => ((InfoFinalBody)r).Images = (Images)Read(c, ImagesMap)),
+            Field.One("pList", (c, r) => ((InfoFinalBody)r).PList = (PList)Read(c, PListMap)));
+
+        private RecordMap? pList;
+
+        public RecordMap PListMap => pList ??= new(() => new PList(),
+            Field.Each("p", (c, r) => ((PList)r).P.Add((P)Read(c, PMap))));
+
+        private RecordMap? p;
+
+        public RecordMap PMap => p ??= new(() => new P(),
+            Field.One("text", (c, r) => ((P)r).Text = c.ReadText()),
+            Field.One("image", (c, r) => ((P)r).Image = (Image)Read(c, ImageMap)));
+
+        private RecordMap? galleryBody;
+
+        public RecordMap GalleryBodyMap => galleryBody ??= new(() => new GalleryBody(),
+            Field.One("images", (c, r) => ((GalleryBody)r).Images = (Images)Read(c, ImagesMap)));
+
+        // Map and navigation pages.
+
+        private RecordMap? mapBody;
+
+        public RecordMap MapBodyMap => mapBody ??= new(() => new MapBody(),
+            Field.One("directions", (c, r) => ((MapBody)r).Directions = (Directions)Read(c, DirectionsMap)),
+            Field.One("markers", (c, r) => ((MapBody)r).Markers = (Markers)Read(c, MarkersMap)));
+
+        private RecordMap? directions;
+
+        public RecordMap DirectionsMap => directions ??= new(() => new Directions(),
+            Field.Each("direction", (c, r) => ((Directions)r).Direction.Add((Direction)Read(c, DirectionMap))));
+
+        private RecordMap? direction;
+
+        public RecordMap DirectionMap => direction ??= new(() => new Direction(),
+            Field.One("name", (c, r) => ((Direction)r).Name = c.ReadText()),
+            Field.One("start", (c, r) => ((Direction)r).Start = (Waypoint)Read(c, WaypointMap)),
+            Field.One("end", (c, r) => ((Direction)r).End = (Waypoint)Read(c, WaypointMap)));
+
+        private RecordMap? markers;
+
+        public RecordMap MarkersMap => markers ??= new(() => new Markers(),
+            Field.Each("marker", (c, r) => ((Markers)r).Marker.Add((Marker)Read(c, MarkerMap))));
+
+        private RecordMap? marker;
+
+        public RecordMap MarkerMap => marker ??= new(() => new Marker(),
+            Field.One("name", (c, r) => ((Marker)r).Name = c.ReadText()),
+            Field.One("title", (c, r) => ((Marker)r).Title = c.ReadText()),
+            Field.One("description", (c, r) => ((Marker)r).Description = c.ReadText()),
+            Field.One("icon", (c, r) => ((Marker)r).Icon = c.ReadText()),
+            Field.One("action", (c, r) => ((Marker)r).Action = c.ReadText()),
+            Field.One("data", (c, r) => ((Marker)r).Data = c.ReadText()),
+            Field.One("latitude", (c, r) => ((Marker)r).Latitude = c.ReadDouble()),
+            Field.One("longitude", (c, r) => ((Marker)r).Longitude = c.ReadDouble()));
+
+        private RecordMap? navigationBody;
+
+        public RecordMap NavigationBodyMap => navigationBody ??= new(() => new NavigationBody(),
+            Field.One("uppertext", (c, r) => ((NavigationBody)r).Uppertext = c.ReadText()),
+            Field.One("upperdropdown", (c, r) => ((NavigationBody)r).Upperdropdown = (Upperdropdown)Read(c, UpperdropdownMap)),
+            Field.One("lowertext", (c, r) => ((NavigationBody)r).Lowertext = c.ReadText()),
+            Field.One("lowerdropdown", (c, r) => ((NavigationBody)r).Lowerdropdown = (Lowerdropdown)Read(c, LowerdropdownMap)));
+
+        private RecordMap? upperdropdown;
+
+        public RecordMap UpperdropdownMap => upperdropdown ??= new(() => new Upperdropdown(),
+            Field.Each("waypoint", (c, r) => ((Upperdropdown)r).Waypoint.Add((Waypoint)Read(c, WaypointMap))));
+
+        private RecordMap? lowerdropdown;
+
+        public RecordMap LowerdropdownMap => lowerdropdown ??= new(() => new Lowerdropdown(),
+            Field.Each("waypoint", (c, r) => ((Lowerdropdown)r).Waypoint.Add((Waypoint)Read(c, WaypointMap))));
+
+        private RecordMap? waypoint;
+
+        public RecordMap WaypointMap => waypoint ??= new(() => new Waypoint(),
+            Field.One("address", (c, r) => ((Waypoint)r).Address = c.ReadText()),
+            Field.One("latitude", (c, r) => ((Waypoint)r).Latitude = c.ReadDouble()),
+            Field.One("longitude", (c, r) => ((Waypoint)r).Longitude = c.ReadDouble()));
+
+        // Model, AR and 360° tour pages.
+
+        private RecordMap? modelBody;
+
+        public RecordMap ModelBodyMap => modelBody ??= new(() => new ModelBody(),
+            Field.One("model", (c, r) => ((ModelBody)r).model = (Model)Read(c, ModelMap)));
+
+        private RecordMap? model;
+
+        public RecordMap ModelMap => model ??= new(() => new Model(),
+            Field.One("name", (c, r) => ((Model)r).Name = c.ReadText()),
+            Field.One("scale", (c, r) => ((Model)r).Scale = c.ReadFloat()),
+            Field.One("rotation", (c, r) => ((Model)r).Rotation = (Rotation)Read(c, RotationMap)),
+            Field.One("ymin", (c, r) => ((Model)r).ymin = c.ReadFloat()),
+            Field.One("ymax", (c, r) => ((Model)r).ymax = c.ReadFloat()));
+
+        private RecordMap? rotation;
+
+        public RecordMap RotationMap => rotation ??= new(() => new Rotation(),
+            Field.One("x", (c, r) => ((Rotation)r).X = c.ReadFloat()),
+            Field.One("y", (c, r) => ((Rotation)r).Y = c.ReadFloat()),
+            Field.One("z", (c, r) => ((Rotation)r).Z = c.ReadFloat()));
+
+        private RecordMap? aRBody;
+
+        public RecordMap ARBodyMap => aRBody ??= new(() => new ARBody(),
+            Field.One("markers", (c, r) => ((ARBody)r).Markers = (MarkersAR)Read(c, MarkersARMap)));
+
+        private RecordMap? markersAR;
+
+        public RecordMap MarkersARMap => markersAR ??= new(() => new MarkersAR(),
+            Field.Each("marker", (c, r) => ((MarkersAR)r).Marker.Add((MarkerAR)Read(c, MarkerARMap))));
+
+        private RecordMap? markerAR;
+
+        public RecordMap MarkerARMap => markerAR ??= new(() => new MarkerAR(),
+            Field.One("tag", (c, r) => ((MarkerAR)r).Tag = c.ReadText()),
+            Field.One("type", (c, r) => ((MarkerAR)r).Type = c.ReadText()),
+            Field.One("dataset", (c, r) => ((MarkerAR)r).Dataset = c.ReadText()),
+            Field.One("model", (c, r) => ((MarkerAR)r).Model = (Model)Read(c, ModelMap)),
+            Field.One("action", (c, r) => ((MarkerAR)r).Action = c.ReadText()),
+            Field.One("description", (c, r) => ((MarkerAR)r).Description = c.ReadText()),
+            Field.One("data", (c, r) => ((MarkerAR)r).Data = c.ReadText()));
+
+        private RecordMap? vRTourBody;
+
+        public RecordMap VRTourBodyMap => vRTourBody ??= new(() => new VRTourBody(),
+            Field.One("vrtour", (c, r) => ((VRTourBody)r).vrtour = (VRTour)Read(c, VRTourMap)));
+
+        private RecordMap? vRTour;
+
+        public RecordMap VRTourMap => vRTour ??= new(() => new VRTour(),
+            Field.One("data", (c, r) => ((VRTour)r).Path = c.ReadText()),
+            Field.One("name", (c, r) => ((VRTour)r).Name = c.ReadText()),
+            Field.One("cameraX", (c, r) => ((VRTour)r).CameraX = c.ReadFloat()),
+            Field.One("cameraY", (c, r) => ((VRTour)r).CameraY = c.ReadFloat()),
+            Field.One("cameraZ", (c, r) => ((VRTour)r).CameraZ = c.ReadFloat()),
+            Field.One("pins", (c, r) => ((VRTour)r).Pins = (Pins)Read(c, PinsMap)));
+
+        private RecordMap? pins;
+
+        public RecordMap PinsMap => pins ??= new(() => new Pins(),
+            Field.Each("pin", (c, r) => ((Pins)r).Pin.Add((Pin)Read(c, PinMap))));
+
+        private RecordMap? pin;
+
+        public RecordMap PinMap => pin ??= new(() => new Pin(),
+            Field.One("datapin", (c, r) => ((Pin)r).data = c.ReadText()),
+            Field.One("type", (c, r) => ((Pin)r).type = c.ReadText()),
+            Field.One("scale", (c, r) => ((Pin)r).scale = c.ReadFloat()),
+            Field.One("x", (c, r) => ((Pin)r).x = c.ReadFloat()),
+            Field.One("y", (c, r) => ((Pin)r).y = c.ReadFloat()),
+            Field.One("z", (c, r) => ((Pin)r).z = c.ReadFloat()),
+            Field.One("rotationx", (c, r) => ((Pin)r).rotx = c.ReadFloat()),
+            Field.One("rotationy", (c, r) => ((Pin)r).roty = c.ReadFloat()),
+            Field.One("rotationz", (c, r) => ((Pin)r).rotz = c.ReadFloat()));
+
+        // Settings. A colour is a record of four channels, gathered in a small array first.
+
+        private RecordMap? settings;
+
+        public RecordMap SettingsMap => settings ??= new(() => new Settings(),
+            Field.One("title", (c, r) => ((Settings)r).title = c.ReadText()),
+            Field.One("theme", (c, r) => ((Settings)r).theme = (Theme)Read(c, ThemeMap)),
+            Field.One("defaultLanguage", (c, r) => ((Settings)r).defaultLanguage = c.ReadText()));
+
+        private RecordMap? theme;
+
+        public RecordMap ThemeMap => theme ??= new(() => new Theme(),
+            Field.One("foreground", (c, r) => ((Theme)r).foreground = ReadColour(c)),
+            Field.One("background", (c, r) => ((Theme)r).background = ReadColour(c)),
+            Field.One("text", (c, r) => ((Theme)r).text = ReadColour(c)),
+            Field.One("icon", (c, r) => ((Theme)r).icon = ReadColour(c)),
+            Field.One("black", (c, r) => ((Theme)r).black = ReadColour(c)),
+            Field.One("transparent", (c, r) => ((Theme)r).transparent = ReadColour(c)));
+
+        private RecordMap? colour;
+
+        public RecordMap ColourMap => colour ??= new(() => new byte[4],
+            Field.One("r", (c, r) => ((byte[])r)[0] = c.ReadChannel()),
+            Field.One("g", (c, r) => ((byte[])r)[1] = c.ReadChannel()),
+            Field.One("b", (c, r) => ((byte[])r)[2] = c.ReadChannel()),
+            Field.One("a", (c, r) => ((byte[])r)[3] = c.ReadChannel()));
+
+        /// <summary>A colour element; a missing channel stays 0.</summary>
+        private ColorValue ReadColour(DocumentCursor c)
+        {
+            var channels = (byte[])Read(c, ColourMap);
+            return new ColorValue(channels[0], channels[1], channels[2], channels[3]);
+        }
     }
 
-    // Main menu.
-
-    private static MainBody ReadMainBody(DocumentCursor c)
+    /// <summary>Every type a document can be read as, with its root element name.</summary>
+    public static readonly IReadOnlyDictionary<Type, DocumentReader> Documents = new Dictionary<Type, DocumentReader>
     {
-        var r = new MainBody();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
+        [typeof(Settings)] = new("settings", c => Read(c, T.SettingsMap)),
+        [typeof(MainScene)] = new("scene", c => Read(c, T.MainSceneMap)),
+        [typeof(ListScene)] = new("scene", c => Read(c, T.ListSceneMap)),
+        [typeof(InfoScene)] = new("scene", c => Read(c, T.InfoSceneMap)),
+        [typeof(InfoAltScene)] = new("scene", c => Read(c, T.InfoAltSceneMap)),
+        [typeof(InfoFinalScene)] = new("scene", c => Read(c, T.InfoFinalSceneMap)),
+        [typeof(GalleryScene)] = new("scene", c => Read(c, T.GallerySceneMap)),
+        [typeof(MapScene)] = new("scene", c => Read(c, T.MapSceneMap)),
+        [typeof(NavigationScene)] = new("scene", c => Read(c, T.NavigationSceneMap)),
+        [typeof(ModelScene)] = new("scene", c => Read(c, T.ModelSceneMap)),
+        [typeof(VRTourScene)] = new("scene", c => Read(c, T.VRTourSceneMap)),
+        [typeof(ARScene)] = new("scene", c => Read(c, T.ARSceneMap)),
+    };
+}
 
-        ulong seen = 0;
-        while (c.NextChild(out string name))
-        {
-            switch (name)
-            {
-                case "tiles" when DocumentCursor.Once(ref seen, 0): r.Tiles = ReadTiles(c); break;
-                case "toast" when DocumentCursor.Once(ref seen, 1): r.toast = c.ReadText(); break;
-                default: c.SkipElement(); break;
-            }
-        }
+/// <summary>Reads one child element into a record.</summary>
+internal delegate void FieldReader(DocumentCursor cursor, object record);
 
-        return r;
+/// <summary>One child element of a record: a single field, or one entry of a repeated element.</summary>
+/// <remarks>Plain fields rather than properties here: every accessor is one more method to compile on a first read.</remarks>
+internal sealed class Field
+{
+    public readonly string Element;
+    public readonly FieldReader Read;
+    public readonly bool Repeated;
+
+    private Field(string element, FieldReader read, bool repeated)
+    {
+        Element = element;
+        Read = read;
+        Repeated = repeated;
     }
 
-    private static Tiles ReadTiles(DocumentCursor c)
+    public static Field One(string element, FieldReader read) => new(element, read, false);
+
+    public static Field Each(string element, FieldReader read) => new(element, read, true);
+}
+
+/// <summary>How to make one record and read its child elements.</summary>
+internal sealed class RecordMap
+{
+    public readonly Func<object> Create;
+    public readonly Field[] Fields;
+
+    public RecordMap(Func<object> create, params Field[] fields)
     {
-        var r = new Tiles();
-        if (!c.BeginRecord())
+        // The loop marks the single fields met in a 64-bit set.
+        if (fields.Length > 64)
         {
-            return r;
+            throw new ArgumentException("A record has at most 64 fields.", nameof(fields));
         }
 
-        while (c.NextChild(out string name))
-        {
-            switch (name)
-            {
-                case "tilegroup": r.Tilegroup.Add(ReadTileGroup(c)); break;
-                default: c.SkipElement(); break;
-            }
-        }
-
-        return r;
-    }
-
-    private static TileGroup ReadTileGroup(DocumentCursor c)
-    {
-        var r = new TileGroup();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        while (c.NextChild(out string name))
-        {
-            switch (name)
-            {
-                case "tile": r.Tile.Add(ReadTile(c)); break;
-                default: c.SkipElement(); break;
-            }
-        }
-
-        return r;
-    }
-
-    private static Tile ReadTile(DocumentCursor c)
-    {
-        var r = new Tile();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        ulong seen = 0;
-        while (c.NextChild(out string name))
-        {
-            switch (name)
-            {
-                case "icon" when DocumentCursor.Once(ref seen, 0): r.Icon = c.ReadText(); break;
-                case "text" when DocumentCursor.Once(ref seen, 1): r.Text = c.ReadText(); break;
-                case "action" when DocumentCursor.Once(ref seen, 2): r.Action = c.ReadText(); break;
-                case "data" when DocumentCursor.Once(ref seen, 3): r.Data = c.ReadText(); break;
-                default: c.SkipElement(); break;
-            }
-        }
-
-        return r;
-    }
-
-    // List page.
-
-    private static ListBody ReadListBody(DocumentCursor c)
-    {
-        var r = new ListBody();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        ulong seen = 0;
-        while (c.NextChild(out string name))
-        {
-            switch (name)
-            {
-                case "image" when DocumentCursor.Once(ref seen, 0): r.image = c.ReadText(); break;
-                case "list" when DocumentCursor.Once(ref seen, 1): r.list = ReadList(c); break;
-                default: c.SkipElement(); break;
-            }
-        }
-
-        return r;
-    }
-
-    private static List ReadList(DocumentCursor c)
-    {
-        var r = new List();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        while (c.NextChild(out string name))
-        {
-            switch (name)
-            {
-                case "listItem": r.ListItem.Add(ReadListItem(c)); break;
-                default: c.SkipElement(); break;
-            }
-        }
-
-        return r;
-    }
-
-    private static ListItem ReadListItem(DocumentCursor c)
-    {
-        var r = new ListItem();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        ulong seen = 0;
-        while (c.NextChild(out string name))
-        {
-            switch (name)
-            {
-                case "text" when DocumentCursor.Once(ref seen, 0): r.Text = c.ReadText(); break;
-                case "image" when DocumentCursor.Once(ref seen, 1): r.Image = c.ReadText(); break;
-                case "god" when DocumentCursor.Once(ref seen, 2): r.God = c.ReadText(); break;
-                case "action" when DocumentCursor.Once(ref seen, 3): r.Action = c.ReadText(); break;
-                case "data" when DocumentCursor.Once(ref seen, 4): r.Data = c.ReadText(); break;
-                default: c.SkipElement(); break;
-            }
-        }
-
-        return r;
-    }
-
-    // Info, paragraph and gallery pages.
-
-    private static InfoBody ReadInfoBody(DocumentCursor c)
-    {
-        var r = new InfoBody();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        ulong seen = 0;
-        while (c.NextChild(out string name))
-        {
-            switch (name)
-            {
-                case "images" when DocumentCursor.Once(ref seen, 0): r.Images = ReadImages(c); break;
-                case "title" when DocumentCursor.Once(ref seen, 1): r.title = c.ReadText(); break;
-                case "content" when DocumentCursor.Once(ref seen, 2): r.content = c.ReadText(); break;
-                default: c.SkipElement(); break;
-            }
-        }
-
-        return r;
-    }
-
-    private static Images ReadImages(DocumentCursor c)
-    {
-        var r = new Images();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        while (c.NextChild(out string name))
-        {
-            switch (name)
-            {
-                case "image": r.Image.Add(ReadImage(c)); break;
-                default: c.SkipElement(); break;
-            }
-        }
-
-        return r;
-    }
-
-    private static Image ReadImage(DocumentCursor c)
-    {
-        var r = new Image();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        ulong seen = 0;
-        while (c.NextChild(out string name))
-        {
-            switch (name)
-            {
-                case "data" when DocumentCursor.Once(ref seen, 0): r.Data = c.ReadText(); break;
-                case "action" when DocumentCursor.Once(ref seen, 1): r.Action = c.ReadText(); break;
-                case "icon" when DocumentCursor.Once(ref seen, 2): r.Icon = c.ReadText(); break;
-                case "description" when DocumentCursor.Once(ref seen, 3): r.Description = c.ReadText(); break;
-                case "index" when DocumentCursor.Once(ref seen, 4): r.Index = c.ReadInt(); break;
-                default: c.SkipElement(); break;
-            }
-        }
-
-        return r;
-    }
-
-    private static InfoAltBody ReadInfoAltBody(DocumentCursor c)
-    {
-        var r = new InfoAltBody();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        ulong seen = 0;
-        while (c.NextChild(out string name))
-        {
-            switch (name)
-            {
-                case "pList" when DocumentCursor.Once(ref seen, 0): r.PList = ReadPList(c); break;
-                default: c.SkipElement(); break;
-            }
-        }
-
-        return r;
-    }
-
-    private static InfoFinalBody ReadInfoFinalBody(DocumentCursor c)
-    {
-        var r = new InfoFinalBody();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        ulong seen = 0;
-        while (c.NextChild(out string name))
-        {
-            switch (name)
-            {
-                case "images" when DocumentCursor.Once(ref seen, 0): r.Images = ReadImages(c); break;
-                case "pList" when DocumentCursor.Once(ref seen, 1): r.PList = ReadPList(c); break;
-                default: c.SkipElement(); break;
-            }
-        }
-
-        return r;
-    }
-
-    private static PList ReadPList(DocumentCursor c)
-    {
-        var r = new PList();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        while (c.NextChild(out string name))
-        {
-            switch (name)
-            {
-                case "p": r.P.Add(ReadP(c)); break;
-                default: c.SkipElement(); break;
-            }
-        }
-
-        return r;
-    }
-
-    private static P ReadP(DocumentCursor c)
-    {
-        var r = new P();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        ulong seen = 0;
-        while (c.NextChild(out string name))
-        {
-            switch (name)
-            {
-                case "text" when DocumentCursor.Once(ref seen, 0): r.Text = c.ReadText(); break;
-                case "image" when DocumentCursor.Once(ref seen, 1): r.Image = ReadImage(c); break;
-                default: c.SkipElement(); break;
-            }
-        }
-
-        return r;
-    }
-
-    private static GalleryBody ReadGalleryBody(DocumentCursor c)
-    {
-        var r = new GalleryBody();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        ulong seen = 0;
-        while (c.NextChild(out string name))
-        {
-            switch (name)
-            {
-                case "images" when DocumentCursor.Once(ref seen, 0): r.Images = ReadImages(c); break;
-                default: c.SkipElement(); break;
-            }
-        }
-
-        return r;
-    }
-
-    // Map and navigation pages.
-
-    private static MapBody ReadMapBody(DocumentCursor c)
-    {
-        var r = new MapBody();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        ulong seen = 0;
-        while (c.NextChild(out string name))
-        {
-            switch (name)
-            {
-                case "directions" when DocumentCursor.Once(ref seen, 0): r.Directions = ReadDirections(c); break;
-                case "markers" when DocumentCursor.Once(ref seen, 1): r.Markers = ReadMarkers(c); break;
-                default: c.SkipElement(); break;
-            }
-        }
-
-        return r;
-    }
-
-    private static Directions ReadDirections(DocumentCursor c)
-    {
-        var r = new Directions();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        while (c.NextChild(out string name))
-        {
-            switch (name)
-            {
-                case "direction": r.Direction.Add(ReadDirection(c)); break;
-                default: c.SkipElement(); break;
-            }
-        }
-
-        return r;
-    }
-
-    private static Direction ReadDirection(DocumentCursor c)
-    {
-        var r = new Direction();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        ulong seen = 0;
-        while (c.NextChild(out string name))
-        {
-            switch (name)
-            {
-                case "name" when DocumentCursor.Once(ref seen, 0): r.Name = c.ReadText(); break;
-                case "start" when DocumentCursor.Once(ref seen, 1): r.Start = ReadWaypoint(c); break;
-                case "end" when DocumentCursor.Once(ref seen, 2): r.End = ReadWaypoint(c); break;
-                default: c.SkipElement(); break;
-            }
-        }
-
-        return r;
-    }
-
-    private static Markers ReadMarkers(DocumentCursor c)
-    {
-        var r = new Markers();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        while (c.NextChild(out string name))
-        {
-            switch (name)
-            {
-                case "marker": r.Marker.Add(ReadMarker(c)); break;
-                default: c.SkipElement(); break;
-            }
-        }
-
-        return r;
-    }
-
-    private static Marker ReadMarker(DocumentCursor c)
-    {
-        var r = new Marker();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        ulong seen = 0;
-        while (c.NextChild(out string name))
-        {
-            switch (name)
-            {
-                case "name" when DocumentCursor.Once(ref seen, 0): r.Name = c.ReadText(); break;
-                case "title" when DocumentCursor.Once(ref seen, 1): r.Title = c.ReadText(); break;
-                case "description" when DocumentCursor.Once(ref seen, 2): r.Description = c.ReadText(); break;
-                case "icon" when DocumentCursor.Once(ref seen, 3): r.Icon = c.ReadText(); break;
-                case "action" when DocumentCursor.Once(ref seen, 4): r.Action = c.ReadText(); break;
-                case "data" when DocumentCursor.Once(ref seen, 5): r.Data = c.ReadText(); break;
-                case "latitude" when DocumentCursor.Once(ref seen, 6): r.Latitude = c.ReadDouble(); break;
-                case "longitude" when DocumentCursor.Once(ref seen, 7): r.Longitude = c.ReadDouble(); break;
-                default: c.SkipElement(); break;
-            }
-        }
-
-        return r;
-    }
-
-    private static NavigationBody ReadNavigationBody(DocumentCursor c)
-    {
-        var r = new NavigationBody();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        ulong seen = 0;
-        while (c.NextChild(out string name))
-        {
-            switch (name)
-            {
-                case "uppertext" when DocumentCursor.Once(ref seen, 0): r.Uppertext = c.ReadText(); break;
-                case "upperdropdown" when DocumentCursor.Once(ref seen, 1): r.Upperdropdown = ReadUpperdropdown(c); break;
-                case "lowertext" when DocumentCursor.Once(ref seen, 2): r.Lowertext = c.ReadText(); break;
-                case "lowerdropdown" when DocumentCursor.Once(ref seen, 3): r.Lowerdropdown = ReadLowerdropdown(c); break;
-                default: c.SkipElement(); break;
-            }
-        }
-
-        return r;
-    }
-
-    private static Upperdropdown ReadUpperdropdown(DocumentCursor c)
-    {
-        var r = new Upperdropdown();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        while (c.NextChild(out string name))
-        {
-            switch (name)
-            {
-                case "waypoint": r.Waypoint.Add(ReadWaypoint(c)); break;
-                default: c.SkipElement(); break;
-            }
-        }
-
-        return r;
-    }
-
-    private static Lowerdropdown ReadLowerdropdown(DocumentCursor c)
-    {
-        var r = new Lowerdropdown();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        while (c.NextChild(out string name))
-        {
-            switch (name)
-            {
-                case "waypoint": r.Waypoint.Add(ReadWaypoint(c)); break;
-                default: c.SkipElement(); break;
-            }
-        }
-
-        return r;
-    }
-
-    private static Waypoint ReadWaypoint(DocumentCursor c)
-    {
-        var r = new Waypoint();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        ulong seen = 0;
-        while (c.NextChild(out string name))
-        {
-            switch (name)
-            {
-                case "address" when DocumentCursor.Once(ref seen, 0): r.Address = c.ReadText(); break;
-                case "latitude" when DocumentCursor.Once(ref seen, 1): r.Latitude = c.ReadDouble(); break;
-                case "longitude" when DocumentCursor.Once(ref seen, 2): r.Longitude = c.ReadDouble(); break;
-                default: c.SkipElement(); break;
-            }
-        }
-
-        return r;
-    }
-
-    // Model, AR and 360° tour pages.
-
-    private static ModelBody ReadModelBody(DocumentCursor c)
-    {
-        var r = new ModelBody();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        ulong seen = 0;
-        while (c.NextChild(out string name))
-        {
-            switch (name)
-            {
-                case "model" when DocumentCursor.Once(ref seen, 0): r.model = ReadModel(c); break;
-                default: c.SkipElement(); break;
-            }
-        }
-
-        return r;
-    }
-
-    private static Model ReadModel(DocumentCursor c)
-    {
-        var r = new Model();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        ulong seen = 0;
-        while (c.NextChild(out string name))
-        {
-            switch (name)
-            {
-                case "name" when DocumentCursor.Once(ref seen, 0): r.Name = c.ReadText(); break;
-                case "scale" when DocumentCursor.Once(ref seen, 1): r.Scale = c.ReadFloat(); break;
-                case "rotation" when DocumentCursor.Once(ref seen, 2): r.Rotation = ReadRotation(c); break;
-                case "ymin" when DocumentCursor.Once(ref seen, 3): r.ymin = c.ReadFloat(); break;
-                case "ymax" when DocumentCursor.Once(ref seen, 4): r.ymax = c.ReadFloat(); break;
-                default: c.SkipElement(); break;
-            }
-        }
-
-        return r;
-    }
-
-    private static Rotation ReadRotation(DocumentCursor c)
-    {
-        var r = new Rotation();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        ulong seen = 0;
-        while (c.NextChild(out string name))
-        {
-            switch (name)
-            {
-                case "x" when DocumentCursor.Once(ref seen, 0): r.X = c.ReadFloat(); break;
-                case "y" when DocumentCursor.Once(ref seen, 1): r.Y = c.ReadFloat(); break;
-                case "z" when DocumentCursor.Once(ref seen, 2): r.Z = c.ReadFloat(); break;
-                default: c.SkipElement(); break;
-            }
-        }
-
-        return r;
-    }
-
-    private static ARBody ReadARBody(DocumentCursor c)
-    {
-        var r = new ARBody();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        ulong seen = 0;
-        while (c.NextChild(out string name))
-        {
-            switch (name)
-            {
-                case "markers" when DocumentCursor.Once(ref seen, 0): r.Markers = ReadMarkersAR(c); break;
-                default: c.SkipElement(); break;
-            }
-        }
-
-        return r;
-    }
-
-    private static MarkersAR ReadMarkersAR(DocumentCursor c)
-    {
-        var r = new MarkersAR();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        while (c.NextChild(out string name))
-        {
-            switch (name)
-            {
-                case "marker": r.Marker.Add(ReadMarkerAR(c)); break;
-                default: c.SkipElement(); break;
-            }
-        }
-
-        return r;
-    }
-
-    private static MarkerAR ReadMarkerAR(DocumentCursor c)
-    {
-        var r = new MarkerAR();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        ulong seen = 0;
-        while (c.NextChild(out string name))
-        {
-            switch (name)
-            {
-                case "tag" when DocumentCursor.Once(ref seen, 0): r.Tag = c.ReadText(); break;
-                case "type" when DocumentCursor.Once(ref seen, 1): r.Type = c.ReadText(); break;
-                case "dataset" when DocumentCursor.Once(ref seen, 2): r.Dataset = c.ReadText(); break;
-                case "model" when DocumentCursor.Once(ref seen, 3): r.Model = ReadModel(c); break;
-                case "action" when DocumentCursor.Once(ref seen, 4): r.Action = c.ReadText(); break;
-                case "description" when DocumentCursor.Once(ref seen, 5): r.Description = c.ReadText(); break;
-                case "data" when DocumentCursor.Once(ref seen, 6): r.Data = c.ReadText(); break;
-                default: c.SkipElement(); break;
-            }
-        }
-
-        return r;
-    }
-
-    private static VRTourBody ReadVRTourBody(DocumentCursor c)
-    {
-        var r = new VRTourBody();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        ulong seen = 0;
-        while (c.NextChild(out string name))
-        {
-            switch (name)
-            {
-                case "vrtour" when DocumentCursor.Once(ref seen, 0): r.vrtour = ReadVRTour(c); break;
-                default: c.SkipElement(); break;
-            }
-        }
-
-        return r;
-    }
-
-    private static VRTour ReadVRTour(DocumentCursor c)
-    {
-        var r = new VRTour();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        ulong seen = 0;
-        while (c.NextChild(out string name))
-        {
-            switch (name)
-            {
-                case "data" when DocumentCursor.Once(ref seen, 0): r.Path = c.ReadText(); break;
-                case "name" when DocumentCursor.Once(ref seen, 1): r.Name = c.ReadText(); break;
-                case "cameraX" when DocumentCursor.Once(ref seen, 2): r.CameraX = c.ReadFloat(); break;
-                case "cameraY" when DocumentCursor.Once(ref seen, 3): r.CameraY = c.ReadFloat(); break;
-                case "cameraZ" when DocumentCursor.Once(ref seen, 4): r.CameraZ = c.ReadFloat(); break;
-                case "pins" when DocumentCursor.Once(ref seen, 5): r.Pins = ReadPins(c); break;
-                default: c.SkipElement(); break;
-            }
-        }
-
-        return r;
-    }
-
-    private static Pins ReadPins(DocumentCursor c)
-    {
-        var r = new Pins();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        while (c.NextChild(out string name))
-        {
-            switch (name)
-            {
-                case "pin": r.Pin.Add(ReadPin(c)); break;
-                default: c.SkipElement(); break;
-            }
-        }
-
-        return r;
-    }
-
-    private static Pin ReadPin(DocumentCursor c)
-    {
-        var r = new Pin();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        ulong seen = 0;
-        while (c.NextChild(out string name))
-        {
-            switch (name)
-            {
-                case "datapin" when DocumentCursor.Once(ref seen, 0): r.data = c.ReadText(); break;
-                case "type" when DocumentCursor.Once(ref seen, 1): r.type = c.ReadText(); break;
-                case "scale" when DocumentCursor.Once(ref seen, 2): r.scale = c.ReadFloat(); break;
-                case "x" when DocumentCursor.Once(ref seen, 3): r.x = c.ReadFloat(); break;
-                case "y" when DocumentCursor.Once(ref seen, 4): r.y = c.ReadFloat(); break;
-                case "z" when DocumentCursor.Once(ref seen, 5): r.z = c.ReadFloat(); break;
-                case "rotationx" when DocumentCursor.Once(ref seen, 6): r.rotx = c.ReadFloat(); break;
-                case "rotationy" when DocumentCursor.Once(ref seen, 7): r.roty = c.ReadFloat(); break;
-                case "rotationz" when DocumentCursor.Once(ref seen, 8): r.rotz = c.ReadFloat(); break;
-                default: c.SkipElement(); break;
-            }
-        }
-
-        return r;
-    }
-
-    // Settings.
-
-    private static Settings ReadSettings(DocumentCursor c)
-    {
-        var r = new Settings();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        ulong seen = 0;
-        while (c.NextChild(out string name))
-        {
-            switch (name)
-            {
-                case "title" when DocumentCursor.Once(ref seen, 0): r.title = c.ReadText(); break;
-                case "theme" when DocumentCursor.Once(ref seen, 1): r.theme = ReadTheme(c); break;
-                case "defaultLanguage" when DocumentCursor.Once(ref seen, 2): r.defaultLanguage = c.ReadText(); break;
-                default: c.SkipElement(); break;
-            }
-        }
-
-        return r;
-    }
-
-    private static Theme ReadTheme(DocumentCursor c)
-    {
-        var r = new Theme();
-        if (!c.BeginRecord())
-        {
-            return r;
-        }
-
-        ulong seen = 0;
-        while (c.NextChild(out string name))
-        {
-            switch (name)
-            {
-                case "foreground" when DocumentCursor.Once(ref seen, 0): r.foreground = c.ReadColour(); break;
-                case "background" when DocumentCursor.Once(ref seen, 1): r.background = c.ReadColour(); break;
-                case "text" when DocumentCursor.Once(ref seen, 2): r.text = c.ReadColour(); break;
-                case "icon" when DocumentCursor.Once(ref seen, 3): r.icon = c.ReadColour(); break;
-                case "black" when DocumentCursor.Once(ref seen, 4): r.black = c.ReadColour(); break;
-                case "transparent" when DocumentCursor.Once(ref seen, 5): r.transparent = c.ReadColour(); break;
-                default: c.SkipElement(); break;
-            }
-        }
-
-        return r;
+        Create = create;
+        Fields = fields;
     }
 }
 
 /// <summary>How to read one record type as a whole document.</summary>
 internal sealed class DocumentReader
 {
+    public readonly string RootName;
+    public readonly Func<DocumentCursor, object> Read;
+
     public DocumentReader(string rootName, Func<DocumentCursor, object> read)
     {
         RootName = rootName;
         Read = read;
     }
-
-    public string RootName { get; }
-
-    public Func<DocumentCursor, object> Read { get; }
 }

@@ -19,9 +19,13 @@ public static class GuideState
         GalleryScene.ResetState();
         GoogleDirections.ResetState();
         MarkerDBHash.ResetState();
+        GuideTitle.ResetState();
+        MarkerClick.ResetState();
+        NavigationHelper.ResetState();
         ModelScene.ResetState();
         PinchZoomModel.ResetState();
         PinData.ResetState();
         TourManager.ResetState();
+        Content.RecordReaders.ResetState();
     }
 }

@@ -33,6 +33,8 @@ public static class PageKinds
         ["infoAlt"] = new(typeof(InfoAltScene), BuildAndClearRoute),
         ["infoFinal"] = new(typeof(InfoFinalScene), BuildAndClearRoute),
         ["infoFinalproba"] = new(typeof(InfoFinalScene), BuildAndClearRoute),
+        ["map"] = new(typeof(MapScene), MapSteps),
+        ["navigation"] = new(typeof(NavigationScene), NavigationSteps),
         ["AR"] = new(typeof(ARScene), BuildAndClearRoute),
         ["model"] = new(typeof(ModelScene), BuildAndClearRoute),
         ["VRTour"] = new(typeof(VRTourScene), (loader, page) => loader.Build(page)),
@@ -46,6 +48,32 @@ public static class PageKinds
     {
         BuildAndClearRoute(loader, page);
         PlatformComponents.Find<IMapView>(loader.World)?.ClearDrawings();
+    }
+
+    private static void MapSteps(LoadData loader, Scene page)
+    {
+        MarkerClick.mapData = (MapScene)page;
+        loader.Build(page);
+        var map = PlatformComponents.Find<IMapView>(loader.World);
+        map?.SetZoomLimits(5, 20);
+        var end = GoogleDirections.endCoordinates;
+        if (Platform.Coordinates.IsZero(end) || GoogleDirections.dontSearchRoute) return;
+        var finder = loader.World.Find("MapHelper")?.GetComponent<GoogleDirections>();
+        if (finder != null)
+        {
+            if (Platform.Coordinates.IsZero(GoogleDirections.startCoordinates)) finder.FindDirectionsFromCurrentLocation(end);
+            else finder.FindDirections(GoogleDirections.startCoordinates, end);
+        }
+        else loader.World.Log.Write("No directions finder on \"MapHelper\"; the pending route is dropped.");
+        GoogleDirections.endCoordinates = System.Numerics.Vector2.Zero;
+    }
+
+    private static void NavigationSteps(LoadData loader, Scene page)
+    {
+        NavigationHelper.navigationData = (NavigationScene)page;
+        loader.Build(page);
+        // Back from the navigation page always leads to the map page.
+        if (Undo.Peek().action != "map") Undo.Add("map", "map");
     }
 
     private static void BuildAndClearRoute(LoadData loader, Scene page)

@@ -29,10 +29,10 @@ public class SettingsLoader : Behaviour
     /// <summary>Reads "data/settings"; on failure the previous record stays and the language is not refreshed.</summary>
     public static bool Deserialization(World world)
     {
-        var text = world.Resources.LoadText("data/settings");
+        var text = world.Resources.TryReadText("data/settings", out var fault);
         if (text == null)
         {
-            world.Log.Write("Settings document \"data/settings\" not found.");
+            world.Log.Write(fault == null ? "Settings document \"data/settings\" not found." : $"Settings document \"data/settings\" unreadable: {fault}");
             return false;
         }
         try

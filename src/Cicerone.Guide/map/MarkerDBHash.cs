@@ -7,4 +7,10 @@ public partial class MarkerDBHash
     public static HashSet<Dictionary<string, object?>>? globalProps;
 
     internal static void ResetState() => globalProps = null;
+
+    public static void Set(Dictionary<string, object?> props)
+    {
+        globalProps ??= new HashSet<Dictionary<string, object?>>(ReferenceEqualityComparer.Instance);
+        globalProps.Add(props);
+    }
 }

@@ -17,9 +17,11 @@ public static class BBCodeHelper
         ("[/I]", "</I>"),
     ];
 
-    // Greedy on purpose: one match runs from the first opening tag to the last closing tag.
-    private static readonly Regex SizeSpan = new(@"\[size=[0-9]+\](.|\n)*\[/size\]");
-    private static readonly Regex ColorSpan = new(@"\[color=#[A-Fa-f0-9]+\](.|\n)*\[/color\]");
+    // Greedy on purpose: one match runs from the first opening tag to the last closing tag. The
+    // engine that does not backtrack finds the same span in time linear in the text; the default one
+    // takes seconds on a long text of openers without closers.
+    private static readonly Regex SizeSpan = new(@"\[size=[0-9]+\](.|\n)*\[/size\]", RegexOptions.NonBacktracking);
+    private static readonly Regex ColorSpan = new(@"\[color=#[A-Fa-f0-9]+\](.|\n)*\[/color\]", RegexOptions.NonBacktracking);
 
     public static string BBCodeToRTF(string? t)
     {

@@ -21,7 +21,8 @@ public class InfoFinalScene : Scene
         {
             SliderCells.SetStartIndex(slider);
             var content = slider.ChildCount > 0 && slider.GetChild(0).ChildCount > 0 ? slider.GetChild(0).GetChild(0) : slider;
-            foreach (var record in images) SliderCells.AddCell(Context, record, content, dotIsCaller: true);
+            var dots = SliderCells.Dots(world);
+            foreach (var record in images) SliderCells.AddCell(Context, record, content, dots, dotIsCaller: true);
         }
         else slider?.SetActive(false);
 
@@ -43,7 +44,7 @@ public class InfoFinalScene : Scene
         }
     }
 
-    private static void SetText(Node paragraph, string? text)
+    internal static void SetText(Node paragraph, string? text)
     {
         if (string.IsNullOrEmpty(text)) { paragraph.GetChild(0).SetActive(false); return; }
         var element = Paragraphs.TextOf(paragraph);
@@ -51,9 +52,10 @@ public class InfoFinalScene : Scene
         if (ArabicRule.IsArabic)
         {
             element.alignment = TextAnchor.UpperRight;
+            // The size first: the lines are laid out once, for the font they are drawn with.
+            element.fontSize = 35;
             var fixer = paragraph.GetChild(0).GetComponent<ArabicLineFixer>() ?? paragraph.GetChild(0).AddComponent<ArabicLineFixer>();
             fixer.SetArabicText(text);
-            element.fontSize = 35;
         }
         else element.text = BBCodeHelper.BBCodeToRTF(text);
     }

@@ -26,8 +26,9 @@ public class InfoScene : Scene
             world.Log.Write("Info document has no images; slider hidden.");
             world.Find("Image Slider")?.SetActive(false);
         }
+        var dots = SliderCells.Dots(world);
         foreach (var record in images ?? new List<ImageRecord>())
-            SliderCells.AddCell(Context, record, parent, dotIsCaller: false);
+            SliderCells.AddCell(Context, record, parent, dots, dotIsCaller: false);
 
         SliderCells.EnsureSoundNode(world);
     }

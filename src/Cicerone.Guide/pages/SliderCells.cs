@@ -23,8 +23,11 @@ public static class SliderCells
         else if (imageSlider != null) imageSlider.World?.Log.Write($"\"{imageSlider.Name}\" has no snap scroller seam (SnapScrollerAdapter beside its SnapScroller).");
     }
 
-    /// <summary>One cell under the content node and one dot under "Dots"; returns (cell, dot).</summary>
-    public static (Node? cell, Node? dot) AddCell(PageContext context, ImageRecord record, Node content, bool dotIsCaller)
+    /// <summary>The node the dots go under; looked up once per page, since every lookup walks the whole tree.</summary>
+    public static Node? Dots(World world) => world.Find("Dots");
+
+    /// <summary>One cell under the content node and one dot under <paramref name="dots"/>; returns (cell, dot).</summary>
+    public static (Node? cell, Node? dot) AddCell(PageContext context, ImageRecord record, Node content, Node? dots, bool dotIsCaller)
     {
         var world = context.World;
         var cell = context.Place("Slider Element", content);
@@ -32,7 +35,6 @@ public static class SliderCells
         if (cell.GetComponent<UiImage>() is { } picture) picture.sprite = world.Resources.LoadSprite(record.Icon);
 
         Node? dot = null;
-        var dots = world.Find("Dots");
         if (dots != null)
         {
             dot = context.Place("Dot Image", dots);

@@ -25,6 +25,8 @@ public interface IMapView
     WebQuery RequestAddressAt(double longitude, double latitude, string key);
     IReadOnlyList<Vector2d>? ParseRoutePath(string response);
     IReadOnlyList<Place> ParsePlaces(string response);
+    /// <summary>True when the web queries are answered from the guide's own data, so no API key is needed.</summary>
+    bool AnswersOffline => false;
 }
 
 /// <summary>A position in degrees (x = longitude, y = latitude).</summary>

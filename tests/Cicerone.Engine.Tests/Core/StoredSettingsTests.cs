@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Cicerone.Engine.Tests.Core;
 
 public class StoredSettingsTests
@@ -59,5 +61,66 @@ public class StoredSettingsTests
         var log = new DebugLog(new MemorySink());
         StoredSettings.ForGuide(a, log, folder).SetString("language", "en");
         Assert.Null(StoredSettings.ForGuide(b, log, folder).GetString("language"));
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
+
+    /// <summary>What lies where the settings file should be: a FIFO, a sparse gigabyte.</summary>
+    public static TheoryData<string> NotASmallFile => new() { "fifo", "gigabyte" };
+
+    [Theory]
+    [MemberData(nameof(NotASmallFile))]
+    public void ANonRegularOrHugeFileGivesDefaultsAndOneWarningWithoutBlocking(string kind)
+    {
+        var (guide, folder) = Folders();
+        var sink = new MemorySink();
+        var log = new DebugLog(sink);
+        var path = StoredSettings.ForGuide(guide, log, folder).FilePath!;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        if (kind == "fifo") Assert.Equal(0, mkfifo(path, Convert.ToUInt32("600", 8)));
+        else using (var f = File.Create(path)) f.SetLength(1L << 30);
+
+        // Opening a FIFO with no writer would block for good: the read must finish on its own.
+        var read = Task.Run(() => StoredSettings.ForGuide(guide, log, folder));
+        Assert.True(read.Wait(TimeSpan.FromSeconds(20)), "reading the settings blocked");
+
+        Assert.False(read.Result.HasKey("language"));
+        Assert.Single(sink.Lines, l => l.StartsWith("WARNING: Stored settings unreadable"));
+        read.Result.SetString("language", "en");      // a write replaces it with a proper file
+        Assert.Equal("en", StoredSettings.ForGuide(guide, log, folder).GetString("language"));
+    }
+
+    [Fact]
+    public void AFailedWriteLeavesNoTemporaryFile()
+    {
+        var (guide, folder) = Folders();
+        var sink = new MemorySink();
+        var s = StoredSettings.ForGuide(guide, new DebugLog(sink), folder);
+        // A folder where the file should be: the rename at the end of the write fails.
+        Directory.CreateDirectory(s.FilePath!);
+
+        s.SetString("language", "en");
+
+        Assert.Contains(sink.Lines, l => l.StartsWith("WARNING: Stored settings not written"));
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp-*"));
+    }
+
+    [Fact]
+    public void TemporaryFilesOfDeadWritersAreClearedAtStart()
+    {
+        var (guide, folder) = Folders();
+        var log = new DebugLog(new MemorySink());
+        var path = StoredSettings.ForGuide(guide, log, folder).FilePath!;
+        Directory.CreateDirectory(folder);
+        // No process has an id this large on Linux (the limit is 2^22).
+        File.WriteAllText(path + ".tmp-2147483646", "{");
+        File.WriteAllText(path + ".tmp-" + Environment.ProcessId, "{");
+        var someoneElses = Path.Combine(folder, "other-guide.json.tmp-2147483646");
+        File.WriteAllText(someoneElses, "{");
+
+        StoredSettings.ForGuide(guide, log, folder);
+
+        Assert.Equal(new[] { someoneElses }, Directory.GetFiles(folder, "*.tmp-*"));
     }
 }

@@ -92,4 +92,35 @@ public class SoftwareRendererTests
         Assert.InRange(baseline - Top(0, 55), 28, 30);
         Assert.True(Bottom(55, 120) > baseline + 5, "the descender of g goes below the baseline");
     }
+
+    public static TheoryData<string, Action<SoftwareRenderer>> NotFinite => new()
+    {
+        { "NaN corner", r => r.DrawQuad(null, new(float.NaN, 5), new(30, 5), new(30, 15), new(10, 15), Whole, Color.White) },
+        { "infinite corner", r => r.DrawQuad(null, new(10, 5), new(float.PositiveInfinity, 5), new(30, 15), new(10, 15), Whole, Color.White) },
+        { "NaN glyph origin", r => r.DrawGlyph(FontStyle.Regular, 'W', new(float.NaN, 20), 20, Color.White) },
+        { "NaN glyph size", r => r.DrawGlyph(FontStyle.Regular, 'W', new(5, 20), float.NaN, Color.White) },
+        { "infinite glyph size", r => r.DrawGlyph(FontStyle.Regular, 'W', new(5, 20), float.PositiveInfinity, Color.White) },
+        { "NaN clip", r => { r.PushClip(new Rect(float.NaN, 0, 10, 10)); r.DrawQuad(null, new(10, 5), new(30, 5), new(30, 15), new(10, 15), Whole, Color.White); r.PopClip(); } },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotFinite))]
+    public void Geometry_that_is_not_finite_draws_nothing_and_never_throws(string label, Action<SoftwareRenderer> draw)
+    {
+        _ = label;
+        var (_, at) = Paint(40, 40, draw);
+        Assert.Equal(0, Count(40, 40, at, p => p != (0, 0, 0)));
+    }
+
+    [Fact]
+    public void A_glyph_is_never_rasterised_larger_than_the_window()
+    {
+        // An em of 300,000 pixels would take gigabytes; it is drawn at the window's size instead.
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        var (_, at) = Paint(60, 80, r => r.DrawGlyph(FontStyle.Regular, 'W', new(0, 70), 300_000, Color.White));
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+
+        Assert.True(allocated < 64L * 1024 * 1024, $"{allocated} bytes allocated");
+        Assert.True(Count(60, 80, at, p => p != (0, 0, 0)) > 0, "the glyph is drawn");
+    }
 }

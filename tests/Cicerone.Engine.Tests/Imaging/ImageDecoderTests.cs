@@ -19,6 +19,19 @@ public class ImageDecoderTests
         return png;
     }
 
+    // The decoder never came back from these: it looks for the next marker past the end of the data.
+    [Theory]
+    [InlineData("FFD8")]
+    [InlineData("FFD8FFE000104A46494600")]
+    [InlineData("FFD8FFDB0043")]
+    public void A_jpeg_cut_short_is_refused_rather_than_decoded_forever(string hex)
+    {
+        var decoding = Task.Run(() => (ImageDecoder.Decode(Convert.FromHexString(hex), 1 << 20, out var error), error));
+        Assert.True(decoding.Wait(TimeSpan.FromSeconds(30)), "the decoder did not return");
+        Assert.Null(decoding.Result.Item1);
+        Assert.Equal("JPEG data cut short (no end marker)", decoding.Result.error);
+    }
+
     [Fact]
     public void A_png_decodes_to_its_rgba_rows_from_the_top()
     {

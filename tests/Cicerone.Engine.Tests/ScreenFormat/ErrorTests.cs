@@ -1,5 +1,5 @@
-using Cicerone.Engine;
 using Cicerone.Engine.ScreenFormat;
+using Cicerone.Engine;
 
 namespace Cicerone.Engine.Tests.ScreenFormat;
 
@@ -48,12 +48,64 @@ public class ErrorTests
     [InlineData("node a {\n Probe { Checked -1 } }", ":2: Probe.Checked refused -1: must not be negative")]
     [InlineData("node a { Widget { onClick += Probe.Count(true) } }", "the argument of Probe.Count expects a whole number, not true")]
     [InlineData("node a { @ }", ":1: unexpected character \"@\"")]
+    // numbers end up in floats: one beyond their range would be infinity
+    [InlineData("node a {\n Probe { ratio 1e39 } }", ":2: number \"1e39\" is out of range")]
+    [InlineData("node a { position -1e300 0 }", ":1: number \"-1e300\" is out of range")]
     public void MalformedScreensNameFileLineAndWhatWasExpected(string text, string expected)
     {
         using var g = new TempGuide();
         var e = Assert.Throws<ScreenFormatException>(() => g.ScreenOf(text, "bad"));
         Assert.StartsWith("screens/bad.screen:", e.Message);
         Assert.Contains(expected, e.Message);
+    }
+
+    public static TheoryData<string, int> DeepFiles => new()
+    {
+        // nodes in nodes, thousands deep: without a bound the parser's stack overflows
+        { string.Concat(Enumerable.Repeat("node a {\n", 5000)) + new string('}', 5000), ScreenFormatLimits.MaxNesting + 1 },
+        // a value nested in lists
+        { "node a { Probe { label " + new string('[', 5000) + new string(']', 5000) + " } }", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(DeepFiles))]
+    public void A_file_nested_beyond_the_limit_fails_with_its_line(string text, int line)
+    {
+        using var g = new TempGuide();
+        var e = Assert.Throws<ScreenFormatException>(() => g.ScreenOf(text, "deep"));
+        Assert.Equal(("screens/deep.screen", line), (e.File, e.Line));
+        Assert.Contains($"nested more than {ScreenFormatLimits.MaxNesting} deep", e.Message);
+    }
+
+    [Fact]
+    public void A_file_that_is_not_UTF8_fails_with_its_line()
+    {
+        using var g = new TempGuide();
+        Directory.CreateDirectory(Path.Combine(g.Root, "screens"));
+        File.WriteAllBytes(Path.Combine(g.Root, "screens", "bad.screen"), [.. "node a {\n  node b\n  node \""u8, 0xC3, 0x28, .. "\"\n}"u8]);
+        g.Files.Invalidate();
+        var e = Assert.Throws<ScreenFormatException>(() => g.Files.BuildScreen("bad", g.World));
+        Assert.Equal("screens/bad.screen:3: not UTF-8 text: byte 0xC3", e.Message);
+    }
+
+    [Fact]
+    public void A_file_nested_to_the_limit_reads()
+    {
+        using var g = new TempGuide();
+        int depth = ScreenFormatLimits.MaxNesting;
+        g.ScreenOf(string.Concat(Enumerable.Repeat("node a {\n", depth)) + new string('}', depth), "deep");
+    }
+
+    [Fact]
+    public void Templates_placed_beyond_the_limit_inside_one_another_fail()
+    {
+        int chain = ScreenFormatLimits.MaxTemplateChain + 1;
+        var files = Enumerable.Range(0, chain)
+            .Select(i => ($"templates/t{i}.template", i + 1 < chain ? $"node n {{ use \"t{i + 1}\" }}" : "node n"))
+            .ToArray();
+        using var g = new TempGuide(files);
+        var e = Assert.Throws<ScreenFormatException>(() => g.ScreenOf("node a { use \"t0\" }"));
+        Assert.Contains($"more than {ScreenFormatLimits.MaxTemplateChain} deep", e.Message);
     }
 
     [Fact]

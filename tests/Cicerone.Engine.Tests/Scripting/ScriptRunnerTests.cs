@@ -122,6 +122,22 @@ public class ScriptRunnerTests
         Assert.Equal(rec.Frames.IndexOf(down) + 1, rec.Frames.IndexOf(up));
     }
 
+    [Fact]
+    public void Press_holds_over_the_lines_that_follow_until_release()
+    {
+        var rig = new ScriptRig();
+        rig.Box("Item", 300, 600);
+        var rec = Recorder(rig);
+
+        Assert.True(rig.Run("press Item\nframes 5\nrelease\nframes 1").Succeeded);
+
+        var down = rec.Frames.FindIndex(f => f.down);
+        var up = rec.Frames.FindIndex(f => f.up);
+        Assert.True(up - down >= 6, $"held for {up - down} frames");
+        Assert.Equal(new Vector2(300, 600), rec.Frames[up].at);
+        Assert.Equal("line 1: nothing is pressed", new ScriptRig().Run("release").ToString());
+    }
+
     [Theory]
     [InlineData("Ball", true)]
     [InlineData("Behind", false)]
@@ -152,9 +168,11 @@ public class ScriptRunnerTests
     [InlineData("drag Missing 0 10", "line 2: no node \"Missing\"")]
     [InlineData("pinch Hidden 2", "line 2: \"Hidden\" is hidden")]
     [InlineData("tap Camera", "line 2: \"Camera\" is not a UI node")]
+    [InlineData("tap Offscreen", "line 2: the centre of \"Offscreen\" (600, 100) lies outside the window (540x960)")]
     public void Tap_drag_and_pinch_fail_on_nodes_that_cannot_be_touched(string line, string failure)
     {
         var rig = new ScriptRig();
+        rig.Box("Offscreen", 600, 100);
         rig.Box("Item", 100, 100);
         rig.Box("Item", 300, 100);
         rig.Box("Hidden", 100, 100).SetActive(false);
@@ -353,6 +371,18 @@ public class ScriptRunnerTests
     }
 
     [Fact]
+    public void Expect_no_log_fails_on_the_first_line_that_contains_the_text_from_before_or_during_the_script()
+    {
+        var rig = new ScriptRig();
+        rig.World.Log.Write("Loaded guide demo");
+        rig.World.CreateNode("L").AddComponent<TickLogger>();
+
+        Assert.True(rig.Run("expect-no-log Saved\nexpect-no-log \"tick 3\"").Succeeded);
+        Assert.Equal("line 1: a log line contains \"guide\": Loaded guide demo", rig.Run("expect-no-log guide").ToString());
+        Assert.Equal("line 2: a log line contains \"tick 3\": tick 3", rig.Run("frames 2\nexpect-no-log \"tick 3\"").ToString());
+    }
+
+    [Fact]
     public void Quit_ends_the_script_successfully_and_later_lines_do_not_run()
     {
         var rig = new ScriptRig();
@@ -445,6 +475,38 @@ public class ScriptRunnerTests
         Assert.True(rig.Run("tap Button").Succeeded);
 
         Assert.Equal(new Vector2(200, 300), Assert.Single(rec.Frames, f => f.down).at);
+    }
+
+    [Theory]
+    [InlineData("Covered", false)] // a toast over it would take the press
+    [InlineData("Label", true)]    // the press goes to the button it belongs to
+    [InlineData("Button", true)]   // or to the button's own icon
+    public void A_tap_fails_when_another_node_would_take_the_press(string name, bool passes)
+    {
+        var rig = new ScriptRig();
+        UiSetup.Install(rig.World);
+        var canvas = rig.World.CreateNode("Canvas");
+        canvas.AddComponent<Canvas>().referenceResolution = new Vector2(540, 960);
+        Node Child(Node parent, string n, Vector2 centre, bool target)
+        {
+            var c = new Node(n);
+            c.SetParent(parent, worldPositionStays: false);
+            c.Rect!.AnchorMin = c.Rect.AnchorMax = Vector2.Zero;
+            c.Rect.AnchoredPosition = centre;
+            c.Rect.SizeDelta = new Vector2(100, 100);
+            c.AddComponent(new Image { raycastTarget = target });
+            return c;
+        }
+        Child(canvas, "Covered", new Vector2(100, 100), target: true);
+        Child(canvas, "Toast", new Vector2(120, 100), target: true);
+        var button = Child(canvas, "Button", new Vector2(300, 500), target: true);
+        Child(button, "Label", new Vector2(20, 20), target: false);
+        Child(button, "Icon", new Vector2(85, 85), target: true);
+
+        var r = rig.Run($"frames 1\ntap {name}");
+
+        Assert.Equal(passes, r.Succeeded);
+        if (!passes) Assert.Equal("line 2: the centre of \"Covered\" lies under \"Toast\", which would take the press", r.ToString());
     }
 }
 

@@ -82,7 +82,8 @@ public class BackKeyAndExitTests
         g.Back();
 
         Assert.Equal(1, BackLines(g));
-        Assert.Equal("main", g.Screen);
+        // The navigation page puts the map under itself: back from it leads to the map page.
+        Assert.Equal(action == "navigation" ? "map" : "main", g.Screen);
     }
 
     [Fact]

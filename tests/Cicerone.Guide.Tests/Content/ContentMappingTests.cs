@@ -1,3 +1,4 @@
+using Cicerone.Guide.Map;
 using Cicerone.Guide.Content;
 using Cicerone.Guide.Pages;
 using static Cicerone.Guide.Tests.Content.ContentFixtures;

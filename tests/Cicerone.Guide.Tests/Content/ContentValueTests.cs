@@ -1,4 +1,5 @@
 using System.Collections;
+using Cicerone.Guide.Map;
 using Cicerone.Guide.Content;
 using Cicerone.Guide.Pages;
 using static Cicerone.Guide.Tests.Content.ContentFixtures;
@@ -82,7 +83,6 @@ public class ContentValueTests
     [InlineData("4.55e1", 45.5)]
     [InlineData("45", 45.0)]
     [InlineData(" 45.5\n", 45.5)]
-    [InlineData("INF", double.PositiveInfinity)]
     public void LatitudeReadsTheSameUnderEveryLocale(string value, double expected)
     {
         foreach (string culture in new[] { "de-DE", "fr-FR", "ar-SA", "en-US" })

@@ -109,6 +109,23 @@ public sealed class DispatcherTests : IDisposable
         Assert.Equal(("url", address), Probe.Pair);
         Assert.Equal("main", g.Screen);
         Assert.Empty(Undo.stack);
+        // An address that cannot be opened is told to the visitor, not only to the log.
+        Assert.Equal(opened ? null : LoadData.CannotOpenAddress, ToastText(g));
+    }
+
+    private static string? ToastText(Harness.GuideHarness g) =>
+        g.World.Find("Noty")?.GetChild(1).GetComponent<Cicerone.Engine.Text>()?.text;
+
+    [Fact]
+    public void AnAddressThatCannotBeOpenedOnThisMachineShowsAToast()
+    {
+        using var g = guide.Start();
+        g.Device.Opener = Path.Combine(Path.GetTempPath(), "no-such-opener-" + Guid.NewGuid().ToString("N"));
+        LoadData.ChangeScene("url", "https://example.org/", null, 0);
+        g.Frames(2);
+        Assert.Empty(g.Device.OpenedAddresses);
+        Assert.Equal(LoadData.CannotOpenAddress, ToastText(g));
+        Assert.Contains(g.Log.Lines, l => l.StartsWith("Could not open address"));
     }
 
     // After a local action on main (the website tile) the current action is "url", yet the back key
@@ -201,6 +218,44 @@ public sealed class DispatcherTests : IDisposable
         g.Frames(2);
         Assert.Equal("main", g.Screen);
         Assert.DoesNotContain(g.Log.Lines, l => l.StartsWith("ERROR", StringComparison.Ordinal));
+    }
+
+    // The code names a folder and is stored: only what --language accepts gets that far.
+    [Theory]
+    [InlineData("en/../arb")]
+    [InlineData("../etc")]
+    [InlineData("")]
+    [InlineData("en\nBack!")]
+    [InlineData("abcdefghijklmnopq")]
+    public void ALanguageActionWithoutALanguageCodeIsRefusedWithOneLine(string code)
+    {
+        using var g = guide.Start();
+        g.Tap("left"); // header: the language list
+        g.Log.Clear();
+
+        LoadData.ChangeScene("language", code, null, 0);
+        g.Frames(2);
+
+        Assert.Equal("en", LoadData.language);
+        Assert.Null(g.Settings.GetString("language"));
+        Assert.Equal("list", g.Screen);
+        var line = Assert.Single(g.Log.Lines);
+        Assert.StartsWith("Language \"", line);
+        Assert.DoesNotContain("Back!", g.Log.Lines);
+    }
+
+    [Fact]
+    public void AHeadlessRunOpensNoAddressOutsideAndSaysSo()
+    {
+        var log = new DebugLog(new MemorySink());
+        var sink = new MemorySink();
+        log.AddSink(sink);
+        var device = new DeviceServices(log) { Opener = "true", Platform = PlatformKind.Headless };
+
+        Assert.False(device.OpenURL("https://example.org/"));
+
+        Assert.Empty(device.OpenedAddresses);
+        Assert.Contains("Address not opened in a headless run: \"https://example.org/\"", sink.Lines);
     }
 
     [Fact]

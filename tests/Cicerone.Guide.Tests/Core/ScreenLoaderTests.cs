@@ -31,11 +31,11 @@ public sealed class ScreenLoaderTests : IDisposable
         Assert.False(g.Settings.HasKey("language"));
     }
 
-    // A language folder without the document: the page comes in the fallback language, which is stored.
+    // A language folder without the document: the page comes in the fallback language, which is stored
+    // (unless there was no settings record: see the test below).
     [Theory]
     [InlineData("default", "arb", "list", "rooms", "en")]      // "arb" has main but no rooms
     [InlineData("no default", "de", "main", "main", "rs")]     // no defaultLanguage: "rs"
-    [InlineData("unreadable", null, "main", "main", "rs")]     // no settings record at all: "rs"
     [InlineData("default", "../../etc", "main", "main", "en")] // codes that leave the guide folder
     [InlineData("default", "../../../../../../../../etc", "main", "main", "en")]
     [InlineData("default", "/etc", "main", "main", "en")]
@@ -60,6 +60,41 @@ public sealed class ScreenLoaderTests : IDisposable
         Assert.Equal(shownIn, g.Settings.GetString("language"));
         var expectedTitle = action == "main" ? (shownIn == "rs" ? "Glavna" : "Home") : "Rooms";
         Assert.Equal(expectedTitle, g.TextOf("header"));
+    }
+
+    // Without a settings record the language was never refreshed from the stored choice: "rs" serves
+    // this start, and the visitor's choice stays stored for the next one.
+    [Theory]
+    [InlineData(null)]
+    [InlineData("arb")]
+    public void AnUnreadableSettingsDocumentFallsBackToRsForThisStartOnly(string? stored)
+    {
+        guide.WriteText("data/settings.xml", "<settings><title>broken");
+        guide.Document("rs", "main", Documents.MainPage("Glavna"));
+        using var g = guide.Start(stored);
+
+        Assert.Equal("main", g.Screen);
+        Assert.Equal("rs", LoadData.language);
+        Assert.Equal("Glavna", g.TextOf("header"));
+        Assert.Equal(stored, g.Settings.GetString("language"));
+    }
+
+    // There but unreadable: a fault of the document, told with its line, not a reason to change the
+    // visitor's language.
+    [Theory]
+    [InlineData("bad UTF-8", "not UTF-8 text: byte 0xFF at line 3")]
+    [InlineData("too large", "larger than 4194304 bytes")]
+    public void AnUnreadablePageDocumentStopsTheStartWithOneLineAndNoFallback(string fault, string said)
+    {
+        byte[] bytes = fault == "bad UTF-8"
+            ? [.. "<scene>\n<header>\n<title>"u8, 0xFF, .. "</title></header></scene>"u8]
+            : System.Text.Encoding.UTF8.GetBytes("<scene>" + new string(' ', 4 * 1024 * 1024) + "</scene>");
+        guide.Write("data/en/main.xml", bytes);
+        using var g = guide.Start("en");
+
+        Assert.Equal("en", LoadData.language);
+        Assert.Equal("en", g.Settings.GetString("language"));
+        Assert.Single(g.Log.Lines, l => l == $"{LoadData.FailurePrefix}Page document \"data/en/main\" does not read: {said}");
     }
 
     // A page document outside the guide folder is there and would read; it must be treated as missing.
@@ -109,14 +144,17 @@ public sealed class ScreenLoaderTests : IDisposable
         Assert.Contains("Back!", g.Log.Lines);
     }
 
-    // "map" has no builder yet: nothing is built, but the carry-over still runs and back still works.
+    // A screen whose action has no row in the table: nothing is built, but the carry-over still runs and back still works.
     [Fact]
     public void AKindWithoutABuilderIsReportedAndTheCarryOverStillRuns()
     {
-        using var g = new GuideHarness(GuideHarness.DemoGuide, "en");
+        using var extra = new TempGuide();
+        extra.WriteText("screens/nokind.screen", "use \"Page\" as \"Canvas\"\nuse \"Sound\"\n");
+        using var g = extra.Start("en");
         LoadData.errorMessage = "No Internet!";
-        g.Tap("Tile", 7); // the demo's map tile
-        Assert.Equal("map", g.Screen);
+        LoadData.ChangeScene("nokind", "main", null, 0);
+        g.Frames(2);
+        Assert.Equal("nokind", g.Screen);
         Assert.Equal(1, g.Log.Count("Default hit in START()"));
         Assert.Single(Toasts(g));
         g.Back();
@@ -246,6 +284,8 @@ public sealed class ScreenLoaderTests : IDisposable
         using var g = guide.Start();
         var map = FakeMapView.On(g.World, persistent: true);
         GoogleDirections.endCoordinates = new Vector2(19.8f, 45.2f);
+        // The map row itself leaves the destination alone; with searching on, its route step would consume it.
+        GoogleDirections.dontSearchRoute = action == "map";
         LoadData.imageIndex = 2;
 
         LoadData.ChangeScene(action, document, null, 0);

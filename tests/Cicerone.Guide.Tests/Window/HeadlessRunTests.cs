@@ -46,6 +46,41 @@ public class HeadlessRunTests
         Assert.Equal(malformed, r.Stderr.Contains("Page document \"data/en/rooms\" does not read"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_check_tour_fails_over_a_list_whose_document_does_not_read(bool malformed)
+    {
+        using var run = new ProgramProcess();
+        using var guide = new Fixtures.TempGuide();
+        if (malformed) guide.Document("en", "rooms", "<scene><header><title>Rooms</header></scene>");
+        var tour = run.Write("tour.txt", $"tap Tile 2\nexpect-screen list\nexpect-no-log \"{Cicerone.Guide.Core.LoadData.FailurePrefix.TrimEnd()}\"\nquit\n");
+
+        var r = run.Run(window: false, "--headless", "--guide", guide.Root, "--language", "en", "--script", tour, "--settings-dir", run.SettingsDir);
+
+        Assert.True(r.ExitCode == (malformed ? 1 : 0), $"exit {r.ExitCode}\n{r.Stderr}");
+        if (malformed) Assert.Contains("line 3: a log line contains \"Screen start failed:\": Screen start failed: Page document \"data/en/rooms\" does not read", r.Stderr);
+    }
+
+    [Fact]
+    public void A_main_screen_that_does_not_load_shows_the_error_page_and_a_headless_run_ends_with_1()
+    {
+        using var run = new ProgramProcess();
+        using var guide = new Fixtures.TempGuide();
+        guide.WriteText("screens/main.screen", guide.ReadText("screens/main.screen").Replace("        Exit\n", "        Exitt\n"));
+
+        // No script: nobody can press Escape, so the run must end by itself.
+        var alone = run.Run(window: false, "--headless", "--guide", guide.Root, "--settings-dir", run.SettingsDir);
+        Assert.Equal(1, alone.ExitCode);
+        Assert.Contains("screens/main.screen:5: unknown component or behaviour \"Exitt\"", alone.Stderr);
+
+        var tour = run.Write("tour.txt", "expect-shown \"Error Page\"\nexpect-text Detail \"Screen \\\"main\\\" failed to load: screens/main.screen:5: unknown component or behaviour \\\"Exitt\\\" (did you mean \\\"Exit\\\"?)\"\nscreenshot shots/error.png\nquit\n");
+        var toured = run.Run(window: false, "--headless", "--guide", guide.Root, "--script", tour, "--settings-dir", run.SettingsDir);
+        Assert.True(toured.ExitCode == 1, toured.Stderr);
+        Assert.DoesNotMatch(@"(?m)^line \d+:", toured.Stderr);
+        Assert.False(PngImage.Read(Path.Combine(run.Folder, "shots", "error.png")).IsBlank());
+    }
+
     [Fact]
     public void A_headless_screenshot_is_painted_in_software()
     {
@@ -81,7 +116,9 @@ public class HeadlessRunTests
     public void The_language_option_is_kept_in_the_stored_settings()
     {
         using var run = new ProgramProcess();
-        var guide = Directory.CreateDirectory(Path.Combine(run.Folder, "guide")).FullName;
+        // A guide that starts: one whose first screen fails ends with 1.
+        using var temp = new Fixtures.TempGuide();
+        var guide = temp.Root;
         var file = run.Write("tour.txt", "quit\n");
 
         var r = run.Run(window: false, "--headless", "--guide", guide, "--language", "en", "--settings-dir", run.SettingsDir, "--script", file);

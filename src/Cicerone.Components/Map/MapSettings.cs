@@ -1,0 +1,71 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Cicerone.Components.Map;
+
+/// <summary>
+/// A guide's map settings (a JSON file in the guide folder): the tile sources per style, the style
+/// ids that name them, where the visitor's position comes from, and how the two web queries are
+/// answered. Unknown members are ignored; a file that does not read gives the defaults and one log line.
+/// </summary>
+public sealed class MapSettings
+{
+    public Dictionary<string, TileStyleSettings> styles { get; set; } = new(StringComparer.Ordinal);
+    /// <summary>Other ids for a style ("google.satellite" → "satellite").</summary>
+    public Dictionary<string, string> aliases { get; set; } = new(StringComparer.Ordinal);
+    public string? defaultStyle { get; set; }
+    public LocationSettings? location { get; set; }
+    public ServiceSettings? services { get; set; }
+
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        PropertyNameCaseInsensitive = false,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        MaxDepth = 16,
+        NumberHandling = JsonNumberHandling.AllowReadingFromString,
+    };
+
+    public static MapSettings Parse(string json) => JsonSerializer.Deserialize<MapSettings>(json, Options) ?? new MapSettings();
+
+    /// <summary>The style a map type id names, through the aliases; null when none.</summary>
+    public string? Resolve(string? id)
+    {
+        if (string.IsNullOrEmpty(id)) return null;
+        if (styles.ContainsKey(id)) return id;
+        return aliases.TryGetValue(id, out var target) && styles.ContainsKey(target) ? target : null;
+    }
+}
+
+public sealed class TileStyleSettings
+{
+    /// <summary>An MBTiles file, relative to the guide folder.</summary>
+    public string? mbtiles { get; set; }
+    /// <summary>An address template with {z}, {x}, {y} and optionally {key}.</summary>
+    public string? xyz { get; set; }
+    /// <summary>The environment variable that holds the key for {key}.</summary>
+    public string? keyVariable { get; set; }
+    public string? attribution { get; set; }
+    public int? minZoom { get; set; }
+    public int? maxZoom { get; set; }
+}
+
+public sealed class LocationSettings
+{
+    /// <summary>A position that never moves (a kiosk): [longitude, latitude].</summary>
+    public double[]? @fixed { get; set; }
+    /// <summary>"host:port" of a gpsd (its JSON protocol); only loopback hosts are used.</summary>
+    public string? gpsd { get; set; }
+}
+
+public sealed class ServiceSettings
+{
+    /// <summary>When true, both queries are answered from the guide's own footpaths and places.</summary>
+    public bool offline { get; set; }
+    /// <summary>GeoJSON files, relative to the guide folder.</summary>
+    public string? footpaths { get; set; }
+    public string? places { get; set; }
+    public string? directionsAddress { get; set; }
+    public string? geocodeAddress { get; set; }
+    public double? timeoutSeconds { get; set; }
+}

@@ -1,0 +1,389 @@
+using System.Numerics;
+using Cicerone.Engine;
+
+namespace Cicerone.Components.Map;
+
+/// <summary>
+/// A Web-Mercator tiled map drawn in its node's rectangle and clipped to it. Drag pans (and glides
+/// on after a flick), two fingers or the wheel zoom about the point between them; the zoom stays in
+/// 3..20 and in the limits the page sets. Markers are child nodes named "Marker"; lines lie over the
+/// tiles, a later one over an earlier one. Its tile sources, location and web services come from the
+/// guide's map settings file (<see cref="settings"/>).
+/// </summary>
+public sealed class MapView : Behaviour, IPointerHandler
+{
+    public const int LowestZoom = 3, HighestZoom = 20;
+
+    // ---- screen-file settings ----
+    /// <summary>The guide's map settings, a resource path without ".json".</summary>
+    public string settings = "map/map";
+    /// <summary>Size of one tile on screen at a whole zoom level, in reference units.</summary>
+    public float tileSize = 512;
+    public Sprite? markerSprite;
+    public Vector2 markerSize = new(72, 96);
+    public float labelFontSize = 30;
+    public Color labelColor = new(0.1f, 0.1f, 0.1f, 1);
+    public Color labelBackground = new(1, 1, 1, 0.8f);
+    /// <summary>Shown where no tile (nor a coarser one) is loaded yet.</summary>
+    public Color background = new(0.86f, 0.85f, 0.8f, 1);
+    /// <summary>How fast a glide after a flick dies away, per second.</summary>
+    public float glideDecay = 4;
+    public float attributionFontSize = 22;
+    /// <summary>The zoom level the map opens at.</summary>
+    public int startZoom = 17;
+
+    // ---- state ----
+    private double centreX = 0.5, centreY = 0.5;   // world units (0..1); (0.5, 0.5) is longitude 0, latitude 0
+    private double zoom = 16;
+    private int minZoom = LowestZoom, maxZoom = HighestZoom;
+    private string style = "";
+    private MapSettings config = new();
+    private MapSources? sources;
+    private readonly List<MapPin> pins = new();
+    private readonly List<MapLine> lines = new();
+    private Node? attribution;
+    private Text? attributionText;
+    private string shownAttribution = "";
+    private MapLayer? layer;
+
+    private bool dragging, pinching;
+    private Vector2 velocity;            // reference units per second
+    private double lastDragTime;
+    private Vector2 lastPinchCentre;
+    private float lastPinchDistance;
+    private (double x, double y, double z, Rect r) placedFor = (double.NaN, 0, 0, default);
+
+    public MapLocation Location { get; private set; } = new(null);
+    public MapWebServices? Services => sources?.Services;
+    public MapSettings Config => config;
+    public MapSources? Sources => sources;
+
+    public IReadOnlyList<MapPin> Markers => pins;
+    public IReadOnlyList<MapLine> Lines => lines;
+    public double Zoom => zoom;
+    public int MinZoom => minZoom;
+    public int MaxZoom => maxZoom;
+
+    /// <summary>The tiles of the style on show, or null when the style names no source.</summary>
+    public TileStore? Tiles => sources?.Store(config.Resolve(style));
+
+    protected override void Awake()
+    {
+        if (Node.GetComponent<Pinchable>() == null) Node.AddComponent<Pinchable>();
+        // A screen's pictures that no element shows yet are released while the screen is placed, and a
+        // field is no element: the marker picture is loaded again then, and held while the map lives.
+        if (markerSprite is { Released: true } released) markerSprite = Resources.LoadSprite(released.Path);
+        markerSprite?.AddUser();
+        layer = Node.GetComponent<MapLayer>() ?? Node.AddComponent<MapLayer>();
+        layer.view = this;
+        if (Node.GetComponent<Mask>() == null) Node.AddComponent(new Mask { showMaskGraphic = true });
+
+        var text = MapSources.ReadSettingsText(World, settings);
+        if (text != null)
+        {
+            try { config = MapSettings.Parse(text); }
+            catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException)
+            {
+                Log.Write($"Map settings \"{LogText.Quote(settings)}\" do not read ({LogText.Quote(e.Message)}); the map has no tiles.");
+            }
+        }
+        sources = new MapSources(World, config, Log.Write);
+        Location = new MapLocation(sources.CreateLocation());
+        style = config.defaultStyle ?? "google.satellite";
+        zoom = ClampZoom(startZoom);
+        MakeAttribution();
+    }
+
+    protected override void OnDestroy()
+    {
+        markerSprite?.RemoveUser();
+        sources?.Dispose();
+        sources = null;
+        Location.Dispose();
+    }
+
+    // ---------- the operations of the pages ----------
+
+    public void CenterOn(double longitude, double latitude)
+    {
+        if (!double.IsFinite(longitude) || !double.IsFinite(latitude)) return;
+        (centreX, centreY) = WebMercator.ToUnit(new LonLat(longitude, latitude));
+        velocity = Vector2.Zero;
+    }
+
+    public LonLat GetCenter()
+    {
+        var p = WebMercator.FromUnit(centreX, centreY);
+        // The exact middle of the world is (0, 0), however it rounds on the way back.
+        return Math.Abs(p.Longitude) < 1e-9 && Math.Abs(p.Latitude) < 1e-9 ? new LonLat(0, 0) : p;
+    }
+
+    public void SetZoomLevel(int level) => zoom = ClampZoom(level);
+
+    public void SetZoomLimits(int min, int max)
+    {
+        if (min > max) (min, max) = (max, min);
+        minZoom = Math.Clamp(min, LowestZoom, HighestZoom);
+        maxZoom = Math.Clamp(max, LowestZoom, HighestZoom);
+        zoom = ClampZoom(zoom);
+    }
+
+    private double ClampZoom(double z) => double.IsFinite(z) ? Math.Clamp(z, minZoom, maxZoom) : minZoom;
+
+    public string MapStyle
+    {
+        get => style;
+        set
+        {
+            style = value ?? "";
+            if (config.Resolve(style) == null) Log.Write($"Map style \"{LogText.Quote(style)}\" names no tiles in the map settings.");
+        }
+    }
+
+    /// <summary>A marker node named "Marker" with the default marker image and the label under it.</summary>
+    public MapPin PlaceMarker(double longitude, double latitude, string? label)
+    {
+        label ??= "";
+        if (label.Length > MapLimits.MaxLabelLength) label = label[..MapLimits.MaxLabelLength];
+        var node = new Node("Marker");
+        var pin = node.AddComponent<MapPin>();
+        pin.Label = label;
+        pin.Position = new LonLat(longitude, latitude);
+        if (pins.Count >= MapLimits.MaxMarkers)
+        {
+            if (pins.Count == MapLimits.MaxMarkers) Log.Write($"The map holds at most {MapLimits.MaxMarkers} markers; \"{LogText.Quote(label)}\" and later ones are not shown.");
+            pin.Placeable = false;
+            return pin;
+        }
+        if (!double.IsFinite(longitude) || !double.IsFinite(latitude) || Math.Abs(longitude) > 180 || Math.Abs(latitude) > 90)
+        {
+            Log.Write($"Marker \"{LogText.Quote(label)}\" has no place on the map ({longitude}, {latitude}); not shown.");
+            pin.Placeable = false;
+            return pin;
+        }
+        (pin.unitX, pin.unitY) = WebMercator.ToUnit(pin.Position);
+        BuildMarkerNode(node, label);
+        node.SetParent(Node, worldPositionStays: false);
+        pins.Add(pin);
+        attribution?.SetAsLastSibling();
+        placedFor = (double.NaN, 0, 0, default);
+        return pin;
+    }
+
+    private void BuildMarkerNode(Node node, string label)
+    {
+        var r = node.Rect!;
+        r.AnchorMin = r.AnchorMax = Vector2.Zero;
+        r.Pivot = new Vector2(0.5f, 0);
+        r.SizeDelta = markerSize;
+        node.AddComponent(new Image { sprite = markerSprite, preserveAspect = true, color = markerSprite == null ? new Color(0.85f, 0.2f, 0.2f, 1) : Color.White });
+        if (label.Length == 0) return;
+
+        var back = new Node("Label");
+        var br = back.Rect!;
+        br.AnchorMin = br.AnchorMax = new Vector2(0.5f, 0);
+        br.Pivot = new Vector2(0.5f, 1);
+        var text = new Text { text = label, fontSize = labelFontSize, color = labelColor, alignment = TextAnchor.MiddleCenter, horizontalOverflow = HorizontalWrapMode.Overflow, richText = false, raycastTarget = false };
+        var width = text.GetPreferredWidth(label);
+        br.SizeDelta = new Vector2(width + labelFontSize * 0.6f, labelFontSize * 1.4f);
+        back.AddComponent(new Image { color = labelBackground });
+        var words = new Node("Text");
+        words.Rect!.Stretch();
+        words.AddComponent(text);
+        back.AddChild(words);
+        node.AddChild(back);
+    }
+
+    public void ClearDrawings() => lines.Clear();
+
+    /// <summary>A line over the tiles; width in window pixels. Points past the limit, and points that are no place, are left out.</summary>
+    public MapLine DrawLine(IReadOnlyList<LonLat> points, Color color, float width)
+    {
+        var line = new MapLine(points, color, width);
+        if (line.Dropped > 0) Log.Write($"A map line lost {line.Dropped} of its {points.Count} points (no place, or past {MapLimits.MaxLinePoints}).");
+        if (lines.Count >= MapLimits.MaxLines)
+        {
+            Log.Write($"The map holds at most {MapLimits.MaxLines} lines; the oldest is removed.");
+            lines.RemoveAt(0);
+        }
+        lines.Add(line);
+        return line;
+    }
+
+    // ---------- frames ----------
+
+    protected override void Update()
+    {
+        Location.Poll();
+        sources?.Services.Deliver();
+        Tiles?.Pump(World.Clock.FrameCount);
+        Pinch();
+        Glide();
+    }
+
+    protected override void LateUpdate()
+    {
+        UpdateAttribution();
+        PlaceMarkers();
+    }
+
+    private void Glide()
+    {
+        if (dragging || pinching) return;
+        if (Input.PointerWentDown && IsOver(Input.PointerPosition)) velocity = Vector2.Zero;
+        if (velocity == Vector2.Zero) return;
+        var dt = Time.DeltaTime;
+        Pan(velocity * dt);
+        velocity *= MathF.Exp(-glideDecay * dt);
+        if (velocity.LengthSquared() < 25) velocity = Vector2.Zero;
+    }
+
+    /// <summary>Two touches zoom by the change of their distance, about the point between them, and pan with it.</summary>
+    private void Pinch()
+    {
+        var input = Input;
+        if (input.TouchCount < 2)
+        {
+            pinching = false;
+            return;
+        }
+        var a = input.GetTouch(0).position;
+        var b = input.GetTouch(1).position;
+        var centre = (a + b) / 2;
+        var distance = Vector2.Distance(a, b);
+        if (!pinching)
+        {
+            if (!IsOver(centre)) return;
+            pinching = true;
+            velocity = Vector2.Zero;
+        }
+        else if (distance > 1 && lastPinchDistance > 1)
+        {
+            ZoomAbout(lastPinchCentre, centre, zoom + Math.Log2(distance / lastPinchDistance));
+        }
+        lastPinchCentre = centre;
+        lastPinchDistance = distance;
+    }
+
+    public bool Handles(PointerEventKind kind) =>
+        IsActiveAndEnabled && kind is PointerEventKind.BeginDrag or PointerEventKind.Drag or PointerEventKind.EndDrag;
+
+    public void OnPointerEvent(PointerEventKind kind, PointerEventData data)
+    {
+        switch (kind)
+        {
+            case PointerEventKind.BeginDrag:
+                dragging = true;
+                velocity = Vector2.Zero;
+                break;
+            case PointerEventKind.Drag:
+                if (!dragging || pinching || Input.TouchCount >= 2) return;
+                var local = ToLocalVector(data.delta);
+                Pan(-local);
+                var dt = MathF.Max(Time.DeltaTime, 1e-3f);
+                velocity = Vector2.Lerp(velocity, -local / dt, 0.5f);
+                lastDragTime = Time.Time;
+                break;
+            case PointerEventKind.EndDrag:
+                dragging = false;
+                // A finger that stopped before it lifted leaves the map where it is.
+                if (Time.Time - lastDragTime > 0.1 || pinching) velocity = Vector2.Zero;
+                break;
+        }
+    }
+
+    // ---------- geometry ----------
+
+    /// <summary>Reference units per world unit at the current zoom.</summary>
+    internal double Scale => Math.Pow(2, zoom) * tileSize;
+
+    internal (double x, double y) Centre => (centreX, centreY);
+
+    /// <summary>Moves the view by a distance in the node's units (x right, y up).</summary>
+    private void Pan(Vector2 local)
+    {
+        var k = Scale;
+        centreX = Math.Clamp(centreX + local.X / k, 0, 1);
+        centreY = Math.Clamp(centreY - local.Y / k, 0, 1);
+    }
+
+    /// <summary>Sets the zoom and keeps the place that was under <paramref name="fromScreen"/> under <paramref name="toScreen"/>.</summary>
+    public void ZoomAbout(Vector2 fromScreen, Vector2 toScreen, double newZoom)
+    {
+        var (ux, uy) = ScreenToUnit(fromScreen);
+        zoom = ClampZoom(newZoom);
+        var rect = Rect!.rect;
+        var to = ToLocal(toScreen);
+        var k = Scale;
+        centreX = Math.Clamp(ux - (to.X - rect.Center.X) / k, 0, 1);
+        centreY = Math.Clamp(uy + (to.Y - rect.Center.Y) / k, 0, 1);
+    }
+
+    public (double x, double y) ScreenToUnit(Vector2 screen)
+    {
+        var rect = Rect!.rect;
+        var p = ToLocal(screen);
+        var k = Scale;
+        return (centreX + (p.X - rect.Center.X) / k, centreY - (p.Y - rect.Center.Y) / k);
+    }
+
+    /// <summary>Where a world point lies in the node's rectangle space.</summary>
+    internal Vector2 UnitToLocal(double ux, double uy, Rect rect, double k) =>
+        new((float)(rect.Center.X + (ux - centreX) * k), (float)(rect.Center.Y - (uy - centreY) * k));
+
+    private Vector2 ToLocal(Vector2 screen)
+    {
+        var v = Rect!.InverseTransformPoint(new Vector3(screen, 0));
+        return new Vector2(v.X, v.Y);
+    }
+
+    private Vector2 ToLocalVector(Vector2 screenDelta) => ToLocal(screenDelta) - ToLocal(Vector2.Zero);
+
+    private bool IsOver(Vector2 screen) => Rect is { } r && r.WorldRect.Contains(screen);
+
+    /// <summary>Puts every marker node at its place; nothing to do while the view stands still.</summary>
+    private void PlaceMarkers()
+    {
+        var rect = Rect!.rect;
+        if (placedFor == (centreX, centreY, zoom, rect)) return;
+        placedFor = (centreX, centreY, zoom, rect);
+        var k = Scale;
+        for (var i = 0; i < pins.Count; i++)
+        {
+            var pin = pins[i];
+            if (!pin.IsAlive || pin.Node.Rect is not { } r) continue;
+            var p = UnitToLocal(pin.unitX, pin.unitY, rect, k);
+            r.AnchoredPosition = new Vector2(p.X - rect.xMin, p.Y - rect.yMin);
+        }
+    }
+
+    // ---------- attribution ----------
+
+    private void MakeAttribution()
+    {
+        attribution = new Node("Attribution");
+        var r = attribution.Rect!;
+        r.AnchorMin = r.AnchorMax = r.Pivot = new Vector2(1, 0);
+        r.SizeDelta = new Vector2(0, attributionFontSize * 1.5f);
+        attribution.AddComponent(new Image { color = new Color(1, 1, 1, 0.7f), raycastTarget = false });
+        var words = new Node("Text");
+        words.Rect!.Stretch();
+        words.Rect.OffsetMin = new Vector2(8, 0);
+        words.Rect.OffsetMax = new Vector2(-8, 0);
+        attributionText = new Text { fontSize = attributionFontSize, color = new Color(0.2f, 0.2f, 0.2f, 1), alignment = TextAnchor.MiddleRight, horizontalOverflow = HorizontalWrapMode.Overflow, richText = false, raycastTarget = false };
+        words.AddComponent(attributionText);
+        attribution.AddChild(words);
+        attribution.SetParent(Node, worldPositionStays: false);
+        attribution.SetActive(false);
+    }
+
+    private void UpdateAttribution()
+    {
+        var text = Tiles?.Source.Attribution ?? "";
+        if (text == shownAttribution || attribution == null || attributionText == null) return;
+        shownAttribution = text;
+        attributionText.text = text;
+        attribution.Rect!.SizeDelta = new Vector2(attributionText.GetPreferredWidth(text) + 16, attributionFontSize * 1.5f);
+        attribution.SetActive(text.Length > 0);
+    }
+}

@@ -1,0 +1,146 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Text;
+using Cicerone.Engine;
+
+namespace Cicerone.Components.Map;
+
+/// <summary>
+/// The directions and reverse-geocoding queries: over HTTP with a timeout and a cap on the answer's
+/// size, or answered from the guide's own data when the map settings say so. Work runs off the frame
+/// loop; <see cref="Deliver"/>, called on the main thread once a frame, raises the finished queries'
+/// events. Keys never reach the log: addresses are logged with the key masked.
+/// </summary>
+public sealed class MapWebServices : IDisposable
+{
+    public const string DefaultDirectionsAddress = "https://maps.googleapis.com/maps/api/directions/json";
+    public const string DefaultGeocodeAddress = "https://maps.googleapis.com/maps/api/geocode/json";
+
+    private readonly HttpClient http;
+    private readonly Action<string> log;
+    private readonly ConcurrentQueue<(MapQuery query, string answer)> finished = new();
+    private readonly CancellationTokenSource stop = new();
+    private int running;
+
+    public MapWebServices(HttpClient http, Action<string> log, OfflineAnswers? offline = null)
+    {
+        this.http = http;
+        this.log = log;
+        Offline = offline;
+    }
+
+    public string DirectionsAddress { get; init; } = DefaultDirectionsAddress;
+    public string GeocodeAddress { get; init; } = DefaultGeocodeAddress;
+    public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(MapLimits.DefaultTimeoutSeconds);
+    public long MaxAnswerBytes { get; init; } = MapLimits.MaxAnswerBytes;
+
+    /// <summary>When set, both queries are answered from it and nothing goes to the network.</summary>
+    public OfflineAnswers? Offline { get; }
+
+    /// <summary>Queries started and not yet delivered.</summary>
+    public bool Busy => Volatile.Read(ref running) > 0 || !finished.IsEmpty;
+
+    /// <summary>A directions query between two address texts; throws when either is missing.</summary>
+    public MapQuery RequestRoute(string? origin, string? destination, string? key)
+    {
+        if (string.IsNullOrEmpty(origin) || string.IsNullOrEmpty(destination))
+            throw new ArgumentException("A route needs an origin and a destination.");
+        if (Offline is { } o) return Answer(() => o.Route(origin, destination));
+        var query = "?origin=" + Uri.EscapeDataString(origin) + "&destination=" + Uri.EscapeDataString(destination) + "&mode=walking";
+        return Fetch(DirectionsAddress + query, key);
+    }
+
+    /// <summary>A reverse-geocoding query for a position.</summary>
+    public MapQuery RequestAddressAt(double longitude, double latitude, string? key)
+    {
+        if (Offline is { } o) return Answer(() => o.AddressAt(new LonLat(longitude, latitude)));
+        var latlng = latitude.ToString("R", CultureInfo.InvariantCulture) + "," + longitude.ToString("R", CultureInfo.InvariantCulture);
+        return Fetch(GeocodeAddress + "?latlng=" + Uri.EscapeDataString(latlng), key);
+    }
+
+    /// <summary>Main thread: raises <see cref="MapQuery.Completed"/> of every query that has finished.</summary>
+    public void Deliver()
+    {
+        while (finished.TryDequeue(out var item))
+        {
+            try { item.query.Complete(item.answer); }
+            catch (Exception e) { log($"A map query's handler failed: {LogText.Quote(e.Message)}"); }
+        }
+    }
+
+    // Answered at once and delivered with the next frame's answers: in-process work is small, and a
+    // tour or a test then sees the same frames every run.
+    private MapQuery Answer(Func<string> compute)
+    {
+        var q = new MapQuery();
+        string answer;
+        try { answer = compute(); }
+        catch (Exception e) { answer = Error(e.Message); }
+        finished.Enqueue((q, answer));
+        return q;
+    }
+
+    private MapQuery Fetch(string addressWithoutKey, string? key)
+    {
+        var q = new MapQuery();
+        var address = addressWithoutKey + "&key=" + Uri.EscapeDataString(key ?? "");
+        var shown = addressWithoutKey + "&key=" + (string.IsNullOrEmpty(key) ? "" : "***");
+        log("Map query: " + LogText.Quote(shown, 500));
+        Run(q, async cancel =>
+        {
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+            timeout.CancelAfter(Timeout);
+            try
+            {
+                using var response = await http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+                if (response.Content.Headers.ContentLength > MaxAnswerBytes) return Error($"the answer is larger than {MaxAnswerBytes} bytes");
+                await using var stream = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
+                var bytes = await ReadBounded(stream, MaxAnswerBytes, timeout.Token).ConfigureAwait(false);
+                if (bytes == null) return Error($"the answer is larger than {MaxAnswerBytes} bytes");
+                var text = Encoding.UTF8.GetString(bytes);
+                return response.IsSuccessStatusCode ? text : Error($"HTTP {(int)response.StatusCode}");
+            }
+            catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+            {
+                return Error($"no answer within {Timeout.TotalSeconds:0.#} s");
+            }
+            catch (HttpRequestException e) { return Error(Masked(e.Message, key)); }
+            catch (IOException e) { return Error(Masked(e.Message, key)); }
+        });
+        return q;
+    }
+
+    private static string Error(string why) => "Request failed: " + why;
+
+    private static string Masked(string text, string? key) =>
+        string.IsNullOrEmpty(key) ? text : text.Replace(key, "***", StringComparison.Ordinal).Replace(Uri.EscapeDataString(key), "***", StringComparison.Ordinal);
+
+    private void Run(MapQuery q, Func<CancellationToken, Task<string>> work)
+    {
+        Interlocked.Increment(ref running);
+        var cancel = stop.Token;
+        Task.Run(async () =>
+        {
+            string answer;
+            try { answer = await work(cancel).ConfigureAwait(false); }
+            catch (Exception e) { answer = Error(e.Message); }
+            if (!cancel.IsCancellationRequested) finished.Enqueue((q, answer));
+            Interlocked.Decrement(ref running);
+        });
+    }
+
+    private static async Task<byte[]?> ReadBounded(Stream stream, long limit, CancellationToken cancel)
+    {
+        var buffer = new MemoryStream();
+        var chunk = new byte[16384];
+        while (true)
+        {
+            var n = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false);
+            if (n == 0) return buffer.ToArray();
+            if (buffer.Length + n > limit) return null;
+            buffer.Write(chunk, 0, n);
+        }
+    }
+
+    public void Dispose() => stop.Cancel();
+}

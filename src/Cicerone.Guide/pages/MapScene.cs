@@ -1,9 +1,0 @@
-using Cicerone.Guide.Content;
-
-namespace Cicerone.Guide.Pages;
-
-/// <summary>Page record; its builder comes with its page kind.</summary>
-public class MapScene : Scene
-{
-    public MapBody? body;
-}
