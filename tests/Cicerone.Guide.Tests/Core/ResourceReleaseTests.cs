@@ -1,3 +1,4 @@
+using Cicerone.Components.Ar;
 using Cicerone.Guide.Core;
 using Cicerone.Guide.Tests.Harness;
 
@@ -21,5 +22,40 @@ public class ResourceReleaseTests
             Assert.Equal(onMain, g.World.Resources.LoadedSpriteCount);
         }
         Assert.Empty(Undo.stack);
+    }
+
+    // The 3D pages make their own textures and meshes (the model's backdrop, the panorama sphere, the
+    // camera picture and its quad): each gives them back when the visitor leaves.
+    [Theory]
+    [InlineData("model", "model")]
+    [InlineData("VRTour", "tour")]
+    [InlineData("AR", "ar")]
+    public void WhatA3DPageMakesIsUnloadedWhenItEnds(string action, string data)
+    {
+        using var g = new GuideHarness(GuideHarness.DemoGuide, "en");
+        var onMain = g.Backend.MadeAndLoaded;
+
+        for (var i = 0; i < 3; i++)
+        {
+            g.ChangeScene(action, data);
+            Assert.Equal(action, g.Screen);
+            ShowsWhatItMakes(g);
+            Assert.True(g.Backend.MadeAndLoaded > onMain, "the page made nothing to give back");
+            g.ChangeScene("back", "");
+            Assert.Equal("main", g.Screen);
+            Assert.Equal(onMain, g.Backend.MadeAndLoaded);
+        }
+    }
+
+    /// <summary>Frames until the page has made its pictures: the AR page's come from its reader thread.</summary>
+    private static void ShowsWhatItMakes(GuideHarness g)
+    {
+        g.Frames(3);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (g.World.FindComponent<MarkerTracker>() is { PicturesShown: 0 } && clock.Elapsed.TotalSeconds < 20)
+        {
+            g.Frames(1);
+            Thread.Sleep(5);
+        }
     }
 }
