@@ -1,4 +1,5 @@
 using Cicerone.Components.Ar;
+using Cicerone.Components.Panorama;
 using Cicerone.Guide.Core;
 using Cicerone.Guide.Tests.Harness;
 
@@ -47,12 +48,13 @@ public class ResourceReleaseTests
         }
     }
 
-    /// <summary>Frames until the page has made its pictures: the AR page's come from its reader thread.</summary>
+    /// <summary>Frames until the page has made its pictures: the AR page's come from its reader thread, the panorama is decoded on a worker.</summary>
     private static void ShowsWhatItMakes(GuideHarness g)
     {
         g.Frames(3);
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (g.World.FindComponent<MarkerTracker>() is { PicturesShown: 0 } && clock.Elapsed.TotalSeconds < 20)
+        while ((g.World.FindComponent<MarkerTracker>() is { PicturesShown: 0 } || g.World.FindComponent<PanoramaViewer>() is { IsLoading: true })
+               && clock.Elapsed.TotalSeconds < 20)
         {
             g.Frames(1);
             Thread.Sleep(5);
