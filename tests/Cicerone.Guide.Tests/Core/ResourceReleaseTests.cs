@@ -48,6 +48,30 @@ public class ResourceReleaseTests
         }
     }
 
+    // The film page's LibVLC player and its frame texture go with the page.
+    [Fact]
+    public void TheFilmsFrameTextureIsUnloadedWhenTheFilmPageEnds()
+    {
+        using var g = new GuideHarness(GuideHarness.DemoGuide, "en");
+        using var films = new Components.Video.LibVlcVideoBackend(new Engine.DebugLog(new Engine.MemorySink()), withSound: false) { Textures = g.Backend };
+        g.Backend.Video = films;
+        var onMain = g.Backend.MadeAndLoaded;
+
+        g.ChangeScene("video", "films/varda");
+        Assert.Equal("video", g.Screen);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (g.Backend.MadeAndLoaded == onMain && clock.Elapsed.TotalSeconds < 20)
+        {
+            g.Frames(1);
+            Thread.Sleep(5);
+        }
+        Assert.True(g.Backend.MadeAndLoaded > onMain, "the film showed no frame");
+
+        g.ChangeScene("back", "");
+        Assert.Equal("main", g.Screen);
+        Assert.Equal(onMain, g.Backend.MadeAndLoaded);
+    }
+
     /// <summary>Frames until the page has made its pictures: the AR page's come from its reader thread, the panorama is decoded on a worker.</summary>
     private static void ShowsWhatItMakes(GuideHarness g)
     {
