@@ -70,10 +70,6 @@ public sealed class MapView : Behaviour, IPointerHandler
     protected override void Awake()
     {
         if (Node.GetComponent<Pinchable>() == null) Node.AddComponent<Pinchable>();
-        // A screen's pictures that no element shows yet are released while the screen is placed, and a
-        // field is no element: the marker picture is loaded again then, and held while the map lives.
-        if (markerSprite is { Released: true } released) markerSprite = Resources.LoadSprite(released.Path);
-        markerSprite?.AddUser();
         layer = Node.GetComponent<MapLayer>() ?? Node.AddComponent<MapLayer>();
         layer.view = this;
         if (Node.GetComponent<Mask>() == null) Node.AddComponent(new Mask { showMaskGraphic = true });
@@ -96,7 +92,6 @@ public sealed class MapView : Behaviour, IPointerHandler
 
     protected override void OnDestroy()
     {
-        markerSprite?.RemoveUser();
         sources?.Dispose();
         sources = null;
         Location.Dispose();
