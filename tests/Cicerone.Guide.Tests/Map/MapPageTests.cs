@@ -50,6 +50,24 @@ public sealed class MapPageTests
     }
 
     [Fact]
+    public void EveryVisitShowsTheMarkerPictureAndLeavingTheMapLetsItGo()
+    {
+        using var g = new GuideHarness(GuideHarness.DemoGuide, "en");
+        var onMain = g.World.Resources.LoadedSpriteCount;
+        for (var visit = 0; visit < 3; visit++)
+        {
+            g.Tap("Tile", 7);
+            Assert.Equal("map", g.Screen);
+            var picture = View(g).markerSprite!;
+            Assert.False(picture.Released);
+            Assert.Same(picture, g.Find("Marker").GetComponent<Cicerone.Engine.Image>()!.sprite);
+            g.Back();
+            Assert.Equal("main", g.Screen);
+            Assert.Equal(onMain, g.World.Resources.LoadedSpriteCount);
+        }
+    }
+
+    [Fact]
     public void ZoomedInBeforeItsTilesArriveTheMapShowsTheCoarserTilesScaled()
     {
         using var g = OpenMap();
