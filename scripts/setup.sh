@@ -20,6 +20,10 @@ packages=(
   libx11-6 libx11-xcb1 libxext6 libxrender1 libxrandr2 libxinerama1 libxcursor1 libxi6 libxxf86vm1
   libvlc5 vlc-plugin-base
   imagemagick
+  # XTest, through which a window test sends clicks shorter than a frame.
+  libxtst6
+  # xdg-open, through which the "url" action hands an address to the desktop's browser.
+  xdg-utils
   libgtk-3-0   # the OpenCV native library behind AR marker tracking does not load without it
 )
 

@@ -61,6 +61,7 @@ public sealed class GameHost : IDisposable
     private readonly InjectableBackend backend;
     private readonly IScreenshotRenderer renderer;
     private ScreenOrientation orientation;
+    private string? shownTitle;
     private bool started;
     private bool ended;
 
@@ -134,6 +135,7 @@ public sealed class GameHost : IDisposable
         if (!started) Start();
         if (window != null && window.CloseRequested) { ended = true; return false; }
         FollowOrientation();
+        FollowTitle();
         var dt = window != null ? Math.Clamp(window.FrameTime, 0f, MaxFrameTime) : options.HeadlessFrameTime;
         var opened = renderer.FramesBegun;
         World.RunFrame(dt);
@@ -180,6 +182,14 @@ public sealed class GameHost : IDisposable
             if (due > TimeSpan.Zero) Thread.Sleep(due);
         }
         return StartFailure == null ? 0 : 1;
+    }
+
+    private void FollowTitle()
+    {
+        var wanted = World.Device.WindowTitle;
+        if (window == null || string.IsNullOrEmpty(wanted) || wanted == shownTitle) return;
+        shownTitle = wanted;
+        window.SetWindowTitle(wanted);
     }
 
     private void FollowOrientation()

@@ -31,6 +31,9 @@ public sealed class RaylibBackend : IBackend, IDisposable
         RL.SetWindowMinSize(160, 160);
         RL.SetTargetFPS(60);
 
+        if (!GlfwButtonEvents.TryInstall(out var why))
+            log.Write($"Mouse clicks are read once a frame (a click shorter than a frame may be lost): {why}");
+
         renderer = new RaylibRenderer(log);
         Assets = new RaylibAssets(log);
         Input = new RaylibInput();
@@ -53,6 +56,8 @@ public sealed class RaylibBackend : IBackend, IDisposable
     public Vector2 WindowSize => new(RL.GetScreenWidth(), RL.GetScreenHeight());
 
     public void SetWindowSize(int width, int height) => RL.SetWindowSize(width, height);
+
+    public void SetWindowTitle(string title) => RL.SetWindowTitle(title);
 
     public void Dispose()
     {

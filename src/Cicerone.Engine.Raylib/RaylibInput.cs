@@ -6,7 +6,9 @@ namespace Cicerone.Engine.Raylib;
 
 /// <summary>
 /// The mouse as the primary pointer (touch 0), with its position turned into input space (origin at the
-/// window's lower-left, y upward); Escape and the mouse's back or side button are the back key.
+/// window's lower-left, y upward); Escape and the mouse's back or side button are the back key. The
+/// primary button's presses and releases are taken as the events the window reported, one per frame
+/// (<see cref="GlfwButtonEvents"/>), so a click shorter than a frame still counts.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
@@ -17,6 +19,7 @@ public sealed class RaylibInput : IInputSource
         (KeyboardKey.Left, "Left"), (KeyboardKey.Right, "Right"), (KeyboardKey.Up, "Up"), (KeyboardKey.Down, "Down"),
         (KeyboardKey.Home, "Home"), (KeyboardKey.End, "End"), (KeyboardKey.PageUp, "PageUp"), (KeyboardKey.PageDown, "PageDown"),
         (KeyboardKey.F1, "F1"), (KeyboardKey.F5, "F5"), (KeyboardKey.F11, "F11"), (KeyboardKey.F12, "F12"),
+        (KeyboardKey.KpAdd, "Plus"), (KeyboardKey.KpSubtract, "Minus"),
     };
 
     private readonly List<string> keys = new();
@@ -25,10 +28,13 @@ public sealed class RaylibInput : IInputSource
     public void Poll(InputState state, World world)
     {
         var mouse = RL.GetMousePosition();
+        var position = new Vector2(mouse.X, RL.GetScreenHeight() - mouse.Y);
+        bool held = RL.IsMouseButtonDown(MouseButton.Left);
+        if (GlfwButtonEvents.Installed) GlfwButtonEvents.Edges.Next(ref held, ref position);
         var raw = new RawInput
         {
-            PointerPosition = new Vector2(mouse.X, RL.GetScreenHeight() - mouse.Y),
-            PointerHeld = RL.IsMouseButtonDown(MouseButton.Left),
+            PointerPosition = position,
+            PointerHeld = held,
             Wheel = RL.GetMouseWheelMove(),
             BackKeyDown = RL.IsKeyPressed(KeyboardKey.Escape) || RL.IsMouseButtonPressed(MouseButton.Back) || RL.IsMouseButtonPressed(MouseButton.Side),
             FirstFrame = first,
@@ -39,6 +45,12 @@ public sealed class RaylibInput : IInputSource
         keys.Clear();
         foreach (var (key, name) in NamedKeys)
             if (RL.IsKeyPressed(key)) keys.Add(name);
+        // "+" and "-" by the character typed, whatever the keyboard layout puts them on ("=" is "+" unshifted).
+        for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+        {
+            var name = c is '+' or '=' ? "Plus" : c == '-' ? "Minus" : null;
+            if (name != null && !keys.Contains(name)) keys.Add(name);
+        }
         // Handed on as an IEnumerable, a list's enumerator is boxed; an empty array's is not, and most frames press nothing.
         state.SetKeysDown(keys.Count == 0 ? Array.Empty<string>() : keys);
     }

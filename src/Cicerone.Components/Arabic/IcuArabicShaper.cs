@@ -6,7 +6,8 @@ namespace Cicerone.Components.Arabic;
 
 /// <summary>
 /// Arabic shaping over the system ICU: letters are replaced by their contextual presentation
-/// forms with <c>u_shapeArabic</c>, then each line is reordered by ICU's bidi algorithm into
+/// forms with <c>u_shapeArabic</c>, then each line is reordered (by ICU's bidi algorithm when it
+/// holds more than Arabic letters and spaces) into
 /// display order for a renderer that draws left to right, one character after the other.
 /// </summary>
 /// <remarks>
@@ -49,6 +50,28 @@ public sealed class IcuArabicShaper
     /// <exception cref="PlatformNotSupportedException">The system ICU was not found.</exception>
     public string Shape(string text, bool showTashkeel, bool useHinduDigits)
     {
+        var logical = ShapeLetters(text, showTashkeel, useHinduDigits);
+        if (logical.Length == 0)
+            return logical;
+        var lines = logical.Split('\n');
+        var result = new StringBuilder(logical.Length);
+        for (int i = 0; i < lines.Length; i++)
+        {
+            if (i > 0)
+                result.Append('\n');
+            result.Append(DisplayOrder(lines[i]));
+        }
+        return result.ToString();
+    }
+
+    /// <summary>
+    /// Replaces the Arabic letters of <paramref name="text"/> by their contextual presentation forms
+    /// and keeps it in logical order, for a caller that breaks lines before putting each into display
+    /// order (<see cref="DisplayOrder"/>).
+    /// </summary>
+    /// <exception cref="PlatformNotSupportedException">The system ICU was not found.</exception>
+    public string ShapeLetters(string text, bool showTashkeel, bool useHinduDigits)
+    {
         if (string.IsNullOrEmpty(text))
             return string.Empty;
 
@@ -71,16 +94,42 @@ public sealed class IcuArabicShaper
         if (useHinduDigits)
             options |= DigitsEnToAn | DigitTypeAn;
 
-        var lines = text.Split('\n');
-        var result = new StringBuilder(text.Length);
-        for (int i = 0; i < lines.Length; i++)
+        // Letters never join across a line feed, so the whole text is shaped in one call.
+        return entry.Shape(text, options);
+    }
+
+    /// <summary>
+    /// One line of shaped text (logical order, no line feed) in display order, as a right-to-left
+    /// line: a line of Arabic letters and spaces only is simply reversed; any other goes through
+    /// ICU's bidi algorithm, so Latin names and numbers keep their own order inside it.
+    /// </summary>
+    /// <exception cref="PlatformNotSupportedException">The system ICU was not found.</exception>
+    public string DisplayOrder(string logicalLine)
+    {
+        if (string.IsNullOrEmpty(logicalLine))
+            return string.Empty;
+        if (IsPlainRightToLeft(logicalLine))
+            return string.Create(logicalLine.Length, logicalLine, static (span, line) => { line.AsSpan().CopyTo(span); span.Reverse(); });
+        if (!BidiReady.Value)
+            throw new PlatformNotSupportedException("The system ICU library (libicuuc) was not found.");
+        using var bidi = new BiDi();
+        bidi.SetPara(logicalLine, RightToLeftParagraph, null);
+        // Mirroring turns brackets in right-to-left runs the right way round; bidi control
+        // characters are dropped because the renderer would draw them as boxes.
+        return bidi.GetReordered(BiDi.CallReorderingOptions.DO_MIRRORING | BiDi.CallReorderingOptions.REMOVE_BIDI_CONTROLS);
+    }
+
+    // Arabic letters, their marks and presentation forms are right-to-left (a mark takes the level
+    // of its letter) and none is mirrored, so with spaces between them bidi only reverses. Arabic-
+    // Indic digits are not among them: they keep their left-to-right order.
+    private static bool IsPlainRightToLeft(string line)
+    {
+        foreach (char c in line)
         {
-            if (i > 0)
-                result.Append('\n');
-            if (lines[i].Length > 0)
-                result.Append(ToDisplayOrder(entry.Shape(lines[i], options)));
+            if (c is not (' ' or >= '\u0621' and <= '\u065F' or >= '\u066E' and <= '\u06D3' or >= '\uFB50' and <= '\uFDFF' or >= '\uFE70' and <= '\uFEFC'))
+                return false;
         }
-        return result.ToString();
+        return true;
     }
 
     // The harakat, tanwin, shadda and sukun (U+064B..U+0652) and the superscript alef (U+0670).
@@ -97,17 +146,6 @@ public sealed class IcuArabicShaper
                 kept.Append(c);
         }
         return kept.ToString();
-    }
-
-    private static string ToDisplayOrder(string logical)
-    {
-        if (logical.Length == 0)
-            return logical;
-        using var bidi = new BiDi();
-        bidi.SetPara(logical, RightToLeftParagraph, null);
-        // Mirroring turns brackets in right-to-left runs the right way round; bidi control
-        // characters are dropped because the renderer would draw them as boxes.
-        return bidi.GetReordered(BiDi.CallReorderingOptions.DO_MIRRORING | BiDi.CallReorderingOptions.REMOVE_BIDI_CONTROLS);
     }
 
     private static bool InitBidi()

@@ -23,6 +23,8 @@ public sealed class SnapScroller : Behaviour, IPointerHandler
     public float pageThreshold = 0.15f;
     /// <summary>Cells per second of a flick that moves on regardless of distance.</summary>
     public float flickSpeed = 1.2f;
+    /// <summary>The left and right arrow keys move one cell, as desktop users expect.</summary>
+    public bool arrowKeys = true;
 
     /// <summary>Raised when the scroller has come to rest on a cell (also once when it starts).</summary>
     public EventList onSettled { get; } = new();
@@ -60,6 +62,11 @@ public sealed class SnapScroller : Behaviour, IPointerHandler
     protected override void LateUpdate()
     {
         if (!begun) Begin();
+        if (arrowKeys && !dragging && Input.KeysDown.Count > 0)
+        {
+            if (Input.KeysDown.Contains("Right")) Step(1);
+            else if (Input.KeysDown.Contains("Left")) Step(-1);
+        }
         if (glideTime >= 0)
         {
             glideTime += Time.DeltaTime;

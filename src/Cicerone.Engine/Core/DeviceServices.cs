@@ -25,6 +25,9 @@ public class DeviceServices
 
     public Gyroscope Gyroscope { get; set; } = new Gyroscope();
 
+    /// <summary>What the window's title bar should say; the window host shows it (null: the program's name).</summary>
+    public string? WindowTitle { get; set; }
+
     /// <summary>Whether the network can be reached; tests and a setting can force it.</summary>
     public virtual NetworkReachability Reachability => ForcedReachability ?? ProbeReachability();
 

@@ -16,7 +16,9 @@ public sealed class MemorySink : ILogSink
     private readonly List<string> lines = new();
     public IReadOnlyList<string> Lines { get { lock (lines) return lines.ToArray(); } }
     public void Write(string line) { lock (lines) lines.Add(line); }
-    public bool Contains(string text) { lock (lines) return lines.Any(l => l.Contains(text, StringComparison.Ordinal)); }
+    public bool Contains(string text) => FirstContaining(text) != null;
+    /// <summary>The first line that contains <paramref name="text"/>, or null.</summary>
+    public string? FirstContaining(string text) { lock (lines) return lines.Find(l => l.Contains(text, StringComparison.Ordinal)); }
     public int Count(string exact) { lock (lines) return lines.Count(l => l == exact); }
     public void Clear() { lock (lines) lines.Clear(); }
 }

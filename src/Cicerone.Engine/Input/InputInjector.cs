@@ -8,7 +8,7 @@ namespace Cicerone.Engine;
 /// <list type="bullet">
 /// <item>a tap is a press frame and a release frame at one point; a drag presses, moves in
 /// <see cref="GestureFrames"/> even steps and releases; a pinch moves two touches over
-/// <see cref="GestureFrames"/> steps and lifts them; the back key is down for one frame;</item>
+/// <see cref="GestureFrames"/> steps and lifts them; the back key and other keys are down for one frame;</item>
 /// <item>a pointer pressed and not yet released stays held, where it was, on frames with nothing
 /// queued (a finger resting on a button);</item>
 /// <item>otherwise a frame with nothing queued is the device's own input, or, without a device, the
@@ -70,6 +70,14 @@ public sealed class InputInjector : IInputSource
         Enqueue(raw);
     }
 
+    /// <summary>A key (a name of <see cref="InputState.KeysDown"/>), down for one frame, with the pointer left where it is.</summary>
+    public void Key(string name, Vector2 pointerAt)
+    {
+        var raw = Pointer(pointerAt, held: false);
+        raw.Keys = [name];
+        Enqueue(raw);
+    }
+
     /// <summary>
     /// Two touches on a horizontal line through <paramref name="centre"/>, from
     /// <paramref name="startDistance"/> apart to <paramref name="endDistance"/>: a began frame,
@@ -120,6 +128,7 @@ public sealed class InputInjector : IInputSource
             // Resting: the pointer stays as it was; what happens once does not happen again.
             raw = last;
             raw.BackKeyDown = false;
+            raw.Keys = null;
             raw.Wheel = 0;
             raw.ExtraTouches = Array.Empty<Touch>();
         }
@@ -132,6 +141,6 @@ public sealed class InputInjector : IInputSource
         raw.FirstFrame = first;
         first = false;
         state.SetFrame(raw);
-        state.SetKeysDown(Array.Empty<string>());
+        state.SetKeysDown(raw.Keys ?? Array.Empty<string>());
     }
 }

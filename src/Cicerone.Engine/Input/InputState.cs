@@ -34,7 +34,7 @@ public sealed class InputState
     /// <summary>The device's back key went down this frame.</summary>
     public bool BackKeyDown { get; private set; }
 
-    /// <summary>Other keys that went down this frame (names like "Space", "Left").</summary>
+    /// <summary>Other keys that went down this frame (names like "Space", "Left", "Plus", "Minus").</summary>
     public HashSet<string> KeysDown { get; } = new(StringComparer.Ordinal);
 
     public bool MultiTouchEnabled { get; set; } = true;
@@ -125,6 +125,8 @@ public struct RawInput
     public bool FirstFrame;
     /// <summary>When not empty, these are the touches (a synthesised pinch, say) instead of the mouse.</summary>
     public Touch[] ExtraTouches;
+    /// <summary>Keys that went down this frame, by the names of <see cref="InputState.KeysDown"/> (injected input only).</summary>
+    public string[]? Keys;
 
     public RawInput() { ExtraTouches = Array.Empty<Touch>(); }
 }

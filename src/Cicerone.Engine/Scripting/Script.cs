@@ -6,7 +6,10 @@ public enum ScriptVerb
     Frames,
     Wait,
     Tap,
+    Press,
+    Release,
     Back,
+    Key,
     Drag,
     Pinch,
     Screenshot,
@@ -15,6 +18,7 @@ public enum ScriptVerb
     ExpectHidden,
     ExpectText,
     ExpectLog,
+    ExpectNoLog,
     Print,
     Quit,
 }

@@ -24,7 +24,10 @@ public static class ScriptParser
         ["frames"] = ScriptVerb.Frames,
         ["wait"] = ScriptVerb.Wait,
         ["tap"] = ScriptVerb.Tap,
+        ["press"] = ScriptVerb.Press,
+        ["release"] = ScriptVerb.Release,
         ["back"] = ScriptVerb.Back,
+        ["key"] = ScriptVerb.Key,
         ["drag"] = ScriptVerb.Drag,
         ["pinch"] = ScriptVerb.Pinch,
         ["screenshot"] = ScriptVerb.Screenshot,
@@ -33,6 +36,7 @@ public static class ScriptParser
         ["expect-hidden"] = ScriptVerb.ExpectHidden,
         ["expect-text"] = ScriptVerb.ExpectText,
         ["expect-log"] = ScriptVerb.ExpectLog,
+        ["expect-no-log"] = ScriptVerb.ExpectNoLog,
         ["print"] = ScriptVerb.Print,
         ["quit"] = ScriptVerb.Quit,
     };
@@ -43,7 +47,10 @@ public static class ScriptParser
         [ScriptVerb.Frames] = "frames N",
         [ScriptVerb.Wait] = "wait SECONDS",
         [ScriptVerb.Tap] = "tap NAME [K]",
+        [ScriptVerb.Press] = "press NAME [K]",
+        [ScriptVerb.Release] = "release",
         [ScriptVerb.Back] = "back",
+        [ScriptVerb.Key] = "key NAME",
         [ScriptVerb.Drag] = "drag NAME DX DY",
         [ScriptVerb.Pinch] = "pinch NAME FACTOR",
         [ScriptVerb.Screenshot] = "screenshot FILE",
@@ -52,6 +59,7 @@ public static class ScriptParser
         [ScriptVerb.ExpectHidden] = "expect-hidden NAME",
         [ScriptVerb.ExpectText] = "expect-text NAME TEXT",
         [ScriptVerb.ExpectLog] = "expect-log TEXT",
+        [ScriptVerb.ExpectNoLog] = "expect-no-log TEXT",
         [ScriptVerb.Print] = "print NAME",
         [ScriptVerb.Quit] = "quit",
     };
@@ -133,6 +141,7 @@ public static class ScriptParser
                 Arity(1, 1);
                 return new ScriptCommand(line, verb, X: Number(w[1], "SECONDS", nonNegative: true));
             case ScriptVerb.Tap:
+            case ScriptVerb.Press:
                 Arity(1, 2);
                 return new ScriptCommand(line, verb, Target: Name(w[1]), Count: args == 2 ? Int(w[2], min: 1) : 1);
             case ScriptVerb.Drag:
@@ -155,7 +164,11 @@ public static class ScriptParser
             case ScriptVerb.ExpectText:
                 Arity(2, 2);
                 return new ScriptCommand(line, verb, Target: Name(w[1]), Text: w[2]);
+            case ScriptVerb.Key:
+                Arity(1, 1);
+                return new ScriptCommand(line, verb, Text: Name(w[1]));
             case ScriptVerb.ExpectLog:
+            case ScriptVerb.ExpectNoLog:
                 Arity(1, 1);
                 return new ScriptCommand(line, verb, Text: Name(w[1]));
             default: // back, quit

@@ -130,20 +130,35 @@ public sealed class ScriptRunner
             }
 
             case ScriptVerb.Tap:
+            case ScriptVerb.Press:
             {
                 framesRun += SettleLayout();
                 var target = FindTapPoint(cmd.Target!, cmd.Count, out var node, out var error);
                 if (target == null) return error;
                 var refused = Untappable(node!, target.Value);
                 if (refused != null) return refused;
-                injector.Tap(target.Value);
+                if (cmd.Verb == ScriptVerb.Tap) injector.Tap(target.Value);
+                else injector.Press(target.Value); // held until a release, as a resting finger
                 framesRun += Play();
                 return null;
             }
 
+            case ScriptVerb.Release:
+                if (!injector.Holding) return "nothing is pressed";
+                injector.Release(injector.LastPosition);
+                framesRun += Play();
+                return null;
+
             case ScriptVerb.Back:
             {
                 injector.Back(world.Input.PointerPosition);
+                framesRun += Play();
+                return null;
+            }
+
+            case ScriptVerb.Key:
+            {
+                injector.Key(cmd.Text!, world.Input.PointerPosition);
                 framesRun += Play();
                 return null;
             }
@@ -199,6 +214,9 @@ public sealed class ScriptRunner
 
             case ScriptVerb.ExpectLog:
                 return logLines.Contains(cmd.Text!) ? null : $"no log line contains \"{cmd.Text}\"";
+
+            case ScriptVerb.ExpectNoLog:
+                return logLines.FirstContaining(cmd.Text!) is { } found ? $"a log line contains \"{cmd.Text}\": {(found.Length > 160 ? found[..160] + "..." : found)}" : null;
 
             case ScriptVerb.Print:
             {

@@ -23,6 +23,8 @@ public struct TextLine
     public float Height;
     /// <summary>Distance of the baseline below the top of the text block.</summary>
     public float Baseline;
+    /// <summary>The line belongs to a right-to-left paragraph held in display order.</summary>
+    public bool RightToLeft;
 }
 
 /// <summary>What a text looks like, apart from its string and its box.</summary>
@@ -33,14 +35,17 @@ public readonly record struct TextSettings(
     TextAnchor Alignment,
     bool Wrap,
     float LineSpacing,
-    bool RichText);
+    bool RichText,
+    bool MirrorRightToLeft = true);
 
 /// <summary>
 /// Lines and glyph placements of a text in a box. Measuring and drawing use the same result, so what
 /// was measured without a window is what the window shows. Rules: line feeds break lines, and with
 /// wrapping a line also breaks at its last space before the box's width, or inside a word that alone
 /// is wider than the box; spaces at the end of a line take no width; a box without width does not
-/// wrap. Each line is as high as the largest glyph on it times the font's line height and the line
+/// wrap. A paragraph holding Arabic presentation forms is right-to-left text already in display
+/// order (as shaped text is): it wraps from its right end, so its lines read top to bottom, and with
+/// <see cref="TextSettings.MirrorRightToLeft"/> a left alignment places its lines at the right. Each line is as high as the largest glyph on it times the font's line height and the line
 /// spacing. Buffers are kept between builds, so rebuilding a text of similar length does not allocate.
 /// </summary>
 public sealed class TextLayout
@@ -128,18 +133,35 @@ public sealed class TextLayout
     private void BreakLines(int n, in TextSettings s, float boxWidth)
     {
         lineCount = 0;
+        if (n == 0) return;
         var wrap = s.Wrap && boxWidth > 0;
-        var start = 0;
-        while (start < n)
+        // Line feeds end paragraphs; a final line feed opens one more, empty line.
+        for (var start = 0; ;)
+        {
+            var end = start;
+            while (end < n && chars[end].Codepoint != '\n') end++;
+            var first = lineCount;
+            var rightToLeft = IsRightToLeft(start, end);
+            if (wrap && rightToLeft) BreakFromEnd(start, end, s, boxWidth);
+            else BreakFromStart(start, end, s, wrap, boxWidth);
+            if (rightToLeft)
+                for (var l = first; l < lineCount; l++) lines[l].RightToLeft = true;
+            if (end == n) break;
+            start = end + 1;
+        }
+    }
+
+    private void BreakFromStart(int start, int paragraphEnd, in TextSettings s, bool wrap, float boxWidth)
+    {
+        do
         {
             float pen = 0;
             var breakAt = -1;
-            var end = n; // exclusive
-            var next = n;
-            for (var j = start; j < n; j++)
+            var end = paragraphEnd; // exclusive
+            var next = paragraphEnd;
+            for (var j = start; j < paragraphEnd; j++)
             {
                 ref var c = ref chars[j];
-                if (c.Codepoint == '\n') { end = j; next = j + 1; break; }
                 var w = (j == start ? 0 : c.KernBefore) + c.Advance;
                 if (wrap && j > start && !IsSpace(c.Codepoint) && pen + w > boxWidth + 0.001f)
                 {
@@ -151,9 +173,46 @@ public sealed class TextLayout
             }
             AddLine(start, end, s);
             start = next;
-            // A final line feed opens one more, empty line.
-            if (start == n && end < n && chars[end].Codepoint == '\n') AddLine(n, n, s);
-        }
+        } while (start < paragraphEnd);
+    }
+
+    /// <summary>
+    /// Wraps a paragraph in display order that reads from right to left: each line takes what fits
+    /// from the right end of what is left, breaking after a space where it can; a space between two
+    /// lines stays at the right end of the lower one, where it takes no width.
+    /// </summary>
+    private void BreakFromEnd(int paragraphStart, int end, in TextSettings s, float boxWidth)
+    {
+        do
+        {
+            var j = end - 1;
+            while (j >= paragraphStart && IsSpace(chars[j].Codepoint)) j--;
+            var last = j;
+            var start = paragraphStart;
+            var breakAt = -1;
+            float pen = 0;
+            for (; j >= paragraphStart; j--)
+            {
+                ref var c = ref chars[j];
+                var w = c.Advance + (j < last ? chars[j + 1].KernBefore : 0);
+                if (j < last && !IsSpace(c.Codepoint) && pen + w > boxWidth + 0.001f)
+                {
+                    start = breakAt >= 0 ? breakAt : j + 1;
+                    break;
+                }
+                pen += w;
+                if (IsSpace(c.Codepoint)) breakAt = j + 1;
+            }
+            AddLine(start, end, s);
+            end = start;
+        } while (end > paragraphStart);
+    }
+
+    private bool IsRightToLeft(int start, int end)
+    {
+        for (var i = start; i < end; i++)
+            if (chars[i].Codepoint is >= 0xFB50 and <= 0xFDFF or >= 0xFE70 and <= 0xFEFC) return true;
+        return false;
     }
 
     private void AddLine(int start, int end, in TextSettings s)
@@ -195,7 +254,9 @@ public sealed class TextLayout
         {
             ref var line = ref lines[l];
             int start = line.FirstGlyph, end = start + line.GlyphCount;
-            var x = box.xMin + (box.width - line.Width) * h;
+            // A right-to-left line starts at the right: a left alignment means its right edge.
+            var lineH = line.RightToLeft && s.MirrorRightToLeft && h == 0 ? 1 : h;
+            var x = box.xMin + (box.width - line.Width) * lineH;
             minX = MathF.Min(minX, x);
             maxX = MathF.Max(maxX, x + line.Width);
             var baseline = top - (y + line.Baseline);

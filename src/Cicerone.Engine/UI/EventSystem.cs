@@ -28,6 +28,7 @@ public sealed class EventSystem : IFrameHook
     private readonly List<Canvas> canvases = new();
     private readonly Touch[] pinch = new Touch[2];
     private bool pressed;
+    private bool pressInside;
 
     private bool pinchActive;
     private Vector2 pinchCentre;
@@ -109,6 +110,7 @@ public sealed class EventSystem : IFrameHook
         data.pointerPress = FindHandler(hit, PointerEventKind.Down) ?? FindHandler(hit, PointerEventKind.Click);
         data.pointerDrag = FindHandler(hit, PointerEventKind.Drag);
         pressed = true;
+        pressInside = true;
         if (data.pointerDrag != null) Send(data.pointerDrag, PointerEventKind.InitializePotentialDrag);
         if (data.pointerPress != null) Send(data.pointerPress, PointerEventKind.Down);
     }
@@ -117,6 +119,7 @@ public sealed class EventSystem : IFrameHook
     {
         data.delta = pos - data.position;
         data.position = pos;
+        if (data.delta != Vector2.Zero) FollowPressed(pos);
         var drag = data.pointerDrag;
         if (!drag.Exists()) return;
         var moving = data.delta != Vector2.Zero;
@@ -134,6 +137,17 @@ public sealed class EventSystem : IFrameHook
             }
         }
         if (data.dragging && moving && drag.Exists()) Send(drag!, PointerEventKind.Drag);
+    }
+
+    /// <summary>Tells the pressed node when the held pointer leaves it or comes back, so it can show whether a release would click.</summary>
+    private void FollowPressed(Vector2 pos)
+    {
+        var press = data.pointerPress;
+        if (!press.Exists()) return;
+        var inside = FindHandler(Raycast(pos), PointerEventKind.Click) == press;
+        if (inside == pressInside) return;
+        pressInside = inside;
+        if (NodeHandles(press!, inside ? PointerEventKind.Enter : PointerEventKind.Exit)) Send(press!, inside ? PointerEventKind.Enter : PointerEventKind.Exit);
     }
 
     private void Release(Vector2 pos)

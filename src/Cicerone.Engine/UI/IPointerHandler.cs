@@ -14,6 +14,10 @@ public enum PointerEventKind
     EndDrag,
     /// <summary>The wheel turned over the node.</summary>
     Scroll,
+    /// <summary>Sent to the pressed node when the held pointer leaves it.</summary>
+    Exit,
+    /// <summary>Sent to the pressed node when the held pointer comes back over it.</summary>
+    Enter,
 }
 
 /// <summary>

@@ -2,11 +2,22 @@ using System.Numerics;
 
 namespace Cicerone.Engine;
 
+/// <summary>What an <see cref="Image"/> without a sprite draws.</summary>
+public enum NoSpriteLook
+{
+    /// <summary>A plain rectangle of the image's colour (backgrounds, bars, bands).</summary>
+    Fill,
+    /// <summary>Nothing: an icon slot left unused.</summary>
+    Nothing,
+    /// <summary>A neutral grey frame, for a picture whose file is missing.</summary>
+    Placeholder,
+}
+
 /// <summary>
 /// A sprite drawn over the node's rectangle, tinted by <see cref="Graphic.color"/>; without a sprite,
-/// a plain rectangle of that colour. With <see cref="preserveAspect"/> the sprite keeps its proportions
-/// and fits inside the rectangle, shrinking towards the pivot. Its preferred layout size is the
-/// sprite's size in pixels.
+/// what <see cref="noSprite"/> says (a plain rectangle of that colour by default). With
+/// <see cref="preserveAspect"/> the sprite keeps its proportions and fits inside the rectangle,
+/// shrinking towards the pivot. Its preferred layout size is the sprite's size in pixels.
 /// </summary>
 public sealed class Image : Graphic, ILayoutSource
 {
@@ -27,6 +38,13 @@ public sealed class Image : Graphic, ILayoutSource
             MarkLayoutDirty();
         }
     }
+
+    /// <summary>What the image draws while it has no sprite.</summary>
+    public NoSpriteLook noSprite { get; set; } = NoSpriteLook.Fill;
+
+    // The placeholder: a light grey field in a darker frame, the same in every theme.
+    private static readonly Color PlaceholderField = new(0.86f, 0.86f, 0.86f);
+    private static readonly Color PlaceholderFrame = new(0.68f, 0.68f, 0.68f);
 
     public bool preserveAspect
     {
@@ -66,7 +84,22 @@ public sealed class Image : Graphic, ILayoutSource
     {
         if (!enabled || color.a <= 0) return;
         if (current != null && current.Released) return;
+        if (current == null && noSprite != NoSpriteLook.Fill)
+        {
+            if (noSprite == NoSpriteLook.Placeholder) DrawPlaceholder(context);
+            return;
+        }
         context.DrawRect(DrawnRect, Transform.LocalToWorld, current?.Texture, color);
+    }
+
+    private void DrawPlaceholder(in UiDrawContext context)
+    {
+        var r = DrawnRect;
+        var m = Transform.LocalToWorld;
+        var edge = MathF.Max(2, MathF.Min(r.width, r.height) * 0.03f);
+        context.DrawRect(r, m, null, PlaceholderFrame.WithAlpha(color.a));
+        if (r.width > 2 * edge && r.height > 2 * edge)
+            context.DrawRect(new Rect(r.x + edge, r.y + edge, r.width - 2 * edge, r.height - 2 * edge), m, null, PlaceholderField.WithAlpha(color.a));
     }
 
     public void GetLayoutSizes(int axis, out float min, out float preferred, out float flexible)

@@ -9,7 +9,8 @@ public enum HorizontalWrapMode { Wrap, Overflow }
 /// <see cref="richText"/> is on): &lt;b&gt; &lt;i&gt; in either letter case, &lt;size=N&gt; in reference units,
 /// &lt;color=#RRGGBB&gt; or #RRGGBBAA or a colour name, each closed by its closer and nested properly;
 /// any other tag, a closer that does not close the innermost open tag, and an opener never closed are
-/// shown as written. Tags take no width. Sizes are em sizes in canvas reference units; the draw pass
+/// shown as written. Tags take no width. Right-to-left text in display order (shaped Arabic) wraps
+/// from its right end and a left alignment puts it at the right (<see cref="mirrorRightToLeft"/>). Sizes are em sizes in canvas reference units; the draw pass
 /// turns them into pixels through the node's scale. The layout is kept and rebuilt only when the
 /// string, a setting or the rectangle changes, so a frame in which nothing changes measures nothing.
 /// </summary>
@@ -22,6 +23,7 @@ public sealed class Text : Graphic, ITextElement, ILayoutSource
     private HorizontalWrapMode overflow = HorizontalWrapMode.Wrap;
     private float spacing = 1;
     private bool rich = true;
+    private bool mirror = true;
 
     private TextLayout? layout;
     private TextLayout? scratch;
@@ -48,7 +50,13 @@ public sealed class Text : Graphic, ITextElement, ILayoutSource
     public float lineSpacing { get => spacing; set { if (spacing == value) return; spacing = value; MarkLayoutDirty(); } }
     public bool richText { get => rich; set { if (rich == value) return; rich = value; MarkLayoutDirty(); } }
 
-    public TextSettings Settings => new(size, style, color, anchor, overflow == HorizontalWrapMode.Wrap, spacing, rich);
+    /// <summary>
+    /// Lines of right-to-left text (shaped Arabic, in display order) take a left alignment as their
+    /// start side and sit at the right; false keeps them at the left.
+    /// </summary>
+    public bool mirrorRightToLeft { get => mirror; set { if (mirror == value) return; mirror = value; MarkLayoutDirty(); } }
+
+    public TextSettings Settings => new(size, style, color, anchor, overflow == HorizontalWrapMode.Wrap, spacing, rich, mirror);
 
     /// <summary>The current lines and glyphs (rebuilt first if anything changed).</summary>
     public TextLayout Layout
@@ -107,7 +115,7 @@ public sealed class Text : Graphic, ITextElement, ILayoutSource
             ref readonly var g = ref glyphs[i];
             if (g.Color.a <= 0) continue;
             var p = Vector3.Transform(new Vector3(g.Position, 0), m);
-            context.Renderer.DrawGlyph(g.Style, g.Codepoint, context.ToWindow(new Vector2(p.X, p.Y)), g.Size * scale, g.Color);
+            context.Renderer.DrawGlyph(g.Style, g.Codepoint, context.ToWindow(new Vector2(p.X, p.Y)), g.Size * scale, context.Tint(g.Color));
         }
     }
 }

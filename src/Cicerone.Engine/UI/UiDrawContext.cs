@@ -4,16 +4,38 @@ namespace Cicerone.Engine;
 
 /// <summary>
 /// What a graphic needs to draw itself: the renderer, the window height (UI world space has y up,
-/// the renderer y down) and the current clip rectangle in UI world space.
+/// the renderer y down), the current clip rectangle in UI world space, and a tint over everything
+/// drawn (a held button darkens what it holds).
 /// </summary>
 public readonly struct UiDrawContext
 {
+    private readonly Color tint;
+    private readonly bool tinted;
+
     public UiDrawContext(IRenderer renderer, float windowHeight, Rect clip)
     {
         Renderer = renderer;
         WindowHeight = windowHeight;
         Clip = clip;
     }
+
+    private UiDrawContext(in UiDrawContext outer, Rect clip, Color tint, bool tinted)
+    {
+        Renderer = outer.Renderer;
+        WindowHeight = outer.WindowHeight;
+        Clip = clip;
+        this.tint = tint;
+        this.tinted = tinted;
+    }
+
+    /// <summary>The same context with another clip, keeping its tint.</summary>
+    public UiDrawContext WithClip(Rect clip) => new(this, clip, tint, tinted);
+
+    /// <summary>The same context with <paramref name="by"/> multiplied into its tint.</summary>
+    public UiDrawContext Tinted(Color by) => new(this, Clip, tinted ? tint.Multiply(by) : by, true);
+
+    /// <summary>A graphic's colour as it is drawn here.</summary>
+    public Color Tint(Color color) => tinted ? color.Multiply(tint) : color;
 
     public IRenderer Renderer { get; }
     public float WindowHeight { get; }
@@ -35,7 +57,7 @@ public readonly struct UiDrawContext
         var ur = Corner(local.xMax, local.yMax, localToWorld);
         var lr = Corner(local.xMax, local.yMin, localToWorld);
         if (!InClip(ll, ul, ur, lr)) return;
-        Renderer.DrawQuad(texture, ToWindow(ul), ToWindow(ur), ToWindow(lr), ToWindow(ll), new Rect(0, 0, 1, 1), color);
+        Renderer.DrawQuad(texture, ToWindow(ul), ToWindow(ur), ToWindow(lr), ToWindow(ll), new Rect(0, 0, 1, 1), Tint(color));
     }
 
     /// <summary>True when a node-local rectangle can show inside the clip.</summary>

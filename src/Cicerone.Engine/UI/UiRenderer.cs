@@ -3,7 +3,8 @@ namespace Cicerone.Engine;
 /// <summary>
 /// The UI draw pass: every root canvas in draw order, each tree depth-first over shown nodes, so a
 /// later sibling draws over an earlier one. Images draw quads, texts their glyphs, and a mask clips
-/// its children to its rectangle (intersected with any enclosing mask). Nothing is allocated per frame.
+/// its children to its rectangle (intersected with any enclosing mask). A held button tints itself and
+/// everything under it with its pressed colour. Nothing is allocated per frame.
 /// </summary>
 public sealed class UiRenderer : IFrameHook
 {
@@ -20,12 +21,17 @@ public sealed class UiRenderer : IFrameHook
         for (var i = 0; i < canvases.Count; i++) DrawNode(canvases[i].Node, new UiDrawContext(renderer, size.Y, window));
     }
 
-    private static void DrawNode(Node n, in UiDrawContext context)
+    private static void DrawNode(Node n, in UiDrawContext outer)
     {
         if (!n.ActiveSelf || !n.IsAlive || n.Rect is not { } rt) return;
         var comps = n.Components;
         Mask? mask = null;
-        for (var i = 0; i < comps.Count; i++) if (comps[i] is Mask m) { mask = m; break; }
+        var context = outer;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Mask m) mask ??= m;
+            else if (comps[i] is Button { ShowsPressed: true } held) context = context.Tinted(held.pressedColor);
+        }
         for (var i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic g && (mask == null || mask.showMaskGraphic)) g.Draw(context);
 
@@ -37,7 +43,7 @@ public sealed class UiRenderer : IFrameHook
         }
         var clip = context.Clip.Intersect(rt.WorldRect);
         if (clip.width <= 0 || clip.height <= 0) return;
-        var inner = new UiDrawContext(context.Renderer, context.WindowHeight, clip);
+        var inner = context.WithClip(clip);
         context.Renderer.PushClip(inner.ToWindow(clip));
         for (var i = 0; i < n.ChildCount; i++) DrawNode(n.GetChild(i), inner);
         context.Renderer.PopClip();

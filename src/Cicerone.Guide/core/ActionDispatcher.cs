@@ -1,5 +1,6 @@
 using System.Globalization;
 using Cicerone.Engine;
+using Cicerone.Guide.Chrome;
 using Cicerone.Guide.Map;
 using Cicerone.Guide.Platform;
 
@@ -61,9 +62,20 @@ public partial class LoadData
                 language = _data;
                 ChangeScene("back", "", null, 0);
                 break;
-            case "url": world.Device.OpenURL(_data); break;
+            case "url": OpenAddress(world, _data); break;
             default: world.Screens.Load(_action); break;
         }
+    }
+
+    /// <summary>Text of the toast shown when an address cannot be opened (no browser, no opener, not an address).</summary>
+    public const string CannotOpenAddress = "Cannot open this address.";
+
+    // The opener logs why; the visitor, who tapped and saw nothing happen, is told too. A headless
+    // run opens nothing on purpose and has no visitor to tell.
+    private static void OpenAddress(World world, string? address)
+    {
+        if (!world.Device.OpenURL(address) && world.Device.Platform != PlatformKind.Headless)
+            Noty.Show(world, CannotOpenAddress, 5, "ui/Info", 0, 0, 0);
     }
 
     private static void GoBack(World world)

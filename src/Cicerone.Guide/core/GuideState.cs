@@ -19,6 +19,7 @@ public static class GuideState
         GalleryScene.ResetState();
         GoogleDirections.ResetState();
         MarkerDBHash.ResetState();
+        GuideTitle.ResetState();
         MarkerClick.ResetState();
         NavigationHelper.ResetState();
         ModelScene.ResetState();

@@ -39,6 +39,12 @@ public partial class LoadData : Behaviour
     /// <summary>The map view the frame tick found last; looked up again once its node is gone or hidden.</summary>
     private IMapView? mapView;
 
+    /// <summary>
+    /// Starts every line that says a page could not be built, so an author's check tour can name them
+    /// all at once (<c>expect-no-log "Screen start failed:"</c>).
+    /// </summary>
+    public const string FailurePrefix = "Screen start failed: ";
+
     /// <summary>Puts the application state back to its values at program start; see <see cref="GuideState.ResetAll"/>.</summary>
     internal static void ResetState()
     {
@@ -58,12 +64,12 @@ public partial class LoadData : Behaviour
         catch (ContentReadException e)
         {
             // One line: which document, and where in it (element path and line are in the message).
-            Log.Write($"Page document \"{LogText.Quote(DocumentPath(language, data))}\" does not read: {e.Message}");
+            Log.Write($"{FailurePrefix}Page document \"{LogText.Quote(DocumentPath(language, data))}\" does not read: {e.Message}");
             return;
         }
         catch (Exception e)
         {
-            Log.Error($"Screen start of \"{LogText.Quote(action)}\" ({LogText.Quote(data)}) failed: {e}");
+            Log.Error($"{FailurePrefix}Screen start of \"{LogText.Quote(action)}\" ({LogText.Quote(data)}) failed: {e}");
             return;
         }
         CarryOver();
@@ -86,22 +92,24 @@ public partial class LoadData : Behaviour
             text = Resources.TryReadText(DocumentPath(language, data), out fault);
             if (text == null && fault == null)
             {
-                Log.Write($"Page document \"{LogText.Quote(data)}\" not found in language \"{LogText.Quote(language)}\".");
+                Log.Write($"{FailurePrefix}Page document \"{LogText.Quote(data)}\" not found in language \"{LogText.Quote(language)}\".");
                 return false;
             }
         }
         if (text == null)
         {
             // There but unreadable (too large, not UTF-8): a fault of the document, not of the language.
-            Log.Write($"Page document \"{LogText.Quote(DocumentPath(language, data))}\" does not read: {fault}");
+            Log.Write($"{FailurePrefix}Page document \"{LogText.Quote(DocumentPath(language, data))}\" does not read: {fault}");
             return false;
         }
 
         Input.MultiTouchEnabled = false;
+        GuideTitle.Update(World, language);
 
         if (action == null || !PageKinds.TryGet(action, out var kind))
         {
             Log.Write("Default hit in START()");
+            Log.Write($"{FailurePrefix}no page kind \"{LogText.Quote(action)}\"; nothing is built.");
             return true;
         }
 

@@ -37,12 +37,8 @@ public class ArabicLineFixer : Behaviour
         // The lines are ours: the element must not wrap them again, which would undo the order.
         element.horizontalOverflow = HorizontalWrapMode.Overflow;
         var width = Rect.rect.width;
-        element.text = ArabicLineLayout.Layout(ArabicText, paragraph =>
-        {
-            var shaped = ArabicRule.Shape(World, paragraph);
-            element.text = shaped;
-            return shaped;
-        }, line => element.GetPreferredWidth(line), width);
+        var shaper = ArabicRule.ShaperOf(World);
+        element.text = shaper == null ? ArabicText : ArabicLineLayout.Layout(ArabicText, shaper, element.GetPreferredWidth, width);
         laidOutWidth = width;
         laidOutFont = FontOf(element);
     }

@@ -56,10 +56,27 @@ public class PinchZoom : Behaviour
         var diff = previous - current;
         var s = image.Transform.LocalScale;
         image.Transform.LocalScale = new Vector3(Limit(s.X - diff * zoomSpeed), Limit(s.Y - diff * zoomSpeed), Limit(s.Z - diff * zoomSpeed));
-        image.Transform.Position = GalleryScene.originalPosition;
+        image.Transform.Position = GetComponent<Swipe>()?.scene?.BuiltPosition() ?? GalleryScene.originalPosition;
     }
 
     private float Limit(float v) => MathF.Max(MathF.Min(v, maxZoom), minZoom);
+}
+
+/// <summary>The keys desktop users expect: the arrows page through the images, "+" and "-" zoom.</summary>
+public class GalleryKeys : Behaviour
+{
+    public GalleryScene? scene;
+
+    protected override void Update()
+    {
+        if (scene == null) return;
+        var keys = Input.KeysDown;
+        if (keys.Count == 0) return;
+        if (keys.Contains("Right")) scene.NextImage();
+        else if (keys.Contains("Left")) scene.PreviousImage();
+        if (keys.Contains("Plus")) scene.ZoomIn();
+        else if (keys.Contains("Minus")) scene.ZoomOut();
+    }
 }
 
 /// <summary>Drags an enlarged image with the pointer; bound to the drag events of "TheImage".</summary>

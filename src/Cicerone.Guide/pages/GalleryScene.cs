@@ -25,6 +25,11 @@ public class GalleryScene : Scene
 
     private const float ZoomStep = 0.1f;
 
+    // Where "TheImage" was laid out when the page was built, and for which window: after a resize the
+    // built place is taken again, or every reset would put the picture at the old window's centre.
+    private Vector2 builtAnchored;
+    private Vector2 builtWindow;
+
     internal static void ResetState()
     {
         originalPosition = Vector3.Zero;
@@ -48,6 +53,7 @@ public class GalleryScene : Scene
         countText = world.Find("CountText")?.GetComponentInChildren<UiText>();
         descriptionText = world.Find("Title")?.GetComponentInChildren<UiText>();
         if (world.Find("Swipe")?.GetComponent<Swipe>() is { } swipe) swipe.scene = this;
+        if (world.Find("Swipe")?.GetComponent<GalleryKeys>() is { } keys) keys.scene = this;
 
         // The screen's canvas is fitted to the window by the layout pass, which has not run yet on the
         // frame the page is built: settle it first, or the position would be that of an unfitted canvas.
@@ -55,6 +61,8 @@ public class GalleryScene : Scene
         {
             LayoutSystem.EnsureUpToDate(world);
             originalPosition = goImage.Transform.Position;
+            builtAnchored = goImage.Rect?.AnchoredPosition ?? Vector2.Zero;
+            builtWindow = world.Backend.Renderer.Size;
         }
 
         if (footerNode != null) TakeOverFooter(footerNode);
@@ -148,7 +156,21 @@ public class GalleryScene : Scene
         if (goImage == null) return;
         var s = goImage.Transform.LocalScale;
         goImage.Transform.LocalScale = new Vector3(Limit(s.X + s.X * step), Limit(s.Y + s.Y * step), Limit(s.Z + s.Z * step));
-        goImage.Transform.Position = originalPosition;
+        goImage.Transform.Position = BuiltPosition();
+    }
+
+    /// <summary>
+    /// The on-screen position "TheImage" was built at (<see cref="originalPosition"/>), taken again
+    /// when the window has been resized since.
+    /// </summary>
+    internal Vector3 BuiltPosition()
+    {
+        var world = goImage?.World;
+        if (goImage?.Rect is not { } rect || world == null || world.Backend.Renderer.Size == builtWindow) return originalPosition;
+        rect.AnchoredPosition = builtAnchored;
+        LayoutSystem.EnsureUpToDate(world);
+        builtWindow = world.Backend.Renderer.Size;
+        return originalPosition = goImage.Transform.Position;
     }
 
     private float Limit(float v) => MathF.Max(MathF.Min(v, maxZoom), minZoom);
@@ -157,12 +179,13 @@ public class GalleryScene : Scene
     {
         if (goImage == null) return;
         goImage.Transform.LocalScale = Vector3.One;
-        goImage.Transform.Position = originalPosition;
+        goImage.Transform.Position = BuiltPosition();
     }
 
     public void UpdateCountText()
     {
-        if (countText != null) countText.text = $"{LoadData.imageIndex + 1}/{Count}";
+        // An empty gallery has no image on show: 0/0, not 1/0.
+        if (countText != null) countText.text = Count == 0 ? "0/0" : $"{LoadData.imageIndex + 1}/{Count}";
     }
 
     public void UpdateDescriptionText()

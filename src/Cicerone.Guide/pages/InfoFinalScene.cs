@@ -44,7 +44,7 @@ public class InfoFinalScene : Scene
         }
     }
 
-    private static void SetText(Node paragraph, string? text)
+    internal static void SetText(Node paragraph, string? text)
     {
         if (string.IsNullOrEmpty(text)) { paragraph.GetChild(0).SetActive(false); return; }
         var element = Paragraphs.TextOf(paragraph);
@@ -52,9 +52,10 @@ public class InfoFinalScene : Scene
         if (ArabicRule.IsArabic)
         {
             element.alignment = TextAnchor.UpperRight;
+            // The size first: the lines are laid out once, for the font they are drawn with.
+            element.fontSize = 35;
             var fixer = paragraph.GetChild(0).GetComponent<ArabicLineFixer>() ?? paragraph.GetChild(0).AddComponent<ArabicLineFixer>();
             fixer.SetArabicText(text);
-            element.fontSize = 35;
         }
         else element.text = BBCodeHelper.BBCodeToRTF(text);
     }

@@ -9,4 +9,8 @@ public sealed class ArabicShaperAdapter : Component, IArabicShaper
     private readonly IcuArabicShaper shaper = new();
 
     public string Shape(string text, bool showTashkeel, bool useHinduDigits) => shaper.Shape(text, showTashkeel, useHinduDigits);
+
+    public string ShapeLetters(string text, bool showTashkeel, bool useHinduDigits) => shaper.ShapeLetters(text, showTashkeel, useHinduDigits);
+
+    public string DisplayOrder(string shapedLine) => shaper.DisplayOrder(shapedLine);
 }

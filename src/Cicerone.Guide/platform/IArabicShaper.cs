@@ -8,4 +8,10 @@ namespace Cicerone.Guide.Platform;
 public interface IArabicShaper
 {
     string Shape(string text, bool showTashkeel, bool useHinduDigits);
+
+    /// <summary>The letters joined as <see cref="Shape"/> joins them, the text still in logical order.</summary>
+    string ShapeLetters(string text, bool showTashkeel, bool useHinduDigits);
+
+    /// <summary>One line of <see cref="ShapeLetters"/>' output (no line feed) in display order, as a right-to-left line.</summary>
+    string DisplayOrder(string shapedLine);
 }

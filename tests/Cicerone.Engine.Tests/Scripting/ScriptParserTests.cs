@@ -24,6 +24,10 @@ public class ScriptParserTests
         { "expect-text Empty \"\"", new ScriptCommand(1, ScriptVerb.ExpectText, Target: "Empty", Text: "") },
         { "expect-text Path C:\\guide", new ScriptCommand(1, ScriptVerb.ExpectText, Target: "Path", Text: "C:\\guide") },
         { "expect-log \"Quit requested\"", new ScriptCommand(1, ScriptVerb.ExpectLog, Text: "Quit requested") },
+        { "expect-no-log \"Screen start failed:\"", new ScriptCommand(1, ScriptVerb.ExpectNoLog, Text: "Screen start failed:") },
+        { "press Tile 2", new ScriptCommand(1, ScriptVerb.Press, Target: "Tile", Count: 2) },
+        { "release", new ScriptCommand(1, ScriptVerb.Release) },
+        { "key Right", new ScriptCommand(1, ScriptVerb.Key, Text: "Right") },
         { "print Title", new ScriptCommand(1, ScriptVerb.Print, Target: "Title") },
         { "quit\r", new ScriptCommand(1, ScriptVerb.Quit) },
     };

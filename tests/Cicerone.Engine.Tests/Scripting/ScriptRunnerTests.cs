@@ -122,6 +122,22 @@ public class ScriptRunnerTests
         Assert.Equal(rec.Frames.IndexOf(down) + 1, rec.Frames.IndexOf(up));
     }
 
+    [Fact]
+    public void Press_holds_over_the_lines_that_follow_until_release()
+    {
+        var rig = new ScriptRig();
+        rig.Box("Item", 300, 600);
+        var rec = Recorder(rig);
+
+        Assert.True(rig.Run("press Item\nframes 5\nrelease\nframes 1").Succeeded);
+
+        var down = rec.Frames.FindIndex(f => f.down);
+        var up = rec.Frames.FindIndex(f => f.up);
+        Assert.True(up - down >= 6, $"held for {up - down} frames");
+        Assert.Equal(new Vector2(300, 600), rec.Frames[up].at);
+        Assert.Equal("line 1: nothing is pressed", new ScriptRig().Run("release").ToString());
+    }
+
     [Theory]
     [InlineData("Ball", true)]
     [InlineData("Behind", false)]
@@ -352,6 +368,18 @@ public class ScriptRunnerTests
 
         Assert.True(rig.Run("expect-log \"guide demo\"\nframes 2\nexpect-log \"tick 3\"").Succeeded);
         Assert.Equal("line 1: no log line contains \"Saved\"", new ScriptRig().Run("expect-log Saved").ToString());
+    }
+
+    [Fact]
+    public void Expect_no_log_fails_on_the_first_line_that_contains_the_text_from_before_or_during_the_script()
+    {
+        var rig = new ScriptRig();
+        rig.World.Log.Write("Loaded guide demo");
+        rig.World.CreateNode("L").AddComponent<TickLogger>();
+
+        Assert.True(rig.Run("expect-no-log Saved\nexpect-no-log \"tick 3\"").Succeeded);
+        Assert.Equal("line 1: a log line contains \"guide\": Loaded guide demo", rig.Run("expect-no-log guide").ToString());
+        Assert.Equal("line 2: a log line contains \"tick 3\": tick 3", rig.Run("frames 2\nexpect-no-log \"tick 3\"").ToString());
     }
 
     [Fact]

@@ -18,6 +18,28 @@ public class DrawPassTests
     }
 
     [Theory]
+    // Without a sprite: a rectangle of its colour, nothing at all, or a neutral grey frame whatever its colour.
+    [InlineData(NoSpriteLook.Fill, false, 1)]
+    [InlineData(NoSpriteLook.Nothing, false, 0)]
+    [InlineData(NoSpriteLook.Placeholder, false, 2)]
+    [InlineData(NoSpriteLook.Placeholder, true, 1)]
+    [InlineData(NoSpriteLook.Nothing, true, 1)]
+    public void An_image_without_a_sprite_draws_what_it_is_told(NoSpriteLook look, bool withSprite, int quads)
+    {
+        var f = new UiFixture(record: true);
+        var image = new Image { color = Color.White, noSprite = look };
+        if (withSprite) image.sprite = new Sprite("ui/wide", new TextureHandle(200, 100, null));
+        f.Add("img", rect: UiFixture.At(100, 200, 400, 300), components: image);
+        f.Frame();
+        Assert.Equal(quads, f.Recorder!.Quads.Count);
+        if (look == NoSpriteLook.Placeholder && !withSprite)
+        {
+            Assert.All(f.Recorder.Quads, q => Assert.True(q.color.r < 0.9f && q.color.r == q.color.g && q.color.g == q.color.b, $"{q.color} is not a neutral grey"));
+            Assert.NotEqual(f.Recorder.Quads[0].color, f.Recorder.Quads[1].color);
+        }
+    }
+
+    [Theory]
     [InlineData(400, 400, 0.5f, 0.5f, 0, 100, 400, 200)] // wide sprite in a square: full width, centred
     [InlineData(400, 400, 0.5f, 0f, 0, 0, 400, 200)]      // pivot at the bottom: shrinks towards it
     [InlineData(800, 200, 0.5f, 0.5f, 200, 0, 400, 200)]  // wide box: full height, centred

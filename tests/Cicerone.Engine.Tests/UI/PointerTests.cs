@@ -42,6 +42,51 @@ public class PointerTests
     }
 
     [Fact]
+    public void A_held_button_darkens_itself_and_what_it_holds_until_released_or_left()
+    {
+        var f = new UiFixture(record: true);
+        var clicks = 0;
+        var button = new Button();
+        button.onClick.AddListener(() => clicks++);
+        var tile = f.Add("tile", rect: UiFixture.At(100, 100, 300, 300), components: new Image { color = new Color(0.8f, 0.4f, 0.2f) });
+        tile.AddComponent(button);
+        f.Add("caption", tile, UiFixture.At(0, 0, 300, 100), new Text { text = "Gate", color = Color.White });
+        f.Add("other", rect: UiFixture.At(600, 100, 200, 200), components: new Image());
+        f.Frame();
+
+        (Color quad, Color glyph) Drawn()
+        {
+            f.Recorder!.Quads.Clear();
+            f.Recorder.Glyphs.Clear();
+            f.Frame();
+            return (f.Recorder.Quads[0].color, f.Recorder.Glyphs[0].color);
+        }
+
+        var idle = Drawn();
+        var pressed = (new Color(0.8f, 0.4f, 0.2f).Multiply(Button.DefaultPressedColor), Color.White.Multiply(Button.DefaultPressedColor));
+        var steps = new (string what, Action act, (Color, Color) expected)[]
+        {
+            ("pressed", () => f.Press(UiFixture.Screen(200, 200)), pressed),
+            ("moved within", () => f.MoveTo(UiFixture.Screen(250, 150)), pressed),
+            ("left", () => f.MoveTo(UiFixture.Screen(700, 200)), idle),
+            ("back over it", () => f.MoveTo(UiFixture.Screen(220, 220)), pressed),
+            ("released", () => f.Release(UiFixture.Screen(220, 220)), idle),
+        };
+        foreach (var (what, act, expected) in steps)
+        {
+            act();
+            Assert.True(expected == Drawn(), what);
+        }
+        Assert.Equal(1, clicks);
+
+        // A template may choose its own look: white shows no change.
+        button.pressedColor = Color.White;
+        f.Press(UiFixture.Screen(200, 200));
+        Assert.Equal(idle, Drawn());
+        f.Release(UiFixture.Screen(200, 200));
+    }
+
+    [Fact]
     public void Pointer_up_goes_to_the_pressed_node_when_released_elsewhere_without_a_click()
     {
         var f = new UiFixture();

@@ -153,6 +153,70 @@ public class TextMeasureTests
         Assert.Equal(text.PreferredWidth, text.Layout.Width, 3);
     }
 
+    // Shaped Arabic words in display order (presentation forms, letters reversed).
+    private const string A = "\uFEE1\uFEFC\uFEB3", B = "\uFEAA\uFEEB\uFE8E\uFEB8\uFEE3", C = "\uFEA9\uFEAA\uFECB";
+
+    private static string Display(params string[] logicalWords) => string.Join(" ", logicalWords.Reverse());
+
+    /// <summary>Each line's glyphs as a string (spaces have none).</summary>
+    private static string[] LineGlyphs(Text text)
+    {
+        var glyphs = text.Layout.Glyphs.ToArray();
+        return text.Layout.Lines.ToArray().Select(l => new string(glyphs.Skip(l.FirstGlyph).Take(l.GlyphCount).Select(g => (char)g.Codepoint).ToArray())).ToArray();
+    }
+
+    [Fact]
+    public void Right_to_left_text_in_display_order_wraps_from_its_right_end_so_lines_read_top_to_bottom()
+    {
+        // Logical A B C A B, room for two words a line: A B / C A / B, each line in display order.
+        var f = new UiFixture();
+        var two = new[] { Display(A, B), Display(C, A) }.Max(s => Measured(s).PreferredWidth);
+        var three = new[] { Display(A, B, C), Display(C, A, B) }.Min(s => Measured(s).PreferredWidth);
+        var width = (two + three) / 2;
+        var text = new Text { text = Display(A, B, C, A, B) + "\n" + Display(C), fontSize = 40 };
+        f.Add("t", rect: UiFixture.At(0, 0, width, 400), components: text);
+        f.Frame();
+
+        Assert.Equal(new[] { B + A, A + C, B, C }, LineGlyphs(text));
+        // Without wrapping it stays one line a paragraph, as written.
+        text.horizontalOverflow = HorizontalWrapMode.Overflow;
+        f.Frame();
+        Assert.Equal(new[] { B + A + C + B + A, C }, LineGlyphs(text));
+    }
+
+    [Fact]
+    public void Right_to_left_text_wider_than_its_box_breaks_inside_the_word_from_the_right()
+    {
+        var f = new UiFixture();
+        var word = string.Concat(Enumerable.Repeat(B, 4));
+        var text = new Text { text = word, fontSize = 40 };
+        f.Add("t", rect: UiFixture.At(0, 0, Measured(B + B).PreferredWidth + 1, 400), components: text);
+        f.Frame();
+        var lines = LineGlyphs(text);
+        Assert.True(lines.Length >= 2);
+        Assert.Equal(word, string.Concat(lines.Reverse()));
+        Assert.All(text.Layout.Lines.ToArray(), l => Assert.True(l.Width <= Measured(B + B).PreferredWidth + 1.001f));
+    }
+
+    [Theory]
+    // A left alignment is the start side: right for right-to-left lines, unless the text says otherwise.
+    [InlineData(TextAnchor.UpperLeft, true, true, 1f)]
+    [InlineData(TextAnchor.MiddleLeft, true, true, 1f)]
+    [InlineData(TextAnchor.UpperLeft, false, true, 0f)]
+    [InlineData(TextAnchor.MiddleCenter, true, true, 0.5f)]
+    [InlineData(TextAnchor.UpperRight, true, true, 1f)]
+    [InlineData(TextAnchor.UpperLeft, true, false, 0f)]
+    public void Right_to_left_lines_take_a_left_alignment_as_the_right(TextAnchor anchor, bool mirror, bool arabic, float h)
+    {
+        var f = new UiFixture();
+        var text = new Text { text = arabic ? Display(A, B) : "Gate tower", alignment = anchor, mirrorRightToLeft = mirror };
+        f.Add("t", rect: UiFixture.At(0, 0, 600, 300), components: text);
+        f.Frame();
+        var line = text.Layout.Lines[0];
+        Assert.Equal(arabic, line.RightToLeft);
+        Assert.Equal(text.Node.Rect!.rect.xMin + (600 - line.Width) * h, text.Layout.Glyphs[0].Position.X, 3);
+    }
+
     [Fact]
     public void Line_feeds_break_lines_and_a_final_one_adds_an_empty_line()
     {

@@ -109,6 +109,23 @@ public sealed class DispatcherTests : IDisposable
         Assert.Equal(("url", address), Probe.Pair);
         Assert.Equal("main", g.Screen);
         Assert.Empty(Undo.stack);
+        // An address that cannot be opened is told to the visitor, not only to the log.
+        Assert.Equal(opened ? null : LoadData.CannotOpenAddress, ToastText(g));
+    }
+
+    private static string? ToastText(Harness.GuideHarness g) =>
+        g.World.Find("Noty")?.GetChild(1).GetComponent<Cicerone.Engine.Text>()?.text;
+
+    [Fact]
+    public void AnAddressThatCannotBeOpenedOnThisMachineShowsAToast()
+    {
+        using var g = guide.Start();
+        g.Device.Opener = Path.Combine(Path.GetTempPath(), "no-such-opener-" + Guid.NewGuid().ToString("N"));
+        LoadData.ChangeScene("url", "https://example.org/", null, 0);
+        g.Frames(2);
+        Assert.Empty(g.Device.OpenedAddresses);
+        Assert.Equal(LoadData.CannotOpenAddress, ToastText(g));
+        Assert.Contains(g.Log.Lines, l => l.StartsWith("Could not open address"));
     }
 
     // After a local action on main (the website tile) the current action is "url", yet the back key

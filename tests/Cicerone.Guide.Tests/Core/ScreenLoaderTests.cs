@@ -94,7 +94,7 @@ public sealed class ScreenLoaderTests : IDisposable
 
         Assert.Equal("en", LoadData.language);
         Assert.Equal("en", g.Settings.GetString("language"));
-        Assert.Single(g.Log.Lines, l => l == $"Page document \"data/en/main\" does not read: {said}");
+        Assert.Single(g.Log.Lines, l => l == $"{LoadData.FailurePrefix}Page document \"data/en/main\" does not read: {said}");
     }
 
     // A page document outside the guide folder is there and would read; it must be treated as missing.

@@ -118,6 +118,13 @@ public sealed class GuideHarness : IDisposable
         Play();
     }
 
+    /// <summary>A key down for one frame ("Left", "Right", "Plus", ...).</summary>
+    public void Key(string name)
+    {
+        Injector.Key(name, World.Input.PointerPosition);
+        Play();
+    }
+
     /// <summary>Plays the queued input, then one frame more: a screen switch it asked for takes effect after its frame.</summary>
     public void Play()
     {

@@ -63,6 +63,62 @@ public class GalleryTests
         public void Dispose() { G.Dispose(); Guide.Dispose(); }
     }
 
+    [Fact]
+    public void AnEmptyGalleryCountsNothing()
+    {
+        using var o = new GalleryPage(0);
+        Assert.Equal("0/0", o.Counter);
+        o.Slot(1).Press();
+        o.Slot(0).Press();
+        Assert.Equal("0/0", o.Counter);
+    }
+
+    [Theory]
+    // The keys of a desktop: arrows page (wrapping like the buttons), "+" and "-" zoom by a step.
+    [InlineData(new[] { "Right" }, 1, 1f)]
+    [InlineData(new[] { "Left" }, 4, 1f)]
+    [InlineData(new[] { "Right", "Right", "Left" }, 1, 1f)]
+    [InlineData(new[] { "Plus" }, 0, 1.1f)]
+    [InlineData(new[] { "Plus", "Plus", "Minus" }, 0, 1.089f)]
+    [InlineData(new[] { "Plus", "Right" }, 1, 1f)]
+    [InlineData(new[] { "Space" }, 0, 1f)]
+    public void ArrowKeysPageAndPlusAndMinusZoom(string[] keys, int index, float scale)
+    {
+        using var o = new GalleryPage(5);
+        foreach (var k in keys) o.G.Key(k);
+        Assert.Equal(index, LoadData.imageIndex);
+        Assert.Equal($"{index + 1}/5", o.Counter);
+        Assert.Equal(scale, o.Scale, 3);
+    }
+
+    [Fact]
+    public void AfterTheWindowIsResizedZoomingKeepsThePictureAtItsNewBuiltPlace()
+    {
+        using var o = new GalleryPage(5);
+        o.G.Backend.Size = new Vector2(720, 480);
+        o.G.Frames(2);
+        var laidOut = o.Image.Transform.Position;
+        Assert.NotEqual(o.Built, laidOut);
+
+        o.Slot(3).Press();
+        Assert.Equal(1.1f, o.Scale, 3);
+        Assert.Equal(laidOut, o.Image.Transform.Position);
+        o.Slot(1).Press();
+        Assert.Equal(laidOut, o.Image.Transform.Position);
+    }
+
+    [Fact]
+    public void TheCaptionStandsOnABandDrawnAfterThePicture()
+    {
+        using var o = new GalleryPage(3);
+        var band = o.G.Find("Title");
+        Assert.Same(o.Image.Parent, band.Parent);
+        Assert.True(band.SiblingIndex > o.Image.SiblingIndex);
+        var image = band.GetComponent<UiImage>()!;
+        Assert.Equal(1f, image.color.a);
+        Assert.False(image.raycastTarget);
+    }
+
     [Theory]
     [InlineData(5, 4, "next", 0, "1/5")]
     [InlineData(5, 0, "previous", 4, "5/5")]

@@ -144,6 +144,23 @@ public class InfoSliderTests
         Assert.Equal("info", g.Screen); // a drag is no tap
     }
 
+    [Theory]
+    [InlineData(new[] { "Right" }, 1)]
+    [InlineData(new[] { "Left" }, 3)]
+    [InlineData(new[] { "Right", "Right", "Left" }, 1)]
+    [InlineData(new[] { "Up" }, 0)]
+    public void TheArrowKeysPageThroughTheSliderAndTheDotsFollow(string[] keys, int index)
+    {
+        using var guide = TempGuide.ForPages();
+        using var g = guide.Start("en");
+        g.ChangeScene("info", "fortress");
+
+        foreach (var k in keys) { g.Key(k); g.Seconds(0.5); }
+
+        Assert.Equal(index, Scroller(g).CurrentIndex);
+        Assert.Equal(Marked(4, index), DotColours(g));
+    }
+
     [Fact]
     public void AnUpwardDragOnTheSliderScrollsThePageNotTheSlider()
     {

@@ -63,7 +63,12 @@ public class ParagraphPageTests
         Assert.Equal(kind == "infoFinal", paragraphs[3].GetChild(1).GetComponent<Cicerone.Engine.Button>() != null);
     }
 
-    /// <summary>Marks what went through the shaper, so the Arabic path can be told from the other; placed by the screen file in the real one's stead.</summary>
+    /// <summary>
+    /// Marks what went through the shaper, so the Arabic path can be told from the other; placed by the
+    /// screen file in the real one's stead. A paragraph shaped whole (display order) reads "&lt;" + text +
+    /// "&gt;"; its letters shaped (logical order) are those words the other way round, and a line is put
+    /// into display order by turning its words round again.
+    /// </summary>
     private sealed class MarkingShaper : Component, IArabicShaper
     {
         public readonly List<string> Shaped = new();
@@ -72,6 +77,14 @@ public class ParagraphPageTests
             Shaped.Add(text);
             return "<" + text + ">";
         }
+
+        public string ShapeLetters(string text, bool showTashkeel, bool useHinduDigits)
+        {
+            Shaped.Add(text);
+            return WordShaper.ReverseWords("<" + text + ">");
+        }
+
+        public string DisplayOrder(string shapedLine) => WordShaper.ReverseWords(shapedLine);
     }
 
     [Theory]

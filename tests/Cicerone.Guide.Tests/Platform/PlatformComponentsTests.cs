@@ -16,6 +16,8 @@ public class PlatformComponentsTests
     private sealed class Marker : Component, IArabicShaper
     {
         public string Shape(string text, bool showTashkeel, bool useHinduDigits) => text;
+        public string ShapeLetters(string text, bool showTashkeel, bool useHinduDigits) => text;
+        public string DisplayOrder(string shapedLine) => shapedLine;
     }
 
     private const string Bare = """

@@ -1,16 +1,17 @@
 using Cicerone.Guide.Pages;
+using Cicerone.Guide.Tests.Fixtures;
 
 namespace Cicerone.Guide.Tests.Text;
 
 public class ArabicLineLayoutTests
 {
-    // Stands in for the shaper: display order of a right-to-left paragraph, words reversed.
-    private static string ReverseWords(string paragraph) => string.Join(' ', paragraph.Split(' ').Reverse());
+    // Stands in for the shaper: display order of a right-to-left line, words reversed.
+    private static string ReverseWords(string paragraph) => WordShaper.ReverseWords(paragraph);
 
     private static float TenPerChar(string s) => s.Length * 10f;
 
     private static string Layout(string text, float width) =>
-        ArabicLineLayout.Layout(text, ReverseWords, TenPerChar, width);
+        ArabicLineLayout.Layout(text, new WordShaper(), TenPerChar, width);
 
     [Theory]
     // Three two-letter words with their spaces take 80: seven words give lines of 3, 3 and 1.
@@ -45,16 +46,23 @@ public class ArabicLineLayoutTests
     [Fact]
     public void EachParagraphIsShapedOnItsOwn()
     {
-        var shaped = new List<string>();
-        ArabicLineLayout.Layout("a b\nc", p => { shaped.Add(p); return p; }, TenPerChar, 100f);
-        Assert.Equal(["a b", "c"], shaped);
+        var shaper = new WordShaper();
+        ArabicLineLayout.Layout("a b\nc", shaper, TenPerChar, 100f);
+        Assert.Equal(["a b", "c"], shaper.Shaped);
     }
 
-    [Fact]
-    public void MeasuresCandidateWithNewWordInFront()
+    [Theory]
+    // Each distinct word is measured once, reversed when it is Arabic (as it is drawn), plus the
+    // probe for a space's width; a line is measured whole only when its estimate is within a quarter
+    // of a space of the width.
+    [InlineData("w1 w2 w1 w2", 200f, "w w|w|w1|w2")]
+    [InlineData("w1 w2 w3", 75f, "w w|w|w1|w2|w3")]
+    [InlineData("w1 w2 w3", 79f, "w w|w|w1|w2|w3|w3 w2 w1")]
+    [InlineData("بيت قلم", 200f, "ب ب|ب|تيب|ملق")]
+    public void MeasuresEachWordOnceAndOnlyCloseLinesWhole(string text, float width, string expected)
     {
         var measured = new List<string>();
-        ArabicLineLayout.Layout("w1 w2", ReverseWords, s => { measured.Add(s); return 0f; }, 100f);
-        Assert.Equal(["w1 ", "w2 w1"], measured);
+        ArabicLineLayout.Layout(text, new WordShaper(), s => { measured.Add(s); return TenPerChar(s); }, width);
+        Assert.Equal(expected, string.Join('|', measured));
     }
 }

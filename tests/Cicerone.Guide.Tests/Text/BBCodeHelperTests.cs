@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Cicerone.Guide.Pages;
 
 namespace Cicerone.Guide.Tests.Text;
@@ -35,4 +36,56 @@ public class BBCodeHelperTests
                 "<color=#000000>a</color> <size=10>b</size> <color=#FFFFFF>c</color>")]
     public void ConvertsWholeSpans(string input, string expected) =>
         Assert.Equal(expected, BBCodeHelper.BBCodeToRTF(input));
+
+    // What the conversion gave when it was two backtracking patterns; kept here to pin its results.
+    private static string ByPatterns(string t)
+    {
+        foreach (var (from, to) in new[] { ("[b]", "<b>"), ("[/b]", "</b>"), ("[B]", "<B>"), ("[/B]", "</B>"), ("[i]", "<i>"), ("[/i]", "</i>"), ("[I]", "<I>"), ("[/I]", "</I>") })
+            t = t.Replace(from, to, StringComparison.Ordinal);
+        foreach (var pattern in new[] { @"\[size=[0-9]+\](.|\n)*\[/size\]", @"\[color=#[A-Fa-f0-9]+\](.|\n)*\[/color\]" })
+        {
+            var m = Regex.Match(t, pattern);
+            if (m.Success) t = string.Concat(t.AsSpan(0, m.Index), m.Value.Replace('[', '<').Replace(']', '>'), t.AsSpan(m.Index + m.Length));
+        }
+        return t;
+    }
+
+    [Theory]
+    [InlineData("[size=]x[/size] [size=5]y[/size]")]
+    [InlineData("[size=5 x[/size] [size=7]y[/size] z")]
+    [InlineData("[size=5]a[/size][size=6]b")]
+    [InlineData("[/size][size=5]a")]
+    [InlineData("[size=5][/size]")]
+    [InlineData("[size=5]")]
+    [InlineData("[size=[size=5]a[/size]")]
+    [InlineData("[size=12x]a[/size]")]
+    [InlineData("[color=#]a[/color][color=#abcdefg]b[/color]")]
+    [InlineData("[color=#AbC]a[/color] [size=3][color=#1]b[/size][/color]")]
+    [InlineData("[color=#FFF][size=2]a[/color]b[/size]")]
+    [InlineData("[b][size=1][i]a[/i][/size][/b]\r\n[I]x[/I]")]
+    [InlineData("[size=٣]arabic digits are not digits here[/size]")]
+    public void GivesWhatThePatternsGave(string input) =>
+        Assert.Equal(ByPatterns(input), BBCodeHelper.BBCodeToRTF(input));
+
+    [Fact]
+    public void GivesWhatThePatternsGaveOnGeneratedMarkup()
+    {
+        // Short strings over the pieces the patterns care about, in every order a seeded walk finds.
+        string[] pieces = ["[size=", "[color=#", "]", "[/size]", "[/color]", "1", "a", "F", " ", "\n", "[", "[b]", "[/I]"];
+        var random = new Random(12);
+        for (var n = 0; n < 3000; n++)
+        {
+            var text = string.Concat(Enumerable.Range(0, random.Next(1, 9)).Select(_ => pieces[random.Next(pieces.Length)]));
+            Assert.True(ByPatterns(text) == BBCodeHelper.BBCodeToRTF(text), text);
+        }
+    }
+
+    [Fact]
+    public void ManyUnclosedSizeTagsStayAsWritten()
+    {
+        // 80 KB of openings without a closing tag once took seconds; the result is the text as written.
+        var text = string.Concat(Enumerable.Repeat("[size=1]", 10_000));
+        Assert.Equal(text, BBCodeHelper.BBCodeToRTF(text));
+        Assert.Equal("<size=1>" + text[8..].Replace('[', '<').Replace(']', '>') + "</size>", BBCodeHelper.BBCodeToRTF(text + "[/size]"));
+    }
 }

@@ -58,11 +58,41 @@ public class IcuArabicShaperTests
     {
         // Real shaper, fake measure: two words per line.
         var text = "سلام مشاهد سلام مشاهد سلام";
-        var laidOut = ArabicLineLayout.Layout(text, p => Shaper.Shape(p, false, false), s => s.Length, 9f);
+        var laidOut = ArabicLineLayout.Layout(text, Shaper, s => s.Length, 9f);
         Assert.Equal(
             Hex(Mushahid + " " + Salam + "\n" + Mushahid + " " + Salam + "\n" + Salam),
             Hex(laidOut));
     }
+
+    // عدد: ain initial, dal final, dal isolated, reversed.
+    private const string Adad = "\uFEA9\uFEAA\uFECB";
+
+    [Theory]
+    // A Latin name inside an Arabic paragraph, with a break inside the name: each line is ordered for
+    // display on its own, so both read right and the name's halves follow in reading order.
+    [InlineData("سلام Ivo Andric مشاهد", 12f, "Ivo " + Salam + "\n" + Mushahid + " Andric")]
+    [InlineData("سلام Ivo Andric مشاهد", 100f, Mushahid + " Ivo Andric " + Salam)]
+    // The name opening the paragraph: still a right-to-left line, the name at its right end.
+    [InlineData("Ivo Andric سلام مشاهد", 12f, "Ivo Andric\n" + Mushahid + " " + Salam)]
+    // A number keeps its digits' order; pure Arabic lines are as before.
+    [InlineData("عدد 123 سلام", 8f, "123 " + Adad + "\n" + Salam)]
+    [InlineData("سلام مشاهد سلام", 9f, Mushahid + " " + Salam + "\n" + Salam)]
+    public void MixedParagraphsBreakInReadingOrderAndEachLineReadsRight(string text, float width, string expected) =>
+        Assert.Equal(Hex(expected), Hex(ArabicLineLayout.Layout(text, Shaper, s => s.Length, width)));
+
+    [Theory]
+    [InlineData("سلام Ivo مشاهد")]
+    [InlineData("سلام مشاهد")]
+    [InlineData("(سلام) ١٢ مشاهد")]
+    [InlineData("سَلام، مشاهد")]
+    public void LettersAreShapedInLogicalOrderAndALineInDisplayOrderIsTheWholeShape(string text)
+    {
+        var logical = Shaper.ShapeLetters(text, false, false);
+        Assert.Contains(Hex(Reverse(Salam)), Hex(logical));
+        Assert.Equal(Hex(Shaper.Shape(text, false, false)), Hex(Shaper.DisplayOrder(logical)));
+    }
+
+    private static string Reverse(string s) => new(s.Reverse().ToArray());
 
     [Fact]
     public void ShapesFromManyThreads()

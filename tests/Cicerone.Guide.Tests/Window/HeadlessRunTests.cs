@@ -46,6 +46,22 @@ public class HeadlessRunTests
         Assert.Equal(malformed, r.Stderr.Contains("Page document \"data/en/rooms\" does not read"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_check_tour_fails_over_a_list_whose_document_does_not_read(bool malformed)
+    {
+        using var run = new ProgramProcess();
+        using var guide = new Fixtures.TempGuide();
+        if (malformed) guide.Document("en", "rooms", "<scene><header><title>Rooms</header></scene>");
+        var tour = run.Write("tour.txt", $"tap Tile 2\nexpect-screen list\nexpect-no-log \"{Cicerone.Guide.Core.LoadData.FailurePrefix.TrimEnd()}\"\nquit\n");
+
+        var r = run.Run(window: false, "--headless", "--guide", guide.Root, "--language", "en", "--script", tour, "--settings-dir", run.SettingsDir);
+
+        Assert.True(r.ExitCode == (malformed ? 1 : 0), $"exit {r.ExitCode}\n{r.Stderr}");
+        if (malformed) Assert.Contains("line 3: a log line contains \"Screen start failed:\": Screen start failed: Page document \"data/en/rooms\" does not read", r.Stderr);
+    }
+
     [Fact]
     public void A_main_screen_that_does_not_load_shows_the_error_page_and_a_headless_run_ends_with_1()
     {

@@ -1,0 +1,41 @@
+using Cicerone.Engine;
+using Cicerone.Guide.Tests.Harness;
+using UiImage = Cicerone.Engine.Image;
+
+namespace Cicerone.Guide.Tests.Chrome;
+
+/// <summary>What the demo's bars and the exit toast look like where a page does not fill them.</summary>
+[Collection(ProcessWideState.Name)]
+public class BarsAndToastPlacementTests
+{
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(720, 1280)]
+    public void TheExitToastStandsAboveTheFooterAndHidesNoCaptionOnShow(int width, int height)
+    {
+        using var g = new GuideHarness(GuideHarness.DemoGuide, "en");
+        g.Backend.Size = new System.Numerics.Vector2(width, height);
+        g.Back();
+        var toast = g.Find("Toast").Rect!.WorldRect;
+        var footer = g.Find("footer").Rect!.WorldRect;
+        var body = g.Find("body").Rect!.WorldRect;
+        Assert.True(toast.yMin > footer.yMax, "the toast stands above the footer, with a margin");
+        // A row that the page's edge cuts can be scrolled into view; every caption wholly on show stays readable.
+        foreach (var caption in g.World.FindAll("Tile").Select(t => t.GetChild(0).Rect!.WorldRect))
+        {
+            var shown = caption.Intersect(body);
+            if (shown.width < caption.width || shown.height < caption.height) continue;
+            var covered = toast.Intersect(caption);
+            Assert.False(covered.width > 0 && covered.height > 0, $"the toast covers a caption at {caption}");
+        }
+    }
+
+    [Fact]
+    public void BarIconsOfUnusedSlotsDrawNothing()
+    {
+        using var g = new GuideHarness(GuideHarness.DemoGuide, "en");
+        foreach (var bar in new[] { "header", "footer" })
+            foreach (var slot in g.Find(bar).Children.Where(c => c.ChildCount > 0 && c.GetChild(0).GetComponent<UiImage>() != null))
+                Assert.Equal(NoSpriteLook.Nothing, slot.GetChild(0).GetComponent<UiImage>()!.noSprite);
+    }
+}
