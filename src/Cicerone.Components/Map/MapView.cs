@@ -181,7 +181,8 @@ public sealed class MapView : Behaviour, IPointerHandler
         var text = new Text { text = label, fontSize = labelFontSize, color = labelColor, alignment = TextAnchor.MiddleCenter, horizontalOverflow = HorizontalWrapMode.Overflow, richText = false, raycastTarget = false };
         var width = text.GetPreferredWidth(label);
         br.SizeDelta = new Vector2(width + labelFontSize * 0.6f, labelFontSize * 1.4f);
-        back.AddComponent(new Image { color = labelBackground });
+        // A label is a caption, not a target: it must not take the tap from a neighbour's pin it overlaps.
+        back.AddComponent(new Image { color = labelBackground, raycastTarget = false });
         var words = new Node("Text");
         words.Rect!.Stretch();
         words.AddComponent(text);

@@ -103,6 +103,18 @@ public sealed class MapPageTests
     }
 
     [Fact]
+    public void APinUnderANeighboursLabelStillTakesItsTap()
+    {
+        using var g = OpenMap();
+        // The fortress's pin stands under the label of the great hall, placed after it.
+        var fortress = g.Nth("Marker", 1);
+        var hallLabel = g.Nth("Marker", 3).FindChild("Label")!;
+        Assert.True(hallLabel.Rect!.WorldRect.Contains(GuideHarness.Centre(fortress)));
+        g.Tap(fortress);
+        Assert.Equal("Fortress of Varda", g.TextOf("Title"));
+    }
+
+    [Fact]
     public void ThePopupsButtonPutsTheMapUnderTheNextPageAndFollowsTheMarker()
     {
         using var g = OpenMap();
