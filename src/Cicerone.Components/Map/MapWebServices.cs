@@ -95,7 +95,7 @@ public sealed class MapWebServices : IDisposable
                 using var response = await http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
                 if (response.Content.Headers.ContentLength > MaxAnswerBytes) return Error($"the answer is larger than {MaxAnswerBytes} bytes");
                 await using var stream = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
-                var bytes = await ReadBounded(stream, MaxAnswerBytes, timeout.Token).ConfigureAwait(false);
+                var bytes = await BoundedRead.AllAsync(stream, MaxAnswerBytes, timeout.Token).ConfigureAwait(false);
                 if (bytes == null) return Error($"the answer is larger than {MaxAnswerBytes} bytes");
                 var text = Encoding.UTF8.GetString(bytes);
                 return response.IsSuccessStatusCode ? text : Error($"HTTP {(int)response.StatusCode}");
@@ -127,19 +127,6 @@ public sealed class MapWebServices : IDisposable
             if (!cancel.IsCancellationRequested) finished.Enqueue((q, answer));
             Interlocked.Decrement(ref running);
         });
-    }
-
-    private static async Task<byte[]?> ReadBounded(Stream stream, long limit, CancellationToken cancel)
-    {
-        var buffer = new MemoryStream();
-        var chunk = new byte[16384];
-        while (true)
-        {
-            var n = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false);
-            if (n == 0) return buffer.ToArray();
-            if (buffer.Length + n > limit) return null;
-            buffer.Write(chunk, 0, n);
-        }
     }
 
     public void Dispose() => stop.Cancel();

@@ -94,6 +94,27 @@ public sealed class TileSourceTests : IDisposable
         Assert.Equal(server.Address + "/3/2/1.png?k=***", source.LoggedAddress(new TileKey(3, 2, 1)));
     }
 
+    [Theory]
+    [InlineData(1000, 3)]   // within the bound: nothing goes
+    [InlineData(250, 2)]    // the oldest goes first
+    [InlineData(100, 1)]
+    [InlineData(0, 0)]
+    public void TheDiskCacheIsTrimmedOldestFirst(long bound, int left)
+    {
+        var cache = Path.Combine(folder, "trim");
+        var files = new[] { "3/1/1.tile", "3/1/2.tile", "4/2/2.tile" };
+        for (var i = 0; i < files.Length; i++)
+        {
+            var path = Path.Combine(cache, files[i]);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, new byte[100]);
+            File.SetLastWriteTimeUtc(path, new DateTime(2026, 1, 1 + i, 0, 0, 0, DateTimeKind.Utc));
+        }
+        DiskCache.Trim(cache, bound);
+        var kept = files.Where(f => File.Exists(Path.Combine(cache, f))).ToArray();
+        Assert.Equal(files[(files.Length - left)..], kept);
+    }
+
     [Fact]
     public void AnUnreachableTileServerLogsOneLineWithTheKeyMasked()
     {
