@@ -53,6 +53,9 @@ public sealed class TileStore : IDisposable
     public int MaxCount { get; init; } = MapLimits.TileCacheCount;
     public long MaxBytes { get; init; } = MapLimits.TileCacheBytes;
 
+    /// <summary>True once every loader thread has ended (after <see cref="Dispose"/>).</summary>
+    internal bool LoadersEnded => workers.All(w => !w.IsAlive);
+
     /// <summary>True while tiles are asked for, being read, or decoded and not yet made textures.</summary>
     public bool Busy { get { lock (waiting) return waiting.Count > 0 || inFlight.Count > 0 || !decoded.IsEmpty; } }
 

@@ -183,6 +183,44 @@ public sealed class TileSourceTests : IDisposable
         Assert.Equal(4 * 2 * 2 * 4, store.CachedBytes);
     }
 
+    /// <summary>A source whose tile (z, 7, 0) hangs until the read is cancelled, as a stalled server does.</summary>
+    private sealed class HangingSource : ITileSource
+    {
+        public readonly TableSource Table = new();
+        public readonly ManualResetEventSlim Hanging = new();
+        public bool Disposed;
+        public string Attribution => "";
+        public int MinZoom => 0;
+        public int MaxZoom => 19;
+        public byte[]? Read(TileKey key, CancellationToken cancel)
+        {
+            if (key.X != 7) return Table.Read(key, cancel);
+            Hanging.Set();
+            cancel.WaitHandle.WaitOne();
+            return null;
+        }
+        public void Dispose() => Disposed = true;
+    }
+
+    [Fact]
+    public void WhenTheMapEndsItsTexturesAreUnloadedAndItsLoadersStopEvenInAHangingRead()
+    {
+        var source = new HangingSource();
+        for (var x = 0; x < 3; x++) source.Table.Tiles[new TileKey(3, x, 0)] = new byte[] { 1 };
+        var pixels = new FakePixels();
+        var store = new TileStore(source, pixels, log.Enqueue, "t");
+        for (var x = 0; x < 3; x++) store.Request(new TileKey(3, x, 0));
+        Settle(store, 1);
+        store.Request(new TileKey(3, 7, 0));
+        Assert.True(source.Hanging.Wait(TimeSpan.FromSeconds(10)));
+
+        store.Dispose();
+        Assert.Equal((3, 3), (pixels.Created, pixels.Unloaded));
+        Assert.Equal(0, store.CachedCount);
+        Assert.True(source.Disposed);
+        Assert.True(store.LoadersEnded);
+    }
+
     [Fact]
     public void AMissingOrBrokenTileIsBlankAndNotAskedForAgain()
     {
