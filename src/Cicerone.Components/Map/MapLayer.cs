@@ -57,6 +57,13 @@ public sealed class MapLayer : Graphic
         var ux1 = cx + rect.width / 2 / k;
         var uy0 = cy - rect.height / 2 / k;
         var uy1 = cy + rect.height / 2 / k;
+        // Only where the source has tiles: zoomed out far, the few tiles of a small site still show,
+        // and no tile off its edge is asked for.
+        if (source.Bounds is { } box)
+        {
+            (ux0, uy0, ux1, uy1) = (Math.Max(ux0, box.X0), Math.Max(uy0, box.Y0), Math.Min(ux1, box.X1), Math.Min(uy1, box.Y1));
+            if (ux0 > ux1 || uy0 > uy1) return;
+        }
         var tx0 = Math.Max(0, (int)Math.Floor(ux0 * tilesAcross));
         var tx1 = Math.Min(tilesAcross - 1, (int)Math.Floor(ux1 * tilesAcross));
         var ty0 = Math.Max(0, (int)Math.Floor(uy0 * tilesAcross));

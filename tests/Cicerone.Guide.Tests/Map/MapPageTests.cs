@@ -84,6 +84,18 @@ public sealed class MapPageTests
     }
 
     [Fact]
+    public void ZoomedOutFarBelowItsTilesTheSiteStillShowsAndNothingOffItIsAskedFor()
+    {
+        using var g = OpenMap();
+        var view = View(g);
+        var layer = view.Node.GetComponent<MapLayer>()!;
+        view.SetZoomLevel(8);   // the demo's coarsest tiles are of level 14: thousands across the view
+        Settle(g);
+        Assert.Equal(1, layer.TilesDrawn + layer.StandInsDrawn);
+        Assert.True(view.Tiles!.Source.Bounds.HasValue);
+    }
+
+    [Fact]
     public void ATapOnAMarkerOpensItsPopupAndTheNextReleaseAnywhereClosesIt()
     {
         using var g = OpenMap();

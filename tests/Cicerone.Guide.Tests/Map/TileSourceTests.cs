@@ -56,6 +56,23 @@ public sealed class TileSourceTests : IDisposable
         Assert.Empty(log);
     }
 
+    [Theory]
+    [InlineData("-180,-85.0511287798,180,85.0511287798", 0.0, 0, 1, 1)]
+    [InlineData(" 0, 0, 180, 85.0511287798 ", 0.5, 0, 1, 0.5)]
+    [InlineData("0,0,0,10", null, 0, 0, 0)]          // no width
+    [InlineData("10,0,5,10", null, 0, 0, 0)]         // west past east
+    [InlineData("0,0,190,10", null, 0, 0, 0)]        // no place on Earth
+    [InlineData("0,0,NaN,10", null, 0, 0, 0)]
+    [InlineData("0,0,10", null, 0, 0, 0)]
+    [InlineData("", null, 0, 0, 0)]
+    public void MbTilesBoundsBecomeAWorldBox(string text, double? x0, double y0, double x1, double y1)
+    {
+        var box = UnitBox.FromDegrees(text);
+        if (x0 == null) { Assert.Null(box); return; }
+        var b = box!.Value;
+        Assert.Equal((x0.Value, y0, x1, y1), (Math.Round(b.X0, 6), Math.Round(b.Y0, 6), Math.Round(b.X1, 6), Math.Round(b.Y1, 6)));
+    }
+
     [Fact]
     public void AFileThatIsNotSqliteLogsOneLineAndGivesNoTiles()
     {
