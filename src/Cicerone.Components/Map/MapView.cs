@@ -130,7 +130,9 @@ public sealed class MapView : Behaviour, IPointerHandler
         get => style;
         set
         {
+            var shown = Tiles;
             style = value ?? "";
+            if (!ReferenceEquals(shown, Tiles)) shown?.DropWaiting();
             if (config.Resolve(style) == null) Log.Write($"Map style \"{LogText.Quote(style)}\" names no tiles in the map settings.");
         }
     }

@@ -90,6 +90,16 @@ public sealed class TileStore : IDisposable
         work.Release();
     }
 
+    /// <summary>Forgets the tiles asked for and not yet being read: the style is no longer on show, and its wishes would only pile up decoded pixels.</summary>
+    public void DropWaiting()
+    {
+        lock (waiting)
+        {
+            foreach (var key in waiting) inFlight.Remove(key);
+            waiting.Clear();
+        }
+    }
+
     /// <summary>Main thread: turns up to <paramref name="maxUploads"/> decoded tiles into textures.</summary>
     public int Pump(long frame, int maxUploads = MapLimits.UploadsPerFrame)
     {

@@ -238,6 +238,45 @@ public sealed class TileSourceTests : IDisposable
         Assert.True(store.LoadersEnded);
     }
 
+    /// <summary>A source whose reads wait at a gate, so requests pile up behind the loaders.</summary>
+    private sealed class GatedSource : ITileSource
+    {
+        public readonly ManualResetEventSlim Gate = new();
+        public int Entered, Reads;
+        public string Attribution => "";
+        public int MinZoom => 0;
+        public int MaxZoom => 19;
+        public byte[]? Read(TileKey key, CancellationToken cancel)
+        {
+            Interlocked.Increment(ref Entered);
+            Gate.Wait(cancel);
+            Interlocked.Increment(ref Reads);
+            return new byte[] { 1 };
+        }
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void AStyleTakenOffTheScreenForgetsItsWaitingTiles()
+    {
+        var source = new GatedSource();
+        using var store = new TileStore(source, new FakePixels(), log.Enqueue, "t", loaderThreads: 2);
+        for (var x = 0; x < 20; x++) store.Request(new TileKey(5, x, 0));
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (Volatile.Read(ref source.Entered) < 2 && DateTime.UtcNow < until) Thread.Sleep(2);
+
+        store.DropWaiting();
+        source.Gate.Set();
+        Settle(store, 1);
+        // The two being read when it left finish; the eighteen behind them are never read.
+        Assert.Equal(2, source.Reads);
+        Assert.Equal(2, store.CachedCount);
+        // Shown again, a forgotten tile is asked for anew.
+        store.Request(new TileKey(5, 10, 0));
+        Settle(store, 2);
+        Assert.Equal(3, store.CachedCount);
+    }
+
     [Fact]
     public void AMissingOrBrokenTileIsBlankAndNotAskedForAgain()
     {
