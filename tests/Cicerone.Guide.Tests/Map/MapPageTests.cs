@@ -96,6 +96,18 @@ public sealed class MapPageTests
     }
 
     [Fact]
+    public void AtItsOwnLevelsTheMapShowsTilesBeyondTheBoundsItsFileStates()
+    {
+        // The demo's stated bounds are the site's; its coarser levels cover the country around it.
+        using var g = OpenMap();
+        Settle(g);
+        var view = View(g);
+        var south = WebMercator.TileAt(new LonLat(19.305, 44.1085), (int)view.Zoom);
+        Assert.True(WebMercator.ToUnit(new LonLat(19.305, 44.1085)).y > view.Tiles!.Source.Bounds!.Value.Y1);
+        Assert.NotNull(view.Tiles.Get(south, g.World.Clock.FrameCount));
+    }
+
+    [Fact]
     public void ATapOnAMarkerOpensItsPopupAndTheNextReleaseAnywhereClosesIt()
     {
         using var g = OpenMap();
