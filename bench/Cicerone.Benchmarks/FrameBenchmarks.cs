@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Cicerone.Engine;
+using static Cicerone.Benchmarks.BenchUi;
 
 namespace Cicerone.Benchmarks;
 
@@ -22,11 +23,8 @@ public class FrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        backend = new HeadlessBackend(540, 960);
-        world = new World(new WorldOptions { GuideFolder = Path.GetTempPath(), Backend = backend, Log = new DebugLog() });
-        UiSetup.Install(world);
-        var canvas = world.CreateNode("Canvas");
-        canvas.AddComponent<Canvas>();
+        world = BenchUi.NewWorld(out backend);
+        var canvas = BenchUi.Canvas(world, "Canvas");
 
         var header = Bar(canvas, "Header", top: true);
         var footer = Bar(canvas, "Footer", top: false);
@@ -67,40 +65,6 @@ public class FrameBenchmarks
         NodeCount = Count(canvas);
         Console.WriteLine($"// nodes: {NodeCount}");
         for (var i = 0; i < 5; i++) world.RunFrame(1 / 60f);
-    }
-
-    private static Node Bar(Node canvas, string name, bool top)
-    {
-        var bar = Child(canvas, name, r =>
-        {
-            r.AnchorMin = new Vector2(0, top ? 1 : 0); r.AnchorMax = new Vector2(1, top ? 1 : 0); r.Pivot = new Vector2(0.5f, top ? 1 : 0);
-            r.SizeDelta = new Vector2(0, 160);
-        });
-        bar.AddComponent(new Image { color = new Color(0.1f, 0.3f, 0.5f) });
-        bar.AddComponent(new HorizontalLayoutGroup { padding = new RectOffset(20, 20, 20, 20), spacing = 20 });
-        for (var i = 0; i < 4; i++)
-        {
-            var b = Child(bar, "Button " + i, null);
-            b.AddComponent(new Image { color = Color.White });
-            b.AddComponent<Button>();
-            Child(b, "Label", r => r.Stretch()).AddComponent(new Text { text = top ? "Back" : "Map", alignment = TextAnchor.MiddleCenter });
-        }
-        return bar;
-    }
-
-    private static Node Child(Node parent, string name, Action<RectTransform>? setup)
-    {
-        var n = new Node(name);
-        setup?.Invoke(n.Rect!);
-        n.SetParent(parent, worldPositionStays: false);
-        return n;
-    }
-
-    private static int Count(Node n)
-    {
-        var c = 1;
-        for (var i = 0; i < n.ChildCount; i++) c += Count(n.GetChild(i));
-        return c;
     }
 
     /// <summary>Nothing changes: no layout pass runs; everything is drawn.</summary>

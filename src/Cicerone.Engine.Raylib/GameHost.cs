@@ -41,6 +41,7 @@ public sealed class GameHostOptions
     public bool KeepLogLines { get; init; }
 
     public float HeadlessFrameTime { get; init; } = 1f / 60f;
+
 }
 
 /// <summary>
@@ -55,6 +56,10 @@ public sealed class GameHost : IDisposable
     // so routines and narrations do not leap ahead.
     private const float MaxFrameTime = 1f / 3f;
 
+    // Frames in a row that asked for no other before the window waits for events: what settles over a
+    // few frames after a tap (a glide's last step, a page's first resizes) still draws at full rate.
+    private const int IdleFramesBeforeWaiting = 30;
+
     private readonly GameHostOptions options;
     private readonly RaylibBackend? window;
     private readonly HeadlessBackend? headless;
@@ -64,6 +69,7 @@ public sealed class GameHost : IDisposable
     private string? shownTitle;
     private bool started;
     private bool ended;
+    private int idleFrames;
 
     public GameHost(GameHostOptions options)
     {
@@ -95,6 +101,8 @@ public sealed class GameHost : IDisposable
             Parts = options.Parts,
             Device = new DeviceServices(options.Log) { Platform = options.Headless ? PlatformKind.Headless : PlatformKind.Desktop },
         });
+        // In the window a page is built without waiting for its pictures; they show as they are uploaded.
+        World.Resources.DecodeInBackground = window != null;
         orientation = World.Device.Orientation;
         options.Configure?.Invoke(World);
     }
@@ -171,6 +179,9 @@ public sealed class GameHost : IDisposable
             return 1;
         }
 
+        // A window standing idle (a kiosk in a hall) sleeps until something happens.
+        if (window?.Renderer is RaylibRenderer r) r.WaitForEventsAfterFrame = IdleLongEnough;
+
         // Headless without a script has no display to pace it: keep to the frame rate it pretends to have.
         var clock = Stopwatch.StartNew();
         long frame = 0;
@@ -182,6 +193,12 @@ public sealed class GameHost : IDisposable
             if (due > TimeSpan.Zero) Thread.Sleep(due);
         }
         return StartFailure == null ? 0 : 1;
+    }
+
+    private bool IdleLongEnough()
+    {
+        idleFrames = World.IsIdle ? idleFrames + 1 : 0;
+        return idleFrames > IdleFramesBeforeWaiting;
     }
 
     private void FollowTitle()
@@ -206,6 +223,14 @@ public sealed class GameHost : IDisposable
         else headless!.Size = new System.Numerics.Vector2(w, h);
         World.LayoutDirty = true;
         World.Log.Write($"Orientation {wanted}: window {w}x{h}");
+    }
+
+    /// <summary>Makes the window cover the whole display (a kiosk); a headless run keeps its size.</summary>
+    public void FillDisplay(bool hidePointer)
+    {
+        if (window == null) return;
+        window.FillDisplay(hidePointer);
+        World.LayoutDirty = true;
     }
 
     public void Dispose()

@@ -59,6 +59,20 @@ public sealed class RaylibBackend : IBackend, IDisposable
 
     public void SetWindowTitle(string title) => RL.SetWindowTitle(title);
 
+    /// <summary>Covers the whole display without a frame (a kiosk), optionally with the pointer hidden.</summary>
+    public void FillDisplay(bool hidePointer)
+    {
+        var monitor = RL.GetCurrentMonitor();
+        int w = RL.GetMonitorWidth(monitor), h = RL.GetMonitorHeight(monitor);
+        if (w > 0 && h > 0)
+        {
+            RL.SetWindowState(ConfigFlags.UndecoratedWindow | ConfigFlags.TopmostWindow);
+            RL.SetWindowPosition(0, 0);
+            RL.SetWindowSize(w, h);
+        }
+        if (hidePointer) RL.HideCursor();
+    }
+
     public void Dispose()
     {
         if (disposed) return;

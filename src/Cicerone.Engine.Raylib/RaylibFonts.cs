@@ -34,9 +34,22 @@ internal sealed class RaylibFonts : IDisposable
 
     private readonly Slot?[] slots = new Slot?[4];
     private readonly bool[] tried = new bool[4];
+    private readonly Task<Prepared?>[] preparing = new Task<Prepared?>[4];
     private readonly DebugLog log;
 
-    public RaylibFonts(DebugLog log) => this.log = log;
+    /// <summary>
+    /// Starts rasterising all four faces on the thread pool at once: the frame that first shows a face
+    /// (the start, a page with italics) then only uploads its atlas instead of rasterising ~1,500 glyphs.
+    /// </summary>
+    public RaylibFonts(DebugLog log)
+    {
+        this.log = log;
+        for (var i = 0; i < preparing.Length; i++)
+        {
+            var style = (FontStyle)i;
+            preparing[i] = Task.Run(() => Prepare(style, log));
+        }
+    }
 
     private sealed class Slot
     {
@@ -46,6 +59,28 @@ internal sealed class RaylibFonts : IDisposable
         /// <summary>Raylib sizes a font by ascent minus descent; the engine by the em. This is the first over the second.</summary>
         public float HeightPerEm;
         public HashSet<int> Covered = new();
+    }
+
+    /// <summary>A face rasterised into an atlas picture in memory, waiting for its upload.</summary>
+    private sealed unsafe class Prepared
+    {
+        public required Slot Slot;
+        public required string Path;
+        public Raylib_cs.Image Atlas;
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public int Count;
+    }
+
+    /// <summary>Uploads the faces rasterised since the last frame (one a frame), so drawing never waits for one.</summary>
+    public void UploadReady()
+    {
+        for (var i = 0; i < preparing.Length; i++)
+        {
+            if (tried[i] || !preparing[i].IsCompleted) continue;
+            Get((FontStyle)i);
+            return;
+        }
     }
 
     /// <summary>Draws one glyph of em size <paramref name="emPixels"/> with its pen on the baseline.</summary>
@@ -71,6 +106,17 @@ internal sealed class RaylibFonts : IDisposable
         var i = (int)style;
         if (tried[i]) return slots[i];
         tried[i] = true;
+        var prepared = preparing[i].Result;
+        if (prepared == null) return null;
+        return slots[i] = Upload(prepared);
+    }
+
+    /// <summary>
+    /// Reads a face and rasterises the code points it has at <see cref="BaseSize"/>, as Raylib's own font
+    /// loading does, short of the upload: no graphics context is needed, so any thread may run it.
+    /// </summary>
+    private static unsafe Prepared? Prepare(FontStyle style, DebugLog log)
+    {
         var path = FontFiles.PathFor(style);
         if (path == null) { log.Error($"No font file for {style}: text will not be drawn."); return null; }
         try
@@ -84,16 +130,22 @@ internal sealed class RaylibFonts : IDisposable
                 for (var cp = first; cp <= last; cp++)
                     if (StbTrueType.stbtt_FindGlyphIndex(info, cp) != 0) { wanted.Add(cp); slot.Covered.Add(cp); }
             int ascent, descent, gap;
-            unsafe { StbTrueType.stbtt_GetFontVMetrics(info, &ascent, &descent, &gap); }
+            StbTrueType.stbtt_GetFontVMetrics(info, &ascent, &descent, &gap);
             // Raylib truncates the scaled ascent to whole pixels when it lays out the atlas; so do we.
             slot.Ascent = (int)(ascent * StbTrueType.stbtt_ScaleForPixelHeight(info, BaseSize));
             slot.HeightPerEm = StbTrueType.stbtt_ScaleForMappingEmToPixels(info, 1f) / StbTrueType.stbtt_ScaleForPixelHeight(info, 1f);
 
             var codepoints = wanted.ToArray();
-            slot.Font = Raylib_cs.Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-            if (slot.Font.Texture.Id == 0 || slot.Font.GlyphCount == 0) { log.Error($"Font not loaded: {path}"); return null; }
-            Raylib_cs.Raylib.SetTextureFilter(slot.Font.Texture, TextureFilter.Bilinear);
-            return slots[i] = slot;
+            var prepared = new Prepared { Slot = slot, Path = path, Count = codepoints.Length };
+            fixed (byte* d = data)
+            fixed (int* cps = codepoints)
+                prepared.Glyphs = Raylib_cs.Raylib.LoadFontData(d, data.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+            if (prepared.Glyphs == null) { log.Error($"Font not loaded: {path}"); return null; }
+            Rectangle* recs = null;
+            // Padding 4 and the default packing: what Raylib's font loading uses, so glyphs sit as they always did.
+            prepared.Atlas = Raylib_cs.Raylib.GenImageFontAtlas(prepared.Glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
+            prepared.Recs = recs;
+            return prepared;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -102,8 +154,49 @@ internal sealed class RaylibFonts : IDisposable
         }
     }
 
-    public void Dispose()
+    private const int GlyphPadding = 4;
+
+    /// <summary>Makes the Raylib font of a rasterised face: the atlas goes up, each glyph keeps its piece of it. Main thread.</summary>
+    private unsafe Slot? Upload(Prepared p)
     {
+        var font = new Font
+        {
+            BaseSize = BaseSize,
+            GlyphCount = p.Count,
+            GlyphPadding = GlyphPadding,
+            Glyphs = p.Glyphs,
+            Recs = p.Recs,
+            Texture = Raylib_cs.Raylib.LoadTextureFromImage(p.Atlas),
+        };
+        for (var i = 0; i < p.Count; i++)
+        {
+            Raylib_cs.Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = Raylib_cs.Raylib.ImageFromImage(p.Atlas, font.Recs[i]);
+        }
+        Raylib_cs.Raylib.UnloadImage(p.Atlas);
+        if (font.Texture.Id == 0 || font.GlyphCount == 0)
+        {
+            log.Error($"Font not loaded: {p.Path}");
+            Raylib_cs.Raylib.UnloadFont(font);
+            return null;
+        }
+        Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        p.Slot.Font = font;
+        return p.Slot;
+    }
+
+    public unsafe void Dispose()
+    {
+        // A face never shown is freed as rasterised: its glyphs, their places and the atlas picture.
+        for (var i = 0; i < preparing.Length; i++)
+        {
+            if (tried[i]) continue;
+            tried[i] = true;
+            if (preparing[i].Result is not { } p) continue;
+            Raylib_cs.Raylib.UnloadFontData(p.Glyphs, p.Count);
+            Raylib_cs.Raylib.MemFree(p.Recs);
+            Raylib_cs.Raylib.UnloadImage(p.Atlas);
+        }
         for (var i = 0; i < slots.Length; i++)
         {
             if (slots[i] is { } s) Raylib_cs.Raylib.UnloadFont(s.Font);

@@ -22,6 +22,9 @@ public sealed class RaylibInput : IInputSource
         (KeyboardKey.KpAdd, "Plus"), (KeyboardKey.KpSubtract, "Minus"),
     };
 
+    /// <summary>The name of Ctrl+Shift+Q among the keys pressed.</summary>
+    public const string QuitChord = "Ctrl+Shift+Q";
+
     private readonly List<string> keys = new();
     private bool first = true;
 
@@ -51,6 +54,10 @@ public sealed class RaylibInput : IInputSource
             var name = c is '+' or '=' ? "Plus" : c == '-' ? "Minus" : null;
             if (name != null && !keys.Contains(name)) keys.Add(name);
         }
+        // The one chord: what ends a kiosk run, where the back key does not.
+        if ((RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl))
+            && (RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift)) && RL.IsKeyPressed(KeyboardKey.Q))
+            keys.Add(QuitChord);
         // Handed on as an IEnumerable, a list's enumerator is boxed; an empty array's is not, and most frames press nothing.
         state.SetKeysDown(keys.Count == 0 ? Array.Empty<string>() : keys);
     }

@@ -22,6 +22,7 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
     private readonly ScreenshotRequests screenshots = new();
     private Material? meshMaterial;
     private bool inFrame;
+    private bool waitingForEvents;
     private bool in3D;
 
     internal RaylibRenderer(DebugLog log) => fonts = new RaylibFonts(log);
@@ -44,6 +45,7 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
         FramesBegun++;
         RL.ClearBackground(ToRl(clear));
         Rlgl.DisableBackfaceCulling();
+        fonts.UploadReady();
     }
 
     public void DrawQuad(TextureHandle? texture, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Rect uv, Color color)
@@ -167,6 +169,12 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
         in3D = false;
     }
 
+    /// <summary>
+    /// Asked as each frame ends: true lets the window sleep, once the frame is shown, until the next
+    /// input or window event instead of drawing the same picture again.
+    /// </summary>
+    public Func<bool>? WaitForEventsAfterFrame { get; set; }
+
     public void EndFrame()
     {
         if (!inFrame) return;
@@ -174,6 +182,12 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
         if (clips.Count > 0) { clips.Clear(); RL.EndScissorMode(); }
         // The method group is a new delegate each time: only made when a screenshot is waiting.
         if (screenshots.Count > 0) screenshots.SaveAll(SaveScreenshot);
+        var wait = WaitForEventsAfterFrame?.Invoke() ?? false;
+        if (wait != waitingForEvents)
+        {
+            if (wait) RL.EnableEventWaiting(); else RL.DisableEventWaiting();
+            waitingForEvents = wait;
+        }
         RL.EndDrawing();
         inFrame = false;
     }

@@ -3,7 +3,11 @@ using System.Globalization;
 using Cicerone.Components.Ar;
 using Cicerone.Engine;
 using Cicerone.Engine.Raylib;
+using Cicerone.Engine.ScreenFormat;
 using Cicerone.Engine.Scripting;
+using Cicerone.Guide.Authoring;
+using Cicerone.Guide.Chrome;
+using Cicerone.Guide.Content;
 
 namespace Cicerone.Guide;
 
@@ -28,6 +32,7 @@ public static class Program
             stdout.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (cl.Command == "shape") return AuthorCommands.Shape(cl.ShapeText, Console.In, stdout);
 
         var guide = ResolveGuide(cl.Guide);
         if (guide == null)
@@ -36,6 +41,8 @@ public static class Program
             stderr.WriteLine(CommandLine.Usage);
             return 2;
         }
+        if (cl.Command == "shoot") return Shoot.Run(cl, guide, stdout, stderr);
+        if (cl.Command == "check") return AuthorCommands.Check(guide, AuthorCommands.Shown(cl.Guide ?? guide), cl.FixArabic, stdout);
 
         // The tour is read in full before anything starts, so a bad line fails at once.
         Script? script = null;
@@ -59,11 +66,31 @@ public static class Program
         if (cl.Language != null) settings.SetString("language", cl.Language);
 
         var parts = ComposeParts(cl, log);
+        var screenFiles = new ScreenFiles();
+        var host = CreateHost(cl, guide, log, settings, parts, screenFiles, keepLogLines: script != null, stderr);
+        if (host == null) return 1;
 
-        GameHost host;
+        using (host)
+        {
+            using var signals = StartKiosk(cl, host, parts, log);
+            using var reload = cl.Watch ? new LiveReload(guide, screenFiles) : null;
+            if (reload != null)
+            {
+                host.World.AddHook(reload);
+                log.Write($"Live reload: following {guide}");
+            }
+            if (cl.MonkeySteps is { } steps) return RunMonkey(host, cl, steps, stdout);
+            return host.Run(script, stdout, stderr);
+        }
+    }
+
+    /// <summary>The window (or headless) host of the guide with the program's parts; null, with the reason written, when no window opens.</summary>
+    internal static GameHost? CreateHost(CommandLine cl, string guide, DebugLog log, StoredSettings settings, PlatformParts parts,
+        ScreenFiles screenFiles, bool keepLogLines, TextWriter stderr)
+    {
         try
         {
-            host = new GameHost(new GameHostOptions
+            var host = new GameHost(new GameHostOptions
             {
                 GuideFolder = guide,
                 Log = log,
@@ -72,24 +99,80 @@ public static class Program
                 Height = cl.Height,
                 Settings = settings,
                 Parts = parts,
-                ScreenSource = GuideApp.CreateScreenSource(),
+                ScreenSource = screenFiles,
                 FirstScreen = "main",
-                KeepLogLines = script != null,
+                KeepLogLines = keepLogLines,
                 // The application's frame hooks, added once the world exists and before "main" loads.
                 Configure = GuideApp.Configure,
             });
             // Film frames become textures of the window (or of the headless back end) the host made.
             if (parts.Get<IVideoBackend>() is LibVlcVideoBackend films) films.Textures = host.World.Backend.Assets;
+            return host;
         }
         catch (InvalidOperationException e)
         {
             stderr.WriteLine(e.Message);
-            return 1;
+            return null;
+        }
+    }
+
+    /// <summary>A monkey run of the started guide; 0 when every step kept the checks, 1 with the seed to replay it otherwise.</summary>
+    private static int RunMonkey(GameHost host, CommandLine cl, int steps, TextWriter stdout)
+    {
+        var seed = cl.Seed ?? Random.Shared.Next();
+        host.Start();
+        for (var i = 0; i < 10 && host.World.Screens.JustLoaded && host.Step(); i++) { }
+        var result = new Monkey(host.World, host.Step, host.Injector, seed).Run(steps);
+        stdout.WriteLine(result);
+        var guide = cl.Guide != null ? $" --guide \"{cl.Guide}\"" : "";
+        var language = cl.Language != null ? $" --language {cl.Language}" : "";
+        if (!result.Succeeded) stdout.WriteLine($"monkey: replay with: ./cicerone --headless{guide}{language} --monkey {result.Steps} --seed {seed}");
+        return result.Succeeded ? 0 : 1;
+    }
+
+    // ---- the kiosk ----
+
+    /// <summary>
+    /// Turns the run into a kiosk when the command line or the guide's settings ask for one: full screen,
+    /// the idle return to main, and an end only by the key chord or a signal (whose handlers are returned).
+    /// </summary>
+    private static IDisposable? StartKiosk(CommandLine cl, GameHost host, PlatformParts parts, DebugLog log)
+    {
+        Settings? settings = null;
+        var res = host.World.Resources;
+        if (res.HasText("data/settings") && res.LoadText("data/settings") is { } text)
+        {
+            // A settings document that does not read is reported by the settings loader at the first screen.
+            try { settings = ContentReader.ReadContentDocument<Settings>(text); }
+            catch (ContentReadException) { }
+        }
+        var kiosk = KioskMode.From(cl.Kiosk, cl.IdleSeconds, settings?.kiosk, KioskMode.TouchScreenAttached, log.Warning);
+        if (kiosk == null) return null;
+        parts.Add(kiosk);
+        // Every run of a kiosk starts fresh, not in the language the last visitor chose.
+        if (cl.Language == null)
+            host.World.Settings.SetString("language", string.IsNullOrEmpty(settings?.defaultLanguage) ? "rs" : settings!.defaultLanguage!);
+        host.World.AddHook(new KioskIdle(kiosk));
+        host.FillDisplay(kiosk.HidePointer);
+        log.Write($"Kiosk: back to main after {kiosk.IdleSeconds} s without input; {KioskMode.QuitChord} or a signal ends the run");
+        return new SignalHandlers(kiosk);
+    }
+
+    /// <summary>SIGTERM and SIGINT end a kiosk run at the next frame, so it closes its window and files cleanly.</summary>
+    private sealed class SignalHandlers : IDisposable
+    {
+        private readonly System.Runtime.InteropServices.PosixSignalRegistration[] registrations;
+
+        public SignalHandlers(KioskMode kiosk)
+        {
+            registrations = new[] { System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGINT }
+                .Select(s => System.Runtime.InteropServices.PosixSignalRegistration.Create(s, ctx => { ctx.Cancel = true; kiosk.SignalQuit(); }))
+                .ToArray();
         }
 
-        using (host)
+        public void Dispose()
         {
-            return host.Run(script, stdout, stderr);
+            foreach (var r in registrations) r.Dispose();
         }
     }
 

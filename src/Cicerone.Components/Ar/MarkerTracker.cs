@@ -87,6 +87,7 @@ public sealed class MarkerTracker : Behaviour
             StartFeed();
         }
         if (feed == null) return;
+        World.KeepAwake(); // the camera's pictures come from another thread, with no input event
         if (feed.Failure is { } why && !failureShown)
         {
             failureShown = true;

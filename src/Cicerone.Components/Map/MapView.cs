@@ -217,6 +217,8 @@ public sealed class MapView : Behaviour, IPointerHandler
         Tiles?.Pump(World.Clock.FrameCount);
         Pinch();
         Glide();
+        // Tiles and answers arrive from other threads and a glide moves on with no input event.
+        if (velocity != Vector2.Zero || Tiles?.Busy == true || sources?.Services.Busy == true) World.KeepAwake();
     }
 
     protected override void LateUpdate()

@@ -21,6 +21,7 @@ public sealed class PanoramaGyroControl : Behaviour
     {
         var gyro = World.Device.Gyroscope;
         if (!gyro.IsSupported || GetComponent<PanoramaViewer>() is not { } viewer) return;
+        World.KeepAwake(); // the device turns the view with no input event
         var a = gyro.Attitude;
         var view = Quaternion.Concatenate(new Quaternion(a.X, a.Y, -a.Z, -a.W), Upright);
         var e = Transform.ToEuler(view);

@@ -69,6 +69,7 @@ public sealed class SnapScroller : Behaviour, IPointerHandler
         }
         if (glideTime >= 0)
         {
+            World.KeepAwake();
             glideTime += Time.DeltaTime;
             var t = snapSeconds <= 0 ? 1 : Math.Clamp(glideTime / snapSeconds, 0, 1);
             var eased = 1 - (1 - t) * (1 - t) * (1 - t);

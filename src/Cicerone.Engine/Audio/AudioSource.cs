@@ -188,6 +188,8 @@ public sealed class AudioSystem : IFrameHook
         {
             try { sources[i].Tick(dt); }
             catch (Exception e) { world.Log.Error($"Audio playback failed: {e.Message}"); }
+            // A playing narration moves its progress bar.
+            if (sources[i].isPlaying) world.KeepAwake();
         }
     }
 }

@@ -17,6 +17,8 @@ public sealed class Node
     internal World? world;
     internal bool attached; // part of a world's live tree (awake)
     internal bool destroyPending;
+    internal bool layoutQueued; // waits in its world's layout queue
+    internal bool layoutBatched; // is being laid out by the current round
 
     public Node(string name, bool ui = true)
     {
@@ -87,7 +89,9 @@ public sealed class Node
         activeSelf = value;
         var isActive = ActiveInHierarchy;
         if (attached && wasActive != isActive) world!.OnActiveChanged(this, isActive);
-        (parent ?? this).MarkLayoutDirty();
+        parent?.Rect?.InvalidateBounds();
+        // Shown again, the subtree is laid out afresh (the pass skips hidden ones); an enclosing group re-places its children.
+        MarkLayoutDirty();
     }
 
     /// <summary>
@@ -106,15 +110,16 @@ public sealed class Node
         var wasActive = ActiveInHierarchy && attached;
         var oldWorld = world;
 
-        if (parent != null) { parent.children.Remove(this); parent.MarkLayoutDirty(); }
+        if (parent != null) { parent.children.Remove(this); parent.MarkLayoutDirty(); parent.Rect?.InvalidateBounds(); }
         else oldWorld?.RemoveRoot(this);
 
         parent = newParent;
         var targetWorld = newParent != null ? newParent.world : (oldWorld ?? World.Current);
-        if (newParent != null) { newParent.children.Add(this); newParent.MarkLayoutDirty(); }
+        if (newParent != null) { newParent.children.Add(this); newParent.MarkLayoutDirty(); newParent.Rect?.InvalidateBounds(); }
         else targetWorld?.AddRoot(this);
 
         if (worldPositionStays) Transform.SetWorldMatrix(keep);
+        Transform.InvalidateWorld();
         MarkLayoutDirty();
 
         var nowAttached = newParent?.attached ?? (targetWorld != null);
@@ -138,6 +143,8 @@ public sealed class Node
         if (child.parent != null || child.attached) throw new InvalidOperationException("Only a detached node can be added as a child.");
         child.parent = this;
         children.Add(child);
+        child.Transform.InvalidateWorld();
+        Rect?.InvalidateBounds();
         child.world = world;
         if (attached && world != null) world.Attach(child);
         MarkLayoutDirty();
@@ -160,10 +167,16 @@ public sealed class Node
         c.OnAttached();
         if (attached) world!.AwakeComponent(c);
         MarkLayoutDirty();
+        Rect?.InvalidateBounds();
         return c;
     }
 
-    internal void RemoveComponentInternal(Component c) => components.Remove(c);
+    internal void RemoveComponentInternal(Component c)
+    {
+        components.Remove(c);
+        MarkLayoutDirty();
+        Rect?.InvalidateBounds();
+    }
 
     public T? GetComponent<T>() where T : class
     {
@@ -257,7 +270,7 @@ public sealed class Node
     {
         if (!IsAlive) return;
         if (attached && world != null) world.Detach(this);
-        if (parent != null) { parent.children.Remove(this); parent.MarkLayoutDirty(); parent = null; }
+        if (parent != null) { parent.children.Remove(this); parent.MarkLayoutDirty(); parent.Rect?.InvalidateBounds(); parent = null; }
         else world?.RemoveRoot(this);
         MarkDead();
     }
@@ -270,9 +283,22 @@ public sealed class Node
 
     internal void SetAttached(bool value) => attached = value;
 
+    /// <summary>
+    /// Something that sizes this node or its content changed. Every enclosing layout group measures its
+    /// children, so the layout runs again from the outermost group of the chain; nothing beyond it is touched.
+    /// </summary>
     internal void MarkLayoutDirty()
     {
-        if (world != null) world.LayoutDirty = true;
+        if (world == null) return;
+        var root = this;
+        while (root.parent is { } p && p.GetComponent<LayoutGroup>() != null) root = p;
+        world.LayoutQueue.Add(root);
+    }
+
+    /// <summary>The node moved: only a layout group placing it needs to run again.</summary>
+    internal void MarkPlacementDirty()
+    {
+        if (world != null && parent != null && parent.GetComponent<LayoutGroup>() != null) parent.MarkLayoutDirty();
     }
 
     public override string ToString() => IsAlive ? Name : Name + " (destroyed)";

@@ -15,14 +15,17 @@ public sealed class RectTransform : Transform
     private Vector2 pivot = new(0.5f, 0.5f);
     private Vector2 anchoredPosition;
     private Vector2 sizeDelta = new(100, 100);
+    // The area the node's shown subtree draws on, in its own space; a marked node's ancestors are all marked.
+    private bool boundsDirty = true;
+    private Rect subtreeBounds;
 
     internal RectTransform(Node node) : base(node) { }
 
-    public Vector2 AnchorMin { get => anchorMin; set { anchorMin = value; Changed(); } }
-    public Vector2 AnchorMax { get => anchorMax; set { anchorMax = value; Changed(); } }
-    public Vector2 Pivot { get => pivot; set { pivot = value; Changed(); } }
-    public Vector2 AnchoredPosition { get => anchoredPosition; set { anchoredPosition = value; Changed(); } }
-    public Vector2 SizeDelta { get => sizeDelta; set { sizeDelta = value; Changed(); } }
+    public Vector2 AnchorMin { get => anchorMin; set { anchorMin = value; Resized(); } }
+    public Vector2 AnchorMax { get => anchorMax; set { anchorMax = value; Resized(); } }
+    public Vector2 Pivot { get => pivot; set { pivot = value; Resized(); } }
+    public Vector2 AnchoredPosition { get => anchoredPosition; set { anchoredPosition = value; Moved(); } }
+    public Vector2 SizeDelta { get => sizeDelta; set { sizeDelta = value; Resized(); } }
 
     /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
     public Vector2 OffsetMin
@@ -33,7 +36,7 @@ public sealed class RectTransform : Transform
             var d = value - OffsetMin;
             sizeDelta -= d;
             anchoredPosition += d * (Vector2.One - pivot);
-            Changed();
+            Resized();
         }
     }
 
@@ -46,7 +49,7 @@ public sealed class RectTransform : Transform
             var d = value - OffsetMax;
             sizeDelta += d;
             anchoredPosition += d * pivot;
-            Changed();
+            Resized();
         }
     }
 
@@ -75,10 +78,117 @@ public sealed class RectTransform : Transform
     /// <summary>Sets the size along one axis, keeping anchors and pivot.</summary>
     public void SetSizeWithCurrentAnchors(int axis, float size)
     {
+        SetSizeAlongAxis(axis, size);
+        Resized();
+    }
+
+    private void SetSizeAlongAxis(int axis, float size)
+    {
         var pr = ParentRect;
         var span = axis == 0 ? pr.width * (anchorMax.X - anchorMin.X) : pr.height * (anchorMax.Y - anchorMin.Y);
         sizeDelta = axis == 0 ? new Vector2(size - span, sizeDelta.Y) : new Vector2(sizeDelta.X, size - span);
-        Changed();
+    }
+
+    /// <summary>
+    /// A placement written by the layout pass itself (a group placing a child, a fitter sizing its node):
+    /// the subtree's world placement is recomputed, and no new layout is asked for, since the pass goes on
+    /// down into the subtree it just placed.
+    /// </summary>
+    internal void SetDriven(Vector2 newAnchorMin, Vector2 newAnchorMax, Vector2 newSizeDelta, Vector2 newAnchoredPosition)
+    {
+        if (newAnchorMin == anchorMin && newAnchorMax == anchorMax && newSizeDelta == sizeDelta && newAnchoredPosition == anchoredPosition) return;
+        anchorMin = newAnchorMin; anchorMax = newAnchorMax; sizeDelta = newSizeDelta; anchoredPosition = newAnchoredPosition;
+        InvalidateWorld();
+        InvalidateBoundsOfResize();
+    }
+
+    /// <summary>Like <see cref="SetSizeWithCurrentAnchors"/>, written by the layout pass (see <see cref="SetDriven"/>).</summary>
+    internal void SetDrivenSize(int axis, float size)
+    {
+        SetSizeAlongAxis(axis, size);
+        InvalidateWorld();
+        InvalidateBoundsOfResize();
+    }
+
+    /// <summary>The rectangle changed: the subtree's placement, and the layout around and inside the node.</summary>
+    private void Resized()
+    {
+        InvalidateWorld();
+        InvalidateBoundsOfResize();
+        Node.MarkLayoutDirty();
+    }
+
+    /// <summary>
+    /// The area the node and its shown subtree draw on, in the node's own space: its rectangle, what its
+    /// graphics draw beyond it (a text that overflows), and its children's areas, unless a mask clips them.
+    /// The draw pass skips a subtree whose area lies outside the clip.
+    /// </summary>
+    internal Rect SubtreeBounds
+    {
+        get
+        {
+            if (!boundsDirty) return subtreeBounds;
+            var b = rect;
+            var comps = Node.Components;
+            var masked = false;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Graphic g) b = Union(b, g.LocalDrawBounds);
+                else if (comps[i] is Mask) masked = true;
+            }
+            if (!masked)
+            {
+                var children = Node.ChildList;
+                for (var i = 0; i < children.Count; i++)
+                {
+                    var c = children[i];
+                    if (!c.ActiveSelf || !c.IsAlive || c.Rect is not { } cr) continue;
+                    b = Union(b, Placed(cr.SubtreeBounds, cr.LocalMatrix));
+                }
+            }
+            subtreeBounds = b;
+            boundsDirty = false;
+            return b;
+        }
+    }
+
+    /// <summary>Marks this node's drawn area and its ancestors' for measuring again.</summary>
+    internal void InvalidateBounds()
+    {
+        for (var t = this; t != null && !t.boundsDirty; t = t.Node.Parent?.Rect) t.boundsDirty = true;
+    }
+
+    /// <summary>Children stretched with this node change size with it, and so do their areas.</summary>
+    private void InvalidateBoundsOfResize()
+    {
+        MarkStretched(this);
+        Node.Parent?.Rect?.InvalidateBounds();
+
+        static void MarkStretched(RectTransform t)
+        {
+            t.boundsDirty = true;
+            var children = t.Node.ChildList;
+            for (var i = 0; i < children.Count; i++)
+                if (children[i].Rect is { } c && (c.anchorMin.X != c.anchorMax.X || c.anchorMin.Y != c.anchorMax.Y)) MarkStretched(c);
+        }
+    }
+
+    private static Rect Union(Rect a, Rect b)
+    {
+        var x0 = MathF.Min(a.xMin, b.xMin); var y0 = MathF.Min(a.yMin, b.yMin);
+        return new Rect(x0, y0, MathF.Max(a.xMax, b.xMax) - x0, MathF.Max(a.yMax, b.yMax) - y0);
+    }
+
+    /// <summary>Axis-aligned bounds of a child-space rectangle in this node's space.</summary>
+    private static Rect Placed(Rect r, in Matrix4x4 m)
+    {
+        var a = Vector2.Transform(new Vector2(r.xMin, r.yMin), m);
+        var b = Vector2.Transform(new Vector2(r.xMin, r.yMax), m);
+        var c = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
+        var d = Vector2.Transform(new Vector2(r.xMax, r.yMin), m);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
     }
 
     private Vector2 AnchorReference
@@ -107,7 +217,7 @@ public sealed class RectTransform : Transform
     {
         anchoredPosition = new Vector2(p.X, p.Y) - AnchorReference;
         localPosition = new Vector3(0, 0, p.Z);
-        Changed();
+        Moved();
     }
 
     internal override void SetWorldMatrix(Matrix4x4 world)
@@ -158,7 +268,7 @@ public sealed class RectTransform : Transform
     public void Stretch()
     {
         anchorMin = Vector2.Zero; anchorMax = Vector2.One; anchoredPosition = Vector2.Zero; sizeDelta = Vector2.Zero;
-        Changed();
+        Resized();
     }
 }
 

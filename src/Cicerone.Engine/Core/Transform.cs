@@ -10,14 +10,12 @@ namespace Cicerone.Engine;
 /// </summary>
 public class Transform
 {
-    // Any change anywhere bumps this; cached matrices compare against it, so a frame in which nothing
-    // moves recomputes nothing.
-    internal static long version = 1;
-
     protected Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
-    private long cachedVersion;
+    // Set on a change of this node or of an ancestor: a frame in which nothing moves recomputes nothing,
+    // and a moving node recomputes only its own subtree.
+    private bool worldDirty = true;
     private Matrix4x4 cachedWorld;
 
     internal Transform(Node node) => Node = node;
@@ -29,19 +27,19 @@ public class Transform
     public virtual Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; Changed(); }
+        set { localPosition = value; Moved(); }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); Changed(); }
+        set { localRotation = Quaternion.Normalize(value); Moved(); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; Changed(); }
+        set { localScale = value; Moved(); }
     }
 
     /// <summary>Rotation as (pitch, yaw, roll) in degrees: roll about forward, then pitch about sideways, then yaw about up.</summary>
@@ -61,12 +59,12 @@ public class Transform
     {
         get
         {
-            if (cachedVersion == version) return cachedWorld;
+            if (!worldDirty) return cachedWorld;
             var m = LocalMatrix;
             var p = Parent;
             if (p != null) m *= p.LocalToWorld;
             cachedWorld = m;
-            cachedVersion = version;
+            worldDirty = false;
             return m;
         }
     }
@@ -149,14 +147,30 @@ public class Transform
         localScale = s;
         localRotation = Quaternion.Normalize(r);
         SetEffectiveLocalPosition(t);
-        Changed();
+        Moved();
     }
 
-    protected void Changed()
+    /// <summary>
+    /// The node moved, turned or scaled: its subtree's world placement is recomputed when next asked for.
+    /// Only a layout group that places the node needs to run again (it keeps the node where it belongs).
+    /// </summary>
+    protected void Moved()
     {
-        // Interlocked: worlds on other threads (parallel tests) bump it too; a lost bump could revive a stale cache.
-        Interlocked.Increment(ref version);
-        Node.MarkLayoutDirty();
+        InvalidateWorld();
+        Node.Parent?.Rect?.InvalidateBounds();
+        Node.MarkPlacementDirty();
+    }
+
+    /// <summary>
+    /// Marks this node's world placement and its descendants' for recomputing. A marked node's
+    /// descendants are all marked already (a clean node's ancestors are all clean), so the walk stops there.
+    /// </summary>
+    internal void InvalidateWorld()
+    {
+        if (worldDirty) return;
+        worldDirty = true;
+        var children = Node.ChildList;
+        for (var i = 0; i < children.Count; i++) children[i].Transform.InvalidateWorld();
     }
 
     public static Quaternion FromEuler(Vector3 degrees)

@@ -15,6 +15,9 @@ public sealed class World
     private readonly List<Component> removeQueue = new();
     private readonly List<IFrameHook> hooks = new();
     private Behaviour[] tickScratch = new Behaviour[64];
+    private bool awake;
+    private int backgroundWork;
+    private bool laysOut; // a layout pass takes part in the frame
 
     public World(WorldOptions options)
     {
@@ -48,8 +51,45 @@ public sealed class World
     public RoutineRunner Routines { get; }
     public Screens Screens { get; }
 
-    /// <summary>Set by anything that moves, resizes, shows or hides a node; the layout pass clears it.</summary>
-    public bool LayoutDirty { get; set; } = true;
+    /// <summary>The subtrees the next layout pass lays out.</summary>
+    public LayoutQueue LayoutQueue { get; } = new();
+
+    /// <summary>
+    /// True while anything waits for the layout pass (something resized, shown, hidden or added); the pass
+    /// clears it. Setting it asks for a pass over every root; clearing it drops what waits.
+    /// </summary>
+    public bool LayoutDirty
+    {
+        get => !LayoutQueue.IsEmpty;
+        set { if (value) LayoutQueue.All = true; else LayoutQueue.Clear(); }
+    }
+
+    /// <summary>
+    /// Asks for the next frame although no input comes: something on screen changes by itself (a glide,
+    /// a playing narration, a timeout). Holds for the frame in which it is called.
+    /// </summary>
+    public void KeepAwake() => awake = true;
+
+    /// <summary>
+    /// Work on another thread whose result a later frame shows (a download, a picture being decoded):
+    /// frames keep coming until each begun piece has ended. Callable from any thread.
+    /// </summary>
+    public void BeginBackgroundWork() => Interlocked.Increment(ref backgroundWork);
+
+    public void EndBackgroundWork() => Interlocked.Decrement(ref backgroundWork);
+
+    /// <summary>
+    /// True when the frame just run asked for no other: no input, nothing kept awake, no routine,
+    /// nothing waiting to start, be destroyed, be laid out or be switched to, no work in the background.
+    /// A window may then wait for events instead of drawing the same picture again.
+    /// </summary>
+    public bool IsIdle =>
+        !awake && Volatile.Read(ref backgroundWork) == 0 && Routines.Count == 0 && pendingStart.Count == 0 &&
+        destroyQueue.Count == 0 && removeQueue.Count == 0 && Screens.PendingName == null && (LayoutQueue.IsEmpty || !laysOut) &&
+        Resources.PicturesInFlight == 0 && Input.IsQuiet;
+
+    /// <summary>Behaviours wait for their Start (a screen just built is set up on the next frame).</summary>
+    public bool StartsPending => pendingStart.Count > 0;
 
     /// <summary>Set once quitting was asked for; the host ends the loop after the frame.</summary>
     public bool QuitRequested => Device.QuitRequested;
@@ -68,7 +108,12 @@ public sealed class World
     public IReadOnlyList<Node> PersistentRoots => persistentRoots;
 
     /// <summary>Engine systems that take part in the frame (UI event system, layout, renderer).</summary>
-    public void AddHook(IFrameHook hook) { hooks.Add(hook); hooks.Sort((a, b) => a.Order.CompareTo(b.Order)); }
+    public void AddHook(IFrameHook hook)
+    {
+        hooks.Add(hook);
+        hooks.Sort((a, b) => a.Order.CompareTo(b.Order));
+        if (hook is LayoutSystem) laysOut = true;
+    }
 
     public T? GetHook<T>() where T : class, IFrameHook => hooks.OfType<T>().FirstOrDefault();
 
@@ -186,14 +231,14 @@ public sealed class World
         n.world = this;
         var list = n.IsPersistent ? persistentRoots : screenRoots;
         if (!list.Contains(n)) list.Add(n);
-        LayoutDirty = true;
+        LayoutQueue.Add(n);
     }
 
+    // Roots lay out independently of each other: removing or reordering one leaves the others' layout as it is.
     internal void RemoveRoot(Node n)
     {
         screenRoots.Remove(n);
         persistentRoots.Remove(n);
-        LayoutDirty = true;
     }
 
     internal int RootIndex(Node n) => n.IsPersistent ? persistentRoots.IndexOf(n) : screenRoots.IndexOf(n);
@@ -203,7 +248,6 @@ public sealed class World
         var list = n.IsPersistent ? persistentRoots : screenRoots;
         if (!list.Remove(n)) return;
         list.Insert(Math.Clamp(index, 0, list.Count), n);
-        LayoutDirty = true;
     }
 
     // ---------- lifecycle ----------
@@ -275,7 +319,6 @@ public sealed class World
             }
             else if (c is Behaviour b && b.awoken) Disable(b);
         }
-        LayoutDirty = true;
     }
 
     internal void ScheduleDestroy(Node n)
@@ -334,8 +377,10 @@ public sealed class World
     {
         Current = this;
         Clock.Advance(dt);
+        awake = false;
 
         Backend.Input.Poll(Input, this);
+        Resources.UploadDecodedPictures();
         foreach (var h in hooks) h.AfterInput(this);
 
         // Start before the first tick; behaviours that appear during the frame start on the next one.
@@ -403,7 +448,6 @@ public sealed class World
         screenRoots.Clear();
         // Removals asked for while the old screen ended (a persistent node's, say) still happen at the
         // end of the next frame; the old screen's own entries are dead by now and are skipped.
-        LayoutDirty = true;
     }
 }
 

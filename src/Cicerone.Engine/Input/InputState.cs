@@ -48,6 +48,11 @@ public sealed class InputState
     /// <summary>"Mouse X", "Mouse Y" (pointer movement this frame, in window pixels / 10) and "Mouse ScrollWheel".</summary>
     public float GetAxis(string name) => axes.TryGetValue(name, out var v) ? v : 0f;
 
+    /// <summary>Nothing happened this frame: no pointer held, moved, pressed or released, no wheel, key or touch.</summary>
+    public bool IsQuiet =>
+        !PointerHeld && !PointerWentDown && !PointerWentUp && PointerDelta == Vector2.Zero && Wheel == 0 &&
+        !BackKeyDown && KeysDown.Count == 0 && TouchCount == 0;
+
     public bool GetMouseButtonDown(int button) => button == 0 && PointerWentDown;
     public bool GetMouseButtonUp(int button) => button == 0 && PointerWentUp;
     public bool GetMouseButton(int button) => button == 0 && PointerHeld;

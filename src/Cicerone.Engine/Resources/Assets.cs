@@ -4,21 +4,46 @@ namespace Cicerone.Engine;
 public sealed class Sprite
 {
     internal int users;
+    internal LinkedListNode<Sprite>? kept; // in the store's kept pictures, shown by no element
+    internal BackgroundPictures.Job? loading; // being decoded; the texture is a stand-in of the right size
+    private TextureHandle texture;
 
     public Sprite(string path, TextureHandle texture)
     {
         Path = path;
         Name = System.IO.Path.GetFileName(path);
-        Texture = texture;
+        this.texture = texture;
     }
 
     /// <summary>The resource path it was loaded from (no extension).</summary>
     public string Path { get; }
     public string Name { get; }
-    public TextureHandle Texture { get; }
-    public int Width => Texture.Width;
-    public int Height => Texture.Height;
-    public float Aspect => Texture.Height == 0 ? 1 : (float)Texture.Width / Texture.Height;
+
+    /// <summary>The picture's texture; asked for while the picture is still being decoded, it is finished at once.</summary>
+    public TextureHandle Texture
+    {
+        get
+        {
+            loading?.Finish(this);
+            return texture;
+        }
+    }
+
+    /// <summary>Decoded in the background and found unreadable: it has its header's size and no picture.</summary>
+    public bool Unreadable { get; internal set; }
+
+    /// <summary>Still being decoded in the background: drawn once its texture is up.</summary>
+    public bool IsLoading => loading != null;
+
+    /// <summary>The texture as it stands, without waiting for one being decoded.</summary>
+    internal TextureHandle CurrentTexture => texture;
+
+    internal void SetTexture(TextureHandle value) => texture = value;
+
+    // Sizes come from the file's header while the picture is decoded, so layout never waits for it.
+    public int Width => texture.Width;
+    public int Height => texture.Height;
+    public float Aspect => texture.Height == 0 ? 1 : (float)texture.Width / texture.Height;
     public bool Released { get; internal set; }
 
     /// <summary>Counts the elements that show this sprite, so unused textures can be released.</summary>

@@ -19,12 +19,35 @@ public sealed class Resources
     private readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ModelAsset> models = new(StringComparer.Ordinal);
+    private readonly KeptPictures keptPictures;
+    private readonly BackgroundPictures background;
 
-    public Resources(string guideFolder, DebugLog log, IBackend backend)
+    /// <summary>How many pictures no screen shows are kept for a later visit, and how many bytes of pixels at most.</summary>
+    public const int DefaultKeptPictures = 48;
+    public const long DefaultKeptPictureBytes = 48L << 20;
+
+    public Resources(string guideFolder, DebugLog log, IBackend backend, int keptPictures = DefaultKeptPictures, long keptPictureBytes = DefaultKeptPictureBytes)
     {
         Root = System.IO.Path.GetFullPath(guideFolder).TrimEnd(System.IO.Path.DirectorySeparatorChar);
         this.log = log;
         this.backend = backend;
+        this.keptPictures = new KeptPictures(keptPictures, keptPictureBytes);
+        background = new BackgroundPictures(backend.Assets, log);
+    }
+
+    /// <summary>
+    /// Pictures are decoded off the frame loop and uploaded on it (the window sets this): a page is
+    /// built without waiting for them, and each shows as soon as it is up.
+    /// </summary>
+    public bool DecodeInBackground { get; set; }
+
+    /// <summary>Pictures being decoded or waiting for their upload.</summary>
+    public int PicturesInFlight => background.InFlight;
+
+    /// <summary>Uploads the pictures decoded since the last frame (the frame loop calls it).</summary>
+    public void UploadDecodedPictures()
+    {
+        if (background.InFlight > 0) background.UploadDecoded();
     }
 
     /// <summary>The guide folder, absolute.</summary>
@@ -115,9 +138,18 @@ public sealed class Resources
 
     public Sprite? LoadSprite(string? path)
     {
-        if (path != null && sprites.TryGetValue(path, out var cached) && !cached.Released) return cached;
+        if (path != null && sprites.TryGetValue(path, out var cached) && !cached.Released)
+        {
+            keptPictures.Take(cached);
+            return cached;
+        }
         var file = ResolveFile(path, SpriteExtensions);
         if (file == null) { Missing("sprite", path); return null; }
+        if (DecodeInBackground && background.Start(path!, file) is { } started)
+        {
+            sprites[path!] = started;
+            return started;
+        }
         var tex = backend.Assets.LoadTexture(file);
         if (tex == null) { log.Write($"Resource not readable: sprite \"{LogText.Quote(path)}\""); return null; }
         var s = new Sprite(path!, tex);
@@ -197,19 +229,36 @@ public sealed class Resources
         return (T?)r;
     }
 
-    public int LoadedSpriteCount => sprites.Count;
+    /// <summary>Pictures loaded for the screens on show (the kept ones not counted).</summary>
+    public int LoadedSpriteCount => sprites.Count - keptPictures.Count;
 
-    /// <summary>Releases textures that no element shows any more (after a screen ends).</summary>
+    /// <summary>Pictures no screen shows, kept for a later visit; at most <see cref="KeptPictureLimit"/>.</summary>
+    public int KeptSpriteCount => keptPictures.Count;
+
+    /// <summary>Pixel bytes of the kept pictures; at most <see cref="KeptPictureByteLimit"/>.</summary>
+    public long KeptSpriteBytes => keptPictures.Bytes;
+
+    public int KeptPictureLimit => keptPictures.MaxCount;
+    public long KeptPictureByteLimit => keptPictures.MaxBytes;
+
+    /// <summary>
+    /// After a screen ends: the pictures no element shows any more are kept for a later visit, and the
+    /// least recently shown of them are released past the count or byte bound.
+    /// </summary>
     public void ReleaseUnused()
     {
-        List<string>? gone = null;
-        foreach (var (path, s) in sprites)
+        List<Sprite>? gone = null;
+        foreach (var s in sprites.Values)
+            if (s.users == 0 && !keptPictures.Keep(s)) (gone ??= new()).Add(s);
+        while (keptPictures.TakeOverflow() is { } old)
+            if (old.users == 0) (gone ??= new()).Add(old); // one shown again through a kept reference stays
+        if (gone == null) return;
+        foreach (var s in gone)
         {
-            if (s.users > 0) continue;
-            backend.Assets.Unload(s.Texture);
+            // One still being decoded has nothing to unload yet; its upload is skipped.
+            if (!s.IsLoading) backend.Assets.Unload(s.CurrentTexture);
             s.Released = true;
-            (gone ??= new()).Add(path);
+            sprites.Remove(s.Path);
         }
-        if (gone != null) foreach (var p in gone) sprites.Remove(p);
     }
 }

@@ -236,11 +236,19 @@ public sealed class ScriptRunner
         return $"command {cmd.Verb} is not handled";
     }
 
+    // Frames a screenshot waits for pictures being decoded: ten seconds at 60 frames a second.
+    private const int MaxFramesForPictures = 600;
+
     private string? Screenshot(ScriptCommand cmd, ref int framesRun)
     {
         var path = Path.GetFullPath(cmd.Text!);
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+
+        // A picture still being decoded would be missing from it: let a page about to be built start
+        // its pictures, and wait for them (a few frames as a rule).
+        if (world.Resources.DecodeInBackground)
+            for (var i = 0; i < MaxFramesForPictures && (world.Resources.PicturesInFlight > 0 || world.StartsPending) && Step(); i++) framesRun++;
 
         bool? saved = null;
         if (world.Backend.Renderer is IScreenshotRenderer renderer)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using StbTrueTypeSharp;
 
 namespace Cicerone.Engine;
@@ -29,15 +30,26 @@ public sealed class FontLibrary
 /// <summary>
 /// Metrics of one font face. Sizes are em sizes: a glyph of size 40 has an em square 40 units high,
 /// in whatever unit the caller measures (canvas reference units for layout, pixels for drawing).
+/// Lookups take no lock: the frame loop asks from one thread, and worlds on other threads (tests in
+/// parallel) share the faces, so the caches are filled without locking and a value found twice at
+/// once is simply the same value stored twice.
 /// </summary>
 public sealed unsafe class FontFace
 {
-    private readonly object sync = new();
     private readonly StbTrueType.stbtt_fontinfo? info;
-    private readonly int[] latinGlyph = new int[256];
-    private readonly int[] latinAdvance = new int[256];
-    private readonly Dictionary<int, (int glyph, int advance)> others = new();
-    private readonly Dictionary<long, int> kerning = new();
+    // The first 256 codepoints, each (glyph + 1) << 32 | advance in one word so that a reader never
+    // sees half an entry; 0 while not looked up yet.
+    private readonly long[] latin = new long[256];
+    private readonly ConcurrentDictionary<int, long> others = new();
+    private readonly ConcurrentDictionary<long, int> kerning = new();
+    // Texts come from strangers: past these sizes a lookup is answered from the font itself, uncached.
+    public const int MaxCachedCodepoints = 16_384;
+    public const int MaxCachedKerningPairs = 65_536;
+    private int othersCount, kerningCount;
+
+    /// <summary>Code points beyond the first 256, and kerning pairs, remembered so far.</summary>
+    public int CachedCodepoints => Volatile.Read(ref othersCount);
+    public int CachedKerningPairs => Volatile.Read(ref kerningCount);
     private readonly int fallbackAdvance;
 
     private FontFace(FontStyle style, string? path, StbTrueType.stbtt_fontinfo? info)
@@ -45,7 +57,6 @@ public sealed unsafe class FontFace
         Style = style;
         Path = path;
         this.info = info;
-        Array.Fill(latinGlyph, -1);
         if (info != null)
         {
             int a, d, g;
@@ -98,65 +109,73 @@ public sealed unsafe class FontFace
     public float PixelHeightPerEm => (float)(AscentUnits - DescentUnits) / UnitsPerEm;
 
     /// <summary>The glyph a codepoint maps to (0 when the face lacks it).</summary>
-    public int GlyphIndex(int codepoint) => Lookup(codepoint).glyph;
+    public int GlyphIndex(int codepoint) => Glyph(Lookup(codepoint));
 
     /// <summary>How far the pen moves after the glyph.</summary>
-    public float Advance(int codepoint, float size) => Lookup(codepoint).advance * size / UnitsPerEm;
+    public float Advance(int codepoint, float size) => AdvanceUnits(Lookup(codepoint)) * size / UnitsPerEm;
 
     /// <summary>Extra pen movement between two neighbouring glyphs (usually negative or zero).</summary>
-    public float Kerning(int left, int right, float size)
-    {
-        if (info == null) return 0;
-        var gl = Lookup(left).glyph;
-        var gr = Lookup(right).glyph;
-        if (gl == 0 || gr == 0) return 0;
-        var key = ((long)gl << 32) | (uint)gr;
-        int k;
-        lock (sync)
-        {
-            if (!kerning.TryGetValue(key, out k))
-            {
-                k = StbTrueType.stbtt_GetGlyphKernAdvance(info, gl, gr);
-                kerning[key] = k;
-            }
-        }
-        return k * size / UnitsPerEm;
-    }
+    public float Kerning(int left, int right, float size) =>
+        info == null ? 0 : KerningUnits(Glyph(Lookup(left)), Glyph(Lookup(right))) * size / UnitsPerEm;
 
     /// <summary>Width of a plain one-line string: advances plus kerning.</summary>
     public float Measure(ReadOnlySpan<char> s, float size)
     {
+        // Summed glyph by glyph as the text layout sums them, so both agree to the last bit.
         float w = 0;
-        var prev = -1;
+        var prevGlyph = -1;
         for (var i = 0; i < s.Length; i++)
         {
             int cp = s[i];
             if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) cp = char.ConvertToUtf32(s[i], s[++i]);
-            if (prev >= 0) w += Kerning(prev, cp, size);
-            w += Advance(cp, size);
-            prev = cp;
+            var entry = Lookup(cp);
+            var glyph = Glyph(entry);
+            if (prevGlyph >= 0) w += info == null ? 0 : KerningUnits(prevGlyph, glyph) * size / UnitsPerEm;
+            w += AdvanceUnits(entry) * size / UnitsPerEm;
+            prevGlyph = glyph;
         }
         return w;
     }
 
-    private (int glyph, int advance) Lookup(int cp)
+    private int KerningUnits(int left, int right)
     {
-        lock (sync)
+        if (left == 0 || right == 0) return 0;
+        var key = ((long)left << 32) | (uint)right;
+        if (kerning.TryGetValue(key, out var k)) return k;
+        k = StbTrueType.stbtt_GetGlyphKernAdvance(info, left, right);
+        if (Volatile.Read(ref kerningCount) < MaxCachedKerningPairs && kerning.TryAdd(key, k)) Interlocked.Increment(ref kerningCount);
+        return k;
+    }
+
+    private static int Glyph(long entry) => (int)(entry >> 32) - 1;
+    private static int AdvanceUnits(long entry) => (int)entry;
+
+    private long Lookup(int cp)
+    {
+        if ((uint)cp < 256)
         {
-            if (cp >= 0 && cp < 256 && latinGlyph[cp] >= 0) return (latinGlyph[cp], latinAdvance[cp]);
-            if (cp >= 256 && others.TryGetValue(cp, out var known)) return known;
-            (int glyph, int advance) found;
-            if (info == null) found = (cp == ' ' ? 1 : 2, cp == ' ' ? fallbackAdvance / 2 : fallbackAdvance);
-            else
-            {
-                var g = StbTrueType.stbtt_FindGlyphIndex(info, cp);
-                int adv, lsb;
-                StbTrueType.stbtt_GetGlyphHMetrics(info, g, &adv, &lsb);
-                found = (g, adv);
-            }
-            if (cp >= 0 && cp < 256) { latinGlyph[cp] = found.glyph; latinAdvance[cp] = found.advance; }
-            else others[cp] = found;
-            return found;
+            var known = Volatile.Read(ref latin[cp]);
+            if (known != 0) return known;
+            known = Find(cp);
+            Volatile.Write(ref latin[cp], known);
+            return known;
         }
+        if (others.TryGetValue(cp, out var entry)) return entry;
+        entry = Find(cp);
+        if (Volatile.Read(ref othersCount) < MaxCachedCodepoints && others.TryAdd(cp, entry)) Interlocked.Increment(ref othersCount);
+        return entry;
+    }
+
+    private long Find(int cp)
+    {
+        int glyph, advance;
+        if (info == null) { glyph = cp == ' ' ? 1 : 2; advance = cp == ' ' ? fallbackAdvance / 2 : fallbackAdvance; }
+        else
+        {
+            glyph = StbTrueType.stbtt_FindGlyphIndex(info, cp);
+            int lsb;
+            StbTrueType.stbtt_GetGlyphHMetrics(info, glyph, &advance, &lsb);
+        }
+        return ((long)(glyph + 1) << 32) | (uint)advance;
     }
 }

@@ -29,5 +29,13 @@ public abstract class Graphic : Component
 
     protected virtual void OnLookChanged() { }
 
-    protected void MarkLayoutDirty() => node?.MarkLayoutDirty();
+    /// <summary>What the graphic covers in its node's space; the node's rectangle unless it draws beyond it.</summary>
+    public virtual Rect LocalDrawBounds => node?.Rect?.rect ?? default;
+
+    /// <summary>Something that sizes the graphic or what it covers changed.</summary>
+    protected void MarkLayoutDirty()
+    {
+        node?.MarkLayoutDirty();
+        node?.Rect?.InvalidateBounds();
+    }
 }

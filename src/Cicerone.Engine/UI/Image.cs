@@ -83,13 +83,14 @@ public sealed class Image : Graphic, ILayoutSource
     public override void Draw(in UiDrawContext context)
     {
         if (!enabled || color.a <= 0) return;
-        if (current != null && current.Released) return;
-        if (current == null && noSprite != NoSpriteLook.Fill)
+        if (current != null && (current.Released || current.IsLoading)) return;
+        // A picture that turned out unreadable once decoded looks like one that was never found.
+        if ((current == null || current.Unreadable) && noSprite != NoSpriteLook.Fill)
         {
             if (noSprite == NoSpriteLook.Placeholder) DrawPlaceholder(context);
             return;
         }
-        context.DrawRect(DrawnRect, Transform.LocalToWorld, current?.Texture, color);
+        context.DrawRect(DrawnRect, Transform.LocalToWorld, current is { Unreadable: false } ? current.Texture : null, color);
     }
 
     private void DrawPlaceholder(in UiDrawContext context)

@@ -2,13 +2,17 @@ namespace Cicerone.Engine;
 
 /// <summary>
 /// The layout pass: fits root canvases to the window, then runs content-size fitters and layout
-/// groups over every shown UI tree, horizontal axis first (measure up, arrange down), then vertical.
-/// It runs only when something marked the world's layout dirty or the window changed size, and
-/// clears the flag. Code that needs settled rectangles mid-frame (a scroll view's bounds, a raycast)
-/// calls <see cref="EnsureUpToDate"/>.
+/// groups over the subtrees waiting in the world's <see cref="LayoutQueue"/>, horizontal axis first
+/// (measure up, arrange down), then vertical. What the pass writes itself asks for no new layout;
+/// anything else marked while it runs is laid out by another round of the same pass, up to
+/// <see cref="MaxRounds"/> (the rest waits for the next frame). Code that needs settled rectangles
+/// mid-frame (a scroll view's bounds, a raycast) calls <see cref="EnsureUpToDate"/>.
 /// </summary>
 public sealed class LayoutSystem : IFrameHook
 {
+    /// <summary>Rounds per pass: a layout that keeps marking itself dirty cannot hold the frame.</summary>
+    public const int MaxRounds = 8;
+
     [ThreadStatic] private static bool running;
 
     public int Order => 0;
@@ -27,23 +31,60 @@ public sealed class LayoutSystem : IFrameHook
         if (!running && NeedsRebuild(world)) Rebuild(world);
     }
 
+    /// <summary>Lays out what waits, round after round, until nothing does.</summary>
     public static void Rebuild(World world)
     {
         if (running) return;
         running = true;
         try
         {
+            var queue = world.LayoutQueue;
             var size = world.Backend.Renderer.Size;
-            FitCanvases(world.ScreenRoots, size);
-            FitCanvases(world.PersistentRoots, size);
-            for (var axis = 0; axis < 2; axis++)
+            for (var round = 0; round < MaxRounds; round++)
             {
-                Walk(world.ScreenRoots, axis);
-                Walk(world.PersistentRoots, axis);
+                FitCanvases(world.ScreenRoots, size);
+                FitCanvases(world.PersistentRoots, size);
+                if (queue.All)
+                {
+                    queue.All = false;
+                    QueueRoots(queue, world.ScreenRoots);
+                    QueueRoots(queue, world.PersistentRoots);
+                }
+                if (queue.Count == 0) return;
+                LayOut(queue.TakeBatch());
             }
-            world.LayoutDirty = false;
         }
         finally { running = false; }
+    }
+
+    private static void LayOut(List<Node> batch)
+    {
+        // A subtree inside another of the same batch is laid out with it.
+        for (var i = 0; i < batch.Count; i++) batch[i].layoutBatched = true;
+        for (var axis = 0; axis < 2; axis++)
+        {
+            for (var i = 0; i < batch.Count; i++)
+            {
+                var r = batch[i];
+                if (!Due(r)) continue;
+                Measure(r, axis);
+                Arrange(r, axis);
+            }
+        }
+        for (var i = 0; i < batch.Count; i++) batch[i].layoutBatched = false;
+    }
+
+    private static bool Due(Node n)
+    {
+        if (!n.IsAlive || !n.attached || n.Rect == null || !n.ActiveInHierarchy) return false;
+        for (var p = n.Parent; p != null; p = p.Parent)
+            if (p.layoutBatched) return false;
+        return true;
+    }
+
+    private static void QueueRoots(LayoutQueue queue, IReadOnlyList<Node> roots)
+    {
+        for (var i = 0; i < roots.Count; i++) queue.Add(roots[i]);
     }
 
     private static bool CanvasOutOfDate(IReadOnlyList<Node> roots, System.Numerics.Vector2 size)
@@ -53,20 +94,10 @@ public sealed class LayoutSystem : IFrameHook
         return false;
     }
 
+    // A canvas that takes a new size or scale marks itself for layout through its own setters.
     private static void FitCanvases(IReadOnlyList<Node> roots, System.Numerics.Vector2 size)
     {
         for (var i = 0; i < roots.Count; i++) roots[i].GetComponent<Canvas>()?.Fit(size);
-    }
-
-    private static void Walk(IReadOnlyList<Node> roots, int axis)
-    {
-        for (var i = 0; i < roots.Count; i++)
-        {
-            var r = roots[i];
-            if (r.Rect == null) continue;
-            Measure(r, axis);
-            Arrange(r, axis);
-        }
     }
 
     private static void Measure(Node n, int axis)

@@ -50,8 +50,8 @@ public static class LayoutUtility
 
     /// <summary>
     /// Puts a child at <paramref name="pos"/> from its parent's left edge (axis 0) or top edge (axis 1),
-    /// anchored to that edge, with the given size. Values are written only when they change, so a
-    /// layout that settles marks nothing dirty.
+    /// anchored to that edge, with the given size. For the layout pass: the write asks for no new layout,
+    /// and values are written only when they change, so a layout that settles recomputes nothing.
     /// </summary>
     public static void SetChildAlongAxis(RectTransform child, int axis, float pos, float size)
     {
@@ -60,17 +60,14 @@ public static class LayoutUtility
         var pivot = axis == 0 ? child.Pivot.X : child.Pivot.Y;
         var anchored = axis == 0 ? pos + size * pivot : -pos - size * (1 - pivot);
         Set(ref aMin, axis, edge); Set(ref aMax, axis, edge); Set(ref sd, axis, size); Set(ref ap, axis, anchored);
-        if (aMin != child.AnchorMin) child.AnchorMin = aMin;
-        if (aMax != child.AnchorMax) child.AnchorMax = aMax;
-        if (sd != child.SizeDelta) child.SizeDelta = sd;
-        if (ap != child.AnchoredPosition) child.AnchoredPosition = ap;
+        child.SetDriven(aMin, aMax, sd, ap);
     }
 
-    /// <summary>Sets the size along an axis keeping anchors and pivot, only when it changes.</summary>
+    /// <summary>Sets the size along an axis keeping anchors and pivot, only when it changes (for the layout pass).</summary>
     public static void SetSize(RectTransform rt, int axis, float size)
     {
         var current = axis == 0 ? rt.Size.X : rt.Size.Y;
-        if (MathF.Abs(current - size) > 1e-4f) rt.SetSizeWithCurrentAnchors(axis, size);
+        if (MathF.Abs(current - size) > 1e-4f) rt.SetDrivenSize(axis, size);
     }
 
     internal static float Get(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;

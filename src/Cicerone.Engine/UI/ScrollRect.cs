@@ -162,6 +162,8 @@ public sealed class ScrollRect : Behaviour, IPointerHandler
             var offset = CalculateOffset(Vector2.Zero);
             if (velocity != Vector2.Zero || offset != Vector2.Zero)
             {
+                // Gliding on or springing back: the next frames move it on.
+                World.KeepAwake();
                 var position = ct.AnchoredPosition;
                 for (var axis = 0; axis < 2; axis++)
                 {

@@ -77,6 +77,18 @@ public sealed class Text : Graphic, ITextElement, ILayoutSource
         }
     }
 
+    /// <summary>A text may overflow its rectangle: the larger of the two.</summary>
+    public override Rect LocalDrawBounds
+    {
+        get
+        {
+            var b = Layout.Bounds;
+            var box = builtBox;
+            var x0 = MathF.Min(b.xMin, box.xMin); var y0 = MathF.Min(b.yMin, box.yMin);
+            return new Rect(x0, y0, MathF.Max(b.xMax, box.xMax) - x0, MathF.Max(b.yMax, box.yMax) - y0);
+        }
+    }
+
     /// <summary>Width of the widest line of the text if nothing wrapped.</summary>
     public float PreferredWidth => Layout.NaturalWidth;
 
@@ -104,11 +116,7 @@ public sealed class Text : Graphic, ITextElement, ILayoutSource
         var glyphs = lay.Glyphs;
         if (glyphs.Length == 0) return;
         var m = Transform.LocalToWorld;
-        // A text may overflow its rectangle; cull by whichever is larger.
-        var b = lay.Bounds;
-        var box = builtBox;
-        var x0 = MathF.Min(b.xMin, box.xMin); var y0 = MathF.Min(b.yMin, box.yMin);
-        if (!context.Overlaps(new Rect(x0, y0, MathF.Max(b.xMax, box.xMax) - x0, MathF.Max(b.yMax, box.yMax) - y0), m)) return;
+        if (!context.Overlaps(LocalDrawBounds, m)) return;
         var scale = new Vector2(m.M21, m.M22).Length();
         for (var i = 0; i < glyphs.Length; i++)
         {

@@ -61,9 +61,21 @@ public readonly struct UiDrawContext
     }
 
     /// <summary>True when a node-local rectangle can show inside the clip.</summary>
-    public bool Overlaps(Rect local, in Matrix4x4 localToWorld) => InClip(
-        Corner(local.xMin, local.yMin, localToWorld), Corner(local.xMin, local.yMax, localToWorld),
-        Corner(local.xMax, local.yMax, localToWorld), Corner(local.xMax, local.yMin, localToWorld));
+    public bool Overlaps(Rect local, in Matrix4x4 localToWorld)
+    {
+        if (localToWorld.M12 == 0 && localToWorld.M21 == 0)
+        {
+            // Not turned (nearly every UI node): two corners give the bounds.
+            var xa = local.xMin * localToWorld.M11 + localToWorld.M41;
+            var xb = local.xMax * localToWorld.M11 + localToWorld.M41;
+            var ya = local.yMin * localToWorld.M22 + localToWorld.M42;
+            var yb = local.yMax * localToWorld.M22 + localToWorld.M42;
+            return !(MathF.Max(xa, xb) < Clip.xMin || MathF.Min(xa, xb) > Clip.xMax || MathF.Max(ya, yb) < Clip.yMin || MathF.Min(ya, yb) > Clip.yMax);
+        }
+        return InClip(
+            Corner(local.xMin, local.yMin, localToWorld), Corner(local.xMin, local.yMax, localToWorld),
+            Corner(local.xMax, local.yMax, localToWorld), Corner(local.xMax, local.yMin, localToWorld));
+    }
 
     /// <summary>True when the bounds of four world corners touch the clip.</summary>
     private bool InClip(Vector2 a, Vector2 b, Vector2 c, Vector2 d)

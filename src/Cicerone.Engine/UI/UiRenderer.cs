@@ -24,6 +24,8 @@ public sealed class UiRenderer : IFrameHook
     private static void DrawNode(Node n, in UiDrawContext outer)
     {
         if (!n.ActiveSelf || !n.IsAlive || n.Rect is not { } rt) return;
+        // A subtree wholly off screen or clipped away is not visited (a list's rows beyond its view).
+        if (n.ChildCount > 0 && !outer.Overlaps(rt.SubtreeBounds, rt.LocalToWorld)) return;
         var comps = n.Components;
         Mask? mask = null;
         var context = outer;

@@ -119,6 +119,9 @@ public sealed class VideoPlayer : Component
 
     public bool isPlaying => isPrepared && stream!.IsPlaying;
 
+    /// <summary>Opening its stream: the player will be prepared on a later frame.</summary>
+    internal bool IsPreparing => preparing;
+
     /// <summary>Playback position in seconds. Setting it seeks (ignored before the film is opened).</summary>
     public double time
     {
@@ -321,6 +324,8 @@ public sealed class VideoSystem : IFrameHook
             if (!p.IsAlive) continue;
             try { p.Tick(); }
             catch (Exception e) { world.Log.Error($"Video playback failed: {e.Message}"); }
+            // A film shows new frames while it plays, and a preparing one will soon.
+            if (p.IsAlive && (p.isPlaying || p.IsPreparing)) world.KeepAwake();
         }
     }
 }

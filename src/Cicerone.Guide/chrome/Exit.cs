@@ -31,6 +31,12 @@ public class Exit : Behaviour
 
     public void OnClick()
     {
+        // A kiosk stays up for the next visitor: only its key chord or a signal ends it.
+        if (World.Parts.Get<KioskMode>() != null)
+        {
+            Log.Write("Kiosk: the back key does not quit");
+            return;
+        }
         if (exitReady)
         {
             Log.Write("Exiting...");

@@ -54,7 +54,9 @@ public class Noty : Behaviour
 
     protected override void Update()
     {
-        if (timeout > 0 && (Time.LocalNow - startTime).TotalSeconds > timeout) CloseWindow();
+        if (timeout <= 0) return;
+        if ((Time.LocalNow - startTime).TotalSeconds > timeout) CloseWindow();
+        else World.KeepAwake(); // the clock must go on to close it
     }
 
     public void CloseWindow()

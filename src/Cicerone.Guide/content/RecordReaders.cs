@@ -416,7 +416,15 @@ internal static class RecordReaders
         public RecordMap SettingsMap => settings ??= new(() => new Settings(),
             Field.One("title", (c, r) => ((Settings)r).title = c.ReadText()),
             Field.One("theme", (c, r) => ((Settings)r).theme = (Theme)Read(c, ThemeMap)),
-            Field.One("defaultLanguage", (c, r) => ((Settings)r).defaultLanguage = c.ReadText()));
+            Field.One("defaultLanguage", (c, r) => ((Settings)r).defaultLanguage = c.ReadText()),
+            Field.One("kiosk", (c, r) => ((Settings)r).kiosk = (Kiosk)Read(c, KioskMap)));
+
+        private RecordMap? kiosk;
+
+        public RecordMap KioskMap => kiosk ??= new(() => new Kiosk(),
+            Field.One("enabled", (c, r) => ((Kiosk)r).enabled = c.ReadText()),
+            Field.One("idle", (c, r) => ((Kiosk)r).idle = c.ReadFloat()),
+            Field.One("hidePointer", (c, r) => ((Kiosk)r).hidePointer = c.ReadText()));
 
         private RecordMap? theme;
 

@@ -6,6 +6,19 @@ public class Settings
     public string? title;
     public Theme? theme;
     public string? defaultLanguage;
+    /// <summary>How the guide runs on a kiosk (a touch table in the hall); absent on a visitor's own device.</summary>
+    public Kiosk? kiosk;
+}
+
+/// <summary>Kiosk settings a site ships with its guide ("kiosk" in the settings document).</summary>
+public class Kiosk
+{
+    /// <summary>"true" runs the guide as a kiosk even without --kiosk.</summary>
+    public string? enabled;
+    /// <summary>Seconds without input after which the guide returns to its main page.</summary>
+    public float? idle;
+    /// <summary>"true", "false" or "auto" (hidden when a touch screen is attached, the default).</summary>
+    public string? hidePointer;
 }
 
 /// <summary>Theme colours, one per role tag.</summary>

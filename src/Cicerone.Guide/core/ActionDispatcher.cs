@@ -10,7 +10,7 @@ namespace Cicerone.Guide.Core;
 public partial class LoadData
 {
     /// <summary>Actions that neither push the page being left nor are pushed themselves.</summary>
-    private static readonly HashSet<string> LocalActions = new(StringComparer.Ordinal)
+    internal static readonly HashSet<string> LocalActions = new(StringComparer.Ordinal)
     {
         "back", "none", "audio", "movetomarker", "togglemapstyle", "goto", "exit", "language", "url",
     };

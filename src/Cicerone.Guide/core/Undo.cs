@@ -61,7 +61,7 @@ public static class Undo
 
     private static UndoItem Default() => new("main", "main", 0);
 
-    private static float CurrentSliderOffset()
+    internal static float CurrentSliderOffset()
     {
         // Reached from the dispatcher, which has no world of its own to hand on.
         var slider = World.Current?.Find("slider");

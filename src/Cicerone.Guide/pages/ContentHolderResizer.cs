@@ -20,6 +20,7 @@ public class ContentHolderResizer : Behaviour
         if (done > 9) return;
         Resize();
         done++;
+        World.KeepAwake(); // its next frames still resize
     }
 
     public void Resize()

@@ -28,6 +28,37 @@ public class TextMeasureTests
         Assert.NotEqual(FontLibrary.Default.GetFace(FontStyle.Bold).Path, face.Path);
     }
 
+    [Fact]
+    public void A_text_of_more_pairs_than_the_cache_holds_measures_the_same_and_the_cache_stays_bounded()
+    {
+        var face = new FontLibrary(FontFiles.PathFor).GetFace(FontStyle.Regular);
+        // Every Cyrillic and Latin letter after every other: more pairs than are kept.
+        var letters = Enumerable.Range(0x400, 256).Concat(Enumerable.Range('A', 26)).Concat(Enumerable.Range('a', 26))
+            .Where(c => face.GlyphIndex(c) != 0).Select(c => (char)c).ToArray();
+        Assert.True(letters.Length * letters.Length > FontFace.MaxCachedKerningPairs);
+        var pairs = string.Concat(letters.SelectMany(a => letters.Select(b => new string([a, b]))));
+        var uncachedFace = new FontLibrary(FontFiles.PathFor).GetFace(FontStyle.Regular);
+        var expected = uncachedFace.Measure(pairs[^4000..], 40);
+
+        face.Measure(pairs, 40);
+        Assert.Equal(FontFace.MaxCachedKerningPairs, face.CachedKerningPairs);
+        Assert.InRange(face.CachedCodepoints, 1, FontFace.MaxCachedCodepoints);
+        Assert.Equal(expected, face.Measure(pairs[^4000..], 40)); // the pairs past the bound, answered uncached
+    }
+
+    [Fact]
+    public void Faces_shared_by_threads_measuring_at_once_give_the_numbers_one_thread_gives()
+    {
+        // Worlds on other threads share the faces; lookups fill their caches without a lock.
+        string[] texts = ["AV Wa To", "Ωmega ÿ é", "سلام عليكم", "Great hall ~ East wing 1234", "\U0001F600 emoji"];
+        var expected = texts.Select(t => new FontLibrary(FontFiles.PathFor).GetFace(FontStyle.Regular).Measure(t, 40)).ToArray();
+        var shared = new FontLibrary(FontFiles.PathFor).GetFace(FontStyle.Regular);
+        var results = new float[16][];
+        Parallel.For(0, results.Length, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+            results[i] = texts.Select(t => shared.Measure(t, 40)).ToArray());
+        foreach (var r in results) Assert.Equal(expected, r);
+    }
+
     [Theory]
     [InlineData(FontStyle.Italic, FontStyle.Regular)]
     [InlineData(FontStyle.BoldItalic, FontStyle.Bold)]

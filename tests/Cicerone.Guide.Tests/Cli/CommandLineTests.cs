@@ -34,3 +34,42 @@ public class CommandLineTests
         Assert.StartsWith(message, error);
     }
 }
+
+public class AuthorCommandLineTests
+{
+    [Fact]
+    public void Reads_the_author_tools_and_the_kiosk_watch_and_monkey_options()
+    {
+        var check = CommandLine.Parse(new[] { "check", "--guide", "g", "--fix-arabic" }, out _)!;
+        Assert.Equal(("check", "g", true), (check.Command, check.Guide, check.FixArabic));
+
+        var shoot = CommandLine.Parse(new[] { "shoot", "--out", "o", "--size", "720x1280" }, out _)!;
+        Assert.Equal(("shoot", "o", 720, 1280), (shoot.Command, shoot.OutDir, shoot.Width, shoot.Height));
+
+        var shape = CommandLine.Parse(new[] { "shape", "--not-an-option" }, out _)!;
+        Assert.Equal(("shape", "--not-an-option"), (shape.Command, shape.ShapeText));
+        Assert.Null(CommandLine.Parse(new[] { "shape" }, out _)!.ShapeText);
+
+        var kiosk = CommandLine.Parse(new[] { "--kiosk", "--idle", "5", "--watch" }, out _)!;
+        Assert.Equal((true, 5.0, true), (kiosk.Kiosk, kiosk.IdleSeconds, kiosk.Watch));
+
+        var monkey = CommandLine.Parse(new[] { "--headless", "--monkey", "3000", "--seed", "-7" }, out _)!;
+        Assert.Equal((3000, -7), (monkey.MonkeySteps, monkey.Seed));
+    }
+
+    [Theory]
+    [InlineData("--idle: \"0\" is not a number of seconds", "--kiosk", "--idle", "0")]
+    [InlineData("--idle: \"NaN\" is not a number of seconds", "--idle", "NaN")]
+    [InlineData("--monkey runs headless", "--monkey", "10")]
+    [InlineData("--monkey: \"0\" is not a number of steps", "--headless", "--monkey", "0")]
+    [InlineData("--seed: \"x\" is not a whole number", "--seed", "x")]
+    [InlineData("--fix-arabic goes with check", "--fix-arabic")]
+    [InlineData("check runs no guide", "check", "--kiosk")]
+    [InlineData("shape takes one text", "shape", "a", "b")]
+    [InlineData("--monkey and --script do not go together", "--headless", "--monkey", "5", "--script", "t.txt")]
+    public void Rejects_options_that_do_not_go_together(string message, params string[] args)
+    {
+        Assert.Null(CommandLine.Parse(args, out var error));
+        Assert.StartsWith(message, error);
+    }
+}

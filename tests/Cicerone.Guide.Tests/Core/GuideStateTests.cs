@@ -30,6 +30,15 @@ public class GuideStateTests
         ["Cicerone.Guide.Pages.BBCodeHelper.Tags"] = "the constant tag table",
         ["Cicerone.Guide.Pages.BBCodeHelper.SizeSpan"] = "a compiled pattern",
         ["Cicerone.Guide.Pages.BBCodeHelper.ColorSpan"] = "a compiled pattern",
+        ["Cicerone.Guide.CommandLine.Commands"] = "the constant list of author tools",
+        ["Cicerone.Guide.Authoring.GuideFiles.Strict"] = "a UTF-8 decoder without state",
+        ["Cicerone.Guide.Authoring.DocumentScan.Controls"] = "the constant table of controls that carry a pair",
+        ["Cicerone.Guide.Authoring.GuideCheck.TemplatesOfKind"] = "the constant table of templates the builders copy",
+        ["Cicerone.Guide.Authoring.GuideCheck.NarrationTemplates"] = "a constant list of template names",
+        ["Cicerone.Guide.Authoring.GuideCheck.NarrationSprites"] = "a constant list of sprite names",
+        ["Cicerone.Guide.Authoring.ShownAsWritten.JoiningLetters"] = "derived once from the shaper, the same in every run",
+        ["Cicerone.Guide.Authoring.ShownAsWritten.Shaper"] = "a shaper without state",
+        ["Cicerone.Guide.Authoring.LiveReload.Watched"] = "the constant list of file kinds followed",
     };
 
     private static string NameOf(FieldInfo f) => f.DeclaringType!.FullName + "." + f.Name;

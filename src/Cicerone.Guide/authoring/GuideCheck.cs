@@ -1,0 +1,381 @@
+using System.Xml;
+using Cicerone.Engine;
+using Cicerone.Engine.ScreenFormat;
+using Cicerone.Guide.Content;
+using Cicerone.Guide.Core;
+
+namespace Cicerone.Guide.Authoring;
+
+/// <summary>A page as a visitor meets it: the document read as a page kind, in a language (a film has its clip or address as document).</summary>
+public sealed record PageVisit(string Language, string Document, string Kind);
+
+/// <summary>What a check found, and how much it looked at.</summary>
+public sealed class CheckReport
+{
+    public List<Finding> Findings { get; } = new();
+    public int Documents { get; set; }
+    public int Languages { get; set; }
+    public int Screens { get; set; }
+    public int Templates { get; set; }
+    /// <summary>Texts shown as written that hold unshaped Arabic: the document file (absolute) and the element.</summary>
+    public List<(string File, System.Xml.Linq.XElement Field)> UnshapedFields { get; } = new();
+
+    /// <summary>Every page a visitor can reach, in the order they were found: main pages first.</summary>
+    public List<PageVisit> Pages { get; } = new();
+
+    /// <summary>The language folders, the default language first.</summary>
+    public List<string> LanguageCodes { get; } = new();
+
+    public int Errors => Findings.Count(f => f.Severity == Severity.Error);
+    public int Warnings => Findings.Count(f => f.Severity == Severity.Warning);
+
+    public string Summary =>
+        $"{Errors} error(s), {Warnings} warning(s) in {Documents} document(s) in {Languages} language(s), {Screens} screen(s), {Templates} template(s)";
+
+    /// <summary>Sorted by file and line, each finding once.</summary>
+    public IEnumerable<Finding> Sorted() =>
+        Findings.Distinct().OrderBy(f => f.File, StringComparer.Ordinal).ThenBy(f => f.Line).ThenBy(f => f.Severity);
+}
+
+/// <summary>
+/// Reads a whole guide without opening a window and names every fault a visitor would meet: a
+/// document that does not read, an action the program does not know, a page that leads nowhere,
+/// a picture, narration, film, template or screen the guide lacks, a screen file that does not
+/// compile, a document no page leads to, and Arabic that is shown unshaped. Nothing is written.
+/// </summary>
+public sealed class GuideCheck
+{
+    /// <summary>Templates the page builders copy by name, by page kind.</summary>
+    private static readonly Dictionary<string, string[]> TemplatesOfKind = new(StringComparer.Ordinal)
+    {
+        ["main"] = new[] { "TileGroup", "Tile" },
+        ["impressum"] = new[] { "TileGroup", "Tile" },
+        ["list"] = new[] { "listItem" },
+        ["info"] = new[] { "Slider Element", "Dot Image" },
+        ["infoAlt"] = new[] { "paragraph" },
+        ["infoFinal"] = new[] { "Slider Element", "Dot Image", "paragraph" },
+        ["infoFinalproba"] = new[] { "Slider Element", "Dot Image", "paragraph" },
+        ["map"] = new[] { "MapWindow" },
+    };
+
+    /// <summary>What a narration needs besides its clip: the bar and the sprites the program sets.</summary>
+    private static readonly string[] NarrationTemplates = { "AudioControl" };
+    private static readonly string[] NarrationSprites = { "ui/Audio", "ui/AudioStop", "ui/Play", "ui/Pause" };
+
+    /// <summary>The film screen, which is not built from a document.</summary>
+    public const string VideoAction = "video";
+
+    private readonly GuideFiles files;
+    private readonly World world;
+    private readonly ScreenFiles screens = new();
+    private readonly MemorySink log = new();
+    private readonly CheckReport report = new();
+    private readonly HashSet<(string Language, string Document, string Kind)> visited = new();
+    private readonly HashSet<(string Language, string Document)> reached = new();
+    private readonly Queue<(string Language, string Document, string Kind)> queue = new();
+    // Where a page kind (or the narration) is first used, so a piece it needs can be reported there.
+    private readonly Dictionary<string, (string File, int Line)> firstUse = new(StringComparer.Ordinal);
+    private string defaultLanguage = "rs";
+    private HashSet<string> languages = new(StringComparer.Ordinal);
+
+    private GuideCheck(string guideFolder)
+    {
+        var debugLog = new DebugLog(log);
+        var previous = World.Current;
+        world = new World(new WorldOptions
+        {
+            GuideFolder = guideFolder,
+            Backend = new HeadlessBackend(),
+            ScreenSource = screens,
+            Log = debugLog,
+            Settings = StoredSettings.InMemory(debugLog),
+        });
+        // The checker's world is only a resource store and a screen builder; it never becomes the running one.
+        World.Current = previous;
+        files = new GuideFiles(world.Resources);
+    }
+
+    /// <summary>Checks the guide folder.</summary>
+    public static CheckReport Run(string guideFolder) => new GuideCheck(guideFolder).Run();
+
+    private Resources Res => world.Resources;
+
+    private void Error(string file, int line, string message) => report.Findings.Add(new Finding(file, line, Severity.Error, message));
+    private void Warn(string file, int line, string message) => report.Findings.Add(new Finding(file, line, Severity.Warning, message));
+
+    private CheckReport Run()
+    {
+        ReadSettings();
+        languages = files.Languages().ToHashSet(StringComparer.Ordinal);
+        report.Languages = languages.Count;
+        report.LanguageCodes.AddRange(languages.OrderBy(l => l == defaultLanguage ? 0 : 1).ThenBy(l => l, StringComparer.Ordinal));
+        if (languages.Count == 0) Error("data", 0, "the guide has no language folders (data/<language>/)");
+        else if (!languages.Contains(defaultLanguage))
+            Error("data/settings.xml", 0, $"the default language {Quoted.Of(defaultLanguage)} has no folder data/{LogText.Quote(defaultLanguage)}/");
+
+        foreach (var language in languages)
+        {
+            if (DocumentFile(language, "main") != null) Enqueue(language, "main", "main");
+            else if (language == defaultLanguage) Error($"data/{language}/main.xml", 0, "the default language has no main page");
+            else Warn($"data/{language}", 0, $"language {Quoted.Of(language)} has no main page: its visitors see the main page in {Quoted.Of(defaultLanguage)}");
+        }
+        while (queue.Count > 0) Visit(queue.Dequeue());
+
+        CheckUnreached();
+        CheckNeededPieces();
+        CheckScreenFiles();
+        return report;
+    }
+
+    // ---- settings ----
+
+    private void ReadSettings()
+    {
+        var file = Res.ResolveFile("data/settings", Resources.TextExtensions);
+        if (file == null)
+        {
+            Warn("data/settings.xml", 0, "no settings document: the theme colours are all zero and the default language is \"rs\"");
+            return;
+        }
+        var text = GuideFiles.ReadText(file, out var problem);
+        var rel = files.Relative(file);
+        if (text == null) { Error(rel, 0, problem!); return; }
+        try
+        {
+            var settings = (Settings)ContentReader.ReadContentDocument(text, typeof(Settings), warning => Warn(rel, 0, warning));
+            if (!string.IsNullOrEmpty(settings.defaultLanguage)) defaultLanguage = settings.defaultLanguage;
+            if (settings.kiosk is { } kiosk) CheckKiosk(rel, kiosk, DocumentScan.Parse(text).Root.Element("kiosk")!);
+        }
+        catch (ContentReadException e) { Error(rel, e.LineNumber, e.Message); }
+    }
+
+    private void CheckKiosk(string rel, Kiosk kiosk, System.Xml.Linq.XElement element)
+    {
+        int Line(string name) => DocumentScan.LineOf((System.Xml.Linq.XObject?)element.Element(name) ?? element);
+        if (kiosk.enabled is not (null or "true" or "false"))
+            Warn(rel, Line("enabled"), $"kiosk <enabled> is {Quoted.Of(kiosk.enabled)}: only \"true\" turns the kiosk on");
+        if (kiosk.hidePointer is not (null or "true" or "false" or "auto"))
+            Warn(rel, Line("hidePointer"), $"kiosk <hidePointer> is {Quoted.Of(kiosk.hidePointer)}: \"true\", \"false\" or \"auto\" (taken as auto)");
+        if (kiosk.idle is { } idle && (idle < CommandLine.MinIdleSeconds || idle > CommandLine.MaxIdleSeconds))
+            Warn(rel, Line("idle"), $"kiosk <idle> is {idle} seconds, outside {CommandLine.MinIdleSeconds} to {CommandLine.MaxIdleSeconds}: {Chrome.KioskMode.DefaultIdleSeconds} is used");
+    }
+
+    // ---- documents ----
+
+    private string? DocumentFile(string language, string document) =>
+        Res.ResolveFile(LoadData.DocumentPath(language, document), Resources.TextExtensions);
+
+    private void Enqueue(string language, string document, string kind)
+    {
+        reached.Add((language, document));
+        if (visited.Add((language, document, kind))) queue.Enqueue((language, document, kind));
+    }
+
+    private void Visit((string Language, string Document, string Kind) page)
+    {
+        var file = DocumentFile(page.Language, page.Document)!;
+        var rel = files.Relative(file);
+        report.Pages.Add(new PageVisit(page.Language, page.Document, page.Kind));
+        var scan = Read(file, rel, page.Kind);
+        if (scan == null) return;
+
+        foreach (var pair in scan.Pairs()) CheckPair(page.Language, rel, pair);
+        foreach (var picture in scan.Pictures())
+            if (Res.ResolveFile(picture.Name, Resources.SpriteExtensions) == null)
+                Error(rel, picture.Line, $"picture {Quoted.Of(picture.Name)} not found (no {LogText.Quote(picture.Name)}.png or .jpg in the guide)");
+        foreach (var template in scan.Templates())
+        {
+            if (!screens.HasTemplate(template.Name, world)
+                && !(template.What == "model" && Res.ResolveFile(template.Name, Resources.ModelExtensions) != null))
+                Error(rel, template.Line, $"{template.What} {Quoted.Of(template.Name)} not found (no templates/{LogText.Quote(template.Name)}.template)");
+            else if (template.What == "panorama") FollowPins(page.Language, template.Name);
+        }
+        CheckShapedByProgram(rel, scan, new PageVisit(page.Language, page.Document, page.Kind));
+        foreach (var field in ShownAsWritten.Fields(scan, page.Kind, page.Language))
+            if (ShownAsWritten.HasUnshapedArabic(field.Value))
+            {
+                report.UnshapedFields.Add((file, field));
+                Warn(rel, DocumentScan.LineOf(field),
+                    $"<{field.Name.LocalName}> is shown as written but holds unshaped Arabic: store it shaped (./cicerone shape, or check --fix-arabic)");
+            }
+    }
+
+    private void CheckShapedByProgram(string rel, DocumentScan scan, PageVisit page)
+    {
+        foreach (var field in ShownAsWritten.ShapedByProgram(scan, page.Kind, page.Language))
+            if (ShownAsWritten.HasShapedArabic(field.Value))
+                Warn(rel, DocumentScan.LineOf(field),
+                    $"<{field.Name.LocalName}> is shaped by the program but is stored shaped already: it shows backwards; store it as written (unshaped)");
+    }
+
+    /// <summary>Reads a document as a page kind would; null (with the finding) when it does not read.</summary>
+    private DocumentScan? Read(string file, string rel, string kind)
+    {
+        var text = GuideFiles.ReadText(file, out var problem);
+        if (text == null) { Error(rel, 0, problem!); return null; }
+        if (PageKinds.TryGet(kind, out var pageKind))
+        {
+            try { ContentReader.ReadContentDocument(text, pageKind.PageClass, warning => Warn(rel, 0, warning)); }
+            catch (ContentReadException e) { Error(rel, e.LineNumber, e.Message); return null; }
+        }
+        try { return DocumentScan.Parse(text); }
+        catch (XmlException e) { Error(rel, e.LineNumber, $"Content document does not read: {e.Message}"); return null; }
+    }
+
+    private void CheckPair(string language, string rel, PairRef pair)
+    {
+        var (action, data, line) = (pair.Action, pair.Data, pair.Line);
+        if (action.Length == 0) return; // a hidden button, or a tile that only logs "Action is empty!"
+        switch (action)
+        {
+            case "back" or "none" or "exit" or "movetomarker" or "togglemapstyle":
+                return;
+            case "audio":
+                Use("audio", rel, line);
+                if (Res.ResolveFile(data, Resources.AudioExtensions) == null)
+                    Error(rel, line, $"narration {Quoted.Of(data)} not found (no .ogg, .mp3, .wav or .flac of that name)");
+                return;
+            case "goto":
+                if (!LoadData.TryParseGoto(data, out _, out _, out _))
+                    Warn(rel, line, $"\"goto\" data {Quoted.Of(data)} is not latitude,longitude,zoom: the tap does nothing");
+                return;
+            case "language":
+                if (!languages.Contains(data)) Error(rel, line, $"language {Quoted.Of(data)} has no folder data/{LogText.Quote(data)}/");
+                return;
+            case "url":
+                if (!DeviceServices.IsOpenable(data, out _))
+                    Warn(rel, line, $"address {Quoted.Of(data)} is not an http, https, mailto or tel address: it does not open");
+                return;
+            case VideoAction:
+                NeedScreen(action, rel, line);
+                if (!data.StartsWith("http://", StringComparison.Ordinal) && !data.StartsWith("https://", StringComparison.Ordinal)
+                    && Res.ResolveFile(data, Resources.VideoExtensions) == null)
+                    Error(rel, line, $"film {Quoted.Of(data)} not found (no .webm, .mp4 or .mkv of that name)");
+                else if (!report.Pages.Contains(new PageVisit(language, data, VideoAction))) report.Pages.Add(new PageVisit(language, data, VideoAction));
+                return;
+        }
+        if (LoadData.LocalActions.Contains(action)) return;
+        if (!PageKinds.TryGet(action, out _))
+        {
+            Error(rel, line, $"action {Quoted.Of(action)} is neither a page kind nor a local action");
+            return;
+        }
+        Use(action, rel, line);
+        NeedScreen(action, rel, line);
+        if (data.Length == 0)
+        {
+            Warn(rel, line, $"page action {Quoted.Of(action)} has empty data: the visitor lands on a main page built on that screen, where the back key does nothing");
+            return;
+        }
+        if (DocumentFile(language, data) != null) { Enqueue(language, data, action); return; }
+        if (language != defaultLanguage && DocumentFile(defaultLanguage, data) != null)
+        {
+            Warn(rel, line, $"document {Quoted.Of(data)} is missing in {Quoted.Of(language)} (data/{language}/{LogText.Quote(data)}.xml): visitors get the {Quoted.Of(defaultLanguage)} page and stay in that language");
+            Enqueue(defaultLanguage, data, action);
+            return;
+        }
+        Error(rel, line, $"document {Quoted.Of(data)} not found in {Quoted.Of(language)} (data/{language}/{LogText.Quote(data)}.xml)");
+    }
+
+    /// <summary>The pins of a panorama lead to further tour pages: each is a pair ("VRTour", its data), found in the template.</summary>
+    private void FollowPins(string language, string template)
+    {
+        Node? built;
+        try { built = screens.BuildTemplate(template, world); }
+        catch (ScreenFormatException) { return; } // reported with the template files
+        if (built == null) return;
+        var rel = $"{ScreenFiles.TemplateFolder}/{template}{ScreenFiles.TemplateExtension}";
+        foreach (var pin in built.GetComponentsInChildren<Immersive.PinData>(includeInactive: true))
+            CheckPair(language, rel, new PairRef("VRTour", pin.Data ?? "", LineNaming(rel, pin.Data ?? "")));
+    }
+
+    private void Use(string what, string rel, int line) => firstUse.TryAdd(what, (rel, line));
+
+    private void NeedScreen(string action, string rel, int line)
+    {
+        if (!screens.HasScreen(action, world)) Error(rel, line, $"screen {Quoted.Of(action)} not found (no screens/{LogText.Quote(action)}.screen)");
+    }
+
+    private void CheckUnreached()
+    {
+        foreach (var language in languages)
+            foreach (var (name, file) in files.Documents(language))
+            {
+                report.Documents++;
+                if (reached.Contains((language, name))) continue;
+                var rel = files.Relative(file);
+                Warn(rel, 0, "no page leads to this document");
+                var text = GuideFiles.ReadText(file, out _);
+                // Read as the kind it says it is, so its own faults show too.
+                string? kind = null;
+                try { kind = text == null ? null : DocumentScan.Parse(text).Root.Element("type")?.Value; }
+                catch (XmlException) { }
+                Read(file, rel, kind != null && PageKinds.TryGet(kind, out _) ? kind : "main");
+            }
+    }
+
+    /// <summary>The templates and sprites the program itself names, for the page kinds the guide uses.</summary>
+    private void CheckNeededPieces()
+    {
+        foreach (var (what, (rel, line)) in firstUse)
+        {
+            var templates = what == "audio" ? NarrationTemplates : TemplatesOfKind.GetValueOrDefault(what, Array.Empty<string>());
+            foreach (var t in templates)
+                if (!screens.HasTemplate(t, world))
+                    Error(rel, line, $"template {Quoted.Of(t)}, which {(what == "audio" ? "the narration bar is" : $"\"{what}\" pages are")} built from, is missing (templates/{t}.template)");
+            if (what != "audio") continue;
+            foreach (var s in NarrationSprites)
+                if (Res.ResolveFile(s, Resources.SpriteExtensions) == null)
+                    Error(rel, line, $"picture {Quoted.Of(s)}, which the narration buttons show, is missing ({s}.png)");
+        }
+    }
+
+    // ---- screens and templates ----
+
+    private void CheckScreenFiles()
+    {
+        var screenNames = files.Named(ScreenFiles.ScreenFolder, ScreenFiles.ScreenExtension);
+        var templateNames = files.Named(ScreenFiles.TemplateFolder, ScreenFiles.TemplateExtension);
+        report.Screens = screenNames.Count;
+        report.Templates = templateNames.Count;
+        if (!screenNames.Contains("main")) Error("screens/main.screen", 0, "the guide has no main screen");
+        foreach (var name in screenNames)
+            Build($"{ScreenFiles.ScreenFolder}/{name}{ScreenFiles.ScreenExtension}", () => screens.BuildScreen(name, world));
+        foreach (var name in templateNames)
+            Build($"{ScreenFiles.TemplateFolder}/{name}{ScreenFiles.TemplateExtension}", () => screens.BuildTemplate(name, world));
+    }
+
+    /// <summary>Builds one file's nodes (never started), reporting where it fails and what it names that is missing.</summary>
+    private void Build(string rel, Action build)
+    {
+        log.Clear();
+        try { build(); }
+        catch (ScreenFormatException e) { Error(e.File, e.Line, e.Detail); }
+        catch (Exception e) { Error(rel, 0, $"does not build: {e.GetType().Name}: {e.Message}"); }
+        foreach (var line in log.Lines)
+        {
+            const string missing = "Resource not found: ";
+            var at = line.IndexOf(missing, StringComparison.Ordinal);
+            if (at < 0) continue;
+            var what = line[(at + missing.Length)..];
+            var quote = what.IndexOf('"');
+            var name = quote >= 0 ? what[(quote + 1)..].TrimEnd('"') : what;
+            // Named by a template this file copies: that template's own build reports it.
+            var lineNo = LineNaming(rel, name);
+            if (lineNo > 0) Error(rel, lineNo, $"{what[..Math.Max(quote, 0)].Trim()} {Quoted.Of(name)} not found");
+        }
+    }
+
+    /// <summary>The first line of the file that names the resource in quotes; 0 when it does not.</summary>
+    private int LineNaming(string rel, string name)
+    {
+        try
+        {
+            var lines = File.ReadAllLines(Path.Combine(files.Root, rel));
+            for (var i = 0; i < lines.Length; i++)
+                if (lines[i].Contains($"\"{name}\"", StringComparison.Ordinal)) return i + 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return 0;
+    }
+}

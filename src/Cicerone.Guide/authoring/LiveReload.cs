@@ -1,0 +1,172 @@
+using System.Collections.Concurrent;
+using Cicerone.Engine;
+using Cicerone.Engine.ScreenFormat;
+using Cicerone.Guide.Chrome;
+using Cicerone.Guide.Content;
+using Cicerone.Guide.Core;
+
+namespace Cicerone.Guide.Authoring;
+
+/// <summary>
+/// Live reload while an author edits the guide: when a document, screen, template or picture changes
+/// on disk, the page on show is built again in place, with the same action and data, the same scroll
+/// offset and the back stack untouched. A file that no longer reads shows a toast with its file and
+/// line and leaves the last good page on show. Changes are taken up once the folder has been quiet for
+/// <see cref="QuietSeconds"/>, so an editor writing a file in pieces is seen only when it is done.
+/// </summary>
+public sealed class LiveReload : IFrameHook, IDisposable
+{
+    public const double QuietSeconds = 0.3;
+
+    /// <summary>Changes kept between two rebuilds at most; more than that is one rebuild all the same.</summary>
+    public const int MaxPending = 1000;
+
+    private const int MaxToast = 160;
+
+    private static readonly string[] Watched = Resources.TextExtensions.Where(e => e.Length > 0)
+        .Concat(Resources.SpriteExtensions).Append(ScreenFiles.ScreenExtension).Append(ScreenFiles.TemplateExtension).ToArray();
+
+    private readonly string root;
+    private readonly ScreenFiles screens;
+    private readonly FileSystemWatcher? watcher;
+    private readonly ConcurrentQueue<string> changes = new();
+    private readonly HashSet<string> pending = new(StringComparer.Ordinal);
+    private double lastChange;
+
+    /// <param name="guideFolder">The only folder followed (with its subfolders).</param>
+    /// <param name="screens">The screen source of the world, whose parsed files are forgotten on a change.</param>
+    /// <param name="watch">False in tests, which report changes through <see cref="Changed"/>.</param>
+    public LiveReload(string guideFolder, ScreenFiles screens, bool watch = true)
+    {
+        root = Path.GetFullPath(guideFolder).TrimEnd(Path.DirectorySeparatorChar);
+        this.screens = screens;
+        if (!watch) return;
+        watcher = new FileSystemWatcher(root)
+        {
+            IncludeSubdirectories = true,
+            NotifyFilter = NotifyFilters.FileName | NotifyFilters.LastWrite | NotifyFilters.Size | NotifyFilters.DirectoryName,
+        };
+        watcher.Changed += (_, e) => Changed(e.FullPath);
+        watcher.Created += (_, e) => Changed(e.FullPath);
+        watcher.Deleted += (_, e) => Changed(e.FullPath);
+        watcher.Renamed += (_, e) => Changed(e.FullPath);
+        watcher.EnableRaisingEvents = true;
+    }
+
+    public int Order => 6;
+
+    /// <summary>Rebuilds done so far.</summary>
+    public int Rebuilds { get; private set; }
+
+    /// <summary>A file of the guide changed (any thread).</summary>
+    public void Changed(string fullPath)
+    {
+        if (changes.Count < MaxPending) changes.Enqueue(fullPath);
+    }
+
+    public void AfterInput(World world)
+    {
+        while (changes.TryDequeue(out var path))
+        {
+            var rel = Relative(path);
+            if (rel == null) continue;
+            if (pending.Count < MaxPending) pending.Add(rel);
+            lastChange = world.Clock.Time;
+        }
+        if (pending.Count == 0 || world.Clock.Time - lastChange < QuietSeconds) return;
+        var files = pending.OrderBy(p => p, StringComparer.Ordinal).ToList();
+        pending.Clear();
+        Rebuild(world, files);
+    }
+
+    /// <summary>A path inside the guide that names a watched kind of file; null for anything else (editor backups, folders).</summary>
+    private string? Relative(string fullPath)
+    {
+        if (!fullPath.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        var name = Path.GetFileName(fullPath);
+        if (name.StartsWith('.') || name.EndsWith('~')) return null;
+        if (!Watched.Contains(Path.GetExtension(name), StringComparer.Ordinal)) return null;
+        return Path.GetRelativePath(root, fullPath).Replace(Path.DirectorySeparatorChar, '/');
+    }
+
+    private void Rebuild(World world, List<string> files)
+    {
+        screens.Invalidate();
+        var fault = FirstFault(world, files);
+        if (fault != null)
+        {
+            world.Log.Write($"Live reload: {fault}");
+            // The toast has room for a few lines; the log keeps the whole message.
+            Noty.Show(world, fault.Length > MaxToast ? fault[..MaxToast] + "…" : fault, 10, "ui/Info", 0, 0, 0);
+            return;
+        }
+        var screen = world.Screens.ActiveName;
+        if (screen.Length == 0) return;
+        // The loader puts this offset back once the page is built again.
+        LoadData.lastSliderPosition = Undo.CurrentSliderOffset();
+        world.Log.Write($"Live reload: {string.Join(", ", files.Take(5))}{(files.Count > 5 ? ", ..." : "")} changed; building \"{screen}\" again");
+        world.Screens.Load(screen);
+        Rebuilds++;
+    }
+
+    /// <summary>The first changed file that does not read, as "file:line: what", or null when all read.</summary>
+    private string? FirstFault(World world, List<string> files)
+    {
+        var layoutChanged = false;
+        foreach (var rel in files)
+        {
+            var full = world.Resources.ResolveFile(rel, new[] { "" });
+            if (full == null) continue; // deleted, or a link out of the guide: the rebuild reports what is missing
+            var ext = Path.GetExtension(rel);
+            if (ext == ScreenFiles.ScreenExtension || ext == ScreenFiles.TemplateExtension)
+            {
+                var text = ReadOrNull(full, out var problem);
+                if (text == null) return $"{rel}: {problem}";
+                try
+                {
+                    ScreenFiles.Check(text, rel, template: ext == ScreenFiles.TemplateExtension);
+                    // A template the page builders copy is built here once, since the screen does not hold it.
+                    var folder = ScreenFiles.TemplateFolder + "/";
+                    if (ext == ScreenFiles.TemplateExtension && rel.StartsWith(folder, StringComparison.Ordinal))
+                        screens.BuildTemplate(rel[folder.Length..^ext.Length], world);
+                }
+                catch (ScreenFormatException e) { return e.Message; }
+                layoutChanged = true;
+            }
+            else if (rel.StartsWith("data/", StringComparison.Ordinal) && Resources.TextExtensions.Contains(ext))
+            {
+                var text = ReadOrNull(full, out var problem);
+                if (text == null) return $"{rel}: {problem}";
+                try { ContentReader.ReadContentDocument(text, DocumentType(rel)); }
+                catch (ContentReadException e) { return $"{rel}:{e.LineNumber}: {e.Reason}"; }
+            }
+        }
+        // Names (components, fields, templates) are checked only on a build: build the screen on show
+        // once without showing it, so a fault leaves the last good page up.
+        if (layoutChanged && world.Screens.ActiveName.Length > 0)
+        {
+            try { screens.BuildScreen(world.Screens.ActiveName, world); }
+            catch (ScreenFormatException e) { return e.Message; }
+        }
+        return null;
+    }
+
+    /// <summary>The settings, the page on show as its own kind, any other document as a main page (only its XML is in question).</summary>
+    private static Type DocumentType(string rel)
+    {
+        var name = rel[..^Path.GetExtension(rel).Length];
+        if (name == "data/settings") return typeof(Settings);
+        var current = LoadData.DocumentPath(LoadData.language, string.IsNullOrEmpty(LoadData.data) ? "main" : LoadData.data);
+        if (name == current && LoadData.action != null && PageKinds.TryGet(LoadData.action, out var kind)) return kind.PageClass;
+        return typeof(Pages.MainScene);
+    }
+
+    private static string? ReadOrNull(string full, out string? problem)
+    {
+        problem = null;
+        try { return File.ReadAllText(full, System.Text.Encoding.UTF8); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = "not readable: " + e.Message; return null; }
+    }
+
+    public void Dispose() => watcher?.Dispose();
+}

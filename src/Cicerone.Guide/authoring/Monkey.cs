@@ -1,0 +1,143 @@
+using System.Numerics;
+using Cicerone.Engine;
+using Cicerone.Guide.Chrome;
+using Cicerone.Guide.Core;
+
+namespace Cicerone.Guide.Authoring;
+
+/// <summary>What a monkey run saw.</summary>
+public sealed record MonkeyResult(int Seed, int Steps, bool Succeeded, string? Failure, int ScreensVisited, long PeakBytes, long FinalBytes, long BaselineBytes)
+{
+    /// <summary>The process's peak working set (native memory, textures and fonts included).</summary>
+    public long PeakWorkingSet { get; init; } = System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64;
+
+    public override string ToString() =>
+        $"monkey: {Steps} step(s), seed {Seed}, {ScreensVisited} screen(s) visited, managed memory {Mb(BaselineBytes)} after warm-up, peak {Mb(PeakBytes)}, final {Mb(FinalBytes)}; process peak {Mb(PeakWorkingSet)}"
+        + (Succeeded ? ": ok" : $": FAILED at step {Steps}: {Failure}");
+
+    private static string Mb(long bytes) => $"{bytes / (1024.0 * 1024.0):0.0} MB";
+}
+
+/// <summary>
+/// A restless visitor: taps random shown buttons, goes back, drags and pinches at random, and after
+/// every step checks that no exception escaped, that the screen on show is the page the state names,
+/// that the back stack holds only pages, and that memory stays flat. A run is replayed by its seed.
+/// The run is a kiosk run, so the back key on main never ends it, and addresses open nowhere.
+/// </summary>
+public sealed class Monkey
+{
+    /// <summary>Steps before the memory baseline is taken: caches fill and the first screens are built.</summary>
+    public const int WarmUpSteps = 200;
+
+    /// <summary>Growth over the baseline, after a full collection, that counts as memory that does not stay flat.</summary>
+    public const long MaxGrowthBytes = 64L * 1024 * 1024;
+
+    private readonly World world;
+    private readonly Func<bool> step;
+    private readonly InputInjector injector;
+    private readonly Random random;
+    private readonly int seed;
+    private readonly MemorySink log = new();
+    private readonly HashSet<string> screens = new(StringComparer.Ordinal);
+
+    public Monkey(World world, Func<bool> step, InputInjector injector, int seed)
+    {
+        this.world = world;
+        this.step = step;
+        this.injector = injector;
+        this.seed = seed;
+        random = new Random(seed);
+        world.Log.AddSink(log);
+        if (world.Parts.Get<KioskMode>() == null) world.Parts.Add(new KioskMode());
+        world.Device.Opener = "true";
+    }
+
+    public MonkeyResult Run(int steps)
+    {
+        long baseline = 0, peak = 0;
+        for (var i = 1; i <= steps; i++)
+        {
+            string? failure;
+            try { failure = OneStep(); }
+            catch (Exception e) when (e is not OutOfMemoryException) { failure = $"{e.GetType().Name} escaped: {e.Message}"; }
+            failure ??= Check();
+            if (i == Math.Min(WarmUpSteps, steps) || i % 500 == 0 || failure != null || i == steps)
+            {
+                var now = GC.GetTotalMemory(forceFullCollection: true);
+                if (i <= WarmUpSteps) baseline = now;
+                peak = Math.Max(peak, now);
+                if (failure == null && i > WarmUpSteps && now - baseline > MaxGrowthBytes)
+                    failure = $"memory grew from {baseline / 1048576} MB to {now / 1048576} MB";
+            }
+            if (failure != null || world.QuitRequested)
+                return new MonkeyResult(seed, i, false, failure ?? "the program quit", screens.Count, peak, GC.GetTotalMemory(true), baseline);
+        }
+        return new MonkeyResult(seed, steps, true, null, screens.Count, peak, GC.GetTotalMemory(true), baseline);
+    }
+
+    private string? OneStep()
+    {
+        log.Clear();
+        var size = ScreenSize();
+        var roll = random.NextDouble();
+        if (roll < 0.65 && RandomButton() is { } target) injector.Tap(target);
+        else if (roll < 0.78) injector.Back(world.Input.PointerPosition);
+        else if (roll < 0.90) injector.Drag(RandomPoint(size), new Vector2(random.Next(-400, 401), random.Next(-600, 601)), random.Next(2, 12));
+        else
+        {
+            var start = random.Next(40, 300);
+            injector.Pinch(RandomPoint(size), start, start * (float)(0.3 + random.NextDouble() * 2.7));
+        }
+        var frames = 0;
+        while (injector.Pending > 0 && frames++ < 200) if (!step()) return "the program ended";
+        // A few frames more for what the gesture set off: a screen switch, a toast, a routine.
+        for (var i = random.Next(1, 4); i > 0; i--) if (!step()) return "the program ended";
+        screens.Add(world.Screens.ActiveName);
+        return null;
+    }
+
+    private Vector2 ScreenSize()
+    {
+        var canvas = world.Find("Canvas")?.Rect?.WorldRect;
+        return canvas is { } r && r.width > 0 ? new Vector2(r.width, r.height) : new Vector2(540, 960);
+    }
+
+    private Vector2 RandomPoint(Vector2 size) => new((float)random.NextDouble() * size.X, (float)random.NextDouble() * size.Y);
+
+    /// <summary>The centre of a random shown, enabled button.</summary>
+    private Vector2? RandomButton()
+    {
+        LayoutSystem.EnsureUpToDate(world);
+        var buttons = new List<Node>();
+        foreach (var root in world.Roots) Collect(root, buttons);
+        if (buttons.Count == 0) return null;
+        return buttons[random.Next(buttons.Count)].Rect!.WorldRect.Center;
+    }
+
+    private static void Collect(Node n, List<Node> into)
+    {
+        if (!n.ActiveSelf || !n.IsAlive) return;
+        if (n.Rect != null && n.GetComponent<UiButton>() is { } b && b.interactable) into.Add(n);
+        foreach (var c in n.Children) Collect(c, into);
+    }
+
+    /// <summary>Null when everything agrees; otherwise what does not.</summary>
+    private string? Check()
+    {
+        foreach (var line in log.Lines)
+            if (line.StartsWith("ERROR: ", StringComparison.Ordinal) && line.Contains("Exception", StringComparison.Ordinal))
+                return $"an exception escaped: {FirstLine(line)}";
+        if (world.Screens.PendingName == null && LoadData.action is { } action
+            && (PageKinds.TryGet(action, out _) || action == GuideCheck.VideoAction)
+            && world.Screens.ActiveName != action && ScreenExists(action))
+            return $"the state names page \"{action}\" but screen \"{world.Screens.ActiveName}\" is on show";
+        foreach (var entry in Undo.stack)
+            if (entry.action == null || LoadData.LocalActions.Contains(entry.action))
+                return $"the back stack holds \"{entry.action}\", which is not a page";
+        return null;
+    }
+
+    private bool ScreenExists(string name) => world.Resources.ResolveFile($"screens/{name}", new[] { ".screen" }) != null;
+
+    private static string FirstLine(string s) => s.Split('\n')[0];
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Cicerone.Engine.Tests.UI;
+
+namespace Cicerone.Engine.Tests.Core;
+
+/// <summary>Pictures decoded off the frame loop: the page never waits, each picture shows once uploaded.</summary>
+public class BackgroundPicturesTests
+{
+    private static (WorldFixture f, Resources store) Store(params (string path, int w, int h)[] pictures)
+    {
+        var f = new WorldFixture();
+        foreach (var (path, w, h) in pictures)
+            f.WriteFile(path + ".png", SoftwareRenderer.EncodePng(w, h, Enumerable.Repeat((byte)200, w * h * 4).ToArray()));
+        f.World.Resources.DecodeInBackground = true;
+        return (f, f.World.Resources);
+    }
+
+    /// <summary>Runs frames until nothing is in flight (or a generous bound); true when it got there.</summary>
+    private static bool Settle(WorldFixture f)
+    {
+        for (var i = 0; i < 500 && f.World.Resources.PicturesInFlight > 0; i++)
+        {
+            f.Step(1 / 60f);
+            if (f.World.Resources.PicturesInFlight > 0) Thread.Sleep(2);
+        }
+        return f.World.Resources.PicturesInFlight == 0;
+    }
+
+    [Fact]
+    public void A_picture_has_its_size_at_once_and_its_texture_after_a_later_frame()
+    {
+        using var _ = Store(("p/hall", 40, 30)) is var (f, store) ? f : null;
+        var sprite = store.LoadSprite("p/hall")!;
+        Assert.Equal((40, 30), (sprite.Width, sprite.Height));
+        Assert.True(sprite.IsLoading);
+        Assert.Equal(1, store.PicturesInFlight);
+        Assert.False(f.World.IsIdle, "frames keep coming while a picture is on its way");
+
+        Assert.True(Settle(f));
+        Assert.False(sprite.IsLoading);
+        Assert.NotNull(sprite.Texture.Native);
+        Assert.Same(sprite, store.LoadSprite("p/hall"));
+    }
+
+    [Fact]
+    public void Asking_for_the_texture_of_a_picture_on_its_way_finishes_it_at_once()
+    {
+        using var _ = Store(("p/tower", 8, 16)) is var (f, store) ? f : null;
+        var sprite = store.LoadSprite("p/tower")!;
+        var texture = sprite.Texture;
+        Assert.NotNull(texture.Native);
+        Assert.False(sprite.IsLoading);
+        Assert.Equal(0, store.PicturesInFlight);
+        Assert.True(Settle(f)); // its queued upload finds it done
+        Assert.Same(texture, sprite.Texture);
+    }
+
+    [Fact]
+    public void An_image_is_not_drawn_while_its_picture_is_on_its_way_and_is_drawn_after()
+    {
+        var ui = new UiFixture(record: true);
+        var path = Path.Combine(Path.GetTempPath(), "cicerone-bg-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllBytes(path + ".png", SoftwareRenderer.EncodePng(4, 4, new byte[64]));
+        try
+        {
+            var store = new Resources(Path.GetTempPath(), ui.World.Log, ui.Backend) { DecodeInBackground = true };
+            var image = new Image { sprite = store.LoadSprite(Path.GetFileName(path)) };
+            ui.Add("picture", rect: UiFixture.At(0, 0, 100, 100), components: image);
+            ui.Frame();
+            Assert.Empty(ui.Recorder!.Quads);
+
+            image.sprite!.Texture.ToString(); // finished
+            ui.Frame();
+            Assert.Single(ui.Recorder.Quads);
+        }
+        finally { File.Delete(path + ".png"); }
+    }
+
+    [Fact]
+    public void A_picture_released_while_on_its_way_is_never_uploaded()
+    {
+        using var f = new WorldFixture();
+        f.WriteFile("p/a.png", SoftwareRenderer.EncodePng(10, 10, new byte[400]));
+        // No room for kept pictures: a picture no element shows is released when its screen ends.
+        var store = new Resources(f.Folder, f.World.Log, f.Backend, keptPictures: 0, keptPictureBytes: 0) { DecodeInBackground = true };
+        var dropped = store.LoadSprite("p/a")!;
+        store.ReleaseUnused();
+        Assert.True(dropped.Released);
+
+        for (var i = 0; i < 500 && store.PicturesInFlight > 0; i++) { store.UploadDecodedPictures(); Thread.Sleep(2); }
+        Assert.Equal(0, store.PicturesInFlight);
+        Assert.Null(dropped.Texture.Native);
+    }
+
+    [Fact]
+    public void A_picture_that_does_not_decode_is_logged_and_has_no_texture()
+    {
+        using var _ = Store() is var (f, store) ? f : null;
+        f.WriteFile("p/broken.png", SoftwareRenderer.EncodePng(10, 10, new byte[400]).Take(40).ToArray());
+        var broken = store.LoadSprite("p/broken")!;
+        Assert.Equal((10, 10), (broken.Width, broken.Height)); // the header is whole
+        Assert.True(Settle(f));
+        Assert.True(broken.Unreadable);
+        Assert.Null(broken.Texture.Native);
+        Assert.Contains(f.Sink.Lines, l => l.Contains("Resource not readable: sprite \"p/broken\""));
+    }
+
+    [Fact]
+    public void An_unreadable_picture_looks_like_a_missing_one()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "cicerone-bad-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllBytes(path + ".png", SoftwareRenderer.EncodePng(4, 4, new byte[64]).Take(30).ToArray());
+        try
+        {
+            int Quads(Func<Resources, Sprite?> sprite)
+            {
+                var ui = new UiFixture(record: true);
+                var store = new Resources(Path.GetTempPath(), ui.World.Log, ui.Backend) { DecodeInBackground = true };
+                ui.Add("picture", rect: UiFixture.At(0, 0, 100, 100), components: new Image { sprite = sprite(store), noSprite = NoSpriteLook.Placeholder });
+                for (var i = 0; i < 500 && store.PicturesInFlight > 0; i++) { store.UploadDecodedPictures(); Thread.Sleep(2); }
+                ui.Frame();
+                return ui.Recorder!.Quads.Count;
+            }
+            var missing = Quads(_ => null);
+            Assert.True(missing > 0);
+            Assert.Equal(missing, Quads(store => store.LoadSprite(Path.GetFileName(path))));
+        }
+        finally { File.Delete(path + ".png"); }
+    }
+
+    [Fact]
+    public void Without_background_decoding_a_picture_is_loaded_at_once()
+    {
+        using var f = new WorldFixture();
+        f.WriteFile("p/x.png", SoftwareRenderer.EncodePng(2, 2, new byte[16]));
+        var sprite = f.World.Resources.LoadSprite("p/x")!;
+        Assert.False(sprite.IsLoading);
+        Assert.Equal(0, f.World.Resources.PicturesInFlight);
+        Assert.Equal(new Vector2(2, 2), new Vector2(sprite.Width, sprite.Height));
+    }
+}

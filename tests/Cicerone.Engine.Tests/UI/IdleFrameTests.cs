@@ -1,0 +1,133 @@
+using System.Numerics;
+using Cicerone.Engine.Tests.Audio;
+using Cicerone.Engine.Tests.Core;
+
+namespace Cicerone.Engine.Tests.UI;
+
+/// <summary>A frame that asks for no other lets the window wait for events; anything that moves keeps frames coming.</summary>
+public class IdleFrameTests
+{
+    private sealed class Waits : Behaviour
+    {
+        public double Seconds = 1;
+        protected internal override void Start() => StartRoutine(Body());
+
+        private IEnumerator<Wait> Body()
+        {
+            yield return Wait.Seconds(Seconds);
+        }
+    }
+
+    private sealed class AwakeOnce : Behaviour
+    {
+        public bool Ask = true;
+        protected internal override void Update()
+        {
+            if (!Ask) return;
+            Ask = false;
+            World.KeepAwake();
+        }
+    }
+
+    [Fact]
+    public void A_page_where_nothing_moves_is_idle_and_a_new_node_is_not_until_laid_out_and_started()
+    {
+        var f = new UiFixture();
+        f.Add("label", components: new Text { text = "Hello" });
+        f.Frame();
+        Assert.True(f.World.IsIdle);
+
+        var n = f.Add("late");
+        n.AddComponent<AwakeOnce>().Ask = false;
+        Assert.False(f.World.IsIdle, "laid out and started on the next frame");
+        f.Frame(2);
+        Assert.True(f.World.IsIdle);
+    }
+
+    [Fact]
+    public void Keeping_awake_holds_for_the_frame_it_was_asked_in()
+    {
+        var f = new UiFixture();
+        f.Add("a").AddComponent<AwakeOnce>();
+        f.Frame(); // starts and asks
+        Assert.False(f.World.IsIdle);
+        f.Frame();
+        Assert.True(f.World.IsIdle);
+    }
+
+    [Fact]
+    public void A_running_routine_keeps_frames_coming_until_it_ends()
+    {
+        var f = new UiFixture();
+        f.Add("a").AddComponent(new Waits { Seconds = 0.5 });
+        f.Frame(3);
+        Assert.False(f.World.IsIdle);
+        f.Frame(40);
+        Assert.True(f.World.IsIdle);
+    }
+
+    [Fact]
+    public void Work_on_another_thread_keeps_frames_coming_until_it_ends()
+    {
+        var f = new UiFixture();
+        f.Frame();
+        f.World.BeginBackgroundWork();
+        f.Frame();
+        Assert.False(f.World.IsIdle);
+        Task.Run(f.World.EndBackgroundWork).Wait();
+        f.Frame();
+        Assert.True(f.World.IsIdle);
+    }
+
+    [Fact]
+    public void A_held_pointer_keeps_frames_coming_and_its_release_is_the_last_busy_frame()
+    {
+        var f = new UiFixture();
+        f.Frame();
+        f.Press(new Vector2(100, 100));
+        Assert.False(f.World.IsIdle);
+        f.Release(new Vector2(100, 100));
+        Assert.False(f.World.IsIdle);
+        f.Frame();
+        Assert.True(f.World.IsIdle);
+    }
+
+    [Fact]
+    public void A_list_gliding_after_a_flick_keeps_frames_coming_until_it_stops()
+    {
+        var f = new UiFixture();
+        var view = f.Add("view", rect: UiFixture.At(100, 400, 800, 1000), components: new Image());
+        view.AddComponent<Mask>();
+        var content = f.Add("content", view, r => { r.AnchorMin = new Vector2(0, 1); r.AnchorMax = Vector2.One; r.Pivot = new Vector2(0.5f, 1); r.SizeDelta = new Vector2(0, 3000); });
+        var scroll = new ScrollRect { content = content, horizontal = false, inertia = true };
+        view.AddComponent(scroll);
+        f.Frame();
+        var start = UiFixture.Screen(500, 800);
+        f.Press(start);
+        for (var i = 1; i <= 5; i++) f.MoveTo(start + new Vector2(0, 20 * i));
+        f.Release(start + new Vector2(0, 100));
+        f.Frame();
+        Assert.NotEqual(Vector2.Zero, scroll.Velocity);
+        Assert.False(f.World.IsIdle);
+
+        for (var i = 0; i < 600 && scroll.Velocity != Vector2.Zero; i++) f.Frame();
+        f.Frame();
+        Assert.True(f.World.IsIdle);
+    }
+
+    [Fact]
+    public void A_playing_narration_keeps_frames_coming_and_a_paused_one_does_not()
+    {
+        using var w = new WorldFixture();
+        w.WriteFile("sounds/tone.wav", AudioSourceTests.Wav(2.0));
+        var source = w.World.CreateNode("Sound").AddComponent<AudioSource>();
+        source.clip = w.World.Resources.LoadAudioClip("sounds/tone");
+        w.Step(1 / 60f);
+        source.Play();
+        w.Step(1 / 60f);
+        Assert.False(w.World.IsIdle);
+        source.Pause();
+        w.Step(1 / 60f);
+        Assert.True(w.World.IsIdle);
+    }
+}

@@ -1,0 +1,109 @@
+using System.Text;
+using Cicerone.Guide.Authoring;
+using Cicerone.Guide.Pages;
+using Cicerone.Guide.Tests.Fixtures;
+using Cicerone.Guide.Tests.Harness;
+
+namespace Cicerone.Guide.Tests.Authoring;
+
+[Collection(ProcessWideState.Name)]
+public class GuideCheckTests
+{
+    public static string BrokenGuide => Path.Combine(GuideHarness.RepoRoot, "tests", "Cicerone.Guide.Tests", "Authoring", "BrokenGuide");
+
+    private static string[] Lines(CheckReport report) => report.Sorted().Select(f => f.Format("")).ToArray();
+
+    [Fact]
+    public void The_broken_guide_gives_one_line_per_fault_with_its_file_and_line()
+    {
+        var report = GuideCheck.Run(BrokenGuide);
+        var expected = new[]
+        {
+            "data/arb/main.xml:3: warning: <title> is shaped by the program but is stored shaped already: it shows backwards; store it as written (unshaped)",
+            "data/arb/main.xml:5: warning: <toast> is shown as written but holds unshaped Arabic: store it shaped (./cicerone shape, or check --fix-arabic)",
+            "data/en/main.xml:3: error: narration \"audio/welcome\" not found (no .ogg, .mp3, .wav or .flac of that name)",
+            "data/en/main.xml:3: error: template \"AudioControl\", which the narration bar is built from, is missing (templates/AudioControl.template)",
+            "data/en/main.xml:7: error: template \"listItem\", which \"list\" pages are built from, is missing (templates/listItem.template)",
+            "data/en/main.xml:8: error: action \"lsit\" is neither a page kind nor a local action",
+            "data/en/main.xml:9: error: screen \"info\" not found (no screens/info.screen)",
+            "data/en/main.xml:9: error: document \"nowhere\" not found in \"en\" (data/en/nowhere.xml)",
+            "data/en/main.xml:9: error: template \"Slider Element\", which \"info\" pages are built from, is missing (templates/Slider Element.template)",
+            "data/en/main.xml:9: error: template \"Dot Image\", which \"info\" pages are built from, is missing (templates/Dot Image.template)",
+            "data/en/main.xml:10: error: screen \"info\" not found (no screens/info.screen)",
+            "data/en/main.xml:10: error: picture \"icons/missing\" not found (no icons/missing.png or .jpg in the guide)",
+            "data/en/main.xml:10: warning: page action \"info\" has empty data: the visitor lands on a main page built on that screen, where the back key does nothing",
+            "data/en/main.xml:11: warning: address \"javascript:alert(1)\" is not an http, https, mailto or tel address: it does not open",
+            "data/en/main.xml:12: error: language \"tlh\" has no folder data/tlh/",
+            "data/en/orphan.xml:1: warning: no page leads to this document",
+            "data/en/rooms.xml:7: error: Content document does not read: XML is not well formed: The 'body' start tag on line 3 position 4 does not match the end tag of 'bdy'. Line 7, position 5. (at scene/body, line 7).",
+            "data/fr/main.xml:6: warning: document \"rooms\" is missing in \"fr\" (data/fr/rooms.xml): visitors get the \"en\" page and stay in that language",
+            "data/settings.xml:6: warning: kiosk <enabled> is \"yes\": only \"true\" turns the kiosk on",
+            "data/settings.xml:7: warning: kiosk <idle> is 0.5 seconds, outside 1 to 86400: 120 is used",
+            "screens/list.screen:4: error: unknown component or behaviour \"Imagee\" (did you mean \"Image\"?)",
+            "templates/Tile.template:1: error: sprite \"icons/nothing\" not found",
+        };
+        Assert.Equal(expected, Lines(report));
+        Assert.Equal((14, 8, 5, 3, 2, 2), (report.Errors, report.Warnings, report.Documents, report.Languages, report.Screens, report.Templates));
+    }
+
+    [Fact]
+    public void The_command_prints_the_findings_then_a_summary_and_fails_on_errors()
+    {
+        var output = new StringWriter();
+        var code = Program.Run(new[] { "check", "--guide", BrokenGuide }, output, new StringWriter());
+        var lines = output.ToString().TrimEnd().Split('\n');
+        Assert.Equal(1, code);
+        Assert.Equal("check: 14 error(s), 8 warning(s) in 5 document(s) in 3 language(s), 2 screen(s), 2 template(s)", lines[^1]);
+        Assert.Contains(lines, l => l.EndsWith("/data/en/main.xml:8: error: action \"lsit\" is neither a page kind nor a local action", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_demo_guide_checks_without_errors()
+    {
+        var output = new StringWriter();
+        var code = Program.Run(new[] { "check", "--guide", GuideHarness.DemoGuide }, output, new StringWriter());
+        Assert.True(code == 0, output.ToString());
+        Assert.DoesNotContain(": error: ", output.ToString());
+    }
+
+    [Fact]
+    public void Every_finding_stays_on_one_line_whatever_the_content_holds()
+    {
+        using var guide = new TempGuide(screensAndTemplatesOnly: true);
+        guide.WriteText("data/settings.xml", "<settings><defaultLanguage>en&#10;x</defaultLanguage></settings>");
+        guide.Document("en", "main", "<scene><body><tiles><tilegroup>" +
+            "<tile><icon>a&#10;b</icon><action>info</action><data>two&#10;lines&#13;</data></tile>" +
+            "<tile><action>li&#10;st</action><data>x</data></tile>" +
+            "<tile><action>language</action><data>" + new string('l', 500) + "</data></tile>" +
+            "</tilegroup></tiles></body></scene>");
+        var lines = Lines(GuideCheck.Run(guide.Root));
+        Assert.True(lines.Length >= 5, string.Join("\n", lines));
+        Assert.All(lines, l => Assert.DoesNotContain('\n', l));
+        Assert.All(lines, l => Assert.DoesNotContain('\r', l));
+        Assert.All(lines, l => Assert.True(l.Length < 600, l));
+    }
+
+    [Fact]
+    public void A_document_linked_from_outside_the_guide_is_neither_read_nor_rewritten()
+    {
+        using var guide = new TempGuide(screensAndTemplatesOnly: true);
+        guide.WriteText("data/settings.xml", "<settings><defaultLanguage>arb</defaultLanguage></settings>");
+        guide.Document("arb", "main", "<scene><body><toast>اضغط</toast></body></scene>");
+        var outside = Path.Combine(guide.Base, "outside.xml");
+        var outsideText = "<scene><body><toast>مرحبا</toast></body></scene>";
+        File.WriteAllText(outside, outsideText);
+        File.CreateSymbolicLink(Path.Combine(guide.Root, "data", "arb", "linked.xml"), outside);
+        // A link left where the rewrite puts its new file first.
+        var victim = Path.Combine(guide.Base, "victim.txt");
+        File.WriteAllText(victim, "untouched");
+        File.CreateSymbolicLink(Path.Combine(guide.Root, "data", "arb", "main.xml.shaping"), victim);
+
+        var output = new StringWriter();
+        Program.Run(new[] { "check", "--guide", guide.Root, "--fix-arabic" }, output, new StringWriter());
+
+        Assert.Equal(outsideText, File.ReadAllText(outside));
+        Assert.Equal("untouched", File.ReadAllText(victim));
+        Assert.DoesNotContain("linked", output.ToString());
+        Assert.Contains("data/arb/main.xml: 1 text(s) stored shaped", output.ToString());
+    }
+}

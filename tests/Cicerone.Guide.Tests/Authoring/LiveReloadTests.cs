@@ -1,0 +1,96 @@
+using Cicerone.Engine.ScreenFormat;
+using Cicerone.Guide.Authoring;
+using Cicerone.Guide.Chrome;
+using Cicerone.Guide.Core;
+using Cicerone.Guide.Tests.Fixtures;
+using Cicerone.Guide.Tests.Harness;
+
+namespace Cicerone.Guide.Tests.Authoring;
+
+/// <summary>Changes are reported to the reload by hand here: a file watcher's timing has no place in a test.</summary>
+[Collection(ProcessWideState.Name)]
+public class LiveReloadTests
+{
+    private static (GuideHarness g, LiveReload reload) Watch(TempGuide guide)
+    {
+        var g = guide.Start("en");
+        // The harness's world has a screen source of its own; the reload forgets the parsed files of a fresh one.
+        var reload = new LiveReload(guide.Root, new ScreenFiles(), watch: false);
+        g.World.AddHook(reload);
+        return (g, reload);
+    }
+
+    private static string Rooms(string title) =>
+        File.ReadAllText(Path.Combine(GuideHarness.DemoGuide, "data", "en", "rooms.xml")).Replace("<title>Rooms</title>", $"<title>{title}</title>");
+
+    [Fact]
+    public void An_edited_document_rebuilds_the_page_in_place_keeping_the_back_stack_and_the_scroll_offset()
+    {
+        using var guide = new TempGuide();
+        var (g, reload) = Watch(guide);
+        using (g)
+        {
+            g.Tap("Tile", 2);
+            Assert.Equal("list", g.Screen);
+            var stack = Undo.stack.Select(e => (e.action, e.data)).ToList();
+            g.Drag(GuideHarness.Centre(g.Nth("listItem", 2)), new System.Numerics.Vector2(0, 120));
+            var offset = g.Find("slider").Rect!.AnchoredPosition.Y;
+            Assert.True(offset > 0);
+
+            guide.Document("en", "rooms", Rooms("Rooms (edited)"));
+            reload.Changed(Path.Combine(guide.Root, "data", "en", "rooms.xml"));
+            g.Frames(2);
+            Assert.Equal("Rooms", g.TextOf("header")); // not before the folder has been quiet a while
+            g.Seconds(LiveReload.QuietSeconds + 0.1);
+
+            Assert.Equal(1, reload.Rebuilds);
+            Assert.Equal(("list", "rooms"), (LoadData.action, LoadData.data));
+            Assert.Equal("Rooms (edited)", g.TextOf("header"));
+            Assert.Equal(stack, Undo.stack.Select(e => (e.action, e.data)).ToList());
+            Assert.Equal(offset, g.Find("slider").Rect!.AnchoredPosition.Y);
+        }
+    }
+
+    [Theory]
+    [InlineData("data/en/rooms.xml", "<scene><header><title>half", "data/en/rooms.xml:1: XML is not well formed")]
+    [InlineData("screens/list.screen", "node \"Canvas\" {\n    Canvas\n    Imagee\n}\n", "screens/list.screen:3: unknown component")]
+    [InlineData("templates/listItem.template", "Image\nButton\nTextt\n", "templates/listItem.template:3: unknown component")]
+    public void A_file_that_no_longer_reads_shows_a_toast_with_file_and_line_and_keeps_the_page(string file, string text, string toast)
+    {
+        using var guide = new TempGuide();
+        var (g, reload) = Watch(guide);
+        using (g)
+        {
+            g.Tap("Tile", 2);
+            guide.WriteText(file, text);
+            reload.Changed(Path.Combine(guide.Root, file));
+            g.Seconds(LiveReload.QuietSeconds + 0.1);
+
+            Assert.Equal(0, reload.Rebuilds);
+            Assert.Equal("list", g.Screen);
+            Assert.Equal("Rooms", g.TextOf("header"));
+            var shown = g.World.FindComponent<Noty>();
+            Assert.NotNull(shown);
+            Assert.StartsWith(toast, shown!.text);
+        }
+    }
+
+    [Theory]
+    [InlineData("data/en/.rooms.xml.swp")]
+    [InlineData("data/en/rooms.xml~")]
+    [InlineData("notes/todo.md")]
+    public void Editor_backups_and_other_files_rebuild_nothing(string file)
+    {
+        using var guide = new TempGuide();
+        var (g, reload) = Watch(guide);
+        using (g)
+        {
+            guide.WriteText(file, "<scene>");
+            reload.Changed(Path.Combine(guide.Root, file));
+            reload.Changed(Path.Combine(guide.Base, "outside.xml"));
+            g.Seconds(LiveReload.QuietSeconds + 0.1);
+            Assert.Equal(0, reload.Rebuilds);
+            Assert.Null(g.World.FindComponent<Noty>());
+        }
+    }
+}

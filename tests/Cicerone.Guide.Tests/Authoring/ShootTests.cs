@@ -1,0 +1,55 @@
+using Cicerone.Guide.Authoring;
+using Cicerone.Guide.Tests.Fixtures;
+using Cicerone.Guide.Tests.Harness;
+
+namespace Cicerone.Guide.Tests.Authoring;
+
+[Collection(ProcessWideState.Name)]
+public class ShootTests
+{
+    [Fact]
+    public void The_demo_gives_a_picture_of_every_page_and_marker_popup_in_three_languages_with_none_failed()
+    {
+        var outDir = Directory.CreateTempSubdirectory("cicerone-shoot-demo-").FullName;
+        try
+        {
+            var output = new StringWriter();
+            var code = Program.Run(new[] { "shoot", "--guide", GuideHarness.DemoGuide, "--out", outDir, "--headless" }, output, new StringWriter());
+            Assert.True(code == 0, output.ToString());
+            var html = File.ReadAllText(Path.Combine(outDir, ContactSheet.FileName));
+            Assert.DoesNotContain("class=\"failed\"", html);
+            foreach (var language in new[] { "rs", "en", "arb" })
+                foreach (var page in new[] { "main-main", "list-rooms", "info-hall", "gallery-gallery", "infoAlt-walk", "infoFinal-history", "map-map", "map_marker_1", "navigation-navigation", "model-model", "VRTour-tour", "AR-ar" })
+                    Assert.True(File.Exists(Path.Combine(outDir, language, page + ".png")), $"{language}/{page}");
+        }
+        finally
+        {
+            Directory.Delete(outDir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Every_page_in_every_language_gets_a_picture_and_a_row_of_the_contact_sheet_and_failures_are_red()
+    {
+        using var guide = new TempGuide(screensAndTemplatesOnly: true);
+        foreach (var file in Directory.GetFiles(GuideCheckTests.BrokenGuide, "*", SearchOption.AllDirectories))
+            guide.Write(Path.GetRelativePath(GuideCheckTests.BrokenGuide, file), File.ReadAllBytes(file));
+        var outDir = Path.Combine(guide.Base, "shots");
+        var output = new StringWriter();
+
+        var code = Program.Run(new[] { "shoot", "--guide", guide.Root, "--out", outDir, "--headless", "--size", "270x480" }, output, new StringWriter());
+
+        Assert.Equal(1, code);
+        var html = File.ReadAllText(Path.Combine(outDir, ContactSheet.FileName));
+        foreach (var language in new[] { "en", "fr", "arb" })
+            Assert.True(File.Exists(Path.Combine(outDir, language, "main-main.png")), language);
+        Assert.Contains("<a href=\"en/main-main.png\"><img src=\"en/main-main.png\" alt=\"main\"></a>", html);
+        // The list screen does not compile, so the rooms page fails in every language, with the log line.
+        Assert.Equal(3, html.Split("<td class=\"failed\">").Length - 1);
+        Assert.Contains("Screen &quot;list&quot; failed to load", html);
+        Assert.Contains("missing in fr: the en page", html);
+        Assert.Contains("shoot: 6 picture(s) of 2 page(s) in 3 language(s), 3 failed:", output.ToString());
+        // Nothing lands outside the output folder: the guide is as it was.
+        Assert.Empty(Directory.GetFiles(guide.Root, "*.png", SearchOption.AllDirectories).Where(f => f.Contains("main-main")));
+    }
+}

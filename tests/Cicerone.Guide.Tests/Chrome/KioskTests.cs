@@ -1,0 +1,145 @@
+using Cicerone.Engine;
+using Cicerone.Guide.Chrome;
+using Cicerone.Guide.Content;
+using Cicerone.Guide.Core;
+using Cicerone.Guide.Tests.Harness;
+
+namespace Cicerone.Guide.Tests.Chrome;
+
+[Collection(ProcessWideState.Name)]
+public class KioskTests
+{
+    private static GuideHarness Kiosk(double idle, string language = "en")
+    {
+        var g = new GuideHarness(GuideHarness.DemoGuide, language);
+        var kiosk = new KioskMode { IdleSeconds = idle };
+        g.World.Parts.Add(kiosk);
+        g.World.AddHook(new KioskIdle(kiosk));
+        return g;
+    }
+
+    [Fact]
+    public void After_the_idle_time_the_guide_is_back_on_main_in_the_default_language_with_an_empty_back_stack()
+    {
+        using var g = Kiosk(5);
+        g.Tap("Tile", 2);
+        g.Tap("listItem", 1);
+        Assert.Equal("info", g.Screen);
+        Assert.Equal(2, Undo.stack.Count);
+
+        g.Seconds(5.1);
+
+        Assert.Equal("main", g.Screen);
+        Assert.Empty(Undo.stack);
+        Assert.Equal("rs", LoadData.language);
+        Assert.Equal("rs", g.Settings.GetString("language"));
+        Assert.Equal("Тврђава Варда", g.TextOf("header"));
+        Assert.Contains("Kiosk: idle, back to main in \"rs\"", g.Log.Lines);
+        // Back from the fresh main page goes nowhere: the stack is empty.
+        g.Back();
+        Assert.Equal("main", g.Screen);
+    }
+
+    [Fact]
+    public void A_playing_narration_holds_the_page_and_is_stopped_once_the_idle_time_runs_out_after_it()
+    {
+        using var g = Kiosk(5);
+        g.Tap("slot1");
+        var player = LoadData.NarrationPlayer(g.World)!;
+        Assert.True(player.isPlaying);
+        g.Tap("Tile", 2);
+        g.Seconds(6);
+        Assert.Equal("list", g.Screen); // still listening
+        player.Pause();                 // the visitor walked away with it paused
+        g.Seconds(5.1);
+        Assert.Equal("main", g.Screen);
+        Assert.False(player.isPlaying);
+        Assert.False(LoadData.audioControl.Exists());
+    }
+
+    [Fact]
+    public void Every_touch_starts_the_idle_time_again()
+    {
+        using var g = Kiosk(5);
+        g.Tap("Tile", 2);
+        g.Seconds(4);
+        g.Drag(GuideHarness.Centre(g.Nth("listItem", 1)), new System.Numerics.Vector2(0, 150));
+        Assert.Equal("list", g.Screen);
+        g.Seconds(4);
+        Assert.Equal("list", g.Screen);
+        g.Seconds(1.5);
+        Assert.Equal("main", g.Screen);
+    }
+
+    [Fact]
+    public void A_fresh_main_page_is_left_alone_and_the_back_key_never_quits()
+    {
+        using var g = Kiosk(2, language: "rs");
+        g.Seconds(5);
+        Assert.DoesNotContain(g.Log.Lines, l => l.StartsWith("Kiosk: idle", StringComparison.Ordinal));
+        g.Back();
+        g.Back();
+        g.Frames(2);
+        Assert.False(g.World.QuitRequested);
+        Assert.Contains("Kiosk: the back key does not quit", g.Log.Lines);
+    }
+
+    [Fact]
+    public void The_key_chord_ends_the_run()
+    {
+        using var g = Kiosk(120);
+        g.World.Input.SetKeysDown(new[] { KioskMode.QuitChord });
+        g.World.GetHook<KioskIdle>()!.AfterInput(g.World);
+        Assert.True(g.World.QuitRequested);
+    }
+
+    public static TheoryData<bool, double?, string?, double?> Choices => new()
+    {
+        // command line, --idle, settings' enabled, settings' idle -> idle seconds (null: no kiosk)
+        { false, null, null, null },
+        { true, null, null, 120 },
+        { false, null, "true", 120 },
+        { true, 5, null, 5 },
+        { true, 5, "true", 5 },
+        { false, null, "yes", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Choices))]
+    public void Kiosk_choices_come_from_the_command_line_then_the_settings(bool commandLine, double? idleGiven, string? enabled, double? expected)
+    {
+        var settings = enabled == null ? null : new Kiosk { enabled = enabled };
+        var kiosk = KioskMode.From(commandLine, idleGiven, settings, () => false, _ => { });
+        Assert.Equal(expected, kiosk?.IdleSeconds);
+    }
+
+    [Theory]
+    [InlineData(30f, 30.0)]
+    [InlineData(0.5f, 120.0)]
+    [InlineData(float.PositiveInfinity, 120.0)]
+    [InlineData(float.NaN, 120.0)]
+    public void The_settings_idle_time_is_kept_to_a_sound_range(float idle, double expected)
+    {
+        var warnings = new List<string>();
+        var kiosk = KioskMode.From(false, null, new Kiosk { enabled = "true", idle = idle }, () => false, warnings.Add);
+        Assert.Equal(expected, kiosk!.IdleSeconds);
+        Assert.Equal(expected != idle, warnings.Count == 1);
+    }
+
+    [Theory]
+    [InlineData("true", false, true)]
+    [InlineData("false", true, false)]
+    [InlineData(null, true, true)]
+    [InlineData("auto", false, false)]
+    public void The_pointer_is_hidden_on_a_touch_screen_unless_the_settings_say_otherwise(string? hide, bool touchScreen, bool hidden) =>
+        Assert.Equal(hidden, KioskMode.From(true, null, new Kiosk { hidePointer = hide }, () => touchScreen, _ => { })!.HidePointer);
+
+    [Fact]
+    public void The_settings_document_carries_the_kiosk()
+    {
+        var s = ContentReader.ReadContentDocument<Settings>(
+            "<settings><defaultLanguage>en</defaultLanguage><kiosk><enabled>true</enabled><idle>45.5</idle><hidePointer>false</hidePointer></kiosk></settings>");
+        Assert.Equal(("true", 45.5f, "false"), (s.kiosk!.enabled, s.kiosk.idle, s.kiosk.hidePointer));
+        Assert.Throws<ContentReadException>(() => ContentReader.ReadContentDocument<Settings>("<settings><kiosk><idle>two</idle></kiosk></settings>"));
+    }
+}

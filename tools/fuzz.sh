@@ -1,0 +1,19 @@
+#!/usr/bin/env bash
+# A long content-fuzzing run: N mutated demo documents (default 10000) through the reader and a full
+# headless page build, seeded (SEED, default 2026) so a failing case can be replayed. Prints the table
+# of outcomes that docs/reliability.md quotes.
+#   tools/fuzz.sh [N] [SEED]
+set -euo pipefail
+cd "$(dirname "${BASH_SOURCE[0]}")/.."
+cases="${1:-10000}"
+seed="${2:-2026}"
+[[ "$cases" =~ ^[0-9]+$ && "$seed" =~ ^[0-9]+$ ]] || { echo "usage: tools/fuzz.sh [CASES] [SEED]" >&2; exit 2; }
+mkdir -p obj
+report="$PWD/obj/fuzz-report.md"
+rm -f "$report"
+dotnet build tests/Cicerone.Guide.Tests -c Release -v q -nologo >obj/fuzz-build.log 2>&1 || { cat obj/fuzz-build.log >&2; exit 1; }
+status=0
+CICERONE_FUZZ_CASES="$cases" CICERONE_FUZZ_SEED="$seed" CICERONE_FUZZ_REPORT="$report" \
+  dotnet test tests/Cicerone.Guide.Tests -c Release --no-build --filter "FullyQualifiedName~ContentFuzzTests" -v q -nologo >obj/fuzz-test.log 2>&1 || status=$?
+if [[ -f "$report" ]]; then cat "$report"; else cat obj/fuzz-test.log >&2; fi
+exit $status
