@@ -26,13 +26,14 @@ public class FieldPictureTests
         w.Screens.LoadNow("field");
         var icon = w.Find("holder")!.GetComponent<Probe>()!.icon!;
         Assert.False(icon.Released);
+        // In use, not merely kept for a later visit, where a full store would let it go.
+        Assert.Equal((1, 0), (w.Resources.LoadedSpriteCount, w.Resources.KeptSpriteCount));
         Assert.Same(icon, w.Resources.LoadSprite("ui/Pin"));
 
-        // Once its screen has ended nothing holds it, and the next switch lets it go.
+        // Once its screen has ended nothing holds it: the store no longer counts it as in use (it may
+        // keep it for a later visit, or let it go).
         w.Screens.LoadNow("after");
-        w.Screens.LoadNow("before");
-        w.Screens.LoadNow("after");
-        Assert.True(icon.Released);
         Assert.Equal(0, w.Resources.LoadedSpriteCount);
+        Assert.True(icon.Released || w.Resources.KeptSpriteCount == 1);
     }
 }
