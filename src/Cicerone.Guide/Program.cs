@@ -110,8 +110,13 @@ public static class Program
                 Configure = GuideApp.Configure,
                 OnceSettled = () => WarmUp(parts),
             });
-            // Film frames become textures of the window (or of the headless back end) the host made.
-            if (parts.Get<IVideoBackend>() is LibVlcVideoBackend films) films.Textures = host.World.Backend.Assets;
+            // Film frames become textures of the window (or of the headless back end) the host made;
+            // LibVLC itself is made once the first page is on screen.
+            if (parts.Get<IVideoBackend>() is LibVlcVideoBackend films)
+            {
+                films.Textures = host.World.Backend.Assets;
+                films.WarmAfterFirstFrame(host.World);
+            }
             return host;
         }
         catch (InvalidOperationException e)
@@ -192,7 +197,7 @@ public static class Program
     {
         var parts = new PlatformParts();
         // Films through the system's LibVLC. Whether it is there is found out when the first film opens
-        // (or when the start warms it), not here: loading it costs the start tens of milliseconds.
+        // (or when it is warmed after the first frame), not here: loading it costs the start milliseconds.
         parts.Add<IVideoBackend>(new LibVlcVideoBackend(log));
 
         // The AR page's camera: --camera names a video device number or a video file standing in for
@@ -218,14 +223,13 @@ public static class Program
     }
 
     /// <summary>
-    /// What a visitor should not wait for on a first tap (the pages' code, LibVLC and its plugins, the
-    /// map's HTTP client), made on the thread pool once the first page has settled: soon enough for
-    /// a first tap, too late to slow the start.
+    /// What a visitor should not wait for on a first tap (the pages' code, the map's HTTP client), made
+    /// on the thread pool once the first page has settled: soon enough for a first tap, too late to
+    /// slow the start.
     /// </summary>
     internal static void WarmUp(PlatformParts parts)
     {
         Core.FirstTapWarmup.Start();
-        (parts.Get<IVideoBackend>() as LibVlcVideoBackend)?.Warm();
         parts.Get<Cicerone.Components.Map.MapHttp>()?.Warm();
     }
 
