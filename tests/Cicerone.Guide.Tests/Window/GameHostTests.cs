@@ -162,4 +162,17 @@ public class GameHostTests
         host.Dispose();
         Assert.True(films.Ended);
     }
+
+    // What warms the first tap starts once, after the first page is on screen, never before it.
+    [Fact]
+    public void Once_settled_runs_once_after_the_first_frame()
+    {
+        var settled = 0;
+        using var host = new GameHost(new GameHostOptions { GuideFolder = Path.GetTempPath(), Log = new DebugLog(), Headless = true, OnceSettled = () => settled++ });
+        host.Step();
+        Assert.Equal(0, settled);
+
+        for (var i = 0; i < GameHost.SettleFrames + 10; i++) host.Step();
+        Assert.Equal(1, settled);
+    }
 }
