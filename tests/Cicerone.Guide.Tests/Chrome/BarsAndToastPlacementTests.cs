@@ -30,6 +30,37 @@ public class BarsAndToastPlacementTests
         }
     }
 
+    [Theory]
+    [InlineData("Toast", 540, 960)]
+    [InlineData("Toast", 960, 540)]
+    [InlineData("AudioControl", 540, 960)]
+    [InlineData("captionBox", 540, 960)]
+    public void ScrolledToItsEndMainShowsItsLastRowClearOfWhatLiesOverTheBodysBottom(string overlay, int width, int height)
+    {
+        using var g = new GuideHarness(GuideHarness.DemoGuide, "en");
+        g.Backend.Size = new System.Numerics.Vector2(width, height);
+        g.Frames(2);
+        if (overlay == "Toast") g.Back();
+        else
+        {
+            g.Tap("slot1");
+            g.Seconds(1); // the first caption of the narration is due
+        }
+        g.Find("scroll").GetComponent<ScrollRect>()!.verticalNormalizedPosition = 0;
+        g.Frames(2);
+
+        var cover = g.Find(overlay).Rect!.WorldRect;
+        var body = g.Find("body").Rect!.WorldRect;
+        var tiles = g.World.FindAll("Tile").ToList();
+        foreach (var tile in tiles.TakeLast(2))
+        {
+            var rect = tile.Rect!.WorldRect;
+            Assert.Equal(rect, rect.Intersect(body));
+            var covered = cover.Intersect(rect);
+            Assert.False(covered.width > 0 && covered.height > 0, $"{overlay} at {cover} covers the tile at {rect}");
+        }
+    }
+
     [Fact]
     public void BarIconsOfUnusedSlotsDrawNothing()
     {
