@@ -19,7 +19,7 @@ public sealed class GameHostOptions
 
     public StoredSettings? Settings { get; init; }
 
-    /// <summary>The platform pieces the program composed (video back end, camera, map sources); empty by default.</summary>
+    /// <summary>The platform pieces the program composed (video back end, camera, map sources); empty by default. The host ends them when it is disposed.</summary>
     public PlatformParts Parts { get; init; } = new();
 
     /// <summary>Builds screens and templates from the guide's files; null gives a world with no screens.</summary>
@@ -235,6 +235,9 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
+        // The parts first: a film's frames are textures of the window, and LibVLC's threads must be
+        // done before the window and its sound device close (left running, they can crash the exit).
+        options.Parts.Dispose();
         window?.Dispose();
     }
 }

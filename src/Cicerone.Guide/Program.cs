@@ -105,8 +105,13 @@ public static class Program
                 // The application's frame hooks, added once the world exists and before "main" loads.
                 Configure = GuideApp.Configure,
             });
-            // Film frames become textures of the window (or of the headless back end) the host made.
-            if (parts.Get<IVideoBackend>() is LibVlcVideoBackend films) films.Textures = host.World.Backend.Assets;
+            // Film frames become textures of the window (or of the headless back end) the host made;
+            // LibVLC itself is made once the first page is on screen.
+            if (parts.Get<IVideoBackend>() is LibVlcVideoBackend films)
+            {
+                films.Textures = host.World.Backend.Assets;
+                films.WarmAfterFirstFrame(host.World);
+            }
             return host;
         }
         catch (InvalidOperationException e)
@@ -189,9 +194,7 @@ public static class Program
         // Films through the system's LibVLC, when it is there; the program runs without films otherwise.
         if (LibVlcVideoBackend.IsAvailable)
         {
-            var films = new LibVlcVideoBackend(log);
-            films.Warm();
-            parts.Add<IVideoBackend>(films);
+            parts.Add<IVideoBackend>(new LibVlcVideoBackend(log));
         }
 
         // The AR page's camera: --camera names a video device number or a video file standing in for

@@ -13,6 +13,8 @@ public sealed class MapLayer : Graphic
 {
     /// <summary>How many levels up a missing tile looks for a stand-in.</summary>
     public const int AncestorLevels = 8;
+    /// <summary>The most tiles one frame walks over.</summary>
+    public const int MaxTilesWalked = 400;
     /// <summary>Window pixels between the points of a line that are drawn.</summary>
     public const float MinStep = 1.5f;
 
@@ -61,8 +63,17 @@ public sealed class MapLayer : Graphic
         var tx1 = Math.Min(tilesAcross - 1, (int)Math.Floor(ux1 * tilesAcross));
         var ty0 = Math.Max(0, (int)Math.Floor(uy0 * tilesAcross));
         var ty1 = Math.Min(tilesAcross - 1, (int)Math.Floor(uy1 * tilesAcross));
+        // Zoomed out far below the source's coarsest level the view spans thousands of its tiles: then
+        // only the part the source says it covers is walked, so a small site still shows.
+        if ((long)(tx1 - tx0 + 1) * (ty1 - ty0 + 1) > MaxTilesWalked && source.Bounds is { } box)
+        {
+            tx0 = Math.Max(tx0, (int)Math.Floor(box.X0 * tilesAcross));
+            tx1 = Math.Min(tx1, (int)Math.Floor(box.X1 * tilesAcross));
+            ty0 = Math.Max(ty0, (int)Math.Floor(box.Y0 * tilesAcross));
+            ty1 = Math.Min(ty1, (int)Math.Floor(box.Y1 * tilesAcross));
+        }
         // A view is only a few tiles across; a wrong zoom must not make this loop run away.
-        if ((long)(tx1 - tx0 + 1) * (ty1 - ty0 + 1) > 400) return;
+        if (tx0 > tx1 || ty0 > ty1 || (long)(tx1 - tx0 + 1) * (ty1 - ty0 + 1) > MaxTilesWalked) return;
         var frame = view.World.Clock.FrameCount;
         for (var ty = ty0; ty <= ty1; ty++)
         for (var tx = tx0; tx <= tx1; tx++)

@@ -105,24 +105,25 @@ public sealed class MapSources : IDisposable
     private MapWebServices CreateServices()
     {
         var s = config.services ?? new ServiceSettings();
-        OfflineAnswers? offline = null;
-        if (s.offline)
-        {
-            var paths = s.footpaths == null ? null : ReadGuideFile(world, s.footpaths, log, "Footpaths");
-            var places = s.places == null ? null : ReadGuideFile(world, s.places, log, "Places");
-            try { offline = new OfflineAnswers(paths, places); }
-            catch (System.Text.Json.JsonException e)
-            {
-                log($"The guide's footpaths or places do not read ({LogText.Quote(e.Message)}); routes and addresses find nothing.");
-                offline = new OfflineAnswers(null, null);
-            }
-        }
+        var offline = s.offline ? Task.Run(() => ReadOfflineAnswers(s)) : null;
         return new MapWebServices(Http, log, offline)
         {
             DirectionsAddress = HttpAddress(s.directionsAddress) ?? MapWebServices.DefaultDirectionsAddress,
             GeocodeAddress = HttpAddress(s.geocodeAddress) ?? MapWebServices.DefaultGeocodeAddress,
             Timeout = TimeSpan.FromSeconds(Math.Clamp(s.timeoutSeconds ?? MapLimits.DefaultTimeoutSeconds, 0.1, 120)),
         };
+    }
+
+    private OfflineAnswers ReadOfflineAnswers(ServiceSettings s)
+    {
+        var paths = s.footpaths == null ? null : ReadGuideFile(world, s.footpaths, log, "Footpaths");
+        var places = s.places == null ? null : ReadGuideFile(world, s.places, log, "Places");
+        try { return new OfflineAnswers(paths, places); }
+        catch (System.Text.Json.JsonException e)
+        {
+            log($"The guide's footpaths or places do not read ({LogText.Quote(e.Message)}); routes and addresses find nothing.");
+            return new OfflineAnswers(null, null);
+        }
     }
 
     private static bool IsHttp(string template) =>

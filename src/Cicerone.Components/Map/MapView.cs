@@ -70,10 +70,6 @@ public sealed class MapView : Behaviour, IPointerHandler
     protected override void Awake()
     {
         if (Node.GetComponent<Pinchable>() == null) Node.AddComponent<Pinchable>();
-        // A screen's pictures that no element shows yet are released while the screen is placed, and a
-        // field is no element: the marker picture is loaded again then, and held while the map lives.
-        if (markerSprite is { Released: true } released) markerSprite = Resources.LoadSprite(released.Path);
-        markerSprite?.AddUser();
         layer = Node.GetComponent<MapLayer>() ?? Node.AddComponent<MapLayer>();
         layer.view = this;
         if (Node.GetComponent<Mask>() == null) Node.AddComponent(new Mask { showMaskGraphic = true });
@@ -96,7 +92,6 @@ public sealed class MapView : Behaviour, IPointerHandler
 
     protected override void OnDestroy()
     {
-        markerSprite?.RemoveUser();
         sources?.Dispose();
         sources = null;
         Location.Dispose();
@@ -135,7 +130,9 @@ public sealed class MapView : Behaviour, IPointerHandler
         get => style;
         set
         {
+            var shown = Tiles;
             style = value ?? "";
+            if (!ReferenceEquals(shown, Tiles)) shown?.DropWaiting();
             if (config.Resolve(style) == null) Log.Write($"Map style \"{LogText.Quote(style)}\" names no tiles in the map settings.");
         }
     }
@@ -186,7 +183,8 @@ public sealed class MapView : Behaviour, IPointerHandler
         var text = new Text { text = label, fontSize = labelFontSize, color = labelColor, alignment = TextAnchor.MiddleCenter, horizontalOverflow = HorizontalWrapMode.Overflow, richText = false, raycastTarget = false };
         var width = text.GetPreferredWidth(label);
         br.SizeDelta = new Vector2(width + labelFontSize * 0.6f, labelFontSize * 1.4f);
-        back.AddComponent(new Image { color = labelBackground });
+        // A label is a caption, not a target: it must not take the tap from a neighbour's pin it overlaps.
+        back.AddComponent(new Image { color = labelBackground, raycastTarget = false });
         var words = new Node("Text");
         words.Rect!.Stretch();
         words.AddComponent(text);

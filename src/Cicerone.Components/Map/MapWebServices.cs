@@ -22,20 +22,23 @@ public sealed class MapWebServices : IDisposable
     private readonly CancellationTokenSource stop = new();
     private int running;
 
-    public MapWebServices(HttpClient http, Action<string> log, OfflineAnswers? offline = null)
+    public MapWebServices(HttpClient http, Action<string> log, Task<OfflineAnswers>? offline = null)
     {
         this.http = http;
         this.log = log;
-        Offline = offline;
+        this.offline = offline;
     }
+
+    // The guide's own data, read beside the frame loop: a large footpath network takes a while.
+    private readonly Task<OfflineAnswers>? offline;
 
     public string DirectionsAddress { get; init; } = DefaultDirectionsAddress;
     public string GeocodeAddress { get; init; } = DefaultGeocodeAddress;
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(MapLimits.DefaultTimeoutSeconds);
     public long MaxAnswerBytes { get; init; } = MapLimits.MaxAnswerBytes;
 
-    /// <summary>When set, both queries are answered from it and nothing goes to the network.</summary>
-    public OfflineAnswers? Offline { get; }
+    /// <summary>Both queries are answered from the guide's own data and nothing goes to the network.</summary>
+    public bool AnswersOffline => offline != null;
 
     /// <summary>Queries started and not yet delivered.</summary>
     public bool Busy => Volatile.Read(ref running) > 0 || !finished.IsEmpty;
@@ -45,7 +48,7 @@ public sealed class MapWebServices : IDisposable
     {
         if (string.IsNullOrEmpty(origin) || string.IsNullOrEmpty(destination))
             throw new ArgumentException("A route needs an origin and a destination.");
-        if (Offline is { } o) return Answer(() => o.Route(origin, destination));
+        if (AnswersOffline) return Answer(o => o.Route(origin, destination));
         var query = "?origin=" + Uri.EscapeDataString(origin) + "&destination=" + Uri.EscapeDataString(destination) + "&mode=walking";
         return Fetch(DirectionsAddress + query, key);
     }
@@ -53,7 +56,7 @@ public sealed class MapWebServices : IDisposable
     /// <summary>A reverse-geocoding query for a position.</summary>
     public MapQuery RequestAddressAt(double longitude, double latitude, string? key)
     {
-        if (Offline is { } o) return Answer(() => o.AddressAt(new LonLat(longitude, latitude)));
+        if (AnswersOffline) return Answer(o => o.AddressAt(new LonLat(longitude, latitude)));
         var latlng = latitude.ToString("R", CultureInfo.InvariantCulture) + "," + longitude.ToString("R", CultureInfo.InvariantCulture);
         return Fetch(GeocodeAddress + "?latlng=" + Uri.EscapeDataString(latlng), key);
     }
@@ -68,15 +71,11 @@ public sealed class MapWebServices : IDisposable
         }
     }
 
-    // Answered at once and delivered with the next frame's answers: in-process work is small, and a
-    // tour or a test then sees the same frames every run.
-    private MapQuery Answer(Func<string> compute)
+    // A shortest walk over a large network is tens of milliseconds: it runs beside the frame loop too.
+    private MapQuery Answer(Func<OfflineAnswers, string> compute)
     {
         var q = new MapQuery();
-        string answer;
-        try { answer = compute(); }
-        catch (Exception e) { answer = Error(e.Message); }
-        finished.Enqueue((q, answer));
+        Run(q, async _ => compute(await offline!.ConfigureAwait(false)));
         return q;
     }
 
@@ -95,7 +94,7 @@ public sealed class MapWebServices : IDisposable
                 using var response = await http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
                 if (response.Content.Headers.ContentLength > MaxAnswerBytes) return Error($"the answer is larger than {MaxAnswerBytes} bytes");
                 await using var stream = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
-                var bytes = await ReadBounded(stream, MaxAnswerBytes, timeout.Token).ConfigureAwait(false);
+                var bytes = await BoundedRead.AllAsync(stream, MaxAnswerBytes, timeout.Token).ConfigureAwait(false);
                 if (bytes == null) return Error($"the answer is larger than {MaxAnswerBytes} bytes");
                 var text = Encoding.UTF8.GetString(bytes);
                 return response.IsSuccessStatusCode ? text : Error($"HTTP {(int)response.StatusCode}");
@@ -127,19 +126,6 @@ public sealed class MapWebServices : IDisposable
             if (!cancel.IsCancellationRequested) finished.Enqueue((q, answer));
             Interlocked.Decrement(ref running);
         });
-    }
-
-    private static async Task<byte[]?> ReadBounded(Stream stream, long limit, CancellationToken cancel)
-    {
-        var buffer = new MemoryStream();
-        var chunk = new byte[16384];
-        while (true)
-        {
-            var n = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false);
-            if (n == 0) return buffer.ToArray();
-            if (buffer.Length + n > limit) return null;
-            buffer.Write(chunk, 0, n);
-        }
     }
 
     public void Dispose() => stop.Cancel();

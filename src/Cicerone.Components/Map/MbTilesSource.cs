@@ -38,11 +38,12 @@ public sealed class MbTilesSource : ITileSource
     public string Attribution { get; private set; } = "";
     public int MinZoom { get; private set; } = 0;
     public int MaxZoom { get; private set; } = 22;
+    public UnitBox? Bounds { get; private set; }
 
     private void ReadMetadata()
     {
         using var cmd = connection!.CreateCommand();
-        cmd.CommandText = "SELECT name, value FROM metadata WHERE name IN ('attribution', 'minzoom', 'maxzoom')";
+        cmd.CommandText = "SELECT name, value FROM metadata WHERE name IN ('attribution', 'minzoom', 'maxzoom', 'bounds')";
         using var reader = cmd.ExecuteReader();
         while (reader.Read())
         {
@@ -52,6 +53,7 @@ public sealed class MbTilesSource : ITileSource
                 case "attribution": Attribution = value.Length > MapLimits.MaxAttributionLength ? value[..MapLimits.MaxAttributionLength] : value; break;
                 case "minzoom": if (int.TryParse(value, out var min)) MinZoom = Math.Clamp(min, 0, 22); break;
                 case "maxzoom": if (int.TryParse(value, out var max)) MaxZoom = Math.Clamp(max, 0, 22); break;
+                case "bounds": Bounds = UnitBox.FromDegrees(value); break;
             }
         }
     }

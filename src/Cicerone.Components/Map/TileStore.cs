@@ -53,6 +53,9 @@ public sealed class TileStore : IDisposable
     public int MaxCount { get; init; } = MapLimits.TileCacheCount;
     public long MaxBytes { get; init; } = MapLimits.TileCacheBytes;
 
+    /// <summary>True once every loader thread has ended (after <see cref="Dispose"/>).</summary>
+    internal bool LoadersEnded => workers.All(w => !w.IsAlive);
+
     /// <summary>True while tiles are asked for, being read, or decoded and not yet made textures.</summary>
     public bool Busy { get { lock (waiting) return waiting.Count > 0 || inFlight.Count > 0 || !decoded.IsEmpty; } }
 
@@ -85,6 +88,16 @@ public sealed class TileStore : IDisposable
             }
         }
         work.Release();
+    }
+
+    /// <summary>Forgets the tiles asked for and not yet being read: the style is no longer on show, and its wishes would only pile up decoded pixels.</summary>
+    public void DropWaiting()
+    {
+        lock (waiting)
+        {
+            foreach (var key in waiting) inFlight.Remove(key);
+            waiting.Clear();
+        }
     }
 
     /// <summary>Main thread: turns up to <paramref name="maxUploads"/> decoded tiles into textures.</summary>

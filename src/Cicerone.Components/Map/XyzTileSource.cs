@@ -36,11 +36,14 @@ public sealed class XyzTileSource : ITileSource
             // One folder per template, named by its hash: nothing from the address reaches the path.
             var hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(template)))[..16].ToLowerInvariant();
             cacheFolder = Path.Combine(cacheRoot, hash);
-            DiskCache.Trim(cacheFolder, MapLimits.DiskCacheBytes);
+            // The store is made on the frame loop, and a full cache is thousands of files to list.
+            var folder = cacheFolder;
+            _ = Task.Run(() => DiskCache.Trim(folder, MapLimits.DiskCacheBytes));
         }
     }
 
     public string Attribution { get; }
+
     public int MinZoom { get; }
     public int MaxZoom { get; }
 
@@ -70,7 +73,8 @@ public sealed class XyzTileSource : ITileSource
                 return null;
             }
             using var stream = response.Content.ReadAsStream(cancel);
-            var bytes = BoundedRead.All(stream, maxTileBytes, cancel);
+            // A loader thread of its own waits here; no frame does.
+            var bytes = BoundedRead.AllAsync(stream, maxTileBytes, cancel).GetAwaiter().GetResult();
             if (bytes == null)
             {
                 Failed(k, $"larger than {maxTileBytes} bytes");
@@ -95,77 +99,4 @@ public sealed class XyzTileSource : ITileSource
     }
 
     public void Dispose() { }
-}
-
-/// <summary>Reads a stream to its end, or gives null as soon as it runs past a byte limit.</summary>
-public static class BoundedRead
-{
-    public static byte[]? All(Stream stream, long limit, CancellationToken cancel)
-    {
-        var buffer = new MemoryStream();
-        var chunk = new byte[16384];
-        while (true)
-        {
-            var n = stream.Read(chunk, 0, chunk.Length);
-            if (n == 0) return buffer.ToArray();
-            if (buffer.Length + n > limit) return null;
-            buffer.Write(chunk, 0, n);
-            cancel.ThrowIfCancellationRequested();
-        }
-    }
-}
-
-/// <summary>The downloaded-tile cache on disk: files written whole (temp file, then rename), trimmed oldest first.</summary>
-internal static class DiskCache
-{
-    public static byte[]? TryRead(string path, long limit)
-    {
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists || info.Length > limit) return null;
-            return File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-    }
-
-    public static void Write(string path, byte[] bytes)
-    {
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var temp = path + "." + Environment.ProcessId + ".tmp";
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
-
-    /// <summary>Deletes the oldest files until the folder holds at most <paramref name="maxBytes"/>.</summary>
-    public static void Trim(string folder, long maxBytes)
-    {
-        try
-        {
-            if (!Directory.Exists(folder)) return;
-            var files = new DirectoryInfo(folder).GetFiles("*", SearchOption.AllDirectories);
-            var total = files.Sum(f => f.Length);
-            if (total <= maxBytes) return;
-            foreach (var f in files.OrderBy(f => f.LastWriteTimeUtc))
-            {
-                total -= f.Length;
-                f.Delete();
-                if (total <= maxBytes) break;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
-
-    /// <summary>The tile cache folder under the user's cache folder (XDG).</summary>
-    public static string DefaultRoot()
-    {
-        var cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        if (string.IsNullOrEmpty(cache))
-            cache = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
-        return Path.Combine(cache, "cicerone", "tiles");
-    }
 }

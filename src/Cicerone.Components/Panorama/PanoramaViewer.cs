@@ -40,16 +40,30 @@ public sealed class PanoramaViewer : Behaviour
 
     private bool dragging;
     private MeshHandle? sphere;
+    private Task<RgbaImage?>? decoding;
 
-    /// <summary>The picture drawn, once loaded; null while there is none.</summary>
-    public Sprite? Picture { get; private set; }
+    /// <summary>The picture drawn, once decoded; null while there is none.</summary>
+    public TextureHandle? Picture { get; private set; }
+
+    /// <summary>Whether the picture is still being decoded (off the frame loop).</summary>
+    public bool IsLoading => decoding != null;
 
     protected override void Start()
     {
-        Picture = LoadPicture();
-        if (Picture != null) ShowSphere(Picture.Texture);
+        decoding = StartDecoding();
         LimitPins();
         ApplyCamera();
+    }
+
+    /// <summary>Once the picture is decoded: one upload, and the sphere to show it on.</summary>
+    private void ShowWhenDecoded()
+    {
+        if (decoding is not { IsCompleted: true } done) return;
+        decoding = null;
+        var picture = done.IsCompletedSuccessfully ? done.Result : null;
+        if (picture == null) return;
+        Picture = World.Backend.Assets.CreateTexture(picture.Width, picture.Height, picture.Pixels);
+        if (Picture != null) ShowSphere(Picture);
     }
 
     private void LimitPins()
@@ -82,7 +96,11 @@ public sealed class PanoramaViewer : Behaviour
         mesh.culling = MeshCulling.Back;
     }
 
-    private Sprite? LoadPicture()
+    /// <summary>
+    /// Checks the picture's size from its header, then decodes it on a worker: a panorama is a large
+    /// picture, and decoding it on the frame loop held up the page's first frames.
+    /// </summary>
+    private Task<RgbaImage?>? StartDecoding()
     {
         if (string.IsNullOrEmpty(image)) { Log.Write("Panorama: no picture named."); return null; }
         var file = Resources.ResolveFile(image, Cicerone.Engine.Resources.SpriteExtensions);
@@ -93,14 +111,30 @@ public sealed class PanoramaViewer : Behaviour
             Log.Write($"Panorama: picture \"{LogText.Quote(image)}\" is {size.width}x{size.height}; at most {MaxPictureWidth}x{MaxPictureHeight} is shown.");
             return null;
         }
-        var sprite = Resources.LoadSprite(image);
-        sprite?.AddUser();
-        return sprite;
+        var assets = World.Backend.Assets;
+        var log = Log;
+        var name = image;
+        return Task.Run(() =>
+        {
+            try
+            {
+                var picture = assets.DecodeImage(File.ReadAllBytes(file), (long)MaxPictureWidth * MaxPictureHeight, out var error);
+                if (picture == null) log.Write($"Panorama: picture not readable: \"{LogText.Quote(name)}\": {error}");
+                return picture;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Write($"Panorama: picture not readable: \"{LogText.Quote(name)}\": {e.Message}");
+                return null;
+            }
+        });
     }
 
     protected override void OnDestroy()
     {
-        Picture?.RemoveUser();
+        // A decode still running finishes on its worker and is dropped.
+        decoding = null;
+        if (Picture != null) World.Backend.Assets.Unload(Picture);
         Picture = null;
         if (sphere != null) World.Backend.Assets.Unload(sphere);
         sphere = null;
@@ -108,6 +142,7 @@ public sealed class PanoramaViewer : Behaviour
 
     protected override void Update()
     {
+        ShowWhenDecoded();
         if (dragControl) FollowPointer();
         Zoom();
     }

@@ -34,6 +34,30 @@ public sealed class LibVlcVideoBackend : IVideoBackend, IDisposable
     /// <summary>Starts making the LibVLC instance in the background, so the first film opens without a wait.</summary>
     public void Warm() => Task.Run(() => _ = instance.Value);
 
+    /// <summary>
+    /// Warms LibVLC once <paramref name="world"/> has shown its first frame: making the instance loads
+    /// its plugins, and that work (and the loader lock it holds) stays off the way to the first page.
+    /// </summary>
+    public void WarmAfterFirstFrame(World world) => world.AddHook(new WarmUp(this));
+
+    /// <summary>Whether the LibVLC instance has been asked for (by a warm-up or a film).</summary>
+    internal bool IsMade => instance.IsValueCreated;
+
+    private sealed class WarmUp(LibVlcVideoBackend films) : IFrameHook
+    {
+        private bool done;
+
+        // After the frame is presented.
+        public int Order => int.MaxValue;
+
+        public void Draw(World world)
+        {
+            if (done) return;
+            done = true;
+            films.Warm();
+        }
+    }
+
     public IVideoStream? Open(string fileOrAddress, string? captionFile = null)
     {
         if (Textures == null) { log.Warning("Video: no texture maker, films are not played."); return null; }

@@ -12,6 +12,24 @@ public abstract class Component
 
     internal bool removed;
 
+    // Pictures a screen or template file put in this component's fields. A field is no element, so
+    // the component holds them itself until it leaves the world; otherwise the switch that places its
+    // screen would release them as unused before the component ever ran.
+    private List<Sprite>? heldPictures;
+
+    internal void HoldPicture(Sprite sprite)
+    {
+        sprite.AddUser();
+        (heldPictures ??= new()).Add(sprite);
+    }
+
+    internal void ReleaseHeldPictures()
+    {
+        if (heldPictures == null) return;
+        foreach (var s in heldPictures) s.RemoveUser();
+        heldPictures = null;
+    }
+
     public World World => node?.World ?? World.Current ?? throw new InvalidOperationException("No world.");
 
     public Transform Transform => Node.Transform;

@@ -352,6 +352,7 @@ public sealed class World
             pendingStart.Remove(b);
         }
         if (c.awoken) c.OnDead();
+        c.ReleaseHeldPictures();
     }
 
     private static void MarkDetached(Node n)

@@ -59,16 +59,24 @@ public sealed class HeadlessBackend : IBackend, IRenderer, IAssetLoader
         return size == null ? null : new TextureHandle(size.Value.width, size.Value.height, null);
     }
 
-    public void Unload(TextureHandle texture) { }
+    public void Unload(TextureHandle texture) => made.Remove(texture);
     public ModelHandle? LoadModel(string fullPath) => File.Exists(fullPath) ? new ModelHandle(null, -Vector3.One, Vector3.One) : null;
     public void Unload(ModelHandle model) { }
 
     // ---- pictures that are not files: kept as pixels, so software screenshots can show them ----
 
+    // What was made and not yet unloaded, so tests can see that a screen gives back what it made.
+    private readonly HashSet<object> made = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Textures made from pixels and meshes that are still loaded.</summary>
+    public int MadeAndLoaded => made.Count;
+
     public TextureHandle? CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
     {
         TextureHandle.CheckRgba(width, height, rgba.Length);
-        return new TextureHandle(width, height, new PixelTexture(rgba.ToArray()));
+        var texture = new TextureHandle(width, height, new PixelTexture(rgba.ToArray()));
+        made.Add(texture);
+        return texture;
     }
 
     public void UpdateTexture(TextureHandle texture, ReadOnlySpan<byte> rgba)
@@ -81,10 +89,15 @@ public sealed class HeadlessBackend : IBackend, IRenderer, IAssetLoader
     public RgbaImage? DecodeImage(ReadOnlySpan<byte> encoded, long maxPixels, out string? error) =>
         ImageDecoder.Decode(encoded, maxPixels, out error);
 
-    public MeshHandle? CreateMesh(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<int> indices) =>
-        MeshHandle.Check(positions, uvs, indices) == null ? new MeshHandle(null, positions.Length, indices.Length / 3) : null;
+    public MeshHandle? CreateMesh(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<int> indices)
+    {
+        if (MeshHandle.Check(positions, uvs, indices) != null) return null;
+        var mesh = new MeshHandle(null, positions.Length, indices.Length / 3);
+        made.Add(mesh);
+        return mesh;
+    }
 
-    public void Unload(MeshHandle mesh) { }
+    public void Unload(MeshHandle mesh) => made.Remove(mesh);
 }
 
 /// <summary>The pixels of a headless texture made from pixels (RGBA, rows from the top).</summary>

@@ -21,14 +21,18 @@ public static class AudioLength
 
     private static float Wav(byte[] b)
     {
-        int pos = 12, byteRate = 0;
+        long pos = 12;
+        var byteRate = 0;
         while (pos + 8 <= b.Length)
         {
-            var id = System.Text.Encoding.ASCII.GetString(b, pos, 4);
-            var size = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(pos + 4));
-            if (id == "fmt ") byteRate = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(pos + 16));
-            if (id == "data" && byteRate > 0) return (float)Math.Min(size, b.Length - pos - 8) / byteRate;
-            pos += 8 + size + (size & 1);
+            var at = (int)pos;
+            var size = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(at + 4));
+            // A negative size would step back onto the same chunk for ever.
+            if (size < 0) return 0;
+            var id = b.AsSpan(at, 4);
+            if (id.SequenceEqual("fmt "u8) && at + 20 <= b.Length) byteRate = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(at + 16));
+            if (id.SequenceEqual("data"u8) && byteRate > 0) return (float)Math.Min(size, b.Length - at - 8) / byteRate;
+            pos += 8L + size + (size & 1);
         }
         return 0;
     }

@@ -199,8 +199,8 @@ public sealed class Resources
         var file = FindCaptionFile(clipPath, language);
         if (file == null) return null;
         var track = CaptionTrack.Load(file, out var error);
-        if (track == null) log.Write($"Captions not read for \"{clipPath}\": {error}");
-        else if (track.Truncated) log.Write($"Captions of \"{clipPath}\": only the first {CaptionTrack.MaxCues} cues are shown");
+        if (track == null) log.Write($"Captions not read for \"{LogText.Quote(clipPath)}\": {error}");
+        else if (track.Truncated) log.Write($"Captions of \"{LogText.Quote(clipPath)}\": only the first {CaptionTrack.MaxCues} cues are shown");
         return track;
     }
 

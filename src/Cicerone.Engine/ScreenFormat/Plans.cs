@@ -94,7 +94,11 @@ internal sealed class AssignPlan(int line, Member member, ValuePlan value) : Mem
 
     private void Set(object target, object? v, Scope scope)
     {
-        try { member.Set(target, v); }
+        try
+        {
+            member.Set(target, v);
+            if (v is Sprite picture && target is Component owner) owner.HoldPicture(picture);
+        }
         catch (TargetInvocationException e) when (e.InnerException != null)
         {
             // A property that refuses the value: say which line gave it.

@@ -186,7 +186,7 @@ public sealed class VideoPlayer : Component
     {
         if (source == VideoSource.VideoClip)
         {
-            described = film == null ? "no clip" : $"clip \"{film.Path}\"";
+            described = film == null ? "no clip" : $"clip \"{LogText.Quote(film.Path)}\"";
             return film?.FullPath;
         }
         described = "no address";
@@ -197,7 +197,7 @@ public sealed class VideoPlayer : Component
             return null;
         }
         // Query strings and user names can carry keys: they stay out of the log.
-        described = $"{uri.Scheme}://{uri.Host}{(uri.IsDefaultPort ? "" : ":" + uri.Port)}{uri.AbsolutePath}";
+        described = LogText.Quote($"{uri.Scheme}://{uri.Host}{(uri.IsDefaultPort ? "" : ":" + uri.Port)}{uri.AbsolutePath}");
         return uri.AbsoluteUri;
     }
 

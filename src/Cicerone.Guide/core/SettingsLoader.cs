@@ -63,6 +63,22 @@ public class SettingsLoader : Behaviour
         }
     }
 
+    /// <summary>
+    /// Tints the nodes of <paramref name="root"/>'s subtree, hidden ones too, that carry a role tag: for a
+    /// part added after the screen's theme pass (the narration bar the "audio" action adds).
+    /// </summary>
+    public static void ApplyTheme(Node root)
+    {
+        if (settings?.theme is { } theme) Tint(root, theme);
+    }
+
+    private static void Tint(Node node, Theme theme)
+    {
+        if (node.Tag is { } tag && Array.IndexOf(RoleTags, tag) >= 0 && node.GetComponent<Graphic>() is { } graphic)
+            graphic.color = ToColor(ThemeColour(theme, tag));
+        for (var i = 0; i < node.ChildCount; i++) Tint(node.GetChild(i), theme);
+    }
+
     public static ColorValue ThemeColour(Theme theme, string role) => role switch
     {
         "foreground" => theme.foreground,

@@ -34,7 +34,7 @@ public sealed class AudioControl : Behaviour
     {
         Transform.LocalScale = Vector3.One;
         // A bar the "audio" action adds comes after the screen's theme pass: it takes the theme itself.
-        Tint(Node);
+        SettingsLoader.ApplyTheme(Node);
         if (Rect is { } r)
         {
             r.SizeDelta = new Vector2(0, 80);
@@ -185,13 +185,6 @@ public sealed class AudioControl : Behaviour
         captionText.text = ArabicRule.ForLanguage(World, now) ?? "";
         // The line is shown only while a caption is due, so it never covers the page with an empty box.
         captionBox!.SetActive(now.Length > 0);
-    }
-
-    private static void Tint(Node node)
-    {
-        if (node.Tag != null && Array.IndexOf(SettingsLoader.RoleTags, node.Tag) >= 0 && node.GetComponent<Graphic>() is { } g)
-            g.color = SettingsLoader.Role(node.Tag);
-        for (var i = 0; i < node.ChildCount; i++) Tint(node.GetChild(i));
     }
 
     private void Show(string icon, Action click)

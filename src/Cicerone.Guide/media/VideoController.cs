@@ -156,6 +156,14 @@ public sealed class VideoController : Behaviour
 
         if (SeekLock.PressedThisFrame(Input)) ShowControls();
 
+        // A film that stopped by itself (at its end) shows the play button alone, so one tap plays it
+        // again; left as it was, the pause button stays on top of it and takes that tap.
+        if (!isPreparing && pauseButton is { ActiveSelf: true } && player is { isPlaying: false })
+        {
+            pauseButton.SetActive(false);
+            playButton?.SetActive(true);
+        }
+
         if (isPreparing)
         {
             loadingIcon?.SetActive(true);

@@ -1,3 +1,4 @@
+using Cicerone.Guide.Immersive;
 using Cicerone.Components.Ar;
 using Cicerone.Engine;
 using Cicerone.Guide.Content;

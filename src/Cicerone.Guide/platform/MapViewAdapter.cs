@@ -49,7 +49,7 @@ public sealed class MapViewAdapter : Behaviour, IMapView
 
     public ILocationService Location => location is { } l && ReferenceEquals(l.Source, View.Location) ? l : location = new LocationAdapter(View.Location);
 
-    public bool AnswersOffline => View.Services?.Offline != null;
+    public bool AnswersOffline => View.Services?.AnswersOffline == true;
 
     public WebQuery RequestRoute(string origin, string destination, string key) =>
         Wrap(Services.RequestRoute(origin, destination, key));

@@ -39,6 +39,43 @@ public class AudioLengthTests
         finally { File.Delete(path); }
     }
 
+    /// <summary>
+    /// A WAV file of 8100 bytes: RIFF header, a "fmt " chunk whose size field says <paramref name="fmtSize"/>,
+    /// and, where that size leaves room, a "data" chunk claiming <paramref name="dataSize"/> bytes.
+    /// </summary>
+    private static byte[] Wav(int fmtSize, int dataSize)
+    {
+        var b = new byte[8100];
+        "RIFF"u8.CopyTo(b);
+        "WAVE"u8.CopyTo(b.AsSpan(8));
+        "fmt "u8.CopyTo(b.AsSpan(12));
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(16), fmtSize);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(28), 8000); // bytes a second
+        var data = 20L + fmtSize;
+        if (fmtSize < 16 || data + 8 > b.Length) return b;
+        "data"u8.CopyTo(b.AsSpan((int)data));
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan((int)data + 4), dataSize);
+        return b;
+    }
+
+    // Narrations come from strangers: a chunk size that steps backwards or runs off the end ends the
+    // estimate (no length) instead of looping for ever or throwing.
+    [Theory]
+    [InlineData(16, 8000, 1.0)]        // one second of 8000 bytes a second
+    [InlineData(16, 80_000_000, 1.0)]  // a data size past the end counts what is there
+    [InlineData(-8, 8000, 0.0)]        // a "fmt " chunk of size -8 would come back to itself
+    [InlineData(int.MaxValue, 8000, 0.0)] // a chunk far past the end
+    public void WavLengthFromItsChunks(int fmtSize, int dataSize, double seconds)
+    {
+        var path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllBytes(path, Wav(fmtSize, dataSize));
+            Assert.Equal(seconds, AudioLength.Estimate(path), 1);
+        }
+        finally { File.Delete(path); }
+    }
+
     [Fact]
     public void AFileThatIsNoSoundHasNoLength()
     {

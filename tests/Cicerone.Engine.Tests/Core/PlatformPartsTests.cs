@@ -32,6 +32,29 @@ public class PlatformPartsTests
         Assert.Same(second, parts.Get<IVideoBackend>());
     }
 
+    private sealed class Holding : IVideoBackend, IDisposable
+    {
+        public int Ended;
+        public IVideoStream? Open(string fileOrAddress, string? captionFile = null) => null;
+        public void Dispose() => Ended++;
+    }
+
+    [Fact]
+    public void Disposing_the_parts_ends_each_one_that_holds_resources_once()
+    {
+        var parts = new PlatformParts();
+        var films = new Holding();
+        parts.Add<IVideoBackend>(films);
+        parts.Add(films); // the same piece under a second kind
+        parts.Add(new FilmPlayer());
+
+        parts.Dispose();
+        parts.Dispose();
+
+        Assert.Equal(1, films.Ended);
+        Assert.Null(parts.Get<IVideoBackend>());
+    }
+
     [Fact]
     public void A_world_has_parts_even_when_none_were_handed_in()
     {

@@ -1,3 +1,4 @@
+using Cicerone.Guide.Immersive;
 using Cicerone.Guide.Map;
 using Cicerone.Guide.Content;
 using Cicerone.Guide.Pages;

@@ -1,3 +1,4 @@
+using Cicerone.Guide.Immersive;
 using System.Collections;
 using Cicerone.Guide.Map;
 using Cicerone.Guide.Content;

@@ -39,6 +39,30 @@ public sealed class SettingsThemeTests : IDisposable
         AssertColour(new Color(250 / 255f, 250 / 255f, 250 / 255f, 1f), g.Find("body").GetComponent<UiImage>()!.color);
     }
 
+    // What is added after the screen's theme pass (the narration bar) tints its own subtree, hidden
+    // nodes included; with no theme read it keeps the colours its template gave it.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APartAddedAfterTheThemePassTakesTheThemeOrKeepsItsOwnColours(bool themeRead)
+    {
+        using var g = guide.Start();
+        var part = g.World.CreateNode("part", ui: true);
+        part.Tag = "foreground";
+        part.AddComponent<UiImage>().color = new Color(1, 0, 0, 1);
+        var hidden = g.World.CreateNode("hidden", ui: true);
+        hidden.SetParent(part, worldPositionStays: false);
+        hidden.Tag = "black";
+        hidden.AddComponent<UiImage>().color = new Color(0, 1, 0, 1);
+        hidden.SetActive(false);
+        if (!themeRead) SettingsLoader.settings = null;
+
+        SettingsLoader.ApplyTheme(part);
+
+        AssertColour(themeRead ? new Color(0, 0.4f, 0.8f, 1f) : new Color(1, 0, 0, 1), part.GetComponent<UiImage>()!.color);
+        AssertColour(themeRead ? new Color(0, 0, 0, 1) : new Color(0, 1, 0, 1), hidden.GetComponent<UiImage>()!.color);
+    }
+
     [Fact]
     public void AStoredLanguageIsReadOnEveryScreenCreation()
     {

@@ -1,3 +1,4 @@
+using Cicerone.Guide.Immersive;
 using System.Diagnostics;
 using System.Numerics;
 using Cicerone.Components.Ar;

@@ -203,6 +203,24 @@ public class TourPageTests
         Assert.Equal("main", g.Screen);
     }
 
+    // The picture is decoded on a worker, so opening a panorama does not hold up the page's first frames.
+    [Fact]
+    public void ThePanoramaIsDecodedOffTheFrameLoopAndShownOnItsSphere()
+    {
+        using var g = OpenTour();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Viewer(g).IsLoading && clock.Elapsed.TotalSeconds < 20)
+        {
+            g.Frames(1);
+            Thread.Sleep(5);
+        }
+        g.Frames(1);
+
+        Assert.Equal((2048, 1024), (Viewer(g).Picture!.Width, Viewer(g).Picture!.Height));
+        Assert.Same(Viewer(g).Picture, g.World.Find("Panorama Sphere")!.GetComponent<MeshRenderer>()!.texture);
+        Assert.True(g.Backend.MeshesDrawn >= 1);
+    }
+
     [Fact]
     public void APanoramaPictureOverTheLimitIsRefusedBeforeItLoads()
     {

@@ -50,6 +50,24 @@ public sealed class MapPageTests
     }
 
     [Fact]
+    public void EveryVisitShowsTheMarkerPictureAndLeavingTheMapLetsItGo()
+    {
+        using var g = new GuideHarness(GuideHarness.DemoGuide, "en");
+        var onMain = g.World.Resources.LoadedSpriteCount;
+        for (var visit = 0; visit < 3; visit++)
+        {
+            g.Tap("Tile", 7);
+            Assert.Equal("map", g.Screen);
+            var picture = View(g).markerSprite!;
+            Assert.False(picture.Released);
+            Assert.Same(picture, g.Find("Marker").GetComponent<Cicerone.Engine.Image>()!.sprite);
+            g.Back();
+            Assert.Equal("main", g.Screen);
+            Assert.Equal(onMain, g.World.Resources.LoadedSpriteCount);
+        }
+    }
+
+    [Fact]
     public void ZoomedInBeforeItsTilesArriveTheMapShowsTheCoarserTilesScaled()
     {
         using var g = OpenMap();
@@ -63,6 +81,30 @@ public sealed class MapPageTests
         Assert.True(layer.StandInsDrawn >= loaded);
         Settle(g);
         Assert.True(layer.TilesDrawn > 0);
+    }
+
+    [Fact]
+    public void ZoomedOutFarBelowItsTilesTheSiteStillShowsAndNothingOffItIsAskedFor()
+    {
+        using var g = OpenMap();
+        var view = View(g);
+        var layer = view.Node.GetComponent<MapLayer>()!;
+        view.SetZoomLevel(8);   // the demo's coarsest tiles are of level 14: thousands across the view
+        Settle(g);
+        Assert.Equal(1, layer.TilesDrawn + layer.StandInsDrawn);
+        Assert.True(view.Tiles!.Source.Bounds.HasValue);
+    }
+
+    [Fact]
+    public void AtItsOwnLevelsTheMapShowsTilesBeyondTheBoundsItsFileStates()
+    {
+        // The demo's stated bounds are the site's; its coarser levels cover the country around it.
+        using var g = OpenMap();
+        Settle(g);
+        var view = View(g);
+        var south = WebMercator.TileAt(new LonLat(19.305, 44.1085), (int)view.Zoom);
+        Assert.True(WebMercator.ToUnit(new LonLat(19.305, 44.1085)).y > view.Tiles!.Source.Bounds!.Value.Y1);
+        Assert.NotNull(view.Tiles.Get(south, g.World.Clock.FrameCount));
     }
 
     [Fact]
@@ -82,6 +124,18 @@ public sealed class MapPageTests
 
         g.TapAt(new Vector2(5, 500));
         Assert.Empty(g.World.FindAll("MapWindow"));
+    }
+
+    [Fact]
+    public void APinUnderANeighboursLabelStillTakesItsTap()
+    {
+        using var g = OpenMap();
+        // The fortress's pin stands under the label of the great hall, placed after it.
+        var fortress = g.Nth("Marker", 1);
+        var hallLabel = g.Nth("Marker", 3).FindChild("Label")!;
+        Assert.True(hallLabel.Rect!.WorldRect.Contains(GuideHarness.Centre(fortress)));
+        g.Tap(fortress);
+        Assert.Equal("Fortress of Varda", g.TextOf("Title"));
     }
 
     [Fact]

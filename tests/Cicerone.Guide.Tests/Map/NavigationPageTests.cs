@@ -59,9 +59,11 @@ public sealed class NavigationPageTests
 
         g.Tap("StartNavigation");
         Assert.Equal("map", g.Screen);
-        g.Frames(3);
-
         var view = g.World.FindComponent<MapView>()!;
+        // Even offline, the answers are worked out on other threads and come back between frames.
+        var until = DateTime.UtcNow.AddSeconds(10);
+        do { g.Frames(1); Thread.Sleep(2); } while (view.Services!.Busy && DateTime.UtcNow < until);
+
         Assert.Equal(new[] { 3f, 2f }, view.Lines.Select(l => l.Width));
         Assert.Contains(g.Log.Lines, l => l.StartsWith("Route drawn: ", StringComparison.Ordinal));
         // The end answer set the destination to the geocoded end again; the next map start asks once more.

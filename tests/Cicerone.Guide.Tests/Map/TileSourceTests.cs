@@ -56,6 +56,23 @@ public sealed class TileSourceTests : IDisposable
         Assert.Empty(log);
     }
 
+    [Theory]
+    [InlineData("-180,-85.0511287798,180,85.0511287798", 0.0, 0, 1, 1)]
+    [InlineData(" 0, 0, 180, 85.0511287798 ", 0.5, 0, 1, 0.5)]
+    [InlineData("0,0,0,10", null, 0, 0, 0)]          // no width
+    [InlineData("10,0,5,10", null, 0, 0, 0)]         // west past east
+    [InlineData("0,0,190,10", null, 0, 0, 0)]        // no place on Earth
+    [InlineData("0,0,NaN,10", null, 0, 0, 0)]
+    [InlineData("0,0,10", null, 0, 0, 0)]
+    [InlineData("", null, 0, 0, 0)]
+    public void MbTilesBoundsBecomeAWorldBox(string text, double? x0, double y0, double x1, double y1)
+    {
+        var box = UnitBox.FromDegrees(text);
+        if (x0 == null) { Assert.Null(box); return; }
+        var b = box!.Value;
+        Assert.Equal((x0.Value, y0, x1, y1), (Math.Round(b.X0, 6), Math.Round(b.Y0, 6), Math.Round(b.X1, 6), Math.Round(b.Y1, 6)));
+    }
+
     [Fact]
     public void AFileThatIsNotSqliteLogsOneLineAndGivesNoTiles()
     {
@@ -92,6 +109,27 @@ public sealed class TileSourceTests : IDisposable
         Assert.Single(Directory.GetFiles(cache, "*.tile", SearchOption.AllDirectories));
         Assert.Empty(log);
         Assert.Equal(server.Address + "/3/2/1.png?k=***", source.LoggedAddress(new TileKey(3, 2, 1)));
+    }
+
+    [Theory]
+    [InlineData(1000, 3)]   // within the bound: nothing goes
+    [InlineData(250, 2)]    // the oldest goes first
+    [InlineData(100, 1)]
+    [InlineData(0, 0)]
+    public void TheDiskCacheIsTrimmedOldestFirst(long bound, int left)
+    {
+        var cache = Path.Combine(folder, "trim");
+        var files = new[] { "3/1/1.tile", "3/1/2.tile", "4/2/2.tile" };
+        for (var i = 0; i < files.Length; i++)
+        {
+            var path = Path.Combine(cache, files[i]);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, new byte[100]);
+            File.SetLastWriteTimeUtc(path, new DateTime(2026, 1, 1 + i, 0, 0, 0, DateTimeKind.Utc));
+        }
+        DiskCache.Trim(cache, bound);
+        var kept = files.Where(f => File.Exists(Path.Combine(cache, f))).ToArray();
+        Assert.Equal(files[(files.Length - left)..], kept);
     }
 
     [Fact]
@@ -160,6 +198,83 @@ public sealed class TileSourceTests : IDisposable
         Assert.Null(store.Get(new TileKey(3, 2, 0), 7));
         Assert.Equal(2, pixels.Unloaded);
         Assert.Equal(4 * 2 * 2 * 4, store.CachedBytes);
+    }
+
+    /// <summary>A source whose tile (z, 7, 0) hangs until the read is cancelled, as a stalled server does.</summary>
+    private sealed class HangingSource : ITileSource
+    {
+        public readonly TableSource Table = new();
+        public readonly ManualResetEventSlim Hanging = new();
+        public bool Disposed;
+        public string Attribution => "";
+        public int MinZoom => 0;
+        public int MaxZoom => 19;
+        public byte[]? Read(TileKey key, CancellationToken cancel)
+        {
+            if (key.X != 7) return Table.Read(key, cancel);
+            Hanging.Set();
+            cancel.WaitHandle.WaitOne();
+            return null;
+        }
+        public void Dispose() => Disposed = true;
+    }
+
+    [Fact]
+    public void WhenTheMapEndsItsTexturesAreUnloadedAndItsLoadersStopEvenInAHangingRead()
+    {
+        var source = new HangingSource();
+        for (var x = 0; x < 3; x++) source.Table.Tiles[new TileKey(3, x, 0)] = new byte[] { 1 };
+        var pixels = new FakePixels();
+        var store = new TileStore(source, pixels, log.Enqueue, "t");
+        for (var x = 0; x < 3; x++) store.Request(new TileKey(3, x, 0));
+        Settle(store, 1);
+        store.Request(new TileKey(3, 7, 0));
+        Assert.True(source.Hanging.Wait(TimeSpan.FromSeconds(10)));
+
+        store.Dispose();
+        Assert.Equal((3, 3), (pixels.Created, pixels.Unloaded));
+        Assert.Equal(0, store.CachedCount);
+        Assert.True(source.Disposed);
+        Assert.True(store.LoadersEnded);
+    }
+
+    /// <summary>A source whose reads wait at a gate, so requests pile up behind the loaders.</summary>
+    private sealed class GatedSource : ITileSource
+    {
+        public readonly ManualResetEventSlim Gate = new();
+        public int Entered, Reads;
+        public string Attribution => "";
+        public int MinZoom => 0;
+        public int MaxZoom => 19;
+        public byte[]? Read(TileKey key, CancellationToken cancel)
+        {
+            Interlocked.Increment(ref Entered);
+            Gate.Wait(cancel);
+            Interlocked.Increment(ref Reads);
+            return new byte[] { 1 };
+        }
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void AStyleTakenOffTheScreenForgetsItsWaitingTiles()
+    {
+        var source = new GatedSource();
+        using var store = new TileStore(source, new FakePixels(), log.Enqueue, "t", loaderThreads: 2);
+        for (var x = 0; x < 20; x++) store.Request(new TileKey(5, x, 0));
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (Volatile.Read(ref source.Entered) < 2 && DateTime.UtcNow < until) Thread.Sleep(2);
+
+        store.DropWaiting();
+        source.Gate.Set();
+        Settle(store, 1);
+        // The two being read when it left finish; the eighteen behind them are never read.
+        Assert.Equal(2, source.Reads);
+        Assert.Equal(2, store.CachedCount);
+        // Shown again, a forgotten tile is asked for anew.
+        store.Request(new TileKey(5, 10, 0));
+        Settle(store, 2);
+        Assert.Equal(3, store.CachedCount);
     }
 
     [Fact]

@@ -32,6 +32,29 @@ public sealed class WebServicesTests
     }
 
     [Fact]
+    public void OfflineAnswersWaitForTheGuidesDataBesideTheFrameLoopNotOnIt()
+    {
+        const string paths = """{"type":"LineString","coordinates":[[19.30,44.11],[19.31,44.11]]}""";
+        const string places = """{"type":"FeatureCollection","features":[{"type":"Feature","geometry":{"type":"Point","coordinates":[19.30,44.11]},"properties":{"name":"Gate"}}]}""";
+        var data = new TaskCompletionSource<OfflineAnswers>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var services = new MapWebServices(MapHttp.Shared.Client, l => { lock (log) log.Add(l); }, data.Task);
+        Assert.True(services.AnswersOffline);
+
+        // The footpaths are still being read: asking returns at once, and nothing is delivered yet.
+        var address = services.RequestAddressAt(19.3001, 44.1101, "");
+        var route = services.RequestRoute("Gate", "44.11,19.31", "");
+        Thread.Sleep(20);
+        services.Deliver();
+        Assert.Null(address.Result);
+        Assert.True(services.Busy);
+
+        data.SetResult(new OfflineAnswers(paths, places));
+        Assert.Contains("\"formatted_address\":\"Gate\"", Await(services, address));
+        Assert.Equal(2, WebAnswers.ParseRoutePath(Await(services, route))!.Count);
+        Assert.DoesNotContain(log, l => l.StartsWith("Map query: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ARouteIsAskedWithEscapedAddressesAndDeliveredOnceOnlyThroughDeliver()
     {
         using var server = new LoopbackHttp(_ => LoopbackHttp.Answer.Json(Route));

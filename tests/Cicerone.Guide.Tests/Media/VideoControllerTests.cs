@@ -126,6 +126,26 @@ public sealed class VideoControllerTests : IDisposable
         Assert.True(c.pauseButton!.ActiveSelf);
     }
 
+    [Fact]
+    public void AFilmAtItsEndShowsPlayAloneAndOneTapPlaysItAgain()
+    {
+        var (g, video) = OpenFilm("films/intro");
+        using var __ = g;
+        g.Frames(5);
+        var c = Controller(g);
+        Assert.True(c.pauseButton!.ActiveSelf);
+
+        video.Last!.Pause(); // the film stops by itself, as at its end
+        g.Frames(1);
+        Assert.True(c.playButton!.ActiveSelf);
+        Assert.False(c.pauseButton.ActiveSelf);
+
+        g.Tap("Play");
+        Assert.True(c.player!.isPlaying);
+        Assert.True(c.pauseButton.ActiveSelf);
+        Assert.False(c.playButton.ActiveSelf);
+    }
+
     // The band is measured from the slider's pivot: 20 below it up to 20 above pivot + height.
     [Theory]
     [InlineData(-21f, false, false)]

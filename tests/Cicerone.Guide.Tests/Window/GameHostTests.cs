@@ -140,4 +140,26 @@ public class GameHostTests
         Assert.IsType<NoVideo>(none.World.Backend.Video);
         Assert.Null(none.World.Parts.Get<IVideoBackend>());
     }
+
+    private sealed class OpenFilms : IVideoBackend, IDisposable
+    {
+        public bool Ended;
+        public IVideoStream? Open(string fileOrAddress, string? captionFile = null) => null;
+        public void Dispose() => Ended = true;
+    }
+
+    // Films still open when the program ends are closed by the host, before its window goes.
+    [Fact]
+    public void The_host_ends_the_parts_it_was_handed_when_it_is_disposed()
+    {
+        var films = new OpenFilms();
+        var parts = new PlatformParts();
+        parts.Add<IVideoBackend>(films);
+        var host = new GameHost(new GameHostOptions { GuideFolder = Path.GetTempPath(), Log = new DebugLog(), Headless = true, Parts = parts });
+        host.Step();
+        Assert.False(films.Ended);
+
+        host.Dispose();
+        Assert.True(films.Ended);
+    }
 }

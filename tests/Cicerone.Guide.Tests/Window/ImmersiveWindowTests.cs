@@ -18,7 +18,7 @@ public class ImmersiveWindowTests
             back
             tap Tile 9
             expect-screen VRTour
-            frames 3
+            wait 0.5
             screenshot shots/tour.png
             back
             tap Tile 12

@@ -1,7 +1,8 @@
+using Cicerone.Guide.Pages;
 using Cicerone.Engine;
 using Cicerone.Guide.Content;
 
-namespace Cicerone.Guide.Pages;
+namespace Cicerone.Guide.Immersive;
 
 /// <summary>
 /// The AR page: the bars only. The tracking component on the screen reads the markers from the

@@ -1,9 +1,10 @@
+using Cicerone.Guide.Pages;
 using Cicerone.Engine;
 using Cicerone.Guide.Content;
 using Cicerone.Guide.Chrome;
 using Cicerone.Guide.Platform;
 
-namespace Cicerone.Guide.Pages;
+namespace Cicerone.Guide.Immersive;
 
 /// <summary>
 /// The 360° tour page: the panorama template at the top level of the screen, and two buttons that

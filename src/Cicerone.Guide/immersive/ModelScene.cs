@@ -1,11 +1,11 @@
+using Cicerone.Guide.Pages;
 using System.Numerics;
 using Cicerone.Engine;
 using Cicerone.Guide.Content;
 using Cicerone.Guide.Chrome;
 using Cicerone.Guide.Core;
-using Cicerone.Guide.Immersive;
 
-namespace Cicerone.Guide.Pages;
+namespace Cicerone.Guide.Immersive;
 
 /// <summary>
 /// The 3D model page: the camera 300 units in front of the model, four footer buttons that act while
