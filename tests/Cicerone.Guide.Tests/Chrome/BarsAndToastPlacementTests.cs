@@ -1,4 +1,5 @@
 using Cicerone.Engine;
+using Cicerone.Guide.Core;
 using Cicerone.Guide.Tests.Harness;
 using UiImage = Cicerone.Engine.Image;
 
@@ -59,6 +60,29 @@ public class BarsAndToastPlacementTests
             var covered = cover.Intersect(rect);
             Assert.False(covered.width > 0 && covered.height > 0, $"{overlay} at {cover} covers the tile at {rect}");
         }
+    }
+
+    [Fact]
+    public void WithANarrationPlayingTheExitToastStandsAboveItsBarAndIsDrawnOverIt()
+    {
+        using var g = new GuideHarness(GuideHarness.DemoGuide, "en");
+        g.Tap("slot1");
+        g.Seconds(1);
+        g.Tap("slot4");
+
+        var toast = g.Find("Toast");
+        var bar = g.Find("AudioControl");
+        var covered = toast.Rect!.WorldRect.Intersect(bar.Rect!.WorldRect);
+        Assert.False(covered.width > 0 && covered.height > 0, $"the bar at {bar.Rect.WorldRect} covers the toast at {toast.Rect.WorldRect}");
+        Assert.True(toast.SiblingIndex > bar.SiblingIndex, "drawn after the bar and its caption line");
+
+        // Without the bar it is back in its own place, above the footer.
+        g.Seconds(3.5);
+        g.Tap("slot1");
+        g.Frames(2);
+        Assert.False(LoadData.audioControl.Exists());
+        g.Tap("slot4");
+        Assert.Equal(14f, toast.Rect.AnchoredPosition.Y);
     }
 
     [Fact]
