@@ -74,6 +74,7 @@ public sealed class GameHost : IDisposable
     private readonly InjectableBackend backend;
     private readonly IScreenshotRenderer renderer;
     private ScreenOrientation orientation;
+    private System.Numerics.Vector2? sizeBeforeTurning;
     private string? shownTitle;
     private bool started;
     private bool ended;
@@ -245,12 +246,16 @@ public sealed class GameHost : IDisposable
     {
         var wanted = World.Device.Orientation;
         if (wanted == orientation) return;
-        orientation = wanted;
         var size = window?.WindowSize ?? headless!.Size;
         var longSide = (int)MathF.Max(size.X, size.Y);
         var shortSide = (int)MathF.Min(size.X, size.Y);
         var landscape = wanted != ScreenOrientation.Portrait;
         var (w, h) = landscape ? (longSide, shortSide) : (shortSide, longSide);
+        // The program's own orientation is the window the visitor opened: one opened wide (a desktop,
+        // --size 960x540) is that wide window again after the film, not a tall one.
+        if (orientation == ScreenOrientation.Portrait) sizeBeforeTurning = size;
+        else if (!landscape && sizeBeforeTurning is { } before) (w, h) = ((int)before.X, (int)before.Y);
+        orientation = wanted;
         if (window != null) window.SetWindowSize(w, h);
         else headless!.Size = new System.Numerics.Vector2(w, h);
         World.LayoutDirty = true;

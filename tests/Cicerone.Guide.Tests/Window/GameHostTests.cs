@@ -39,6 +39,22 @@ public class GameHostTests
         Assert.Equal(new System.Numerics.Vector2(540, 960), host.World.Backend.Renderer.Size);
     }
 
+    [Theory]
+    [InlineData(ScreenOrientation.AutoRotation)]
+    [InlineData(ScreenOrientation.Landscape)]
+    public void A_window_opened_wide_is_as_wide_again_once_portrait_is_asked_for(ScreenOrientation turned)
+    {
+        using var host = Headless(width: 960, height: 540);
+        host.Step();
+        host.World.Device.Orientation = turned;
+        host.Step();
+        Assert.Equal(new System.Numerics.Vector2(960, 540), host.World.Backend.Renderer.Size);
+
+        host.World.Device.Orientation = ScreenOrientation.Portrait;
+        host.Step();
+        Assert.Equal(new System.Numerics.Vector2(960, 540), host.World.Backend.Renderer.Size);
+    }
+
     [Fact]
     public void Headless_frames_are_a_fixed_sixtieth_of_a_second_and_the_first_screen_is_main()
     {
