@@ -34,8 +34,12 @@ public sealed class LibVlcVideoBackend : IVideoBackend, IDisposable
     /// <summary>Starts loading LibVLC and making its instance in the background, so the first film opens without a wait.</summary>
     public void Warm()
     {
-        if (!instance.IsValueCreated) Task.Run(() => _ = instance.Value);
+        if (!instance.IsValueCreated) warming ??= Task.Run(() => _ = instance.Value);
     }
+
+    // The warm-up in flight, if any. LibVLC loads its plugins while it is made; a process that ends
+    // in the middle of that aborts in a plugin's native start-up code, so the end waits for it.
+    private Task? warming;
 
     /// <summary>
     /// Warms LibVLC once <paramref name="world"/> has shown its first frame: making the instance loads
@@ -106,6 +110,7 @@ public sealed class LibVlcVideoBackend : IVideoBackend, IDisposable
         foreach (var s in open) s.Dispose();
         var closing = Task.WhenAll(open.Select(s => s.Closed));
         if (!closing.Wait(TimeSpan.FromSeconds(5))) { log.Warning("Video: LibVLC did not let go of its films; left running."); return; }
+        if (warming != null && !warming.Wait(TimeSpan.FromSeconds(10))) { log.Warning("Video: LibVLC is still starting; left running."); return; }
         if (instance.IsValueCreated) instance.Value?.Dispose();
     }
 }
