@@ -92,6 +92,11 @@ public sealed class LiveReload : IFrameHook, IDisposable
     private void Rebuild(World world, List<string> files)
     {
         screens.Invalidate();
+        // Pictures are kept loaded between pages: a changed one must be read again, also when this
+        // rebuild waits for another file to be mended.
+        foreach (var rel in files)
+            if (Resources.SpriteExtensions.Contains(Path.GetExtension(rel), StringComparer.Ordinal))
+                world.Resources.Forget(rel[..^Path.GetExtension(rel).Length]);
         var fault = FirstFault(world, files);
         if (fault != null)
         {
@@ -120,8 +125,8 @@ public sealed class LiveReload : IFrameHook, IDisposable
             var ext = Path.GetExtension(rel);
             if (ext == ScreenFiles.ScreenExtension || ext == ScreenFiles.TemplateExtension)
             {
-                var text = ReadOrNull(full, out var problem);
-                if (text == null) return $"{rel}: {problem}";
+                var text = GuideFiles.ReadText(full, out var problem, out var line);
+                if (text == null) return $"{rel}:{Math.Max(line, 1)}: {problem}";
                 try
                 {
                     ScreenFiles.Check(text, rel, template: ext == ScreenFiles.TemplateExtension);
@@ -135,8 +140,9 @@ public sealed class LiveReload : IFrameHook, IDisposable
             }
             else if (rel.StartsWith("data/", StringComparison.Ordinal) && Resources.TextExtensions.Contains(ext))
             {
-                var text = ReadOrNull(full, out var problem);
-                if (text == null) return $"{rel}: {problem}";
+                // Read as the loader reads it, so a file the page would refuse leaves the last good page up.
+                var text = GuideFiles.ReadText(full, out var problem, out var line);
+                if (text == null) return $"{rel}:{Math.Max(line, 1)}: {problem}";
                 try { ContentReader.ReadContentDocument(text, DocumentType(rel)); }
                 catch (ContentReadException e) { return $"{rel}:{e.LineNumber}: {e.Reason}"; }
             }
@@ -159,13 +165,6 @@ public sealed class LiveReload : IFrameHook, IDisposable
         var current = LoadData.DocumentPath(LoadData.language, string.IsNullOrEmpty(LoadData.data) ? "main" : LoadData.data);
         if (name == current && LoadData.action != null && PageKinds.TryGet(LoadData.action, out var kind)) return kind.PageClass;
         return typeof(Pages.MainScene);
-    }
-
-    private static string? ReadOrNull(string full, out string? problem)
-    {
-        problem = null;
-        try { return File.ReadAllText(full, System.Text.Encoding.UTF8); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = "not readable: " + e.Message; return null; }
     }
 
     public void Dispose() => watcher?.Dispose();
