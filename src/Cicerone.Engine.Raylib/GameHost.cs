@@ -147,6 +147,8 @@ public sealed class GameHost : IDisposable
         var dt = window != null ? Math.Clamp(window.FrameTime, 0f, MaxFrameTime) : options.HeadlessFrameTime;
         var opened = renderer.FramesBegun;
         World.RunFrame(dt);
+        // A first screen mended on disk (live reload) and loaded after all: the start has not failed.
+        if (StartFailure != null && World.Screens.ActiveName.Length > 0) StartFailure = null;
         if (StartFailure != null && World.Input.BackKeyDown) ended = true;
         if (renderer.FramesBegun == opened)
         {

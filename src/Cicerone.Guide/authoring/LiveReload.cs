@@ -21,6 +21,9 @@ public sealed class LiveReload : IFrameHook, IDisposable
     /// <summary>Changes kept between two rebuilds at most; more than that is one rebuild all the same.</summary>
     public const int MaxPending = 1000;
 
+    /// <summary>The screen the program starts on.</summary>
+    private const string FirstScreen = "main";
+
     private const int MaxToast = 160;
 
     private static readonly string[] Watched = Resources.TextExtensions.Where(e => e.Length > 0)
@@ -97,7 +100,9 @@ public sealed class LiveReload : IFrameHook, IDisposable
         foreach (var rel in files)
             if (Resources.SpriteExtensions.Contains(Path.GetExtension(rel), StringComparer.Ordinal))
                 world.Resources.Forget(rel[..^Path.GetExtension(rel).Length]);
-        var fault = FirstFault(world, files);
+        // No screen on show means the first one did not load (the error page is up): mended, it starts.
+        var screen = world.Screens.ActiveName.Length > 0 ? world.Screens.ActiveName : FirstScreen;
+        var fault = FirstFault(world, files, screen);
         if (fault != null)
         {
             world.Log.Write($"Live reload: {fault}");
@@ -105,8 +110,6 @@ public sealed class LiveReload : IFrameHook, IDisposable
             Noty.Show(world, fault.Length > MaxToast ? fault[..MaxToast] + "…" : fault, 10, "ui/Info", 0, 0, 0);
             return;
         }
-        var screen = world.Screens.ActiveName;
-        if (screen.Length == 0) return;
         // The loader puts this offset back once the page is built again.
         LoadData.lastSliderPosition = Undo.CurrentSliderOffset();
         world.Log.Write($"Live reload: {string.Join(", ", files.Take(5))}{(files.Count > 5 ? ", ..." : "")} changed; building \"{screen}\" again");
@@ -115,7 +118,7 @@ public sealed class LiveReload : IFrameHook, IDisposable
     }
 
     /// <summary>The first changed file that does not read, as "file:line: what", or null when all read.</summary>
-    private string? FirstFault(World world, List<string> files)
+    private string? FirstFault(World world, List<string> files, string screen)
     {
         var layoutChanged = false;
         foreach (var rel in files)
@@ -149,9 +152,9 @@ public sealed class LiveReload : IFrameHook, IDisposable
         }
         // Names (components, fields, templates) are checked only on a build: build the screen on show
         // once without showing it, so a fault leaves the last good page up.
-        if (layoutChanged && world.Screens.ActiveName.Length > 0)
+        if (layoutChanged)
         {
-            try { screens.BuildScreen(world.Screens.ActiveName, world); }
+            try { screens.BuildScreen(screen, world); }
             catch (ScreenFormatException e) { return e.Message; }
         }
         return null;

@@ -119,6 +119,31 @@ public class LiveReloadTests
         }
     }
 
+    [Fact]
+    public void A_first_screen_mended_while_the_error_page_is_up_starts_the_guide()
+    {
+        using var guide = new TempGuide();
+        var good = guide.ReadText("screens/main.screen");
+        guide.WriteText("screens/main.screen", "Imagee\n");
+        var cl = CommandLine.Parse(new[] { "--headless", "--guide", guide.Root }, out _)!;
+        var log = new Cicerone.Engine.DebugLog(new Cicerone.Engine.MemorySink());
+        var screens = new ScreenFiles();
+        using var host = Program.CreateHost(cl, guide.Root, log, Cicerone.Engine.StoredSettings.InMemory(log), new Cicerone.Engine.PlatformParts(), screens, keepLogLines: false, new StringWriter())!;
+        using var reload = new LiveReload(guide.Root, screens, watch: false);
+        host.World.AddHook(reload);
+        host.Start();
+        Assert.NotNull(host.StartFailure);
+
+        guide.WriteText("screens/main.screen", good);
+        reload.Changed(Path.Combine(guide.Root, "screens", "main.screen"));
+        for (var i = 0; i < 40; i++) host.Step();
+
+        Assert.Equal("main", host.World.Screens.ActiveName);
+        Assert.Null(host.StartFailure); // the back key no longer ends the run, and it ends with 0
+        Assert.Null(host.World.Find("Error Page"));
+        Assert.NotNull(host.World.Find("Tile"));
+    }
+
     [Theory]
     [InlineData("data/en/.rooms.xml.swp")]
     [InlineData("data/en/rooms.xml~")]
