@@ -11,6 +11,11 @@ public static class Program
             SwitchFrameProfile.Run(args.Length > 1 ? int.Parse(args[1]) : 20);
             return;
         }
+        if (args.Length > 0 && args[0] == "limit-frames")
+        {
+            LimitFrameProfile.Run(args.Length > 1 ? int.Parse(args[1]) : 2000);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -42,6 +42,14 @@ public sealed class GameHostOptions
 
     public float HeadlessFrameTime { get; init; } = 1f / 60f;
 
+    /// <summary>
+    /// Called once, on the frame loop, when the first page has settled (the first frame after it that
+    /// asks for no other, or <see cref="GameHost.SettleFrames"/> frames after it at the latest): what is
+    /// better made before the visitor's first tap but must not slow the first page (its pictures, its
+    /// first frames) starts here, on the thread pool.
+    /// </summary>
+    public Action? OnceSettled { get; init; }
+
 }
 
 /// <summary>
@@ -66,10 +74,17 @@ public sealed class GameHost : IDisposable
     private readonly InjectableBackend backend;
     private readonly IScreenshotRenderer renderer;
     private ScreenOrientation orientation;
+    private System.Numerics.Vector2? sizeBeforeTurning;
     private string? shownTitle;
     private bool started;
     private bool ended;
     private int idleFrames;
+    private bool firstFrameDrawn;
+    private long framesRun;
+    private int framesToSettle = SettleFrames;
+
+    /// <summary>At most this many frames after the first one, the start counts as settled.</summary>
+    public const int SettleFrames = 60;
 
     public GameHost(GameHostOptions options)
     {
@@ -87,6 +102,9 @@ public sealed class GameHost : IDisposable
         else
         {
             window = new RaylibBackend(options.Log, video, options.Width, options.Height);
+            // Frames traced are measured, not paced.
+            if (StartTrace.Frames) Raylib_cs.Raylib.SetTargetFPS(0);
+            StartTrace.Mark("window open");
             backend = new InjectableBackend(window);
             renderer = (IScreenshotRenderer)window.Renderer;
         }
@@ -105,6 +123,7 @@ public sealed class GameHost : IDisposable
         World.Resources.DecodeInBackground = window != null;
         orientation = World.Device.Orientation;
         options.Configure?.Invoke(World);
+        StartTrace.Mark("world made");
     }
 
     public World World { get; }
@@ -129,6 +148,7 @@ public sealed class GameHost : IDisposable
         if (started) return;
         started = true;
         World.Screens.LoadNow(options.FirstScreen);
+        StartTrace.Mark("first screen built");
         // A world with no screen source has no screens by design (the host alone, in its tests).
         if (World.Screens.ActiveName.Length > 0 || options.ScreenSource == null) return;
         // Without a first screen there is no page and no way out: say why, and let the visitor leave.
@@ -146,6 +166,7 @@ public sealed class GameHost : IDisposable
         FollowTitle();
         var dt = window != null ? Math.Clamp(window.FrameTime, 0f, MaxFrameTime) : options.HeadlessFrameTime;
         var opened = renderer.FramesBegun;
+        var began = StartTrace.Frames ? Stopwatch.GetTimestamp() : 0;
         World.RunFrame(dt);
         // A first screen mended on disk (live reload) and loaded after all: the start has not failed.
         if (StartFailure != null && World.Screens.ActiveName.Length > 0) StartFailure = null;
@@ -158,6 +179,18 @@ public sealed class GameHost : IDisposable
             renderer.EndFrame();
         }
         if (World.QuitRequested) ended = true;
+        if (StartTrace.Frames) StartTrace.Frame(++framesRun, Stopwatch.GetElapsedTime(began).TotalMilliseconds);
+        if (!firstFrameDrawn)
+        {
+            firstFrameDrawn = true;
+            StartTrace.Mark("first frame drawn");
+        }
+        else if (framesToSettle > 0 && (World.IsIdle || --framesToSettle == 0))
+        {
+            framesToSettle = 0;
+            StartTrace.Mark("settled");
+            options.OnceSettled?.Invoke();
+        }
         return !ended;
     }
 
@@ -215,12 +248,16 @@ public sealed class GameHost : IDisposable
     {
         var wanted = World.Device.Orientation;
         if (wanted == orientation) return;
-        orientation = wanted;
         var size = window?.WindowSize ?? headless!.Size;
         var longSide = (int)MathF.Max(size.X, size.Y);
         var shortSide = (int)MathF.Min(size.X, size.Y);
         var landscape = wanted != ScreenOrientation.Portrait;
         var (w, h) = landscape ? (longSide, shortSide) : (shortSide, longSide);
+        // The program's own orientation is the window the visitor opened: one opened wide (a desktop,
+        // --size 960x540) is that wide window again after the film, not a tall one.
+        if (orientation == ScreenOrientation.Portrait) sizeBeforeTurning = size;
+        else if (!landscape && sizeBeforeTurning is { } before) (w, h) = ((int)before.X, (int)before.Y);
+        orientation = wanted;
         if (window != null) window.SetWindowSize(w, h);
         else headless!.Size = new System.Numerics.Vector2(w, h);
         World.LayoutDirty = true;

@@ -16,9 +16,18 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public bool HasDevice => true;
 
-    /// <summary>The device's audio, or silent audio when there is no sound device.</summary>
+    /// <summary>
+    /// The device's audio, or silent audio when there is no sound device. Without a sound card the
+    /// device is not opened at all: ALSA's null device (what a machine without one is given) takes
+    /// samples as fast as they come, so its thread would keep a core busy even with nothing playing.
+    /// </summary>
     public static IAudioBackend Open(DebugLog log)
     {
+        if (!SoundCards.Present())
+        {
+            log.Write("No sound card: audio keeps time silently.");
+            return new SilentAudio();
+        }
         RL.InitAudioDevice();
         if (RL.IsAudioDeviceReady()) return new RaylibAudio(log);
         log.Warning("No sound device: audio keeps time silently.");

@@ -20,6 +20,7 @@ public static class Program
     /// <summary>The whole program: 0 when it ends normally or its script passes, 1 on a failure, 2 on bad arguments.</summary>
     internal static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        StartTrace.Mark("Main");
         var cl = CommandLine.Parse(args, out var error);
         if (cl == null)
         {
@@ -33,6 +34,8 @@ public static class Program
             return 0;
         }
         if (cl.Command == "shape") return AuthorCommands.Shape(cl.ShapeText, Console.In, stdout);
+        // The font faces are read meanwhile: the first page measures its texts with them.
+        FontLibrary.Default.LoadInBackground();
 
         var guide = ResolveGuide(cl.Guide);
         if (guide == null)
@@ -66,6 +69,7 @@ public static class Program
         if (cl.Language != null) settings.SetString("language", cl.Language);
 
         var parts = ComposeParts(cl, log);
+        StartTrace.Mark("parts made");
         var screenFiles = new ScreenFiles();
         var host = CreateHost(cl, guide, log, settings, parts, screenFiles, keepLogLines: script != null, stderr);
         if (host == null) return 1;
@@ -104,6 +108,7 @@ public static class Program
                 KeepLogLines = keepLogLines,
                 // The application's frame hooks, added once the world exists and before "main" loads.
                 Configure = GuideApp.Configure,
+                OnceSettled = () => WarmUp(parts),
             });
             // Film frames become textures of the window (or of the headless back end) the host made;
             // LibVLC itself is made once the first page is on screen.
@@ -191,11 +196,9 @@ public static class Program
     internal static PlatformParts ComposeParts(CommandLine cl, DebugLog log)
     {
         var parts = new PlatformParts();
-        // Films through the system's LibVLC, when it is there; the program runs without films otherwise.
-        if (LibVlcVideoBackend.IsAvailable)
-        {
-            parts.Add<IVideoBackend>(new LibVlcVideoBackend(log));
-        }
+        // Films through the system's LibVLC. Whether it is there is found out when the first film opens
+        // (or when it is warmed after the first frame), not here: loading it costs the start milliseconds.
+        parts.Add<IVideoBackend>(new LibVlcVideoBackend(log));
 
         // The AR page's camera: --camera names a video device number or a video file standing in for
         // one; without it, the first webcam if there is one.
@@ -208,7 +211,7 @@ public static class Program
         };
         if (camera != null) parts.Add(camera);
 
-        // Map tiles and web queries: one HTTP client for the program's life.
+        // Map tiles and web queries: one HTTP client for the program's life, made on first use.
         parts.Add(Cicerone.Components.Map.MapHttp.CreateDefault());
         return parts;
 
@@ -217,6 +220,17 @@ public static class Program
             log.Warning($"--camera: no video file \"{file}\"; the AR page uses the guide's own.");
             return null;
         }
+    }
+
+    /// <summary>
+    /// What a visitor should not wait for on a first tap (the pages' code, the map's HTTP client), made
+    /// on the thread pool once the first page has settled: soon enough for a first tap, too late to
+    /// slow the start.
+    /// </summary>
+    internal static void WarmUp(PlatformParts parts)
+    {
+        Core.FirstTapWarmup.Start();
+        parts.Get<Cicerone.Components.Map.MapHttp>()?.Warm();
     }
 
     // ---- the guide folder ----

@@ -15,7 +15,8 @@ public sealed class MarkerTracker : Behaviour
     /// <summary>The most markers one page tracks.</summary>
     public const int MaxMarkers = 16;
 
-    private static readonly string[] VideoExtensions = { ".avi", ".mp4", ".mkv", ".webm" };
+    /// <summary>The kinds of video file that can stand in for a camera.</summary>
+    public static readonly IReadOnlyList<string> VideoExtensions = new[] { ".avi", ".mp4", ".mkv", ".webm" };
 
     /// <summary>A video in the guide folder that stands in for a camera.</summary>
     public string? video;

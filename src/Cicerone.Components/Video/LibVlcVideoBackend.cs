@@ -31,8 +31,11 @@ public sealed class LibVlcVideoBackend : IVideoBackend, IDisposable
     /// <summary>Whether the system's LibVLC can be loaded at all (checked without making an instance).</summary>
     public static bool IsAvailable => LibVlcLibrary.TryLoad(out _);
 
-    /// <summary>Starts making the LibVLC instance in the background, so the first film opens without a wait.</summary>
-    public void Warm() => Task.Run(() => _ = instance.Value);
+    /// <summary>Starts loading LibVLC and making its instance in the background, so the first film opens without a wait.</summary>
+    public void Warm()
+    {
+        if (!instance.IsValueCreated) Task.Run(() => _ = instance.Value);
+    }
 
     /// <summary>
     /// Warms LibVLC once <paramref name="world"/> has shown its first frame: making the instance loads
@@ -73,6 +76,8 @@ public sealed class LibVlcVideoBackend : IVideoBackend, IDisposable
 
     private LibVLC? Create()
     {
+        // Without the library there is nothing to make; the film's opening says so.
+        if (!LibVlcLibrary.TryLoad(out _)) return null;
         try
         {
             Core.Initialize();

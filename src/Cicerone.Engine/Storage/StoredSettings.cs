@@ -72,9 +72,16 @@ public sealed class StoredSettings
             // cost the start its memory or block it for good.
             var json = TextFile.Read(FilePath, MaxFileBytes, out var fault) ?? throw new IOException(fault);
             if (json.Length == 0) throw new IOException("empty, or not a regular file");
-            var read = JsonSerializer.Deserialize<Dictionary<string, string>>(json);
-            if (read == null) throw new JsonException("not an object");
-            foreach (var (k, v) in read) if (v != null) values[k] = v;
+            // Read by hand rather than by the reflection serializer, whose first use costs the start
+            // about 50 ms; the same file reads the same: an object of texts, a null value skipped.
+            using var doc = JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind == JsonValueKind.Null) continue;
+                if (p.Value.ValueKind != JsonValueKind.String) throw new JsonException($"the value of \"{p.Name}\" is not text");
+                values[p.Name] = p.Value.GetString()!;
+            }
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -92,7 +99,12 @@ public sealed class StoredSettings
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                JsonSerializer.Serialize(fs, values, new JsonSerializerOptions { WriteIndented = true });
+                using (var json = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
+                {
+                    json.WriteStartObject();
+                    foreach (var (k, v) in values) json.WriteString(k, v);
+                    json.WriteEndObject();
+                }
                 fs.Flush(flushToDisk: true);
             }
             File.Move(temp, FilePath, overwrite: true);

@@ -16,19 +16,23 @@ public static class FontFiles
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Oblique.ttf",
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-BoldOblique.ttf",
     };
-    private static readonly string?[] cache = new string?[4];
+    // One lookup per style, each its own: styles asked for on different threads are found at once.
+    private static readonly Lazy<string?>[] found =
+    [
+        new(() => Find(0), LazyThreadSafetyMode.ExecutionAndPublication),
+        new(() => Find(1), LazyThreadSafetyMode.ExecutionAndPublication),
+        new(() => Find(2), LazyThreadSafetyMode.ExecutionAndPublication),
+        new(() => Find(3), LazyThreadSafetyMode.ExecutionAndPublication),
+    ];
 
     /// <summary>The file for a style, or null when no font could be found.</summary>
-    public static string? PathFor(FontStyle style)
+    public static string? PathFor(FontStyle style) => found[(int)style & 3].Value;
+
+    private static string? Find(int i)
     {
-        var i = (int)style;
-        lock (cache)
-        {
-            if (cache[i] != null) return cache[i];
-            var found = Query(Patterns[i]);
-            if (found == null || !File.Exists(found)) found = File.Exists(Fallbacks[i]) ? Fallbacks[i] : (i > 0 ? PathFor(FontStyle.Regular) : null);
-            return cache[i] = found;
-        }
+        var path = Query(Patterns[i]);
+        if (path == null || !File.Exists(path)) path = File.Exists(Fallbacks[i]) ? Fallbacks[i] : (i > 0 ? PathFor(FontStyle.Regular) : null);
+        return path;
     }
 
     private static string? Query(string pattern)

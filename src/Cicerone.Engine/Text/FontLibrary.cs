@@ -25,6 +25,17 @@ public sealed class FontLibrary
     }
 
     public FontFace GetFace(FontStyle style) => faces[(int)style & 3].Value;
+
+    /// <summary>
+    /// Finds and reads the four faces on the thread pool, so the first text measured finds its face
+    /// ready instead of asking fontconfig and reading the file on the spot; a face still being read
+    /// when it is first asked for is waited for.
+    /// </summary>
+    public void LoadInBackground()
+    {
+        foreach (var face in faces)
+            if (!face.IsValueCreated) Task.Run(() => _ = face.Value);
+    }
 }
 
 /// <summary>

@@ -345,7 +345,12 @@ public sealed class GuideCheck
         report.Templates = templateNames.Count;
         if (!screenNames.Contains("main")) Error("screens/main.screen", 0, "the guide has no main screen");
         foreach (var name in screenNames)
-            Build($"{ScreenFiles.ScreenFolder}/{name}{ScreenFiles.ScreenExtension}", () => screens.BuildScreen(name, world));
+        {
+            var rel = $"{ScreenFiles.ScreenFolder}/{name}{ScreenFiles.ScreenExtension}";
+            IReadOnlyList<Node>? roots = null;
+            Build(rel, () => roots = screens.BuildScreen(name, world));
+            CheckCameraVideos(rel, roots);
+        }
         foreach (var name in templateNames)
             Build($"{ScreenFiles.TemplateFolder}/{name}{ScreenFiles.TemplateExtension}", () => screens.BuildTemplate(name, world));
     }
@@ -369,6 +374,20 @@ public sealed class GuideCheck
             var lineNo = LineNaming(rel, name);
             if (lineNo > 0) Error(rel, lineNo, $"{what[..Math.Max(quote, 0)].Trim()} {Quoted.Of(name)} not found");
         }
+    }
+
+    // The AR page looks for its stand-in video only when it opens without a webcam, so building the
+    // screen logs nothing when it is missing.
+    private void CheckCameraVideos(string rel, IReadOnlyList<Node>? roots)
+    {
+        if (roots == null) return;
+        foreach (var root in roots)
+            foreach (var tracker in root.GetComponentsInChildren<Cicerone.Components.Ar.MarkerTracker>(includeInactive: true))
+            {
+                var video = tracker.video;
+                if (string.IsNullOrEmpty(video) || world.Resources.ResolveFile(video, Cicerone.Components.Ar.MarkerTracker.VideoExtensions) != null) continue;
+                Error(rel, LineNaming(rel, video), $"video {Quoted.Of(video)} not found (no .avi, .mp4, .mkv or .webm of that name): without a webcam the AR page has no pictures");
+            }
     }
 
     /// <summary>The first line of the file that names the resource in quotes; 0 when it does not.</summary>

@@ -1,4 +1,5 @@
 using Cicerone.Engine;
+using Cicerone.Guide.Core;
 
 namespace Cicerone.Guide.Chrome;
 
@@ -42,9 +43,25 @@ public class Exit : Behaviour
             Log.Write("Exiting...");
             World.Device.Quit();
         }
-        if (toast.Exists()) toast!.SetActive(true);
+        if (toast.Exists()) ShowToast(toast!);
         exitReady = true;
         StartRoutine(LateCall());
+    }
+
+    private float? toastRestY;
+
+    // A narration bar placed under the body after the toast would hide it: the toast is drawn over
+    // what the body gained since, and stands above the bar while one is shown.
+    private void ShowToast(Node shown)
+    {
+        shown.SetActive(true);
+        shown.SetAsLastSibling();
+        if (shown.Rect is not { } r) return;
+        toastRestY ??= r.AnchoredPosition.Y;
+        var lift = 0f;
+        if (LoadData.audioControl.Exists() && LoadData.audioControl!.Parent == shown.Parent && LoadData.audioControl.Rect is { } bar)
+            lift = bar.AnchoredPosition.Y + bar.SizeDelta.Y * (1 - bar.Pivot.Y);
+        r.AnchoredPosition = new System.Numerics.Vector2(r.AnchoredPosition.X, toastRestY.Value + lift);
     }
 
     public IEnumerator<Wait> LateCall()

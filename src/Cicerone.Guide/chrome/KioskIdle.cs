@@ -33,10 +33,18 @@ public sealed class KioskIdle : IFrameHook
             idle = 0;
             return;
         }
+        // Nothing to return from: the window may sleep until the next visitor touches it.
+        if (IsFresh(world))
+        {
+            idle = 0;
+            return;
+        }
+        // A window that waits for events would stop this count, and the page would stay for good.
+        world.KeepAwake();
         idle += world.Clock.DeltaTime;
         if (idle < mode.IdleSeconds) return;
         idle = 0;
-        if (!IsFresh(world)) ReturnToMain(world);
+        ReturnToMain(world);
     }
 
     private static bool Touched(InputState input) =>

@@ -21,6 +21,23 @@ public class StoredSettingsTests
     }
 
     [Fact]
+    public void TextsOfAnyKindSurviveAndANullValueIsSkipped()
+    {
+        var (guide, folder) = Folders();
+        var log = new DebugLog(new MemorySink());
+        var s = StoredSettings.ForGuide(guide, log, folder);
+        s.SetString("quoted", "a \"b\" \\ c\nd");
+        s.SetString("arabic", "العربية");
+        Assert.Equal("a \"b\" \\ c\nd", StoredSettings.ForGuide(guide, log, folder).GetString("quoted"));
+        Assert.Equal("العربية", StoredSettings.ForGuide(guide, log, folder).GetString("arabic"));
+
+        File.WriteAllText(s.FilePath!, "{\"language\": null, \"theme\": \"dark\", \"theme\": \"light\"}");
+        var again = StoredSettings.ForGuide(guide, log, folder);
+        Assert.False(again.HasKey("language"));
+        Assert.Equal("light", again.GetString("theme"));   // the last of a repeated key, as before
+    }
+
+    [Fact]
     public void ACrashInTheMiddleOfAWriteLeavesThePreviousFileWhole()
     {
         var (guide, folder) = Folders();
@@ -37,6 +54,8 @@ public class StoredSettingsTests
     [InlineData("not json")]
     [InlineData("[1, 2]")]
     [InlineData("{\"language\": 5}")]
+    [InlineData("null")]
+    [InlineData("\"arb\"")]
     public void ACorruptFileGivesDefaultsAndAWarning(string content)
     {
         var (guide, folder) = Folders();

@@ -84,6 +84,18 @@ public class GuideCheckTests
     }
 
     [Fact]
+    public void The_video_standing_in_for_the_AR_camera_is_named_when_the_guide_lacks_it()
+    {
+        // The demo's screens without its files: AR.screen names "ar/markers".
+        using var guide = new TempGuide(screensAndTemplatesOnly: true);
+        const string line = "screens/AR.screen:9: error: video \"ar/markers\" not found (no .avi, .mp4, .mkv or .webm of that name): without a webcam the AR page has no pictures";
+        Assert.Contains(line, Lines(GuideCheck.Run(guide.Root)));
+
+        guide.WriteText("ar/markers.avi", "");
+        Assert.DoesNotContain(Lines(GuideCheck.Run(guide.Root)), l => l.StartsWith("screens/AR.screen", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_document_linked_from_outside_the_guide_is_neither_read_nor_rewritten()
     {
         using var guide = new TempGuide(screensAndTemplatesOnly: true);

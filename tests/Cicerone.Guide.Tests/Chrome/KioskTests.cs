@@ -72,6 +72,22 @@ public class KioskTests
     }
 
     [Fact]
+    public void Away_from_a_fresh_main_page_the_window_keeps_its_frames_coming_so_the_idle_time_runs_out()
+    {
+        // A window that waits for events runs no frame without input: the count would stop short.
+        using var g = Kiosk(5, language: "rs");
+        g.Seconds(2);
+        Assert.True(g.World.IsIdle, "a fresh main page may sleep");
+        g.Tap("Tile", 2);
+        g.Seconds(2);
+        Assert.False(g.World.IsIdle);
+        g.Seconds(3.5);
+        Assert.Equal("main", g.Screen);
+        g.Seconds(2);
+        Assert.True(g.World.IsIdle);
+    }
+
+    [Fact]
     public void A_fresh_main_page_is_left_alone_and_the_back_key_never_quits()
     {
         using var g = Kiosk(2, language: "rs");

@@ -39,6 +39,22 @@ public class GameHostTests
         Assert.Equal(new System.Numerics.Vector2(540, 960), host.World.Backend.Renderer.Size);
     }
 
+    [Theory]
+    [InlineData(ScreenOrientation.AutoRotation)]
+    [InlineData(ScreenOrientation.Landscape)]
+    public void A_window_opened_wide_is_as_wide_again_once_portrait_is_asked_for(ScreenOrientation turned)
+    {
+        using var host = Headless(width: 960, height: 540);
+        host.Step();
+        host.World.Device.Orientation = turned;
+        host.Step();
+        Assert.Equal(new System.Numerics.Vector2(960, 540), host.World.Backend.Renderer.Size);
+
+        host.World.Device.Orientation = ScreenOrientation.Portrait;
+        host.Step();
+        Assert.Equal(new System.Numerics.Vector2(960, 540), host.World.Backend.Renderer.Size);
+    }
+
     [Fact]
     public void Headless_frames_are_a_fixed_sixtieth_of_a_second_and_the_first_screen_is_main()
     {
@@ -161,5 +177,18 @@ public class GameHostTests
 
         host.Dispose();
         Assert.True(films.Ended);
+    }
+
+    // What warms the first tap starts once, after the first page is on screen, never before it.
+    [Fact]
+    public void Once_settled_runs_once_after_the_first_frame()
+    {
+        var settled = 0;
+        using var host = new GameHost(new GameHostOptions { GuideFolder = Path.GetTempPath(), Log = new DebugLog(), Headless = true, OnceSettled = () => settled++ });
+        host.Step();
+        Assert.Equal(0, settled);
+
+        for (var i = 0; i < GameHost.SettleFrames + 10; i++) host.Step();
+        Assert.Equal(1, settled);
     }
 }

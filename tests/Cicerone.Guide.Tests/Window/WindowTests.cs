@@ -1,3 +1,4 @@
+using Cicerone.Engine;
 using Cicerone.Guide.Tests.Harness;
 
 namespace Cicerone.Guide.Tests.Window;
@@ -54,5 +55,18 @@ public class WindowTests
         var header = png[width / 2, 4];
         Assert.True(Math.Abs(header.r - 176) <= 2 && Math.Abs(header.g - 58) <= 2 && Math.Abs(header.b - 46) <= 2,
             $"header pixel is {header}, expected the theme's foreground (176, 58, 46)");
+    }
+
+    [WindowFact]
+    public void Without_a_sound_card_the_window_opens_no_audio_device()
+    {
+        // ALSA's null device would keep a core busy feeding it; narrations then keep time silently.
+        using var run = new ProgramProcess();
+        var expect = SoundCards.Present() ? "expect-no-log" : "expect-log";
+        var script = run.Write("tour.txt", $"frames 2\n{expect} \"No sound card: audio keeps time silently.\"\nquit\n");
+
+        var r = run.Run(window: true, "--script", script, "--settings-dir", run.SettingsDir);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
     }
 }

@@ -1,0 +1,36 @@
+using System.Diagnostics;
+
+namespace Cicerone.Engine;
+
+/// <summary>
+/// Where a start goes, and which frames stutter: with CICERONE_TRACE_START=1 in the environment, each milestone of the start
+/// (parts made, window open, first screen built, first frame drawn) writes one line to stderr with
+/// the milliseconds since the process began and how many methods the JIT compiled so far, in how long. Off, a milestone costs one test of a flag.
+/// </summary>
+public static class StartTrace
+{
+    public const string Variable = "CICERONE_TRACE_START";
+    public const string FramesVariable = "CICERONE_TRACE_FRAMES";
+
+    private static readonly bool on = Environment.GetEnvironmentVariable(Variable) == "1";
+
+    /// <summary>
+    /// With CICERONE_TRACE_FRAMES=1 the window runs its frames unpaced and every frame that takes longer
+    /// than a sixtieth of a second is written to stderr, so a stutter (a first tap, a page) can be found in
+    /// the very program a visitor runs.
+    /// </summary>
+    public static bool Frames { get; } = Environment.GetEnvironmentVariable(FramesVariable) == "1";
+
+    public static void Frame(long number, double milliseconds)
+    {
+        if (Frames && milliseconds > 1000.0 / 60) Console.Error.WriteLine($"frame {number}: {milliseconds:F1} ms");
+    }
+
+    public static void Mark(string milestone)
+    {
+        if (!on) return;
+        var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        var jit = System.Runtime.JitInfo.GetCompilationTime();
+        Console.Error.WriteLine($"start: {milestone} at {since.TotalMilliseconds:F0} ms ({System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled in {jit.TotalMilliseconds:F0} ms)");
+    }
+}
