@@ -168,6 +168,8 @@ public sealed class GameHost : IDisposable
         var opened = renderer.FramesBegun;
         var began = StartTrace.Frames ? Stopwatch.GetTimestamp() : 0;
         World.RunFrame(dt);
+        // A first screen mended on disk (live reload) and loaded after all: the start has not failed.
+        if (StartFailure != null && World.Screens.ActiveName.Length > 0) StartFailure = null;
         if (StartFailure != null && World.Input.BackKeyDown) ended = true;
         if (renderer.FramesBegun == opened)
         {

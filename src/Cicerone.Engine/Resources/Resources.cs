@@ -17,6 +17,8 @@ public sealed class Resources
     private readonly DebugLog log;
     private readonly IBackend backend;
     private readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
+    // Pictures whose file changed while they were on show: released once nothing shows them.
+    private readonly List<Sprite> replaced = new();
     private readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ModelAsset> models = new(StringComparer.Ordinal);
     private readonly KeptPictures keptPictures;
@@ -247,6 +249,12 @@ public sealed class Resources
     /// </summary>
     public void ReleaseUnused()
     {
+        for (var i = replaced.Count - 1; i >= 0; i--)
+            if (replaced[i].users == 0)
+            {
+                Release(replaced[i]);
+                replaced.RemoveAt(i);
+            }
         List<Sprite>? gone = null;
         foreach (var s in sprites.Values)
             if (s.users == 0 && !keptPictures.Keep(s)) (gone ??= new()).Add(s);
@@ -255,10 +263,27 @@ public sealed class Resources
         if (gone == null) return;
         foreach (var s in gone)
         {
-            // One still being decoded has nothing to unload yet; its upload is skipped.
-            if (!s.IsLoading) backend.Assets.Unload(s.CurrentTexture);
-            s.Released = true;
+            Release(s);
             sprites.Remove(s.Path);
         }
+    }
+
+    /// <summary>
+    /// The picture file at the path (no extension) changed on disk: the next load reads it again, and
+    /// the copy loaded before goes once nothing shows it (at once when only kept for a later visit).
+    /// </summary>
+    public void Forget(string path)
+    {
+        if (!sprites.Remove(path, out var s)) return;
+        keptPictures.Take(s);
+        if (s.users == 0) Release(s);
+        else replaced.Add(s);
+    }
+
+    private void Release(Sprite s)
+    {
+        // One still being decoded has nothing to unload yet; its upload is skipped.
+        if (!s.IsLoading) backend.Assets.Unload(s.CurrentTexture);
+        s.Released = true;
     }
 }

@@ -23,6 +23,9 @@ public sealed class CheckReport
     /// <summary>Every page a visitor can reach, in the order they were found: main pages first.</summary>
     public List<PageVisit> Pages { get; } = new();
 
+    /// <summary>The language whose page a visitor gets where a translation is missing.</summary>
+    public string DefaultLanguage { get; set; } = "rs";
+
     /// <summary>The language folders, the default language first.</summary>
     public List<string> LanguageCodes { get; } = new();
 
@@ -75,6 +78,7 @@ public sealed class GuideCheck
     private readonly Queue<(string Language, string Document, string Kind)> queue = new();
     // Where a page kind (or the narration) is first used, so a piece it needs can be reported there.
     private readonly Dictionary<string, (string File, int Line)> firstUse = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Dictionary<string, int>> quotedLines = new(StringComparer.Ordinal);
     private string defaultLanguage = "rs";
     private HashSet<string> languages = new(StringComparer.Ordinal);
 
@@ -106,6 +110,7 @@ public sealed class GuideCheck
     private CheckReport Run()
     {
         ReadSettings();
+        report.DefaultLanguage = defaultLanguage;
         languages = files.Languages().ToHashSet(StringComparer.Ordinal);
         report.Languages = languages.Count;
         report.LanguageCodes.AddRange(languages.OrderBy(l => l == defaultLanguage ? 0 : 1).ThenBy(l => l, StringComparer.Ordinal));
@@ -137,9 +142,9 @@ public sealed class GuideCheck
             Warn("data/settings.xml", 0, "no settings document: the theme colours are all zero and the default language is \"rs\"");
             return;
         }
-        var text = GuideFiles.ReadText(file, out var problem);
+        var text = GuideFiles.ReadText(file, out var problem, out var badLine);
         var rel = files.Relative(file);
-        if (text == null) { Error(rel, 0, problem!); return; }
+        if (text == null) { Error(rel, badLine, problem!); return; }
         try
         {
             var settings = (Settings)ContentReader.ReadContentDocument(text, typeof(Settings), warning => Warn(rel, 0, warning));
@@ -211,8 +216,8 @@ public sealed class GuideCheck
     /// <summary>Reads a document as a page kind would; null (with the finding) when it does not read.</summary>
     private DocumentScan? Read(string file, string rel, string kind)
     {
-        var text = GuideFiles.ReadText(file, out var problem);
-        if (text == null) { Error(rel, 0, problem!); return null; }
+        var text = GuideFiles.ReadText(file, out var problem, out var badLine);
+        if (text == null) { Error(rel, badLine, problem!); return null; }
         if (PageKinds.TryGet(kind, out var pageKind))
         {
             try { ContentReader.ReadContentDocument(text, pageKind.PageClass, warning => Warn(rel, 0, warning)); }
@@ -305,7 +310,7 @@ public sealed class GuideCheck
                 if (reached.Contains((language, name))) continue;
                 var rel = files.Relative(file);
                 Warn(rel, 0, "no page leads to this document");
-                var text = GuideFiles.ReadText(file, out _);
+                var text = GuideFiles.ReadText(file, out _, out _);
                 // Read as the kind it says it is, so its own faults show too.
                 string? kind = null;
                 try { kind = text == null ? null : DocumentScan.Parse(text).Root.Element("type")?.Value; }
@@ -388,13 +393,32 @@ public sealed class GuideCheck
     /// <summary>The first line of the file that names the resource in quotes; 0 when it does not.</summary>
     private int LineNaming(string rel, string name)
     {
-        try
+        // Each file is read and indexed once (through the store: inside the guide, bounded), since a
+        // panorama asks once for each of its pins.
+        if (!quotedLines.TryGetValue(rel, out var lines)) quotedLines[rel] = lines = QuotedLines(Res.TryReadText(rel, out _) ?? "");
+        return lines.GetValueOrDefault(name);
+    }
+
+    /// <summary>Each text in double quotes of a screen or template file, with the first line it stands on.</summary>
+    internal static Dictionary<string, int> QuotedLines(string text)
+    {
+        var lines = new Dictionary<string, int>(StringComparer.Ordinal);
+        var (line, open) = (1, -1);
+        for (var i = 0; i < text.Length; i++)
         {
-            var lines = File.ReadAllLines(Path.Combine(files.Root, rel));
-            for (var i = 0; i < lines.Length; i++)
-                if (lines[i].Contains($"\"{name}\"", StringComparison.Ordinal)) return i + 1;
+            var c = text[i];
+            if (c == '\n') (line, open) = (line + 1, -1);
+            else if (c == '\\' && open >= 0) i++;
+            else if (c == '"')
+            {
+                if (open < 0) open = i + 1;
+                else
+                {
+                    lines.TryAdd(text[open..i], line);
+                    open = -1;
+                }
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        return 0;
+        return lines;
     }
 }

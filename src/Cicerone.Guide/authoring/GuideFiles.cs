@@ -62,17 +62,14 @@ public sealed class GuideFiles
     /// <summary>UTF-8 that refuses malformed bytes instead of replacing them.</summary>
     internal static readonly UTF8Encoding Strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    /// <summary>A document's text; null with the reason when it is not readable UTF-8.</summary>
-    public static string? ReadText(string file, out string? problem)
+    /// <summary>
+    /// A document's text as the program reads it (at most <see cref="TextFile.MaxResourceBytes"/>, strict
+    /// UTF-8, a FIFO never opened); null with the reason, and the line of a bad byte, when it does not read.
+    /// </summary>
+    public static string? ReadText(string file, out string? problem, out int line)
     {
-        problem = null;
-        try
-        {
-            var bytes = File.ReadAllBytes(file);
-            var start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
-            return Strict.GetString(bytes, start, bytes.Length - start);
-        }
-        catch (DecoderFallbackException) { problem = "the document is not UTF-8 text"; }
+        line = 0;
+        try { return TextFile.Read(file, TextFile.MaxResourceBytes, out problem, out line); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = "the document cannot be read: " + e.Message; }
         return null;
     }

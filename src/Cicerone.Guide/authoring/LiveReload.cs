@@ -21,6 +21,9 @@ public sealed class LiveReload : IFrameHook, IDisposable
     /// <summary>Changes kept between two rebuilds at most; more than that is one rebuild all the same.</summary>
     public const int MaxPending = 1000;
 
+    /// <summary>The screen the program starts on.</summary>
+    private const string FirstScreen = "main";
+
     private const int MaxToast = 160;
 
     private static readonly string[] Watched = Resources.TextExtensions.Where(e => e.Length > 0)
@@ -92,7 +95,14 @@ public sealed class LiveReload : IFrameHook, IDisposable
     private void Rebuild(World world, List<string> files)
     {
         screens.Invalidate();
-        var fault = FirstFault(world, files);
+        // Pictures are kept loaded between pages: a changed one must be read again, also when this
+        // rebuild waits for another file to be mended.
+        foreach (var rel in files)
+            if (Resources.SpriteExtensions.Contains(Path.GetExtension(rel), StringComparer.Ordinal))
+                world.Resources.Forget(rel[..^Path.GetExtension(rel).Length]);
+        // No screen on show means the first one did not load (the error page is up): mended, it starts.
+        var screen = world.Screens.ActiveName.Length > 0 ? world.Screens.ActiveName : FirstScreen;
+        var fault = FirstFault(world, files, screen);
         if (fault != null)
         {
             world.Log.Write($"Live reload: {fault}");
@@ -100,8 +110,6 @@ public sealed class LiveReload : IFrameHook, IDisposable
             Noty.Show(world, fault.Length > MaxToast ? fault[..MaxToast] + "…" : fault, 10, "ui/Info", 0, 0, 0);
             return;
         }
-        var screen = world.Screens.ActiveName;
-        if (screen.Length == 0) return;
         // The loader puts this offset back once the page is built again.
         LoadData.lastSliderPosition = Undo.CurrentSliderOffset();
         world.Log.Write($"Live reload: {string.Join(", ", files.Take(5))}{(files.Count > 5 ? ", ..." : "")} changed; building \"{screen}\" again");
@@ -110,7 +118,7 @@ public sealed class LiveReload : IFrameHook, IDisposable
     }
 
     /// <summary>The first changed file that does not read, as "file:line: what", or null when all read.</summary>
-    private string? FirstFault(World world, List<string> files)
+    private string? FirstFault(World world, List<string> files, string screen)
     {
         var layoutChanged = false;
         foreach (var rel in files)
@@ -120,8 +128,8 @@ public sealed class LiveReload : IFrameHook, IDisposable
             var ext = Path.GetExtension(rel);
             if (ext == ScreenFiles.ScreenExtension || ext == ScreenFiles.TemplateExtension)
             {
-                var text = ReadOrNull(full, out var problem);
-                if (text == null) return $"{rel}: {problem}";
+                var text = GuideFiles.ReadText(full, out var problem, out var line);
+                if (text == null) return $"{rel}:{Math.Max(line, 1)}: {problem}";
                 try
                 {
                     ScreenFiles.Check(text, rel, template: ext == ScreenFiles.TemplateExtension);
@@ -135,17 +143,18 @@ public sealed class LiveReload : IFrameHook, IDisposable
             }
             else if (rel.StartsWith("data/", StringComparison.Ordinal) && Resources.TextExtensions.Contains(ext))
             {
-                var text = ReadOrNull(full, out var problem);
-                if (text == null) return $"{rel}: {problem}";
+                // Read as the loader reads it, so a file the page would refuse leaves the last good page up.
+                var text = GuideFiles.ReadText(full, out var problem, out var line);
+                if (text == null) return $"{rel}:{Math.Max(line, 1)}: {problem}";
                 try { ContentReader.ReadContentDocument(text, DocumentType(rel)); }
                 catch (ContentReadException e) { return $"{rel}:{e.LineNumber}: {e.Reason}"; }
             }
         }
         // Names (components, fields, templates) are checked only on a build: build the screen on show
         // once without showing it, so a fault leaves the last good page up.
-        if (layoutChanged && world.Screens.ActiveName.Length > 0)
+        if (layoutChanged)
         {
-            try { screens.BuildScreen(world.Screens.ActiveName, world); }
+            try { screens.BuildScreen(screen, world); }
             catch (ScreenFormatException e) { return e.Message; }
         }
         return null;
@@ -159,13 +168,6 @@ public sealed class LiveReload : IFrameHook, IDisposable
         var current = LoadData.DocumentPath(LoadData.language, string.IsNullOrEmpty(LoadData.data) ? "main" : LoadData.data);
         if (name == current && LoadData.action != null && PageKinds.TryGet(LoadData.action, out var kind)) return kind.PageClass;
         return typeof(Pages.MainScene);
-    }
-
-    private static string? ReadOrNull(string full, out string? problem)
-    {
-        problem = null;
-        try { return File.ReadAllText(full, System.Text.Encoding.UTF8); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = "not readable: " + e.Message; return null; }
     }
 
     public void Dispose() => watcher?.Dispose();

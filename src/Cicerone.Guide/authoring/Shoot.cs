@@ -89,10 +89,9 @@ internal static class Shoot
         var world = host.World;
         // The page a visitor of this language sees: a missing translation shows the default language's page.
         string? note = null;
-        if (page.Kind != GuideCheck.VideoAction && !check.Pages.Contains(page))
-            note = check.Pages.FirstOrDefault(p => p.Kind == page.Kind && p.Document == page.Document) is { } other
-                ? $"missing in {page.Language}: the {other.Language} page"
-                : null;
+        if (page.Kind != GuideCheck.VideoAction && page.Language != check.DefaultLanguage
+            && !world.Resources.HasText(LoadData.DocumentPath(page.Language, page.Document)))
+            note = $"missing in {page.Language}: the {check.DefaultLanguage} page";
         memory.Clear();
         FreshStart.Open(world, page.Language, page.Kind, page.Document);
         var ran = 0;
@@ -105,7 +104,8 @@ internal static class Shoot
         {
             // The film page sends the visitor back on its own when a film cannot play (no network): shown, not failed.
             if (page.Kind == GuideCheck.VideoAction) note = $"the film page went back to \"{world.Screens.ActiveName}\"";
-            else failure ??= $"screen \"{page.Kind}\" did not open";
+            // What is on show is the page before: a picture of it would pass for this one.
+            else return new Shot(page, page.Language, null, LogTextOf(failure ?? $"screen \"{page.Kind}\" did not open"), note);
         }
         var file = $"{names.For(page.Language)}/{names.For(page.Kind + "-" + page.Document)}.png";
         var full = Path.Combine(outDir, file);

@@ -49,6 +49,39 @@ public class KeptPicturesTests
         Assert.Equal(1, store.LoadedSpriteCount);
     }
 
+    [Fact]
+    public void A_forgotten_picture_is_read_again_and_its_old_copy_goes_once_nothing_shows_it()
+    {
+        using var f = new WorldFixture();
+        WritePng(f, "p/kept", 100, 100);
+        WritePng(f, "p/shown", 100, 100);
+        var store = f.World.Resources;
+        var kept = ShowThenEnd(f, store, "p/kept")[0];
+        var shown = store.LoadSprite("p/shown")!;
+        var node = f.World.CreateNode("picture");
+        node.AddComponent(new Image { sprite = shown });
+
+        // Both files change on disk.
+        WritePng(f, "p/kept", 60, 40);
+        WritePng(f, "p/shown", 60, 40);
+        store.Forget("p/kept");
+        store.Forget("p/shown");
+        store.Forget("p/never-loaded");
+
+        Assert.True(kept.Released); // nobody showed it: gone at once
+        Assert.False(shown.Released); // still on show until its screen ends
+        var fresh = store.LoadSprite("p/shown")!;
+        Assert.NotSame(shown, fresh);
+        Assert.Equal((60, 40), (fresh.Width, fresh.Height));
+        var keptAgain = store.LoadSprite("p/kept")!;
+        Assert.Equal((60, 40), (keptAgain.Width, keptAgain.Height));
+
+        node.Destroy();
+        f.Step(1 / 60f);
+        store.ReleaseUnused();
+        Assert.True(shown.Released);
+    }
+
     [Theory]
     // bounds (count, bytes), pictures shown in order (each 100 × 100, "big" 400 × 400), the ones still kept
     [InlineData(3, 1_000_000, "a b c d e", "c d e")]           // the count bound: the least recently shown go

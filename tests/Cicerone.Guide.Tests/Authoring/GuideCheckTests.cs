@@ -118,4 +118,31 @@ public class GuideCheckTests
         Assert.DoesNotContain("linked", output.ToString());
         Assert.Contains("data/arb/main.xml: 1 text(s) stored shaped", output.ToString());
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
+
+    [Fact]
+    public void Documents_the_program_would_not_read_are_named_without_reading_them_whole_or_blocking()
+    {
+        using var guide = new TempGuide(screensAndTemplatesOnly: true);
+        guide.WriteText("data/settings.xml", "<settings><defaultLanguage>en</defaultLanguage></settings>");
+        guide.Document("en", "main", "<scene><body><tiles><tilegroup>" +
+            "<tile><action>info</action><data>bad</data></tile>" +
+            "<tile><action>info</action><data>huge</data></tile>" +
+            "<tile><action>info</action><data>pipe</data></tile>" +
+            "</tilegroup></tiles></body></scene>");
+        guide.Write("data/en/bad.xml", Encoding.UTF8.GetBytes("<scene>\n<body><title>x</title>\n<content>a?b</content></body></scene>").Select(b => b == '?' ? (byte)0xFF : b).ToArray());
+        using (var huge = File.Create(Path.Combine(guide.Root, "data", "en", "huge.xml"))) huge.SetLength(1L << 30); // sparse
+        Assert.Equal(0, mkfifo(Path.Combine(guide.Root, "data", "en", "pipe.xml"), Convert.ToUInt32("600", 8)));
+
+        // Opening a FIFO with no writer would block for good: the check must end on its own.
+        var run = Task.Run(() => GuideCheck.Run(guide.Root));
+        Assert.True(run.Wait(TimeSpan.FromSeconds(60)), "the check blocked");
+
+        var lines = Lines(run.Result);
+        Assert.Contains("data/en/bad.xml:3: error: not UTF-8 text: byte 0xFF", lines);
+        Assert.Contains("data/en/huge.xml:1: error: larger than 4194304 bytes", lines);
+        Assert.Contains(lines, l => l.StartsWith("data/en/pipe.xml:1: error: ", StringComparison.Ordinal));
+    }
 }

@@ -75,6 +75,75 @@ public class LiveReloadTests
         }
     }
 
+    [Fact]
+    public void A_document_the_loader_would_refuse_keeps_the_page_and_names_its_line()
+    {
+        using var guide = new TempGuide();
+        var (g, reload) = Watch(guide);
+        using (g)
+        {
+            g.Tap("Tile", 2);
+            // A byte that is not UTF-8 on line 2: the loader refuses it rather than show a replacement character.
+            var bytes = System.Text.Encoding.UTF8.GetBytes(Rooms("Rooms\n"));
+            bytes[Array.IndexOf(bytes, (byte)'\n') + 1 + "Rooms".Length] = 0xFF;
+            guide.Write("data/en/rooms.xml", bytes);
+            reload.Changed(Path.Combine(guide.Root, "data", "en", "rooms.xml"));
+            g.Seconds(LiveReload.QuietSeconds + 0.1);
+
+            Assert.Equal(0, reload.Rebuilds);
+            Assert.Equal("Rooms", g.TextOf("header"));
+            Assert.StartsWith("data/en/rooms.xml:2: not UTF-8 text", g.World.FindComponent<Noty>()!.text);
+        }
+    }
+
+    [Fact]
+    public void A_changed_picture_is_shown_after_the_rebuild_and_the_old_one_is_let_go()
+    {
+        using var guide = new TempGuide();
+        var (g, reload) = Watch(guide);
+        using (g)
+        {
+            g.Tap("Tile", 2);
+            Cicerone.Engine.Sprite? RowPicture() => g.Nth("listItem", 1).Children[0].GetComponent<Cicerone.Engine.Image>()!.sprite;
+            var before = RowPicture()!;
+            Assert.Equal("pictures/thumbs/hall", before.Path);
+
+            guide.WritePng("pictures/thumbs/hall", 40, 30);
+            reload.Changed(Path.Combine(guide.Root, "pictures", "thumbs", "hall.png"));
+            g.Seconds(LiveReload.QuietSeconds + 0.1);
+
+            Assert.Equal(1, reload.Rebuilds);
+            var after = RowPicture()!;
+            Assert.Equal((40, 30), (after.Width, after.Height));
+            Assert.True(before.Released);
+        }
+    }
+
+    [Fact]
+    public void A_first_screen_mended_while_the_error_page_is_up_starts_the_guide()
+    {
+        using var guide = new TempGuide();
+        var good = guide.ReadText("screens/main.screen");
+        guide.WriteText("screens/main.screen", "Imagee\n");
+        var cl = CommandLine.Parse(new[] { "--headless", "--guide", guide.Root }, out _)!;
+        var log = new Cicerone.Engine.DebugLog(new Cicerone.Engine.MemorySink());
+        var screens = new ScreenFiles();
+        using var host = Program.CreateHost(cl, guide.Root, log, Cicerone.Engine.StoredSettings.InMemory(log), new Cicerone.Engine.PlatformParts(), screens, keepLogLines: false, new StringWriter())!;
+        using var reload = new LiveReload(guide.Root, screens, watch: false);
+        host.World.AddHook(reload);
+        host.Start();
+        Assert.NotNull(host.StartFailure);
+
+        guide.WriteText("screens/main.screen", good);
+        reload.Changed(Path.Combine(guide.Root, "screens", "main.screen"));
+        for (var i = 0; i < 40; i++) host.Step();
+
+        Assert.Equal("main", host.World.Screens.ActiveName);
+        Assert.Null(host.StartFailure); // the back key no longer ends the run, and it ends with 0
+        Assert.Null(host.World.Find("Error Page"));
+        Assert.NotNull(host.World.Find("Tile"));
+    }
+
     [Theory]
     [InlineData("data/en/.rooms.xml.swp")]
     [InlineData("data/en/rooms.xml~")]

@@ -52,4 +52,31 @@ public class ShootTests
         // Nothing lands outside the output folder: the guide is as it was.
         Assert.Empty(Directory.GetFiles(guide.Root, "*.png", SearchOption.AllDirectories).Where(f => f.Contains("main-main")));
     }
+
+    [Fact]
+    public void A_missing_translation_is_noted_as_the_default_languages_page_and_a_screen_that_did_not_open_gets_no_picture()
+    {
+        using var guide = new TempGuide(screensAndTemplatesOnly: true);
+        guide.WriteText("data/settings.xml", "<settings><defaultLanguage>en</defaultLanguage></settings>");
+        static string Main(string action, string data) =>
+            $"<scene><body><tiles><tilegroup><tile><action>{action}</action><data>{data}</data></tile></tilegroup></tiles></body></scene>";
+        const string Hall = "<scene><body><title>Hall</title><content>Text</content></body></scene>";
+        // Only the Arabic and French main pages lead to the hall, which French lacks.
+        guide.Document("en", "main", Main("list", "rooms")).Document("arb", "main", Main("info", "hall")).Document("fr", "main", Main("info", "hall"));
+        guide.Document("en", "hall", Hall).Document("arb", "hall", Hall).Document("en", "rooms", "<scene></scene>");
+        guide.WriteText("screens/list.screen", "Imagee\n");
+        var outDir = Path.Combine(guide.Base, "shots");
+
+        var code = Program.Run(new[] { "shoot", "--guide", guide.Root, "--out", outDir, "--headless", "--size", "270x480" }, new StringWriter(), new StringWriter());
+
+        Assert.Equal(1, code);
+        var html = File.ReadAllText(Path.Combine(outDir, ContactSheet.FileName));
+        Assert.Contains("missing in fr: the en page", html);
+        Assert.DoesNotContain("missing in en", html);
+        Assert.DoesNotContain("the arb page", html);
+        // The list screen does not compile: what stayed on show is the page before, so no picture is taken.
+        Assert.Contains("Screen &quot;list&quot; failed to load", html);
+        Assert.False(File.Exists(Path.Combine(outDir, "en", "list-rooms.png")));
+        Assert.DoesNotContain("list-rooms.png", html);
+    }
 }
