@@ -121,6 +121,7 @@ public sealed class GameHost : IDisposable
         });
         // In the window a page is built without waiting for its pictures; they show as they are uploaded.
         World.Resources.DecodeInBackground = window != null;
+        if (window != null) World.Waker = window.Wake;
         orientation = World.Device.Orientation;
         options.Configure?.Invoke(World);
         StartTrace.Mark("world made");

@@ -33,9 +33,7 @@ internal static unsafe class GlfwButtonEvents
         if (Installed) return true;
         try
         {
-            if (!OperatingSystem.IsLinux()) { reason = "not a Linux build of the library"; return false; }
-            if (!NativeLibrary.TryLoad("raylib", typeof(RL).Assembly, null, out var library)) { reason = "raylib not loaded"; return false; }
-            var set = ElfSymbols.FindHidden(library, "glfwSetMouseButtonCallback", ["InitWindow", "CloseWindow", "PollInputEvents"], out reason);
+            var set = GlfwHidden.Find("glfwSetMouseButtonCallback", out reason);
             if (set == IntPtr.Zero) return false;
             var window = (IntPtr)RL.GetWindowHandle();
             if (window == IntPtr.Zero) { reason = "no window"; return false; }
@@ -44,7 +42,7 @@ internal static unsafe class GlfwButtonEvents
             Installed = true;
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException or EntryPointNotFoundException or DllNotFoundException)
+        catch (EntryPointNotFoundException e)
         {
             reason = e.Message;
             return false;

@@ -33,6 +33,8 @@ public sealed class RaylibBackend : IBackend, IDisposable
 
         if (!GlfwButtonEvents.TryInstall(out var why))
             log.Write($"Mouse clicks are read once a frame (a click shorter than a frame may be lost): {why}");
+        if (!GlfwWake.TryInstall(out var noWake))
+            log.Write($"A window waiting for events wakes only on input: {noWake}");
 
         renderer = new RaylibRenderer(log);
         Assets = new RaylibAssets(log);
@@ -58,6 +60,9 @@ public sealed class RaylibBackend : IBackend, IDisposable
     public void SetWindowSize(int width, int height) => RL.SetWindowSize(width, height);
 
     public void SetWindowTitle(string title) => RL.SetWindowTitle(title);
+
+    /// <summary>Wakes the window from its wait for events; any thread.</summary>
+    public void Wake() => GlfwWake.Post();
 
     /// <summary>Covers the whole display without a frame (a kiosk), optionally with the pointer hidden.</summary>
     public void FillDisplay(bool hidePointer)

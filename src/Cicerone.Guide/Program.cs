@@ -77,7 +77,7 @@ public static class Program
         using (host)
         {
             using var signals = StartKiosk(cl, host, parts, log);
-            using var reload = cl.Watch ? new LiveReload(guide, screenFiles) : null;
+            using var reload = cl.Watch ? new LiveReload(guide, screenFiles, wakes: host.World) : null;
             if (reload != null)
             {
                 host.World.AddHook(reload);

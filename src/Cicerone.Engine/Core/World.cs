@@ -17,6 +17,7 @@ public sealed class World
     private Behaviour[] tickScratch = new Behaviour[64];
     private bool awake;
     private int backgroundWork;
+    private int wakeRequested; // set from any thread by Wake, taken by the next frame
     private bool laysOut; // a layout pass takes part in the frame
 
     public World(WorldOptions options)
@@ -74,9 +75,27 @@ public sealed class World
     /// Work on another thread whose result a later frame shows (a download, a picture being decoded):
     /// frames keep coming until each begun piece has ended. Callable from any thread.
     /// </summary>
-    public void BeginBackgroundWork() => Interlocked.Increment(ref backgroundWork);
+    public void BeginBackgroundWork()
+    {
+        Interlocked.Increment(ref backgroundWork);
+        Waker?.Invoke(); // begun on another thread, it finds the window perhaps asleep
+    }
 
     public void EndBackgroundWork() => Interlocked.Decrement(ref backgroundWork);
+
+    /// <summary>
+    /// Asks for a frame from any thread: another thread has something to show although no input comes
+    /// (a changed file, a finished download). The next frame counts as kept awake, and a window
+    /// sleeping until the next event is woken through <see cref="Waker"/>.
+    /// </summary>
+    public void Wake()
+    {
+        Volatile.Write(ref wakeRequested, 1);
+        Waker?.Invoke();
+    }
+
+    /// <summary>Wakes a window that sleeps until the next event; set by the host, called from any thread.</summary>
+    public Action? Waker { get; set; }
 
     /// <summary>
     /// True when the frame just run asked for no other: no input, nothing kept awake, no routine,
@@ -377,7 +396,7 @@ public sealed class World
     {
         Current = this;
         Clock.Advance(dt);
-        awake = false;
+        awake = Interlocked.Exchange(ref wakeRequested, 0) != 0;
 
         Backend.Input.Poll(Input, this);
         Resources.UploadDecodedPictures();

@@ -35,12 +35,15 @@ public sealed class LiveReload : IFrameHook, IDisposable
     private readonly ConcurrentQueue<string> changes = new();
     private readonly HashSet<string> pending = new(StringComparer.Ordinal);
     private double lastChange;
+    private readonly World? wakes;
 
     /// <param name="guideFolder">The only folder followed (with its subfolders).</param>
     /// <param name="screens">The screen source of the world, whose parsed files are forgotten on a change.</param>
     /// <param name="watch">False in tests, which report changes through <see cref="Changed"/>.</param>
-    public LiveReload(string guideFolder, ScreenFiles screens, bool watch = true)
+    /// <param name="wakes">The world woken by a change: a window waiting for events would see it only on the next input.</param>
+    public LiveReload(string guideFolder, ScreenFiles screens, bool watch = true, World? wakes = null)
     {
+        this.wakes = wakes;
         root = Path.GetFullPath(guideFolder).TrimEnd(Path.DirectorySeparatorChar);
         this.screens = screens;
         if (!watch) return;
@@ -65,6 +68,7 @@ public sealed class LiveReload : IFrameHook, IDisposable
     public void Changed(string fullPath)
     {
         if (changes.Count < MaxPending) changes.Enqueue(fullPath);
+        wakes?.Wake();
     }
 
     public void AfterInput(World world)
@@ -76,7 +80,10 @@ public sealed class LiveReload : IFrameHook, IDisposable
             if (pending.Count < MaxPending) pending.Add(rel);
             lastChange = world.Clock.Time;
         }
-        if (pending.Count == 0 || world.Clock.Time - lastChange < QuietSeconds) return;
+        if (pending.Count == 0) return;
+        // The quiet time is counted in frames' time: they must keep coming while a change waits.
+        world.KeepAwake();
+        if (world.Clock.Time - lastChange < QuietSeconds) return;
         var files = pending.OrderBy(p => p, StringComparer.Ordinal).ToList();
         pending.Clear();
         Rebuild(world, files);

@@ -80,6 +80,25 @@ public class IdleFrameTests
     }
 
     [Fact]
+    public void A_wake_from_another_thread_wakes_the_window_and_keeps_the_next_frame_awake()
+    {
+        var f = new UiFixture();
+        f.Frame();
+        var woken = 0;
+        f.World.Waker = () => Interlocked.Increment(ref woken);
+        Task.Run(f.World.Wake).Wait();
+        Assert.Equal(1, woken);
+        f.Frame();
+        Assert.False(f.World.IsIdle, "the frame woken for shows what the other thread made");
+        f.Frame();
+        Assert.True(f.World.IsIdle);
+
+        Task.Run(f.World.BeginBackgroundWork).Wait();
+        Assert.Equal(2, woken);
+        f.World.EndBackgroundWork();
+    }
+
+    [Fact]
     public void A_held_pointer_keeps_frames_coming_and_its_release_is_the_last_busy_frame()
     {
         var f = new UiFixture();

@@ -120,6 +120,30 @@ public class LiveReloadTests
     }
 
     [Fact]
+    public void A_change_wakes_a_sleeping_window_and_frames_keep_coming_until_it_is_taken_up()
+    {
+        using var guide = new TempGuide();
+        using var g = guide.Start("en");
+        var reload = new LiveReload(guide.Root, new ScreenFiles(), watch: false, wakes: g.World);
+        g.World.AddHook(reload);
+        var woken = 0;
+        g.World.Waker = () => Interlocked.Increment(ref woken);
+        g.Seconds(1);
+        Assert.True(g.World.IsIdle, "the main page, left alone, lets the window sleep");
+
+        guide.Document("en", "rooms", Rooms("Rooms (edited)"));
+        Task.Run(() => reload.Changed(Path.Combine(guide.Root, "data", "en", "rooms.xml"))).Wait();
+        Assert.Equal(1, woken);
+        for (var i = 0; i < 3; i++)
+        {
+            g.Frames(1);
+            Assert.False(g.World.IsIdle, "the quiet time before the rebuild is counted by frames");
+        }
+        g.Seconds(LiveReload.QuietSeconds + 0.1);
+        Assert.Equal(1, reload.Rebuilds);
+    }
+
+    [Fact]
     public void A_first_screen_mended_while_the_error_page_is_up_starts_the_guide()
     {
         using var guide = new TempGuide();
