@@ -25,7 +25,7 @@ public static class ContactSheet
                       "td,th{border:1px solid #ccc;padding:6px;vertical-align:top;text-align:center}" +
                       "img{width:180px;display:block;margin:auto}figure{margin:0}figcaption{font-size:12px;margin-top:4px}" +
                       "td.failed{background:#f8d0d0;color:#800;max-width:220px;font-size:12px;text-align:left}" +
-                      "td.note figcaption{color:#a60}th.page{text-align:left}</style></head><body>");
+                      "td.note figcaption{color:#a60;max-width:220px;margin:4px auto 0;overflow-wrap:anywhere}th.page{text-align:left;max-width:14em;overflow-wrap:anywhere}</style></head><body>");
         var failed = shots.Count(s => s.Failure != null);
         sb.AppendLine($"<h1>{E(title)}</h1><p>{rows.Count} page(s) in {columns.Count} language(s), {failed} failed.</p>");
         sb.Append("<table><tr><th>page</th>");

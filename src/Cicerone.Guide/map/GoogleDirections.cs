@@ -127,33 +127,27 @@ public partial class GoogleDirections : Behaviour
 
     public void OnLocationStartQueryComplete(string response)
     {
-        Log.Write(LogLine(response));
-        if (response.Contains("ZERO_RESULTS", StringComparison.Ordinal)) return;
-        try
-        {
-            var places = Map?.ParsePlaces(response);
-            if (places == null || places.Count == 0) return;
-            var place = places[0];
-            startAddress = place.formatted_address;
-            newMapPos = startCoordinates = Coordinates.Narrow(place.location);
-        }
-        catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or InvalidOperationException) { }
+        if (FirstPlace(response) is not { } place) return;
+        startAddress = place.formatted_address;
+        newMapPos = startCoordinates = Coordinates.Narrow(place.location);
     }
 
     public void OnLocationEndQueryComplete(string response)
     {
-        Log.Write(LogLine(response));
-        if (response.Contains("ZERO_RESULTS", StringComparison.Ordinal)) return;
-        try
-        {
-            var places = Map?.ParsePlaces(response);
-            if (places == null || places.Count == 0) return;
-            var place = places[0];
-            endAddress = place.formatted_address;
-            endCoordinates = Coordinates.Narrow(place.location);
-            FindDirections(startAddress!, endAddress);
-        }
+        if (FirstPlace(response) is not { } place) return;
+        endAddress = place.formatted_address;
+        endCoordinates = Coordinates.Narrow(place.location);
+        try { FindDirections(startAddress!, endAddress); }
         catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or InvalidOperationException or ArgumentException or NullReferenceException) { }
+    }
+
+    /// <summary>The first place of a reverse-geocoding answer (logged); none for "ZERO_RESULTS" or an answer that does not parse.</summary>
+    private Place? FirstPlace(string response)
+    {
+        Log.Write(LogLine(response));
+        if (response.Contains("ZERO_RESULTS", StringComparison.Ordinal)) return null;
+        try { return Map?.ParsePlaces(response) is { Count: > 0 } places ? places[0] : null; }
+        catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or InvalidOperationException) { return null; }
     }
 
     public void OnFindDirectionsComplete(string response)
