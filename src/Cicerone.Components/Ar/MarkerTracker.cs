@@ -201,13 +201,7 @@ public sealed class MarkerTracker : Behaviour
         Span<Vector2> uvs = stackalloc Vector2[] { new(0, 0), new(1, 0), new(1, 1), new(0, 1) };
         Span<int> indices = stackalloc int[] { 0, 3, 2, 0, 2, 1 };
         backdrop = World.Backend.Assets.CreateMesh(positions, uvs, indices);
-        if (backdropRenderer == null)
-        {
-            var node = World.CreateNode("Camera Picture", ui: false);
-            node.SetParent(cam.Node, worldPositionStays: false);
-            backdropRenderer = node.AddComponent<MeshRenderer>();
-            backdropRenderer.culling = MeshCulling.None;
-        }
+        backdropRenderer ??= MeshRenderer.AddTo(cam.Node, "Camera Picture", null, null, MeshCulling.None);
         backdropRenderer.mesh = backdrop;
     }
 

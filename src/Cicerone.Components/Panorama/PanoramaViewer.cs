@@ -88,12 +88,7 @@ public sealed class PanoramaViewer : Behaviour
     {
         sphere = PanoramaSphere.Create(World.Backend.Assets, MathF.Max(1f, radius));
         if (sphere == null) { Log.Write("Panorama: the sphere could not be made."); return; }
-        var node = World.CreateNode("Panorama Sphere", ui: false);
-        node.SetParent(Node, worldPositionStays: false);
-        var mesh = node.AddComponent<MeshRenderer>();
-        mesh.mesh = sphere;
-        mesh.texture = texture;
-        mesh.culling = MeshCulling.Back;
+        MeshRenderer.AddTo(Node, "Panorama Sphere", sphere, texture, MeshCulling.Back);
     }
 
     /// <summary>

@@ -20,6 +20,19 @@ public sealed class MeshRenderer : Component
     /// <summary><see cref="MeshCulling.Front"/> shows a closed mesh from inside.</summary>
     public MeshCulling culling { get; set; } = MeshCulling.Back;
 
+    /// <summary>A new 3D node named <paramref name="name"/> under <paramref name="parent"/>, drawing the mesh.</summary>
+    public static MeshRenderer AddTo(Node parent, string name, MeshHandle? mesh, TextureHandle? texture, MeshCulling culling)
+    {
+        var world = parent.World ?? throw new InvalidOperationException($"\"{name}\" needs a parent in a world.");
+        var node = world.CreateNode(name, ui: false);
+        node.SetParent(parent, worldPositionStays: false);
+        var renderer = node.AddComponent<MeshRenderer>();
+        renderer.mesh = mesh;
+        renderer.texture = texture;
+        renderer.culling = culling;
+        return renderer;
+    }
+
     protected internal override void OnLive() => Scene3DSystem.Install(World).Add(this);
 
     protected internal override void OnDead()

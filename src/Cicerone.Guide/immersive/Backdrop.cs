@@ -44,12 +44,7 @@ public class Backdrop : Behaviour
         Span<int> indices = stackalloc int[] { 0, 3, 2, 0, 2, 1 };
         mesh = assets.CreateMesh(positions, uvs, indices);
 
-        var wall = World.CreateNode("Backdrop", ui: false);
-        wall.SetParent(Node, worldPositionStays: false);
-        var renderer = wall.AddComponent<MeshRenderer>();
-        renderer.mesh = mesh;
-        renderer.texture = texture;
-        renderer.culling = MeshCulling.None;
+        MeshRenderer.AddTo(Node, "Backdrop", mesh, texture, MeshCulling.None);
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
