@@ -197,10 +197,7 @@ public sealed class MarkerTracker : Behaviour
         var d = pictureDistance;
         var hw = d * width / 2f / f;
         var hh = d * height / 2f / f;
-        Span<Vector3> positions = stackalloc Vector3[] { new(-hw, hh, d), new(hw, hh, d), new(hw, -hh, d), new(-hw, -hh, d) };
-        Span<Vector2> uvs = stackalloc Vector2[] { new(0, 0), new(1, 0), new(1, 1), new(0, 1) };
-        Span<int> indices = stackalloc int[] { 0, 3, 2, 0, 2, 1 };
-        backdrop = World.Backend.Assets.CreateMesh(positions, uvs, indices);
+        backdrop = QuadMesh.Create(World.Backend.Assets, hw, hh, d);
         backdropRenderer ??= MeshRenderer.AddTo(cam.Node, "Camera Picture", null, null, MeshCulling.None);
         backdropRenderer.mesh = backdrop;
     }

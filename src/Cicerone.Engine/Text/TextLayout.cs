@@ -211,7 +211,7 @@ public sealed class TextLayout
     private bool IsRightToLeft(int start, int end)
     {
         for (var i = start; i < end; i++)
-            if (chars[i].Codepoint is >= 0xFB50 and <= 0xFDFF or >= 0xFE70 and <= 0xFEFC) return true;
+            if (ArabicForms.IsPresentationForm(chars[i].Codepoint)) return true;
         return false;
     }
 

@@ -1,5 +1,6 @@
 using System.Xml.Linq;
 using Cicerone.Components.Arabic;
+using Cicerone.Engine;
 using Cicerone.Guide.Pages;
 
 namespace Cicerone.Guide.Authoring;
@@ -88,12 +89,7 @@ public static class ShownAsWritten
     });
 
     /// <summary>True when the text holds Arabic presentation forms, that is, shaped letters.</summary>
-    public static bool HasShapedArabic(string text)
-    {
-        foreach (var ch in text)
-            if (ch is >= '\uFB50' and <= '\uFDFF' or >= '\uFE70' and <= '\uFEFC') return true;
-        return false;
-    }
+    public static bool HasShapedArabic(string text) => ArabicForms.HasPresentationForms(text);
 
     private static readonly IcuArabicShaper Shaper = new();
 

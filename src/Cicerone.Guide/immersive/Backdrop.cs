@@ -1,4 +1,3 @@
-using System.Numerics;
 using Cicerone.Engine;
 
 namespace Cicerone.Guide.Immersive;
@@ -39,10 +38,8 @@ public class Backdrop : Behaviour
         var d = MathF.Min(distance, cam.farClipPlane * 0.95f);
         var half = d * MathF.Tan(MathF.Min(cam.fieldOfView, 120f) * MathF.PI / 360f) * 2f;
         var wide = half * 4f;
-        Span<Vector3> positions = stackalloc Vector3[] { new(-wide, half, d), new(wide, half, d), new(wide, -half, d), new(-wide, -half, d) };
-        Span<Vector2> uvs = stackalloc Vector2[] { new(0.5f, 0), new(0.5f, 0), new(0.5f, 1), new(0.5f, 1) };
-        Span<int> indices = stackalloc int[] { 0, 3, 2, 0, 2, 1 };
-        mesh = assets.CreateMesh(positions, uvs, indices);
+        // The texture is one column of the gradient, stretched across.
+        mesh = QuadMesh.Create(assets, wide, half, d, 0.5f, 0.5f);
 
         MeshRenderer.AddTo(Node, "Backdrop", mesh, texture, MeshCulling.None);
     }
