@@ -3,7 +3,8 @@
 # every language and for every SEED given (default 1), all side by side, headless, each with settings
 # of its own. A run is replayed by its seed: a failing one prints the line that does it.
 # Prints one line per run: steps, screens visited, managed memory after warm-up, peak and final, the
-# process's peak, the back stack's depth, the walk's digest, and the wall time.
+# process's peak, the back stack's depth, the walk's digest, and the wall time. While they run,
+# SOAK_PROGRESS=DIR keeps each run's progress lines (every 50,000 steps) in DIR/LANGUAGE.SEED.out.
 #   tools/soak.sh [STEPS] [SEED...]
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
@@ -16,6 +17,8 @@ for seed in "${seeds[@]}"; do
 done
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
+out="${SOAK_PROGRESS:-$work}"
+mkdir -p "$out"
 # Built once, before the runs start side by side, and run from a copy: a rebuild while they run
 # (./cicerone after an edit) must not change the program under them.
 ./cicerone --headless --monkey 1 --seed 0 --settings-dir "$work" >/dev/null 2>&1 || true
@@ -33,10 +36,10 @@ for seed in "${seeds[@]}"; do
     mkdir -p "$work/$language.$seed"
     (
       begun=$(date +%s)
+      status=0
       "$work/program/Cicerone" --headless --guide guides/demo --language "$language" --settings-dir "$work/$language.$seed" --monkey "$steps" --seed "$seed" \
-        >"$work/$language.$seed.out" 2>/dev/null
-      status=$?
-      echo "($(( $(date +%s) - begun )) s)" >>"$work/$language.$seed.out"
+        >"$out/$language.$seed.out" 2>/dev/null || status=$?
+      echo "($(( $(date +%s) - begun )) s)" >>"$out/$language.$seed.out"
       exit $status
     ) &
     pids+=($!)
@@ -50,8 +53,9 @@ for i in "${!pids[@]}"; do
 done
 for i in "${!names[@]}"; do
   name="${names[$i]}"
-  file="$work/${name%% *}.${name##* }.out"
-  echo "$name: $(tr '\n' ' ' <"$file")"
+  file="$out/${name%% *}.${name##* }.out"
+  # Progress lines every 50,000 steps stay in the file; the result (and a replay line) is shown.
+  echo "$name: $(grep -v "^monkey: at step" "$file" | tr '\n' ' ')"
 done
 echo "all: ${#names[@]} run(s) side by side, $(( $(date +%s) - start )) s wall time"
 exit $status

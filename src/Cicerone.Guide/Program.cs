@@ -134,7 +134,7 @@ public static class Program
         for (var i = 0; i < 10 && host.World.Screens.JustLoaded && host.Step(); i++) { }
         // The visitor's language lives in the stored settings, which the run changes: the replay names the one it began in.
         var language = cl.Language ?? Core.LoadData.language;
-        var result = new Monkey(host.World, host.Step, host.Injector, seed).Run(steps);
+        var result = new Monkey(host.World, host.Step, host.Injector, seed) { Progress = stdout.WriteLine }.Run(steps);
         stdout.WriteLine(result);
         if (!result.Succeeded) stdout.WriteLine("monkey: replay with: " + ReplayLine(cl, language, result.Steps, seed));
         return result.Succeeded ? 0 : 1;

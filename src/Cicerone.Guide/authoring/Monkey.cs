@@ -59,6 +59,12 @@ public sealed class Monkey
         world.Device.Opener = "true";
     }
 
+    /// <summary>Steps between two progress lines of a long run.</summary>
+    public const int ProgressEvery = 50_000;
+
+    /// <summary>Hears a line every <see cref="ProgressEvery"/> steps (step, managed memory, back stack), so a long run that is stopped still tells how far it got.</summary>
+    public Action<string>? Progress { get; init; }
+
     public MonkeyResult Run(int steps)
     {
         long baseline = 0, peak = 0;
@@ -75,6 +81,8 @@ public sealed class Monkey
                 peak = Math.Max(peak, now);
                 if (failure == null && i > WarmUpSteps && now - baseline > MaxGrowthBytes)
                     failure = $"memory grew from {baseline / 1048576} MB to {now / 1048576} MB";
+                if (i % ProgressEvery == 0 && failure == null)
+                    Progress?.Invoke($"monkey: at step {i}: managed memory {now / 1048576.0:0.0} MB (after warm-up {baseline / 1048576.0:0.0} MB, peak {peak / 1048576.0:0.0} MB); back stack {Undo.stack.Count}");
             }
             if (failure != null || world.QuitRequested)
                 return Result(i, false, failure ?? "the program quit", peak, baseline);
