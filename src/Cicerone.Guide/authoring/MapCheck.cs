@@ -30,10 +30,10 @@ internal sealed class MapFacts
 /// </summary>
 internal static class MapCheck
 {
-    private static readonly string[] Exact = { "" };
-
     public static MapFacts Run(World world, string settings, Action<Finding> add)
     {
+        // Files the settings name are taken by their exact name, as the map takes them.
+        string[] exact = { "" };
         var facts = new MapFacts();
         var rel = settings + ".json";
         var problems = new List<string>();
@@ -61,7 +61,7 @@ internal static class MapCheck
         {
             if (!string.IsNullOrEmpty(style.mbtiles))
             {
-                var full = world.Resources.ResolveFile(style.mbtiles, Exact);
+                var full = world.Resources.ResolveFile(style.mbtiles, exact);
                 if (full == null) { Error(style.mbtiles, $"tile file {Quoted.Of(style.mbtiles)} of style {Quoted.Of(name)} not found in the guide folder"); continue; }
                 var failures = new List<string>();
                 using var source = new MbTilesSource(full, style.mbtiles, failures.Add);
@@ -89,7 +89,7 @@ internal static class MapCheck
 
         if (config.services is { } services)
             foreach (var (key, path) in new[] { ("footpaths", services.footpaths), ("places", services.places) })
-                if (!string.IsNullOrEmpty(path) && world.Resources.ResolveFile(path, Exact) == null)
+                if (!string.IsNullOrEmpty(path) && world.Resources.ResolveFile(path, exact) == null)
                     Error(path, $"{key} file {Quoted.Of(path)} not found in the guide folder: routes and addresses are not answered");
 
         if (config.view is { } view)
