@@ -11,7 +11,10 @@ namespace Cicerone.Guide.Core;
 /// </summary>
 public static class GuideTexts
 {
-    public static string DocumentPath(string? language) => LoadData.DocumentPath(language, "strings");
+    /// <summary>The strings document's name in each language folder.</summary>
+    public const string DocumentName = "strings";
+
+    public static string DocumentPath(string? language) => LoadData.DocumentPath(language, DocumentName);
 
     /// <summary>The text as the visitor reads it on this screen.</summary>
     public static string Get(World world, SystemText text) => Shown(world, Written(world, text));
