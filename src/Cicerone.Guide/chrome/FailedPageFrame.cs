@@ -56,19 +56,30 @@ public static class FailedPageFrame
     {
         var body = world.Find("Canvas")?.FindChild("body") ?? world.Find("body");
         if (body == null) return;
-        for (var i = 0; i < body.ChildCount; i++) body.GetChild(i).SetActive(false);
 
-        var notice = world.CreateNode(NoticeName);
-        notice.SetParent(body, worldPositionStays: false);
-        var rect = notice.Rect!;
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.OffsetMin = new Vector2(80, 80);
-        rect.OffsetMax = new Vector2(-80, -80);
-        var text = notice.AddComponent<UiText>();
+        // An opaque sheet over the whole body: what the builder made stays (other behaviours of the
+        // screen may rely on it) but is neither seen nor tapped.
+        var sheet = world.CreateNode(NoticeName);
+        sheet.SetParent(body, worldPositionStays: false);
+        Fill(sheet.Rect!, 0);
+        var cover = sheet.AddComponent<UiImage>();
+        cover.color = SettingsLoader.Role("background");
+
+        var line = world.CreateNode("Notice");
+        line.SetParent(sheet, worldPositionStays: false);
+        Fill(line.Rect!, 80);
+        var text = line.AddComponent<UiText>();
         text.text = GuideTexts.Get(world, SystemText.PageNotShown);
         text.fontSize = 52;
         text.alignment = TextAnchor.MiddleCenter;
         text.color = SettingsLoader.Role("text");
+    }
+
+    private static void Fill(RectTransform rect, float margin)
+    {
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.OffsetMin = new Vector2(margin, margin);
+        rect.OffsetMax = new Vector2(-margin, -margin);
     }
 }

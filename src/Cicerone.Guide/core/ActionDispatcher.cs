@@ -69,7 +69,7 @@ public partial class LoadData
     }
 
     /// <summary>Text of the toast shown when an address cannot be opened (no browser, no opener, not an address).</summary>
-    public static readonly string CannotOpenAddress = SystemText.CannotOpenAddress.Default;
+    public static string CannotOpenAddress => SystemText.CannotOpenAddress.Default;
 
     // The opener logs why; the visitor, who tapped and saw nothing happen, is told too. A headless
     // run opens nothing on purpose and has no visitor to tell.

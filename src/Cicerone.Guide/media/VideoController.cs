@@ -15,8 +15,8 @@ namespace Cicerone.Guide.Media;
 /// </summary>
 public sealed class VideoController : Behaviour
 {
-    public static readonly string NoInternet = SystemText.NoInternet.Default;
-    public static readonly string FilmFailed = SystemText.FilmNotAvailable.Default;
+    public static string NoInternet => SystemText.NoInternet.Default;
+    public static string FilmFailed => SystemText.FilmNotAvailable.Default;
 
     public VideoPlayer? player;
     public Node? playButton;
