@@ -149,7 +149,7 @@ public sealed class GuideFile
     public string? ReadText(out string? fault)
     {
         var text = ReadText(out fault, out var line);
-        if (line > 0) fault += string.Create(CultureInfo.InvariantCulture, $" at line {line}");
+        fault = TextFile.AtLine(fault, line);
         return text;
     }
 

@@ -177,7 +177,12 @@ public sealed class Resources
     /// when there is none; null and the reason when it exists but does not read (larger than
     /// <see cref="TextFile.MaxResourceBytes"/>, not a regular file, not UTF-8, an I/O error).
     /// </summary>
-    public string? TryReadText(string? path, out string? fault) => TryReadText(path, TextExtensions, out fault, out _);
+    public string? TryReadText(string? path, out string? fault)
+    {
+        var text = TryReadText(path, TextExtensions, out fault, out var line);
+        fault = TextFile.AtLine(fault, line);
+        return text;
+    }
 
     /// <summary>
     /// As <see cref="TryReadText(string?, out string?)"/> for a text file with one of the extensions;
