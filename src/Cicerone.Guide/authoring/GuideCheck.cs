@@ -439,6 +439,7 @@ public sealed class GuideCheck
                 report.Documents++;
                 if (reached.Contains((language, name))) continue;
                 var rel = files.Relative(file);
+                if (name == GuideTexts.DocumentName) { CheckStrings(file, rel); continue; }
                 Warn(rel, 0, "no page leads to this document");
                 var text = GuideFiles.ReadText(file, out _, out _);
                 // Read as the kind it says it is, so its own faults show too.
@@ -447,6 +448,17 @@ public sealed class GuideCheck
                 catch (XmlException) { }
                 Read(file, rel, kind != null && PageKinds.TryGet(kind, out _) ? kind : "main");
             }
+    }
+
+    /// <summary>The strings document of a language: read by no page, only for the texts the program shows.</summary>
+    private void CheckStrings(string file, string rel)
+    {
+        var text = GuideFiles.ReadText(file, out var fault, out var line);
+        if (text == null) { Error(rel, line, fault!); return; }
+        try { ContentReader.ReadContentDocument(text, typeof(SystemTexts), warning => Warn(rel, 0, warning)); }
+        catch (ContentReadException e) { Error(rel, e.LineNumber, e.Message); return; }
+        try { CheckElements(rel, DocumentScan.Parse(text), typeof(SystemTexts)); }
+        catch (XmlException) { } // the reader named it
     }
 
     /// <summary>The templates and sprites the program itself names, for the page kinds the guide uses.</summary>

@@ -37,7 +37,7 @@ internal static class MapCheck
         var facts = new MapFacts();
         var rel = settings + ".json";
         var problems = new List<string>();
-        var text = MapSources.ReadGuideFile(world, rel, problems.Add, "Map settings");
+        var text = MapSources.ReadGuideFile(world, rel, problems.Add, "Map settings", FileKind.MapSettings);
         if (text == null)
         {
             add(new Finding(rel, 0, Severity.Error, $"{problems.FirstOrDefault() ?? "the map settings do not read"} The map page shows no tiles."));
@@ -61,10 +61,10 @@ internal static class MapCheck
         {
             if (!string.IsNullOrEmpty(style.mbtiles))
             {
-                var full = world.Resources.ResolveFile(style.mbtiles, exact);
-                if (full == null) { Error(style.mbtiles, $"tile file {Quoted.Of(style.mbtiles)} of style {Quoted.Of(name)} not found in the guide folder"); continue; }
+                var file = world.Resources.FindFile(style.mbtiles, exact, FileKind.MbTiles, out var refused);
+                if (file == null) { Error(style.mbtiles, $"tile file {Quoted.Of(style.mbtiles)} of style {Quoted.Of(name)} {NotThere(refused, FileKind.MbTiles)}"); continue; }
                 var failures = new List<string>();
-                using var source = new MbTilesSource(full, style.mbtiles, failures.Add);
+                using var source = new MbTilesSource(file.FullPath, style.mbtiles, failures.Add);
                 foreach (var failure in failures) Error(style.mbtiles, failure);
                 if (failures.Count > 0) continue;
                 if (source.Bounds is { } b) facts.Bounds.Add(b);
@@ -89,8 +89,8 @@ internal static class MapCheck
 
         if (config.services is { } services)
             foreach (var (key, path) in new[] { ("footpaths", services.footpaths), ("places", services.places) })
-                if (!string.IsNullOrEmpty(path) && world.Resources.ResolveFile(path, exact) == null)
-                    Error(path, $"{key} file {Quoted.Of(path)} not found in the guide folder: routes and addresses are not answered");
+                if (!string.IsNullOrEmpty(path) && world.Resources.FindFile(path, exact, FileKind.GeoJson, out var refused) == null)
+                    Error(path, $"{key} file {Quoted.Of(path)} {NotThere(refused, FileKind.GeoJson)}: routes and addresses are not answered");
 
         if (config.view is { } view)
         {
@@ -108,6 +108,9 @@ internal static class MapCheck
         }
         return facts;
     }
+
+    private static string NotThere(bool refused, FileKind kind) =>
+        refused ? $"is refused (not a regular file of the guide, or over {GuideFile.MaxBytes(kind)} bytes)" : "not found in the guide folder";
 
     private static void Widen(MapFacts facts, int min, int max) =>
         facts.Levels = facts.Levels is { } l ? (Math.Min(l.Min, min), Math.Max(l.Max, max)) : (min, max);

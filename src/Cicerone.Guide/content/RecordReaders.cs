@@ -420,6 +420,16 @@ internal static class RecordReaders
             Field.One("defaultLanguage", (c, r) => ((Settings)r).defaultLanguage = c.ReadText()),
             Field.One("kiosk", (c, r) => ((Settings)r).kiosk = (Kiosk)Read(c, KioskMap), () => KioskMap));
 
+        private RecordMap? systemTexts;
+
+        // One field per text the program shows; an empty element gives nothing (the default stays).
+        public RecordMap SystemTextsMap => systemTexts ??= new(() => new SystemTexts(),
+            SystemText.All.Select(t => Field.One(t.Element, (c, r) =>
+            {
+                string value = c.ReadText();
+                if (value.Length > 0) ((SystemTexts)r).Given[t.Element] = value;
+            })).ToArray());
+
         private RecordMap? kiosk;
 
         public RecordMap KioskMap => kiosk ??= new(() => new Kiosk(),
@@ -457,6 +467,7 @@ internal static class RecordReaders
     public static readonly IReadOnlyDictionary<Type, DocumentReader> Documents = new Dictionary<Type, DocumentReader>
     {
         [typeof(Settings)] = new("settings", c => Read(c, T.SettingsMap), () => T.SettingsMap),
+        [typeof(SystemTexts)] = new("strings", c => Read(c, T.SystemTextsMap), () => T.SystemTextsMap),
         [typeof(MainScene)] = new("scene", c => Read(c, T.MainSceneMap), () => T.MainSceneMap),
         [typeof(ListScene)] = new("scene", c => Read(c, T.ListSceneMap), () => T.ListSceneMap),
         [typeof(InfoScene)] = new("scene", c => Read(c, T.InfoSceneMap), () => T.InfoSceneMap),

@@ -26,6 +26,7 @@ public partial class FormatDocumentTests
 
     private const string EveryPage = "Every page";
     private const string SettingsSection = "The settings document";
+    private const string StringsSection = "The strings document";
 
     /// <summary>The sections of the document: heading → element path → repeats.</summary>
     private static Dictionary<string, Dictionary<string, bool>> Sections()
@@ -80,7 +81,7 @@ public partial class FormatDocumentTests
         var described = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (heading, rows) in sections)
         {
-            if (heading is EveryPage or SettingsSection) continue;
+            if (heading is EveryPage or SettingsSection or StringsSection) continue;
             var kinds = Code().Matches(heading).Select(m => m.Groups[1].Value).ToList();
             Assert.True(kinds.Count > 0, $"section \"{heading}\" names no page kind");
             foreach (var kind in kinds)
@@ -96,12 +97,23 @@ public partial class FormatDocumentTests
         Assert.Equal(PageKinds.Names.OrderBy(n => n, StringComparer.Ordinal), described.OrderBy(n => n, StringComparer.Ordinal));
     }
 
-    [Fact]
-    public void The_settings_section_lists_exactly_the_elements_the_settings_reader_takes()
+    [Theory]
+    [InlineData(SettingsSection, typeof(Settings))]
+    [InlineData(StringsSection, typeof(SystemTexts))]
+    public void The_other_documents_have_a_section_that_lists_exactly_the_elements_their_reader_takes(string section, Type recordType)
     {
         var sections = Sections();
-        Assert.True(sections.ContainsKey(SettingsSection), $"no section \"{SettingsSection}\"");
-        var differences = Differences(sections[SettingsSection], Paths(ElementRule.Of(typeof(Settings))));
+        Assert.True(sections.ContainsKey(section), $"no section \"{section}\"");
+        var differences = Differences(sections[section], Paths(ElementRule.Of(recordType)));
         Assert.True(differences.Length == 0, differences);
+    }
+
+    [Fact]
+    public void Every_document_type_the_reader_knows_is_described()
+    {
+        // A new document type needs its own section here and in the test above.
+        var described = new[] { typeof(Settings), typeof(SystemTexts) }
+            .Concat(PageKinds.Names.Select(n => PageKinds.TryGet(n, out var k) ? k.PageClass : null!)).ToHashSet();
+        Assert.All(RecordReaders.Documents.Keys, t => Assert.Contains(t, described));
     }
 }
