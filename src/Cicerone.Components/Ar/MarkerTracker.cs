@@ -130,6 +130,13 @@ public sealed class MarkerTracker : Behaviour
         return new CameraSource(null, file.FullPath);
     }
 
+    /// <summary>Sets what the message says; when the message is up already, it says it at once.</summary>
+    public void SetNoCameraText(string text)
+    {
+        noCameraText = text;
+        if (message.Exists() && message!.ActiveSelf) ShowMessage();
+    }
+
     private void ShowMessage()
     {
         if (!message.Exists()) return;
