@@ -4,6 +4,7 @@ using Cicerone.Guide.Content;
 using Cicerone.Guide.Core;
 using Cicerone.Guide.Tests.Fixtures;
 using Cicerone.Guide.Tests.Harness;
+using Cicerone.Tests.Shared;
 
 namespace Cicerone.Guide.Tests.Reliability;
 

@@ -1,7 +1,7 @@
-namespace Cicerone.Guide.Tests.Reliability;
+namespace Cicerone.Tests.Shared;
 
 /// <summary>
-/// The report of a long fuzzing run (<c>tools/fuzz.sh</c>): every fuzz test class (named
+/// The report of a long fuzzing run (<c>tools/fuzz.sh</c>), compiled into each test project: every fuzz test class (named
 /// <c>*FuzzTests</c>, reading <c>CICERONE_FUZZ_CASES</c> and <c>CICERONE_FUZZ_SEED</c>) appends one
 /// section for its input class, a table with a row per mutation, which docs/reliability.md quotes.
 /// Without <c>CICERONE_FUZZ_REPORT</c> (the short run of ./test) nothing is written.
