@@ -265,7 +265,9 @@ public sealed class GuideCheck
             var line = DocumentScan.LineOf(marker);
             var name = DocumentScan.Leaf(marker, "name") ?? "";
             if (!names.TryAdd(name, line))
-                Error(rel, line, $"a second marker named {Quoted.Of(name)} (the first is on line {names[name]}): a tap on either opens the first one's popup; give each marker its own name");
+                Warn(rel, line, $"a second marker named {Quoted.Of(name)} (the first is on line {names[name]}): visitors cannot tell the two apart on the map; give each marker its own name");
+            if (name.Length > Cicerone.Components.Map.MapLimits.MaxLabelLength)
+                Warn(rel, line, $"marker name of {name.Length} characters: the map shows its first {Cicerone.Components.Map.MapLimits.MaxLabelLength}");
             CheckPosition(rel, line, $"marker {Quoted.Of(name)}", Number(marker, "latitude") ?? 0, Number(marker, "longitude") ?? 0);
         }
     }

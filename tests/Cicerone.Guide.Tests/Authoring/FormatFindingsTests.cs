@@ -55,9 +55,9 @@ public class FormatFindingsTests
         // Latitude and longitude swapped: the marker lands far from the site's tiles.
         { "map", MapPage(Marker("Gate", "19.305", "44.112")),
             "data/en/page.xml:7: warning: marker \"Gate\" at latitude 19.305, longitude 44.112 lies outside the map's tiles" },
-        // Two markers of one name: a tap on the second opens the first one's popup.
+        // Two markers of one name: visitors cannot tell them apart.
         { "map", MapPage(Marker("Gate", "44.1111", "19.305"), Marker("Gate", "44.112", "19.305")),
-            "data/en/page.xml:8: error: a second marker named \"Gate\" (the first is on line 7)" },
+            "data/en/page.xml:8: warning: a second marker named \"Gate\" (the first is on line 7)" },
         // A zoom beyond what the map draws.
         { "map", Documents.Page("map", "Map", "<markers></markers>", footerButtons: Documents.Button("icons/target", "goto", "44.1118,19.3050,25")),
             "data/en/page.xml:5: warning: \"goto\" zoom 25 is outside 3 to 20: it is clamped" },
