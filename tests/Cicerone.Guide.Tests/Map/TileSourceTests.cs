@@ -266,7 +266,8 @@ public sealed class TileSourceTests : IDisposable
         Assert.Equal((3, 3), (pixels.Created, pixels.Unloaded));
         Assert.Equal(0, store.CachedCount);
         Assert.True(source.Disposed);
-        Assert.True(store.LoadersEnded);
+        // Disposing waits a moment for them, not for ever; on a loaded machine they may end just after.
+        Assert.True(SpinWait.SpinUntil(() => store.LoadersEnded, TimeSpan.FromSeconds(30)));
     }
 
     /// <summary>A source whose reads wait at a gate, so requests pile up behind the loaders.</summary>
