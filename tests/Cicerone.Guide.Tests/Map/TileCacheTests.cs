@@ -193,6 +193,19 @@ public sealed class TileCacheTests : IDisposable
     }
 
     [Fact]
+    public void AWindowAsleepUntilTheNextEventIsWokenWhenAFailedTileIsDue()
+    {
+        using var woken = new ManualResetEventSlim();
+        var source = new FlakySource();
+        using var store = new TileStore(source, new DecodingPixels(), log.Enqueue, "osm", wake: woken.Set);
+        store.Request(new TileKey(5, 1, 1));
+        Settle(store);
+        Assert.Equal(1, store.RetryingCount);
+        // Nothing else happens: no input, no frame; the store's timer asks for one when the wait is over.
+        Assert.True(woken.Wait(TimeSpan.FromSeconds(30)));
+    }
+
+    [Fact]
     public void ATricklingServerIsCutOffAndItsLoaderServesTheNextTile()
     {
         using var server = new LoopbackHttp(path => path.StartsWith("/9/", StringComparison.Ordinal)
