@@ -57,6 +57,9 @@ public sealed class CameraFeed : IDisposable
         thread.Start();
     }
 
+    /// <summary>Readers whose thread has not ended yet.</summary>
+    public static int Running { get { lock (running) return running.Count; } }
+
     /// <summary>
     /// Stops every reader still running and waits, at most <paramref name="limit"/> in all, until each
     /// has closed its camera. True when none is left. The program calls it last, before it exits.

@@ -60,9 +60,10 @@ public partial class GoogleDirections : Behaviour
             try { FindDirections(startAddress, endAddress); }
             catch (ArgumentException e) { Log.Write($"The stored route is not asked for again: {LogText.Quote(e.Message)}"); }
         }
-        // A map that answers from the guide's own data needs no keys.
-        if ((string.IsNullOrEmpty(geocodeKey) || string.IsNullOrEmpty(directionsKey)) && Map?.AnswersOffline != true)
-            throw new InvalidOperationException("You must enter the google API keys.");
+        // A map that answers from the guide's own data needs no keys. One whose settings file does not
+        // read has said why on its own line: the keys are not what the author must mend there.
+        if ((string.IsNullOrEmpty(geocodeKey) || string.IsNullOrEmpty(directionsKey)) && Map?.AnswersOffline != true && Map?.SettingsFault == null)
+            Log.Error("You must enter the google API keys.");
     }
 
     public void FindDirections(string start, string end)
