@@ -418,7 +418,8 @@ internal static class RecordReaders
             Field.One("title", (c, r) => ((Settings)r).title = c.ReadText()),
             Field.One("theme", (c, r) => ((Settings)r).theme = (Theme)Read(c, ThemeMap)),
             Field.One("defaultLanguage", (c, r) => ((Settings)r).defaultLanguage = c.ReadText()),
-            Field.One("kiosk", (c, r) => ((Settings)r).kiosk = (Kiosk)Read(c, KioskMap)));
+            Field.One("kiosk", (c, r) => ((Settings)r).kiosk = (Kiosk)Read(c, KioskMap)),
+            Field.One("filmStartTimeout", (c, r) => ((Settings)r).filmStartTimeout = c.ReadFloat()));
 
         private RecordMap? kiosk;
 
