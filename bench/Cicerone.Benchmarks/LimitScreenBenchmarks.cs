@@ -1,6 +1,5 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using Cicerone.Engine;
 using Cicerone.Engine.ScreenFormat;
 
 namespace Cicerone.Benchmarks;
@@ -13,9 +12,7 @@ namespace Cicerone.Benchmarks;
 [MemoryDiagnoser]
 public class LimitScreenBenchmarks
 {
-    private string folder = "";
-    private World world = null!;
-    private ScreenFiles files = null!;
+    private ScreenBenchGuide guide = null!;
 
     [Params("children", "roots", "rows")]
     public string Shape { get; set; } = "children";
@@ -23,15 +20,8 @@ public class LimitScreenBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        folder = Directory.CreateTempSubdirectory("cicerone-bench-limit-").FullName;
-        Write("templates/Row.template", """
-            anchors top-stretch
-            size (0, 120)
-            BenchPart { label "row"; onClick += "." BenchPart.Hit }
-            node "icon" { anchors stretch-left; size (120, 0); BenchPart { tint white } }
-            node "text" { fill; offset-min (130, 0); BenchPart { label "text"; align middle-left } }
-            node "arrow" { anchors right; BenchPart { target ref "icon" } }
-            """);
+        guide = new ScreenBenchGuide("cicerone-bench-limit-");
+        guide.Write("templates/Row.template", ScreenBenchGuide.RowTemplate);
         var max = ScreenFormatLimits.MaxNodes;
         var b = new StringBuilder();
         switch (Shape)
@@ -46,40 +36,29 @@ public class LimitScreenBenchmarks
                 break;
             default:
                 b.Append("node Canvas {\n");
-                for (var i = 0; i < (max - 1) / 4; i++) b.Append($"  use \"Row\" as \"row {i}\" {{ position (0, {-120 * i}) }}\n");
+                for (var i = 0; i < (max - 1) / 5; i++) b.Append($"  use \"Row\" as \"row {i}\" {{ position (0, {-120 * i}) }}\n");
                 b.Append("}\n");
                 break;
         }
-        Write("screens/limit.screen", b.ToString());
-        files = new ScreenFiles();
-        world = new World(new WorldOptions { GuideFolder = folder, Backend = new HeadlessBackend(), ScreenSource = files, Log = new DebugLog() });
-        world.Screens.LoadNow("limit");
-        if (world.ScreenRoots.Sum(Count) < max - 4) throw new InvalidOperationException("the screen is not at the limit");
+        guide.Write("screens/limit.screen", b.ToString());
+        guide.World.Screens.LoadNow("limit");
+        if (guide.World.ScreenRoots.Sum(ScreenBenchGuide.Count) < max - 5) throw new InvalidOperationException("the screen is not at the limit");
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(folder, recursive: true);
+    public void Cleanup() => guide.Delete();
 
     [Benchmark(Baseline = true)]
     public void Open()
     {
-        world.Screens.LoadNow("limit");
-        world.RunFrame(1 / 60f);
+        guide.World.Screens.LoadNow("limit");
+        guide.World.RunFrame(1 / 60f);
     }
 
     [Benchmark]
     public void ParseAndOpen()
     {
-        files.Invalidate();
+        guide.Files.Invalidate();
         Open();
     }
-
-    private void Write(string path, string text)
-    {
-        var full = Path.Combine(folder, path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, text);
-    }
-
-    private static int Count(Node n) => 1 + n.Children.Sum(Count);
 }

@@ -97,14 +97,16 @@ public class ErrorTests
         g.ScreenOf(string.Concat(Enumerable.Repeat("node a {\n", depth)) + new string('}', depth), "deep");
     }
 
+    /// <summary>Templates t0 to t(n-1), each holding a node that places the next.</summary>
+    internal static (string, string)[] TemplateChain(int n) =>
+        Enumerable.Range(0, n)
+            .Select(i => ($"templates/t{i}.template", i + 1 < n ? $"node n {{ use \"t{i + 1}\" }}" : "node n"))
+            .ToArray();
+
     [Fact]
     public void Templates_placed_beyond_the_limit_inside_one_another_fail()
     {
-        int chain = ScreenFormatLimits.MaxTemplateChain + 1;
-        var files = Enumerable.Range(0, chain)
-            .Select(i => ($"templates/t{i}.template", i + 1 < chain ? $"node n {{ use \"t{i + 1}\" }}" : "node n"))
-            .ToArray();
-        using var g = new TempGuide(files);
+        using var g = new TempGuide(TemplateChain(ScreenFormatLimits.MaxTemplateChain + 1));
         var e = Assert.Throws<ScreenFormatException>(() => g.ScreenOf("node a { use \"t0\" }"));
         Assert.Contains($"more than {ScreenFormatLimits.MaxTemplateChain} deep", e.Message);
     }

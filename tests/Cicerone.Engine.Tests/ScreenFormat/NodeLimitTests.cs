@@ -69,11 +69,7 @@ public class NodeLimitTests
     {
         // t20 and below are counted once from a shallow screen; placed under twenty more templates
         // the chain is too deep, and the kept count must not hide it.
-        int chain = ScreenFormatLimits.MaxTemplateChain + 8;
-        var files = Enumerable.Range(0, chain)
-            .Select(i => ($"templates/t{i}.template", i + 1 < chain ? $"node n {{ use \"t{i + 1}\" }}" : "node n"))
-            .ToArray();
-        using var g = new TempGuide(files);
+        using var g = new TempGuide(ErrorTests.TemplateChain(ScreenFormatLimits.MaxTemplateChain + 8));
         g.ScreenOf("node a { use \"t20\" }", "shallow");
         var e = Assert.Throws<ScreenFormatException>(() => g.ScreenOf("node a { use \"t0\" }", "deep"));
         Assert.Contains($"more than {ScreenFormatLimits.MaxTemplateChain} deep", e.Message);
