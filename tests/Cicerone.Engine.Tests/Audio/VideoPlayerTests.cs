@@ -67,8 +67,6 @@ public class VideoPlayerTests
         Assert.Equal(0f, player.frameRate);
     }
 
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    private static extern int mkfifo(string path, uint mode);
 
     /// <summary>The back end opens the film and its captions itself, maybe long after they were found: a pipe swapped in by then never reaches it.</summary>
     [Fact]
@@ -83,14 +81,14 @@ public class VideoPlayerTests
         Assert.NotNull(player.captionFile);
 
         File.Delete(captions);
-        Assert.Equal(0, mkfifo(captions, Convert.ToUInt32("600", 8)));
+        Fifo.Make(captions);
         player.Prepare();
         Assert.Equal(new[] { film }, video.Opened);
         Assert.Contains(f.Sink.Lines, l => l.StartsWith("Captions left out: \"films/intro.srt\": empty, or not a regular file", StringComparison.Ordinal));
 
         player.Stop();
         File.Delete(film);
-        Assert.Equal(0, mkfifo(film, Convert.ToUInt32("600", 8)));
+        Fifo.Make(film);
         player.Prepare();
         Assert.Single(video.Opened);
         Assert.Contains(f.Sink.Lines, l => l.StartsWith("Video could not be opened: clip \"films/intro\": empty, or not a regular file", StringComparison.Ordinal));
