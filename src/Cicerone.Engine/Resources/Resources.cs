@@ -11,7 +11,7 @@ public sealed class Resources
     public static readonly string[] SpriteExtensions = { ".png", ".jpg", ".jpeg" };
     public static readonly string[] AudioExtensions = { ".ogg", ".mp3", ".wav", ".flac" };
     public static readonly string[] VideoExtensions = { ".webm", ".mp4", ".mkv" };
-    public static readonly string[] ModelExtensions = { ".glb", ".gltf", ".obj" };
+    public static readonly string[] ModelExtensions = ModelReader.Extensions;
     public static readonly string[] CaptionExtensions = { ".srt", ".vtt" };
 
     private readonly DebugLog log;
@@ -23,6 +23,7 @@ public sealed class Resources
     private readonly Dictionary<string, ModelAsset> models = new(StringComparer.Ordinal);
     private readonly KeptPictures keptPictures;
     private readonly BackgroundPictures background;
+    private readonly ModelLoader modelLoader;
 
     /// <summary>How many pictures no screen shows are kept for a later visit, and how many bytes of pixels at most.</summary>
     public const int DefaultKeptPictures = 48;
@@ -35,21 +36,23 @@ public sealed class Resources
         this.backend = backend;
         this.keptPictures = new KeptPictures(keptPictures, keptPictureBytes);
         background = new BackgroundPictures(backend.Assets, log);
+        modelLoader = new ModelLoader(backend.Assets, log);
     }
 
     /// <summary>
-    /// Pictures are decoded off the frame loop and uploaded on it (the window sets this): a page is
-    /// built without waiting for them, and each shows as soon as it is up.
+    /// Pictures and models are decoded off the frame loop and uploaded on it (the window sets this): a
+    /// page is built without waiting for them, and each shows as soon as it is up.
     /// </summary>
     public bool DecodeInBackground { get; set; }
 
-    /// <summary>Pictures being decoded or waiting for their upload.</summary>
-    public int PicturesInFlight => background.InFlight;
+    /// <summary>Pictures and models being decoded or waiting for their upload.</summary>
+    public int PicturesInFlight => background.InFlight + modelLoader.InFlight;
 
-    /// <summary>Uploads the pictures decoded since the last frame (the frame loop calls it).</summary>
+    /// <summary>Uploads the pictures and models decoded since the last frame (the frame loop calls it).</summary>
     public void UploadDecodedPictures()
     {
         if (background.InFlight > 0) background.UploadDecoded();
+        if (modelLoader.InFlight > 0) modelLoader.UploadDecoded();
     }
 
     /// <summary>The guide folder, absolute.</summary>
@@ -75,6 +78,26 @@ public sealed class Resources
         }
         return null;
     }
+
+    /// <summary>
+    /// The file a name inside a guide file stands for (a model's material library, picture or buffer),
+    /// relative to the folder of <paramref name="fromFile"/>; null, as for <see cref="ResolveFile"/>,
+    /// when it is not a file inside the guide.
+    /// </summary>
+    public string? ResolveNamedIn(string fromFile, string name)
+    {
+        if (string.IsNullOrEmpty(name) || name.IndexOf('\0') >= 0) return null;
+        // Files written on Windows separate folders with backslashes.
+        name = name.Replace('\\', '/');
+        if (System.IO.Path.IsPathRooted(name)) return null;
+        string full;
+        try { full = System.IO.Path.GetFullPath(System.IO.Path.Combine(System.IO.Path.GetDirectoryName(fromFile) ?? Root, name)); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return null; }
+        if (!IsInside(full)) return null;
+        return ResolveFile(System.IO.Path.GetRelativePath(Root, full), NoExtension);
+    }
+
+    private static readonly string[] NoExtension = { "" };
 
     private bool IsInside(string full) =>
         full.StartsWith(Root + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal);
@@ -211,10 +234,8 @@ public sealed class Resources
         if (path != null && models.TryGetValue(path, out var cached)) return cached;
         var file = ResolveFile(path, ModelExtensions);
         if (file == null) { Missing("model", path); return null; }
-        var h = backend.Assets.LoadModel(file);
-        if (h == null) { log.Write($"Resource not readable: model \"{LogText.Quote(path)}\""); return null; }
-        var m = new ModelAsset(path!, h);
-        models[path!] = m;
+        var m = DecodeInBackground ? modelLoader.Start(path!, file, ResolveNamedIn) : modelLoader.Load(path!, file, ResolveNamedIn);
+        if (m != null) models[path!] = m;
         return m;
     }
 

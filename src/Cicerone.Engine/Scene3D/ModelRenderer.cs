@@ -38,8 +38,8 @@ public sealed class ModelRenderer : Component
         asset = string.IsNullOrEmpty(path) ? null : World.Resources.LoadModel(path);
     }
 
-    /// <summary>The model's bounds in the node's local (engine) space, or null without a model.</summary>
-    public (Vector3 min, Vector3 max)? localBounds => asset == null ? null : EngineBounds(asset.Handle);
+    /// <summary>The model's bounds in the node's local (engine) space, or null without a model or while it loads.</summary>
+    public (Vector3 min, Vector3 max)? localBounds => asset?.Handle is { } h ? EngineBounds(h) : null;
 
     /// <summary>A model file's bounds carried into engine space (z mirrored).</summary>
     public static (Vector3 min, Vector3 max) EngineBounds(ModelHandle h) =>
