@@ -7,15 +7,17 @@ namespace Cicerone.Engine;
 /// </summary>
 public static class ModelTextures
 {
-    /// <summary>One picture per material (null where it has none or its picture did not decode); notes get one line per problem.</summary>
+    /// <summary>One picture per material some part uses (null where it has none or its picture did not decode); notes get one line per problem.</summary>
     public static RgbaImage?[] Decode(ModelData model, IAssetLoader assets, int maxSide, List<string> notes)
     {
         var pictures = new RgbaImage?[model.Materials.Count];
+        var used = new bool[pictures.Length];
+        foreach (var part in model.Parts) used[part.Material] = true;
         long bytes = 0;
         for (var i = 0; i < pictures.Length; i++)
         {
             var m = model.Materials[i];
-            if (m.TextureBytes is not { } encoded) continue;
+            if (!used[i] || m.TextureBytes is not { } encoded) continue;
             var image = assets.DecodeImage(encoded.Span, ModelLimits.MaxTexturePixels, out var error);
             if (image == null)
             {

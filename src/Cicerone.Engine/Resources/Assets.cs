@@ -86,6 +86,15 @@ public sealed class ModelAsset
 
     /// <summary>Read in the background and found unreadable (the reason is in the log): nothing is drawn.</summary>
     public bool Unreadable { get; internal set; }
+
+    /// <summary>Given back to the graphics once no renderer drew it after a screen ended.</summary>
+    public bool Released { get; internal set; }
+
+    internal int users;
+
+    /// <summary>Counts the renderers that draw this model, so an unused one can be released.</summary>
+    public void AddUser() => users++;
+    public void RemoveUser() { if (users > 0) users--; }
 }
 
 public sealed class TextAsset

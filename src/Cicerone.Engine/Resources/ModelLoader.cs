@@ -71,13 +71,35 @@ internal sealed class ModelLoader
                 uploading = next;
             }
             var spent = uploading.Spent;
-            var finished = uploading.UploadSome(assets, budget);
+            // Released while it loaded: nothing more is made, and what was made goes back.
+            var finished = uploading.Asset.Released || uploading.UploadSome(assets, budget);
             budget -= uploading.Spent - spent;
             if (!finished) return;
-            uploading.Asset.Handle = uploading.Handle();
+            var handle = uploading.Handle();
+            if (uploading.Asset.Released) Unload(handle.Meshes);
+            else uploading.Asset.Handle = handle;
             uploading.Asset.IsLoading = false;
             uploading = null;
             Interlocked.Decrement(ref inFlight);
+        }
+    }
+
+    /// <summary>Gives back a model's meshes and textures; one still loading gives back what it made once it comes up.</summary>
+    public void Release(ModelAsset model)
+    {
+        model.Released = true;
+        if (model.Handle is not { } handle) return;
+        model.Handle = null;
+        Unload(handle.Meshes);
+    }
+
+    private void Unload(IReadOnlyList<ModelMesh> meshes)
+    {
+        var textures = new HashSet<TextureHandle>(ReferenceEqualityComparer.Instance);
+        foreach (var m in meshes)
+        {
+            assets.Unload(m.Mesh);
+            if (m.Texture != null && textures.Add(m.Texture)) assets.Unload(m.Texture);
         }
     }
 

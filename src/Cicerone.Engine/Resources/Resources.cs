@@ -281,13 +281,31 @@ public sealed class Resources
             if (s.users == 0 && !keptPictures.Keep(s)) (gone ??= new()).Add(s);
         while (keptPictures.TakeOverflow() is { } old)
             if (old.users == 0) (gone ??= new()).Add(old); // one shown again through a kept reference stays
-        if (gone == null) return;
-        foreach (var s in gone)
+        if (gone != null)
+            foreach (var s in gone)
+            {
+                Release(s);
+                sprites.Remove(s.Path);
+            }
+        ReleaseUnusedModels();
+    }
+
+    /// <summary>Models no renderer draws give back their meshes and textures; a later visit reads them again.</summary>
+    private void ReleaseUnusedModels()
+    {
+        List<ModelAsset>? unused = null;
+        foreach (var m in models.Values)
+            if (m.users == 0) (unused ??= new()).Add(m);
+        if (unused == null) return;
+        foreach (var m in unused)
         {
-            Release(s);
-            sprites.Remove(s.Path);
+            models.Remove(m.Path);
+            modelLoader.Release(m);
         }
     }
+
+    /// <summary>Models loaded for the screens on show (or still loading for them).</summary>
+    public int LoadedModelCount => models.Count;
 
     /// <summary>
     /// The picture file at the path (no extension) changed on disk: the next load reads it again, and
