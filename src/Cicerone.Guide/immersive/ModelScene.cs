@@ -71,20 +71,24 @@ public class ModelScene : Scene
         }
     }
 
-    /// <summary>The model template at the origin, turnable, hit-testable and tagged "model"; null with a toast when the store lacks it.</summary>
+    /// <summary>
+    /// The model template at the origin, turnable, hit-testable and tagged "model"; null with a toast when
+    /// the store lacks it. A model file that does not read gives the same toast, once it is known.
+    /// </summary>
     private static Node? PlaceModel(World world, string? name)
     {
         var node = string.IsNullOrEmpty(name) ? null : world.Instantiate(name);
         if (node == null)
         {
             world.Log.Write($"Model page: no model template \"{LogText.Quote(name)}\".");
-            Noty.Show(world, "This model is not available.", 10, "ui/Info", 0, 0, 0);
+            Noty.Show(world, ModelAvailability.NotAvailable, 10, "ui/Info", 0, 0, 0);
             return null;
         }
         node.Transform.Position = Vector3.Zero;
         node.Transform.Rotation = Quaternion.Identity;
         node.AddComponent<RotateObject>();
         node.AddComponent<BoxCollider>();
+        node.AddComponent<ModelAvailability>();
         node.Tag = "model";
         return node;
     }
