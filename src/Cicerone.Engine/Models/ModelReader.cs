@@ -23,12 +23,11 @@ public static class ModelReader
         var files = new ModelFiles(resolve);
         try
         {
-            return Path.GetExtension(file).ToLowerInvariant() switch
-            {
-                ".obj" => ObjReader.Read(file, files),
-                ".gltf" or ".glb" => GltfReader.Read(file, files),
-                _ => throw new ModelRefused($"\"{LogText.Quote(Path.GetFileName(file))}\" is not a model format that is read (.glb, .gltf, .obj)"),
-            };
+            var extension = Path.GetExtension(file).ToLowerInvariant();
+            if (extension is not (".obj" or ".gltf" or ".glb"))
+                throw new ModelRefused($"\"{LogText.Quote(Path.GetFileName(file))}\" is not a model format that is read (.glb, .gltf, .obj)");
+            var bytes = files.Read(file, ModelLimits.MaxFileBytes, "model");
+            return extension == ".obj" ? ObjReader.Read(file, bytes, files) : GltfReader.Read(file, bytes, files);
         }
         catch (ModelRefused e)
         {

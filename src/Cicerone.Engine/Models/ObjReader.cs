@@ -13,10 +13,10 @@ namespace Cicerone.Engine;
 /// </summary>
 internal static class ObjReader
 {
-    public static ModelData Read(string file, ModelFiles files)
+    /// <summary>The model in <paramref name="bytes"/>, the contents of <paramref name="file"/>; names inside it are found through <paramref name="files"/>.</summary>
+    public static ModelData Read(string file, byte[] bytes, ModelFiles files)
     {
         var name = Path.GetFileName(file);
-        var bytes = files.Read(file, ModelLimits.MaxFileBytes, "model");
         var notes = new List<string>();
         var materials = new List<ModelMaterial> { new("", Color.White) };
         var byName = new Dictionary<string, int>(StringComparer.Ordinal);

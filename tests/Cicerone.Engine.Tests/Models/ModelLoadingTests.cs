@@ -95,16 +95,6 @@ public class ModelLoadingTests
         Assert.True(renderer.model!.Released);
     }
 
-    private static bool WaitForModels(WorldFixture f)
-    {
-        for (var i = 0; i < 2000 && f.World.Resources.PicturesInFlight > 0; i++)
-        {
-            f.Step(1f / 60);
-            if (f.World.Resources.PicturesInFlight > 0) Thread.Sleep(2);
-        }
-        return f.World.Resources.PicturesInFlight == 0;
-    }
-
     [Fact]
     public void InTheBackgroundAModelShowsOnceItIsUpAndOneThatDoesNotReadSaysSoOnce()
     {
@@ -118,7 +108,7 @@ public class ModelLoadingTests
         Assert.True(cube.IsLoading);
         Assert.Null(cube.Handle);
 
-        Assert.True(WaitForModels(f));
+        Assert.True(f.Settle());
         Assert.False(cube.IsLoading);
         Assert.Equal(12, Assert.Single(cube.Handle!.Meshes).Mesh.TriangleCount);
         Assert.Equal(((-1f, -1f, -1f), (1f, 1f, 1f)), ((cube.Handle.BoundsMin.X, cube.Handle.BoundsMin.Y, cube.Handle.BoundsMin.Z), (cube.Handle.BoundsMax.X, cube.Handle.BoundsMax.Y, cube.Handle.BoundsMax.Z)));
@@ -135,7 +125,7 @@ public class ModelLoadingTests
         f.WriteFile("models/grid.obj", TestModels.GridObj(300));
         var model = f.World.Resources.LoadModel("models/grid")!;
         f.World.Resources.ReleaseUnused();
-        Assert.True(WaitForModels(f));
+        Assert.True(f.Settle());
         Assert.True(model.Released);
         Assert.Null(model.Handle);
         Assert.Equal(0, f.Headless.MadeAndLoaded);
