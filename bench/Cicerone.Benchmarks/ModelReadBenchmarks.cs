@@ -13,15 +13,19 @@ namespace Cicerone.Benchmarks;
 public class ModelReadBenchmarks
 {
     private string folder = "";
-    private string amphora = "";
-    private string scan = "";
+    private Resources demo = null!;
+    private Resources generated = null!;
+    private GuideFile amphora = null!;
+    private GuideFile scan = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        amphora = Path.Combine(BenchmarkPaths.RepoRoot(), "guides", "demo", "models", "amphora.obj");
+        var log = new DebugLog(new MemorySink());
+        demo = new Resources(Path.Combine(BenchmarkPaths.RepoRoot(), "guides", "demo"), log, new HeadlessBackend());
+        amphora = demo.FindFile("models/amphora", Resources.ModelExtensions, FileKind.Model)!;
         folder = Directory.CreateTempSubdirectory("cicerone-bench-models-").FullName;
-        scan = Path.Combine(folder, "scan.obj");
+        generated = new Resources(folder, log, new HeadlessBackend());
         const int n = 1000;
         var sb = new StringBuilder();
         for (var y = 0; y <= n; y++)
@@ -34,17 +38,16 @@ public class ModelReadBenchmarks
                 sb.Append("f ").Append(a).Append('/').Append(a).Append(' ').Append(a + 1).Append('/').Append(a + 1).Append(' ')
                   .Append(a + n + 2).Append('/').Append(a + n + 2).Append(' ').Append(a + n + 1).Append('/').Append(a + n + 1).Append('\n');
             }
-        File.WriteAllText(scan, sb.ToString());
+        File.WriteAllText(Path.Combine(folder, "scan.obj"), sb.ToString());
+        scan = generated.FindFile("scan", Resources.ModelExtensions, FileKind.Model)!;
     }
 
     [GlobalCleanup]
     public void Cleanup() => Directory.Delete(folder, recursive: true);
 
-    private static string? Beside(string from, string name) => Path.Combine(Path.GetDirectoryName(from)!, name);
-
     [Benchmark(Baseline = true)]
-    public int Amphora() => ModelReader.Read(amphora, Beside, out _)!.Parts.Count;
+    public int Amphora() => ModelReader.Read(amphora, demo, out _)!.Parts.Count;
 
     [Benchmark]
-    public int Scan2MTriangles() => ModelReader.Read(scan, Beside, out _)!.Parts.Count;
+    public int Scan2MTriangles() => ModelReader.Read(scan, generated, out _)!.Parts.Count;
 }

@@ -14,9 +14,9 @@ namespace Cicerone.Engine;
 internal static class GltfReader
 {
     /// <summary>The model in <paramref name="bytes"/>, the contents of <paramref name="file"/>; names inside it are found through <paramref name="files"/>.</summary>
-    public static ModelData Read(string file, byte[] bytes, ModelFiles files)
+    public static ModelData Read(GuideFile file, byte[] bytes, ModelFiles files)
     {
-        var name = Path.GetFileName(file);
+        var name = Path.GetFileName(file.Path);
         ModelRoot root;
         try
         {
@@ -55,13 +55,14 @@ internal static class GltfReader
         return new ModelData(parts, materials, notes);
     }
 
-    private static byte[] ReadNamed(string file, string uri, ModelFiles files)
+    private static byte[] ReadNamed(GuideFile file, string uri, ModelFiles files)
     {
         string decoded;
         try { decoded = Uri.UnescapeDataString(uri); }
         catch (UriFormatException) { throw new ModelRefused($"file name \"{LogText.Quote(uri)}\" is not a readable address"); }
         if (decoded.Contains("://", StringComparison.Ordinal)) throw new ModelRefused($"\"{LogText.Quote(uri)}\" is not a file inside the guide");
-        return files.Read(files.Find(file, decoded, "file"), ModelLimits.MaxFileBytes, "file");
+        // Buffers and pictures alike: the model's own limit, as SharpGLTF does not say which it asks for.
+        return files.Read(files.Find(file, decoded, FileKind.Model, "file"), "file");
     }
 
     private static void AddPrimitive(MeshPrimitive primitive, Matrix4x4 world, int material, ModelBudget budget, List<ModelPart> parts, string name)

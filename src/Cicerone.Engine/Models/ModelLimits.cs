@@ -6,14 +6,11 @@ namespace Cicerone.Engine;
 /// </summary>
 public static class ModelLimits
 {
-    /// <summary>Bytes of one model file (.obj, .gltf, .glb) and of all the files it names together: 512 MiB.</summary>
+    /// <summary>
+    /// Bytes of all the files one model reads together: 512 MiB. Each file is also within its kind's
+    /// limit (<see cref="GuideFile.MaxBytes"/>: a model file or buffer 512 MiB, a picture 64 MiB, an MTL 4 MiB).
+    /// </summary>
     public const long MaxFileBytes = 512L << 20;
-
-    /// <summary>Bytes of one material library (.mtl): 1 MiB.</summary>
-    public const long MaxMaterialFileBytes = 1L << 20;
-
-    /// <summary>Bytes of one texture file a model names: 128 MiB.</summary>
-    public const long MaxTextureFileBytes = 128L << 20;
 
     /// <summary>Triangles of one model, all meshes and polygons counted after splitting into triangles.</summary>
     public const int MaxTriangles = 4_000_000;

@@ -12,21 +12,18 @@ public static class ModelReader
 
     /// <summary>
     /// The model in <paramref name="file"/>, or null with <paramref name="error"/> as one line saying why.
+    /// Names inside it are found through <paramref name="store"/>, from the folder of the file that names them.
     /// </summary>
-    /// <param name="resolve">
-    /// The full path of a name given inside a model file, relative to the folder of the file that gives
-    /// it (first argument), or null when that is not a file inside the guide.
-    /// </param>
-    public static ModelData? Read(string file, Func<string, string, string?> resolve, out string? error)
+    public static ModelData? Read(GuideFile file, Resources store, out string? error)
     {
         error = null;
-        var files = new ModelFiles(resolve);
+        var files = new ModelFiles(store);
         try
         {
-            var extension = Path.GetExtension(file).ToLowerInvariant();
+            var extension = Path.GetExtension(file.Path).ToLowerInvariant();
             if (extension is not (".obj" or ".gltf" or ".glb"))
-                throw new ModelRefused($"\"{LogText.Quote(Path.GetFileName(file))}\" is not a model format that is read (.glb, .gltf, .obj)");
-            var bytes = files.Read(file, ModelLimits.MaxFileBytes, "model");
+                throw new ModelRefused($"\"{LogText.Quote(Path.GetFileName(file.Path))}\" is not a model format that is read (.glb, .gltf, .obj)");
+            var bytes = files.Read(file, "model");
             return extension == ".obj" ? ObjReader.Read(file, bytes, files) : GltfReader.Read(file, bytes, files);
         }
         catch (ModelRefused e)

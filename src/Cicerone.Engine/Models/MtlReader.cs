@@ -7,10 +7,12 @@ namespace Cicerone.Engine;
 /// </summary>
 internal static class MtlReader
 {
-    public static void Read(string file, ModelFiles files, List<ModelMaterial> materials, Dictionary<string, int> byName, List<string> notes)
+    public static void Read(GuideFile file, ModelFiles files, List<ModelMaterial> materials, Dictionary<string, int> byName, List<string> notes)
     {
-        var name = Path.GetFileName(file);
-        var bytes = files.Read(file, ModelLimits.MaxMaterialFileBytes, "material library");
+        var name = Path.GetFileName(file.Path);
+        var bytes = files.Read(file, "material library");
+        // Text files may be empty, and a pipe reads as empty without being opened: either way there is nothing to draw with.
+        if (bytes.Length == 0) throw new ModelRefused($"material library \"{LogText.Quote(name)}\" is empty, or not a regular file (a pipe, a device or a socket)");
         var lines = new ObjLines(bytes, name);
         ModelMaterial? current = null;
         while (lines.MoveNext(out var keyword))
@@ -35,7 +37,7 @@ internal static class MtlReader
             {
                 var picture = PictureName(lines.Rest());
                 current.TextureName = picture;
-                try { current.TextureBytes = files.Read(files.Find(file, picture, "picture"), ModelLimits.MaxTextureFileBytes, "picture"); }
+                try { current.TextureBytes = files.Read(files.Find(file, picture, FileKind.ModelTexture, "picture"), "picture"); }
                 catch (ModelRefused e) when (!e.WholeModel)
                 {
                     notes.Add($"{LogText.Quote(name)} line {lines.Number}: {e.Message}; material \"{LogText.Quote(current.Name)}\" drawn without it");

@@ -14,9 +14,9 @@ namespace Cicerone.Engine;
 internal static class ObjReader
 {
     /// <summary>The model in <paramref name="bytes"/>, the contents of <paramref name="file"/>; names inside it are found through <paramref name="files"/>.</summary>
-    public static ModelData Read(string file, byte[] bytes, ModelFiles files)
+    public static ModelData Read(GuideFile file, byte[] bytes, ModelFiles files)
     {
-        var name = Path.GetFileName(file);
+        var name = Path.GetFileName(file.Path);
         var notes = new List<string>();
         var materials = new List<ModelMaterial> { new("", Color.White) };
         var byName = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -69,7 +69,7 @@ internal static class ObjReader
             else if (keyword.SequenceEqual("mtllib"u8))
             {
                 var library = lines.Rest();
-                try { MtlReader.Read(files.Find(file, library, "material library"), files, materials, byName, notes); }
+                try { MtlReader.Read(files.Find(file, library, FileKind.Text, "material library"), files, materials, byName, notes); }
                 catch (ModelRefused e) when (!e.WholeModel)
                 {
                     // The shape is still worth showing; only its colours and pictures are lost.

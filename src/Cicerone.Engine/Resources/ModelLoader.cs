@@ -12,24 +12,26 @@ internal sealed class ModelLoader
 {
     private readonly IAssetLoader assets;
     private readonly DebugLog log;
+    private readonly Resources store;
     private readonly ConcurrentQueue<Job> read = new();
     private Job? uploading;
     private int inFlight;
 
-    public ModelLoader(IAssetLoader assets, DebugLog log)
+    public ModelLoader(IAssetLoader assets, DebugLog log, Resources store)
     {
         this.assets = assets;
         this.log = log;
+        this.store = store;
     }
 
     /// <summary>Models being read or waiting for their upload.</summary>
     public int InFlight => Volatile.Read(ref inFlight);
 
     /// <summary>Reads and uploads the model at once; null (and its line) when it does not read.</summary>
-    public ModelAsset? Load(string path, string file, Func<string, string, string?> resolve)
+    public ModelAsset? Load(string path, GuideFile file)
     {
         var job = new Job(path, file, new ModelAsset(path, null));
-        job.Read(assets, assets.MaxTextureSize, resolve);
+        job.Read(assets, assets.MaxTextureSize, store);
         if (!Report(job)) return null;
         while (!job.UploadSome(assets, long.MaxValue)) { }
         job.Asset.Handle = job.Handle();
@@ -37,7 +39,7 @@ internal sealed class ModelLoader
     }
 
     /// <summary>A model that loads in the background: drawn once <see cref="UploadDecoded"/> has made all of it.</summary>
-    public ModelAsset Start(string path, string file, Func<string, string, string?> resolve)
+    public ModelAsset Start(string path, GuideFile file)
     {
         var job = new Job(path, file, new ModelAsset(path, null) { IsLoading = true });
         var maxSide = assets.MaxTextureSize; // asked here: the graphics answer only on the frame loop
@@ -45,7 +47,7 @@ internal sealed class ModelLoader
         Task.Run(() =>
         {
             // Whatever goes wrong here, the model is reported on the frame loop and never left loading.
-            try { job.Read(assets, maxSide, resolve); }
+            try { job.Read(assets, maxSide, store); }
             catch (Exception e) { job.Error = e.Message; }
             finally { read.Enqueue(job); }
         });
@@ -115,7 +117,7 @@ internal sealed class ModelLoader
         return true;
     }
 
-    private sealed class Job(string path, string file, ModelAsset asset)
+    private sealed class Job(string path, GuideFile file, ModelAsset asset)
     {
         public readonly string Path = path;
         public readonly ModelAsset Asset = asset;
@@ -131,9 +133,9 @@ internal sealed class ModelLoader
         /// <summary>Bytes uploaded so far.</summary>
         public long Spent { get; private set; }
 
-        public void Read(IAssetLoader assets, int maxSide, Func<string, string, string?> resolve)
+        public void Read(IAssetLoader assets, int maxSide, Resources store)
         {
-            Data = ModelReader.Read(file, resolve, out Error);
+            Data = ModelReader.Read(file, store, out Error);
             if (Data == null) return;
             Notes.AddRange(Data.Notes);
             Pictures = ModelTextures.Decode(Data, assets, maxSide, Notes);

@@ -1,5 +1,7 @@
 using Cicerone.Engine;
 using Cicerone.Guide.Chrome;
+using Cicerone.Guide.Content;
+using Cicerone.Guide.Core;
 
 namespace Cicerone.Guide.Immersive;
 
@@ -9,13 +11,11 @@ namespace Cicerone.Guide.Immersive;
 /// </summary>
 public class ModelAvailability : Behaviour
 {
-    public const string NotAvailable = "This model is not available.";
-
     protected override void Update()
     {
         var state = State(Node);
         if (state == Loading.Pending) return;
-        if (state == Loading.Failed) Noty.Show(World, NotAvailable, 10, "ui/Info", 0, 0, 0);
+        if (state == Loading.Failed) Noty.Show(World, GuideTexts.Get(World, SystemText.ModelNotAvailable), 10, "ui/Info", 0, 0, 0);
         Enabled = false;
     }
 

@@ -27,7 +27,12 @@ public sealed class ModelReaderTests : IDisposable
 
     private string Write(string relative, string text) => Write(relative, Encoding.UTF8.GetBytes(text));
 
-    private ModelData? Read(string file, out string? error) => ModelReader.Read(file, store.ResolveNamedIn, out error);
+    private ModelData? Read(string file, out string? error)
+    {
+        var relative = Path.GetRelativePath(Path.Combine(root, "guide"), file);
+        var found = store.FindFile(relative, new[] { "" }, FileKind.Model)!;
+        return ModelReader.Read(found, store, out error);
+    }
 
     private const string Triangle = "v 0 0 0\nv 1 0 0\nv 0 1 0\n";
 
@@ -198,12 +203,31 @@ public sealed class ModelReaderTests : IDisposable
         Assert.Contains("not a readable glTF model", error);
     }
 
-    [Theory]
-    [InlineData(new byte[] { 1, 2, 3, 4 }, "not a readable glTF model")]
-    [InlineData(new byte[0], "is empty")]
-    public void DamagedOrEmptyFilesAreRefused(byte[] bytes, string expected)
+    [Fact]
+    public void ADamagedGlbIsRefused()
     {
-        Assert.Null(Read(Write("models/junk.glb", bytes), out var error));
-        Assert.Contains(expected, error);
+        Assert.Null(Read(Write("models/junk.glb", new byte[] { 1, 2, 3, 4 }), out var error));
+        Assert.Contains("not a readable glTF model", error);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
+
+    // A read from a pipe can wait for good: every name inside a model opens through the guarded file path.
+    [Fact]
+    public void PipesNamedInsideAModelAreRefusedWithoutBeingOpened()
+    {
+        foreach (var pipe in new[] { "models/pipe.mtl", "models/pipe.png", "models/pipe.bin" })
+            Assert.Equal(0, mkfifo(Path.Combine(root, "guide", pipe), Convert.ToUInt32("600", 8)));
+        Write("models/p.mtl", "newmtl a\nmap_Kd pipe.png\n");
+
+        var obj = Read(Write("models/o.obj", "mtllib pipe.mtl\nmtllib p.mtl\nusemtl a\n" + Triangle + "f 1 2 3\n"), out var error);
+        Assert.Null(error);
+        Assert.Equal(2, obj!.Notes.Count);
+        Assert.Contains("material library \"pipe.mtl\" is empty, or not a regular file", obj.Notes[0]);
+        Assert.Contains("picture \"pipe.png\" is refused: empty, or not a regular file", obj.Notes[1]);
+
+        Assert.Null(Read(Write("models/g.gltf", TestModels.GltfJson("pipe.bin")), out error));
+        Assert.Contains("file \"pipe.bin\" is refused: empty, or not a regular file", error);
     }
 }
