@@ -14,6 +14,9 @@ public sealed class Resources
     public static readonly string[] ModelExtensions = ModelReader.Extensions;
     public static readonly string[] CaptionExtensions = { ".srt", ".vtt" };
 
+    /// <summary>The largest picture the store decodes, in pixels (width × height, from its header).</summary>
+    public const long MaxPicturePixels = BackgroundPictures.MaxPixels;
+
     private readonly DebugLog log;
     private readonly IBackend backend;
     private readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);

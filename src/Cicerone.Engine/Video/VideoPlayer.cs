@@ -187,7 +187,14 @@ public sealed class VideoPlayer : Component
         if (source == VideoSource.VideoClip)
         {
             described = film == null ? "no clip" : $"clip \"{LogText.Quote(film.Path)}\"";
-            return film?.FullPath;
+            if (film == null) return null;
+            // The back end opens the file itself, maybe long after the clip was found: it is still to be a regular file.
+            if (GuideFile.Check(film.Path, film.FullPath, FileKind.Film, out var fault) == null)
+            {
+                described += ": " + fault;
+                return null;
+            }
+            return film.FullPath;
         }
         described = "no address";
         if (string.IsNullOrWhiteSpace(address)) return null;
