@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -49,54 +48,27 @@ public sealed class ModelFuzzTests : IDisposable
 
     private static readonly string[] OddNumbers = { "-1", "0", "99999999", "1e39", "-1e39", "nan", "inf", "2147483648", "1/1/1", "", new string('7', 100) };
 
+    /// <summary>The picture mutations, and numbers of the text made odd.</summary>
     public static (string Name, byte[] Bytes) Mutate(byte[] original, Random r)
     {
-        var bytes = (byte[])original.Clone();
-        switch (r.Next(7))
+        if (r.Next(7) < 6) return Imaging.PictureFuzzTests.Mutate(original, r);
+        // Negative, zero, out of range, not finite, long: up to eight numbers of the text replaced.
+        var text = Encoding.Latin1.GetString(original);
+        var sb = new StringBuilder(text.Length);
+        var changed = 0;
+        for (var i = 0; i < text.Length; i++)
         {
-            case 0:
-                return ("truncation", original[..r.Next(original.Length)]);
-            case 1:
-                for (var i = r.Next(1, 17); i > 0; i--) bytes[r.Next(bytes.Length)] = (byte)r.Next(256);
-                return ("byte flips", bytes);
-            case 2:
-                // A length, count or offset of a binary header made huge, in either byte order.
-                var at = r.Next(Math.Max(1, Math.Min(64, bytes.Length) - 4));
-                var value = new[] { 0xFFFF, 0x7FFF, 20_000, 65_535, int.MaxValue, -1 }[r.Next(6)];
-                if (r.Next(2) == 0) BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(at), value);
-                else BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(at), value);
-                return ("huge header field", bytes);
-            case 3:
-                var from = r.Next(bytes.Length);
-                var length = r.Next(1, Math.Min(4096, bytes.Length - from) + 1);
-                var repeated = new byte[bytes.Length + length * 8];
-                bytes.AsSpan(0, from + length).CopyTo(repeated);
-                for (var k = 1; k <= 8; k++) bytes.AsSpan(from, length).CopyTo(repeated.AsSpan(from + k * length));
-                bytes.AsSpan(from + length).CopyTo(repeated.AsSpan(from + 9 * length));
-                return ("repeated run", repeated);
-            case 4:
-                var start = r.Next(bytes.Length);
-                bytes.AsSpan(start, r.Next(1, bytes.Length - start + 1)).Clear();
-                return ("zeroed run", bytes);
-            default:
-                // Numbers and indices of the text made odd: negative, zero, out of range, not finite, long.
-                var text = Encoding.Latin1.GetString(bytes);
-                var sb = new StringBuilder(text.Length);
-                var changed = 0;
-                for (var i = 0; i < text.Length; i++)
-                {
-                    if (char.IsAsciiDigit(text[i]) && (i == 0 || !char.IsAsciiDigit(text[i - 1])) && r.Next(40) == 0 && changed < 8)
-                    {
-                        var end = i;
-                        while (end < text.Length && (char.IsAsciiDigit(text[end]) || text[end] == '.')) end++;
-                        sb.Append(OddNumbers[r.Next(OddNumbers.Length)]);
-                        changed++;
-                        i = end - 1;
-                    }
-                    else sb.Append(text[i]);
-                }
-                return ("odd numbers", Encoding.Latin1.GetBytes(sb.ToString()));
+            if (char.IsAsciiDigit(text[i]) && (i == 0 || !char.IsAsciiDigit(text[i - 1])) && r.Next(40) == 0 && changed < 8)
+            {
+                var end = i;
+                while (end < text.Length && (char.IsAsciiDigit(text[end]) || text[end] == '.')) end++;
+                sb.Append(OddNumbers[r.Next(OddNumbers.Length)]);
+                changed++;
+                i = end - 1;
+            }
+            else sb.Append(text[i]);
         }
+        return ("odd numbers", Encoding.Latin1.GetBytes(sb.ToString()));
     }
 
     /// <summary>Why a model read from a case cannot be drawn as it is, or null when every mesh can.</summary>
