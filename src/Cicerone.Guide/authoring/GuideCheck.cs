@@ -219,6 +219,12 @@ public sealed class GuideCheck
             }
     }
 
+    private void CheckCaptions(string clip, string language)
+    {
+        foreach (var (error, file, message) in MediaCheck.CaptionProblems(Res, clip, language))
+            report.Findings.Add(new Finding(file, 0, error ? Severity.Error : Severity.Warning, message));
+    }
+
     // ---- pictures ----
 
     private readonly Dictionary<string, string?> pictureProblems = new(StringComparer.Ordinal);
@@ -387,7 +393,16 @@ public sealed class GuideCheck
             case "audio":
                 Use("audio", rel, line);
                 if (Res.ResolveFile(data, Resources.AudioExtensions) == null)
+                {
                     Error(rel, line, $"narration {Quoted.Of(data)} not found (no .ogg, .mp3, .wav or .flac of that name)");
+                    return;
+                }
+                if (Res.FindFile(data, Resources.AudioExtensions, FileKind.Narration, out var refused) is { } clip)
+                {
+                    if (MediaCheck.NarrationProblem(clip) is { } problem) Error(rel, line, $"narration {Quoted.Of(clip.Path)} {problem}");
+                }
+                else if (refused) Error(rel, line, $"narration {Quoted.Of(data)} is refused: not a regular file of the guide, or over {GuideFile.MaxBytes(FileKind.Narration)} bytes");
+                CheckCaptions(data, language);
                 return;
             case "goto":
                 if (!LoadData.TryParseGoto(data, out var latitude, out var longitude, out var zoom))
@@ -413,7 +428,11 @@ public sealed class GuideCheck
                 if (!data.StartsWith("http://", StringComparison.Ordinal) && !data.StartsWith("https://", StringComparison.Ordinal)
                     && Res.ResolveFile(data, Resources.VideoExtensions) == null)
                     Error(rel, line, $"film {Quoted.Of(data)} not found (no .webm, .mp4 or .mkv of that name)");
-                else if (!report.Pages.Contains(new PageVisit(language, data, VideoAction))) report.Pages.Add(new PageVisit(language, data, VideoAction));
+                else
+                {
+                    if (!report.Pages.Contains(new PageVisit(language, data, VideoAction))) report.Pages.Add(new PageVisit(language, data, VideoAction));
+                    if (!data.Contains("://", StringComparison.Ordinal)) CheckCaptions(data, language);
+                }
                 return;
         }
         if (LoadData.LocalActions.Contains(action)) return;

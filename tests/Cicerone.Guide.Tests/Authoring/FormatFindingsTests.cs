@@ -91,6 +91,24 @@ public class FormatFindingsTests
         Assert.Contains(expected, Lines(guide));
     }
 
+    [Theory]
+    [InlineData("audio/en/x.ogg", "RIFF....WAVEfmt ", "data/en/main.xml:6: error: narration \"audio/en/x.ogg\" is not an Ogg file inside")]
+    [InlineData("audio/en/x.vtt", "WEBVTT\n\nHello without a timing line\n", "audio/en/x.vtt:1: warning: captions hold no cue")]
+    [InlineData("audio/en/x.srt", "1\n00:00:01,000 --> 00:00:02,000\n\xff\n", "audio/en/x.srt:1: error: captions do not read: ")]
+    [InlineData("audio/en/x.vtt", "00:00:01.000 --> 00:00:02.000\nHello\n", "audio/en/x.vtt:1: warning: a .vtt file starts with the line \"WEBVTT\"")]
+    public void Narrations_and_their_captions_are_read_as_the_program_reads_them(string file, string content, string expected)
+    {
+        using var guide = new TempGuide(screensAndTemplatesOnly: true);
+        guide.WriteText("data/settings.xml", Documents.Settings("en"));
+        guide.WritePngs("ui/Audio", "ui/AudioStop", "ui/Play", "ui/Pause");
+        guide.Document("en", "main", Documents.Page("main", "Home",
+            "<tiles><tilegroup><tile><text>Listen</text><action>audio</action><data>audio/en/x</data></tile></tilegroup></tiles>"));
+        if (!file.EndsWith(".ogg", StringComparison.Ordinal)) guide.WriteWav("audio/en/x", seconds: 2);
+        guide.Write(file, content.Select(c => (byte)c).ToArray());
+        var lines = Lines(guide);
+        Assert.True(lines.Any(l => l.StartsWith(expected, StringComparison.Ordinal)), $"expected {expected}\n got:\n{string.Join("\n", lines)}");
+    }
+
     public static TheoryData<string, string> MapSettingsMistakes => new()
     {
         // A missing comma: the map once failed later with a message about a key.
