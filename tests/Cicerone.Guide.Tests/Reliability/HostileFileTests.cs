@@ -59,6 +59,7 @@ public sealed class HostileFileTests
         var refused = Assert.Single(g.Log.Lines, l => l.StartsWith("File refused: ", StringComparison.Ordinal));
         Assert.Contains($"\"{file}\"", refused);
         Assert.Contains(hostile == "fifo" ? "not a regular file" : "a folder", refused);
+        Assert.DoesNotContain(g.Log.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
 
         // The rest of the guide keeps working.
         g.ChangeScene("info", "fortress");
