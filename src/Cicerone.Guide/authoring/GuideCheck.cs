@@ -203,6 +203,7 @@ public sealed class GuideCheck
                 Error(rel, template.Line, $"{template.What} {Quoted.Of(template.Name)} not found (no templates/{LogText.Quote(template.Name)}.template)");
             else if (template.What == "panorama") FollowPins(page.Language, template.Name);
         }
+        if (FooterRoles.GetValueOrDefault(page.Kind) is { } roles) CheckFooterRoles(rel, scan, page.Kind, roles);
         if (page.Kind == "map")
         {
             Map();
@@ -223,6 +224,31 @@ public sealed class GuideCheck
     {
         foreach (var (error, file, message) in MediaCheck.CaptionProblems(Res, clip, language))
             report.Findings.Add(new Finding(file, 0, error ? Severity.Error : Severity.Warning, message));
+    }
+
+    // ---- footer roles ----
+
+    /// <summary>The pages whose footer buttons get their jobs from their icons' file names, and the icons they need.</summary>
+    private static readonly Dictionary<string, (string Icon, string Role)[]> FooterRoles = new(StringComparer.Ordinal)
+    {
+        ["gallery"] = new[] { ("ListArrow", "previous"), ("ListArrow", "next"), ("Minus", "zoom out"), ("Plus", "zoom in") },
+        ["model"] = new[] { ("ListArrow", "turn left"), ("ListArrow", "turn right"), ("Minus", "zoom out"), ("Plus", "zoom in") },
+    };
+
+    private void CheckFooterRoles(string rel, DocumentScan scan, string kind, (string Icon, string Role)[] roles)
+    {
+        var icons = scan.At("footer/buttons/button").Select(b => DocumentScan.Leaf(b, "icon") ?? "")
+            .Select(i => i[(i.LastIndexOf('/') + 1)..]).ToList();
+        var missing = new List<string>();
+        foreach (var group in roles.GroupBy(r => r.Icon))
+        {
+            var have = icons.Count(i => i == group.Key);
+            missing.AddRange(group.Skip(have).Select(r => $"{r.Role} ({group.Key})"));
+        }
+        if (missing.Count == 0) return;
+        var footer = scan.At("footer").FirstOrDefault();
+        Warn(rel, footer == null ? 0 : DocumentScan.LineOf(footer),
+            $"the {kind} page's footer has no button for {string.Join(", ", missing)}: its buttons get their jobs from their icons' file names (docs/guide-format.md)");
     }
 
     // ---- pictures ----

@@ -58,6 +58,9 @@ public class FormatFindingsTests
         // Two markers of one name: visitors cannot tell them apart.
         { "map", MapPage(Marker("Gate", "44.1111", "19.305"), Marker("Gate", "44.112", "19.305")),
             "data/en/page.xml:8: warning: a second marker named \"Gate\" (the first is on line 7)" },
+        // A gallery whose footer buttons have no role icons: visitors can only swipe.
+        { "gallery", Documents.Page("gallery", "Pictures", "<images></images>", footerButtons: Documents.Button("icons/home", "main", "main") + Documents.Button("icons/Plus", "none", "")),
+            "data/en/page.xml:5: warning: the gallery page's footer has no button for previous (ListArrow), next (ListArrow), zoom out (Minus): its buttons get their jobs from their icons' file names" },
         // A zoom beyond what the map draws.
         { "map", Documents.Page("map", "Map", "<markers></markers>", footerButtons: Documents.Button("icons/target", "goto", "44.1118,19.3050,25")),
             "data/en/page.xml:5: warning: \"goto\" zoom 25 is outside 3 to 20: it is clamped" },
