@@ -231,7 +231,7 @@ public class TourPageTests
 
         Assert.Null(Viewer(g).Picture);
         Assert.Contains(g.Log.Lines, l => l.Contains($"at most {PanoramaViewer.MaxPictureWidth}x{PanoramaViewer.MaxPictureHeight} is shown"));
-        Assert.Equal(0, g.Backend.MeshesDrawn);
+        Assert.Null(g.World.Find("Panorama Sphere"));
     }
 
     private static string TourDocument(string path)
