@@ -26,15 +26,13 @@ public sealed class LiveReload : IFrameHook, IDisposable
 
     private const int MaxToast = 160;
 
-    // Models with the files they name, and the map's settings, tiles and GeoJSON: a page reads them
-    // again when it is built, so a change shows like any other.
-    private static readonly string[] ModelAndMapFiles = { ".mtl", ".bin", MapSettingsExtension, ".geojson", ".mbtiles" };
-
     private const string MapSettingsExtension = ".json";
 
+    // Models with the files they name, and the map's settings, tiles and GeoJSON too: a page reads them
+    // again when it is built, so a change shows like any other.
     private static readonly string[] Watched = Resources.TextExtensions.Where(e => e.Length > 0)
         .Concat(Resources.SpriteExtensions).Append(ScreenFiles.ScreenExtension).Append(ScreenFiles.TemplateExtension)
-        .Concat(Resources.ModelExtensions).Concat(ModelAndMapFiles).ToArray();
+        .Concat(Resources.ModelExtensions).Concat(new[] { ".mtl", ".bin", MapSettingsExtension, ".geojson", ".mbtiles" }).ToArray();
 
     private readonly string root;
     private readonly ScreenFiles screens;
