@@ -102,7 +102,10 @@ public sealed class GuideCheck
         // The checker's world is only a resource store and a screen builder; it never becomes the running one.
         World.Current = previous;
         files = new GuideFiles(world.Resources);
+        models = new ModelCheck(world.Resources);
     }
+
+    private readonly ModelCheck models;
 
     /// <summary>Checks the guide folder.</summary>
     public static CheckReport Run(string guideFolder) => new GuideCheck(guideFolder).Run();
@@ -202,6 +205,8 @@ public sealed class GuideCheck
                 && !(template.What == "model" && Res.ResolveFile(template.Name, Resources.ModelExtensions) != null))
                 Error(rel, template.Line, $"{template.What} {Quoted.Of(template.Name)} not found (no templates/{LogText.Quote(template.Name)}.template)");
             else if (template.What == "panorama") FollowPins(page.Language, template.Name);
+            else if (page.Kind == "model" && screens.HasTemplate(template.Name, world))
+                CheckModelFit(rel, template.Line, template.Name, ModelScale(scan));
         }
         if (FooterRoles.GetValueOrDefault(page.Kind) is { } roles) CheckFooterRoles(rel, scan, page.Kind, roles);
         if (page.Kind == "map")
@@ -249,6 +254,61 @@ public sealed class GuideCheck
         var footer = scan.At("footer").FirstOrDefault();
         Warn(rel, footer == null ? 0 : DocumentScan.LineOf(footer),
             $"the {kind} page's footer has no button for {string.Join(", ", missing)}: its buttons get their jobs from their icons' file names (docs/guide-format.md)");
+    }
+
+    // ---- models ----
+
+    /// <summary>Every model a template names, read by the program's own reader: a model that does not read shows a toast instead.</summary>
+    private void CheckModels(string rel, Node? root)
+    {
+        if (root == null) return;
+        foreach (var renderer in root.GetComponentsInChildren<ModelRenderer>(includeInactive: true))
+        {
+            var path = renderer.modelPath;
+            if (string.IsNullOrEmpty(path)) continue;
+            var line = LineNaming(rel, path);
+            // Named by a template this file copies: that template's own check names it.
+            if (line == 0) continue;
+            if (models.Read(path) is not { } result)
+            {
+                Error(rel, line, $"model {Quoted.Of(path)} not found (no .glb, .gltf or .obj of that name)");
+                continue;
+            }
+            if (result.Data == null) Error(rel, line, $"model {Quoted.Of(path)} {(result.Error!.StartsWith("is ", StringComparison.Ordinal) ? "" : "does not read: ")}{LogText.Quote(result.Error, 300)}: the page shows a toast instead");
+            else foreach (var note in result.Data.Notes) Warn(rel, line, $"model {Quoted.Of(path)}: {LogText.Quote(note, 300)}");
+        }
+    }
+
+    /// <summary>A model page's model against the view it opens in: the camera's start distance and field of view.</summary>
+    private void CheckModelFit(string rel, int line, string template, float? documentScale)
+    {
+        Node? root;
+        try { root = screens.BuildTemplate(template, world); }
+        catch (ScreenFormatException) { return; } // reported with the template files
+        if (root?.GetComponentInChildren<ModelRenderer>(includeInactive: true) is not { modelPath: { Length: > 0 } path } renderer) return;
+        if (models.Read(path) is not { Data: { } data }) return; // named with the template
+        var templateScale = renderer.Node.Transform.LossyScale;
+        var scale = documentScale is { } s && float.IsFinite(s) ? Math.Clamp(s, Immersive.ModelScene.MinScale, Immersive.ModelScene.MaxScale) : MathF.Max(templateScale.X, MathF.Max(templateScale.Y, templateScale.Z));
+        var distance = -Immersive.ModelScene.CameraStart.Z;
+        if (ModelCheck.Fit(ModelCheck.Size(data), scale, distance, ModelCameraFieldOfView()) is { } problem)
+            Warn(rel, line, $"model {Quoted.Of(path)} {problem}");
+    }
+
+    private float? modelFieldOfView;
+
+    /// <summary>The field of view of the model screen's main camera (its default without one).</summary>
+    private float ModelCameraFieldOfView()
+    {
+        if (modelFieldOfView is { } known) return known;
+        var fov = new Camera().fieldOfView;
+        try
+        {
+            if (screens.HasScreen("model", world))
+                foreach (var root in screens.BuildScreen("model", world))
+                    if (root.GetComponentInChildren<Camera>(includeInactive: true) is { } camera) { fov = camera.fieldOfView; break; }
+        }
+        catch (ScreenFormatException) { } // reported with the screen files
+        return (modelFieldOfView = fov).Value;
     }
 
     // ---- pictures ----
@@ -311,6 +371,9 @@ public sealed class GuideCheck
             Warn(rel, line, $"{what} at latitude {latitude}, longitude {longitude} lies outside the map's tiles: it shows on blank map (latitude and longitude swapped?)");
         return true;
     }
+
+    private static float? ModelScale(DocumentScan scan) =>
+        scan.At("body/model").FirstOrDefault() is { } model && Number(model, "scale") is { } scale ? (float)scale : null;
 
     private static double? Number(System.Xml.Linq.XElement parent, string name)
     {
@@ -572,7 +635,12 @@ public sealed class GuideCheck
             CheckCameraVideos(rel, roots);
         }
         foreach (var name in templateNames)
-            Build($"{ScreenFiles.TemplateFolder}/{name}{ScreenFiles.TemplateExtension}", () => screens.BuildTemplate(name, world));
+        {
+            var rel = $"{ScreenFiles.TemplateFolder}/{name}{ScreenFiles.TemplateExtension}";
+            Node? built = null;
+            Build(rel, () => built = screens.BuildTemplate(name, world));
+            CheckModels(rel, built);
+        }
     }
 
     /// <summary>Builds one file's nodes (never started), reporting where it fails and what it names that is missing.</summary>

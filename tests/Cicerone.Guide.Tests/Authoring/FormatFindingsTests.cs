@@ -112,6 +112,44 @@ public class FormatFindingsTests
         Assert.True(lines.Any(l => l.StartsWith(expected, StringComparison.Ordinal)), $"expected {expected}\n got:\n{string.Join("\n", lines)}");
     }
 
+    /// <summary>A cube of the given side as OBJ, centred on its origin.</summary>
+    private static string Cube(float side)
+    {
+        var h = (side / 2).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var sb = new System.Text.StringBuilder();
+        foreach (var x in new[] { "-" + h, h }) foreach (var y in new[] { "-" + h, h }) foreach (var z in new[] { "-" + h, h }) sb.Append($"v {x} {y} {z}\n");
+        foreach (var f in new[] { "1 2 4", "1 4 3", "5 7 8", "5 8 6", "1 5 6", "1 6 2", "3 4 8", "3 8 7", "1 3 7", "1 7 5", "2 6 8", "2 8 4" }) sb.Append($"f {f}\n");
+        return sb.ToString();
+    }
+
+    [Theory]
+    // A 1 m box, as glTF samples come, at scale 1: a single pixel.
+    [InlineData(1f, "", "", "data/en/page.xml:6: warning: model \"models/box\" is 1 across in its file's units: at scale 1 it shows smaller than a twentieth of the view (248.528 units high at the start distance of 300); a scale near 100 fits")]
+    [InlineData(1000f, "", "", "data/en/page.xml:6: warning: model \"models/box\" is 1000 across in its file's units: at scale 1 it shows larger than the whole view (248.528 units high at the start distance of 300); a scale near 0.12 fits")]
+    // The template's scale counts, and the document's replaces it.
+    [InlineData(1f, "scale 100\n", "", null)]
+    [InlineData(1f, "scale 100\n", "<scale>1</scale>", "data/en/page.xml:6: warning: model \"models/box\" is 1 across in its file's units: at scale 1")]
+    public void A_model_page_names_a_model_that_would_not_fit_its_view_with_the_scale_that_fits(float side, string templateScale, string documentScale, string? expected)
+    {
+        using var guide = GuideWith("model", Documents.Page("model", "Box", $"<model><name>Box</name>{documentScale}</model>"),
+            ("templates/Box.template", $"template 3d\n{templateScale}ModelRenderer {{ modelPath \"models/box\" }}\n"), ("models/box.obj", Cube(side)));
+        var lines = Lines(guide);
+        if (expected == null) Assert.DoesNotContain(lines, l => l.Contains("models/box", StringComparison.Ordinal));
+        else Assert.True(lines.Any(l => l.StartsWith(expected, StringComparison.Ordinal)), $"expected {expected}\n got:\n{string.Join("\n", lines)}");
+    }
+
+    [Theory]
+    [InlineData("models/box.glb", "glTF not really")]
+    [InlineData("models/box.obj", "v 0 0 0\nv 1 0 0\nf 1 2 99\n")]
+    public void A_model_a_template_names_is_read_by_the_programs_own_reader(string file, string content)
+    {
+        using var guide = GuideWith("model", Documents.Page("model", "Box", "<model><name>Box</name></model>"),
+            ("templates/Box.template", "template 3d\nModelRenderer { modelPath \"models/box\" }\n"), (file, content));
+        var lines = Lines(guide);
+        Assert.True(lines.Any(l => l.StartsWith("templates/Box.template:2: error: model \"models/box\" ", StringComparison.Ordinal) && l.EndsWith(": the page shows a toast instead", StringComparison.Ordinal)),
+            string.Join("\n", lines));
+    }
+
     public static TheoryData<string, string> MapSettingsMistakes => new()
     {
         // A missing comma: the map once failed later with a message about a key.
