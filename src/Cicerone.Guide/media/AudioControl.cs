@@ -66,13 +66,13 @@ public sealed class AudioControl : Behaviour
         drag.onEndDrag.AddListener(DirectSeek);
 
         SetTime(MediaTime.OfNarration(0, length) + " / " + MediaTime.OfNarration(length, length));
-        LiftPageBody(captions: Resources.LoadCaptions(player.clip?.Path, LoadData.language) != null);
 
         if (player.isPlaying) Show("ui/Pause", Pause);
         else Show("ui/Play", Resume);
         wasPlaying = player.isPlaying;
 
         captions = Resources.LoadCaptions(player.clip?.Path, LoadData.language);
+        LiftPageBody(captions: captions != null);
         captionBox = Node.FindInSubtree("captionBox");
         captionText = captionBox?.GetComponentInChildren<UiText>(includeInactive: true);
         ShowCaption();
