@@ -83,7 +83,7 @@ public sealed class MapSources : IDisposable
                 Math.Clamp(s.minZoom ?? 0, 0, 22), Math.Clamp(s.maxZoom ?? 19, 0, 22));
         }
         else log($"Map style \"{LogText.Quote(name)}\" has neither \"mbtiles\" nor \"xyz\".");
-        return source == null ? null : new TileStore(source, Pixels, log, name);
+        return source == null ? null : new TileStore(source, Pixels, log, name, world.HandBack);
     }
 
     /// <summary>The location source the settings name: a fixed position, a gpsd on this machine, or none.</summary>
@@ -96,7 +96,7 @@ public sealed class MapSources : IDisposable
         if (l.@fixed != null) log("The map settings' fixed position is not [longitude, latitude]; no position.");
         if (l.gpsd != null)
         {
-            if (GpsdLocation.ParseLoopback(l.gpsd) is { } hp) return new GpsdLocation(hp.host, hp.port, log);
+            if (GpsdLocation.ParseLoopback(l.gpsd) is { } hp) return new GpsdLocation(hp.host, hp.port, log, world.HandBack);
             log($"The map settings' gpsd \"{LogText.Quote(l.gpsd)}\" is not a loopback host:port; no position.");
         }
         return null;
@@ -105,8 +105,19 @@ public sealed class MapSources : IDisposable
     private MapWebServices CreateServices()
     {
         var s = config.services ?? new ServiceSettings();
-        var offline = s.offline ? Task.Run(() => ReadOfflineAnswers(s)) : null;
-        return new MapWebServices(Http, log, offline)
+        Task<OfflineAnswers>? offline = null;
+        if (s.offline)
+        {
+            // Read beside the frame loop: a large footpath network takes a while; queries wait for it there.
+            var read = new TaskCompletionSource<OfflineAnswers>(TaskCreationOptions.RunContinuationsAsynchronously);
+            world.HandBack.Run("reading the map's footpaths and places", () =>
+            {
+                try { return read.TrySetResult(ReadOfflineAnswers(s)); }
+                catch (Exception e) { read.TrySetException(e); throw; }
+            }, _ => { });
+            offline = read.Task;
+        }
+        return new MapWebServices(Http, log, world.HandBack, offline)
         {
             DirectionsAddress = HttpAddress(s.directionsAddress) ?? MapWebServices.DefaultDirectionsAddress,
             GeocodeAddress = HttpAddress(s.geocodeAddress) ?? MapWebServices.DefaultGeocodeAddress,

@@ -1,13 +1,13 @@
-using System.Collections.Concurrent;
 using Cicerone.Engine;
 
 namespace Cicerone.Components.Map;
 
 /// <summary>
 /// One style's tiles as textures: a bounded cache, least recently drawn out first, filled by loader
-/// threads that read and decode tiles off the frame loop. The frame loop only asks for tiles, and
-/// turns a few decoded ones into textures per frame (<see cref="Pump"/>). A tile that is missing or
-/// does not decode is remembered as blank and not asked for again.
+/// threads that read and decode tiles off the frame loop and hand them back through the world's
+/// hand-back. The frame loop only asks for tiles, and turns a few decoded ones into textures per frame
+/// (<see cref="Pump"/>); each tile asked for counts as pending work until then. A tile that is missing
+/// or does not decode is remembered as blank and not asked for again.
 /// </summary>
 public sealed class TileStore : IDisposable
 {
@@ -26,15 +26,21 @@ public sealed class TileStore : IDisposable
     private readonly HashSet<TileKey> blank = new();
     private readonly HashSet<TileKey> inFlight = new();
     private readonly LinkedList<TileKey> waiting = new();   // newest first: the view's latest needs go first
-    private readonly ConcurrentQueue<(TileKey key, RgbaImage? image)> decoded = new();
+    private readonly Queue<(TileKey key, RgbaImage? image)> decoded = new(); // frame thread only
+    private readonly Dictionary<TileKey, HandBack.Work> pending = new(); // under the lock of waiting
+    private readonly HandBack handBack;
+    private readonly bool ownsHandBack;
     private readonly SemaphoreSlim work = new(0);
     private readonly CancellationTokenSource stop = new();
     private readonly Thread[] workers;
     private long bytes;
     private int decodeFailuresLogged;
 
-    public TileStore(ITileSource source, ITilePixels pixels, Action<string> log, string label, int loaderThreads = 2)
+    /// <param name="handBack">The world's hand-back; a store on its own (a test) makes its own and drains it in <see cref="Pump"/>.</param>
+    public TileStore(ITileSource source, ITilePixels pixels, Action<string> log, string label, HandBack? handBack = null, int loaderThreads = 2)
     {
+        ownsHandBack = handBack == null;
+        this.handBack = handBack ?? new HandBack(log);
         this.source = source;
         this.pixels = pixels;
         this.log = log;
@@ -57,7 +63,7 @@ public sealed class TileStore : IDisposable
     internal bool LoadersEnded => workers.All(w => !w.IsAlive);
 
     /// <summary>True while tiles are asked for, being read, or decoded and not yet made textures.</summary>
-    public bool Busy { get { lock (waiting) return waiting.Count > 0 || inFlight.Count > 0 || !decoded.IsEmpty; } }
+    public bool Busy { get { lock (waiting) return waiting.Count > 0 || inFlight.Count > 0 || decoded.Count > 0; } }
 
     /// <summary>The texture of a tile when it is loaded; marks it used in this frame.</summary>
     public TextureHandle? Get(TileKey key, long frame)
@@ -78,13 +84,14 @@ public sealed class TileStore : IDisposable
         {
             if (inFlight.Contains(key)) return;
             inFlight.Add(key);
+            pending[key] = handBack.Begin($"map tile of \"{label}\"");
             waiting.AddFirst(key);
             if (waiting.Count > MapLimits.MaxPendingTiles)
             {
                 // The oldest wish is likely off screen by now; it is asked for again if still needed.
                 var dropped = waiting.Last!.Value;
                 waiting.RemoveLast();
-                inFlight.Remove(dropped);
+                Forget(dropped);
             }
         }
         work.Release();
@@ -95,18 +102,29 @@ public sealed class TileStore : IDisposable
     {
         lock (waiting)
         {
-            foreach (var key in waiting) inFlight.Remove(key);
+            foreach (var key in waiting) Forget(key);
             waiting.Clear();
+            // Tiles being read still arrive, for when the style shows again; nobody waits for them now.
+            foreach (var tile in pending.Values) tile.Dispose();
+            pending.Clear();
         }
+    }
+
+    // Under the lock of waiting: the tile is no longer on its way.
+    private void Forget(TileKey key)
+    {
+        inFlight.Remove(key);
+        if (pending.Remove(key, out var tile)) tile.Dispose();
     }
 
     /// <summary>Main thread: turns up to <paramref name="maxUploads"/> decoded tiles into textures.</summary>
     public int Pump(long frame, int maxUploads = MapLimits.UploadsPerFrame)
     {
+        if (ownsHandBack) handBack.Drain();
         var made = 0;
         while (made < maxUploads && decoded.TryDequeue(out var item))
         {
-            lock (waiting) inFlight.Remove(item.key);
+            lock (waiting) Forget(item.key);
             if (item.image == null) { blank.Add(item.key); continue; }
             var texture = pixels.Create(item.image);
             if (texture == null) { blank.Add(item.key); continue; }
@@ -167,7 +185,10 @@ public sealed class TileStore : IDisposable
                     log($"Map tile {key} of \"{LogText.Quote(label)}\" failed: {LogText.Quote(e.Message)}");
             }
             if (cancel.IsCancellationRequested) return;
-            decoded.Enqueue((key, image));
+            HandBack.Work? tile;
+            lock (waiting) pending.TryGetValue(key, out tile);
+            tile?.WaitsForFrames();
+            handBack.Post(() => decoded.Enqueue((key, image)));
         }
     }
 
@@ -175,6 +196,11 @@ public sealed class TileStore : IDisposable
     {
         stop.Cancel();
         foreach (var w in workers) w.Join(500);
+        lock (waiting)
+        {
+            foreach (var tile in pending.Values) tile.Dispose();
+            pending.Clear();
+        }
         foreach (var e in loaded.Values) if (e.Texture != null) pixels.Unload(e.Texture);
         loaded.Clear();
         bytes = 0;

@@ -65,11 +65,11 @@ public sealed class LibVlcVideoBackend : IVideoBackend, IDisposable
         }
     }
 
-    public IVideoStream? Open(string fileOrAddress, string? captionFile = null)
+    public IVideoStream? Open(string fileOrAddress, string? captionFile, HandBack handBack)
     {
         if (Textures == null) { log.Warning("Video: no texture maker, films are not played."); return null; }
         if (!LibVlcLibrary.TryLoad(out var why)) { log.Warning($"Video: LibVLC not loaded ({why})."); return null; }
-        var stream = new LibVlcVideoStream(instance, Textures, fileOrAddress, captionFile);
+        var stream = new LibVlcVideoStream(instance, Textures, fileOrAddress, captionFile, handBack);
         lock (streams)
         {
             streams.RemoveAll(static s => s.Closed.IsCompleted && s.IsDisposed);

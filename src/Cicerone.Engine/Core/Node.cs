@@ -100,6 +100,7 @@ public sealed class Node
     /// </summary>
     public void SetParent(Node? newParent, bool worldPositionStays = true)
     {
+        (world ?? newParent?.world)?.CheckFrameThread("SetParent");
         if (newParent == parent && (newParent != null || world != null)) return;
         for (var p = newParent; p != null; p = p.parent)
             if (p == this) throw new InvalidOperationException($"Cannot parent \"{Name}\" under its own descendant.");
@@ -262,6 +263,7 @@ public sealed class Node
     public void Destroy()
     {
         if (!IsAlive) return;
+        world?.CheckFrameThread("Destroy");
         if (world != null && attached) world.ScheduleDestroy(this);
         else DestroyNow();
     }

@@ -45,7 +45,7 @@ public sealed class VideoControllerTests : IDisposable
         public readonly List<string> Opened = new();
         public FakeStream? Last;
         public bool Fails;
-        public IVideoStream? Open(string fileOrAddress, string? captionFile = null)
+        public IVideoStream? Open(string fileOrAddress, string? captionFile, HandBack handBack)
         {
             Opened.Add(fileOrAddress);
             return Last = new FakeStream { FailNow = Fails };
