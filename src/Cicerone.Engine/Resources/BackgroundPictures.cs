@@ -28,17 +28,17 @@ internal sealed class BackgroundPictures
         this.handBack = handBack;
     }
 
-    /// <summary>A sprite of the picture's size whose texture follows; null for a file whose header is not understood.</summary>
-    public Sprite? Start(string path, string file)
+    /// <summary>A sprite of the picture's size whose texture follows; null with <paramref name="error"/> for a file whose header is not understood or is over the limit.</summary>
+    public Sprite? Start(string path, GuideFile file, out string? error)
     {
-        if (ImageHeader.ReadSize(file) is not { } size || size.width <= 0 || size.height <= 0) return null;
+        if (ImageHeader.ReadSize(file, MaxPixels, out error) is not { } size) return null;
         var sprite = new Sprite(path, new TextureHandle(size.width, size.height, null));
-        sprite.loading = Decode(path, file, MaxPixels, (texture, error) =>
+        sprite.loading = Decode(path, file, MaxPixels, (texture, why) =>
         {
             sprite.loading = null;
             if (texture != null) { sprite.SetTexture(texture); return; }
             sprite.Unreadable = true;
-            log.Write(error == null ? $"Resource not readable: sprite \"{LogText.Quote(path)}\"" : $"Resource not readable: sprite \"{LogText.Quote(path)}\": {error}");
+            log.Write(why == null ? $"Resource not readable: sprite \"{LogText.Quote(path)}\"" : $"Resource not readable: sprite \"{LogText.Quote(path)}\": {why}");
         });
         return sprite;
     }
@@ -47,14 +47,14 @@ internal sealed class BackgroundPictures
     /// Decodes a picture file off the frame loop and uploads it within the frame budget; <paramref name="done"/>
     /// gets the texture (the caller's to unload) or null and why, on the frame loop. Nothing comes once the load is cancelled.
     /// </summary>
-    public PictureLoad Decode(string name, string file, long maxPixels, Action<TextureHandle?, string?> done)
+    public PictureLoad Decode(string name, GuideFile file, long maxPixels, Action<TextureHandle?, string?> done)
     {
         var load = new PictureLoad(done, handBack.Begin($"picture \"{name}\""));
         handBack.Run<(RgbaImage? image, string? error)>($"decoding picture \"{name}\"", () =>
         {
             try
             {
-                var image = assets.DecodeImage(File.ReadAllBytes(file), maxPixels, out var error);
+                var image = assets.DecodeImage(file.ReadAllBytes(), maxPixels, out var error);
                 return (image, error);
             }
             // Whatever goes wrong here, the picture is reported unreadable on the frame loop and never left waiting.

@@ -60,9 +60,10 @@ public partial class GoogleDirections : Behaviour
             try { FindDirections(startAddress, endAddress); }
             catch (ArgumentException e) { Log.Write($"The stored route is not asked for again: {LogText.Quote(e.Message)}"); }
         }
-        // A map that answers from the guide's own data needs no keys.
+        // A map that answers from the guide's own data needs no keys. Without either, one line says so
+        // (a stack trace here hid the real cause, a map settings file that did not read, logged just before).
         if ((string.IsNullOrEmpty(geocodeKey) || string.IsNullOrEmpty(directionsKey)) && Map?.AnswersOffline != true)
-            throw new InvalidOperationException("You must enter the google API keys.");
+            Log.Write("You must enter the google API keys.");
     }
 
     public void FindDirections(string start, string end)

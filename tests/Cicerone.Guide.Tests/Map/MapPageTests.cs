@@ -127,6 +127,29 @@ public sealed class MapPageTests
     }
 
     [Fact]
+    public void EachMarkerOpensItsOwnPopupEvenWhenTwoShareANameOrANameIsLongerThanALabel()
+    {
+        using var guide = new TempGuide();
+        var longName = "The " + new string('o', 90) + "ld tower";
+        static string Marker(string name, string title, string latitude, string longitude) =>
+            $"<marker><name>{name}</name><title>{title}</title><latitude>{latitude}</latitude><longitude>{longitude}</longitude></marker>";
+        guide.Document("en", "map", Documents.Page("map", "Map", "<markers>" +
+            Marker("Well", "West well", "44.1118", "19.3040") + Marker("Well", "East well", "44.1118", "19.3060") +
+            Marker(longName, "Old tower", "44.1125", "19.3050") + "</markers>"));
+        using var g = new GuideHarness(guide.Root, "en");
+        g.Tap("Tile", 7);
+        g.Frames(1);
+        var titles = new List<string>();
+        for (var k = 1; k <= 3; k++)
+        {
+            g.Tap("Marker", k);
+            titles.Add(g.TextOf("Title"));
+            g.TapAt(new Vector2(5, 500));
+        }
+        Assert.Equal(new[] { "West well", "East well", "Old tower" }, titles);
+    }
+
+    [Fact]
     public void APinUnderANeighboursLabelStillTakesItsTap()
     {
         using var g = OpenMap();

@@ -85,6 +85,34 @@ public sealed class TileSourceTests : IDisposable
         Assert.StartsWith("Map tiles \"map/fake.mbtiles\" cannot be read", line);
     }
 
+    /// <summary>Views that never end, where the metadata or the tiles should be.</summary>
+    [Theory]
+    [InlineData("metadata")]
+    [InlineData("tiles")]
+    public void AQueryThatNeverEndsIsStoppedAndLogsOneLine(string endless)
+    {
+        var path = MbTiles((1, 0, 0, new byte[] { 7 }));
+        using (var db = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            db.Open();
+            using var c = db.CreateCommand();
+            var columns = endless == "metadata" ? "'attribution' AS name, n AS value" : "1 AS zoom_level, 0 AS tile_column, 0 AS tile_row, x'07' AS tile_data";
+            c.CommandText = $"DROP TABLE {endless}; CREATE VIEW {endless} AS WITH RECURSIVE r(n) AS (SELECT 1 UNION ALL SELECT n + 1 FROM r) SELECT {columns} FROM r WHERE n < 0;";
+            c.ExecuteNonQuery();
+        }
+
+        var reading = Task.Run(() =>
+        {
+            using var source = new MbTilesSource(path, "map/endless.mbtiles", log.Enqueue);
+            return source.Read(new TileKey(1, 0, 1), default);
+        });
+
+        Assert.True(reading.Wait(TimeSpan.FromSeconds(60)), "the query was not stopped");
+        Assert.Null(reading.Result);
+        var line = Assert.Single(log);
+        Assert.Equal($"Map tiles \"map/endless.mbtiles\" cannot be read (a query ran past its limit of {(endless == "metadata" ? "0.25" : "2")} s); the map shows blank tiles.", line);
+    }
+
     [Fact]
     public void ATileOverTheSizeLimitIsLeftBlank()
     {

@@ -111,6 +111,6 @@ public class ContentFuzzTests
         foreach (var (name, (built, refused)) in outcomes.OrderBy(o => o.Key, StringComparer.Ordinal))
             lines.Add($"| {name} | {built + refused} | {built} | {refused} |");
         lines.AddRange(failures);
-        File.WriteAllLines(file, lines);
+        File.AppendAllLines(file, lines);
     }
 }
