@@ -53,11 +53,26 @@ internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
     private readonly MediaPlayer.LibVLCVideoLockCb lockCb;
     private readonly MediaPlayer.LibVLCVideoUnlockCb unlockCb;
     private readonly MediaPlayer.LibVLCVideoDisplayCb displayCb;
+    // LibVLCSharp keeps a player's event handlers (and all they reach: this stream, its frame
+    // buffers) for as long as they are attached, disposed or not: they are detached when it closes.
+    private readonly EventHandler<EventArgs> onError, onEnd;
+    private readonly EventHandler<MediaPlayerLengthChangedEventArgs> onLength;
 
-    public LibVlcVideoStream(Lazy<LibVLC?> instance, IAssetLoader textures, string fileOrAddress, string? captionFile, HandBack handBack)
+    private readonly Action<LibVlcVideoStream>? letGo;
+
+    /// <param name="letGo">Called once LibVLC has let go of the film after <see cref="Dispose"/>, on a pool thread.</param>
+    public LibVlcVideoStream(Lazy<LibVLC?> instance, IAssetLoader textures, string fileOrAddress, string? captionFile, HandBack handBack, Action<LibVlcVideoStream>? letGo = null)
     {
         this.textures = textures;
         this.handBack = handBack;
+        this.letGo = letGo;
+        onError = (_, _) => OnFrameLoop(Fail);
+        onEnd = (_, _) =>
+        {
+            var none = !frameSeen;
+            OnFrameLoop(() => { if (none) Fail(); ended = true; });
+        };
+        onLength = (_, e) => { var ms = e.Length; OnFrameLoop(() => lengthMs = ms); };
         formatCb = Format;
         cleanupCb = Cleanup;
         lockCb = Lock;
@@ -100,13 +115,9 @@ internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
             var p = new MediaPlayer(media);
             p.SetVideoFormatCallbacks(formatCb, cleanupCb);
             p.SetVideoCallbacks(lockCb, unlockCb, displayCb);
-            p.EncounteredError += (_, _) => OnFrameLoop(Fail);
-            p.EndReached += (_, _) =>
-            {
-                var none = !frameSeen;
-                OnFrameLoop(() => { if (none) Fail(); ended = true; });
-            };
-            p.LengthChanged += (_, e) => { var ms = e.Length; OnFrameLoop(() => lengthMs = ms); };
+            p.EncounteredError += onError;
+            p.EndReached += onEnd;
+            p.LengthChanged += onLength;
             player = p;
             // Opening plays up to the first frame, which the frame loop then holds: silently, until Play.
             p.Volume = 0;
@@ -190,8 +201,6 @@ internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
     public bool IsPlaying => playing && !ended;
 
     public TextureHandle? CurrentFrame => texture;
-
-    internal bool IsDisposed => disposed;
 
     public double Time
     {
@@ -305,9 +314,16 @@ internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
         {
             started.Wait();
             var p = player;
-            p?.Stop();
-            p?.Dispose();
+            if (p != null)
+            {
+                p.Stop();
+                p.EncounteredError -= onError;
+                p.EndReached -= onEnd;
+                p.LengthChanged -= onLength;
+                p.Dispose();
+            }
             media?.Dispose();
+            letGo?.Invoke(this);
         });
     }
 }

@@ -58,6 +58,12 @@ public sealed class World
     public RoutineRunner Routines { get; }
     public Screens Screens { get; }
 
+    /// <summary>
+    /// Sprite paths of pictures that point one way (arrows, chevrons): an image showing one is drawn
+    /// turned left for right where its layout is mirrored.
+    /// </summary>
+    public HashSet<string> PointingSprites { get; } = new(StringComparer.Ordinal);
+
     /// <summary>The subtrees the next layout pass lays out.</summary>
     public LayoutQueue LayoutQueue { get; } = new();
 

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
+using Cicerone.Tests.Shared;
 namespace Cicerone.Engine.Tests.Imaging;
 
 /// <summary>
@@ -16,8 +17,6 @@ public class PictureFuzzTests
     /// <summary>How long one case may take before it counts as a hang (a guard, not a speed goal).</summary>
     private static readonly TimeSpan HangAfter = TimeSpan.FromSeconds(30);
 
-    private static int Env(string name, int fallback) =>
-        int.TryParse(Environment.GetEnvironmentVariable(name), out var v) && v > 0 ? v : fallback;
 
     /// <summary>The demo's own pictures (a PNG icon, a PNG thumbnail, a JPEG panorama) and a small one of each other format.</summary>
     private static List<(string Name, byte[] Bytes)> Originals()
@@ -79,8 +78,8 @@ public class PictureFuzzTests
     [Fact]
     public void Mutated_pictures_decode_within_the_limit_or_are_refused_with_a_reason()
     {
-        var cases = Env("CICERONE_FUZZ_CASES", DefaultCases);
-        var seed = Env("CICERONE_FUZZ_SEED", 2026);
+        var cases = FuzzReport.Cases(DefaultCases);
+        var seed = FuzzReport.Seed(2026);
         var originals = Originals();
         var random = new Random(seed);
         var failures = new List<string>();
@@ -112,24 +111,8 @@ public class PictureFuzzTests
         }
         clock.Stop();
 
-        Report(cases, seed, clock.Elapsed, outcomes, failures);
+        FuzzReport.Append("Pictures", cases, seed, clock.Elapsed, failures, new[] { "decoded", "refused with a reason" },
+            outcomes.Select(o => (o.Key, new[] { o.Value.Decoded, o.Value.Refused })));
         Assert.True(failures.Count == 0, string.Join("\n", failures));
-    }
-
-    private static void Report(int cases, int seed, TimeSpan took, Dictionary<string, (int Decoded, int Refused)> outcomes, List<string> failures)
-    {
-        var file = Environment.GetEnvironmentVariable("CICERONE_FUZZ_REPORT");
-        if (string.IsNullOrEmpty(file)) return;
-        var lines = new List<string>
-        {
-            "",
-            $"pictures: {cases} cases, seed: {seed}, time: {took.TotalSeconds:0.0} s, failures: {failures.Count}",
-            "| picture: mutation | cases | decoded | refused with a reason |",
-            "|---|---|---|---|",
-        };
-        foreach (var (name, (decoded, refused)) in outcomes.OrderBy(o => o.Key, StringComparer.Ordinal))
-            lines.Add($"| {name} | {decoded + refused} | {decoded} | {refused} |");
-        lines.AddRange(failures);
-        File.AppendAllLines(file, lines);
     }
 }

@@ -128,7 +128,10 @@ public sealed class TileSourceTests : IDisposable
         var cache = Path.Combine(folder, "cache");
         var source = new XyzTileSource(server.Address + "/{z}/{x}/{y}.png?k={key}", "SECRET", MapHttp.Shared.Client, cache, log.Enqueue);
 
-        Assert.Equal(new byte[] { 1, 2, 3 }, source.Read(new TileKey(3, 2, 1), default));
+        var tile = source.Read(new TileKey(3, 2, 1), default);
+        Assert.Equal(new byte[] { 1, 2, 3 }, tile);
+        Assert.Empty(Directory.Exists(cache) ? Directory.GetFiles(cache, "*.tile", SearchOption.AllDirectories) : []); // kept only once it decodes
+        source.Keep(new TileKey(3, 2, 1), tile!);
         Assert.Equal(new byte[] { 1, 2, 3 }, source.Read(new TileKey(3, 2, 1), default));
         Assert.Null(source.Read(new TileKey(3, 0, 0), default)); // 404: no tile, no complaint
 
@@ -164,7 +167,7 @@ public sealed class TileSourceTests : IDisposable
     public void AnUnreachableTileServerLogsOneLineWithTheKeyMasked()
     {
         var source = new XyzTileSource($"http://127.0.0.1:{LoopbackHttp.ClosedPort()}/{{z}}/{{x}}/{{y}}?key={{key}}", "SECRET", MapHttp.Shared.Client, null, log.Enqueue);
-        for (var i = 0; i < 3; i++) Assert.Null(source.Read(new TileKey(4, i, 0), default));
+        for (var i = 0; i < 3; i++) Assert.Throws<TileUnavailableException>(() => source.Read(new TileKey(4, i, 0), default));
         var line = Assert.Single(log);
         Assert.Contains("key=***", line);
         Assert.DoesNotContain("SECRET", line);
@@ -263,7 +266,8 @@ public sealed class TileSourceTests : IDisposable
         Assert.Equal((3, 3), (pixels.Created, pixels.Unloaded));
         Assert.Equal(0, store.CachedCount);
         Assert.True(source.Disposed);
-        Assert.True(store.LoadersEnded);
+        // Disposing waits a moment for them, not for ever; on a loaded machine they may end just after.
+        Assert.True(SpinWait.SpinUntil(() => store.LoadersEnded, TimeSpan.FromSeconds(30)));
     }
 
     /// <summary>A source whose reads wait at a gate, so requests pile up behind the loaders.</summary>
