@@ -15,7 +15,13 @@ public static class Program
 {
     public const string DefaultGuide = "guides/demo";
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        try { return Run(args, Console.Out, Console.Error); }
+        // A camera reader still inside OpenCV when the process unloads it crashes the exit: let the
+        // readers close their cameras first (a camera that hangs in a read is left after 2 s).
+        finally { CameraFeed.StopAll(TimeSpan.FromSeconds(2)); }
+    }
 
     /// <summary>The whole program: 0 when it ends normally or its script passes, 1 on a failure, 2 on bad arguments.</summary>
     internal static int Run(string[] args, TextWriter stdout, TextWriter stderr)

@@ -30,6 +30,10 @@ public sealed class CameraFeed : IDisposable
     private readonly System.Collections.Concurrent.ConcurrentBag<byte[]> spare = new();
     private volatile bool stopping;
 
+    // Readers still running, so the program can let them close their camera before it exits: a reader
+    // left inside OpenCV while the process tears the native library down crashes the exit.
+    private static readonly HashSet<CameraFeed> running = new();
+
     /// <param name="show">Gets each newest picture on the frame loop; the picture's buffer is reused once it returns.</param>
     public CameraFeed(CameraSource source, IEnumerable<string> dictionaries, double focal, HandBack handBack, Action<Picture> show)
     {
@@ -57,11 +61,42 @@ public sealed class CameraFeed : IDisposable
     /// <summary>Pictures handed to the frame loop so far.</summary>
     public long Sequence { get; private set; }
 
-    public void Start() => thread.Start();
+    public void Start()
+    {
+        lock (running) running.Add(this);
+        thread.Start();
+    }
+
+    /// <summary>Readers whose thread has not ended yet.</summary>
+    public static int Running { get { lock (running) return running.Count; } }
+
+    /// <summary>
+    /// Stops every reader still running and waits, at most <paramref name="limit"/> in all, until each
+    /// has closed its camera. True when none is left. The program calls it last, before it exits.
+    /// </summary>
+    public static bool StopAll(TimeSpan limit)
+    {
+        CameraFeed[] feeds;
+        lock (running) feeds = running.ToArray();
+        foreach (var f in feeds) f.Dispose();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        foreach (var f in feeds)
+        {
+            var left = limit - clock.Elapsed;
+            if (left <= TimeSpan.Zero || !f.thread.Join(left)) return false;
+        }
+        return true;
+    }
 
     private void Fail(string why) => opening.Finish(() => Failure = why);
 
     private void Run()
+    {
+        try { Read(); }
+        finally { lock (running) running.Remove(this); }
+    }
+
+    private void Read()
     {
         try
         {

@@ -19,6 +19,7 @@ public sealed class Node
     internal bool destroyPending;
     internal bool layoutQueued; // waits in its world's layout queue
     internal bool layoutBatched; // is being laid out by the current round
+    internal bool listedAsRoot; // in its world's list of screen or persistent roots
 
     public Node(string name, bool ui = true)
     {

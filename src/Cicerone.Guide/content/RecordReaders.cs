@@ -419,6 +419,7 @@ internal static class RecordReaders
             Field.One("theme", (c, r) => ((Settings)r).theme = (Theme)Read(c, ThemeMap), () => ThemeMap),
             Field.One("defaultLanguage", (c, r) => ((Settings)r).defaultLanguage = c.ReadText()),
             Field.One("kiosk", (c, r) => ((Settings)r).kiosk = (Kiosk)Read(c, KioskMap), () => KioskMap),
+            Field.One("filmStartTimeout", (c, r) => ((Settings)r).filmStartTimeout = c.ReadFloat()),
             Field.One("rightToLeft", (c, r) => ((Settings)r).rightToLeft = (RightToLeft)Read(c, RightToLeftMap), () => RightToLeftMap));
 
         private RecordMap? rightToLeft;

@@ -8,6 +8,8 @@ public class Settings
     public string? defaultLanguage;
     /// <summary>How the guide runs on a kiosk (a touch table in the hall); absent on a visitor's own device.</summary>
     public Kiosk? kiosk;
+    /// <summary>Seconds a film may take to show its first picture before the page goes back with a toast (default 20).</summary>
+    public float? filmStartTimeout;
     /// <summary>How pages in a right-to-left language are laid out; absent: as in every other language.</summary>
     public RightToLeft? rightToLeft;
 }

@@ -71,7 +71,7 @@ public partial class LoadData : Behaviour
         }
         catch (Exception e)
         {
-            Log.Error($"{FailurePrefix}Screen start of \"{LogText.Quote(action)}\" ({LogText.Quote(data)}) failed: {e}");
+            Log.Error($"{FailurePrefix}Screen start of \"{LogText.Quote(action)}\" ({LogText.Quote(DocumentPath(language, data))}) failed: {LogText.Failure(e)}");
             Failed();
             return;
         }
