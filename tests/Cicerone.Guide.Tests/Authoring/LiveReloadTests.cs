@@ -15,7 +15,7 @@ public class LiveReloadTests
     {
         var g = guide.Start("en");
         // The harness's world has a screen source of its own; the reload forgets the parsed files of a fresh one.
-        var reload = new LiveReload(guide.Root, new ScreenFiles(), watch: false);
+        var reload = new LiveReload(guide.Root, new ScreenFiles(), g.World.HandBack, watch: false);
         g.World.AddHook(reload);
         return (g, reload);
     }
@@ -125,7 +125,7 @@ public class LiveReloadTests
     {
         using var guide = new TempGuide();
         using var g = guide.Start("en");
-        var reload = new LiveReload(guide.Root, new ScreenFiles(), watch: false, wakes: g.World);
+        var reload = new LiveReload(guide.Root, new ScreenFiles(), g.World.HandBack, watch: false);
         g.World.AddHook(reload);
         var woken = 0;
         g.World.Waker = () => Interlocked.Increment(ref woken);
@@ -154,7 +154,7 @@ public class LiveReloadTests
         var log = new Cicerone.Engine.DebugLog(new Cicerone.Engine.MemorySink());
         var screens = new ScreenFiles();
         using var host = Program.CreateHost(cl, guide.Root, log, Cicerone.Engine.StoredSettings.InMemory(log), new Cicerone.Engine.PlatformParts(), screens, keepLogLines: false, new StringWriter())!;
-        using var reload = new LiveReload(guide.Root, screens, watch: false);
+        using var reload = new LiveReload(guide.Root, screens, host.World.HandBack, watch: false);
         host.World.AddHook(reload);
         host.Start();
         Assert.NotNull(host.StartFailure);
