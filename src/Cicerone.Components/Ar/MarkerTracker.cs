@@ -42,14 +42,12 @@ public sealed class MarkerTracker : Behaviour
     private readonly List<Tracked> tracked = new();
     private IReadOnlyList<ArMarker>? markers;
     private CameraFeed? feed;
-    private long seen;
     private int framesWaited;
     private TextureHandle? texture;
     private MeshHandle? backdrop;
     private MeshRenderer? backdropRenderer;
     private Vector2 pictureSize;
     private bool failureShown;
-    private Action<byte[], int, int, IReadOnlyList<MarkerSighting>>? show;
 
     private sealed record Tracked(ArMarker Marker, Node Node, Node? Model)
     {
@@ -90,7 +88,6 @@ public sealed class MarkerTracker : Behaviour
             StartFeed();
         }
         if (feed == null) return;
-        World.KeepAwake(); // the camera's pictures come from another thread, with no input event
         if (feed.Failure is { } why && !failureShown)
         {
             failureShown = true;
@@ -99,7 +96,6 @@ public sealed class MarkerTracker : Behaviour
         }
         // The tap first: it aims at the models as the last frame showed them.
         TestTap();
-        feed.TakeNewest(ref seen, show ??= Show);
         FollowMarkers();
     }
 
@@ -115,7 +111,7 @@ public sealed class MarkerTracker : Behaviour
         }
         foreach (var m in markers ?? Array.Empty<ArMarker>()) tracked.Add(Place(m));
         var dictionaries = tracked.Select(t => t.Marker.Dictionary);
-        feed = new CameraFeed(Source, dictionaries, focal);
+        feed = new CameraFeed(Source, dictionaries, focal, World.HandBack, p => Show(p.Rgba, p.Width, p.Height, p.Sightings));
         feed.Start();
     }
 
