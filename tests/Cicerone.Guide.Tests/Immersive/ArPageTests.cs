@@ -144,7 +144,7 @@ public class ArPageTests
         g.World.Resources.DecodeInBackground = inBackground;
         g.ChangeScene("AR", "ar");
         WaitForMarkers(g, 3);
-        for (var i = 0; i < 500 && g.World.Resources.PicturesInFlight > 0; i++)
+        for (var i = 0; i < 500 && g.World.HandBack.IsBusy; i++)
         {
             g.Frames(1);
             Thread.Sleep(2);
