@@ -41,7 +41,8 @@ public static class Program
         }
         if (cl.Command == "shape") return AuthorCommands.Shape(cl.ShapeText, Console.In, stdout);
         // The font faces are read meanwhile: the first page measures its texts with them.
-        FontLibrary.Default.LoadInBackground();
+        // A face that does not read says so on standard error: the log file is opened later.
+        FontLibrary.Default.LoadInBackground(new DebugLog(new StderrSink()));
 
         var guide = ResolveGuide(cl.Guide);
         if (guide == null)
@@ -83,7 +84,7 @@ public static class Program
         using (host)
         {
             using var signals = StartKiosk(cl, host, parts, log);
-            using var reload = cl.Watch ? new LiveReload(guide, screenFiles, wakes: host.World) : null;
+            using var reload = cl.Watch ? new LiveReload(guide, screenFiles, host.World.HandBack) : null;
             if (reload != null)
             {
                 host.World.AddHook(reload);
