@@ -113,8 +113,7 @@ public class ShootFailureTests
     {
         using var guide = new TempGuide(screensAndTemplatesOnly: true);
         guide.WriteText("data/settings.xml", Documents.Settings("en"));
-        guide.Document("en", "main", Documents.Page("main", "Home",
-            "<tiles><tilegroup><tile><text>Box</text><action>model</action><data>box</data></tile></tilegroup></tiles>"));
+        guide.Document("en", "main", Documents.MainWithTile("model", "box", "Box"));
         guide.Document("en", "box", Documents.Page("model", "Box", "<model><name>Box</name></model>"));
         guide.WriteText("templates/Box.template", "template 3d\nModelRenderer { modelPath \"models/box\" }\n");
         guide.WriteText("models/box.obj", "v 0 0 0\nv 1 0 0\nf 1 2 99\n");
