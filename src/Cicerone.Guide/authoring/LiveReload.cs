@@ -27,8 +27,13 @@ public sealed class LiveReload : IFrameHook, IDisposable
 
     private const int MaxToast = 160;
 
+    private const string MapSettingsExtension = ".json";
+
+    // Models with the files they name, and the map's settings, tiles and GeoJSON too: a page reads them
+    // again when it is built, so a change shows like any other.
     private static readonly string[] Watched = Resources.TextExtensions.Where(e => e.Length > 0)
-        .Concat(Resources.SpriteExtensions).Append(ScreenFiles.ScreenExtension).Append(ScreenFiles.TemplateExtension).ToArray();
+        .Concat(Resources.SpriteExtensions).Append(ScreenFiles.ScreenExtension).Append(ScreenFiles.TemplateExtension)
+        .Concat(Resources.ModelExtensions).Concat(new[] { ".mtl", ".bin", MapSettingsExtension, ".geojson", ".mbtiles" }).ToArray();
 
     private readonly string root;
     private readonly ScreenFiles screens;
@@ -157,6 +162,18 @@ public sealed class LiveReload : IFrameHook, IDisposable
                 }
                 catch (ScreenFormatException e) { return e.Message; }
                 layoutChanged = true;
+            }
+            else if (ext == MapSettingsExtension)
+            {
+                // Read as the map reads it: settings that do not parse would leave the map without tiles.
+                var text = GuideFiles.ReadText(full, out var problem, out var line);
+                if (text == null) return $"{rel}:{Math.Max(line, 1)}: {problem}";
+                try { Cicerone.Components.Map.MapSettings.Parse(text); }
+                catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException)
+                {
+                    var at = e is System.Text.Json.JsonException { LineNumber: { } n } ? n + 1 : 1;
+                    return $"{rel}:{at}: the map settings do not read: {LogText.Quote(e.Message, 200)}";
+                }
             }
             else if (rel.StartsWith("data/", StringComparison.Ordinal) && Resources.TextExtensions.Contains(ext))
             {

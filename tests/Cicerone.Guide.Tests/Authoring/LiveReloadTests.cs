@@ -55,6 +55,7 @@ public class LiveReloadTests
     [InlineData("data/en/rooms.xml", "<scene><header><title>half", "data/en/rooms.xml:1: XML is not well formed")]
     [InlineData("screens/list.screen", "node \"Canvas\" {\n    Canvas\n    Imagee\n}\n", "screens/list.screen:3: unknown component")]
     [InlineData("templates/listItem.template", "Image\nButton\nTextt\n", "templates/listItem.template:3: unknown component")]
+    [InlineData("map/map.json", "{ \"styles\": {}\n  \"defaultStyle\": \"x\" }", "map/map.json:2: the map settings do not read")]
     public void A_file_that_no_longer_reads_shows_a_toast_with_file_and_line_and_keeps_the_page(string file, string text, string toast)
     {
         using var guide = new TempGuide();
@@ -166,6 +167,28 @@ public class LiveReloadTests
         Assert.Null(host.StartFailure); // the back key no longer ends the run, and it ends with 0
         Assert.Null(host.World.Find("Error Page"));
         Assert.NotNull(host.World.Find("Tile"));
+    }
+
+    [Fact]
+    public void Changed_map_settings_rebuild_the_map_page_with_them()
+    {
+        using var guide = new TempGuide();
+        var (g, reload) = Watch(guide);
+        using (g)
+        {
+            g.Tap("Tile", 7);
+            Assert.Equal("map", g.Screen);
+            var settings = guide.ReadText("map/map.json");
+            guide.WriteText("map/map.json", settings.Replace("\"centre\": [19.3050, 44.1118], \"zoom\": 17", "\"centre\": [19.3040, 44.1125], \"zoom\": 18"));
+            reload.Changed(Path.Combine(guide.Root, "map", "map.json"));
+            g.Seconds(LiveReload.QuietSeconds + 0.1);
+
+            Assert.Equal(1, reload.Rebuilds);
+            var view = g.World.FindComponent<Cicerone.Components.Map.MapView>()!;
+            Assert.Equal(18, view.Zoom);
+            Assert.Equal(19.3040, view.GetCenter().Longitude, 4);
+            Assert.Equal(44.1125, view.GetCenter().Latitude, 4);
+        }
     }
 
     [Theory]
