@@ -13,7 +13,7 @@ namespace Cicerone.Guide.Chrome;
 public static class WideLayout
 {
     /// <summary>The reference of a wide window, in layout units: the tall page's turned on its side.</summary>
-    public static readonly Vector2 Reference = new(1920, 1080);
+    public static Vector2 Reference => new(1920, 1080);
 
     public static bool Wanted => SettingsLoader.settings?.layout?.wide == "true";
 
@@ -44,7 +44,7 @@ public static class WideLayout
             }
         }
         if (world.Find("scroll") is { } scroll && scroll.GetComponent<ScrollRect>() != null && scroll.GetComponent<Pages.ScrollHint>() == null)
-            scroll.AddComponent<Pages.ScrollHint>();
+            Pages.ScrollHint.Attach(world, scroll);
     }
 
     /// <summary>Tiles a row of main takes in a wide window: as many as fit at about 380 layout units each.</summary>

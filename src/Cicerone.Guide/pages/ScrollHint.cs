@@ -16,11 +16,13 @@ public sealed class ScrollHint : Behaviour
     private ScrollRect? scroll;
     private Node? hint;
 
-    protected override void Start()
+    /// <summary>Gives a scroll view its hint, made at once so that the page is complete when built.</summary>
+    public static void Attach(World world, Node view)
     {
-        scroll = GetComponent<ScrollRect>();
-        hint = World.CreateNode(NodeName);
-        hint.SetParent(Node, worldPositionStays: false);
+        var self = view.AddComponent<ScrollHint>();
+        self.scroll = view.GetComponent<ScrollRect>();
+        var hint = self.hint = world.CreateNode(NodeName);
+        hint.SetParent(view, worldPositionStays: false);
         var r = hint.Rect!;
         r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 0);
         r.Pivot = new Vector2(0.5f, 0);
@@ -29,7 +31,7 @@ public sealed class ScrollHint : Behaviour
         // The program's own chevron, turned to point down (in a mirrored page it is drawn pointing right).
         r.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, hint.PlacedMirrored ? -MathF.PI / 2 : MathF.PI / 2);
         var image = hint.AddComponent<UiImage>();
-        image.sprite = Resources.LoadSprite(FailedPageFrame.BackIcon);
+        image.sprite = world.Resources.LoadSprite(FailedPageFrame.BackIcon);
         image.preserveAspect = true;
         image.raycastTarget = false;
         image.color = SettingsLoader.Role("text").WithAlpha(0.55f);
