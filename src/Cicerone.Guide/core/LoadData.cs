@@ -83,7 +83,7 @@ public partial class LoadData : Behaviour
     private void Failed()
     {
         try { FailedPageFrame.Show(World); }
-        catch (Exception e) { Log.Error($"The frame of a page that was not built failed too: {e}"); }
+        catch (Exception e) { Log.Error($"The frame of a page that was not built failed too: {LogText.Failure(e)}"); }
     }
 
     /// <summary>Steps 1 to 7 of a screen start; false when the start must stop here.</summary>
