@@ -167,14 +167,20 @@ public sealed class MarkerTracker : Behaviour
         return t;
     }
 
-    /// <summary>Puts the model's foot on the marker's plane once its bounds are known; a model without a renderer stands as it is.</summary>
+    /// <summary>
+    /// Puts the model's foot on the marker's plane once its bounds are known: the model loads when its
+    /// marker is first shown, and in the window a frame or more later. One without a model file stands as it is.
+    /// </summary>
     private static void Stand(Tracked t)
     {
         if (t.Model == null || t.Standing) return;
-        var renderer = t.Model.GetComponentInChildren<ModelRenderer>();
-        if (renderer?.model is { IsLoading: true }) return;
-        var bottom = renderer?.localBounds?.min.Y ?? 0f;
-        t.Model.Transform.LocalPosition = new Vector3(0, -bottom * t.Model.Transform.LocalScale.Y, 0);
+        var renderer = t.Model.GetComponentInChildren<ModelRenderer>(true);
+        if (renderer?.localBounds is not { } bounds)
+        {
+            if (!string.IsNullOrEmpty(renderer?.modelPath) && renderer.model?.Unreadable != true) return; // not up yet
+            bounds = default;
+        }
+        t.Model.Transform.LocalPosition = new Vector3(0, -bounds.min.Y * t.Model.Transform.LocalScale.Y, 0);
         t.Standing = true;
     }
 
@@ -240,7 +246,6 @@ public sealed class MarkerTracker : Behaviour
         var now = World.Clock.Time;
         foreach (var t in tracked)
         {
-            if (!t.Standing) Stand(t);
             var visible = t.Last != null && now - t.LastSeen <= keepFor;
             if (visible)
             {
@@ -249,6 +254,7 @@ public sealed class MarkerTracker : Behaviour
                 t.Node.Transform.Rotation = Quaternion.Concatenate(s.Rotation, cam.Transform.Rotation);
             }
             if (t.Node.ActiveSelf != visible) t.Node.SetActive(visible);
+            if (!t.Standing) Stand(t);
         }
     }
 
