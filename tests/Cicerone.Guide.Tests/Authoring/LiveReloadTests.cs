@@ -191,6 +191,32 @@ public class LiveReloadTests
         }
     }
 
+    [Fact]
+    public void A_changed_model_is_read_again_when_the_model_page_is_rebuilt()
+    {
+        using var guide = new TempGuide();
+        var (g, reload) = Watch(guide);
+        using (g)
+        {
+            g.Tap("Tile", 8);
+            Assert.Equal("model", g.Screen);
+            g.Seconds(1); // the model is read off the frame loop
+            var before = g.World.FindComponent<Cicerone.Engine.ModelRenderer>()!.localBounds;
+            Assert.NotNull(before);
+
+            // The amphora becomes a box 10 units across.
+            guide.WriteText("models/amphora.obj", "v -5 -5 -5\nv 5 -5 -5\nv 5 5 -5\nv -5 5 5\nf 1 2 3\nf 1 3 4\n");
+            reload.Changed(Path.Combine(guide.Root, "models", "amphora.obj"));
+            g.Seconds(LiveReload.QuietSeconds + 0.1);
+            g.Seconds(1);
+
+            Assert.Equal(1, reload.Rebuilds);
+            var after = g.World.FindComponent<Cicerone.Engine.ModelRenderer>()!.localBounds;
+            Assert.NotNull(after);
+            Assert.Equal(10, after!.Value.max.X - after.Value.min.X, 3);
+        }
+    }
+
     [Theory]
     [InlineData("data/en/.rooms.xml.swp")]
     [InlineData("data/en/rooms.xml~")]
