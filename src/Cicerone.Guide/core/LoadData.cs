@@ -58,6 +58,7 @@ public partial class LoadData : Behaviour
     protected override void Start()
     {
         RightToLeftFrame.Apply(World);
+        WideLayout.Apply(World);
         try
         {
             if (!StartPage()) { Failed(); return; }
@@ -131,6 +132,7 @@ public partial class LoadData : Behaviour
 
         page = (Scene)ContentReader.ReadContentDocument(text, kind.PageClass, warning => Log.Write($"Page document \"{LogText.Quote(DocumentPath(language, data))}\": {warning}."));
         kind.Run(this, page);
+        WideLayout.Dress(World, action);
         return true;
     }
 

@@ -17,8 +17,7 @@ public class FormatFindingsTests
     {
         var guide = new TempGuide(screensAndTemplatesOnly: true);
         guide.WriteText("data/settings.xml", Documents.Settings("en"));
-        guide.Document("en", "main", Documents.Page("main", "Home",
-            $"<tiles><tilegroup><tile><text>Go</text><action>{action}</action><data>page</data></tile></tilegroup></tiles>"));
+        guide.Document("en", "main", Documents.MainWithTile(action, "page"));
         guide.Document("en", "page", page);
         // The demo's map settings and tiles: the map of a small site, zoom levels 14 to 19.
         Directory.CreateDirectory(Path.Combine(guide.Root, "map"));
@@ -104,8 +103,7 @@ public class FormatFindingsTests
         using var guide = new TempGuide(screensAndTemplatesOnly: true);
         guide.WriteText("data/settings.xml", Documents.Settings("en"));
         guide.WritePngs("ui/Audio", "ui/AudioStop", "ui/Play", "ui/Pause");
-        guide.Document("en", "main", Documents.Page("main", "Home",
-            "<tiles><tilegroup><tile><text>Listen</text><action>audio</action><data>audio/en/x</data></tile></tilegroup></tiles>"));
+        guide.Document("en", "main", Documents.MainWithTile("audio", "audio/en/x", "Listen"));
         if (!file.EndsWith(".ogg", StringComparison.Ordinal)) guide.WriteWav("audio/en/x", seconds: 2);
         guide.Write(file, content.Select(c => (byte)c).ToArray());
         var lines = Lines(guide);
@@ -178,7 +176,7 @@ public class FormatFindingsTests
     public void A_marker_label_the_map_draws_as_written_is_named_when_its_Arabic_is_unshaped_and_the_fix_shapes_it()
     {
         using var guide = GuideWith("map", MapPage(Marker("Gate", "44.1111", "19.305")));
-        guide.Document("arb", "main", Documents.Page("main", "Home", "<tiles><tilegroup><tile><text>x</text><action>map</action><data>page</data></tile></tilegroup></tiles>"));
+        guide.Document("arb", "main", Documents.MainWithTile("map", "page", "x"));
         guide.Document("arb", "page", MapPage(Marker("البوابة", "44.1111", "19.305")));
         Assert.Contains("data/arb/page.xml:7: warning: <name> is shown as written but holds unshaped Arabic: store it shaped (./cicerone shape, or check --fix-arabic)", Lines(guide));
 
