@@ -15,7 +15,13 @@ public static class Program
 {
     public const string DefaultGuide = "guides/demo";
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        try { return Run(args, Console.Out, Console.Error); }
+        // A camera reader still inside OpenCV when the process unloads it crashes the exit: let the
+        // readers close their cameras first (a camera that hangs in a read is left after 2 s).
+        finally { CameraFeed.StopAll(TimeSpan.FromSeconds(2)); }
+    }
 
     /// <summary>The whole program: 0 when it ends normally or its script passes, 1 on a failure, 2 on bad arguments.</summary>
     internal static int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -35,7 +41,8 @@ public static class Program
         }
         if (cl.Command == "shape") return AuthorCommands.Shape(cl.ShapeText, Console.In, stdout);
         // The font faces are read meanwhile: the first page measures its texts with them.
-        FontLibrary.Default.LoadInBackground();
+        // A face that does not read says so on standard error: the log file is opened later.
+        FontLibrary.Default.LoadInBackground(new DebugLog(new StderrSink()));
 
         var guide = ResolveGuide(cl.Guide);
         if (guide == null)
@@ -77,7 +84,7 @@ public static class Program
         using (host)
         {
             using var signals = StartKiosk(cl, host, parts, log);
-            using var reload = cl.Watch ? new LiveReload(guide, screenFiles, wakes: host.World) : null;
+            using var reload = cl.Watch ? new LiveReload(guide, screenFiles, host.World.HandBack) : null;
             if (reload != null)
             {
                 host.World.AddHook(reload);
@@ -180,18 +187,21 @@ public static class Program
         host.World.AddHook(new KioskIdle(kiosk));
         host.FillDisplay(kiosk.HidePointer);
         log.Write($"Kiosk: back to main after {kiosk.IdleSeconds} s without input; {KioskMode.QuitChord} or a signal ends the run");
-        return new SignalHandlers(kiosk);
+        return new SignalHandlers(kiosk, host.World.HandBack);
     }
 
-    /// <summary>SIGTERM and SIGINT end a kiosk run at the next frame, so it closes its window and files cleanly.</summary>
+    /// <summary>
+    /// SIGTERM and SIGINT end a kiosk run at the next frame, so it closes its window and files cleanly;
+    /// handed back to the frame loop, the signal wakes a kiosk window that waits for events on main.
+    /// </summary>
     private sealed class SignalHandlers : IDisposable
     {
         private readonly System.Runtime.InteropServices.PosixSignalRegistration[] registrations;
 
-        public SignalHandlers(KioskMode kiosk)
+        public SignalHandlers(KioskMode kiosk, HandBack handBack)
         {
             registrations = new[] { System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGINT }
-                .Select(s => System.Runtime.InteropServices.PosixSignalRegistration.Create(s, ctx => { ctx.Cancel = true; kiosk.SignalQuit(); }))
+                .Select(s => System.Runtime.InteropServices.PosixSignalRegistration.Create(s, ctx => { ctx.Cancel = true; handBack.Post(kiosk.SignalQuit); }))
                 .ToArray();
         }
 

@@ -42,19 +42,19 @@ public sealed class MarkerTracker : Behaviour
     private readonly List<Tracked> tracked = new();
     private IReadOnlyList<ArMarker>? markers;
     private CameraFeed? feed;
-    private long seen;
     private int framesWaited;
     private TextureHandle? texture;
     private MeshHandle? backdrop;
     private MeshRenderer? backdropRenderer;
     private Vector2 pictureSize;
     private bool failureShown;
-    private Action<byte[], int, int, IReadOnlyList<MarkerSighting>>? show;
 
     private sealed record Tracked(ArMarker Marker, Node Node, Node? Model)
     {
         public double LastSeen = double.NegativeInfinity;
         public MarkerSighting? Last;
+        /// <summary>The model's foot is on the marker: false until its bounds are known (it may still be loading).</summary>
+        public bool Standing;
     }
 
     /// <summary>A shown marker's model was tapped: the marker and the node hit.</summary>
@@ -88,7 +88,6 @@ public sealed class MarkerTracker : Behaviour
             StartFeed();
         }
         if (feed == null) return;
-        World.KeepAwake(); // the camera's pictures come from another thread, with no input event
         if (feed.Failure is { } why && !failureShown)
         {
             failureShown = true;
@@ -97,7 +96,6 @@ public sealed class MarkerTracker : Behaviour
         }
         // The tap first: it aims at the models as the last frame showed them.
         TestTap();
-        feed.TakeNewest(ref seen, show ??= Show);
         FollowMarkers();
     }
 
@@ -113,7 +111,7 @@ public sealed class MarkerTracker : Behaviour
         }
         foreach (var m in markers ?? Array.Empty<ArMarker>()) tracked.Add(Place(m));
         var dictionaries = tracked.Select(t => t.Marker.Dictionary);
-        feed = new CameraFeed(Source, dictionaries, focal);
+        feed = new CameraFeed(Source, dictionaries, focal, World.HandBack, p => Show(p.Rgba, p.Width, p.Height, p.Sightings));
         feed.Start();
     }
 
@@ -160,13 +158,30 @@ public sealed class MarkerTracker : Behaviour
                 model.SetParent(node, worldPositionStays: false);
                 var scale = Math.Clamp(float.IsFinite(marker.Scale) ? marker.Scale : 1f, 1e-4f, 100f);
                 model.Transform.LocalScale = new Vector3(scale);
-                var bottom = model.GetComponentInChildren<ModelRenderer>()?.localBounds?.min.Y ?? 0f;
-                model.Transform.LocalPosition = new Vector3(0, -bottom * scale, 0);
                 model.AddComponent<BoxCollider>();
                 model.Tag = "marker";
             }
         }
-        return new Tracked(marker, node, model);
+        var t = new Tracked(marker, node, model);
+        Stand(t);
+        return t;
+    }
+
+    /// <summary>
+    /// Puts the model's foot on the marker's plane once its bounds are known: the model loads when its
+    /// marker is first shown, and in the window a frame or more later. One without a model file stands as it is.
+    /// </summary>
+    private static void Stand(Tracked t)
+    {
+        if (t.Model == null || t.Standing) return;
+        var renderer = t.Model.GetComponentInChildren<ModelRenderer>(true);
+        if (renderer?.localBounds is not { } bounds)
+        {
+            if (!string.IsNullOrEmpty(renderer?.modelPath) && renderer.model?.Unreadable != true) return; // not up yet
+            bounds = default;
+        }
+        t.Model.Transform.LocalPosition = new Vector3(0, -bounds.min.Y * t.Model.Transform.LocalScale.Y, 0);
+        t.Standing = true;
     }
 
     /// <summary>On the frame loop: one upload of the newest picture, and the sightings that came with it.</summary>
@@ -239,6 +254,7 @@ public sealed class MarkerTracker : Behaviour
                 t.Node.Transform.Rotation = Quaternion.Concatenate(s.Rotation, cam.Transform.Rotation);
             }
             if (t.Node.ActiveSelf != visible) t.Node.SetActive(visible);
+            if (!t.Standing) Stand(t);
         }
     }
 

@@ -38,11 +38,11 @@ public interface IRenderer
     void PopClip();
 
     void Begin3D(Camera3DState camera);
-    void DrawModel(ModelHandle model, Matrix4x4 world, Color tint);
 
     /// <summary>
     /// A triangle mesh made by <see cref="IAssetLoader.CreateMesh"/>, textured (white when
-    /// <paramref name="texture"/> is null) and tinted, placed by <paramref name="world"/>.
+    /// <paramref name="texture"/> is null) and tinted, placed by <paramref name="world"/>. A mesh made
+    /// with normals is shaded by the pass's light (see <see cref="Camera3DState"/>); one without is not.
     /// </summary>
     void DrawMesh(MeshHandle mesh, TextureHandle? texture, Matrix4x4 world, Color tint, MeshCulling culling);
     void DrawLine3D(Vector3 a, Vector3 b, Color color);
@@ -85,14 +85,24 @@ public interface IAssetLoader
     /// </summary>
     TextureHandle? LoadTexture(GuideFile picture, long maxPixels, out string? error);
     void Unload(TextureHandle texture);
-    ModelHandle? LoadModel(string fullPath);
-    void Unload(ModelHandle model);
+
+    /// <summary>The widest and tallest texture the graphics can hold, in pixels; main thread only.</summary>
+    int MaxTextureSize { get; }
 
     /// <summary>A texture from RGBA pixels, rows from the top (<c>width * height * 4</c> bytes); main thread only.</summary>
     TextureHandle? CreateTexture(int width, int height, ReadOnlySpan<byte> rgba);
 
     /// <summary>Replaces all pixels of a texture made by <see cref="CreateTexture"/> (same size), in one upload; main thread only.</summary>
     void UpdateTexture(TextureHandle texture, ReadOnlySpan<byte> rgba);
+
+    /// <summary>A texture of that size whose pixels follow in bands (<see cref="UpdateTextureRows"/>); main thread only.</summary>
+    TextureHandle? CreateBlankTexture(int width, int height);
+
+    /// <summary>
+    /// Replaces whole rows of a texture made from pixels, from <paramref name="firstRow"/> on (rows from
+    /// the top, <c>width * 4</c> bytes each), so a large picture goes up over several frames; main thread only.
+    /// </summary>
+    void UpdateTextureRows(TextureHandle texture, int firstRow, ReadOnlySpan<byte> rgba);
 
     /// <summary>
     /// Decodes encoded picture bytes; null with <paramref name="error"/> for bad data or a picture over
@@ -102,9 +112,10 @@ public interface IAssetLoader
 
     /// <summary>
     /// A triangle mesh, uploaded once: one texture coordinate per position ((0, 0) the picture's
-    /// top-left), three indices per triangle. Null when the data does not make a mesh; main thread only.
+    /// top-left), three indices per triangle, and either no normals or one per position (the mesh is
+    /// then lit). Null when the data does not make a mesh; main thread only.
     /// </summary>
-    MeshHandle? CreateMesh(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<int> indices);
+    MeshHandle? CreateMesh(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<int> indices, ReadOnlySpan<Vector3> normals = default);
     void Unload(MeshHandle mesh);
 }
 
@@ -116,21 +127,22 @@ public sealed class TextureHandle
     public object? Native { get; }
 
     /// <summary>Throws unless <paramref name="length"/> bytes are exactly one RGBA picture of that size: a caller's mistake, not bad content.</summary>
-    public static void CheckRgba(int width, int height, int length)
+    public static void CheckRgba(int width, int height, long length)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         if (length != (long)width * height * 4)
             throw new ArgumentException($"{width}x{height} RGBA needs {(long)width * height * 4} bytes, not {length}.", "rgba");
     }
-}
 
-public sealed class ModelHandle
-{
-    public ModelHandle(object? native, Vector3 boundsMin, Vector3 boundsMax) { Native = native; BoundsMin = boundsMin; BoundsMax = boundsMax; }
-    public object? Native { get; }
-    public Vector3 BoundsMin { get; }
-    public Vector3 BoundsMax { get; }
+    /// <summary>Throws unless the bytes are whole rows of the texture from <paramref name="firstRow"/> on; the number of rows.</summary>
+    public static int CheckRows(TextureHandle texture, int firstRow, int length)
+    {
+        var row = (long)texture.Width * 4;
+        if (length % row != 0 || firstRow < 0 || firstRow + length / row > texture.Height)
+            throw new ArgumentException($"{length} bytes are not whole rows of {texture.Width}x{texture.Height} RGBA from row {firstRow}.", "rgba");
+        return (int)(length / row);
+    }
 }
 
 public sealed class MeshHandle
@@ -141,23 +153,28 @@ public sealed class MeshHandle
     /// </summary>
     public const int MaxVertices = 65535;
 
-    public MeshHandle(object? native, int vertexCount, int triangleCount)
+    public MeshHandle(object? native, int vertexCount, int triangleCount, bool hasNormals = false)
     {
         Native = native;
         VertexCount = vertexCount;
         TriangleCount = triangleCount;
+        HasNormals = hasNormals;
     }
 
     public object? Native { get; }
     public int VertexCount { get; }
     public int TriangleCount { get; }
 
+    /// <summary>Made with normals: shaded by the light of the 3D pass.</summary>
+    public bool HasNormals { get; }
+
     /// <summary>Why the data makes no mesh, or null when it does; both back ends ask this before creating one.</summary>
-    public static string? Check(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<int> indices)
+    public static string? Check(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<int> indices, ReadOnlySpan<Vector3> normals = default)
     {
         if (positions.IsEmpty) return "no vertices";
         if (positions.Length > MaxVertices) return $"{positions.Length} vertices, more than {MaxVertices}";
         if (uvs.Length != positions.Length) return $"{uvs.Length} texture coordinates for {positions.Length} vertices";
+        if (!normals.IsEmpty && normals.Length != positions.Length) return $"{normals.Length} normals for {positions.Length} vertices";
         if (indices.IsEmpty || indices.Length % 3 != 0) return $"{indices.Length} indices do not make whole triangles";
         foreach (var i in indices)
             if ((uint)i >= (uint)positions.Length) return $"index {i} outside the {positions.Length} vertices";
@@ -205,9 +222,10 @@ public interface IVideoBackend
 {
     /// <summary>
     /// Opens a film from a file or a network address, with an optional caption file (.srt or .vtt) the
-    /// back end draws into the frames; null when this platform cannot play films.
+    /// back end draws into the frames; null when this platform cannot play films. What the back end's
+    /// own threads learn (the first frame, the end, a failure) comes back through <paramref name="handBack"/>.
     /// </summary>
-    IVideoStream? Open(string fileOrAddress, string? captionFile = null);
+    IVideoStream? Open(string fileOrAddress, string? captionFile, HandBack handBack);
 }
 
 /// <summary>A film being decoded into frames the renderer can draw.</summary>

@@ -3,7 +3,8 @@ namespace Cicerone.Engine;
 /// <summary>
 /// One running program: the node tree of the current screen plus the persistent nodes, the frame loop,
 /// the clock, input, resources, stored settings, the debug log and the device services.
-/// Frame order: input → Update → routines → LateUpdate → layout → draw → deferred destroys → screen switch.
+/// Frame order: input → hand-back (results of work off the frame loop, then picture uploads) → Start →
+/// Update → routines → LateUpdate → layout → draw → deferred destroys → screen switch.
 /// </summary>
 public sealed class World
 {
@@ -11,23 +12,26 @@ public sealed class World
     private readonly List<Node> persistentRoots = new();
     private readonly List<Behaviour> behaviours = new();
     private readonly List<Behaviour> pendingStart = new();
+    private int retired; // behaviours retired since the lists were last swept
     private readonly List<Node> destroyQueue = new();
     private readonly List<Component> removeQueue = new();
     private readonly List<IFrameHook> hooks = new();
     private Behaviour[] tickScratch = new Behaviour[64];
     private bool awake;
-    private int backgroundWork;
-    private int wakeRequested; // set from any thread by Wake, taken by the next frame
-    private bool laysOut; // a layout pass takes part in the frame
+    private bool laysOut;
+    private Thread? frameThread; // the thread of the frame running now, or of the last one
+    private bool inFrame; // a layout pass takes part in the frame
 
     public World(WorldOptions options)
     {
         Log = options.Log ?? new DebugLog(new StderrSink());
+        HandBack = new HandBack(Log.Write, () => Waker?.Invoke());
         Clock = new Clock(options.LocalTimeOrigin);
         Backend = options.Backend;
-        Resources = new Resources(options.GuideFolder, Log, Backend);
+        Resources = new Resources(options.GuideFolder, Log, Backend, HandBack);
         Settings = options.Settings ?? StoredSettings.InMemory(Log);
         Device = options.Device ?? new DeviceServices(Log);
+        Device.HandBack = HandBack;
         Parts = options.Parts ?? new PlatformParts();
         Input = new InputState();
         Routines = new RoutineRunner(this);
@@ -39,6 +43,10 @@ public sealed class World
     public static World? Current { get; set; }
 
     public DebugLog Log { get; }
+
+    /// <summary>The one way results of work off the frame loop come back to it (see <see cref="Cicerone.Engine.HandBack"/>).</summary>
+    public HandBack HandBack { get; }
+
     public Clock Clock { get; }
     public IBackend Backend { get; }
     public Resources Resources { get; }
@@ -51,6 +59,12 @@ public sealed class World
     public InputState Input { get; }
     public RoutineRunner Routines { get; }
     public Screens Screens { get; }
+
+    /// <summary>
+    /// Sprite paths of pictures that point one way (arrows, chevrons): an image showing one is drawn
+    /// turned left for right where its layout is mirrored.
+    /// </summary>
+    public HashSet<string> PointingSprites { get; } = new(StringComparer.Ordinal);
 
     /// <summary>The subtrees the next layout pass lays out.</summary>
     public LayoutQueue LayoutQueue { get; } = new();
@@ -71,29 +85,6 @@ public sealed class World
     /// </summary>
     public void KeepAwake() => awake = true;
 
-    /// <summary>
-    /// Work on another thread whose result a later frame shows (a download, a picture being decoded):
-    /// frames keep coming until each begun piece has ended. Callable from any thread.
-    /// </summary>
-    public void BeginBackgroundWork()
-    {
-        Interlocked.Increment(ref backgroundWork);
-        Waker?.Invoke(); // begun on another thread, it finds the window perhaps asleep
-    }
-
-    public void EndBackgroundWork() => Interlocked.Decrement(ref backgroundWork);
-
-    /// <summary>
-    /// Asks for a frame from any thread: another thread has something to show although no input comes
-    /// (a changed file, a finished download). The next frame counts as kept awake, and a window
-    /// sleeping until the next event is woken through <see cref="Waker"/>.
-    /// </summary>
-    public void Wake()
-    {
-        Volatile.Write(ref wakeRequested, 1);
-        Waker?.Invoke();
-    }
-
     /// <summary>Wakes a window that sleeps until the next event; set by the host, called from any thread.</summary>
     public Action? Waker { get; set; }
 
@@ -103,9 +94,21 @@ public sealed class World
     /// A window may then wait for events instead of drawing the same picture again.
     /// </summary>
     public bool IsIdle =>
-        !awake && Volatile.Read(ref backgroundWork) == 0 && Routines.Count == 0 && pendingStart.Count == 0 &&
+        !awake && !HandBack.IsBusy && Routines.Count == 0 && pendingStart.Count == 0 &&
         destroyQueue.Count == 0 && removeQueue.Count == 0 && Screens.PendingName == null && (LayoutQueue.IsEmpty || !laysOut) &&
-        Resources.PicturesInFlight == 0 && Input.IsQuiet;
+        Input.IsQuiet;
+
+    /// <summary>
+    /// Debug builds: a change of the node tree (a parent set, a spawn, a destroy, a screen load) made
+    /// off the frame thread is a fault (work on another thread hands its result back instead).
+    /// </summary>
+    [System.Diagnostics.Conditional("DEBUG")]
+    internal void CheckFrameThread(string what)
+    {
+        var here = Thread.CurrentThread;
+        if (HandBack.OnWorker || (inFrame && frameThread != here))
+            throw new InvalidOperationException($"{what} off the frame thread: hand the result back through World.HandBack.");
+    }
 
     /// <summary>Behaviours wait for their Start (a screen just built is set up on the next frame).</summary>
     public bool StartsPending => pendingStart.Count > 0;
@@ -141,6 +144,7 @@ public sealed class World
     /// <summary>Creates a node as a root of the current screen.</summary>
     public Node CreateNode(string name, bool ui = true)
     {
+        CheckFrameThread("CreateNode");
         var n = new Node(name, ui) { world = this };
         AddRoot(n);
         Attach(n);
@@ -150,6 +154,7 @@ public sealed class World
     /// <summary>Places a built (detached) node tree into the current screen and wakes it.</summary>
     public Node Spawn(Node detachedRoot)
     {
+        CheckFrameThread("Spawn");
         SetWorld(detachedRoot);
         AddRoot(detachedRoot);
         Attach(detachedRoot);
@@ -245,19 +250,25 @@ public sealed class World
 
     // ---------- roots ----------
 
+    // A node knows whether it is listed as a root, so a screen of many roots is built and ended in
+    // time linear in its roots rather than searching the list for each one.
     internal void AddRoot(Node n)
     {
         n.world = this;
-        var list = n.IsPersistent ? persistentRoots : screenRoots;
-        if (!list.Contains(n)) list.Add(n);
+        if (!n.listedAsRoot)
+        {
+            (n.IsPersistent ? persistentRoots : screenRoots).Add(n);
+            n.listedAsRoot = true;
+        }
         LayoutQueue.Add(n);
     }
 
     // Roots lay out independently of each other: removing or reordering one leaves the others' layout as it is.
     internal void RemoveRoot(Node n)
     {
-        screenRoots.Remove(n);
-        persistentRoots.Remove(n);
+        if (!n.listedAsRoot) return;
+        n.listedAsRoot = false;
+        if (!screenRoots.Remove(n)) persistentRoots.Remove(n);
     }
 
     internal int RootIndex(Node n) => n.IsPersistent ? persistentRoots.IndexOf(n) : screenRoots.IndexOf(n);
@@ -299,6 +310,7 @@ public sealed class World
         c.OnLive();
         if (c is not Behaviour b) return;
         behaviours.Add(b);
+        b.ticking = true;
         Guard(b, "Awake", () => b.Awake());
         if (b.IsAlive && b.IsActiveAndEnabled) Enable(b);
     }
@@ -308,7 +320,9 @@ public sealed class World
         if (b.enabledCalled) return;
         b.enabledCalled = true;
         Guard(b, "OnEnable", () => b.OnEnable());
-        if (!b.started && !pendingStart.Contains(b)) pendingStart.Add(b);
+        if (b.started || b.startQueued) return;
+        b.startQueued = true;
+        pendingStart.Add(b);
     }
 
     private void Disable(Behaviour b)
@@ -367,8 +381,11 @@ public sealed class World
         {
             if (b.enabledCalled) Disable(b);
             Guard(b, "OnDestroy", () => b.OnDestroy());
-            behaviours.Remove(b);
-            pendingStart.Remove(b);
+            // Left in the lists and swept out once per frame (Compact): removing each at once would
+            // search and shift the lists for every behaviour of a screen that ends.
+            b.ticking = false;
+            b.startQueued = false;
+            retired++;
         }
         if (c.awoken) c.OnDead();
         c.ReleaseHeldPictures();
@@ -380,12 +397,15 @@ public sealed class World
         foreach (var c in n.ChildList) MarkDetached(c);
     }
 
+    /// <summary>" (screen "info")" for a log line about a node, so the author knows which screen file to look in.</summary>
+    internal string OnScreen() => Screens.ActiveName is { Length: > 0 } name ? $" (screen \"{LogText.Quote(name)}\")" : "";
+
     private void Guard(Behaviour b, string what, Action call)
     {
         try { call(); }
         catch (Exception e)
         {
-            Log.Error($"{b.GetType().Name}.{what} on \"{b.node?.Name}\" failed: {e}");
+            Log.Error($"{b.GetType().Name}.{what} on \"{LogText.Quote(b.node?.Name)}\"{OnScreen()} failed: {LogText.Failure(e)}");
         }
     }
 
@@ -394,11 +414,22 @@ public sealed class World
     /// <summary>Runs one frame of length <paramref name="dt"/> seconds.</summary>
     public void RunFrame(float dt)
     {
+        frameThread = Thread.CurrentThread;
+        inFrame = true;
+        try { RunFrameBody(dt); }
+        finally { inFrame = false; }
+    }
+
+    private void RunFrameBody(float dt)
+    {
         Current = this;
         Clock.Advance(dt);
-        awake = Interlocked.Exchange(ref wakeRequested, 0) != 0;
+        awake = false;
 
         Backend.Input.Poll(Input, this);
+        // The one point where work done off the frame loop comes back; the pictures it decoded go up
+        // within the frame's upload budget.
+        HandBack.Drain();
         Resources.UploadDecodedPictures();
         foreach (var h in hooks) h.AfterInput(this);
 
@@ -409,7 +440,8 @@ public sealed class World
             pendingStart.Clear();
             foreach (var b in starting)
             {
-                if (!b.IsActiveAndEnabled || b.started) continue;
+                b.startQueued = false;
+                if (!b.ticking || !b.IsActiveAndEnabled || b.started) continue;
                 b.started = true;
                 Guard(b, "Start", () => b.Start());
             }
@@ -428,6 +460,7 @@ public sealed class World
 
     private void Tick(bool late)
     {
+        Compact();
         var n = behaviours.Count;
         if (tickScratch.Length < n) tickScratch = new Behaviour[Math.Max(n, tickScratch.Length * 2)];
         behaviours.CopyTo(tickScratch);
@@ -437,34 +470,52 @@ public sealed class World
             tickScratch[i] = null!;
             if (!b.started || !b.IsActiveAndEnabled) continue;
             try { if (late) b.LateUpdate(); else b.Update(); }
-            catch (Exception e) { Log.Error($"{b.GetType().Name}.{(late ? "LateUpdate" : "Update")} on \"{b.Node.Name}\" failed: {e}"); }
+            catch (Exception e) { Log.Error($"{b.GetType().Name}.{(late ? "LateUpdate" : "Update")} on \"{LogText.Quote(b.Node.Name)}\"{OnScreen()} failed: {LogText.Failure(e)}"); }
         }
     }
 
     internal void FlushDestroys()
     {
-        while (removeQueue.Count > 0)
+        // By index, not by taking the first: a page that ends thousands of nodes at once must not move
+        // the rest of the queue for each. Removals asked for meanwhile join the end and are done too.
+        for (var i = 0; i < removeQueue.Count; i++)
         {
-            var c = removeQueue[0];
-            removeQueue.RemoveAt(0);
+            var c = removeQueue[i];
             if (c.node == null || c.removed) continue;
             Retire(c);
             c.removed = true;
             c.node.RemoveComponentInternal(c);
         }
-        while (destroyQueue.Count > 0)
-        {
-            var n = destroyQueue[0];
-            destroyQueue.RemoveAt(0);
-            n.DestroyNow();
-        }
+        removeQueue.Clear();
+        for (var i = 0; i < destroyQueue.Count; i++) destroyQueue[i].DestroyNow();
+        destroyQueue.Clear();
+        Compact();
+    }
+
+    /// <summary>Sweeps retired behaviours out of the lists of behaviours, in one pass.</summary>
+    private void Compact()
+    {
+        if (retired == 0) return;
+        retired = 0;
+        behaviours.RemoveAll(static b => !b.ticking);
+        pendingStart.RemoveAll(static b => !b.startQueued);
+    }
+
+    private static void Unlist(List<Node> roots)
+    {
+        foreach (var r in roots) r.listedAsRoot = false;
+        roots.Clear();
     }
 
     /// <summary>Ends the current screen: every node that is not persistent is destroyed.</summary>
     internal void ClearScreen()
     {
-        foreach (var r in screenRoots.ToArray()) r.DestroyNow();
-        screenRoots.Clear();
+        // Unlisted first: each root's removal would otherwise search the list.
+        var ending = screenRoots.ToArray();
+        Unlist(screenRoots);
+        foreach (var r in ending) r.DestroyNow();
+        Unlist(screenRoots); // roots made while the old screen ended go with it, unwoken, as they always did
+        Compact();
         // Removals asked for while the old screen ended (a persistent node's, say) still happen at the
         // end of the next frame; the old screen's own entries are dead by now and are skipped.
     }

@@ -5,7 +5,7 @@ public sealed class Sprite
 {
     internal int users;
     internal LinkedListNode<Sprite>? kept; // in the store's kept pictures, shown by no element
-    internal BackgroundPictures.Job? loading; // being decoded; the texture is a stand-in of the right size
+    internal PictureLoad? loading; // being decoded or uploaded; the texture is a stand-in of the right size
     private TextureHandle texture;
 
     public Sprite(string path, TextureHandle texture)
@@ -19,20 +19,13 @@ public sealed class Sprite
     public string Path { get; }
     public string Name { get; }
 
-    /// <summary>The picture's texture; asked for while the picture is still being decoded, it is finished at once.</summary>
-    public TextureHandle Texture
-    {
-        get
-        {
-            loading?.Finish(this);
-            return texture;
-        }
-    }
+    /// <summary>The picture's texture; while the picture is on its way (<see cref="IsLoading"/>), a stand-in of its size with nothing to draw.</summary>
+    public TextureHandle Texture => texture;
 
     /// <summary>Decoded in the background and found unreadable: it has its header's size and no picture.</summary>
     public bool Unreadable { get; internal set; }
 
-    /// <summary>Still being decoded in the background: drawn once its texture is up.</summary>
+    /// <summary>Still being decoded or uploaded in the background: drawn once its texture is up.</summary>
     public bool IsLoading => loading != null;
 
     /// <summary>The texture as it stands, without waiting for one being decoded.</summary>
@@ -67,11 +60,34 @@ public sealed class VideoClip
     public string FullPath { get; }
 }
 
+/// <summary>A model of the resource store; read in the background, it has no <see cref="Handle"/> until it is up.</summary>
 public sealed class ModelAsset
 {
-    public ModelAsset(string path, ModelHandle handle) { Path = path; Handle = handle; }
+    public ModelAsset(string path, ModelHandle? handle)
+    {
+        Path = path;
+        Handle = handle;
+    }
+
     public string Path { get; }
-    public ModelHandle Handle { get; }
+
+    /// <summary>What is drawn; null while the model loads, and for good when it turned out unreadable.</summary>
+    public ModelHandle? Handle { get; internal set; }
+
+    /// <summary>Still being read or uploaded in the background.</summary>
+    public bool IsLoading { get; internal set; }
+
+    /// <summary>Read in the background and found unreadable (the reason is in the log): nothing is drawn.</summary>
+    public bool Unreadable { get; internal set; }
+
+    /// <summary>Given back to the graphics once no renderer drew it after a screen ended.</summary>
+    public bool Released { get; internal set; }
+
+    internal int users;
+
+    /// <summary>Counts the renderers that draw this model, so an unused one can be released.</summary>
+    public void AddUser() => users++;
+    public void RemoveUser() { if (users > 0) users--; }
 }
 
 public sealed class TextAsset

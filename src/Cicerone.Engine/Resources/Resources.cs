@@ -11,7 +11,7 @@ public sealed class Resources
     public static readonly string[] SpriteExtensions = { ".png", ".jpg", ".jpeg" };
     public static readonly string[] AudioExtensions = { ".ogg", ".mp3", ".wav", ".flac" };
     public static readonly string[] VideoExtensions = { ".webm", ".mp4", ".mkv" };
-    public static readonly string[] ModelExtensions = { ".glb", ".gltf", ".obj" };
+    public static readonly string[] ModelExtensions = ModelReader.Extensions;
     public static readonly string[] CaptionExtensions = { ".srt", ".vtt" };
 
     /// <summary>The largest picture the store decodes, in pixels (width × height, from its header).</summary>
@@ -26,34 +26,52 @@ public sealed class Resources
     private readonly Dictionary<string, ModelAsset> models = new(StringComparer.Ordinal);
     private readonly KeptPictures keptPictures;
     private readonly BackgroundPictures background;
+    private readonly ModelLoader modelLoader;
 
     /// <summary>How many pictures no screen shows are kept for a later visit, and how many bytes of pixels at most.</summary>
     public const int DefaultKeptPictures = 48;
     public const long DefaultKeptPictureBytes = 48L << 20;
 
-    public Resources(string guideFolder, DebugLog log, IBackend backend, int keptPictures = DefaultKeptPictures, long keptPictureBytes = DefaultKeptPictureBytes)
+    private readonly HandBack handBack;
+    private readonly bool ownsHandBack;
+
+    /// <summary>The hand-back its pictures come back through (the world's, or its own).</summary>
+    internal HandBack HandBack => handBack;
+
+    /// <param name="handBack">The world's hand-back, through which decoded pictures come back; a store of its own (a test) makes its own and drains it in <see cref="UploadDecodedPictures"/>.</param>
+    public Resources(string guideFolder, DebugLog log, IBackend backend, HandBack? handBack = null, int keptPictures = DefaultKeptPictures, long keptPictureBytes = DefaultKeptPictureBytes)
     {
+        ownsHandBack = handBack == null;
+        this.handBack = handBack ?? new HandBack(log.Write);
         Root = System.IO.Path.GetFullPath(guideFolder).TrimEnd(System.IO.Path.DirectorySeparatorChar);
         this.log = log;
         this.backend = backend;
         this.keptPictures = new KeptPictures(keptPictures, keptPictureBytes);
-        background = new BackgroundPictures(backend.Assets, log);
+        background = new BackgroundPictures(backend.Assets, log, this.handBack);
+        modelLoader = new ModelLoader(backend.Assets, log, this, this.handBack);
     }
 
     /// <summary>
-    /// Pictures are decoded off the frame loop and uploaded on it (the window sets this): a page is
-    /// built without waiting for them, and each shows as soon as it is up.
+    /// Pictures and models are decoded off the frame loop and uploaded on it (the window sets this): a
+    /// page is built without waiting for them, and each shows as soon as it is up.
     /// </summary>
     public bool DecodeInBackground { get; set; }
 
-    /// <summary>Pictures being decoded or waiting for their upload.</summary>
-    public int PicturesInFlight => background.InFlight;
-
-    /// <summary>Uploads the pictures decoded since the last frame (the frame loop calls it).</summary>
+    /// <summary>Uploads the pictures and models decoded since the last frame, within the frame's budget (the frame loop calls it, after the hand-back).</summary>
     public void UploadDecodedPictures()
     {
-        if (background.InFlight > 0) background.UploadDecoded();
+        if (ownsHandBack) handBack.Drain();
+        background.UploadDecoded();
+        modelLoader.UploadDecoded();
     }
+
+    /// <summary>
+    /// A picture file (already resolved in the guide folder) decoded off the frame loop and uploaded
+    /// within the frame budget, like the pictures of pages; <paramref name="done"/> gets the texture (the
+    /// caller's to unload) or null and why, on the frame loop. A panorama takes this path.
+    /// </summary>
+    public PictureLoad DecodePicture(string name, GuideFile file, long maxPixels, Action<TextureHandle?, string?> done) =>
+        background.Decode(name, file, maxPixels, done);
 
     /// <summary>The guide folder, absolute.</summary>
     public string Root { get; }
@@ -128,6 +146,30 @@ public sealed class Resources
         candidate = folder;
         return folder == null ? null : (folder, null);
     }
+
+    /// <summary>
+    /// The file a name inside a guide file stands for (a model's material library, picture or buffer),
+    /// relative to the folder of <paramref name="from"/>, checked as a file of its kind like
+    /// <see cref="FindFile(string?, IReadOnlyList{string}, FileKind)"/> but with no log line: null with
+    /// <paramref name="fault"/> when it is not a file inside the guide or is refused.
+    /// </summary>
+    public GuideFile? FindNamedIn(GuideFile from, string name, FileKind kind, out string? fault)
+    {
+        fault = "not a file inside the guide";
+        if (string.IsNullOrEmpty(name) || name.IndexOf('\0') >= 0) return null;
+        // Files written on Windows separate folders with backslashes.
+        name = name.Replace('\\', '/');
+        if (System.IO.Path.IsPathRooted(name)) return null;
+        string full;
+        try { full = System.IO.Path.GetFullPath(System.IO.Path.Combine(Root, System.IO.Path.GetDirectoryName(from.Path) ?? "", name)); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return null; }
+        if (!IsInside(full)) return null;
+        var file = Find(System.IO.Path.GetRelativePath(Root, full), NoExtension, kind, out _, out var refusal);
+        fault = file == null ? refusal ?? "not a file inside the guide" : null;
+        return file;
+    }
+
+    private static readonly string[] NoExtension = { "" };
 
     private bool IsInside(string full) =>
         full.StartsWith(Root + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal);
@@ -301,10 +343,8 @@ public sealed class Resources
             if (!refused) Missing("model", path);
             return null;
         }
-        var h = backend.Assets.LoadModel(file.FullPath);
-        if (h == null) { log.Write($"Resource not readable: model \"{LogText.Quote(path)}\""); return null; }
-        var m = new ModelAsset(path!, h);
-        models[path!] = m;
+        var m = DecodeInBackground ? modelLoader.Start(path!, file) : modelLoader.Load(path!, file);
+        if (m != null) models[path!] = m;
         return m;
     }
 
@@ -350,13 +390,31 @@ public sealed class Resources
             if (s.users == 0 && !keptPictures.Keep(s)) (gone ??= new()).Add(s);
         while (keptPictures.TakeOverflow() is { } old)
             if (old.users == 0) (gone ??= new()).Add(old); // one shown again through a kept reference stays
-        if (gone == null) return;
-        foreach (var s in gone)
+        if (gone != null)
+            foreach (var s in gone)
+            {
+                Release(s);
+                sprites.Remove(s.Path);
+            }
+        ReleaseUnusedModels();
+    }
+
+    /// <summary>Models no renderer draws give back their meshes and textures; a later visit reads them again.</summary>
+    private void ReleaseUnusedModels()
+    {
+        List<ModelAsset>? unused = null;
+        foreach (var m in models.Values)
+            if (m.users == 0) (unused ??= new()).Add(m);
+        if (unused == null) return;
+        foreach (var m in unused)
         {
-            Release(s);
-            sprites.Remove(s.Path);
+            models.Remove(m.Path);
+            modelLoader.Release(m);
         }
     }
+
+    /// <summary>Models loaded for the screens on show (or still loading for them).</summary>
+    public int LoadedModelCount => models.Count;
 
     /// <summary>
     /// The picture file at the path (no extension) changed on disk: the next load reads it again, and
@@ -372,8 +430,9 @@ public sealed class Resources
 
     private void Release(Sprite s)
     {
-        // One still being decoded has nothing to unload yet; its upload is skipped.
-        if (!s.IsLoading) backend.Assets.Unload(s.CurrentTexture);
+        // One still on its way has nothing to unload yet; its upload is dropped.
+        if (s.loading is { } load) { load.Cancel(); s.loading = null; }
+        else backend.Assets.Unload(s.CurrentTexture);
         s.Released = true;
     }
 }

@@ -86,7 +86,8 @@ internal static class Lexer
                 list.Add(new Token(Tok.Word, text[s..i], line));
                 continue;
             }
-            throw new ScreenFormatException(file, line, $"unexpected character \"{c}\"");
+            // A control character would land raw in the log line (an ESC starts a terminal sequence).
+            throw new ScreenFormatException(file, line, $"unexpected character \"{LogText.Quote(c.ToString())}\"");
         }
         if (openers.Count > 0)
             throw new ScreenFormatException(file, line, $"expected \"{Closer(openers.Peek())}\" before the end of the file");
@@ -144,7 +145,7 @@ internal static class Lexer
                     sb.Append((char)code);
                     i += 4;
                     break;
-                default: throw new ScreenFormatException(file, line, $"unknown escape \"\\{e}\" in a string");
+                default: throw new ScreenFormatException(file, line, $"unknown escape \"\\{LogText.Quote(e.ToString())}\" in a string");
             }
         }
         return new Token(Tok.String, sb.ToString(), line);

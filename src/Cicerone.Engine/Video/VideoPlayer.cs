@@ -145,7 +145,7 @@ public sealed class VideoPlayer : Component
         prepared = false;
         var target = Target(out var described);
         if (target == null) { Fail(world, $"Video could not be opened: {described}"); return; }
-        try { stream = world.Backend.Video.Open(target, CaptionFileToOpen()); }
+        try { stream = world.Backend.Video.Open(target, CaptionFileToOpen(world), world.HandBack); }
         catch (Exception e) { world.Log.Error($"Video back end failed on {LogText.Quote(described)}: {e.Message}"); stream = null; }
         if (stream == null) { Fail(world, $"Video could not be opened: {described}"); return; }
         preparing = true;
@@ -208,8 +208,14 @@ public sealed class VideoPlayer : Component
         return uri.AbsoluteUri;
     }
 
-    // Found and checked by the resource store; the back end opens it.
-    private string? CaptionFileToOpen() => captionFile?.FullPath;
+    /// <summary>The caption file for the back end, which opens it itself: checked again, since it was found when the page was built.</summary>
+    private string? CaptionFileToOpen(World world)
+    {
+        if (captionFile == null) return null;
+        if (GuideFile.Check(captionFile.Path, captionFile.FullPath, FileKind.Caption, out var fault) != null) return captionFile.FullPath;
+        world.Log.Write($"Captions left out: \"{LogText.Quote(captionFile.Path)}\": {fault}");
+        return null;
+    }
 
     private void Fail(World world, string message)
     {

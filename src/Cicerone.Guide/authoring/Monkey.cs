@@ -61,7 +61,7 @@ public sealed class Monkey
         random = new Random(seed);
         world.Log.AddSink(log);
         if (world.Parts.Get<KioskMode>() == null) world.Parts.Add(new KioskMode());
-        world.Device.Opener = "true";
+        world.Device.Opener = SystemPrograms.Find("true");
     }
 
     /// <summary>Steps between two progress lines of a long run.</summary>

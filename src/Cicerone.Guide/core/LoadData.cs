@@ -57,6 +57,8 @@ public partial class LoadData : Behaviour
 
     protected override void Start()
     {
+        RightToLeftFrame.Apply(World);
+        WideLayout.Apply(World);
         try
         {
             if (!StartPage()) { Failed(); return; }
@@ -70,7 +72,7 @@ public partial class LoadData : Behaviour
         }
         catch (Exception e)
         {
-            Log.Error($"{FailurePrefix}Screen start of \"{LogText.Quote(action)}\" ({LogText.Quote(data)}) failed: {e}");
+            Log.Error($"{FailurePrefix}Screen start of \"{LogText.Quote(action)}\" ({LogText.Quote(DocumentPath(language, data))}) failed: {LogText.Failure(e)}");
             Failed();
             return;
         }
@@ -81,7 +83,7 @@ public partial class LoadData : Behaviour
     private void Failed()
     {
         try { FailedPageFrame.Show(World); }
-        catch (Exception e) { Log.Error($"The frame of a page that was not built failed too: {e}"); }
+        catch (Exception e) { Log.Error($"The frame of a page that was not built failed too: {LogText.Failure(e)}"); }
     }
 
     /// <summary>Steps 1 to 7 of a screen start; false when the start must stop here.</summary>
@@ -116,6 +118,8 @@ public partial class LoadData : Behaviour
         }
 
         Input.MultiTouchEnabled = false;
+        // Again: the page may have come in the default language after all.
+        RightToLeftFrame.Apply(World);
         GuideTitle.Update(World, language);
 
         if (action == null || !PageKinds.TryGet(action, out var kind))
@@ -128,6 +132,7 @@ public partial class LoadData : Behaviour
 
         page = (Scene)ContentReader.ReadContentDocument(text, kind.PageClass, warning => Log.Write($"Page document \"{LogText.Quote(DocumentPath(language, data))}\": {warning}."));
         kind.Run(this, page);
+        WideLayout.Dress(World, action);
         return true;
     }
 

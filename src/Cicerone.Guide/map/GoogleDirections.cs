@@ -60,9 +60,10 @@ public partial class GoogleDirections : Behaviour
             try { FindDirections(startAddress, endAddress); }
             catch (ArgumentException e) { Log.Write($"The stored route is not asked for again: {LogText.Quote(e.Message)}"); }
         }
-        // A map that answers from the guide's own data needs no keys. Without either, one line says so
-        // (a stack trace here hid the real cause, a map settings file that did not read, logged just before).
-        if ((string.IsNullOrEmpty(geocodeKey) || string.IsNullOrEmpty(directionsKey)) && Map?.AnswersOffline != true)
+        // A map that answers from the guide's own data needs no keys. Without either, one line says so.
+        // One whose settings file does not read has said why on its own line (a stack trace here hid
+        // it): the keys are not what the author must mend there.
+        if ((string.IsNullOrEmpty(geocodeKey) || string.IsNullOrEmpty(directionsKey)) && Map?.AnswersOffline != true && Map?.SettingsFault == null)
             Log.Write("You must enter the google API keys.");
     }
 

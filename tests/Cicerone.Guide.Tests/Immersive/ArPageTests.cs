@@ -31,6 +31,22 @@ public class ArPageTests
         throw new Xunit.Sdk.XunitException($"markers {string.Join(", ", ids)} not seen; the tracker: {Tracker(g).Source}, {Tracker(g).PicturesShown} pictures");
     }
 
+    // A reader still inside OpenCV while the process exits and unloads it crashed the exit (SIGSEGV
+    // in the "AR camera" thread, about 1 run in 100): the program stops and waits for every reader last.
+    [Theory]
+    [InlineData(true)]  // the page was left: its reader was asked to stop and nobody waited
+    [InlineData(false)] // the program ends on the AR page
+    public void EveryCameraReaderHasClosedItsCameraWhenTheProgramEnds(bool pageLeft)
+    {
+        using var g = new GuideHarness(GuideHarness.DemoGuide, "en");
+        g.ChangeScene("AR", "ar");
+        WaitForMarkers(g, 3);
+        Assert.True(CameraFeed.Running > 0);
+        if (pageLeft) { g.Back(); g.Frames(1); }
+        Assert.True(CameraFeed.StopAll(TimeSpan.FromSeconds(30)));
+        Assert.Equal(0, CameraFeed.Running);
+    }
+
     [Fact]
     public void TheVideosMarkersAreFoundWithTheirIdsAndPosesAndTheirModelsAreDrawn()
     {
@@ -116,6 +132,29 @@ public class ArPageTests
         Assert.Equal(logged == null ? 1 : 0, markers.Count);
         if (logged != null) Assert.Contains(g.Log.Lines, l => l.Contains(logged));
         else Assert.Equal("Amphora", markers[0].Model);
+    }
+
+    // In the window models are read in the background: the foot goes on the marker once the bounds are known.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AMarkersModelStandsWithItsFootOnTheMarkerOnceItHasLoaded(bool inBackground)
+    {
+        using var g = new GuideHarness(GuideHarness.DemoGuide, "en");
+        g.World.Resources.DecodeInBackground = inBackground;
+        g.ChangeScene("AR", "ar");
+        WaitForMarkers(g, 3);
+        for (var i = 0; i < 500 && g.World.HandBack.IsBusy; i++)
+        {
+            g.Frames(1);
+            Thread.Sleep(2);
+        }
+        g.Frames(1);
+
+        var model = Tracker(g).MarkerNodes.Single(n => n.Name == "Marker DICT_4X4_50 3").GetChild(0);
+        var bounds = model.GetComponentInChildren<ModelRenderer>()!.localBounds!.Value;
+        Assert.True(bounds.min.Y < 0, "the amphora is centred on its origin");
+        Assert.Equal(-bounds.min.Y * model.Transform.LocalScale.Y, model.Transform.LocalPosition.Y, 4);
     }
 
     [Fact]

@@ -49,6 +49,26 @@ public sealed class MapPageTests
         Assert.DoesNotContain(g.Log.Lines, l => l.Contains("You must enter the google API keys.", StringComparison.Ordinal));
     }
 
+    // A broken settings file: one line with the file, the place and what is wrong; not the online
+    // services' complaint about keys with a stack trace, which hid the cause.
+    [Theory]
+    [InlineData("{\n  \"styles\": {\n    \"a\": { \"xyz\": } }\n}", "line 3, column 19 ($.styles.a.xyz): '}' is an invalid start of a value;")]
+    [InlineData("{ \"defaultStyle\": 3 }", "line 1, column 20 ($.defaultStyle): The JSON value could not be converted to System.String;")]
+    [InlineData("{ \"styles\": [", "line 1, column 14 ($.styles): ")]
+    public void MapSettingsThatDoNotReadAreOneLineNamingTheFileAndThePlace(string json, string fault)
+    {
+        using var guide = new TempGuide();
+        guide.WriteText("map/map.json", json);
+        using var g = guide.Start("en");
+        g.Tap("Tile", 7);
+        Assert.Equal("map", g.Screen);
+        g.Frames(3);
+        var line = Assert.Single(g.Log.Lines, l => l.StartsWith("Map settings", StringComparison.Ordinal));
+        Assert.True(line.StartsWith("Map settings \"map/map.json\" do not read: " + fault, StringComparison.Ordinal), line);
+        Assert.EndsWith("; the map has no tiles.", line);
+        Assert.DoesNotContain(g.Log.Lines, l => l.Contains("google API keys", StringComparison.Ordinal) || l.Contains("   at ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void EveryVisitShowsTheMarkerPictureAndLeavingTheMapLetsItGo()
     {
