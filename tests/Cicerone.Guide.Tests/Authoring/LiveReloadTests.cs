@@ -121,7 +121,7 @@ public class LiveReloadTests
     }
 
     [Fact]
-    public void A_change_wakes_a_sleeping_window_and_frames_keep_coming_until_it_is_taken_up()
+    public async Task A_change_wakes_a_sleeping_window_and_frames_keep_coming_until_it_is_taken_up()
     {
         using var guide = new TempGuide();
         using var g = guide.Start("en");
@@ -133,7 +133,7 @@ public class LiveReloadTests
         Assert.True(g.World.IsIdle, "the main page, left alone, lets the window sleep");
 
         guide.Document("en", "rooms", Rooms("Rooms (edited)"));
-        Task.Run(() => reload.Changed(Path.Combine(guide.Root, "data", "en", "rooms.xml"))).Wait();
+        await Task.Run(() => reload.Changed(Path.Combine(guide.Root, "data", "en", "rooms.xml")));
         Assert.Equal(1, woken);
         for (var i = 0; i < 3; i++)
         {
