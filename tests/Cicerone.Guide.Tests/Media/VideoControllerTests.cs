@@ -131,6 +131,30 @@ public sealed class VideoControllerTests : IDisposable
     }
 
     [Fact]
+    public void APausedFilmLetsTheWindowSleepAndPlayingAgainMovesTheTime()
+    {
+        var (g, _) = OpenFilm("films/intro");
+        using var __ = g;
+        g.Frames(5);
+        var c = Controller(g);
+        g.Seconds(1);
+        Assert.NotEqual("00:00:00", TextOf(c.currentTimeText)); // the progress follows the film
+        Assert.Equal(1, g.World.Routines.Count); // one progress routine, not one a frame
+
+        g.Tap("Pause");
+        g.Seconds(3); // the controls hide after 2 s; nothing else is left to do
+        Assert.Equal(0, g.World.Routines.Count);
+        Assert.True(g.World.IsIdle, "a paused film asks for no frames");
+
+        var paused = TextOf(c.currentTimeText);
+        g.TapAt(new Vector2(270, 480));
+        g.Tap("Play");
+        g.Seconds(2);
+        Assert.NotEqual(paused, TextOf(c.currentTimeText));
+        Assert.Equal(1, g.World.Routines.Count);
+    }
+
+    [Fact]
     public void AFilmAtItsEndShowsPlayAloneAndOneTapPlaysItAgain()
     {
         var (g, video) = OpenFilm("films/intro");
