@@ -118,12 +118,8 @@ public static class Program
                 OnceSettled = () => WarmUp(parts),
             });
             // Film frames become textures of the window (or of the headless back end) the host made;
-            // LibVLC itself is made once the first page is on screen.
-            if (parts.Get<IVideoBackend>() is LibVlcVideoBackend films)
-            {
-                films.Textures = host.World.Backend.Assets;
-                films.WarmAfterFirstFrame(host.World);
-            }
+            // LibVLC itself is made when the first film opens.
+            if (parts.Get<IVideoBackend>() is LibVlcVideoBackend films) films.Textures = host.World.Backend.Assets;
             return host;
         }
         catch (InvalidOperationException e)

@@ -255,8 +255,9 @@ public sealed class VideoController : Behaviour
 
     public void HideControlsTimeout()
     {
-        if ((Time.LocalNow - lastTouch).TotalSeconds > 2)
-            SetShown(false, timedControls);
+        if ((Time.LocalNow - lastTouch).TotalSeconds > 2) SetShown(false, timedControls);
+        // Frames keep coming while the controls wait to hide, or a paused film's window would sleep with them shown.
+        else if (Array.Exists(timedControls, n => n is { ActiveSelf: true })) World.KeepAwake();
     }
 
     public void ShowControls()

@@ -142,7 +142,10 @@ public sealed class VideoControllerTests : IDisposable
         Assert.Equal(1, g.World.Routines.Count); // one progress routine, not one a frame
 
         g.Tap("Pause");
-        g.Seconds(3); // the controls hide after 2 s; nothing else is left to do
+        g.Seconds(1);
+        Assert.False(g.World.IsIdle, "frames keep coming until the controls have hidden");
+        g.Seconds(2); // the controls hide 2 s after the last touch; nothing else is left to do
+        Assert.False(c.backButton!.ActiveSelf);
         Assert.Equal(0, g.World.Routines.Count);
         Assert.True(g.World.IsIdle, "a paused film asks for no frames");
 
