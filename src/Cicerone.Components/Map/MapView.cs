@@ -29,8 +29,9 @@ public sealed class MapView : Behaviour, IPointerHandler
     /// <summary>How fast a glide after a flick dies away, per second.</summary>
     public float glideDecay = 4;
     public float attributionFontSize = 22;
-    /// <summary>The zoom level the map opens at.</summary>
-    public int startZoom = 17;
+    public const int DefaultStartZoom = 17;
+    /// <summary>The zoom level the map opens at, unless the map settings' view gives one.</summary>
+    public int startZoom = DefaultStartZoom;
 
     /// <summary>True hides a marker's label where it would cover an earlier marker or its label (the document's order is the priority).</summary>
     public bool hideCollidingLabels;

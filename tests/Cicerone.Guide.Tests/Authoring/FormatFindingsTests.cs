@@ -17,8 +17,7 @@ public class FormatFindingsTests
     {
         var guide = new TempGuide(screensAndTemplatesOnly: true);
         guide.WriteText("data/settings.xml", Documents.Settings("en"));
-        guide.Document("en", "main", Documents.Page("main", "Home",
-            $"<tiles><tilegroup><tile><text>Go</text><action>{action}</action><data>page</data></tile></tilegroup></tiles>"));
+        guide.Document("en", "main", Documents.MainWithTile(action, "page"));
         guide.Document("en", "page", page);
         // The demo's map settings and tiles: the map of a small site, zoom levels 14 to 19.
         Directory.CreateDirectory(Path.Combine(guide.Root, "map"));
@@ -104,8 +103,7 @@ public class FormatFindingsTests
         using var guide = new TempGuide(screensAndTemplatesOnly: true);
         guide.WriteText("data/settings.xml", Documents.Settings("en"));
         guide.WritePngs("ui/Audio", "ui/AudioStop", "ui/Play", "ui/Pause");
-        guide.Document("en", "main", Documents.Page("main", "Home",
-            "<tiles><tilegroup><tile><text>Listen</text><action>audio</action><data>audio/en/x</data></tile></tilegroup></tiles>"));
+        guide.Document("en", "main", Documents.MainWithTile("audio", "audio/en/x", "Listen"));
         if (!file.EndsWith(".ogg", StringComparison.Ordinal)) guide.WriteWav("audio/en/x", seconds: 2);
         guide.Write(file, content.Select(c => (byte)c).ToArray());
         var lines = Lines(guide);
@@ -161,6 +159,9 @@ public class FormatFindingsTests
             "map/map.json:4: error: footpaths file \"map/paths.geojson\" not found in the guide folder" },
         { "{ \"styles\": { \"satellite\": { \"mbtiles\": \"map/satellite.mbtiles\" } },\n \"defaultStyle\": \"google.satellite\" }",
             "map/map.json:2: error: the default style \"google.satellite\" names no style" },
+        // The screen's start zoom of 17 is within the tiles' 14 to 19; 12 is not.
+        { "{ \"styles\": { \"satellite\": { \"mbtiles\": \"map/satellite.mbtiles\" } }, \"defaultStyle\": \"satellite\",\n \"view\": { \"zoom\": 12 } }",
+            "map/map.json:2: warning: \"view.zoom\" 12 is outside the tiles' zoom levels 14 to 19" },
         { "{ \"styles\": { \"satellite\": { \"mbtiles\": \"map/satellite.mbtiles\" } }, \"defaultStyle\": \"satellite\",\n \"view\": { \"centre\": [44.1118, 19.3050] } }",
             "map/map.json:2: warning: \"view.centre\" [44.1118, 19.305] lies outside every tile file's bounds" },
     };
@@ -175,10 +176,20 @@ public class FormatFindingsTests
     }
 
     [Fact]
+    public void Without_a_zoom_in_the_map_settings_the_screens_start_zoom_is_held_against_the_tiles()
+    {
+        using var guide = GuideWith("map", MapPage(Marker("Gate", "44.1111", "19.305")),
+            ("map/map.json", "{ \"styles\": { \"satellite\": { \"mbtiles\": \"map/satellite.mbtiles\" } }, \"defaultStyle\": \"satellite\" }"));
+        var screen = guide.ReadText("screens/map.screen");
+        guide.WriteText("screens/map.screen", screen.Replace("markerSprite \"ui/Marker\"", "markerSprite \"ui/Marker\"; startZoom 12"));
+        Assert.Contains("map/map.json:1: warning: the map opens at the map screen's zoom 12, outside the tiles' zoom levels 14 to 19: give \"view\": { \"zoom\": … } here", Lines(guide));
+    }
+
+    [Fact]
     public void A_marker_label_the_map_draws_as_written_is_named_when_its_Arabic_is_unshaped_and_the_fix_shapes_it()
     {
         using var guide = GuideWith("map", MapPage(Marker("Gate", "44.1111", "19.305")));
-        guide.Document("arb", "main", Documents.Page("main", "Home", "<tiles><tilegroup><tile><text>x</text><action>map</action><data>page</data></tile></tilegroup></tiles>"));
+        guide.Document("arb", "main", Documents.MainWithTile("map", "page", "x"));
         guide.Document("arb", "page", MapPage(Marker("البوابة", "44.1111", "19.305")));
         Assert.Contains("data/arb/page.xml:7: warning: <name> is shown as written but holds unshaped Arabic: store it shaped (./cicerone shape, or check --fix-arabic)", Lines(guide));
 
