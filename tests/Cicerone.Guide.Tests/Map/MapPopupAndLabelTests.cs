@@ -74,4 +74,18 @@ public sealed class MapPopupAndLabelTests
         Assert.Null(g.World.Find("MapWindow"));
         Assert.Equal("map", g.Screen);
     }
+
+    // A guide's own popup template without a Pointer keeps the popup where it always stood.
+    [Fact]
+    public void APopupTemplateWithoutAPointerStandsInTheMiddleAsBefore()
+    {
+        using var guide = new Cicerone.Guide.Tests.Fixtures.TempGuide();
+        var template = guide.ReadText("templates/MapWindow.template");
+        guide.WriteText("templates/MapWindow.template", template[..template.IndexOf("node \"Pointer\"", StringComparison.Ordinal)]);
+        using var g = new GuideHarness(guide.Root, "en");
+        g.Tap("Tile", 7);
+        g.Frames(2);
+        g.Tap("Marker", 3);
+        Assert.Equal(new Vector2(0, 200), g.Find("MapWindow").Rect!.AnchoredPosition);
+    }
 }
