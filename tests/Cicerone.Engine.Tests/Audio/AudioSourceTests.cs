@@ -143,7 +143,7 @@ public class AudioSourceTests
     {
         public List<FakeVoice> Voices = new();
         public bool HasDevice => true;
-        public AudioClipHandle? LoadClip(string fullPath) => new(AudioLength.Estimate(fullPath), "native");
+        public AudioClipHandle? LoadClip(SoundFile sound) => new((float)sound.LengthSeconds, "native");
         public void Unload(AudioClipHandle clip) { }
         public IAudioVoice CreateVoice() { var v = new FakeVoice(); Voices.Add(v); return v; }
     }
