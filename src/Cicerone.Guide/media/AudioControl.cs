@@ -10,6 +10,7 @@ namespace Cicerone.Guide.Media;
 /// narration player holds. Refreshes every 0.2 s while playing, paced by the seek lock; when the
 /// narration is over it hides, gives the starting control its "ui/Audio" icon back and takes the
 /// player away. A caption line above the bar shows the narration's captions, when it has a file.
+/// A narration with no playable clip shows <see cref="NotPlayable"/> in place of its time.
 /// </summary>
 public sealed class AudioControl : Behaviour
 {
@@ -29,6 +30,11 @@ public sealed class AudioControl : Behaviour
     private UiText? captionText;
     private string shownCaption = "";
     private bool wasPlaying;
+    /// <summary>Set by the narration action when the clip it was given is missing or does not decode.</summary>
+    public bool notPlayable;
+
+    /// <summary>What the bar says of a narration whose file is missing or does not decode (the log says why).</summary>
+    public const string NotPlayable = "Not playable";
 
     protected override void Start()
     {
@@ -54,6 +60,11 @@ public sealed class AudioControl : Behaviour
         text = Node.GetChild(2);
         sliderBar = slider.GetComponent<Slider>();
         timeText = text.GetComponentInChildren<UiText>();
+        if (notPlayable)
+        {
+            ShowNotPlayable();
+            return;
+        }
 
         var length = ClipLength;
         if (sliderBar != null)
@@ -75,6 +86,19 @@ public sealed class AudioControl : Behaviour
         captionBox = Node.FindInSubtree("captionBox");
         captionText = captionBox?.GetComponentInChildren<UiText>(includeInactive: true);
         ShowCaption();
+    }
+
+    /// <summary>
+    /// The narration has no clip to play: the bar stays, saying so, with no slider and a dimmed button
+    /// that does nothing, until the visitor taps the narration again or leaves the page.
+    /// </summary>
+    private void ShowNotPlayable()
+    {
+        slider?.SetActive(false);
+        SetTime(NotPlayable);
+        Icon("ui/Play");
+        if (button?.GetComponent<UiImage>() is { } image) image.color = image.color.WithAlpha(image.color.a * 0.4f);
+        button?.GetComponent<UiButton>()?.onClick.RemoveRuntimeHandlers();
     }
 
     private float ClipLength => player?.clip?.Length ?? 0;
@@ -112,6 +136,7 @@ public sealed class AudioControl : Behaviour
     {
         if (player == null) return;
         if (!player.IsAlive) { EndOfNarration(); return; }
+        if (notPlayable) return;
 
         if (!player.IsLoaded)
         {
