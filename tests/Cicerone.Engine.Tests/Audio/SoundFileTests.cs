@@ -84,6 +84,47 @@ public class SoundFileTests : IDisposable
         Assert.Equal(0, decoder.Read(chunk));
     }
 
+    private static string DemoNarration()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Cicerone.slnx"))) dir = dir.Parent;
+        return Path.Combine(dir!.FullName, "guides", "demo", "audio", "en", "welcome.ogg");
+    }
+
+    // NVorbis, as served, was left by these seeks in a state its read looped in for ever.
+    [Theory]
+    [InlineData(0.0064)]
+    [InlineData(4.05)]
+    [InlineData(11.19)]
+    public void A_seek_into_an_ogg_narration_reads_on_to_its_end(double at)
+    {
+        var sound = SoundFile.Open(DemoNarration(), out var fault);
+        Assert.True(sound != null, fault);
+        var frames = 0L;
+        var reader = new Thread(() =>
+        {
+            using var decoder = sound!.OpenDecoder();
+            decoder.Seek(at);
+            var chunk = new float[4096];
+            int n;
+            while ((n = decoder.Read(chunk)) > 0) frames += n;
+        }) { IsBackground = true };
+        reader.Start();
+        // Far more than it takes; a decoder that loops for ever fails here instead of hanging the run.
+        Assert.True(reader.Join(TimeSpan.FromMinutes(1)), $"reading on from {at} s did not end");
+        Assert.Equal(sound!.LengthSeconds - at, frames / (double)sound.SampleRate, 1);
+    }
+
+    [Fact]
+    public void The_vorbis_seek_mend_finds_the_fields_it_mends()
+    {
+        // The mend reaches into NVorbis's decoder by name: another version of it must be looked at again.
+        var decoder = typeof(NVorbis.StreamDecoder);
+        Assert.NotNull(typeof(NVorbis.VorbisReader).GetField("_streamDecoder", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance));
+        Assert.NotNull(decoder.GetField("_prevPacketStart", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance));
+        Assert.NotNull(decoder.GetField("_prevPacketEnd", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance));
+    }
+
     private static byte[] Random(int length, int seed)
     {
         var b = new byte[length];
