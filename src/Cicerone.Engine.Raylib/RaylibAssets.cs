@@ -11,18 +11,18 @@ public sealed class RaylibAssets : IAssetLoader
 
     internal RaylibAssets(DebugLog log) => this.log = log;
 
-    public TextureHandle? LoadTexture(string fullPath)
+    public TextureHandle? LoadTexture(GuideFile picture, long maxPixels, out string? error)
     {
-        if (!File.Exists(fullPath)) return null;
-        var tex = RL.LoadTexture(fullPath);
-        if (tex.Id == 0 || tex.Width <= 0 || tex.Height <= 0)
+        try
         {
-            log.Warning($"Picture not decoded: {LogText.Quote(fullPath)}");
+            var image = ImageDecoder.Decode(picture.ReadAllBytes(), maxPixels, out error);
+            return image == null ? null : CreateTexture(image.Width, image.Height, image.Pixels);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
             return null;
         }
-        RL.SetTextureFilter(tex, TextureFilter.Bilinear);
-        RL.SetTextureWrap(tex, TextureWrap.Clamp);
-        return new TextureHandle(tex.Width, tex.Height, tex);
     }
 
     public void Unload(TextureHandle texture)

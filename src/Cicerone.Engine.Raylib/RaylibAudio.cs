@@ -164,7 +164,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             if (feed.Failure is { } why && !failureTold)
             {
                 failureTold = true;
-                owner.log.Warning($"Sound not decoded to the end: \"{LogText.Quote(sound?.FullPath)}\": {LogText.Quote(why)}");
+                owner.log.Warning($"Sound not decoded to the end: \"{LogText.Quote(sound?.Path)}\": {LogText.Quote(why)}");
             }
             var handed = (float)feed.Position;
             var wall = WallTime();

@@ -21,6 +21,13 @@ internal sealed class CommandLine
         "  cicerone shape [TEXT]                         prints Arabic TEXT (or standard input) shaped, in display order\n" +
         "  cicerone shoot [--guide DIR] [--out DIR] [--size WxH]   a picture of every page in every language, and index.html";
 
+    public const string ShapeUsage =
+        "usage: cicerone shape [TEXT]\n" +
+        "  Prints an Arabic TEXT shaped and in display order: the form a document stores for the texts pages\n" +
+        "  show as written (docs/guide-format.md says which). Without TEXT, shapes standard input line by line.\n" +
+        "  '~' (the list rows' line break) and line ends keep the lines in reading order.\n" +
+        "  cicerone check --fix-arabic does this (and the reverse) for every such text of a guide.";
+
     /// <summary>The author tools run instead of the guide.</summary>
     public static readonly string[] Commands = { "check", "shape", "shoot" };
 
@@ -62,6 +69,7 @@ internal sealed class CommandLine
             if (c.Command == "shape")
             {
                 if (args.Count > 2) { error = "shape takes one text (in quotes) or none to read standard input"; return null; }
+                if (args.Count == 2 && args[1] is "--help" or "-h") { c.Help = true; return c; }
                 c.ShapeText = args.Count == 2 ? args[1] : null;
                 return c;
             }

@@ -30,7 +30,7 @@ public static class Program
         }
         if (cl.Help)
         {
-            stdout.WriteLine(CommandLine.Usage);
+            stdout.WriteLine(cl.Command == "shape" ? CommandLine.ShapeUsage : CommandLine.Usage);
             return 0;
         }
         if (cl.Command == "shape") return AuthorCommands.Shape(cl.ShapeText, Console.In, stdout);

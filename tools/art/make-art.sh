@@ -51,6 +51,10 @@ draw_icons() {
   icon ui/Play "$F stroke white stroke-width 10 stroke-linejoin round polygon 42,26 102,64 42,102"
   icon ui/Pause "$F roundrectangle 32,24 56,104 6,6 roundrectangle 72,24 96,104 6,6"
   icon ui/loading "$S stroke-width 12 path 'M 64,18 A 46,46 0 1 1 24.2,41'"
+  # The frame of a page that could not be built: the way back and the way home, in every guide.
+  icon ui/Back "$S stroke-width 12 polyline 78,22 36,64 78,106"
+  icon ui/Home "$S polyline 14,62 64,18 114,62 polyline 30,50 30,108 98,108 98,50
+    $F roundrectangle 54,74 74,108 3,3"
 
   icon icons/back "$S stroke-width 12 polyline 78,22 36,64 78,106"
   icon icons/home "$S polyline 14,62 64,18 114,62 polyline 30,50 30,108 98,108 98,50

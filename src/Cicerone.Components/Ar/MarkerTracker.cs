@@ -120,9 +120,21 @@ public sealed class MarkerTracker : Behaviour
     private CameraSource? GuideVideo()
     {
         if (string.IsNullOrEmpty(video)) return null;
-        var file = Resources.ResolveFile(video, VideoExtensions);
-        if (file == null) { Log.Write($"AR: video \"{LogText.Quote(video)}\" not found."); return null; }
-        return new CameraSource(null, file);
+        // The video reader opens the file itself: it is handed only a regular file of the guide.
+        var file = Resources.FindFile(video, VideoExtensions, FileKind.ArVideo, out var refused);
+        if (file == null)
+        {
+            if (!refused) Log.Write($"AR: video \"{LogText.Quote(video)}\" not found.");
+            return null;
+        }
+        return new CameraSource(null, file.FullPath);
+    }
+
+    /// <summary>Sets what the message says; when the message is up already, it says it at once.</summary>
+    public void SetNoCameraText(string text)
+    {
+        noCameraText = text;
+        if (message.Exists() && message!.ActiveSelf) ShowMessage();
     }
 
     private void ShowMessage()

@@ -29,8 +29,6 @@ public static class MapLimits
     /// <summary>Web answers larger than this are refused (the query completes with an error).</summary>
     public const long MaxAnswerBytes = 2 << 20;
     public const double DefaultTimeoutSeconds = 10;
-    /// <summary>Files of the guide's map read whole (settings, footpaths, places).</summary>
-    public const long MaxDataFileBytes = 8 << 20;
     /// <summary>Bytes of the disk cache of downloaded tiles, per style.</summary>
     public const long DiskCacheBytes = 200L << 20;
 }

@@ -16,6 +16,8 @@ public sealed class MapSettings
     public string? defaultStyle { get; set; }
     public LocationSettings? location { get; set; }
     public ServiceSettings? services { get; set; }
+    /// <summary>Where the map opens and how far it zooms; each key absent keeps the map screen's value.</summary>
+    public ViewSettings? view { get; set; }
 
     private static readonly JsonSerializerOptions Options = new()
     {
@@ -48,6 +50,22 @@ public sealed class TileStyleSettings
     public string? attribution { get; set; }
     public int? minZoom { get; set; }
     public int? maxZoom { get; set; }
+}
+
+public sealed class ViewSettings
+{
+    /// <summary>Where the map opens: [longitude, latitude].</summary>
+    public double[]? centre { get; set; }
+    /// <summary>The zoom level it opens at.</summary>
+    public double? zoom { get; set; }
+    /// <summary>How far the visitor may zoom out and in.</summary>
+    public int? minZoom { get; set; }
+    public int? maxZoom { get; set; }
+
+    /// <summary>The centre when it is a place on the map ([longitude, latitude] within ±180, ±90); null otherwise.</summary>
+    public LonLat? Centre =>
+        centre is { Length: 2 } c && double.IsFinite(c[0]) && double.IsFinite(c[1]) && Math.Abs(c[0]) <= 180 && Math.Abs(c[1]) <= 90
+            ? new LonLat(c[0], c[1]) : null;
 }
 
 public sealed class LocationSettings

@@ -36,18 +36,25 @@ public sealed class MapSources : IDisposable
     private ITilePixels? pixels;
 
     /// <summary>The text of the settings file, or null (and a log line) when it is missing or too large.</summary>
-    public static string? ReadSettingsText(World world, string path) => ReadGuideFile(world, path + ".json", world.Log.Write, "Map settings");
+    public static string? ReadSettingsText(World world, string path) => ReadGuideFile(world, path + ".json", world.Log.Write, "Map settings", FileKind.MapSettings);
 
-    /// <summary>A file of the guide's map read whole; null when it is outside the guide folder, missing or over the size limit.</summary>
-    public static string? ReadGuideFile(World world, string? path, Action<string> log, string what)
+    /// <summary>
+    /// A file of the guide's map read whole; null when it is outside the guide folder, missing, not a
+    /// regular file, over its kind's size limit or not UTF-8 (the store logs a refused file).
+    /// </summary>
+    public static string? ReadGuideFile(World world, string? path, Action<string> log, string what, FileKind kind)
     {
-        var full = world.Resources.ResolveFile(path, Exact);
-        if (full == null) { log($"{what} \"{LogText.Quote(path)}\" not found in the guide folder."); return null; }
+        var file = world.Resources.FindFile(path, Exact, kind, out var refused);
+        if (file == null)
+        {
+            if (!refused) log($"{what} \"{LogText.Quote(path)}\" not found in the guide folder.");
+            return null;
+        }
         try
         {
-            var info = new FileInfo(full);
-            if (info.Length > MapLimits.MaxDataFileBytes) { log($"{what} \"{LogText.Quote(path)}\" is over {MapLimits.MaxDataFileBytes} bytes; not read."); return null; }
-            return File.ReadAllText(full);
+            var text = file.ReadText(out var fault);
+            if (text == null) log($"{what} \"{LogText.Quote(path)}\" cannot be read ({LogText.Quote(fault)}).");
+            return text;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -71,9 +78,9 @@ public sealed class MapSources : IDisposable
         ITileSource? source = null;
         if (!string.IsNullOrEmpty(s.mbtiles))
         {
-            var full = world.Resources.ResolveFile(s.mbtiles, Exact);
-            if (full == null) log($"Map tiles \"{LogText.Quote(s.mbtiles)}\" of style \"{LogText.Quote(name)}\" not found in the guide folder.");
-            else source = new MbTilesSource(full, s.mbtiles, log);
+            var file = world.Resources.FindFile(s.mbtiles, Exact, FileKind.MbTiles, out var refused);
+            if (file != null) source = new MbTilesSource(file.FullPath, s.mbtiles, log);
+            else if (!refused) log($"Map tiles \"{LogText.Quote(s.mbtiles)}\" of style \"{LogText.Quote(name)}\" not found in the guide folder.");
         }
         else if (!string.IsNullOrEmpty(s.xyz) && !IsHttp(s.xyz)) log($"Map style \"{LogText.Quote(name)}\": \"xyz\" must be an http or https address.");
         else if (!string.IsNullOrEmpty(s.xyz))
@@ -116,8 +123,8 @@ public sealed class MapSources : IDisposable
 
     private OfflineAnswers ReadOfflineAnswers(ServiceSettings s)
     {
-        var paths = s.footpaths == null ? null : ReadGuideFile(world, s.footpaths, log, "Footpaths");
-        var places = s.places == null ? null : ReadGuideFile(world, s.places, log, "Places");
+        var paths = s.footpaths == null ? null : ReadGuideFile(world, s.footpaths, log, "Footpaths", FileKind.GeoJson);
+        var places = s.places == null ? null : ReadGuideFile(world, s.places, log, "Places", FileKind.GeoJson);
         try { return new OfflineAnswers(paths, places); }
         catch (System.Text.Json.JsonException e)
         {

@@ -86,7 +86,10 @@ public sealed class MapView : Behaviour, IPointerHandler
         sources = new MapSources(World, config, Log.Write);
         Location = new MapLocation(sources.CreateLocation());
         style = config.defaultStyle ?? "google.satellite";
-        zoom = ClampZoom(startZoom);
+        zoom = ClampZoom(config.view?.zoom ?? startZoom);
+        // A centre of the settings wins over the screen's, which the page applies only while the map has none.
+        if (config.view?.Centre is { } centre) CenterOn(centre.Longitude, centre.Latitude);
+        else if (config.view?.centre != null) Log.Write($"Map settings \"{LogText.Quote(settings)}\": view.centre is not [longitude, latitude]; the screen's centre is used.");
         MakeAttribution();
     }
 
@@ -114,6 +117,9 @@ public sealed class MapView : Behaviour, IPointerHandler
     }
 
     public void SetZoomLevel(int level) => zoom = ClampZoom(level);
+
+    /// <summary>The zoom limits of the map settings where they give them, else <paramref name="min"/> and <paramref name="max"/>.</summary>
+    public (int Min, int Max) ZoomLimitsOr(int min, int max) => (config.view?.minZoom ?? min, config.view?.maxZoom ?? max);
 
     public void SetZoomLimits(int min, int max)
     {

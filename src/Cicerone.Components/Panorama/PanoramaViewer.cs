@@ -98,9 +98,13 @@ public sealed class PanoramaViewer : Behaviour
     private Task<RgbaImage?>? StartDecoding()
     {
         if (string.IsNullOrEmpty(image)) { Log.Write("Panorama: no picture named."); return null; }
-        var file = Resources.ResolveFile(image, Cicerone.Engine.Resources.SpriteExtensions);
-        if (file == null) { Log.Write($"Panorama: picture not found: \"{LogText.Quote(image)}\""); return null; }
-        if (ImageHeader.ReadSize(file) is not { } size) { Log.Write($"Panorama: picture not readable: \"{LogText.Quote(image)}\""); return null; }
+        var file = Resources.FindFile(image, Cicerone.Engine.Resources.SpriteExtensions, FileKind.Panorama, out var refused);
+        if (file == null)
+        {
+            if (!refused) Log.Write($"Panorama: picture not found: \"{LogText.Quote(image)}\"");
+            return null;
+        }
+        if (ImageHeader.ReadSize(file, long.MaxValue, out var unreadable) is not { } size) { Log.Write($"Panorama: picture not readable: \"{LogText.Quote(image)}\": {unreadable}"); return null; }
         if (size.width <= 0 || size.height <= 0 || size.width > MaxPictureWidth || size.height > MaxPictureHeight)
         {
             Log.Write($"Panorama: picture \"{LogText.Quote(image)}\" is {size.width}x{size.height}; at most {MaxPictureWidth}x{MaxPictureHeight} is shown.");
@@ -113,7 +117,7 @@ public sealed class PanoramaViewer : Behaviour
         {
             try
             {
-                var picture = assets.DecodeImage(File.ReadAllBytes(file), (long)MaxPictureWidth * MaxPictureHeight, out var error);
+                var picture = assets.DecodeImage(file.ReadAllBytes(), (long)MaxPictureWidth * MaxPictureHeight, out var error);
                 if (picture == null) log.Write($"Panorama: picture not readable: \"{LogText.Quote(name)}\": {error}");
                 return picture;
             }

@@ -78,7 +78,12 @@ public readonly record struct Camera3DState(Vector3 Position, Vector3 Target, Ve
 /// <summary>Loads asset files into back-end handles. Paths are already checked to lie in the guide folder.</summary>
 public interface IAssetLoader
 {
-    TextureHandle? LoadTexture(string fullPath);
+    /// <summary>
+    /// A texture of a guide picture, decoded by the managed decoder (no native picture loader sees guide
+    /// bytes), at most <paramref name="maxPixels"/> (checked from its header first); null with
+    /// <paramref name="error"/> when it does not decode. Main thread only.
+    /// </summary>
+    TextureHandle? LoadTexture(GuideFile picture, long maxPixels, out string? error);
     void Unload(TextureHandle texture);
     ModelHandle? LoadModel(string fullPath);
     void Unload(ModelHandle model);

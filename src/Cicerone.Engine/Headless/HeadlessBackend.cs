@@ -51,13 +51,10 @@ public sealed class HeadlessBackend : IBackend, IRenderer, IAssetLoader
     public void EndFrame() { }
     public bool SaveScreenshot(string path) => false;
 
-    // ---- assets: sizes read from the file headers ----
+    // ---- assets: pictures have their sizes, read from the file headers, and no pixels ----
 
-    public TextureHandle? LoadTexture(string fullPath)
-    {
-        var size = ImageHeader.ReadSize(fullPath);
-        return size == null ? null : new TextureHandle(size.Value.width, size.Value.height, null);
-    }
+    public TextureHandle? LoadTexture(GuideFile picture, long maxPixels, out string? error) =>
+        ImageHeader.ReadSize(picture, maxPixels, out error) is { } size ? new TextureHandle(size.width, size.height, null) : null;
 
     public void Unload(TextureHandle texture) => made.Remove(texture);
     public ModelHandle? LoadModel(string fullPath) => File.Exists(fullPath) ? new ModelHandle(null, -Vector3.One, Vector3.One) : null;

@@ -4,8 +4,9 @@ namespace Cicerone.Engine;
 
 /// <summary>
 /// Turns encoded picture bytes (PNG, JPEG, BMP, TGA, GIF's first frame) into RGBA pixels, for every
-/// back end alike. Managed and free of GPU calls, so it may run on any thread. The size is read from
-/// the header first and a picture over the caller's pixel cap is refused before any pixel is decoded.
+/// back end alike. Managed and free of GPU calls, so it may run on any thread. The format is told by
+/// the content (<see cref="ImageHeader"/>), the size read from its header, and a picture over the
+/// caller's pixel cap is refused before any pixel is decoded.
 /// </summary>
 public static class ImageDecoder
 {
@@ -18,17 +19,18 @@ public static class ImageDecoder
         {
             // The decoder reads streams; this one reads the caller's bytes in place, without a copy.
             using var stream = new UnmanagedMemoryStream(p, encoded.Length);
-            var info = ImageInfo.FromStream(stream);
-            if (info is not { } header || header.Width <= 0 || header.Height <= 0)
+            // The format is told by the content, and the size read from its header, before the decoder sees a byte.
+            if (ImageHeader.Read(stream, maxPixels, out error) is not { } header) return null;
+            var pixels = (long)header.width * header.height;
+            stream.Position = 0;
+            // The decoder must see the same picture: it reads its own header to size what it makes.
+            ImageInfo? info;
+            try { info = ImageInfo.FromStream(stream); }
+            catch (Exception e) when (e is not OutOfMemoryException) { info = null; }
+            if (info is not { } own || own.Width != header.width || own.Height != header.height)
             {
                 // The decoder also turns down some giant headers here (a PNG of over 2^30 bytes), whatever the cap.
-                error = "not a picture in a known format (PNG, JPEG, BMP, TGA, GIF), or its header is damaged";
-                return null;
-            }
-            var pixels = (long)header.Width * header.Height;
-            if (pixels > maxPixels || pixels * 4 > Array.MaxLength)
-            {
-                error = $"picture of {header.Width}x{header.Height} is over the limit of {maxPixels} pixels";
+                error = $"picture header damaged ({header.format})";
                 return null;
             }
             stream.Position = 0;
@@ -37,10 +39,10 @@ public static class ImageDecoder
             try { result = ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha); }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                error = $"picture data damaged ({header.Width}x{header.Height})";
+                error = $"picture data damaged ({header.width}x{header.height})";
                 return null;
             }
-            if (result.Width != header.Width || result.Height != header.Height || result.Data == null || result.Data.LongLength != pixels * 4)
+            if (result.Width != header.width || result.Height != header.height || result.Data == null || result.Data.LongLength != pixels * 4)
             {
                 error = "picture data damaged";
                 return null;

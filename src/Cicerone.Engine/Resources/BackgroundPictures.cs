@@ -30,10 +30,10 @@ internal sealed class BackgroundPictures
     /// <summary>Pictures started and not yet uploaded (or given up).</summary>
     public int InFlight => Volatile.Read(ref inFlight);
 
-    /// <summary>A sprite of the picture's size whose texture follows; null for a file whose header is not understood.</summary>
-    public Sprite? Start(string path, string file)
+    /// <summary>A sprite of the picture's size whose texture follows; null with <paramref name="error"/> for a file whose header is not understood or is over the limit.</summary>
+    public Sprite? Start(string path, GuideFile file, out string? error)
     {
-        if (ImageHeader.ReadSize(file) is not { } size || size.width <= 0 || size.height <= 0) return null;
+        if (ImageHeader.ReadSize(file, MaxPixels, out error) is not { } size) return null;
         var job = new Job(this);
         var sprite = new Sprite(path, new TextureHandle(size.width, size.height, null)) { loading = job };
         Interlocked.Increment(ref inFlight);
@@ -41,7 +41,7 @@ internal sealed class BackgroundPictures
         {
             try
             {
-                var bytes = File.ReadAllBytes(file);
+                var bytes = file.ReadAllBytes();
                 job.Image = assets.DecodeImage(bytes, MaxPixels, out job.Error);
             }
             // Whatever goes wrong here, the picture is reported unreadable on the frame loop and never left waiting.

@@ -42,15 +42,13 @@ public sealed class CaptionTrack
         return "";
     }
 
-    /// <summary>Reads a caption file; null (with <paramref name="error"/>) when it is too big or not readable.</summary>
-    public static CaptionTrack? Load(string fullPath, out string? error)
+    /// <summary>Reads a caption file (its size already bounded by its kind); null (with <paramref name="error"/>) when it does not read as UTF-8 text.</summary>
+    public static CaptionTrack? Load(GuideFile file, out string? error)
     {
-        error = null;
         try
         {
-            var info = new FileInfo(fullPath);
-            if (info.Length > MaxBytes) { error = $"caption file larger than {MaxBytes} bytes"; return null; }
-            return Parse(File.ReadAllText(fullPath, System.Text.Encoding.UTF8));
+            var text = file.ReadText(out error);
+            return text == null ? null : Parse(text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; return null; }
     }

@@ -59,23 +59,73 @@ public sealed class Resources
 
     /// <summary>
     /// The file for a resource path with one of the extensions, or null. Absolute paths, parent steps that
-    /// leave the folder, NUL characters and symbolic links that point outside all give null.
+    /// leave the folder, NUL characters and symbolic links that point outside all give null. This says
+    /// only that a file is there: what opens a file goes through <see cref="FindFile(string?, IReadOnlyList{string}, FileKind)"/>.
     /// </summary>
-    public string? ResolveFile(string? path, IReadOnlyList<string> extensions)
+    public string? ResolveFile(string? path, IReadOnlyList<string> extensions) =>
+        Locate(path, extensions, folders: false, out _, out _) is { } found && found.real != null ? found.full : null;
+
+    /// <summary>
+    /// The guide file at a resource path with one of the extensions, checked for opening as a file of its
+    /// kind (see <see cref="GuideFile"/>). Null when there is none, with no log line (the caller says
+    /// what is missing); null too when one is there but refused, and then one log line names it and
+    /// says why: a folder, a pipe, a device or an empty file, too large for its kind, or a link that
+    /// leads outside the guide folder.
+    /// </summary>
+    public GuideFile? FindFile(string? path, IReadOnlyList<string> extensions, FileKind kind) => FindFile(path, extensions, kind, out _);
+
+    /// <inheritdoc cref="FindFile(string?, IReadOnlyList{string}, FileKind)"/>
+    /// <param name="refused">True when a file was there and was refused (and logged).</param>
+    public GuideFile? FindFile(string? path, IReadOnlyList<string> extensions, FileKind kind, out bool refused)
     {
+        var file = Find(path, extensions, kind, out var named, out var fault);
+        refused = fault != null;
+        if (refused) log.Write($"File refused: {GuideFile.Describe(kind)} \"{LogText.Quote(named)}\": {fault}");
+        return file;
+    }
+
+    /// <summary><see cref="FindFile(string?, IReadOnlyList{string}, FileKind)"/> with no log line: a refusal gives its reason and the file's name.</summary>
+    private GuideFile? Find(string? path, IReadOnlyList<string> extensions, FileKind kind, out string? named, out string? fault)
+    {
+        var located = Locate(path, extensions, folders: true, out var candidate, out fault);
+        named = candidate == null ? path : System.IO.Path.GetRelativePath(Root, candidate).Replace(System.IO.Path.DirectorySeparatorChar, '/');
+        if (located is not { } found) return null;
+        if (found.real == null) { fault = "a folder, not a file"; return null; }
+        return GuideFile.Check(named, found.real, kind, out fault);
+    }
+
+    /// <summary>
+    /// The first candidate of a path with one of the extensions that is there, and where it leads once
+    /// links are followed. A file wins over a folder of the same name; a folder is given (with a null
+    /// real path) only when <paramref name="folders"/> is set and no file is there. Null when nothing is
+    /// there; <paramref name="fault"/> is set when something is there that may not be used (a link out
+    /// of the guide folder, one that cannot be followed), and <paramref name="candidate"/> is what was there.
+    /// </summary>
+    private (string full, string? real)? Locate(string? path, IReadOnlyList<string> extensions, bool folders, out string? candidate, out string? fault)
+    {
+        fault = null;
+        candidate = null;
         if (string.IsNullOrEmpty(path) || path.IndexOf('\0') >= 0 || System.IO.Path.IsPathRooted(path)) return null;
+        string? folder = null;
         foreach (var ext in extensions)
         {
             string full;
             try { full = System.IO.Path.GetFullPath(System.IO.Path.Combine(Root, path + ext)); }
             catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return null; }
             if (!IsInside(full)) return null;
-            if (!File.Exists(full)) continue;
+            if (!File.Exists(full))
+            {
+                if (folders && folder == null && Directory.Exists(full)) folder = full;
+                continue;
+            }
+            candidate = full;
             var real = RealPath(full);
-            if (real == null || !IsInside(real)) return null;
-            return full;
+            if (real == null) { fault = "a link that cannot be followed"; return null; }
+            if (!IsInside(real)) { fault = "a link that leads outside the guide folder"; return null; }
+            return (full, real);
         }
-        return null;
+        candidate = folder;
+        return folder == null ? null : (folder, null);
     }
 
     private bool IsInside(string full) =>
@@ -112,6 +162,9 @@ public sealed class Resources
 
     private void Missing(string kind, string? path) => log.Write($"Resource not found: {kind} \"{LogText.Quote(path)}\"");
 
+    private void Unreadable(string? path, string? why) =>
+        log.Write($"Resource not readable: sprite \"{LogText.Quote(path)}\"{(why == null ? "" : ": " + why)}");
+
     public TextAsset? LoadTextAsset(string? path)
     {
         var text = TryReadText(path, out var fault);
@@ -124,14 +177,25 @@ public sealed class Resources
     /// <summary>
     /// The text resource at the path, with no log line: null and a null <paramref name="fault"/>
     /// when there is none; null and the reason when it exists but does not read (larger than
-    /// <see cref="TextFile.MaxResourceBytes"/>, not UTF-8, an I/O error).
+    /// <see cref="TextFile.MaxResourceBytes"/>, not a regular file, not UTF-8, an I/O error).
     /// </summary>
     public string? TryReadText(string? path, out string? fault)
     {
-        fault = null;
-        var file = ResolveFile(path, TextExtensions);
+        var text = TryReadText(path, TextExtensions, out fault, out var line);
+        fault = TextFile.AtLine(fault, line);
+        return text;
+    }
+
+    /// <summary>
+    /// As <see cref="TryReadText(string?, out string?)"/> for a text file with one of the extensions;
+    /// <paramref name="faultLine"/> is the line of bytes that are not UTF-8 (0 for other faults).
+    /// </summary>
+    public string? TryReadText(string? path, IReadOnlyList<string> extensions, out string? fault, out int faultLine)
+    {
+        faultLine = 0;
+        var file = Find(path, extensions, FileKind.Text, out _, out fault);
         if (file == null) return null;
-        try { return TextFile.Read(file, TextFile.MaxResourceBytes, out fault); }
+        try { return file.ReadText(out fault, out faultLine); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { fault = e.Message; return null; }
     }
 
@@ -147,15 +211,22 @@ public sealed class Resources
             keptPictures.Take(cached);
             return cached;
         }
-        var file = ResolveFile(path, SpriteExtensions);
-        if (file == null) { Missing("sprite", path); return null; }
-        if (DecodeInBackground && background.Start(path!, file) is { } started)
+        var file = FindFile(path, SpriteExtensions, FileKind.Picture, out var refused);
+        if (file == null)
         {
+            if (!refused) Missing("sprite", path);
+            return null;
+        }
+        string? error;
+        if (DecodeInBackground)
+        {
+            var started = background.Start(path!, file, out error);
+            if (started == null) { Unreadable(path, error); return null; }
             sprites[path!] = started;
             return started;
         }
-        var tex = backend.Assets.LoadTexture(file);
-        if (tex == null) { log.Write($"Resource not readable: sprite \"{LogText.Quote(path)}\""); return null; }
+        var tex = backend.Assets.LoadTexture(file, BackgroundPictures.MaxPixels, out error);
+        if (tex == null) { Unreadable(path, error); return null; }
         var s = new Sprite(path!, tex);
         sprites[path!] = s;
         return s;
@@ -165,8 +236,13 @@ public sealed class Resources
     {
         if (path != null && clips.TryGetValue(path, out var cached)) return cached;
         if (path != null && unplayableClips.Contains(path)) return null;
-        var file = ResolveFile(path, AudioExtensions);
-        if (file == null) { Missing("audio clip", path); return null; }
+        var file = FindFile(path, AudioExtensions, FileKind.Narration, out var refused);
+        if (file == null)
+        {
+            if (refused) unplayableClips.Add(path!);
+            else Missing("audio clip", path);
+            return null;
+        }
         // Checked and measured in managed code before any back end is given it.
         var sound = SoundFile.Open(file, out var fault);
         var h = sound == null ? null : backend.Audio.LoadClip(sound);
@@ -183,26 +259,34 @@ public sealed class Resources
 
     public VideoClip? LoadVideoClip(string? path)
     {
-        var file = ResolveFile(path, VideoExtensions);
-        if (file == null) { Missing("video clip", path); return null; }
-        return new VideoClip(path!, file);
+        // The film's player opens the file itself: what it is handed is checked to be a regular file first.
+        var file = FindFile(path, VideoExtensions, FileKind.Film, out var refused);
+        if (file == null)
+        {
+            if (!refused) Missing("video clip", path);
+            return null;
+        }
+        return new VideoClip(path!, file.FullPath);
     }
 
     /// <summary>
     /// The caption file of a narration or film: the clip's name with .srt or .vtt, in the language's
     /// folder beside the clip ("films/en/varda.srt" for "films/varda"), else beside the clip itself
-    /// ("audio/en/welcome.vtt" for "audio/en/welcome"). Null when there is none; no log line, since
-    /// most clips have none.
+    /// ("audio/en/welcome.vtt" for "audio/en/welcome"). Null when there is none, with no log line since
+    /// most clips have none; a caption file that is there and refused gets one.
     /// </summary>
-    public string? FindCaptionFile(string? clipPath, string? language)
+    public GuideFile? FindCaptionFile(string? clipPath, string? language)
     {
         if (string.IsNullOrEmpty(clipPath)) return null;
         var slash = clipPath.LastIndexOf('/');
         var folder = slash < 0 ? "" : clipPath[..(slash + 1)];
         var name = clipPath[(slash + 1)..];
         if (!string.IsNullOrEmpty(language) && language.IndexOf('/') < 0 && language != ".." && language != ".")
-            if (ResolveFile(folder + language + "/" + name, CaptionExtensions) is { } own) return own;
-        return ResolveFile(clipPath, CaptionExtensions);
+        {
+            var own = FindFile(folder + language + "/" + name, CaptionExtensions, FileKind.Caption, out var refused);
+            if (own != null || refused) return own;
+        }
+        return FindFile(clipPath, CaptionExtensions, FileKind.Caption);
     }
 
     /// <summary>The captions of a clip (see <see cref="FindCaptionFile"/>), or null; a file that fails to read is logged.</summary>
@@ -219,9 +303,13 @@ public sealed class Resources
     public ModelAsset? LoadModel(string? path)
     {
         if (path != null && models.TryGetValue(path, out var cached)) return cached;
-        var file = ResolveFile(path, ModelExtensions);
-        if (file == null) { Missing("model", path); return null; }
-        var h = backend.Assets.LoadModel(file);
+        var file = FindFile(path, ModelExtensions, FileKind.Model, out var refused);
+        if (file == null)
+        {
+            if (!refused) Missing("model", path);
+            return null;
+        }
+        var h = backend.Assets.LoadModel(file.FullPath);
         if (h == null) { log.Write($"Resource not readable: model \"{LogText.Quote(path)}\""); return null; }
         var m = new ModelAsset(path!, h);
         models[path!] = m;

@@ -22,9 +22,13 @@ public static class TextFile
     public static string? Read(string file, long maxBytes, out string? fault)
     {
         var text = Read(file, maxBytes, out fault, out var line);
-        if (line > 0) fault += string.Create(CultureInfo.InvariantCulture, $" at line {line}");
+        fault = AtLine(fault, line);
         return text;
     }
+
+    /// <summary>A fault with the line it is on, when it has one.</summary>
+    public static string? AtLine(string? fault, int line) =>
+        line > 0 ? fault + string.Create(CultureInfo.InvariantCulture, $" at line {line}") : fault;
 
     /// <inheritdoc cref="Read(string, long, out string?)"/>
     /// <param name="faultLine">The line of bytes that are not UTF-8; 0 for other faults.</param>

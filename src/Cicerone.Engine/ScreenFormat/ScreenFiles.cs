@@ -61,17 +61,19 @@ public sealed class ScreenFiles : IScreenSource
         {
             if (byName.TryGetValue(key, out var known)) return known;
         }
-        var full = Resolve(folder, name, extensions, world);
-        if (full == null) return null;
+        // A file that is there and refused (a pipe, a folder, too large) is logged by the store.
+        var file = IsPlainName(name) ? world.Resources.FindFile(folder + "/" + name, extensions, FileKind.Text) : null;
+        if (file == null) return null;
+        var full = file.FullPath;
         lock (gate)
         {
             if (parsed.TryGetValue(full, out var doc)) { byName[key] = doc; return doc; }
         }
-        var label = Path.GetRelativePath(world.Resources.Root, full).Replace(Path.DirectorySeparatorChar, '/');
+        var label = file.Path;
         string? text;
         string? fault;
         int faultLine;
-        try { text = TextFile.Read(full, TextFile.MaxResourceBytes, out fault, out faultLine); }
+        try { text = file.ReadText(out fault, out faultLine); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { text = null; fault = e.Message; faultLine = 0; }
         // Bytes that are not text are a fault of the file, told with its line like any other.
         if (text == null && faultLine > 0) throw new ScreenFormatException(label, faultLine, fault!);
@@ -89,11 +91,14 @@ public sealed class ScreenFiles : IScreenSource
     /// The file of a screen or template name. Names are plain (sub)folder paths: a rooted name, a "." or
     /// ".." step, a backslash or an empty step names nothing, so no name reaches outside its folder.
     /// </summary>
-    private static string? Resolve(string folder, string name, string[] extensions, World world)
+    private static string? Resolve(string folder, string name, string[] extensions, World world) =>
+        IsPlainName(name) ? world.Resources.ResolveFile(folder + "/" + name, extensions) : null;
+
+    private static bool IsPlainName(string name)
     {
-        if (string.IsNullOrEmpty(name) || name.IndexOf('\\') >= 0 || name.IndexOf('\0') >= 0 || Path.IsPathRooted(name)) return null;
+        if (string.IsNullOrEmpty(name) || name.IndexOf('\\') >= 0 || name.IndexOf('\0') >= 0 || Path.IsPathRooted(name)) return false;
         foreach (var seg in name.Split('/'))
-            if (seg.Length == 0 || seg == "." || seg == ".." || seg.Trim().Length == 0) return null;
-        return world.Resources.ResolveFile(folder + "/" + name, extensions);
+            if (seg.Length == 0 || seg == "." || seg == ".." || seg.Trim().Length == 0) return false;
+        return true;
     }
 }

@@ -1,6 +1,6 @@
 namespace Cicerone.Engine.ScreenFormat;
 
-internal static class Suggest
+public static class Suggest
 {
     /// <summary>" (did you mean "X"?)" for the nearest candidate within a few edits, or "".</summary>
     public static string Nearest(string wrong, IEnumerable<string> candidates)

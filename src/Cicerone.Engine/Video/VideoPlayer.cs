@@ -52,10 +52,10 @@ public sealed class VideoPlayer : Component
     }
 
     /// <summary>
-    /// A caption file (full path, found by <see cref="Resources.FindCaptionFile"/>) the back end shows in
-    /// the frames; taken when the film is opened. Files over <see cref="CaptionTrack.MaxBytes"/> are left out.
+    /// A caption file (found by <see cref="Resources.FindCaptionFile"/>, so a regular file of the guide
+    /// of at most <see cref="CaptionTrack.MaxBytes"/>) the back end shows in the frames; taken when the film is opened.
     /// </summary>
-    public string? captionFile { get; set; }
+    public GuideFile? captionFile { get; set; }
 
     /// <summary>Prepares and plays as soon as the player comes alive with a source.</summary>
     public bool playOnAwake { get; set; } = true;
@@ -145,7 +145,7 @@ public sealed class VideoPlayer : Component
         prepared = false;
         var target = Target(out var described);
         if (target == null) { Fail(world, $"Video could not be opened: {described}"); return; }
-        try { stream = world.Backend.Video.Open(target, CaptionFileToOpen(world)); }
+        try { stream = world.Backend.Video.Open(target, CaptionFileToOpen()); }
         catch (Exception e) { world.Log.Error($"Video back end failed on {LogText.Quote(described)}: {e.Message}"); stream = null; }
         if (stream == null) { Fail(world, $"Video could not be opened: {described}"); return; }
         preparing = true;
@@ -201,18 +201,8 @@ public sealed class VideoPlayer : Component
         return uri.AbsoluteUri;
     }
 
-    private string? CaptionFileToOpen(World world)
-    {
-        if (string.IsNullOrEmpty(captionFile)) return null;
-        try
-        {
-            var size = new FileInfo(captionFile).Length;
-            if (size <= CaptionTrack.MaxBytes) return captionFile;
-            world.Log.Write($"Captions left out: the file is larger than {CaptionTrack.MaxBytes} bytes");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { world.Log.Write($"Captions left out: {e.Message}"); }
-        return null;
-    }
+    // Found and checked by the resource store; the back end opens it.
+    private string? CaptionFileToOpen() => captionFile?.FullPath;
 
     private void Fail(World world, string message)
     {

@@ -5,27 +5,34 @@ using System.Xml.Linq;
 namespace Cicerone.Guide.Authoring;
 
 /// <summary>
-/// Stores shaped the texts that pages show as written: each such field of a document is replaced
-/// by its shaped, display-order form, and every other byte of the file stays as it was.
+/// Stores shaped the texts that pages show as written, and as written the texts the program shapes
+/// itself: each such field of a document is replaced by its other form, and every other byte of the
+/// file stays as it was.
 /// </summary>
 public static class ArabicFix
 {
     /// <summary>What was rewritten and what was left, one line each.</summary>
     public sealed record Outcome(List<string> Fixed, List<string> Skipped);
 
-    /// <summary>Rewrites the fields the check found; files are only ever the guide's own documents.</summary>
+    /// <summary>
+    /// Rewrites the fields the check found: texts shown as written are stored shaped, texts the program
+    /// shapes itself that were stored shaped go back to plain letters. Files are only ever the guide's own documents.
+    /// </summary>
     public static Outcome Apply(CheckReport report, Func<string, string> relative)
     {
         var outcome = new Outcome(new(), new());
-        foreach (var group in report.UnshapedFields.GroupBy(f => f.File))
+        var all = report.UnshapedFields.Select(f => (f.File, f.Field, Shape: true))
+            .Concat(report.StoredShapedFields.Select(f => (f.File, f.Field, Shape: false)));
+        foreach (var group in all.GroupBy(f => f.File))
         {
             var rel = relative(group.Key);
-            var fields = group.Select(g => g.Field)
-                .DistinctBy(f => (DocumentScan.LineOf(f), ((IXmlLineInfo)f).LinePosition)).ToList();
+            var fields = group.Select(g => (g.Field, g.Shape))
+                .DistinctBy(f => (DocumentScan.LineOf(f.Field), ((IXmlLineInfo)f.Field).LinePosition)).ToList();
             try
             {
-                var changed = Rewrite(group.Key, fields, rel, outcome.Skipped);
-                if (changed > 0) outcome.Fixed.Add($"{rel}: {changed} text(s) stored shaped");
+                var (shaped, plain) = Rewrite(group.Key, fields, rel, outcome.Skipped);
+                if (shaped > 0) outcome.Fixed.Add($"{rel}: {shaped} text(s) stored shaped");
+                if (plain > 0) outcome.Fixed.Add($"{rel}: {plain} text(s) stored as written, for the program to shape");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
             {
@@ -35,7 +42,7 @@ public static class ArabicFix
         return outcome;
     }
 
-    private static int Rewrite(string file, List<XElement> fields, string rel, List<string> skipped)
+    private static (int Shaped, int Plain) Rewrite(string file, List<(XElement Field, bool Shape)> fields, string rel, List<string> skipped)
     {
         var bytes = File.ReadAllBytes(file);
         var bom = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
@@ -44,7 +51,8 @@ public static class ArabicFix
 
         // Spans are replaced from the end, so earlier offsets stay right.
         var spans = new List<(int Start, int End, string Value)>();
-        foreach (var field in fields)
+        var (shapedCount, plainCount) = (0, 0);
+        foreach (var (field, shape) in fields)
         {
             var info = (IXmlLineInfo)field;
             var line = info.LineNumber;
@@ -55,10 +63,19 @@ public static class ArabicFix
                 skipped.Add($"{rel}:{line}: <{field.Name.LocalName}> holds markup (a comment or CDATA): shape it by hand");
                 continue;
             }
-            var shaped = Escape(ShownAsWritten.Shape(field.Value));
-            if (shaped != text[start..end]) spans.Add((start, end, shaped));
+            var value = shape ? ShownAsWritten.Shape(field.Value) : ShownAsWritten.Unshape(field.Value);
+            if (value == null)
+            {
+                skipped.Add($"{rel}:{line}: <{field.Name.LocalName}> does not turn back into plain letters (it mixes shaped and plain letters, or more than Arabic changed): write it as typed by hand");
+                continue;
+            }
+            var escaped = Escape(value);
+            if (escaped == text[start..end]) continue;
+            spans.Add((start, end, escaped));
+            if (shape) shapedCount++;
+            else plainCount++;
         }
-        if (spans.Count == 0) return 0;
+        if (spans.Count == 0) return (0, 0);
 
         var sb = new StringBuilder(text);
         foreach (var (start, end, value) in spans.OrderByDescending(s => s.Start))
@@ -74,7 +91,7 @@ public static class ArabicFix
         File.Delete(temp);
         using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write)) stream.Write(output);
         File.Move(temp, file, overwrite: true);
-        return spans.Count;
+        return (shapedCount, plainCount);
     }
 
     /// <summary>Offsets where each line starts, counting line ends the way the XML reader does (CR LF, CR, LF).</summary>

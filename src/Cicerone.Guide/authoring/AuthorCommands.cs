@@ -7,7 +7,7 @@ public static class AuthorCommands
     public static int Check(string guide, string guideShown, bool fixArabic, TextWriter stdout)
     {
         var report = GuideCheck.Run(guide);
-        if (fixArabic && report.UnshapedFields.Count > 0)
+        if (fixArabic && report.UnshapedFields.Count + report.StoredShapedFields.Count > 0)
         {
             var root = Path.GetFullPath(guide);
             var outcome = ArabicFix.Apply(report, f => Path.GetRelativePath(root, f).Replace(Path.DirectorySeparatorChar, '/'));

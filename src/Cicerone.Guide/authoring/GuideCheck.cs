@@ -19,6 +19,8 @@ public sealed class CheckReport
     public int Templates { get; set; }
     /// <summary>Texts shown as written that hold unshaped Arabic: the document file (absolute) and the element.</summary>
     public List<(string File, System.Xml.Linq.XElement Field)> UnshapedFields { get; } = new();
+    /// <summary>Texts the program shapes itself that are stored shaped already: the document file (absolute) and the element.</summary>
+    public List<(string File, System.Xml.Linq.XElement Field)> StoredShapedFields { get; } = new();
 
     /// <summary>Every page a visitor can reach, in the order they were found: main pages first.</summary>
     public List<PageVisit> Pages { get; } = new();
@@ -29,8 +31,9 @@ public sealed class CheckReport
     /// <summary>The language folders, the default language first.</summary>
     public List<string> LanguageCodes { get; } = new();
 
-    public int Errors => Findings.Count(f => f.Severity == Severity.Error);
-    public int Warnings => Findings.Count(f => f.Severity == Severity.Warning);
+    // Counted as printed: a finding met twice (a document opened from two pages) is one line.
+    public int Errors => Findings.Distinct().Count(f => f.Severity == Severity.Error);
+    public int Warnings => Findings.Distinct().Count(f => f.Severity == Severity.Warning);
 
     public string Summary =>
         $"{Errors} error(s), {Warnings} warning(s) in {Documents} document(s) in {Languages} language(s), {Screens} screen(s), {Templates} template(s)";
@@ -79,6 +82,8 @@ public sealed class GuideCheck
     // Where a page kind (or the narration) is first used, so a piece it needs can be reported there.
     private readonly Dictionary<string, (string File, int Line)> firstUse = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Dictionary<string, int>> quotedLines = new(StringComparer.Ordinal);
+    private readonly HashSet<string> elementsChecked = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string?> declaredKinds = new(StringComparer.Ordinal);
     private string defaultLanguage = "rs";
     private HashSet<string> languages = new(StringComparer.Ordinal);
 
@@ -148,6 +153,7 @@ public sealed class GuideCheck
         try
         {
             var settings = (Settings)ContentReader.ReadContentDocument(text, typeof(Settings), warning => Warn(rel, 0, warning));
+            CheckElements(rel, DocumentScan.Parse(text), typeof(Settings));
             if (!string.IsNullOrEmpty(settings.defaultLanguage)) defaultLanguage = settings.defaultLanguage;
             if (settings.kiosk is { } kiosk) CheckKiosk(rel, kiosk, DocumentScan.Parse(text).Root.Element("kiosk")!);
         }
@@ -195,7 +201,13 @@ public sealed class GuideCheck
                 Error(rel, template.Line, $"{template.What} {Quoted.Of(template.Name)} not found (no templates/{LogText.Quote(template.Name)}.template)");
             else if (template.What == "panorama") FollowPins(page.Language, template.Name);
         }
-        CheckShapedByProgram(rel, scan, new PageVisit(page.Language, page.Document, page.Kind));
+        if (page.Kind == "map")
+        {
+            Map();
+            CheckMarkers(rel, scan);
+        }
+        if (page.Kind == "navigation") CheckPlaces(rel, scan, "body/upperdropdown/waypoint", "body/lowerdropdown/waypoint");
+        CheckShapedByProgram(file, rel, scan, new PageVisit(page.Language, page.Document, page.Kind));
         foreach (var field in ShownAsWritten.Fields(scan, page.Kind, page.Language))
             if (ShownAsWritten.HasUnshapedArabic(field.Value))
             {
@@ -205,12 +217,78 @@ public sealed class GuideCheck
             }
     }
 
-    private void CheckShapedByProgram(string rel, DocumentScan scan, PageVisit page)
+    // ---- maps ----
+
+    private MapFacts? mapFacts;
+
+    /// <summary>The map settings the map screen names, read and checked once.</summary>
+    private MapFacts Map()
+    {
+        if (mapFacts != null) return mapFacts;
+        var settings = "map/map";
+        try
+        {
+            if (screens.HasScreen("map", world))
+                foreach (var root in screens.BuildScreen("map", world))
+                    if (root.GetComponentInChildren<Cicerone.Components.Map.MapView>(includeInactive: true) is { } view) settings = view.settings;
+        }
+        catch (ScreenFormatException) { } // reported with the screen files
+        return mapFacts = MapCheck.Run(world, settings, report.Findings.Add);
+    }
+
+    /// <summary>Latitude and longitude within the world, and within the map's tiles; false when off the world.</summary>
+    private bool CheckPosition(string rel, int line, string what, double latitude, double longitude)
+    {
+        if (Math.Abs(latitude) > 90 || Math.Abs(longitude) > 180)
+        {
+            Error(rel, line, $"{what} at latitude {latitude}, longitude {longitude} is off the world (latitude within ±90, longitude within ±180){(Math.Abs(longitude) <= 90 && Math.Abs(latitude) <= 180 ? ": latitude and longitude swapped?" : "")}");
+            return false;
+        }
+        if (!Map().HasTilesAt(latitude, longitude))
+            Warn(rel, line, $"{what} at latitude {latitude}, longitude {longitude} lies outside the map's tiles: it shows on blank map (latitude and longitude swapped?)");
+        return true;
+    }
+
+    private static double? Number(System.Xml.Linq.XElement parent, string name)
+    {
+        var text = DocumentScan.Leaf(parent, name);
+        if (text == null) return null;
+        try { return XmlConvert.ToDouble(text); }
+        catch (Exception e) when (e is FormatException or OverflowException) { return null; } // the reader names it
+    }
+
+    private void CheckMarkers(string rel, DocumentScan scan)
+    {
+        var names = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var marker in scan.At("body/markers/marker"))
+        {
+            var line = DocumentScan.LineOf(marker);
+            var name = DocumentScan.Leaf(marker, "name") ?? "";
+            if (!names.TryAdd(name, line))
+                Error(rel, line, $"a second marker named {Quoted.Of(name)} (the first is on line {names[name]}): a tap on either opens the first one's popup; give each marker its own name");
+            CheckPosition(rel, line, $"marker {Quoted.Of(name)}", Number(marker, "latitude") ?? 0, Number(marker, "longitude") ?? 0);
+        }
+    }
+
+    private void CheckPlaces(string rel, DocumentScan scan, params string[] paths)
+    {
+        foreach (var point in paths.SelectMany(scan.At))
+        {
+            // A waypoint without coordinates stands for the visitor's position.
+            if (Number(point, "latitude") is not { } latitude || Number(point, "longitude") is not { } longitude) continue;
+            CheckPosition(rel, DocumentScan.LineOf(point), $"waypoint {Quoted.Of(DocumentScan.Leaf(point, "address"))}", latitude, longitude);
+        }
+    }
+
+    private void CheckShapedByProgram(string file, string rel, DocumentScan scan, PageVisit page)
     {
         foreach (var field in ShownAsWritten.ShapedByProgram(scan, page.Kind, page.Language))
             if (ShownAsWritten.HasShapedArabic(field.Value))
+            {
+                report.StoredShapedFields.Add((file, field));
                 Warn(rel, DocumentScan.LineOf(field),
-                    $"<{field.Name.LocalName}> is shaped by the program but is stored shaped already: it shows backwards; store it as written (unshaped)");
+                    $"<{field.Name.LocalName}> is shaped by the program but is stored shaped already: it shows backwards; store it as written (unshaped, or check --fix-arabic)");
+            }
     }
 
     /// <summary>Reads a document as a page kind would; null (with the finding) when it does not read.</summary>
@@ -218,13 +296,51 @@ public sealed class GuideCheck
     {
         var text = GuideFiles.ReadText(file, out var problem, out var badLine);
         if (text == null) { Error(rel, badLine, problem!); return null; }
-        if (PageKinds.TryGet(kind, out var pageKind))
+        var known = PageKinds.TryGet(kind, out var pageKind);
+        if (known)
         {
             try { ContentReader.ReadContentDocument(text, pageKind.PageClass, warning => Warn(rel, 0, warning)); }
             catch (ContentReadException e) { Error(rel, e.LineNumber, e.Message); return null; }
         }
-        try { return DocumentScan.Parse(text); }
+        DocumentScan scan;
+        try { scan = DocumentScan.Parse(text); }
         catch (XmlException e) { Error(rel, e.LineNumber, $"Content document does not read: {e.Message}"); return null; }
+        // Each document once, whatever the kinds it is opened as: a misspelt element is one mistake.
+        if (known && elementsChecked.Add(rel)) CheckElements(rel, scan, pageKind.PageClass);
+        return scan;
+    }
+
+    private void CheckElements(string rel, DocumentScan scan, Type recordType)
+    {
+        foreach (var m in ElementCheck.Check(scan.Root, ElementRule.Of(recordType)))
+            report.Findings.Add(new Finding(rel, m.Line, m.Severity, m.Message));
+    }
+
+    /// <summary>The page kind a document says it is written for (its &lt;type&gt;); null when it says none or does not read.</summary>
+    private string? DeclaredKind(string file)
+    {
+        if (declaredKinds.TryGetValue(file, out var kind)) return kind;
+        var text = GuideFiles.ReadText(file, out _, out _);
+        try { kind = text == null ? null : DocumentScan.Leaf(DocumentScan.Parse(text).Root, "type"); }
+        catch (XmlException) { kind = null; }
+        return declaredKinds[file] = kind;
+    }
+
+    /// <summary>
+    /// The action decides how a document is read; a document written for another page kind (an info
+    /// page given a list document) shows a blank page or half of one.
+    /// </summary>
+    private void CheckKindMatches(string rel, int line, string action, string data, string file)
+    {
+        var declared = DeclaredKind(file);
+        if (declared == null || declared == action) return;
+        if (!PageKinds.TryGet(declared, out var written))
+        {
+            Warn(files.Relative(file), 0, $"<type> is {Quoted.Of(declared)}, which is no page kind ({string.Join(", ", PageKinds.Names)})");
+            return;
+        }
+        if (PageKinds.TryGet(action, out var opened) && opened.PageClass == written.PageClass) return;
+        Error(rel, line, $"action {Quoted.Of(action)} opens {Quoted.Of(data)}, a {Quoted.Of(declared)} document (its <type>): an {Quoted.Of(action)} page shows it blank; make the action {Quoted.Of(declared)}");
     }
 
     private void CheckPair(string language, string rel, PairRef pair)
@@ -241,8 +357,16 @@ public sealed class GuideCheck
                     Error(rel, line, $"narration {Quoted.Of(data)} not found (no .ogg, .mp3, .wav or .flac of that name)");
                 return;
             case "goto":
-                if (!LoadData.TryParseGoto(data, out _, out _, out _))
+                if (!LoadData.TryParseGoto(data, out var latitude, out var longitude, out var zoom))
                     Warn(rel, line, $"\"goto\" data {Quoted.Of(data)} is not latitude,longitude,zoom: the tap does nothing");
+                else
+                {
+                    CheckPosition(rel, line, "\"goto\"", latitude, longitude);
+                    if (zoom < Cicerone.Components.Map.MapView.LowestZoom || zoom > Cicerone.Components.Map.MapView.HighestZoom)
+                        Warn(rel, line, $"\"goto\" zoom {zoom} is outside {Cicerone.Components.Map.MapView.LowestZoom} to {Cicerone.Components.Map.MapView.HighestZoom}: it is clamped");
+                    else if (Map().Levels is { } levels && (zoom < levels.Min || zoom > levels.Max))
+                        Warn(rel, line, $"\"goto\" zoom {zoom} is outside the map tiles' zoom levels {levels.Min} to {levels.Max}: the map shows blank or blurred tiles there");
+                }
                 return;
             case "language":
                 if (!languages.Contains(data)) Error(rel, line, $"language {Quoted.Of(data)} has no folder data/{LogText.Quote(data)}/");
@@ -272,9 +396,15 @@ public sealed class GuideCheck
             Warn(rel, line, $"page action {Quoted.Of(action)} has empty data: the visitor lands on a main page built on that screen, where the back key does nothing");
             return;
         }
-        if (DocumentFile(language, data) != null) { Enqueue(language, data, action); return; }
-        if (language != defaultLanguage && DocumentFile(defaultLanguage, data) != null)
+        if (DocumentFile(language, data) is { } own)
         {
+            CheckKindMatches(rel, line, action, data, own);
+            Enqueue(language, data, action);
+            return;
+        }
+        if (language != defaultLanguage && DocumentFile(defaultLanguage, data) is { } fallback)
+        {
+            CheckKindMatches(rel, line, action, data, fallback);
             Warn(rel, line, $"document {Quoted.Of(data)} is missing in {Quoted.Of(language)} (data/{language}/{LogText.Quote(data)}.xml): visitors get the {Quoted.Of(defaultLanguage)} page and stay in that language");
             Enqueue(defaultLanguage, data, action);
             return;
@@ -309,6 +439,7 @@ public sealed class GuideCheck
                 report.Documents++;
                 if (reached.Contains((language, name))) continue;
                 var rel = files.Relative(file);
+                if (name == GuideTexts.DocumentName) { CheckStrings(file, rel); continue; }
                 Warn(rel, 0, "no page leads to this document");
                 var text = GuideFiles.ReadText(file, out _, out _);
                 // Read as the kind it says it is, so its own faults show too.
@@ -317,6 +448,17 @@ public sealed class GuideCheck
                 catch (XmlException) { }
                 Read(file, rel, kind != null && PageKinds.TryGet(kind, out _) ? kind : "main");
             }
+    }
+
+    /// <summary>The strings document of a language: read by no page, only for the texts the program shows.</summary>
+    private void CheckStrings(string file, string rel)
+    {
+        var text = GuideFiles.ReadText(file, out var fault, out var line);
+        if (text == null) { Error(rel, line, fault!); return; }
+        try { ContentReader.ReadContentDocument(text, typeof(SystemTexts), warning => Warn(rel, 0, warning)); }
+        catch (ContentReadException e) { Error(rel, e.LineNumber, e.Message); return; }
+        try { CheckElements(rel, DocumentScan.Parse(text), typeof(SystemTexts)); }
+        catch (XmlException) { } // the reader named it
     }
 
     /// <summary>The templates and sprites the program itself names, for the page kinds the guide uses.</summary>

@@ -172,6 +172,7 @@ public sealed class LiveReload : IFrameHook, IDisposable
     {
         var name = rel[..^Path.GetExtension(rel).Length];
         if (name == "data/settings") return typeof(Settings);
+        if (Path.GetFileName(name) == GuideTexts.DocumentName) return typeof(SystemTexts);
         var current = LoadData.DocumentPath(LoadData.language, string.IsNullOrEmpty(LoadData.data) ? "main" : LoadData.data);
         if (name == current && LoadData.action != null && PageKinds.TryGet(LoadData.action, out var kind)) return kind.PageClass;
         return typeof(Pages.MainScene);

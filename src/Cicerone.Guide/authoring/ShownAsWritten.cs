@@ -39,6 +39,13 @@ public static class ShownAsWritten
             case "gallery":
                 paths.Add("body/images/image/description");
                 break;
+            case "map":
+                // The map draws a marker's label itself, as written.
+                paths.Add("body/markers/marker/name");
+                break;
+            case "navigation":
+                paths.AddRange(new[] { "body/uppertext", "body/lowertext" });
+                break;
             case "list":
                 var title = doc.At("header/title").FirstOrDefault()?.Value;
                 if (!arabic || title != ListScene.ShapedListTitle)
@@ -101,6 +108,55 @@ public static class ShownAsWritten
     /// as a line end too, since list rows break there.
     /// </summary>
     public static string Shape(string text) => string.Join('~', text.Split('~').Select(ShapeLines));
+
+    /// <summary>
+    /// The reverse of <see cref="Shape"/>: a text stored shaped and in display order, given back in
+    /// reading order with plain letters, as the program wants the texts it shapes itself. Null when a
+    /// line does not come back to what is stored once shaped again (so it is left for the author).
+    /// </summary>
+    public static string? Unshape(string text)
+    {
+        var parts = text.Split('~');
+        for (var p = 0; p < parts.Length; p++)
+        {
+            var lines = parts[p].Split('\n');
+            for (var i = 0; i < lines.Length; i++)
+            {
+                var line = lines[i];
+                var cr = line.EndsWith('\r');
+                var body = cr ? line[..^1] : line;
+                if (!HasShapedArabic(body)) continue;
+                if (HasUnshapedArabic(body)) return null;
+                var plain = ReadingOrder(body).Normalize(System.Text.NormalizationForm.FormKC);
+                // Only the Arabic forms may change: anything else the normalisation touched is left as stored.
+                if (ShapeOne(plain) != body) return null;
+                lines[i] = plain + (cr ? "\r" : "");
+            }
+            parts[p] = string.Join('\n', lines);
+        }
+        return string.Join('~', parts);
+    }
+
+    /// <summary>A right-to-left line in display order turned back: reversed, with its left-to-right runs (digits, Latin) kept as they read.</summary>
+    private static string ReadingOrder(string display)
+    {
+        var chars = display.ToCharArray();
+        Array.Reverse(chars);
+        for (var i = 0; i < chars.Length; i++)
+        {
+            if (!IsLeftToRight(chars[i])) { chars[i] = Mirrored(chars[i]); continue; }
+            var end = i;
+            for (var j = i; j < chars.Length && (IsLeftToRight(chars[j]) || chars[j] is ' ' or '.' or ',' or ':' or '-'); j++)
+                if (IsLeftToRight(chars[j])) end = j;
+            Array.Reverse(chars, i, end - i + 1);
+            i = end;
+        }
+        return new string(chars);
+    }
+
+    private static bool IsLeftToRight(char c) => char.IsAsciiLetterOrDigit(c) || (char.IsLetter(c) && c < '\u0590');
+
+    private static char Mirrored(char c) => c switch { '(' => ')', ')' => '(', '[' => ']', ']' => '[', '<' => '>', '>' => '<', '{' => '}', '}' => '{', _ => c };
 
     private static string ShapeLines(string text)
     {

@@ -84,8 +84,8 @@ internal static class RecordReaders
             // Put together by hand: a collection expression would compile a list of fields first.
             var all = new Field[3 + own.Length];
             all[0] = Field.One("type", (c, r) => ((Scene)r).type = c.ReadText());
-            all[1] = Field.One("header", (c, r) => ((Scene)r).header = (Header)Read(c, HeaderMap));
-            all[2] = Field.One("footer", (c, r) => ((Scene)r).footer = (Footer)Read(c, FooterMap));
+            all[1] = Field.One("header", (c, r) => ((Scene)r).header = (Header)Read(c, HeaderMap), () => HeaderMap);
+            all[2] = Field.One("footer", (c, r) => ((Scene)r).footer = (Footer)Read(c, FooterMap), () => FooterMap);
             own.CopyTo(all, 3);
             return all;
         }
@@ -93,32 +93,32 @@ internal static class RecordReaders
         private RecordMap? mainScene;
 
         public RecordMap MainSceneMap => mainScene ??= new(() => new MainScene(), Page(
-            Field.One("body", (c, r) => ((MainScene)r).body = (MainBody)Read(c, MainBodyMap))));
+            Field.One("body", (c, r) => ((MainScene)r).body = (MainBody)Read(c, MainBodyMap), () => MainBodyMap)));
 
         private RecordMap? listScene;
 
         public RecordMap ListSceneMap => listScene ??= new(() => new ListScene(), Page(
-            Field.One("body", (c, r) => ((ListScene)r).body = (ListBody)Read(c, ListBodyMap))));
+            Field.One("body", (c, r) => ((ListScene)r).body = (ListBody)Read(c, ListBodyMap), () => ListBodyMap)));
 
         private RecordMap? infoScene;
 
         public RecordMap InfoSceneMap => infoScene ??= new(() => new InfoScene(), Page(
-            Field.One("body", (c, r) => ((InfoScene)r).body = (InfoBody)Read(c, InfoBodyMap))));
+            Field.One("body", (c, r) => ((InfoScene)r).body = (InfoBody)Read(c, InfoBodyMap), () => InfoBodyMap)));
 
         private RecordMap? infoAltScene;
 
         public RecordMap InfoAltSceneMap => infoAltScene ??= new(() => new InfoAltScene(), Page(
-            Field.One("body", (c, r) => ((InfoAltScene)r).body = (InfoAltBody)Read(c, InfoAltBodyMap))));
+            Field.One("body", (c, r) => ((InfoAltScene)r).body = (InfoAltBody)Read(c, InfoAltBodyMap), () => InfoAltBodyMap)));
 
         private RecordMap? infoFinalScene;
 
         public RecordMap InfoFinalSceneMap => infoFinalScene ??= new(() => new InfoFinalScene(), Page(
-            Field.One("body", (c, r) => ((InfoFinalScene)r).body = (InfoFinalBody)Read(c, InfoFinalBodyMap))));
+            Field.One("body", (c, r) => ((InfoFinalScene)r).body = (InfoFinalBody)Read(c, InfoFinalBodyMap), () => InfoFinalBodyMap)));
 
         private RecordMap? galleryScene;
 
         public RecordMap GallerySceneMap => galleryScene ??= new(() => new GalleryScene(), Page(
-            Field.One("body", (c, r) => ((GalleryScene)r).body = (GalleryBody)Read(c, GalleryBodyMap)),
+            Field.One("body", (c, r) => ((GalleryScene)r).body = (GalleryBody)Read(c, GalleryBodyMap), () => GalleryBodyMap),
             // The zoom bounds are children of "scene", not of "body".
             Field.One("maxZoom", (c, r) => ((GalleryScene)r).maxZoom = c.ReadFloat()),
             Field.One("minZoom", (c, r) => ((GalleryScene)r).minZoom = c.ReadFloat())));
@@ -126,27 +126,27 @@ internal static class RecordReaders
         private RecordMap? mapScene;
 
         public RecordMap MapSceneMap => mapScene ??= new(() => new MapScene(), Page(
-            Field.One("body", (c, r) => ((MapScene)r).body = (MapBody)Read(c, MapBodyMap))));
+            Field.One("body", (c, r) => ((MapScene)r).body = (MapBody)Read(c, MapBodyMap), () => MapBodyMap)));
 
         private RecordMap? navigationScene;
 
         public RecordMap NavigationSceneMap => navigationScene ??= new(() => new NavigationScene(), Page(
-            Field.One("body", (c, r) => ((NavigationScene)r).body = (NavigationBody)Read(c, NavigationBodyMap))));
+            Field.One("body", (c, r) => ((NavigationScene)r).body = (NavigationBody)Read(c, NavigationBodyMap), () => NavigationBodyMap)));
 
         private RecordMap? modelScene;
 
         public RecordMap ModelSceneMap => modelScene ??= new(() => new ModelScene(), Page(
-            Field.One("body", (c, r) => ((ModelScene)r).body = (ModelBody)Read(c, ModelBodyMap))));
+            Field.One("body", (c, r) => ((ModelScene)r).body = (ModelBody)Read(c, ModelBodyMap), () => ModelBodyMap)));
 
         private RecordMap? vRTourScene;
 
         public RecordMap VRTourSceneMap => vRTourScene ??= new(() => new VRTourScene(), Page(
-            Field.One("body", (c, r) => ((VRTourScene)r).body = (VRTourBody)Read(c, VRTourBodyMap))));
+            Field.One("body", (c, r) => ((VRTourScene)r).body = (VRTourBody)Read(c, VRTourBodyMap), () => VRTourBodyMap)));
 
         private RecordMap? aRScene;
 
         public RecordMap ARSceneMap => aRScene ??= new(() => new ARScene(), Page(
-            Field.One("body", (c, r) => ((ARScene)r).body = (ARBody)Read(c, ARBodyMap))));
+            Field.One("body", (c, r) => ((ARScene)r).body = (ARBody)Read(c, ARBodyMap), () => ARBodyMap)));
 
         // Bars. "buttons" is a wrapper: present, it gives a list, possibly empty.
 
@@ -154,17 +154,17 @@ internal static class RecordReaders
 
         public RecordMap HeaderMap => header ??= new(() => new Header(),
             Field.One("title", (c, r) => ((Header)r).title = c.ReadText()),
-            Field.One("buttons", (c, r) => ((Header)r).buttons = (List<Button>)Read(c, ButtonsMap)));
+            Field.One("buttons", (c, r) => ((Header)r).buttons = (List<Button>)Read(c, ButtonsMap), () => ButtonsMap));
 
         private RecordMap? footer;
 
         public RecordMap FooterMap => footer ??= new(() => new Footer(),
-            Field.One("buttons", (c, r) => ((Footer)r).buttons = (List<Button>)Read(c, ButtonsMap)));
+            Field.One("buttons", (c, r) => ((Footer)r).buttons = (List<Button>)Read(c, ButtonsMap), () => ButtonsMap));
 
         private RecordMap? buttons;
 
         public RecordMap ButtonsMap => buttons ??= new(() => new List<Button>(),
-            Field.Each("button", (c, r) => ((List<Button>)r).Add((Button)Read(c, ButtonMap))));
+            Field.Each("button", (c, r) => ((List<Button>)r).Add((Button)Read(c, ButtonMap)), () => ButtonMap));
 
         private RecordMap? button;
 
@@ -178,18 +178,18 @@ internal static class RecordReaders
         private RecordMap? mainBody;
 
         public RecordMap MainBodyMap => mainBody ??= new(() => new MainBody(),
-            Field.One("tiles", (c, r) => ((MainBody)r).Tiles = (Tiles)Read(c, TilesMap)),
+            Field.One("tiles", (c, r) => ((MainBody)r).Tiles = (Tiles)Read(c, TilesMap), () => TilesMap),
             Field.One("toast", (c, r) => ((MainBody)r).toast = c.ReadText()));
 
         private RecordMap? tiles;
 
         public RecordMap TilesMap => tiles ??= new(() => new Tiles(),
-            Field.Each("tilegroup", (c, r) => ((Tiles)r).Tilegroup.Add((TileGroup)Read(c, TileGroupMap))));
+            Field.Each("tilegroup", (c, r) => ((Tiles)r).Tilegroup.Add((TileGroup)Read(c, TileGroupMap)), () => TileGroupMap));
 
         private RecordMap? tileGroup;
 
         public RecordMap TileGroupMap => tileGroup ??= new(() => new TileGroup(),
-            Field.Each("tile", (c, r) => ((TileGroup)r).Tile.Add((Tile)Read(c, TileMap))));
+            Field.Each("tile", (c, r) => ((TileGroup)r).Tile.Add((Tile)Read(c, TileMap)), () => TileMap));
 
         private RecordMap? tile;
 
@@ -205,12 +205,12 @@ internal static class RecordReaders
 
         public RecordMap ListBodyMap => listBody ??= new(() => new ListBody(),
             Field.One("image", (c, r) => ((ListBody)r).image = c.ReadText()),
-            Field.One("list", (c, r) => ((ListBody)r).list = (List)Read(c, ListMap)));
+            Field.One("list", (c, r) => ((ListBody)r).list = (List)Read(c, ListMap), () => ListMap));
 
         private RecordMap? list;
 
         public RecordMap ListMap => list ??= new(() => new List(),
-            Field.Each("listItem", (c, r) => ((List)r).ListItem.Add((ListItem)Read(c, ListItemMap))));
+            Field.Each("listItem", (c, r) => ((List)r).ListItem.Add((ListItem)Read(c, ListItemMap)), () => ListItemMap));
 
         private RecordMap? listItem;
 
@@ -226,14 +226,14 @@ internal static class RecordReaders
         private RecordMap? infoBody;
 
         public RecordMap InfoBodyMap => infoBody ??= new(() => new InfoBody(),
-            Field.One("images", (c, r) => ((InfoBody)r).Images = (Images)Read(c, ImagesMap)),
+            Field.One("images", (c, r) => ((InfoBody)r).Images = (Images)Read(c, ImagesMap), () => ImagesMap),
             Field.One("title", (c, r) => ((InfoBody)r).title = c.ReadText()),
             Field.One("content", (c, r) => ((InfoBody)r).content = c.ReadText()));
 
         private RecordMap? images;
 
         public RecordMap ImagesMap => images ??= new(() => new Images(),
-            Field.Each("image", (c, r) => ((Images)r).Image.Add((Image)Read(c, ImageMap))));
+            Field.Each("image", (c, r) => ((Images)r).Image.Add((Image)Read(c, ImageMap)), () => ImageMap));
 
         private RecordMap? image;
 
@@ -247,54 +247,54 @@ internal static class RecordReaders
         private RecordMap? infoAltBody;
 
         public RecordMap InfoAltBodyMap => infoAltBody ??= new(() => new InfoAltBody(),
-            Field.One("pList", (c, r) => ((InfoAltBody)r).PList = (PList)Read(c, PListMap)));
+            Field.One("pList", (c, r) => ((InfoAltBody)r).PList = (PList)Read(c, PListMap), () => PListMap));
 
         private RecordMap? infoFinalBody;
 
         public RecordMap InfoFinalBodyMap => infoFinalBody ??= new(() => new InfoFinalBody(),
-            Field.One("images", (c, r) => ((InfoFinalBody)r).Images = (Images)Read(c, ImagesMap)),
-            Field.One("pList", (c, r) => ((InfoFinalBody)r).PList = (PList)Read(c, PListMap)));
+            Field.One("images", (c, r) => ((InfoFinalBody)r).Images = (Images)Read(c, ImagesMap), () => ImagesMap),
+            Field.One("pList", (c, r) => ((InfoFinalBody)r).PList = (PList)Read(c, PListMap), () => PListMap));
 
         private RecordMap? pList;
 
         public RecordMap PListMap => pList ??= new(() => new PList(),
-            Field.Each("p", (c, r) => ((PList)r).P.Add((P)Read(c, PMap))));
+            Field.Each("p", (c, r) => ((PList)r).P.Add((P)Read(c, PMap)), () => PMap));
 
         private RecordMap? p;
 
         public RecordMap PMap => p ??= new(() => new P(),
             Field.One("text", (c, r) => ((P)r).Text = c.ReadText()),
-            Field.One("image", (c, r) => ((P)r).Image = (Image)Read(c, ImageMap)));
+            Field.One("image", (c, r) => ((P)r).Image = (Image)Read(c, ImageMap), () => ImageMap));
 
         private RecordMap? galleryBody;
 
         public RecordMap GalleryBodyMap => galleryBody ??= new(() => new GalleryBody(),
-            Field.One("images", (c, r) => ((GalleryBody)r).Images = (Images)Read(c, ImagesMap)));
+            Field.One("images", (c, r) => ((GalleryBody)r).Images = (Images)Read(c, ImagesMap), () => ImagesMap));
 
         // Map and navigation pages.
 
         private RecordMap? mapBody;
 
         public RecordMap MapBodyMap => mapBody ??= new(() => new MapBody(),
-            Field.One("directions", (c, r) => ((MapBody)r).Directions = (Directions)Read(c, DirectionsMap)),
-            Field.One("markers", (c, r) => ((MapBody)r).Markers = (Markers)Read(c, MarkersMap)));
+            Field.One("directions", (c, r) => ((MapBody)r).Directions = (Directions)Read(c, DirectionsMap), () => DirectionsMap),
+            Field.One("markers", (c, r) => ((MapBody)r).Markers = (Markers)Read(c, MarkersMap), () => MarkersMap));
 
         private RecordMap? directions;
 
         public RecordMap DirectionsMap => directions ??= new(() => new Directions(),
-            Field.Each("direction", (c, r) => ((Directions)r).Direction.Add((Direction)Read(c, DirectionMap))));
+            Field.Each("direction", (c, r) => ((Directions)r).Direction.Add((Direction)Read(c, DirectionMap)), () => DirectionMap));
 
         private RecordMap? direction;
 
         public RecordMap DirectionMap => direction ??= new(() => new Direction(),
             Field.One("name", (c, r) => ((Direction)r).Name = c.ReadText()),
-            Field.One("start", (c, r) => ((Direction)r).Start = (Waypoint)Read(c, WaypointMap)),
-            Field.One("end", (c, r) => ((Direction)r).End = (Waypoint)Read(c, WaypointMap)));
+            Field.One("start", (c, r) => ((Direction)r).Start = (Waypoint)Read(c, WaypointMap), () => WaypointMap),
+            Field.One("end", (c, r) => ((Direction)r).End = (Waypoint)Read(c, WaypointMap), () => WaypointMap));
 
         private RecordMap? markers;
 
         public RecordMap MarkersMap => markers ??= new(() => new Markers(),
-            Field.Each("marker", (c, r) => ((Markers)r).Marker.Add((Marker)Read(c, MarkerMap))));
+            Field.Each("marker", (c, r) => ((Markers)r).Marker.Add((Marker)Read(c, MarkerMap)), () => MarkerMap));
 
         private RecordMap? marker;
 
@@ -312,19 +312,19 @@ internal static class RecordReaders
 
         public RecordMap NavigationBodyMap => navigationBody ??= new(() => new NavigationBody(),
             Field.One("uppertext", (c, r) => ((NavigationBody)r).Uppertext = c.ReadText()),
-            Field.One("upperdropdown", (c, r) => ((NavigationBody)r).Upperdropdown = (Upperdropdown)Read(c, UpperdropdownMap)),
+            Field.One("upperdropdown", (c, r) => ((NavigationBody)r).Upperdropdown = (Upperdropdown)Read(c, UpperdropdownMap), () => UpperdropdownMap),
             Field.One("lowertext", (c, r) => ((NavigationBody)r).Lowertext = c.ReadText()),
-            Field.One("lowerdropdown", (c, r) => ((NavigationBody)r).Lowerdropdown = (Lowerdropdown)Read(c, LowerdropdownMap)));
+            Field.One("lowerdropdown", (c, r) => ((NavigationBody)r).Lowerdropdown = (Lowerdropdown)Read(c, LowerdropdownMap), () => LowerdropdownMap));
 
         private RecordMap? upperdropdown;
 
         public RecordMap UpperdropdownMap => upperdropdown ??= new(() => new Upperdropdown(),
-            Field.Each("waypoint", (c, r) => ((Upperdropdown)r).Waypoint.Add((Waypoint)Read(c, WaypointMap))));
+            Field.Each("waypoint", (c, r) => ((Upperdropdown)r).Waypoint.Add((Waypoint)Read(c, WaypointMap)), () => WaypointMap));
 
         private RecordMap? lowerdropdown;
 
         public RecordMap LowerdropdownMap => lowerdropdown ??= new(() => new Lowerdropdown(),
-            Field.Each("waypoint", (c, r) => ((Lowerdropdown)r).Waypoint.Add((Waypoint)Read(c, WaypointMap))));
+            Field.Each("waypoint", (c, r) => ((Lowerdropdown)r).Waypoint.Add((Waypoint)Read(c, WaypointMap)), () => WaypointMap));
 
         private RecordMap? waypoint;
 
@@ -338,14 +338,14 @@ internal static class RecordReaders
         private RecordMap? modelBody;
 
         public RecordMap ModelBodyMap => modelBody ??= new(() => new ModelBody(),
-            Field.One("model", (c, r) => ((ModelBody)r).model = (Model)Read(c, ModelMap)));
+            Field.One("model", (c, r) => ((ModelBody)r).model = (Model)Read(c, ModelMap), () => ModelMap));
 
         private RecordMap? model;
 
         public RecordMap ModelMap => model ??= new(() => new Model(),
             Field.One("name", (c, r) => ((Model)r).Name = c.ReadText()),
             Field.One("scale", (c, r) => ((Model)r).Scale = c.ReadFloat()),
-            Field.One("rotation", (c, r) => ((Model)r).Rotation = (Rotation)Read(c, RotationMap)),
+            Field.One("rotation", (c, r) => ((Model)r).Rotation = (Rotation)Read(c, RotationMap), () => RotationMap),
             Field.One("ymin", (c, r) => ((Model)r).ymin = c.ReadFloat()),
             Field.One("ymax", (c, r) => ((Model)r).ymax = c.ReadFloat()));
 
@@ -359,12 +359,12 @@ internal static class RecordReaders
         private RecordMap? aRBody;
 
         public RecordMap ARBodyMap => aRBody ??= new(() => new ARBody(),
-            Field.One("markers", (c, r) => ((ARBody)r).Markers = (MarkersAR)Read(c, MarkersARMap)));
+            Field.One("markers", (c, r) => ((ARBody)r).Markers = (MarkersAR)Read(c, MarkersARMap), () => MarkersARMap));
 
         private RecordMap? markersAR;
 
         public RecordMap MarkersARMap => markersAR ??= new(() => new MarkersAR(),
-            Field.Each("marker", (c, r) => ((MarkersAR)r).Marker.Add((MarkerAR)Read(c, MarkerARMap))));
+            Field.Each("marker", (c, r) => ((MarkersAR)r).Marker.Add((MarkerAR)Read(c, MarkerARMap)), () => MarkerARMap));
 
         private RecordMap? markerAR;
 
@@ -372,7 +372,7 @@ internal static class RecordReaders
             Field.One("tag", (c, r) => ((MarkerAR)r).Tag = c.ReadText()),
             Field.One("type", (c, r) => ((MarkerAR)r).Type = c.ReadText()),
             Field.One("dataset", (c, r) => ((MarkerAR)r).Dataset = c.ReadText()),
-            Field.One("model", (c, r) => ((MarkerAR)r).Model = (Model)Read(c, ModelMap)),
+            Field.One("model", (c, r) => ((MarkerAR)r).Model = (Model)Read(c, ModelMap), () => ModelMap),
             Field.One("action", (c, r) => ((MarkerAR)r).Action = c.ReadText()),
             Field.One("description", (c, r) => ((MarkerAR)r).Description = c.ReadText()),
             Field.One("data", (c, r) => ((MarkerAR)r).Data = c.ReadText()));
@@ -380,7 +380,7 @@ internal static class RecordReaders
         private RecordMap? vRTourBody;
 
         public RecordMap VRTourBodyMap => vRTourBody ??= new(() => new VRTourBody(),
-            Field.One("vrtour", (c, r) => ((VRTourBody)r).vrtour = (VRTour)Read(c, VRTourMap)));
+            Field.One("vrtour", (c, r) => ((VRTourBody)r).vrtour = (VRTour)Read(c, VRTourMap), () => VRTourMap));
 
         private RecordMap? vRTour;
 
@@ -390,12 +390,12 @@ internal static class RecordReaders
             Field.One("cameraX", (c, r) => ((VRTour)r).CameraX = c.ReadFloat()),
             Field.One("cameraY", (c, r) => ((VRTour)r).CameraY = c.ReadFloat()),
             Field.One("cameraZ", (c, r) => ((VRTour)r).CameraZ = c.ReadFloat()),
-            Field.One("pins", (c, r) => ((VRTour)r).Pins = (Pins)Read(c, PinsMap)));
+            Field.One("pins", (c, r) => ((VRTour)r).Pins = (Pins)Read(c, PinsMap), () => PinsMap));
 
         private RecordMap? pins;
 
         public RecordMap PinsMap => pins ??= new(() => new Pins(),
-            Field.Each("pin", (c, r) => ((Pins)r).Pin.Add((Pin)Read(c, PinMap))));
+            Field.Each("pin", (c, r) => ((Pins)r).Pin.Add((Pin)Read(c, PinMap)), () => PinMap));
 
         private RecordMap? pin;
 
@@ -416,9 +416,19 @@ internal static class RecordReaders
 
         public RecordMap SettingsMap => settings ??= new(() => new Settings(),
             Field.One("title", (c, r) => ((Settings)r).title = c.ReadText()),
-            Field.One("theme", (c, r) => ((Settings)r).theme = (Theme)Read(c, ThemeMap)),
+            Field.One("theme", (c, r) => ((Settings)r).theme = (Theme)Read(c, ThemeMap), () => ThemeMap),
             Field.One("defaultLanguage", (c, r) => ((Settings)r).defaultLanguage = c.ReadText()),
-            Field.One("kiosk", (c, r) => ((Settings)r).kiosk = (Kiosk)Read(c, KioskMap)));
+            Field.One("kiosk", (c, r) => ((Settings)r).kiosk = (Kiosk)Read(c, KioskMap), () => KioskMap));
+
+        private RecordMap? systemTexts;
+
+        // One field per text the program shows; an empty element gives nothing (the default stays).
+        public RecordMap SystemTextsMap => systemTexts ??= new(() => new SystemTexts(),
+            SystemText.All.Select(t => Field.One(t.Element, (c, r) =>
+            {
+                string value = c.ReadText();
+                if (value.Length > 0) ((SystemTexts)r).Given[t.Element] = value;
+            })).ToArray());
 
         private RecordMap? kiosk;
 
@@ -430,12 +440,12 @@ internal static class RecordReaders
         private RecordMap? theme;
 
         public RecordMap ThemeMap => theme ??= new(() => new Theme(),
-            Field.One("foreground", (c, r) => ((Theme)r).foreground = ReadColour(c)),
-            Field.One("background", (c, r) => ((Theme)r).background = ReadColour(c)),
-            Field.One("text", (c, r) => ((Theme)r).text = ReadColour(c)),
-            Field.One("icon", (c, r) => ((Theme)r).icon = ReadColour(c)),
-            Field.One("black", (c, r) => ((Theme)r).black = ReadColour(c)),
-            Field.One("transparent", (c, r) => ((Theme)r).transparent = ReadColour(c)));
+            Field.One("foreground", (c, r) => ((Theme)r).foreground = ReadColour(c), () => ColourMap),
+            Field.One("background", (c, r) => ((Theme)r).background = ReadColour(c), () => ColourMap),
+            Field.One("text", (c, r) => ((Theme)r).text = ReadColour(c), () => ColourMap),
+            Field.One("icon", (c, r) => ((Theme)r).icon = ReadColour(c), () => ColourMap),
+            Field.One("black", (c, r) => ((Theme)r).black = ReadColour(c), () => ColourMap),
+            Field.One("transparent", (c, r) => ((Theme)r).transparent = ReadColour(c), () => ColourMap));
 
         private RecordMap? colour;
 
@@ -456,19 +466,42 @@ internal static class RecordReaders
     /// <summary>Every type a document can be read as, with its root element name.</summary>
     public static readonly IReadOnlyDictionary<Type, DocumentReader> Documents = new Dictionary<Type, DocumentReader>
     {
-        [typeof(Settings)] = new("settings", c => Read(c, T.SettingsMap)),
-        [typeof(MainScene)] = new("scene", c => Read(c, T.MainSceneMap)),
-        [typeof(ListScene)] = new("scene", c => Read(c, T.ListSceneMap)),
-        [typeof(InfoScene)] = new("scene", c => Read(c, T.InfoSceneMap)),
-        [typeof(InfoAltScene)] = new("scene", c => Read(c, T.InfoAltSceneMap)),
-        [typeof(InfoFinalScene)] = new("scene", c => Read(c, T.InfoFinalSceneMap)),
-        [typeof(GalleryScene)] = new("scene", c => Read(c, T.GallerySceneMap)),
-        [typeof(MapScene)] = new("scene", c => Read(c, T.MapSceneMap)),
-        [typeof(NavigationScene)] = new("scene", c => Read(c, T.NavigationSceneMap)),
-        [typeof(ModelScene)] = new("scene", c => Read(c, T.ModelSceneMap)),
-        [typeof(VRTourScene)] = new("scene", c => Read(c, T.VRTourSceneMap)),
-        [typeof(ARScene)] = new("scene", c => Read(c, T.ARSceneMap)),
+        [typeof(Settings)] = new("settings", c => Read(c, T.SettingsMap), () => T.SettingsMap),
+        [typeof(SystemTexts)] = new("strings", c => Read(c, T.SystemTextsMap), () => T.SystemTextsMap),
+        [typeof(MainScene)] = new("scene", c => Read(c, T.MainSceneMap), () => T.MainSceneMap),
+        [typeof(ListScene)] = new("scene", c => Read(c, T.ListSceneMap), () => T.ListSceneMap),
+        [typeof(InfoScene)] = new("scene", c => Read(c, T.InfoSceneMap), () => T.InfoSceneMap),
+        [typeof(InfoAltScene)] = new("scene", c => Read(c, T.InfoAltSceneMap), () => T.InfoAltSceneMap),
+        [typeof(InfoFinalScene)] = new("scene", c => Read(c, T.InfoFinalSceneMap), () => T.InfoFinalSceneMap),
+        [typeof(GalleryScene)] = new("scene", c => Read(c, T.GallerySceneMap), () => T.GallerySceneMap),
+        [typeof(MapScene)] = new("scene", c => Read(c, T.MapSceneMap), () => T.MapSceneMap),
+        [typeof(NavigationScene)] = new("scene", c => Read(c, T.NavigationSceneMap), () => T.NavigationSceneMap),
+        [typeof(ModelScene)] = new("scene", c => Read(c, T.ModelSceneMap), () => T.ModelSceneMap),
+        [typeof(VRTourScene)] = new("scene", c => Read(c, T.VRTourSceneMap), () => T.VRTourSceneMap),
+        [typeof(ARScene)] = new("scene", c => Read(c, T.ARSceneMap), () => T.ARSceneMap),
     };
+}
+
+/// <summary>
+/// An element a document may hold and the elements it may hold in turn, taken from the reader's own
+/// tables: what the checker holds documents against, and what the format's description is held against.
+/// </summary>
+public sealed record ElementRule(string Name, bool Repeated, IReadOnlyList<ElementRule> Children)
+{
+    /// <summary>True for an element that holds a value (text or a number) rather than further elements.</summary>
+    public bool IsValue => Children.Count == 0;
+
+    /// <summary>The rule of a document type (a page class or the settings): its root element and everything below.</summary>
+    public static ElementRule Of(Type recordType)
+    {
+        if (!RecordReaders.Documents.TryGetValue(recordType, out var reader))
+            throw new ArgumentException($"{recordType} is not a content document type.", nameof(recordType));
+        return new ElementRule(reader.RootName, false, ChildrenOf(reader.Root()));
+    }
+
+    // The tables hold no cycles: a record never holds itself, however deep.
+    private static IReadOnlyList<ElementRule> ChildrenOf(RecordMap map) =>
+        map.Fields.Select(f => new ElementRule(f.Element, f.Repeated, f.Nested is null ? Array.Empty<ElementRule>() : ChildrenOf(f.Nested()))).ToArray();
 }
 
 /// <summary>Reads one child element into a record.</summary>
@@ -482,16 +515,20 @@ internal sealed class Field
     public readonly FieldReader Read;
     public readonly bool Repeated;
 
-    private Field(string element, FieldReader read, bool repeated)
+    /// <summary>The table of the record this element holds; null for a value (text or number).</summary>
+    public readonly Func<RecordMap>? Nested;
+
+    private Field(string element, FieldReader read, bool repeated, Func<RecordMap>? nested)
     {
         Element = element;
         Read = read;
         Repeated = repeated;
+        Nested = nested;
     }
 
-    public static Field One(string element, FieldReader read) => new(element, read, false);
+    public static Field One(string element, FieldReader read, Func<RecordMap>? nested = null) => new(element, read, false, nested);
 
-    public static Field Each(string element, FieldReader read) => new(element, read, true);
+    public static Field Each(string element, FieldReader read, Func<RecordMap>? nested = null) => new(element, read, true, nested);
 }
 
 /// <summary>How to make one record and read its child elements.</summary>
@@ -518,10 +555,12 @@ internal sealed class DocumentReader
 {
     public readonly string RootName;
     public readonly Func<DocumentCursor, object> Read;
+    public readonly Func<RecordMap> Root;
 
-    public DocumentReader(string rootName, Func<DocumentCursor, object> read)
+    public DocumentReader(string rootName, Func<DocumentCursor, object> read, Func<RecordMap> root)
     {
         RootName = rootName;
         Read = read;
+        Root = root;
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Cicerone.Engine;
 using Cicerone.Guide.Chrome;
+using Cicerone.Guide.Content;
 using Cicerone.Guide.Map;
 using Cicerone.Guide.Platform;
 
@@ -68,14 +69,14 @@ public partial class LoadData
     }
 
     /// <summary>Text of the toast shown when an address cannot be opened (no browser, no opener, not an address).</summary>
-    public const string CannotOpenAddress = "Cannot open this address.";
+    public static string CannotOpenAddress => SystemText.CannotOpenAddress.Default;
 
     // The opener logs why; the visitor, who tapped and saw nothing happen, is told too. A headless
     // run opens nothing on purpose and has no visitor to tell.
     private static void OpenAddress(World world, string? address)
     {
         if (!world.Device.OpenURL(address) && world.Device.Platform != PlatformKind.Headless)
-            Noty.Show(world, CannotOpenAddress, 5, "ui/Info", 0, 0, 0);
+            Noty.Show(world, GuideTexts.Get(world, SystemText.CannotOpenAddress), 5, "ui/Info", 0, 0, 0);
     }
 
     private static void GoBack(World world)

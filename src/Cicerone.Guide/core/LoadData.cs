@@ -59,20 +59,29 @@ public partial class LoadData : Behaviour
     {
         try
         {
-            if (!StartPage()) return;
+            if (!StartPage()) { Failed(); return; }
         }
         catch (ContentReadException e)
         {
             // One line: which document, and where in it (element path and line are in the message).
             Log.Write($"{FailurePrefix}Page document \"{LogText.Quote(DocumentPath(language, data))}\" does not read: {e.Message}");
+            Failed();
             return;
         }
         catch (Exception e)
         {
             Log.Error($"{FailurePrefix}Screen start of \"{LogText.Quote(action)}\" ({LogText.Quote(data)}) failed: {e}");
+            Failed();
             return;
         }
         CarryOver();
+    }
+
+    /// <summary>The page could not be built: its frame with a way back and home, never a dead end.</summary>
+    private void Failed()
+    {
+        try { FailedPageFrame.Show(World); }
+        catch (Exception e) { Log.Error($"The frame of a page that was not built failed too: {e}"); }
     }
 
     /// <summary>Steps 1 to 7 of a screen start; false when the start must stop here.</summary>
@@ -85,16 +94,19 @@ public partial class LoadData : Behaviour
         if (text == null && fault == null)
         {
             var fallback = SettingsLoader.settings?.defaultLanguage;
+            var visitors = language;
             language = string.IsNullOrEmpty(fallback) ? "rs" : fallback;
-            // Without a settings record the language was never refreshed from the visitor's stored
-            // choice; "rs" then serves this start only and must not replace that choice.
-            if (SettingsLoader.settings != null) World.Settings.SetString("language", language);
             text = Resources.TryReadText(DocumentPath(language, data), out fault);
             if (text == null && fault == null)
             {
                 Log.Write($"{FailurePrefix}Page document \"{LogText.Quote(data)}\" not found in language \"{LogText.Quote(language)}\".");
+                // Missing in every language: the visitor keeps theirs.
+                language = visitors;
                 return false;
             }
+            // Without a settings record the language was never refreshed from the visitor's stored
+            // choice; "rs" then serves this start only and must not replace that choice.
+            if (SettingsLoader.settings != null) World.Settings.SetString("language", language);
         }
         if (text == null)
         {
@@ -110,6 +122,7 @@ public partial class LoadData : Behaviour
         {
             Log.Write("Default hit in START()");
             Log.Write($"{FailurePrefix}no page kind \"{LogText.Quote(action)}\"; nothing is built.");
+            Failed();
             return true;
         }
 
@@ -143,7 +156,8 @@ public partial class LoadData : Behaviour
 
         if (!string.IsNullOrEmpty(errorMessage))
         {
-            Noty.Show(World, errorMessage, 10, "ui/Info", 0, 0, 0);
+            // Set on another screen (the film page has no shaper), so shaped here.
+            Noty.Show(World, GuideTexts.Shown(World, errorMessage), 10, "ui/Info", 0, 0, 0);
             errorMessage = "";
         }
     }

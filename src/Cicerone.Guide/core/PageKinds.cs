@@ -56,7 +56,12 @@ public static class PageKinds
         MarkerClick.mapData = (MapScene)page;
         loader.Build(page);
         var map = PlatformComponents.Find<IMapView>(loader.World);
-        map?.SetZoomLimits(5, 20);
+        if (map != null)
+        {
+            // The guide's map settings may widen or narrow the page's limits.
+            var (min, max) = map.ZoomLimitsOr(5, 20);
+            map.SetZoomLimits(min, max);
+        }
         var end = GoogleDirections.endCoordinates;
         if (Platform.Coordinates.IsZero(end) || GoogleDirections.dontSearchRoute) return;
         var finder = loader.World.Find("MapHelper")?.GetComponent<GoogleDirections>();

@@ -1,6 +1,7 @@
 using Cicerone.Guide.Pages;
 using Cicerone.Engine;
 using Cicerone.Guide.Content;
+using Cicerone.Guide.Core;
 
 namespace Cicerone.Guide.Immersive;
 
@@ -16,5 +17,6 @@ public class ARScene : Scene
     {
         UpdateHeaderAndFooter();
         Context.World.Input.MultiTouchEnabled = false;
+        Context.World.FindComponent<Cicerone.Components.Ar.MarkerTracker>()?.SetNoCameraText(GuideTexts.Get(Context.World, SystemText.NoCamera));
     }
 }

@@ -78,7 +78,7 @@ public class ModelScene : Scene
         if (node == null)
         {
             world.Log.Write($"Model page: no model template \"{LogText.Quote(name)}\".");
-            Noty.Show(world, "This model is not available.", 10, "ui/Info", 0, 0, 0);
+            Noty.Show(world, GuideTexts.Get(world, SystemText.ModelNotAvailable), 10, "ui/Info", 0, 0, 0);
             return null;
         }
         node.Transform.Position = Vector3.Zero;

@@ -3,6 +3,7 @@ using Cicerone.Engine;
 using Cicerone.Guide.Content;
 using Cicerone.Guide.Chrome;
 using Cicerone.Guide.Platform;
+using Cicerone.Guide.Core;
 
 namespace Cicerone.Guide.Immersive;
 
@@ -29,7 +30,7 @@ public class VRTourScene : Scene
         if (Pano == null)
         {
             world.Log.Write($"Tour page: no panorama template \"{LogText.Quote(record?.Path)}\".");
-            Noty.Show(world, "This panorama is not available.", 10, "ui/Info", 0, 0, 0);
+            Noty.Show(world, GuideTexts.Get(world, SystemText.PanoramaNotAvailable), 10, "ui/Info", 0, 0, 0);
         }
 
         var on = world.Find("Button2");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cicerone.Engine;
+using Cicerone.Guide.Content;
 using Cicerone.Guide.Core;
 
 namespace Cicerone.Guide.Media;
@@ -14,8 +15,8 @@ namespace Cicerone.Guide.Media;
 /// </summary>
 public sealed class VideoController : Behaviour
 {
-    public const string NoInternet = "No Internet!";
-    public const string FilmFailed = "Film not available!";
+    public static string NoInternet => SystemText.NoInternet.Default;
+    public static string FilmFailed => SystemText.FilmNotAvailable.Default;
 
     public VideoPlayer? player;
     public Node? playButton;
@@ -68,7 +69,7 @@ public sealed class VideoController : Behaviour
         isNetwork = IsNetworkAddress(url);
         if (isNetwork && World.Device.Reachability == NetworkReachability.NotReachable)
         {
-            LoadData.errorMessage = NoInternet;
+            LoadData.errorMessage = GuideTexts.Written(World, SystemText.NoInternet);
             Back();
             return;
         }
@@ -131,7 +132,7 @@ public sealed class VideoController : Behaviour
     private void FilmFailedToPlay(string reason)
     {
         if (leaving) return;
-        LoadData.errorMessage = FilmFailed;
+        LoadData.errorMessage = GuideTexts.Written(World, SystemText.FilmNotAvailable);
         Back();
     }
 

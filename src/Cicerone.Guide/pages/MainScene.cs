@@ -40,8 +40,11 @@ public class MainScene : Scene
             if (world.Screens.ActiveName == "main") world.Log.Write("No \"Toast\" on the main screen.");
             return;
         }
-        if (!string.IsNullOrEmpty(body?.toast) && toast.ChildCount > 0 && toast.GetChild(0).GetComponentInChildren<UiText>(true) is { } message)
-            message.text = body!.toast!;
+        // The guide's strings document, when it words the toast, wins over the document's own (stored shaped) text.
+        var wording = GuideTexts.Written(world, SystemText.ExitToast);
+        var shown = wording.Length > 0 ? GuideTexts.Shown(world, wording) : body?.toast;
+        if (!string.IsNullOrEmpty(shown) && toast.ChildCount > 0 && toast.GetChild(0).GetComponentInChildren<UiText>(true) is { } message)
+            message.text = shown;
         toast.SetActive(false);
     }
 }

@@ -14,6 +14,8 @@ public interface IMapView
     /// <summary>Clamped to 3..20 and to the zoom limits.</summary>
     void SetZoomLevel(int level);
     void SetZoomLimits(int min, int max);
+    /// <summary>The zoom limits the guide's map settings give, each one absent there replaced by the given one.</summary>
+    (int Min, int Max) ZoomLimitsOr(int min, int max) => (min, max);
     MapMarker PlaceMarker(double longitude, double latitude, string label);
     void ClearDrawings();
     void DrawLine(IReadOnlyList<Vector2d> points, Color color, float width);

@@ -24,6 +24,8 @@ public sealed class MapViewAdapter : Behaviour, IMapView
 
     public void SetZoomLimits(int min, int max) => View.SetZoomLimits(min, max);
 
+    public (int Min, int Max) ZoomLimitsOr(int min, int max) => View.ZoomLimitsOr(min, max);
+
     public MapMarker PlaceMarker(double longitude, double latitude, string label)
     {
         var pin = View.PlaceMarker(longitude, latitude, label);

@@ -16,6 +16,13 @@ public class SoundFileTests : IDisposable
         return path;
     }
 
+    /// <summary>The file checked as the guide's files are (a regular file within the narration limit), then as a sound.</summary>
+    private static SoundFile? Open(string path, out string? fault)
+    {
+        var file = GuideFile.Check(Path.GetFileName(path), path, FileKind.Narration, out fault);
+        return file == null ? null : SoundFile.Open(file, out fault);
+    }
+
     internal static byte[] Fixture(string name) => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Audio", "Fixtures", name));
 
     private static float[] DecodeAll(SoundFile sound)
@@ -39,7 +46,7 @@ public class SoundFileTests : IDisposable
     public void A_sine_wav_decodes_to_its_samples(int bits, bool asFloat, bool extensible)
     {
         var path = Write("sine.wav", WavBytes.Sine(bits, asFloat, extensible: extensible).Build());
-        var sound = SoundFile.Open(path, out var fault);
+        var sound = Open(path, out var fault);
         Assert.True(sound != null, fault);
         Assert.Equal((1, 8000, 1.0), (sound!.Channels, sound.SampleRate, sound.LengthSeconds));
         var samples = DecodeAll(sound);
@@ -54,7 +61,7 @@ public class SoundFileTests : IDisposable
     [InlineData("sine440.mp3", SoundFormat.Mp3, 22050)]
     public void A_sine_in_a_lossy_format_decodes_to_its_tone(string name, SoundFormat format, int rate)
     {
-        var sound = SoundFile.Open(Write(name, Fixture(name)), out var fault);
+        var sound = Open(Write(name, Fixture(name)), out var fault);
         Assert.True(sound != null, fault);
         Assert.Equal((format, 1, rate), (sound!.Format, sound.Channels, sound.SampleRate));
         var samples = DecodeAll(sound);
@@ -74,7 +81,7 @@ public class SoundFileTests : IDisposable
     [Fact]
     public void Seeking_goes_to_the_sample_at_that_time()
     {
-        var sound = SoundFile.Open(Write("sine.wav", WavBytes.Sine().Build()), out _)!;
+        var sound = Open(Write("sine.wav", WavBytes.Sine().Build()), out _)!;
         using var decoder = sound.OpenDecoder();
         decoder.Seek(0.5);
         var chunk = new float[10];
@@ -98,7 +105,7 @@ public class SoundFileTests : IDisposable
     [InlineData(11.19)]
     public void A_seek_into_an_ogg_narration_reads_on_to_its_end(double at)
     {
-        var sound = SoundFile.Open(DemoNarration(), out var fault);
+        var sound = Open(DemoNarration(), out var fault);
         Assert.True(sound != null, fault);
         var frames = 0L;
         var reader = new Thread(() =>
@@ -160,7 +167,7 @@ public class SoundFileTests : IDisposable
 
     public static TheoryData<string, string, byte[]> HostileClips() => new()
     {
-        { "empty.wav", "it is empty", Array.Empty<byte>() },
+        { "empty.wav", "empty, or not a regular file", Array.Empty<byte>() },
         { "random.ogg", "not a WAV, Ogg Vorbis or MP3", Random(20_000, 1) },
         { "random.mp3", "no MPEG audio frame", Random(20_000, 2) },
         { "zeros.mp3", "no MPEG audio frame", new byte[100_000] },
@@ -193,7 +200,7 @@ public class SoundFileTests : IDisposable
     [MemberData(nameof(HostileClips))]
     public void A_hostile_clip_is_refused_with_its_reason(string name, string reason, byte[] bytes)
     {
-        var sound = SoundFile.Open(Write(name, bytes), out var fault);
+        var sound = Open(Write(name, bytes), out var fault);
         Assert.Null(sound);
         Assert.Contains(reason, fault);
     }
@@ -205,7 +212,7 @@ public class SoundFileTests : IDisposable
         var seconds = (uint)SoundFile.MaxSeconds + 1;
         var path = Write("long.wav", new WavBytes { Bits = 8, DataSize = seconds * 8000, Data = Array.Empty<byte>() }.Build());
         using (var f = new FileStream(path, FileMode.Open)) f.SetLength(f.Length + seconds * 8000L);
-        Assert.Null(SoundFile.Open(path, out var fault));
+        Assert.Null(Open(path, out var fault));
         Assert.Contains("longer than 14400 s", fault);
     }
 

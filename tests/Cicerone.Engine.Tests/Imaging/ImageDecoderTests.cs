@@ -70,7 +70,7 @@ public class ImageDecoderTests
         { "not a picture", "<scene>not a picture</scene>"u8.ToArray(), 100, "not a picture" },
         // The header's size is judged before any pixel is decoded: the data behind it is far too short.
         { "header over the cap", PngClaiming(10_000, 10_000), 16_000_000, "over the limit of 16000000 pixels" },
-        { "header beyond any cap", PngClaiming(100_000, 100_000), long.MaxValue, "not a picture" },
+        { "header beyond any cap", PngClaiming(100_000, 100_000), long.MaxValue, "over the limit" },
         { "one pixel over", Png(2, 2, Pixels), 3, "over the limit of 3 pixels" },
         { "data cut short", Png(2, 2, Pixels)[..40], 100, "damaged" },
         { "header larger than its data", PngClaiming(64, 64), 10_000, "damaged" },
@@ -102,5 +102,110 @@ public class ImageDecoderTests
         Parallel.For(0, results.Length, k => results[k] = ImageDecoder.Decode(pictures[k % pictures.Length].png, 64, out _));
 
         for (var k = 0; k < results.Length; k++) Assert.Equal(pictures[k % pictures.Length].rgba, results[k]!.Pixels);
+    }
+
+    /// <summary>Headers of 20000×20000 pictures in every format the decoder takes, with a few bytes of data behind them.</summary>
+    public static byte[] Giant(string format) => format switch
+    {
+        "bmp" => Bmp(20_000, 20_000),
+        "bmp top-down" => Bmp(20_000, -20_000),
+        "gif" => Gif(20_000, 20_000),
+        "tga" => Tga(20_000, 20_000),
+        "png" => PngClaiming(20_000, 20_000),
+        "jpeg" => Convert.FromHexString("FFD8FFC0000B08" + "4E20" + "4E20" + "0101110000FFD9"),
+        _ => throw new ArgumentException(format),
+    };
+
+    public static byte[] Bmp(int w, int h)
+    {
+        var bmp = new byte[58];
+        bmp[0] = (byte)'B'; bmp[1] = (byte)'M';
+        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(2), bmp.Length);
+        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(10), 54);
+        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(14), 40);
+        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(18), w);
+        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(22), h);
+        BinaryPrimitives.WriteInt16LittleEndian(bmp.AsSpan(26), 1);
+        BinaryPrimitives.WriteInt16LittleEndian(bmp.AsSpan(28), 24);
+        bmp[54] = 30; bmp[55] = 20; bmp[56] = 10;
+        return bmp;
+    }
+
+    /// <summary>A GIF of one black-and-white frame; 1×1 is a whole, valid picture.</summary>
+    public static byte[] Gif(int w, int h)
+    {
+        var gif = Convert.FromHexString("474946383961" + "0000" + "0000" + "800000" + "000000FFFFFF" + "2C00000000" + "0000" + "0000" + "00" + "0202440100" + "3B");
+        BinaryPrimitives.WriteUInt16LittleEndian(gif.AsSpan(6), (ushort)w);
+        BinaryPrimitives.WriteUInt16LittleEndian(gif.AsSpan(8), (ushort)h);
+        BinaryPrimitives.WriteUInt16LittleEndian(gif.AsSpan(22), (ushort)w);
+        BinaryPrimitives.WriteUInt16LittleEndian(gif.AsSpan(24), (ushort)h);
+        return gif;
+    }
+
+    /// <summary>An uncompressed 32-bit TGA; its pixels (blue, green, red, alpha) are all there only for small sizes.</summary>
+    public static byte[] Tga(int w, int h)
+    {
+        var pixels = Math.Min((long)w * h, 16);
+        var tga = new byte[18 + pixels * 4];
+        tga[2] = 2;
+        BinaryPrimitives.WriteUInt16LittleEndian(tga.AsSpan(12), (ushort)w);
+        BinaryPrimitives.WriteUInt16LittleEndian(tga.AsSpan(14), (ushort)h);
+        tga[16] = 32;
+        tga[17] = 0x28; // top row first, 8 bits of alpha
+        for (var i = 18; i < tga.Length; i += 4) { tga[i] = 30; tga[i + 1] = 20; tga[i + 2] = 10; tga[i + 3] = 255; }
+        return tga;
+    }
+
+    [Theory]
+    [InlineData("bmp")]
+    [InlineData("bmp top-down")]
+    [InlineData("gif")]
+    [InlineData("tga")]
+    [InlineData("png")]
+    [InlineData("jpeg")]
+    public void A_giant_picture_of_any_format_is_refused_from_its_header(string format)
+    {
+        var data = Giant(format);
+        using (var stream = new MemoryStream(data))
+            Assert.Equal((20_000, 20_000), ImageHeader.Read(stream) is { } h ? (h.width, h.height) : default);
+
+        var image = ImageDecoder.Decode(data, 8192L * 8192, out var error);
+
+        Assert.Null(image);
+        Assert.Contains("20000x20000 is over the limit", error, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, byte[], PictureFormat> SmallPictures => new()
+    {
+        { "png", Png(2, 2, Pixels), PictureFormat.Png },
+        { "bmp", Bmp(1, 1), PictureFormat.Bmp },
+        { "gif", Gif(1, 1), PictureFormat.Gif },
+        { "tga", Tga(2, 2), PictureFormat.Tga },
+    };
+
+    [Theory]
+    [MemberData(nameof(SmallPictures))]
+    public void The_header_reader_and_the_decoder_agree_on_every_format(string what, byte[] data, PictureFormat format)
+    {
+        using var stream = new MemoryStream(data);
+        var header = ImageHeader.Read(stream);
+        var image = ImageDecoder.Decode(data, 16, out var error);
+
+        Assert.True(header.HasValue, what);
+        Assert.Equal(format, header.Value.format);
+        Assert.Null(error);
+        Assert.Equal((header.Value.width, header.Value.height), (image!.Width, image.Height));
+    }
+
+    [Theory]
+    [InlineData("38425053000100000000000000030000000100000001000800030000")] // a PSD: the decoder reads it, we do not
+    [InlineData("233F52414449414E43450A")] // a Radiance HDR
+    [InlineData("FFD8FFE00000")] // a JPEG segment whose length would step back onto itself
+    [InlineData("FFD8FFE00001")]
+    public void Formats_we_do_not_take_and_looping_headers_are_refused(string hex)
+    {
+        var reading = Task.Run(() => ImageDecoder.Decode(Convert.FromHexString(hex + "FFD9"), 1 << 20, out var error) is null ? error : "decoded");
+        Assert.True(reading.Wait(TimeSpan.FromSeconds(30)), "the header reader did not return");
+        Assert.Equal(ImageHeader.UnknownFormat, reading.Result);
     }
 }

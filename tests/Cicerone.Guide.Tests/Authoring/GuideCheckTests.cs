@@ -19,7 +19,7 @@ public class GuideCheckTests
         var report = GuideCheck.Run(BrokenGuide);
         var expected = new[]
         {
-            "data/arb/main.xml:3: warning: <title> is shaped by the program but is stored shaped already: it shows backwards; store it as written (unshaped)",
+            "data/arb/main.xml:3: warning: <title> is shaped by the program but is stored shaped already: it shows backwards; store it as written (unshaped, or check --fix-arabic)",
             "data/arb/main.xml:5: warning: <toast> is shown as written but holds unshaped Arabic: store it shaped (./cicerone shape, or check --fix-arabic)",
             "data/en/main.xml:3: error: narration \"audio/welcome\" not found (no .ogg, .mp3, .wav or .flac of that name)",
             "data/en/main.xml:3: error: template \"AudioControl\", which the narration bar is built from, is missing (templates/AudioControl.template)",

@@ -39,6 +39,16 @@ public class GuideStateTests
         ["Cicerone.Guide.Authoring.ShownAsWritten.JoiningLetters"] = "derived once from the shaper, the same in every run",
         ["Cicerone.Guide.Authoring.ShownAsWritten.Shaper"] = "a shaper without state",
         ["Cicerone.Guide.Authoring.LiveReload.Watched"] = "the constant list of file kinds followed",
+        ["Cicerone.Guide.Content.SystemText.PageNotShown"] = "a constant text the program shows, with its element",
+        ["Cicerone.Guide.Content.SystemText.NoInternet"] = "a constant text the program shows, with its element",
+        ["Cicerone.Guide.Content.SystemText.FilmNotAvailable"] = "a constant text the program shows, with its element",
+        ["Cicerone.Guide.Content.SystemText.NoCamera"] = "a constant text the program shows, with its element",
+        ["Cicerone.Guide.Content.SystemText.ModelNotAvailable"] = "a constant text the program shows, with its element",
+        ["Cicerone.Guide.Content.SystemText.PanoramaNotAvailable"] = "a constant text the program shows, with its element",
+        ["Cicerone.Guide.Content.SystemText.CannotOpenAddress"] = "a constant text the program shows, with its element",
+        ["Cicerone.Guide.Content.SystemText.ExitToast"] = "a constant text the program shows, with its element",
+        ["Cicerone.Guide.Content.SystemText.ScanAddress"] = "a constant text the program shows, with its element",
+        ["Cicerone.Guide.Content.SystemText.All"] = "a constant text the program shows, with its element",
     };
 
     private static string NameOf(FieldInfo f) => f.DeclaringType!.FullName + "." + f.Name;

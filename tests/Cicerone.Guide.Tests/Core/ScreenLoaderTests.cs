@@ -83,7 +83,7 @@ public sealed class ScreenLoaderTests : IDisposable
     // visitor's language.
     [Theory]
     [InlineData("bad UTF-8", "not UTF-8 text: byte 0xFF at line 3")]
-    [InlineData("too large", "larger than 4194304 bytes")]
+    [InlineData("too large", "larger than 4194304 bytes, the limit for text files")]
     public void AnUnreadablePageDocumentStopsTheStartWithOneLineAndNoFallback(string fault, string said)
     {
         byte[] bytes = fault == "bad UTF-8"

@@ -39,17 +39,4 @@ public sealed class CaptionTrackTests
         Assert.Equal(CaptionTrack.MaxCues, track.Cues.Count);
         Assert.True(track.Truncated);
     }
-
-    [Fact]
-    public void AFileLargerThanTheLimitIsNotRead()
-    {
-        var path = Path.GetTempFileName();
-        try
-        {
-            File.WriteAllBytes(path, new byte[CaptionTrack.MaxBytes + 1]);
-            Assert.Null(CaptionTrack.Load(path, out var error));
-            Assert.Contains("larger than", error);
-        }
-        finally { File.Delete(path); }
-    }
 }

@@ -21,7 +21,8 @@ public class MainSceneTests
 
     private static GuideHarness OpenMain(TempGuide guide, string body, string language = "en")
     {
-        guide.WritePngs("icons/tile").Document(language, "tiles", Documents.Page("main", "Home", body));
+        // Without a strings document, as a guide written before them: the toast is the document's.
+        guide.WritePngs("icons/tile").Delete($"data/{language}/strings.xml").Document(language, "tiles", Documents.Page("main", "Home", body));
         return guide.Open("main", "main", "tiles", language);
     }
 

@@ -12,8 +12,6 @@ public enum SoundFormat { Wav, Vorbis, Mp3 }
 /// </summary>
 public sealed class SoundFile
 {
-    /// <summary>The largest narration file: 1 GiB (an hour of CD-quality WAV is 635 MB).</summary>
-    public const long MaxBytes = 1L << 30;
     /// <summary>The longest narration: 4 hours.</summary>
     public const double MaxSeconds = 4 * 3600;
     public const int MaxChannels = 8;
@@ -22,40 +20,40 @@ public sealed class SoundFile
     public const long ProbeBytes = 4L << 20;
     private const double ProbeSeconds = 0.25;
 
-    private SoundFile(string fullPath, SoundFormat format, int channels, int sampleRate, double length)
+    private readonly GuideFile file;
+
+    private SoundFile(GuideFile file, SoundFormat format, int channels, int sampleRate, double length)
     {
-        FullPath = fullPath;
+        this.file = file;
         Format = format;
         Channels = channels;
         SampleRate = sampleRate;
         LengthSeconds = length;
     }
 
-    public string FullPath { get; }
+    /// <summary>The file as the guide names it, for log lines.</summary>
+    public string Path => file.Path;
     public SoundFormat Format { get; }
     public int Channels { get; }
     public int SampleRate { get; }
     public double LengthSeconds { get; }
 
     /// <summary>The checked file, or null and why not, in words that follow the file's name in a log line.</summary>
-    public static SoundFile? Open(string fullPath, out string? fault)
+    /// <remarks>The file's size and kind (a regular file, not a pipe) are checked by <see cref="GuideFile"/>.</remarks>
+    public static SoundFile? Open(GuideFile file, out string? fault)
     {
         fault = null;
         try
         {
-            var size = new FileInfo(fullPath).Length;
-            // A FIFO or a device also reads as empty: never opened, since a read from one may block for good.
-            if (size == 0) { fault = "it is empty (or not a regular file)"; return null; }
-            if (size > MaxBytes) { fault = $"it is larger than {MaxBytes} bytes"; return null; }
-            using var stream = new ReadBudgetStream(OpenRead(fullPath), ProbeBytes);
-            var format = Sniff(stream, fullPath);
+            using var stream = new ReadBudgetStream(file.OpenRead(), ProbeBytes);
+            var format = Sniff(stream, file.FullPath);
             using var decoder = Decoder(format, stream);
             var length = decoder.LengthSeconds;
             if (!(length > 0)) throw new SoundFormatException("its length cannot be read from its headers");
             if (length > MaxSeconds) throw new SoundFormatException($"it lasts {length:0} s, longer than {MaxSeconds:0} s");
             var probe = new float[(int)(decoder.SampleRate * ProbeSeconds) * decoder.Channels];
             if (decoder.Read(probe) <= 0) throw new SoundFormatException("no sound decodes from its start");
-            return new SoundFile(fullPath, format, decoder.Channels, decoder.SampleRate, length);
+            return new SoundFile(file, format, decoder.Channels, decoder.SampleRate, length);
         }
         catch (SoundFormatException e) { fault = e.Message; }
         catch (Exception e) { fault = $"it does not decode ({e.Message})"; }
@@ -65,7 +63,7 @@ public sealed class SoundFile
     /// <summary>A decoder from the start of the file, for playback. Throws when the file no longer decodes.</summary>
     public SoundDecoder OpenDecoder()
     {
-        var stream = OpenRead(FullPath);
+        var stream = file.OpenRead();
         try { return Decoder(Format, stream); }
         catch { stream.Dispose(); throw; }
     }
@@ -77,9 +75,6 @@ public sealed class SoundFile
         if (sampleRate < MinSampleRate || sampleRate > MaxSampleRate)
             throw new SoundFormatException($"a sample rate of {sampleRate} Hz ({MinSampleRate} to {MaxSampleRate} are played)");
     }
-
-    private static FileStream OpenRead(string path) =>
-        new(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024);
 
     private static SoundFormat Sniff(Stream stream, string path)
     {

@@ -1,0 +1,168 @@
+using Cicerone.Guide.Authoring;
+using Cicerone.Guide.Tests.Fixtures;
+using Cicerone.Guide.Tests.Harness;
+
+namespace Cicerone.Guide.Tests.Authoring;
+
+/// <summary>
+/// Mistakes that once passed the check with no error and reached visitors as blank pages, lost texts
+/// or a map that fails with a misleading message: each fixture holds one, and the check names its file
+/// and line.
+/// </summary>
+[Collection(ProcessWideState.Name)]
+public class FormatFindingsTests
+{
+    /// <summary>A guide whose English main page has one tile opening (action, "page"), with the page document given.</summary>
+    private static TempGuide GuideWith(string action, string page, params (string Path, string Text)[] more)
+    {
+        var guide = new TempGuide(screensAndTemplatesOnly: true);
+        guide.WriteText("data/settings.xml", Documents.Settings("en"));
+        guide.Document("en", "main", Documents.Page("main", "Home",
+            $"<tiles><tilegroup><tile><text>Go</text><action>{action}</action><data>page</data></tile></tilegroup></tiles>"));
+        guide.Document("en", "page", page);
+        // The demo's map settings and tiles: the map of a small site, zoom levels 14 to 19.
+        Directory.CreateDirectory(Path.Combine(guide.Root, "map"));
+        foreach (var file in Directory.GetFiles(Path.Combine(GuideHarness.DemoGuide, "map")))
+            File.Copy(file, Path.Combine(guide.Root, "map", Path.GetFileName(file)));
+        foreach (var (path, text) in more) guide.WriteText(path, text);
+        return guide;
+    }
+
+    private static string[] Lines(TempGuide guide) => GuideCheck.Run(guide.Root).Sorted().Select(f => f.Format("")).ToArray();
+
+    private static string Marker(string name, string latitude, string longitude) =>
+        $"<marker><name>{name}</name><title>{name}</title><latitude>{latitude}</latitude><longitude>{longitude}</longitude></marker>";
+
+    private static string MapPage(params string[] markers) => Documents.Page("map", "Map", $"<markers>\n{string.Join("\n", markers)}\n</markers>");
+
+    public static TheoryData<string, string, string> Mistakes => new()
+    {
+        // A misspelt element: the text is skipped and the page shows none.
+        { "info", Documents.Page("info", "Hall", "<title>Hall</title>\n<contnet>The hall.</contnet>"),
+            "data/en/page.xml:7: error: <contnet> is not an element of <body> (did you mean \"content\"?): the reader skips it and all it holds" },
+        // The wrong letter case: the same.
+        { "list", Documents.Page("list", "Rooms", "<list>\n<listitem><text>Hall</text></listitem></list>"),
+            "data/en/page.xml:7: error: <listitem> is not an element of <list>: names are case-sensitive (did you mean \"listItem\"?)" },
+        // An element that may occur once, given twice: the first wins without a word.
+        { "info", Documents.Page("info", "Hall", "<title>Hall</title>\n<title>Great hall</title>"),
+            "data/en/page.xml:7: error: <title> is given again in <body> (first on line 6): only the first counts" },
+        // An info page opening a list document shows a blank page.
+        { "info", Documents.Page("list", "Rooms", "<list><listItem><text>Hall</text></listItem></list>"),
+            "data/en/main.xml:6: error: action \"info\" opens \"page\", a \"list\" document (its <type>): an \"info\" page shows it blank; make the action \"list\"" },
+        // Latitude beyond the pole.
+        { "map", MapPage(Marker("Gate", "95", "19.305")),
+            "data/en/page.xml:7: error: marker \"Gate\" at latitude 95, longitude 19.305 is off the world" },
+        // Latitude and longitude swapped: the marker lands far from the site's tiles.
+        { "map", MapPage(Marker("Gate", "19.305", "44.112")),
+            "data/en/page.xml:7: warning: marker \"Gate\" at latitude 19.305, longitude 44.112 lies outside the map's tiles" },
+        // Two markers of one name: a tap on the second opens the first one's popup.
+        { "map", MapPage(Marker("Gate", "44.1111", "19.305"), Marker("Gate", "44.112", "19.305")),
+            "data/en/page.xml:8: error: a second marker named \"Gate\" (the first is on line 7)" },
+        // A zoom beyond what the map draws.
+        { "map", Documents.Page("map", "Map", "<markers></markers>", footerButtons: Documents.Button("icons/target", "goto", "44.1118,19.3050,25")),
+            "data/en/page.xml:5: warning: \"goto\" zoom 25 is outside 3 to 20: it is clamped" },
+        { "map", Documents.Page("map", "Map", "<markers></markers>", footerButtons: Documents.Button("icons/target", "goto", "44.1118,19.3050,8")),
+            "data/en/page.xml:5: warning: \"goto\" zoom 8 is outside the map tiles' zoom levels 14 to 19" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Mistakes))]
+    public void Each_mistake_is_named_at_its_file_and_line(string action, string page, string expected)
+    {
+        using var guide = GuideWith(action, page);
+        var lines = Lines(guide);
+        Assert.True(lines.Any(l => l.StartsWith(expected, StringComparison.Ordinal)), $"expected {expected}\n got:\n{string.Join("\n", lines)}");
+    }
+
+    public static TheoryData<string, string> MapSettingsMistakes => new()
+    {
+        // A missing comma: the map once failed later with a message about a key.
+        { "{\n  \"styles\": { \"satellite\": { \"mbtiles\": \"map/satellite.mbtiles\" } }\n  \"defaultStyle\": \"satellite\"\n}",
+            "map/map.json:3: error: the map settings do not read: " },
+        { "{ \"styles\": {\n \"satellite\": { \"mbtiles\": \"map/sattelite.mbtiles\" } },\n \"defaultStyle\": \"satellite\" }",
+            "map/map.json:2: error: tile file \"map/sattelite.mbtiles\" of style \"satellite\" not found in the guide folder" },
+        { "{ \"styles\": { \"satellite\": { \"mbtiles\": \"map/satellite.mbtiles\" } },\n \"defaultStyle\": \"satellite\",\n \"services\": { \"offline\": true,\n \"footpaths\": \"map/paths.geojson\" } }",
+            "map/map.json:4: error: footpaths file \"map/paths.geojson\" not found in the guide folder" },
+        { "{ \"styles\": { \"satellite\": { \"mbtiles\": \"map/satellite.mbtiles\" } },\n \"defaultStyle\": \"google.satellite\" }",
+            "map/map.json:2: error: the default style \"google.satellite\" names no style" },
+        { "{ \"styles\": { \"satellite\": { \"mbtiles\": \"map/satellite.mbtiles\" } }, \"defaultStyle\": \"satellite\",\n \"view\": { \"centre\": [44.1118, 19.3050] } }",
+            "map/map.json:2: warning: \"view.centre\" [44.1118, 19.305] lies outside every tile file's bounds" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MapSettingsMistakes))]
+    public void Map_settings_are_read_as_the_map_reads_them_and_every_file_they_name_is_there(string json, string expected)
+    {
+        using var guide = GuideWith("map", MapPage(Marker("Gate", "44.1111", "19.305")), ("map/map.json", json));
+        var lines = Lines(guide);
+        Assert.True(lines.Any(l => l.StartsWith(expected, StringComparison.Ordinal)), $"expected {expected}\n got:\n{string.Join("\n", lines)}");
+    }
+
+    [Fact]
+    public void A_marker_label_the_map_draws_as_written_is_named_when_its_Arabic_is_unshaped_and_the_fix_shapes_it()
+    {
+        using var guide = GuideWith("map", MapPage(Marker("Gate", "44.1111", "19.305")));
+        guide.Document("arb", "main", Documents.Page("main", "Home", "<tiles><tilegroup><tile><text>x</text><action>map</action><data>page</data></tile></tilegroup></tiles>"));
+        guide.Document("arb", "page", MapPage(Marker("البوابة", "44.1111", "19.305")));
+        Assert.Contains("data/arb/page.xml:7: warning: <name> is shown as written but holds unshaped Arabic: store it shaped (./cicerone shape, or check --fix-arabic)", Lines(guide));
+
+        var output = new StringWriter();
+        Program.Run(new[] { "check", "--guide", guide.Root, "--fix-arabic" }, output, new StringWriter());
+        Assert.Contains("data/arb/page.xml: 1 text(s) stored shaped", output.ToString());
+        Assert.Contains($"<name>{ShownAsWritten.Shape("البوابة")}</name>", guide.ReadText("data/arb/page.xml"));
+        Assert.DoesNotContain(Lines(guide), l => l.StartsWith("data/arb/page.xml", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("القلعة")]
+    [InlineData("قاعة 12 الكبرى")]
+    [InlineData("متحف Varda القديم")]
+    [InlineData("سطر أول~سطر ثان")]
+    public void A_text_the_program_shapes_that_was_stored_shaped_goes_back_to_plain_letters(string typed)
+    {
+        var stored = ShownAsWritten.Shape(typed);
+        Assert.NotEqual(typed, stored);
+        Assert.Equal(typed, ShownAsWritten.Unshape(stored));
+    }
+
+    [Fact]
+    public void The_fix_stores_as_written_a_title_the_program_shapes_and_the_check_is_then_clean()
+    {
+        using var guide = new TempGuide(screensAndTemplatesOnly: true);
+        guide.WriteText("data/settings.xml", Documents.Settings("arb"));
+        var shapedTitle = ShownAsWritten.Shape("الصفحة الرئيسية");
+        guide.Document("arb", "main", Documents.Page("main", shapedTitle, "<toast></toast>"));
+        Assert.Contains(Lines(guide), l => l.StartsWith("data/arb/main.xml:4: warning: <title> is shaped by the program but is stored shaped already", StringComparison.Ordinal));
+
+        var output = new StringWriter();
+        Program.Run(new[] { "check", "--guide", guide.Root, "--fix-arabic" }, output, new StringWriter());
+        Assert.Contains("data/arb/main.xml: 1 text(s) stored as written, for the program to shape", output.ToString());
+        Assert.Contains("<title>الصفحة الرئيسية</title>", guide.ReadText("data/arb/main.xml"));
+        Assert.DoesNotContain(Lines(guide), l => l.Contains("shaped already", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_summary_counts_the_lines_it_prints()
+    {
+        // One document opened from two tiles: its mistake is one line, and counted once.
+        using var guide = new TempGuide(screensAndTemplatesOnly: true);
+        guide.WriteText("data/settings.xml", Documents.Settings("en"));
+        guide.Document("en", "main", Documents.Page("main", "Home",
+            "<tiles><tilegroup><tile><action>info</action><data>page</data></tile><tile><action>infoAlt</action><data>page</data></tile></tilegroup></tiles>"));
+        guide.Document("en", "page", Documents.Page("info", "Hall", "<contnet>x</contnet>"));
+        var output = new StringWriter();
+        Program.Run(new[] { "check", "--guide", guide.Root }, output, new StringWriter());
+        var lines = output.ToString().TrimEnd().Split('\n');
+        var errors = lines.Count(l => l.Contains(": error: ", StringComparison.Ordinal));
+        var warnings = lines.Count(l => l.Contains(": warning: ", StringComparison.Ordinal));
+        Assert.StartsWith($"check: {errors} error(s), {warnings} warning(s) ", lines[^1]);
+    }
+
+    [Fact]
+    public void Shape_help_prints_help_instead_of_shaping_the_word()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, Program.Run(new[] { "shape", "--help" }, output, new StringWriter()));
+        Assert.StartsWith("usage: cicerone shape [TEXT]", output.ToString());
+    }
+}
