@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cicerone.Engine;
+using Cicerone.Guide.Content;
 using Cicerone.Guide.Core;
 using Cicerone.Guide.Pages;
 
@@ -10,7 +11,7 @@ namespace Cicerone.Guide.Media;
 /// narration player holds. Refreshes every 0.2 s while playing, paced by the seek lock; when the
 /// narration is over it hides, gives the starting control its "ui/Audio" icon back and takes the
 /// player away. A caption line above the bar shows the narration's captions, when it has a file.
-/// A narration with no playable clip shows <see cref="NotPlayable"/> in place of its time.
+/// A narration with no playable clip says so in place of its time.
 /// </summary>
 public sealed class AudioControl : Behaviour
 {
@@ -33,8 +34,6 @@ public sealed class AudioControl : Behaviour
     /// <summary>Set by the narration action when the clip it was given is missing or does not decode.</summary>
     public bool notPlayable;
 
-    /// <summary>What the bar says of a narration whose file is missing or does not decode (the log says why).</summary>
-    public const string NotPlayable = "Not playable";
 
     protected override void Start()
     {
@@ -95,7 +94,8 @@ public sealed class AudioControl : Behaviour
     private void ShowNotPlayable()
     {
         slider?.SetActive(false);
-        SetTime(NotPlayable);
+        // What the bar says in place of the time; the log says why.
+        SetTime(GuideTexts.Get(World, SystemText.NarrationNotPlayable));
         Icon("ui/Play");
         if (button?.GetComponent<UiImage>() is { } image) image.color = image.color.WithAlpha(image.color.a * 0.4f);
         button?.GetComponent<UiButton>()?.onClick.RemoveRuntimeHandlers();

@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using Cicerone.Guide.Content;
+using Cicerone.Guide.Core;
 using Cicerone.Guide.Media;
 using Cicerone.Guide.Tests.Fixtures;
 using Cicerone.Guide.Tests.Harness;
@@ -78,7 +80,7 @@ public sealed class NarrationFaultTests
 
         Assert.False(Probe.Playing(g));
         var bar = Assert.Single(Probe.Bars(g)).GetComponent<AudioControl>()!;
-        Assert.Equal(AudioControl.NotPlayable, bar.text!.GetComponent<UiText>()!.text);
+        Assert.Equal(GuideTexts.Get(g.World, SystemText.NarrationNotPlayable), bar.text!.GetComponent<UiText>()!.text);
         Assert.False(bar.slider!.ActiveSelf);
         Assert.Equal("ui/Audio", Probe.IconOf(g.Find("slot1")!));
 
@@ -86,7 +88,7 @@ public sealed class NarrationFaultTests
         g.Tap("slot1");
         g.Frames(3);
         Assert.Single(g.Log.Lines, l => l.Contains(Documents.Narration, StringComparison.Ordinal));
-        Assert.Equal(AudioControl.NotPlayable, Assert.Single(Probe.Bars(g)).GetComponent<AudioControl>()!.text!.GetComponent<UiText>()!.text);
+        Assert.Equal(GuideTexts.Get(g.World, SystemText.NarrationNotPlayable), Assert.Single(Probe.Bars(g)).GetComponent<AudioControl>()!.text!.GetComponent<UiText>()!.text);
         g.Tap("Tile", 1);
         Assert.Equal("list", g.Screen);
         Assert.Empty(Probe.Bars(g));
