@@ -86,7 +86,7 @@ public class SoundFileTests : IDisposable
         decoder.Seek(0.5);
         var chunk = new float[10];
         Assert.Equal(10, decoder.Read(chunk));
-        Assert.Equal(WavBytes.Sample(4000, 8000), chunk[0], 4);
+        Assert.Equal(WavBytes.Sample(4000, 8000), chunk[0], tolerance: 1e-4);
         decoder.Seek(2);
         Assert.Equal(0, decoder.Read(chunk));
     }
