@@ -355,6 +355,10 @@ public sealed class GuideCheck
                 Use("audio", rel, line);
                 if (Res.ResolveFile(data, Resources.AudioExtensions) == null)
                     Error(rel, line, $"narration {Quoted.Of(data)} not found (no .ogg, .mp3, .wav or .flac of that name)");
+                else if (Res.FindFile(data, Resources.AudioExtensions, FileKind.Narration, out _) is not { } sound)
+                    Error(rel, line, $"narration {Quoted.Of(data)} is refused (not a regular file of the guide, or over {GuideFile.MaxBytes(FileKind.Narration)} bytes)");
+                else if (SoundFile.Open(sound, out var fault) == null)
+                    Error(rel, line, $"narration {Quoted.Of(data)} does not play: {LogText.Quote(fault)}");
                 return;
             case "goto":
                 if (!LoadData.TryParseGoto(data, out var latitude, out var longitude, out var zoom))
