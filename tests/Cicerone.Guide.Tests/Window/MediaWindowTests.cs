@@ -97,8 +97,8 @@ public class MediaWindowTests
     public void On_the_sound_device_a_narration_that_does_not_decode_gives_one_line_and_the_guide_goes_on()
     {
         using var run = WithSoundDevice();
-        var guide = Path.Combine(run.Folder, "guide");
-        CopyFolder(GuideHarness.DemoGuide, guide);
+        using var demo = new Fixtures.TempGuide();
+        var guide = demo.Root;
         File.Delete(Path.Combine(guide, "audio", "en", "welcome.ogg"));
         var wav = new byte[44 + 16000];
         "RIFF"u8.CopyTo(wav);
@@ -124,14 +124,5 @@ public class MediaWindowTests
         Assert.Contains("Not playable", r.Stdout);
         var line = Assert.Single(r.Stderr.Split('\n'), l => l.Contains("audio/en/welcome", StringComparison.Ordinal));
         Assert.Contains("WAVE_FORMAT_EXTENSIBLE", line);
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 }
