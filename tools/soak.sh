@@ -1,20 +1,61 @@
 #!/usr/bin/env bash
-# A long monkey run in every language of the demo guide: STEPS random taps, backs, drags and pinches
-# (default 100000) per language, headless, seeded (SEED, default 1) so a failure can be replayed.
-# Prints one line of figures per language: steps, screens visited, managed memory after warm-up,
-# peak and final, and the process's peak.
-#   tools/soak.sh [STEPS] [SEED]
+# Long monkey runs of the demo guide: STEPS random taps, backs, drags and pinches (default 100000) in
+# every language and for every SEED given (default 1), all side by side, headless, each with settings
+# of its own. A run is replayed by its seed: a failing one prints the line that does it.
+# Prints one line per run: steps, screens visited, managed memory after warm-up, peak and final, the
+# process's peak, the back stack's depth, the walk's digest, and the wall time. While they run,
+# SOAK_PROGRESS=DIR keeps each run's progress lines (every 50,000 steps) in DIR/LANGUAGE.SEED.out.
+#   tools/soak.sh [STEPS] [SEED...]
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 steps="${1:-100000}"
-seed="${2:-1}"
-[[ "$steps" =~ ^[0-9]+$ && "$seed" =~ ^[0-9]+$ ]] || { echo "usage: tools/soak.sh [STEPS] [SEED]" >&2; exit 2; }
-settings="$(mktemp -d)"
-trap 'rm -rf "$settings"' EXIT
-status=0
-for language in rs en arb; do
-  start=$(date +%s)
-  line=$(./cicerone --headless --language "$language" --settings-dir "$settings" --monkey "$steps" --seed "$seed" 2>/dev/null) || status=1
-  echo "$language: $line ($(( $(date +%s) - start )) s)"
+shift || true
+seeds=("${@:-1}")
+[[ "$steps" =~ ^[0-9]+$ ]] || { echo "usage: tools/soak.sh [STEPS] [SEED...]" >&2; exit 2; }
+for seed in "${seeds[@]}"; do
+  [[ "$seed" =~ ^-?[0-9]+$ ]] || { echo "usage: tools/soak.sh [STEPS] [SEED...]" >&2; exit 2; }
 done
+work="$(mktemp -d)"
+trap 'rm -rf "$work"' EXIT
+out="${SOAK_PROGRESS:-$work}"
+mkdir -p "$out"
+# Built once, before the runs start side by side, and run from a copy: a rebuild while they run
+# (./cicerone after an edit) must not change the program under them.
+./cicerone --headless --monkey 1 --seed 0 --settings-dir "$work" >/dev/null 2>&1 || true
+cp -r obj/program "$work/program"
+if [[ -z "${ALSA_CONFIG_PATH:-}" ]] && { [[ ! -e /proc/asound/cards ]] || grep -q "no soundcards" /proc/asound/cards; }; then
+  export ALSA_CONFIG_PATH="$PWD/scripts/alsa-null.conf"
+fi
+
+start=$(date +%s)
+pids=()
+names=()
+for seed in "${seeds[@]}"; do
+  for language in rs en arb; do
+    name="$language seed $seed"
+    mkdir -p "$work/$language.$seed"
+    (
+      begun=$(date +%s)
+      status=0
+      "$work/program/Cicerone" --headless --guide guides/demo --language "$language" --settings-dir "$work/$language.$seed" --monkey "$steps" --seed "$seed" \
+        >"$out/$language.$seed.out" 2>/dev/null || status=$?
+      echo "($(( $(date +%s) - begun )) s)" >>"$out/$language.$seed.out"
+      exit $status
+    ) &
+    pids+=($!)
+    names+=("$name")
+  done
+done
+
+status=0
+for i in "${!pids[@]}"; do
+  wait "${pids[$i]}" || status=1
+done
+for i in "${!names[@]}"; do
+  name="${names[$i]}"
+  file="$out/${name%% *}.${name##* }.out"
+  # Progress lines every 50,000 steps stay in the file; the result (and a replay line) is shown.
+  echo "$name: $(grep -v "^monkey: at step" "$file" | tr '\n' ' ')"
+done
+echo "all: ${#names[@]} run(s) side by side, $(( $(date +%s) - start )) s wall time"
 exit $status

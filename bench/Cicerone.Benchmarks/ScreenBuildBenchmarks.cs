@@ -13,14 +13,16 @@ namespace Cicerone.Benchmarks;
 [MemoryDiagnoser]
 public class ScreenBuildBenchmarks
 {
-    private string folder = "";
+    private ScreenBenchGuide guide = null!;
     private World world = null!;
     private ScreenFiles files = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        folder = Directory.CreateTempSubdirectory("cicerone-bench-screens-").FullName;
+        guide = new ScreenBenchGuide("cicerone-bench-screens-");
+        (world, files) = (guide.World, guide.Files);
+        var Write = guide.Write;
         Write("templates/Bar.template", """
             anchors top-stretch
             size (0, 160)
@@ -38,28 +40,18 @@ public class ScreenBuildBenchmarks
             use "Bar" as "footer" { anchors bottom-stretch; pivot bottom }
             node "loader" { BenchPart { target ref "body"; label "loader" } }
             """);
-        Write("templates/Row.template", """
-            anchors top-stretch
-            size (0, 120)
-            BenchPart { label "row"; onClick += "." BenchPart.Hit }
-            node "icon" { anchors stretch-left; size (120, 0); BenchPart { tint white } }
-            node "text" { fill; offset-min (130, 0); BenchPart { label "text"; align middle-left } }
-            node "arrow" { anchors right; BenchPart { target ref "icon" } }
-            node "badge" { hidden; anchors top-right; size (40, 40) }
-            """);
+        Write("templates/Row.template", ScreenBenchGuide.RowTemplate);
         var sb = new StringBuilder("use \"Page\" as \"Canvas\" {\n  at \"body\" {\n    node \"list\" {\n      fill\n");
         for (var i = 0; i < 20; i++) sb.Append($"      use \"Row\" as \"row {i}\" {{ position (0, {-120 * i}); at \"text\" {{ BenchPart {{ label \"Row {i}\" }} }} }}\n");
         sb.Append("    }\n  }\n  at \"loader\" { BenchPart { target ref \"Canvas/body/list\" } }\n}\n");
         Write("screens/list.screen", sb.ToString());
 
-        files = new ScreenFiles();
-        world = new World(new WorldOptions { GuideFolder = folder, Backend = new HeadlessBackend(), ScreenSource = files, Log = new DebugLog() });
         var roots = files.BuildScreen("list", world)!;
-        if (Count(roots[0]) < 100) throw new InvalidOperationException("the benchmark screen is too small");
+        if (ScreenBenchGuide.Count(roots[0]) < 100) throw new InvalidOperationException("the benchmark screen is too small");
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(folder, recursive: true);
+    public void Cleanup() => guide.Delete();
 
     [Benchmark(Baseline = true)]
     public IReadOnlyList<Node> Build() => files.BuildScreen("list", world)!;
@@ -71,14 +63,6 @@ public class ScreenBuildBenchmarks
         return files.BuildScreen("list", world)!;
     }
 
-    private void Write(string path, string text)
-    {
-        var full = Path.Combine(folder, path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, text);
-    }
-
-    private static int Count(Node n) => 1 + n.Children.Sum(Count);
 }
 
 public enum BenchAlign { MiddleLeft, MiddleCenter }

@@ -4,7 +4,7 @@ using RL = Raylib_cs.Raylib;
 
 namespace Cicerone.Engine.Raylib;
 
-/// <summary>Textures and models in the window's graphics context. Paths are already confined to the guide folder.</summary>
+/// <summary>Textures and meshes in the window's graphics context. Paths are already confined to the guide folder.</summary>
 public sealed class RaylibAssets : IAssetLoader
 {
     private readonly DebugLog log;
@@ -30,24 +30,9 @@ public sealed class RaylibAssets : IAssetLoader
         if (texture.Native is Texture2D tex && tex.Id != 0) RL.UnloadTexture(tex);
     }
 
-    public ModelHandle? LoadModel(string fullPath)
-    {
-        if (!File.Exists(fullPath)) return null;
-        var model = RL.LoadModel(fullPath);
-        if (model.MeshCount == 0)
-        {
-            if (model.MaterialCount > 0) RL.UnloadModel(model);
-            log.Warning($"Model not loaded: {LogText.Quote(fullPath)}");
-            return null;
-        }
-        var box = RL.GetModelBoundingBox(model);
-        return new ModelHandle(model, box.Min, box.Max);
-    }
+    private int maxTextureSize;
 
-    public void Unload(ModelHandle model)
-    {
-        if (model.Native is Model m) RL.UnloadModel(m);
-    }
+    public int MaxTextureSize => maxTextureSize > 0 ? maxTextureSize : maxTextureSize = GraphicsLimits.MaxTextureSize();
 
     // ---- pictures that are not files ----
 
@@ -83,9 +68,9 @@ public sealed class RaylibAssets : IAssetLoader
     public RgbaImage? DecodeImage(ReadOnlySpan<byte> encoded, long maxPixels, out string? error) =>
         ImageDecoder.Decode(encoded, maxPixels, out error);
 
-    public unsafe MeshHandle? CreateMesh(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<int> indices)
+    public unsafe MeshHandle? CreateMesh(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<int> indices, ReadOnlySpan<Vector3> normals = default)
     {
-        var problem = MeshHandle.Check(positions, uvs, indices);
+        var problem = MeshHandle.Check(positions, uvs, indices, normals);
         if (problem != null)
         {
             log.Warning($"Mesh not made: {problem}");
@@ -99,8 +84,10 @@ public sealed class RaylibAssets : IAssetLoader
             Vertices = (float*)RL.MemAlloc((uint)(positions.Length * 3 * sizeof(float))),
             TexCoords = (float*)RL.MemAlloc((uint)(uvs.Length * 2 * sizeof(float))),
             Indices = (ushort*)RL.MemAlloc((uint)(indices.Length * sizeof(ushort))),
+            Normals = normals.IsEmpty ? null : (float*)RL.MemAlloc((uint)(normals.Length * 3 * sizeof(float))),
         };
         positions.CopyTo(new Span<Vector3>(mesh.Vertices, positions.Length));
+        if (!normals.IsEmpty) normals.CopyTo(new Span<Vector3>(mesh.Normals, normals.Length));
         uvs.CopyTo(new Span<Vector2>(mesh.TexCoords, uvs.Length));
         for (var i = 0; i < indices.Length; i++) mesh.Indices[i] = (ushort)indices[i];
         // Once, here: drawing then only binds the buffers.
@@ -111,7 +98,7 @@ public sealed class RaylibAssets : IAssetLoader
             log.Warning("Mesh not uploaded");
             return null;
         }
-        return new MeshHandle(new RaylibMesh(mesh), mesh.VertexCount, mesh.TriangleCount);
+        return new MeshHandle(new RaylibMesh(mesh), mesh.VertexCount, mesh.TriangleCount, !normals.IsEmpty);
     }
 
     public void Unload(MeshHandle mesh)

@@ -5,7 +5,7 @@ using RL = Raylib_cs.Raylib;
 namespace Cicerone.Engine.Raylib;
 
 /// <summary>
-/// One directional light with an ambient share, for models: a small shader that shades each pixel by
+/// One directional light with an ambient share, for meshes with normals (models): a small shader that shades each pixel by
 /// how squarely its surface faces the light. Loaded on first use inside the window's context.
 /// </summary>
 internal sealed class RaylibLighting : IDisposable
@@ -77,12 +77,9 @@ internal sealed class RaylibLighting : IDisposable
         return s;
     }
 
-    /// <summary>Gives every material of the model the lit shader, or Raylib's own when there is no light.</summary>
-    public unsafe void Apply(ref Model model)
-    {
-        var use = Active ?? new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-        for (var i = 0; i < model.MaterialCount; i++) model.Materials[i].Shader = use;
-    }
+    /// <summary>The lit shader for a mesh with normals while there is a light; Raylib's own otherwise.</summary>
+    public unsafe Shader ShaderFor(bool hasNormals) =>
+        hasNormals && Active is { } lit ? lit : new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
 
     public void Dispose()
     {

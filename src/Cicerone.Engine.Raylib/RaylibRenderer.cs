@@ -125,15 +125,6 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
         in3D = true;
     }
 
-    public void DrawModel(ModelHandle model, Matrix4x4 world, Color tint)
-    {
-        if (model.Native is not Model m) return;
-        // Raylib's matrices are the transpose of System.Numerics' row-vector ones.
-        m.Transform = Matrix4x4.Transpose(world);
-        lighting.Apply(ref m);
-        RL.DrawModel(m, Vector3.Zero, 1f, ToRl(tint));
-    }
-
     public void DrawLine3D(Vector3 a, Vector3 b, Color color) => RL.DrawLine3D(a, b, ToRl(color));
 
     public unsafe void DrawMesh(MeshHandle mesh, TextureHandle? texture, Matrix4x4 world, Color tint, MeshCulling culling)
@@ -143,6 +134,8 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
         var material = meshMaterial ??= RL.LoadMaterialDefault();
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture?.Native is Texture2D tex && tex.Id != 0 ? tex : DefaultTexture;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(tint);
+        // Only a mesh with normals can be shaded; the others (pictures in 3D) show as they are.
+        material.Shader = lighting.ShaderFor(mesh.HasNormals);
         switch (culling)
         {
             case MeshCulling.None: Rlgl.DisableBackfaceCulling(); break;

@@ -15,7 +15,13 @@ public static class Program
 {
     public const string DefaultGuide = "guides/demo";
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        try { return Run(args, Console.Out, Console.Error); }
+        // A camera reader still inside OpenCV when the process unloads it crashes the exit: let the
+        // readers close their cameras first (a camera that hangs in a read is left after 2 s).
+        finally { CameraFeed.StopAll(TimeSpan.FromSeconds(2)); }
+    }
 
     /// <summary>The whole program: 0 when it ends normally or its script passes, 1 on a failure, 2 on bad arguments.</summary>
     internal static int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -132,13 +138,28 @@ public static class Program
         var seed = cl.Seed ?? Random.Shared.Next();
         host.Start();
         for (var i = 0; i < 10 && host.World.Screens.JustLoaded && host.Step(); i++) { }
-        var result = new Monkey(host.World, host.Step, host.Injector, seed).Run(steps);
+        // The visitor's language lives in the stored settings, which the run changes: the replay names the one it began in.
+        var language = cl.Language ?? Core.LoadData.language;
+        var result = new Monkey(host.World, host.Step, host.Injector, seed) { Progress = stdout.WriteLine }.Run(steps);
         stdout.WriteLine(result);
-        var guide = cl.Guide != null ? $" --guide \"{cl.Guide}\"" : "";
-        var language = cl.Language != null ? $" --language {cl.Language}" : "";
-        if (!result.Succeeded) stdout.WriteLine($"monkey: replay with: ./cicerone --headless{guide}{language} --monkey {result.Steps} --seed {seed}");
+        if (!result.Succeeded) stdout.WriteLine("monkey: replay with: " + ReplayLine(cl, language, result.Steps, seed));
         return result.Succeeded ? 0 : 1;
     }
+
+    /// <summary>The command that walks a monkey run again up to <paramref name="steps"/>, quoted for a POSIX shell.</summary>
+    internal static string ReplayLine(CommandLine cl, string? language, int steps, int seed)
+    {
+        var line = new System.Text.StringBuilder("./cicerone --headless");
+        if (cl.Guide != null) line.Append(" --guide ").Append(ShellQuoted(cl.Guide));
+        if (!string.IsNullOrEmpty(language)) line.Append(" --language ").Append(ShellQuoted(language));
+        if (cl.Width != 540 || cl.Height != 960) line.Append($" --size {cl.Width}x{cl.Height}");
+        if (cl.Kiosk) line.Append(" --kiosk");
+        if (cl.IdleSeconds is { } idle) line.Append(" --idle ").Append(idle.ToString(CultureInfo.InvariantCulture));
+        return line.Append($" --monkey {steps} --seed {seed}").ToString();
+    }
+
+    private static string ShellQuoted(string s) =>
+        s.All(c => char.IsAsciiLetterOrDigit(c) || c is '/' or '.' or '-' or '_') ? s : "'" + s.Replace("'", "'\\''") + "'";
 
     // ---- the kiosk ----
 

@@ -31,6 +31,10 @@ public sealed class CameraFeed : IDisposable
     private List<MarkerSighting> frontSightings = new();
     private long frontSequence;
 
+    // Readers still running, so the program can let them close their camera before it exits: a reader
+    // left inside OpenCV while the process tears the native library down crashes the exit.
+    private static readonly HashSet<CameraFeed> running = new();
+
     public CameraFeed(CameraSource source, IEnumerable<string> dictionaries, double focal)
     {
         this.source = source;
@@ -47,7 +51,32 @@ public sealed class CameraFeed : IDisposable
     /// <summary>Pictures read so far.</summary>
     public long Sequence { get { lock (gate) return frontSequence; } }
 
-    public void Start() => thread.Start();
+    public void Start()
+    {
+        lock (running) running.Add(this);
+        thread.Start();
+    }
+
+    /// <summary>Readers whose thread has not ended yet.</summary>
+    public static int Running { get { lock (running) return running.Count; } }
+
+    /// <summary>
+    /// Stops every reader still running and waits, at most <paramref name="limit"/> in all, until each
+    /// has closed its camera. True when none is left. The program calls it last, before it exits.
+    /// </summary>
+    public static bool StopAll(TimeSpan limit)
+    {
+        CameraFeed[] feeds;
+        lock (running) feeds = running.ToArray();
+        foreach (var f in feeds) f.Dispose();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        foreach (var f in feeds)
+        {
+            var left = limit - clock.Elapsed;
+            if (left <= TimeSpan.Zero || !f.thread.Join(left)) return false;
+        }
+        return true;
+    }
 
     /// <summary>
     /// Hands the newest picture to <paramref name="use"/> (RGBA rows from the top, width, height, the
@@ -65,6 +94,12 @@ public sealed class CameraFeed : IDisposable
     }
 
     private void Run()
+    {
+        try { Read(); }
+        finally { lock (running) running.Remove(this); }
+    }
+
+    private void Read()
     {
         try
         {

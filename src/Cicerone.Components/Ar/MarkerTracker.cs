@@ -55,6 +55,8 @@ public sealed class MarkerTracker : Behaviour
     {
         public double LastSeen = double.NegativeInfinity;
         public MarkerSighting? Last;
+        /// <summary>The model's foot is on the marker: false until its bounds are known (it may still be loading).</summary>
+        public bool Standing;
     }
 
     /// <summary>A shown marker's model was tapped: the marker and the node hit.</summary>
@@ -160,13 +162,24 @@ public sealed class MarkerTracker : Behaviour
                 model.SetParent(node, worldPositionStays: false);
                 var scale = Math.Clamp(float.IsFinite(marker.Scale) ? marker.Scale : 1f, 1e-4f, 100f);
                 model.Transform.LocalScale = new Vector3(scale);
-                var bottom = model.GetComponentInChildren<ModelRenderer>()?.localBounds?.min.Y ?? 0f;
-                model.Transform.LocalPosition = new Vector3(0, -bottom * scale, 0);
                 model.AddComponent<BoxCollider>();
                 model.Tag = "marker";
             }
         }
-        return new Tracked(marker, node, model);
+        var t = new Tracked(marker, node, model);
+        Stand(t);
+        return t;
+    }
+
+    /// <summary>Puts the model's foot on the marker's plane once its bounds are known; a model without a renderer stands as it is.</summary>
+    private static void Stand(Tracked t)
+    {
+        if (t.Model == null || t.Standing) return;
+        var renderer = t.Model.GetComponentInChildren<ModelRenderer>();
+        if (renderer?.model is { IsLoading: true }) return;
+        var bottom = renderer?.localBounds?.min.Y ?? 0f;
+        t.Model.Transform.LocalPosition = new Vector3(0, -bottom * t.Model.Transform.LocalScale.Y, 0);
+        t.Standing = true;
     }
 
     /// <summary>On the frame loop: one upload of the newest picture, and the sightings that came with it.</summary>
@@ -231,6 +244,7 @@ public sealed class MarkerTracker : Behaviour
         var now = World.Clock.Time;
         foreach (var t in tracked)
         {
+            if (!t.Standing) Stand(t);
             var visible = t.Last != null && now - t.LastSeen <= keepFor;
             if (visible)
             {

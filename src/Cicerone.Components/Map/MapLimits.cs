@@ -18,6 +18,17 @@ public static class MapLimits
     public const int UploadsPerFrame = 8;
     /// <summary>Tile requests waiting at once; older ones that left the view are dropped first.</summary>
     public const int MaxPendingTiles = 128;
+    /// <summary>Tiles that failed for a reason that may pass (the network) and are asked for again at once, at most.</summary>
+    public const int MaxRetriesInFlight = 4;
+    /// <summary>The wait before a failed tile is asked for again: doubled with each failure, up to the longest.</summary>
+    public static readonly TimeSpan RetryFirstDelay = TimeSpan.FromSeconds(1);
+    public static readonly TimeSpan RetryMaxDelay = TimeSpan.FromSeconds(60);
+    /// <summary>Failed tiles remembered for a retry; beyond it the first to fail are forgotten.</summary>
+    public const int MaxRetryingTiles = 1024;
+    /// <summary>A tile over HTTP must arrive whole within this, so a server that trickles its bytes does not hold a loader.</summary>
+    public static readonly TimeSpan TileDeadline = TimeSpan.FromSeconds(20);
+    /// <summary>A temporary file of the tile cache this old is what a killed download left; swept when the cache opens.</summary>
+    public static readonly TimeSpan LeftoverAge = TimeSpan.FromMinutes(1);
     /// <summary>Markers on one map.</summary>
     public const int MaxMarkers = 5000;
     /// <summary>Drawn lines on one map, and points per line.</summary>

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Cicerone.Engine;
 
 namespace Cicerone.Components.Map;
 
@@ -29,6 +30,24 @@ public sealed class MapSettings
     };
 
     public static MapSettings Parse(string json) => JsonSerializer.Deserialize<MapSettings>(json, Options) ?? new MapSettings();
+
+    /// <summary>
+    /// Why a settings text did not read, on one line: the line and column of a JSON fault first (the
+    /// reader's message alone is long, and its place is at its end), then what is wrong.
+    /// </summary>
+    public static string Fault(Exception e)
+    {
+        if (e is not JsonException json) return LogText.Quote(e.Message, 200);
+        var what = json.Message;
+        var cut = what.IndexOf(" Path: ", StringComparison.Ordinal); // the place comes first, in words
+        if (cut < 0) cut = what.IndexOf(" LineNumber: ", StringComparison.Ordinal);
+        if (cut > 0) what = what[..cut];
+        what = what.TrimEnd().TrimEnd('.');
+        var where = json.LineNumber is { } line
+            ? $"line {line + 1}, column {(json.BytePositionInLine ?? 0) + 1}" + (string.IsNullOrEmpty(json.Path) || json.Path == "$" ? "" : $" ({json.Path})") + ": "
+            : "";
+        return where + LogText.Quote(what, 200);
+    }
 
     /// <summary>The style a map type id names, through the aliases; null when none.</summary>
     public string? Resolve(string? id)

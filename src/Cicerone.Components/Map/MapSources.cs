@@ -90,7 +90,8 @@ public sealed class MapSources : IDisposable
                 Math.Clamp(s.minZoom ?? 0, 0, 22), Math.Clamp(s.maxZoom ?? 19, 0, 22));
         }
         else log($"Map style \"{LogText.Quote(name)}\" has neither \"mbtiles\" nor \"xyz\".");
-        return source == null ? null : new TileStore(source, Pixels, log, name);
+        // A failed tile due to be asked for again wakes a window that sleeps until the next event.
+        return source == null ? null : new TileStore(source, Pixels, log, name, wake: world.Wake);
     }
 
     /// <summary>The location source the settings name: a fixed position, a gpsd on this machine, or none.</summary>

@@ -56,6 +56,9 @@ public sealed class MapView : Behaviour, IPointerHandler
     public MapLocation Location { get; private set; } = new(null);
     public MapWebServices? Services => sources?.Services;
     public MapSettings Config => config;
+
+    /// <summary>What is wrong with the guide's map settings file when it does not read (where, and what); null when it reads or is absent.</summary>
+    public string? SettingsFault { get; private set; }
     public MapSources? Sources => sources;
 
     public IReadOnlyList<MapPin> Markers => pins;
@@ -80,7 +83,8 @@ public sealed class MapView : Behaviour, IPointerHandler
             try { config = MapSettings.Parse(text); }
             catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException)
             {
-                Log.Write($"Map settings \"{LogText.Quote(settings)}\" do not read ({LogText.Quote(e.Message)}); the map has no tiles.");
+                SettingsFault = MapSettings.Fault(e);
+                Log.Write($"Map settings \"{LogText.Quote(settings)}.json\" do not read: {SettingsFault}; the map has no tiles.");
             }
         }
         sources = new MapSources(World, config, Log.Write);

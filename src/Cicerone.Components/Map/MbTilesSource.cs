@@ -1,12 +1,14 @@
 using Microsoft.Data.Sqlite;
+using System.Diagnostics;
 using Cicerone.Engine;
 
 namespace Cicerone.Components.Map;
 
 /// <summary>
-/// Tiles from an MBTiles file (SQLite, opened read-only). Rows are stored in TMS order, counted from
-/// the bottom, so the XYZ row is flipped on the way in. A file that is not SQLite, or has no tiles
-/// table, logs one line and gives no tiles.
+/// Tiles from an MBTiles file (SQLite, opened read-only and immutable: no journal or lock file beside
+/// it is looked at). Rows are stored in TMS order, counted from the bottom, so the XYZ row is flipped
+/// on the way in. A file that is not SQLite, has no tiles table, or has a query that runs past its
+/// time limit (a view that never ends) logs one line and gives no tiles.
 /// </summary>
 public sealed class MbTilesSource : ITileSource
 {
@@ -16,6 +18,18 @@ public sealed class MbTilesSource : ITileSource
     private readonly long maxTileBytes;
     private SqliteConnection? connection;
     private bool failed;
+    // When the running query is stopped (Stopwatch ticks); the progress handler checks it.
+    private long deadline = long.MaxValue;
+    private TimeSpan running;
+
+    /// <summary>Longest the metadata query may run: it is read on the frame loop when a map first shows a style.</summary>
+    public static readonly TimeSpan MetadataTimeLimit = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>Longest one tile's query may run (on a loader thread).</summary>
+    public static readonly TimeSpan TileTimeLimit = TimeSpan.FromSeconds(2);
+
+    // SQLite virtual-machine steps between looks at the clock.
+    private const int StepsPerCheck = 1000;
 
     public MbTilesSource(string fullPath, string label, Action<string> log, long maxTileBytes = MapLimits.MaxTileBytes)
     {
@@ -24,14 +38,17 @@ public sealed class MbTilesSource : ITileSource
         this.maxTileBytes = maxTileBytes;
         try
         {
-            var builder = new SqliteConnectionStringBuilder { DataSource = fullPath, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
+            // A guide's tiles never change while shown: "immutable" keeps SQLite from opening a journal or
+            // write-ahead log file beside them, which the guide would name no more than any other file.
+            var builder = new SqliteConnectionStringBuilder { DataSource = new Uri(fullPath).AbsoluteUri + "?immutable=1", Mode = SqliteOpenMode.ReadOnly, Pooling = false };
             connection = new SqliteConnection(builder.ToString());
             connection.Open();
-            ReadMetadata();
+            SQLitePCL.raw.sqlite3_progress_handler(connection.Handle, StepsPerCheck, _ => Stopwatch.GetTimestamp() > Volatile.Read(ref deadline) ? 1 : 0, null);
+            lock (gate) Timed(MetadataTimeLimit, ReadMetadata);
         }
         catch (SqliteException e)
         {
-            Fail(e.Message);
+            Fail(Reason(e));
         }
     }
 
@@ -66,29 +83,51 @@ public sealed class MbTilesSource : ITileSource
             if (failed || connection == null) return null;
             try
             {
-                using var cmd = connection.CreateCommand();
-                cmd.CommandText = "SELECT tile_data FROM tiles WHERE zoom_level = $z AND tile_column = $x AND tile_row = $y";
-                cmd.Parameters.AddWithValue("$z", key.Z);
-                cmd.Parameters.AddWithValue("$x", key.X);
-                cmd.Parameters.AddWithValue("$y", (1 << key.Z) - 1 - key.Y);
-                using var reader = cmd.ExecuteReader();
-                if (!reader.Read() || reader.IsDBNull(0)) return null;
-                var length = reader.GetBytes(0, 0, null, 0, 0);
-                if (length > maxTileBytes)
-                {
-                    log($"Map tile {key} of \"{LogText.Quote(label)}\" is {length} bytes, over the limit of {maxTileBytes}; left blank.");
-                    return null;
-                }
-                var bytes = new byte[length];
-                reader.GetBytes(0, 0, bytes, 0, bytes.Length);
-                return bytes;
+                return Timed(TileTimeLimit, () => ReadTile(key));
             }
             catch (SqliteException e)
             {
-                Fail(e.Message);
+                Fail(Reason(e));
                 return null;
             }
         }
+    }
+
+    /// <summary>Runs a query that is stopped past the time limit (it then throws SQLite's "interrupted"). Under the gate.</summary>
+    private T Timed<T>(TimeSpan limit, Func<T> query)
+    {
+        running = limit;
+        Volatile.Write(ref deadline, Stopwatch.GetTimestamp() + (long)(limit.TotalSeconds * Stopwatch.Frequency));
+        try { return query(); }
+        finally { Volatile.Write(ref deadline, long.MaxValue); }
+    }
+
+    private void Timed(TimeSpan limit, Action query) => Timed(limit, () => { query(); return 0; });
+
+    /// <summary>SQLite's message, or what the time limit means when it stopped the query.</summary>
+    private string Reason(SqliteException e) =>
+        e.SqliteErrorCode == SQLitePCL.raw.SQLITE_INTERRUPT
+            ? $"a query ran past its limit of {running.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s"
+            : e.Message;
+
+    private byte[]? ReadTile(TileKey key)
+    {
+        using var cmd = connection!.CreateCommand();
+        cmd.CommandText = "SELECT tile_data FROM tiles WHERE zoom_level = $z AND tile_column = $x AND tile_row = $y";
+        cmd.Parameters.AddWithValue("$z", key.Z);
+        cmd.Parameters.AddWithValue("$x", key.X);
+        cmd.Parameters.AddWithValue("$y", (1 << key.Z) - 1 - key.Y);
+        using var reader = cmd.ExecuteReader();
+        if (!reader.Read() || reader.IsDBNull(0)) return null;
+        var length = reader.GetBytes(0, 0, null, 0, 0);
+        if (length > maxTileBytes)
+        {
+            log($"Map tile {key} of \"{LogText.Quote(label)}\" is {length} bytes, over the limit of {maxTileBytes}; left blank.");
+            return null;
+        }
+        var bytes = new byte[length];
+        reader.GetBytes(0, 0, bytes, 0, bytes.Length);
+        return bytes;
     }
 
     private void Fail(string why)

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using Cicerone.Engine;
 
 namespace Cicerone.Components.Map;
@@ -7,7 +8,9 @@ namespace Cicerone.Components.Map;
 /// One style's tiles as textures: a bounded cache, least recently drawn out first, filled by loader
 /// threads that read and decode tiles off the frame loop. The frame loop only asks for tiles, and
 /// turns a few decoded ones into textures per frame (<see cref="Pump"/>). A tile that is missing or
-/// does not decode is remembered as blank and not asked for again.
+/// does not decode is remembered as blank and not asked for again; one that failed for a reason that
+/// may pass (the network) is asked for again while it is wanted, after a wait that doubles with each
+/// failure up to <see cref="MapLimits.RetryMaxDelay"/>, with a few such retries in flight at once.
 /// </summary>
 public sealed class TileStore : IDisposable
 {
@@ -18,6 +21,9 @@ public sealed class TileStore : IDisposable
         public long LastUsed;
     }
 
+    /// <summary>A tile that failed for a reason that may pass: how often, and when it may be asked for again.</summary>
+    private readonly record struct Retry(int Failures, TimeSpan Due);
+
     private readonly ITileSource source;
     private readonly ITilePixels pixels;
     private readonly Action<string> log;
@@ -26,16 +32,23 @@ public sealed class TileStore : IDisposable
     private readonly HashSet<TileKey> blank = new();
     private readonly HashSet<TileKey> inFlight = new();
     private readonly LinkedList<TileKey> waiting = new();   // newest first: the view's latest needs go first
-    private readonly ConcurrentQueue<(TileKey key, RgbaImage? image)> decoded = new();
+    private readonly Dictionary<TileKey, Retry> retrying = new();
+    private readonly HashSet<TileKey> retriesInFlight = new();
+    private readonly ConcurrentQueue<(TileKey key, RgbaImage? image, bool again)> decoded = new();
+    private readonly Action? wake;
+    private Timer? wakeTimer;
+    private TimeSpan wakeDue;
     private readonly SemaphoreSlim work = new(0);
     private readonly CancellationTokenSource stop = new();
     private readonly Thread[] workers;
     private long bytes;
     private int decodeFailuresLogged;
 
-    public TileStore(ITileSource source, ITilePixels pixels, Action<string> log, string label, int loaderThreads = 2)
+    /// <param name="wake">Asks for a frame from any thread: called when a failed tile may be asked for again, so a window asleep until the next event tries it.</param>
+    public TileStore(ITileSource source, ITilePixels pixels, Action<string> log, string label, int loaderThreads = 2, Action? wake = null)
     {
         this.source = source;
+        this.wake = wake;
         this.pixels = pixels;
         this.log = log;
         this.label = label;
@@ -53,6 +66,16 @@ public sealed class TileStore : IDisposable
     public int MaxCount { get; init; } = MapLimits.TileCacheCount;
     public long MaxBytes { get; init; } = MapLimits.TileCacheBytes;
 
+    /// <summary>The time retries are counted in; a test steps it by hand.</summary>
+    public Func<TimeSpan> Now { get; init; } = static () => Stopwatch.GetElapsedTime(0);
+
+    /// <summary>Tiles that failed for a reason that may pass and wait to be asked for again.</summary>
+    public int RetryingCount => retrying.Count;
+
+    /// <summary>The wait before asking again for a tile that failed <paramref name="failures"/> times: 1 s, 2 s, 4 s ... at most <see cref="MapLimits.RetryMaxDelay"/>.</summary>
+    public static TimeSpan RetryDelay(int failures) =>
+        TimeSpan.FromTicks(Math.Min(MapLimits.RetryMaxDelay.Ticks, MapLimits.RetryFirstDelay.Ticks << Math.Clamp(failures - 1, 0, 30)));
+
     /// <summary>True once every loader thread has ended (after <see cref="Dispose"/>).</summary>
     internal bool LoadersEnded => workers.All(w => !w.IsAlive);
 
@@ -69,22 +92,25 @@ public sealed class TileStore : IDisposable
 
     public bool IsBlank(TileKey key) => blank.Contains(key);
 
-    /// <summary>Asks for a tile unless it is loaded, blank or on its way.</summary>
+    /// <summary>Asks for a tile unless it is loaded, blank, on its way, or failed and not yet due to be asked for again.</summary>
     public void Request(TileKey key)
     {
         if (!key.IsValid || key.Z < source.MinZoom || key.Z > source.MaxZoom) return;
         if (loaded.ContainsKey(key) || blank.Contains(key)) return;
+        var isRetry = retrying.TryGetValue(key, out var retry);
         lock (waiting)
         {
             if (inFlight.Contains(key)) return;
+            if (isRetry && (retry.Due > Now() || retriesInFlight.Count >= MapLimits.MaxRetriesInFlight)) return;
             inFlight.Add(key);
+            if (isRetry) retriesInFlight.Add(key);
             waiting.AddFirst(key);
             if (waiting.Count > MapLimits.MaxPendingTiles)
             {
                 // The oldest wish is likely off screen by now; it is asked for again if still needed.
                 var dropped = waiting.Last!.Value;
                 waiting.RemoveLast();
-                inFlight.Remove(dropped);
+                Forget(dropped);
             }
         }
         work.Release();
@@ -95,9 +121,40 @@ public sealed class TileStore : IDisposable
     {
         lock (waiting)
         {
-            foreach (var key in waiting) inFlight.Remove(key);
+            foreach (var key in waiting) Forget(key);
             waiting.Clear();
         }
+    }
+
+    /// <summary>Under the lock: a tile no longer on its way.</summary>
+    private void Forget(TileKey key)
+    {
+        inFlight.Remove(key);
+        retriesInFlight.Remove(key);
+    }
+
+    /// <summary>A tile failed for a reason that may pass: it is asked for again once its wait is over, and the window is woken then.</summary>
+    private void RetryLater(TileKey key)
+    {
+        var failures = retrying.TryGetValue(key, out var before) ? before.Failures + 1 : 1;
+        if (failures == 1 && retrying.Count >= MapLimits.MaxRetryingTiles)
+        {
+            // A long offline visit over much of the map: the tiles that failed first go (and are asked for afresh if seen again).
+            foreach (var k in retrying.Keys) { retrying.Remove(k); break; }
+        }
+        var due = Now() + RetryDelay(failures);
+        retrying[key] = new Retry(failures, due);
+        WakeAt(due);
+    }
+
+    private void WakeAt(TimeSpan due)
+    {
+        if (wake == null) return;
+        var now = Now();
+        if (wakeTimer != null && wakeDue > now && wakeDue <= due) return;
+        wakeDue = due;
+        wakeTimer ??= new Timer(_ => wake());
+        wakeTimer.Change(due - now + TimeSpan.FromMilliseconds(10), Timeout.InfiniteTimeSpan);
     }
 
     /// <summary>Main thread: turns up to <paramref name="maxUploads"/> decoded tiles into textures.</summary>
@@ -106,8 +163,14 @@ public sealed class TileStore : IDisposable
         var made = 0;
         while (made < maxUploads && decoded.TryDequeue(out var item))
         {
-            lock (waiting) inFlight.Remove(item.key);
-            if (item.image == null) { blank.Add(item.key); continue; }
+            lock (waiting) Forget(item.key);
+            if (item.image == null)
+            {
+                if (item.again) RetryLater(item.key);
+                else { retrying.Remove(item.key); blank.Add(item.key); }
+                continue;
+            }
+            retrying.Remove(item.key);
             var texture = pixels.Create(item.image);
             if (texture == null) { blank.Add(item.key); continue; }
             var size = (long)item.image.Width * item.image.Height * 4;
@@ -150,29 +213,42 @@ public sealed class TileStore : IDisposable
                 key = waiting.First!.Value;
                 waiting.RemoveFirst();
             }
-            RgbaImage? image = null;
-            try
-            {
-                var encoded = source.Read(key, cancel);
-                if (encoded != null)
-                {
-                    image = pixels.Decode(encoded, MapLimits.MaxTilePixels, out var error);
-                    if (image == null && Interlocked.Increment(ref decodeFailuresLogged) == 1)
-                        log($"Map tile {key} of \"{LogText.Quote(label)}\" does not decode ({LogText.Quote(error)}); left blank.");
-                }
-            }
-            catch (Exception e) when (e is not OperationCanceledException)
-            {
-                if (Interlocked.Increment(ref decodeFailuresLogged) == 1)
-                    log($"Map tile {key} of \"{LogText.Quote(label)}\" failed: {LogText.Quote(e.Message)}");
-            }
+            var (image, again) = ReadAndDecode(key, cancel);
             if (cancel.IsCancellationRequested) return;
-            decoded.Enqueue((key, image));
+            decoded.Enqueue((key, image, again));
+        }
+    }
+
+    /// <summary>Loader thread: the tile's pixels, or null with whether asking again later may give them.</summary>
+    private (RgbaImage? image, bool again) ReadAndDecode(TileKey key, CancellationToken cancel)
+    {
+        try
+        {
+            var encoded = source.Read(key, cancel);
+            if (encoded == null) return (null, false);
+            var image = pixels.Decode(encoded, MapLimits.MaxTilePixels, out var error);
+            if (image != null)
+            {
+                source.Keep(key, encoded);
+                return (image, false);
+            }
+            var again = source.Reject(key);
+            if (Interlocked.Increment(ref decodeFailuresLogged) == 1)
+                log($"Map tile {key} of \"{LogText.Quote(label)}\" does not decode ({LogText.Quote(error)}); {(again ? "asked for again later" : "left blank")}.");
+            return (null, again);
+        }
+        catch (TileUnavailableException) { return (null, true); }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            if (Interlocked.Increment(ref decodeFailuresLogged) == 1)
+                log($"Map tile {key} of \"{LogText.Quote(label)}\" failed: {LogText.Quote(e.Message)}");
+            return (null, false);
         }
     }
 
     public void Dispose()
     {
+        wakeTimer?.Dispose();
         stop.Cancel();
         foreach (var w in workers) w.Join(500);
         foreach (var e in loaded.Values) if (e.Texture != null) pixels.Unload(e.Texture);

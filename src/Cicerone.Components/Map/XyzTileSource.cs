@@ -7,8 +7,11 @@ namespace Cicerone.Components.Map;
 
 /// <summary>
 /// Tiles over HTTP from an address template with {z}, {x}, {y} (and {key} for a service that wants
-/// one), kept in a disk cache under the user's cache folder so a tile is fetched once. Requests carry
-/// a user agent that names the program, as tile servers ask. Failures log one line per source.
+/// one), kept in a disk cache under the user's cache folder so a tile is fetched once: only once it
+/// has decoded (<see cref="Keep"/>). Requests carry a user agent that names the program, as tile
+/// servers ask, and must be answered whole within a deadline. A tile the network did not give is
+/// <see cref="TileUnavailableException"/>, asked for again later; a missing one (404) is null. Failures
+/// log one line per source.
 /// </summary>
 public sealed class XyzTileSource : ITileSource
 {
@@ -18,11 +21,14 @@ public sealed class XyzTileSource : ITileSource
     private readonly string? cacheFolder;
     private readonly Action<string> log;
     private readonly long maxTileBytes;
+    private readonly TimeSpan deadline;
     private int failuresLogged;
 
+    /// <param name="deadline">The whole answer, body included, must be in within this; <see cref="MapLimits.TileDeadline"/> unless given.</param>
     public XyzTileSource(string template, string? key, HttpClient http, string? cacheRoot, Action<string> log,
-        string attribution = "", int minZoom = 0, int maxZoom = 19, long maxTileBytes = MapLimits.MaxTileBytes)
+        string attribution = "", int minZoom = 0, int maxZoom = 19, long maxTileBytes = MapLimits.MaxTileBytes, TimeSpan? deadline = null)
     {
+        this.deadline = deadline ?? MapLimits.TileDeadline;
         this.template = template;
         this.key = key;
         this.http = http;
@@ -38,11 +44,18 @@ public sealed class XyzTileSource : ITileSource
             cacheFolder = Path.Combine(cacheRoot, hash);
             // The store is made on the frame loop, and a full cache is thousands of files to list.
             var folder = cacheFolder;
-            _ = Task.Run(() => DiskCache.Trim(folder, MapLimits.DiskCacheBytes));
+            Opened = Task.Run(() =>
+            {
+                DiskCache.SweepLeftovers(folder, MapLimits.LeftoverAge);
+                DiskCache.Trim(folder, MapLimits.DiskCacheBytes);
+            });
         }
     }
 
     public string Attribution { get; }
+
+    /// <summary>Done once the disk cache is swept of leftover temporary files and trimmed.</summary>
+    public Task Opened { get; } = Task.CompletedTask;
 
     public int MinZoom { get; }
     public int MaxZoom { get; }
@@ -56,46 +69,58 @@ public sealed class XyzTileSource : ITileSource
         .Replace("{y}", k.Y.ToString(), StringComparison.Ordinal)
         .Replace("{key}", keyText, StringComparison.Ordinal);
 
+    private string? CachePath(TileKey k) =>
+        cacheFolder == null ? null : Path.Combine(cacheFolder, k.Z.ToString(), k.X.ToString(), k.Y + ".tile");
+
     public byte[]? Read(TileKey k, CancellationToken cancel)
     {
         if (!k.IsValid) return null;
-        var cached = cacheFolder == null ? null : Path.Combine(cacheFolder, k.Z.ToString(), k.X.ToString(), k.Y + ".tile");
-        if (cached != null && DiskCache.TryRead(cached, maxTileBytes) is { } hit) return hit;
+        if (CachePath(k) is { } cached && DiskCache.TryRead(cached, maxTileBytes) is { } hit) return hit;
 
+        using var timely = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        timely.CancelAfter(deadline);
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, Address(k, Uri.EscapeDataString(key ?? "")));
-            using var response = http.Send(request, HttpCompletionOption.ResponseHeadersRead, cancel);
-            if (response.StatusCode == HttpStatusCode.NotFound) return null;
-            if (!response.IsSuccessStatusCode)
-            {
-                Failed(k, $"HTTP {(int)response.StatusCode}");
-                return null;
-            }
-            using var stream = response.Content.ReadAsStream(cancel);
+            using var response = http.Send(request, HttpCompletionOption.ResponseHeadersRead, timely.Token);
+            // Not there: blank, and not asked for again.
+            if (response.StatusCode is HttpStatusCode.NotFound or HttpStatusCode.Gone) return null;
+            if (!response.IsSuccessStatusCode) throw Failed(k, $"HTTP {(int)response.StatusCode}");
+            using var stream = response.Content.ReadAsStream(timely.Token);
             // A loader thread of its own waits here; no frame does.
-            var bytes = BoundedRead.AllAsync(stream, maxTileBytes, cancel).GetAwaiter().GetResult();
-            if (bytes == null)
-            {
-                Failed(k, $"larger than {maxTileBytes} bytes");
-                return null;
-            }
-            if (cached != null) DiskCache.Write(cached, bytes);
-            return bytes;
+            return BoundedRead.AllAsync(stream, maxTileBytes, timely.Token).GetAwaiter().GetResult()
+                   ?? throw Failed(k, $"larger than {maxTileBytes} bytes");
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested) { return null; }
+        catch (OperationCanceledException) when (timely.IsCancellationRequested)
+        {
+            throw Failed(k, $"no whole answer within {deadline.TotalSeconds:0.#} s");
+        }
         catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or InvalidOperationException)
         {
-            Failed(k, e.Message);
-            return null;
+            throw Failed(k, e.Message);
         }
     }
 
-    private void Failed(TileKey k, string why)
+    /// <summary>Writes a tile that decoded to the disk cache (once: a tile read from it is there already).</summary>
+    public void Keep(TileKey k, byte[] encoded)
+    {
+        if (CachePath(k) is { } path && !File.Exists(path)) DiskCache.Write(path, encoded);
+    }
+
+    /// <summary>A tile that did not decode: a cached copy (from an older program that kept anything) goes, and the network is asked again later.</summary>
+    public bool Reject(TileKey k)
+    {
+        if (CachePath(k) is { } path) DiskCache.Delete(path);
+        return true;
+    }
+
+    private TileUnavailableException Failed(TileKey k, string why)
     {
         // One line is enough to tell the author; a map with no network would otherwise log every tile.
-        if (Interlocked.Increment(ref failuresLogged) != 1) return;
-        log($"Map tile {LogText.Quote(LoggedAddress(k), 300)} not loaded ({LogText.Quote(why)}); later failures of this source are not logged.");
+        if (Interlocked.Increment(ref failuresLogged) == 1)
+            log($"Map tile {LogText.Quote(LoggedAddress(k), 300)} not loaded ({LogText.Quote(why)}); asked for again later; later failures of this source are not logged.");
+        return new TileUnavailableException(why);
     }
 
     public void Dispose() { }

@@ -185,12 +185,36 @@ public sealed class PanoramaViewer : Behaviour
         fieldOfView *= before / now;
     }
 
+    /// <summary>The narrowest and widest view a template may set.</summary>
+    public const float NarrowestView = 1f, WidestView = 170f;
+
+    private bool limitsTold;
+
+    /// <summary>
+    /// The template's field of view limits, in order and within 1 to 170 degrees: limits written the
+    /// wrong way round are swapped, ones outside that span (or not numbers) are brought into it, and
+    /// the page says so once in the log.
+    /// </summary>
+    private (float lo, float hi) FieldOfViewLimits()
+    {
+        float Fit(float v, float otherwise) => float.IsFinite(v) ? Math.Clamp(v, NarrowestView, WidestView) : otherwise;
+        var a = Fit(minFieldOfView, NarrowestView);
+        var b = Fit(maxFieldOfView, WidestView);
+        var (lo, hi) = (MathF.Min(a, b), MathF.Max(a, b));
+        if (!limitsTold && (lo != minFieldOfView || hi != maxFieldOfView))
+        {
+            limitsTold = true;
+            Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Panorama \"{LogText.Quote(image)}\" on \"{LogText.Quote(Node.Name)}\": field of view limits {minFieldOfView} to {maxFieldOfView} are not in order within {NarrowestView} to {WidestView} degrees; {lo} to {hi} are used."));
+        }
+        return (lo, hi);
+    }
+
     /// <summary>Keeps the view within its limits and turns the main camera to it, at the sphere's centre.</summary>
     public void ApplyCamera()
     {
-        var lo = MathF.Min(minFieldOfView, maxFieldOfView);
-        var hi = MathF.Max(minFieldOfView, maxFieldOfView);
-        fieldOfView = Math.Clamp(float.IsFinite(fieldOfView) ? fieldOfView : hi, Math.Max(lo, 1f), Math.Min(hi, 170f));
+        var (lo, hi) = FieldOfViewLimits();
+        fieldOfView = Math.Clamp(float.IsFinite(fieldOfView) ? fieldOfView : hi, lo, hi);
         var limit = Math.Clamp(maxTilt, 0f, 89.9f);
         tilt = Math.Clamp(float.IsFinite(tilt) ? tilt : 0f, -limit, limit);
         if (!float.IsFinite(pan)) pan = 0;

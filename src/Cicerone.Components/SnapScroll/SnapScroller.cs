@@ -172,7 +172,9 @@ public sealed class SnapScroller : Behaviour, IPointerHandler
                 break;
             case PointerEventKind.Drag:
                 if (!dragging) return;
-                position = dragStart - (data.position.X - data.pressPosition.X) / pixels;
+                // Right to left, the next picture lies to the left: a finger moving right brings it in.
+                var dx = data.position.X - data.pressPosition.X;
+                position = dragStart - (Node.LaysOutMirrored ? -dx : dx) / pixels;
                 if (!wrap) position = Math.Clamp(position, -0.3f, ElementCount - 0.7f);
                 break;
             case PointerEventKind.EndDrag:

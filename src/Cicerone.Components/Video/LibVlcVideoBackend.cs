@@ -69,14 +69,19 @@ public sealed class LibVlcVideoBackend : IVideoBackend, IDisposable
     {
         if (Textures == null) { log.Warning("Video: no texture maker, films are not played."); return null; }
         if (!LibVlcLibrary.TryLoad(out var why)) { log.Warning($"Video: LibVLC not loaded ({why})."); return null; }
-        var stream = new LibVlcVideoStream(instance, Textures, fileOrAddress, captionFile);
-        lock (streams)
-        {
-            streams.RemoveAll(static s => s.Closed.IsCompleted && s.IsDisposed);
-            streams.Add(stream);
-        }
+        // Each film is held here until LibVLC has let go of it, so the end of the program can wait for that.
+        var stream = new LibVlcVideoStream(instance, Textures, fileOrAddress, captionFile, LetGo);
+        lock (streams) streams.Add(stream);
         return stream;
     }
+
+    private void LetGo(LibVlcVideoStream stream)
+    {
+        lock (streams) streams.Remove(stream);
+    }
+
+    /// <summary>Films opened and not yet let go of by LibVLC.</summary>
+    public int OpenFilms { get { lock (streams) return streams.Count; } }
 
     private LibVLC? Create()
     {

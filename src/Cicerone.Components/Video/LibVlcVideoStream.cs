@@ -45,15 +45,26 @@ internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
     private readonly MediaPlayer.LibVLCVideoLockCb lockCb;
     private readonly MediaPlayer.LibVLCVideoUnlockCb unlockCb;
     private readonly MediaPlayer.LibVLCVideoDisplayCb displayCb;
+    // LibVLCSharp keeps a player's event handlers (and all they reach: this stream, its frame
+    // buffers) for as long as they are attached, disposed or not: they are detached when it closes.
+    private readonly EventHandler<EventArgs> onError, onEnd;
+    private readonly EventHandler<MediaPlayerLengthChangedEventArgs> onLength;
 
-    public LibVlcVideoStream(Lazy<LibVLC?> instance, IAssetLoader textures, string fileOrAddress, string? captionFile)
+    private readonly Action<LibVlcVideoStream>? letGo;
+
+    /// <param name="letGo">Called once LibVLC has let go of the film after <see cref="Dispose"/>, on a pool thread.</param>
+    public LibVlcVideoStream(Lazy<LibVLC?> instance, IAssetLoader textures, string fileOrAddress, string? captionFile, Action<LibVlcVideoStream>? letGo = null)
     {
         this.textures = textures;
+        this.letGo = letGo;
         formatCb = Format;
         cleanupCb = Cleanup;
         lockCb = Lock;
         unlockCb = Unlock;
         displayCb = Display;
+        onError = (_, _) => failed = true;
+        onEnd = (_, _) => { if (!frameSeen) failed = true; ended = true; };
+        onLength = (_, e) => Interlocked.Exchange(ref lengthMs, e.Length);
         opening = Task.Run(() => Start(instance, fileOrAddress, captionFile));
     }
 
@@ -72,9 +83,9 @@ internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
             var p = new MediaPlayer(media);
             p.SetVideoFormatCallbacks(formatCb, cleanupCb);
             p.SetVideoCallbacks(lockCb, unlockCb, displayCb);
-            p.EncounteredError += (_, _) => failed = true;
-            p.EndReached += (_, _) => { if (!frameSeen) failed = true; ended = true; };
-            p.LengthChanged += (_, e) => Interlocked.Exchange(ref lengthMs, e.Length);
+            p.EncounteredError += onError;
+            p.EndReached += onEnd;
+            p.LengthChanged += onLength;
             player = p;
             // Opening plays up to the first frame, which the frame loop then holds: silently, until Play.
             p.Volume = 0;
@@ -153,8 +164,6 @@ internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
     public bool IsPlaying => playing && !ended;
 
     public TextureHandle? CurrentFrame => texture;
-
-    internal bool IsDisposed => disposed;
 
     public double Time
     {
@@ -264,9 +273,16 @@ internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
         {
             try { opening.Wait(); } catch (AggregateException) { }
             var p = player;
-            p?.Stop();
-            p?.Dispose();
+            if (p != null)
+            {
+                p.Stop();
+                p.EncounteredError -= onError;
+                p.EndReached -= onEnd;
+                p.LengthChanged -= onLength;
+                p.Dispose();
+            }
             media?.Dispose();
+            letGo?.Invoke(this);
         });
     }
 }

@@ -38,11 +38,11 @@ public interface IRenderer
     void PopClip();
 
     void Begin3D(Camera3DState camera);
-    void DrawModel(ModelHandle model, Matrix4x4 world, Color tint);
 
     /// <summary>
     /// A triangle mesh made by <see cref="IAssetLoader.CreateMesh"/>, textured (white when
-    /// <paramref name="texture"/> is null) and tinted, placed by <paramref name="world"/>.
+    /// <paramref name="texture"/> is null) and tinted, placed by <paramref name="world"/>. A mesh made
+    /// with normals is shaded by the pass's light (see <see cref="Camera3DState"/>); one without is not.
     /// </summary>
     void DrawMesh(MeshHandle mesh, TextureHandle? texture, Matrix4x4 world, Color tint, MeshCulling culling);
     void DrawLine3D(Vector3 a, Vector3 b, Color color);
@@ -85,8 +85,9 @@ public interface IAssetLoader
     /// </summary>
     TextureHandle? LoadTexture(GuideFile picture, long maxPixels, out string? error);
     void Unload(TextureHandle texture);
-    ModelHandle? LoadModel(string fullPath);
-    void Unload(ModelHandle model);
+
+    /// <summary>The widest and tallest texture the graphics can hold, in pixels; main thread only.</summary>
+    int MaxTextureSize { get; }
 
     /// <summary>A texture from RGBA pixels, rows from the top (<c>width * height * 4</c> bytes); main thread only.</summary>
     TextureHandle? CreateTexture(int width, int height, ReadOnlySpan<byte> rgba);
@@ -102,9 +103,10 @@ public interface IAssetLoader
 
     /// <summary>
     /// A triangle mesh, uploaded once: one texture coordinate per position ((0, 0) the picture's
-    /// top-left), three indices per triangle. Null when the data does not make a mesh; main thread only.
+    /// top-left), three indices per triangle, and either no normals or one per position (the mesh is
+    /// then lit). Null when the data does not make a mesh; main thread only.
     /// </summary>
-    MeshHandle? CreateMesh(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<int> indices);
+    MeshHandle? CreateMesh(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<int> indices, ReadOnlySpan<Vector3> normals = default);
     void Unload(MeshHandle mesh);
 }
 
@@ -125,14 +127,6 @@ public sealed class TextureHandle
     }
 }
 
-public sealed class ModelHandle
-{
-    public ModelHandle(object? native, Vector3 boundsMin, Vector3 boundsMax) { Native = native; BoundsMin = boundsMin; BoundsMax = boundsMax; }
-    public object? Native { get; }
-    public Vector3 BoundsMin { get; }
-    public Vector3 BoundsMax { get; }
-}
-
 public sealed class MeshHandle
 {
     /// <summary>
@@ -141,23 +135,28 @@ public sealed class MeshHandle
     /// </summary>
     public const int MaxVertices = 65535;
 
-    public MeshHandle(object? native, int vertexCount, int triangleCount)
+    public MeshHandle(object? native, int vertexCount, int triangleCount, bool hasNormals = false)
     {
         Native = native;
         VertexCount = vertexCount;
         TriangleCount = triangleCount;
+        HasNormals = hasNormals;
     }
 
     public object? Native { get; }
     public int VertexCount { get; }
     public int TriangleCount { get; }
 
+    /// <summary>Made with normals: shaded by the light of the 3D pass.</summary>
+    public bool HasNormals { get; }
+
     /// <summary>Why the data makes no mesh, or null when it does; both back ends ask this before creating one.</summary>
-    public static string? Check(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<int> indices)
+    public static string? Check(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<int> indices, ReadOnlySpan<Vector3> normals = default)
     {
         if (positions.IsEmpty) return "no vertices";
         if (positions.Length > MaxVertices) return $"{positions.Length} vertices, more than {MaxVertices}";
         if (uvs.Length != positions.Length) return $"{uvs.Length} texture coordinates for {positions.Length} vertices";
+        if (!normals.IsEmpty && normals.Length != positions.Length) return $"{normals.Length} normals for {positions.Length} vertices";
         if (indices.IsEmpty || indices.Length % 3 != 0) return $"{indices.Length} indices do not make whole triangles";
         foreach (var i in indices)
             if ((uint)i >= (uint)positions.Length) return $"index {i} outside the {positions.Length} vertices";

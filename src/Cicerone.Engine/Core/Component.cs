@@ -64,6 +64,8 @@ public abstract class Behaviour : Component
     private bool enabled = true;
     internal bool started;
     internal bool enabledCalled;
+    internal bool ticking; // in its world's list of behaviours
+    internal bool startQueued; // waits in its world's list of behaviours to start
 
     public bool Enabled
     {

@@ -41,9 +41,11 @@ public class DeviceServices
 
     /// <summary>
     /// Opens an address outside the program (browser, mail, phone) for http, https, mailto and tel only,
-    /// handing it to the desktop's opener as a single argument, never through a shell.
+    /// handing it to the desktop's opener as a single argument, never through a shell. False when it
+    /// cannot even start; when the opener starts and then fails (no browser on the machine), it says so
+    /// in the log and <paramref name="failedLater"/> runs on the frame loop, between frames.
     /// </summary>
-    public bool OpenURL(string? address)
+    public bool OpenURL(string? address, Action? failedLater = null)
     {
         if (!IsOpenable(address, out var uri))
         {
@@ -56,23 +58,61 @@ public class DeviceServices
             log.Write($"Address not opened in a headless run: \"{LogText.Quote(uri!.AbsoluteUri)}\"");
             return false;
         }
+        var opener = Opener;
+        if (opener == null || !Path.IsPathFullyQualified(opener) || !SystemPrograms.IsExecutableFile(opener))
+        {
+            log.Write($"Could not open address \"{LogText.Quote(address)}\": no opener (xdg-open in {string.Join(", ", SystemPrograms.Folders)})");
+            return false;
+        }
+        Process? p;
         try
         {
-            var psi = new ProcessStartInfo(Opener) { UseShellExecute = false };
+            var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
             psi.ArgumentList.Add(uri!.AbsoluteUri);
-            using var p = Process.Start(psi);
-            OpenedAddresses.Add(uri.AbsoluteUri);
-            return p != null;
+            p = Process.Start(psi);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             log.Write($"Could not open address \"{LogText.Quote(address)}\": {e.Message}");
             return false;
         }
+        if (p == null) return false;
+        OpenedAddresses.Add(uri.AbsoluteUri);
+        _ = WatchOpener(p, uri.AbsoluteUri, failedLater);
+        return true;
     }
 
-    /// <summary>The desktop's opener program; tests set a harmless one.</summary>
-    public string Opener { get; set; } = "xdg-open";
+    // The opener's exit is awaited off the frame loop; an opener that hands the address to a browser
+    // and stays with it simply never reports.
+    private async Task WatchOpener(Process p, string address, Action? failedLater)
+    {
+        using (p)
+        {
+            await p.WaitForExitAsync().ConfigureAwait(false);
+            if (p.ExitCode == 0) return;
+            log.Write($"Could not open address \"{LogText.Quote(address)}\": {Path.GetFileName(p.StartInfo.FileName)} ended with status {p.ExitCode}");
+        }
+        if (failedLater == null) return;
+        finished.Enqueue(failedLater);
+        Woken?.Invoke();
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> finished = new();
+
+    /// <summary>Asks the world for a frame from another thread; set by the world.</summary>
+    internal Action? Woken { get; set; }
+
+    /// <summary>Runs what outside programs reported since the last frame; the world calls it on the frame loop.</summary>
+    internal void RunReports()
+    {
+        while (finished.TryDequeue(out var report)) report();
+    }
+
+    /// <summary>
+    /// The desktop's opener program, by absolute path: xdg-open from the system's folders (null when the
+    /// machine has none). A value that is not an absolute path to an executable opens nothing.
+    /// </summary>
+    public string? Opener { get; set; } = SystemPrograms.Find("xdg-open");
 
     /// <summary>Addresses handed to the opener, newest last.</summary>
     public List<string> OpenedAddresses { get; } = new();

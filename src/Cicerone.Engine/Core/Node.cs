@@ -19,6 +19,7 @@ public sealed class Node
     internal bool destroyPending;
     internal bool layoutQueued; // waits in its world's layout queue
     internal bool layoutBatched; // is being laid out by the current round
+    internal bool listedAsRoot; // in its world's list of screen or persistent roots
 
     public Node(string name, bool ui = true)
     {
@@ -56,6 +57,41 @@ public sealed class Node
     public IReadOnlyList<Component> Components => components;
 
     public bool ActiveSelf => activeSelf;
+
+    private bool? mirrorLayout;
+
+    /// <summary>
+    /// How this node lays its children out along x: true mirrored (right to left: the first of a row at
+    /// the right, a left-anchored child at the right edge), false as written, null as its parent does.
+    /// Only placement is mirrored: texts and pictures are drawn the right way round.
+    /// </summary>
+    public bool? MirrorLayout
+    {
+        get => mirrorLayout;
+        set
+        {
+            if (mirrorLayout == value) return;
+            mirrorLayout = value;
+            Transform.InvalidateWorld();
+            for (var i = 0; i < children.Count; i++) children[i].Rect?.InvalidateBounds();
+            Rect?.InvalidateBounds();
+            MarkLayoutDirty();
+        }
+    }
+
+    /// <summary>True when this node's children are placed mirrored (see <see cref="MirrorLayout"/>).</summary>
+    public bool LaysOutMirrored
+    {
+        get
+        {
+            for (var n = this; n != null; n = n.parent)
+                if (n.mirrorLayout is { } m) return m;
+            return false;
+        }
+    }
+
+    /// <summary>True when this node is placed in its parent mirrored.</summary>
+    public bool PlacedMirrored => parent?.LaysOutMirrored ?? false;
 
     public bool ActiveInHierarchy
     {
@@ -107,6 +143,8 @@ public sealed class Node
             throw new InvalidOperationException("Cannot move a live node under a detached one.");
 
         Matrix4x4 keep = worldPositionStays ? Transform.LocalToWorld : default;
+        var keepLeft = Rect?.rect.xMin ?? 0;
+        var wasMirrored = PlacedMirrored;
         var wasActive = ActiveInHierarchy && attached;
         var oldWorld = world;
 
@@ -118,7 +156,13 @@ public sealed class Node
         if (newParent != null) { newParent.children.Add(this); newParent.MarkLayoutDirty(); newParent.Rect?.InvalidateBounds(); }
         else targetWorld?.AddRoot(this);
 
-        if (worldPositionStays) Transform.SetWorldMatrix(keep);
+        if (worldPositionStays)
+        {
+            Transform.SetWorldMatrix(keep);
+            // Into or out of a mirrored layout the pivot is measured from the other side: keep the edges.
+            if (wasMirrored != PlacedMirrored && Rect is { } r)
+                r.LocalPosition += new Vector3((keepLeft - r.rect.xMin) * r.LocalScale.X, 0, 0);
+        }
         Transform.InvalidateWorld();
         MarkLayoutDirty();
 

@@ -62,7 +62,8 @@ public sealed class RectTransform : Transform
         get
         {
             var size = Size;
-            return new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+            var px = Node.PlacedMirrored ? 1 - pivot.X : pivot.X;
+            return new Rect(-px * size.X, -pivot.Y * size.Y, size.X, size.Y);
         }
     }
 
@@ -196,11 +197,18 @@ public sealed class RectTransform : Transform
         get
         {
             var pr = ParentRect;
-            var aMin = pr.Min + pr.Size * anchorMin;
-            var aMax = pr.Min + pr.Size * anchorMax;
-            return aMin + (aMax - aMin) * pivot;
+            // Mirrored, the anchors and pivot are measured from the parent's right edge instead.
+            var (min, max, p) = Node.PlacedMirrored
+                ? (new Vector2(1 - anchorMax.X, anchorMin.Y), new Vector2(1 - anchorMin.X, anchorMax.Y), new Vector2(1 - pivot.X, pivot.Y))
+                : (anchorMin, anchorMax, pivot);
+            var aMin = pr.Min + pr.Size * min;
+            var aMax = pr.Min + pr.Size * max;
+            return aMin + (aMax - aMin) * p;
         }
     }
+
+    /// <summary>An offset as placed on screen: x turned round in a mirrored parent (its own inverse).</summary>
+    public Vector2 Placed(Vector2 offset) => Node.PlacedMirrored ? new Vector2(-offset.X, offset.Y) : offset;
 
     public override Vector3 LocalPosition
     {
@@ -210,12 +218,12 @@ public sealed class RectTransform : Transform
 
     protected override Vector3 EffectiveLocalPosition
     {
-        get { var a = AnchorReference + anchoredPosition; return new Vector3(a, localPosition.Z); }
+        get { var a = AnchorReference + Placed(anchoredPosition); return new Vector3(a, localPosition.Z); }
     }
 
     protected override void SetEffectiveLocalPosition(Vector3 p)
     {
-        anchoredPosition = new Vector2(p.X, p.Y) - AnchorReference;
+        anchoredPosition = Placed(new Vector2(p.X, p.Y) - AnchorReference);
         localPosition = new Vector3(0, 0, p.Z);
         Moved();
     }

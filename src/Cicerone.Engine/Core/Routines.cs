@@ -82,7 +82,7 @@ public sealed class RoutineRunner
         try { more = r.body.MoveNext(); }
         catch (Exception e)
         {
-            world.Log.Error($"Routine of {r.owner.GetType().Name} on \"{r.owner.Node.Name}\" failed: {e}");
+            world.Log.Error($"Routine of {r.owner.GetType().Name} on \"{LogText.Quote(r.owner.Node.Name)}\"{world.OnScreen()} failed: {LogText.Failure(e)}");
             more = false;
         }
         if (!more) { r.IsRunning = false; return; }

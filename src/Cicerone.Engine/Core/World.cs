@@ -11,6 +11,7 @@ public sealed class World
     private readonly List<Node> persistentRoots = new();
     private readonly List<Behaviour> behaviours = new();
     private readonly List<Behaviour> pendingStart = new();
+    private int retired; // behaviours retired since the lists were last swept
     private readonly List<Node> destroyQueue = new();
     private readonly List<Component> removeQueue = new();
     private readonly List<IFrameHook> hooks = new();
@@ -28,6 +29,7 @@ public sealed class World
         Resources = new Resources(options.GuideFolder, Log, Backend);
         Settings = options.Settings ?? StoredSettings.InMemory(Log);
         Device = options.Device ?? new DeviceServices(Log);
+        Device.Woken = Wake;
         Parts = options.Parts ?? new PlatformParts();
         Input = new InputState();
         Routines = new RoutineRunner(this);
@@ -51,6 +53,12 @@ public sealed class World
     public InputState Input { get; }
     public RoutineRunner Routines { get; }
     public Screens Screens { get; }
+
+    /// <summary>
+    /// Sprite paths of pictures that point one way (arrows, chevrons): an image showing one is drawn
+    /// turned left for right where its layout is mirrored.
+    /// </summary>
+    public HashSet<string> PointingSprites { get; } = new(StringComparer.Ordinal);
 
     /// <summary>The subtrees the next layout pass lays out.</summary>
     public LayoutQueue LayoutQueue { get; } = new();
@@ -245,19 +253,25 @@ public sealed class World
 
     // ---------- roots ----------
 
+    // A node knows whether it is listed as a root, so a screen of many roots is built and ended in
+    // time linear in its roots rather than searching the list for each one.
     internal void AddRoot(Node n)
     {
         n.world = this;
-        var list = n.IsPersistent ? persistentRoots : screenRoots;
-        if (!list.Contains(n)) list.Add(n);
+        if (!n.listedAsRoot)
+        {
+            (n.IsPersistent ? persistentRoots : screenRoots).Add(n);
+            n.listedAsRoot = true;
+        }
         LayoutQueue.Add(n);
     }
 
     // Roots lay out independently of each other: removing or reordering one leaves the others' layout as it is.
     internal void RemoveRoot(Node n)
     {
-        screenRoots.Remove(n);
-        persistentRoots.Remove(n);
+        if (!n.listedAsRoot) return;
+        n.listedAsRoot = false;
+        if (!screenRoots.Remove(n)) persistentRoots.Remove(n);
     }
 
     internal int RootIndex(Node n) => n.IsPersistent ? persistentRoots.IndexOf(n) : screenRoots.IndexOf(n);
@@ -299,6 +313,7 @@ public sealed class World
         c.OnLive();
         if (c is not Behaviour b) return;
         behaviours.Add(b);
+        b.ticking = true;
         Guard(b, "Awake", () => b.Awake());
         if (b.IsAlive && b.IsActiveAndEnabled) Enable(b);
     }
@@ -308,7 +323,9 @@ public sealed class World
         if (b.enabledCalled) return;
         b.enabledCalled = true;
         Guard(b, "OnEnable", () => b.OnEnable());
-        if (!b.started && !pendingStart.Contains(b)) pendingStart.Add(b);
+        if (b.started || b.startQueued) return;
+        b.startQueued = true;
+        pendingStart.Add(b);
     }
 
     private void Disable(Behaviour b)
@@ -367,8 +384,11 @@ public sealed class World
         {
             if (b.enabledCalled) Disable(b);
             Guard(b, "OnDestroy", () => b.OnDestroy());
-            behaviours.Remove(b);
-            pendingStart.Remove(b);
+            // Left in the lists and swept out once per frame (Compact): removing each at once would
+            // search and shift the lists for every behaviour of a screen that ends.
+            b.ticking = false;
+            b.startQueued = false;
+            retired++;
         }
         if (c.awoken) c.OnDead();
         c.ReleaseHeldPictures();
@@ -380,12 +400,15 @@ public sealed class World
         foreach (var c in n.ChildList) MarkDetached(c);
     }
 
+    /// <summary>" (screen "info")" for a log line about a node, so the author knows which screen file to look in.</summary>
+    internal string OnScreen() => Screens.ActiveName is { Length: > 0 } name ? $" (screen \"{LogText.Quote(name)}\")" : "";
+
     private void Guard(Behaviour b, string what, Action call)
     {
         try { call(); }
         catch (Exception e)
         {
-            Log.Error($"{b.GetType().Name}.{what} on \"{b.node?.Name}\" failed: {e}");
+            Log.Error($"{b.GetType().Name}.{what} on \"{LogText.Quote(b.node?.Name)}\"{OnScreen()} failed: {LogText.Failure(e)}");
         }
     }
 
@@ -401,6 +424,7 @@ public sealed class World
         Backend.Input.Poll(Input, this);
         Resources.UploadDecodedPictures();
         foreach (var h in hooks) h.AfterInput(this);
+        Device.RunReports();
 
         // Start before the first tick; behaviours that appear during the frame start on the next one.
         if (pendingStart.Count > 0)
@@ -409,7 +433,8 @@ public sealed class World
             pendingStart.Clear();
             foreach (var b in starting)
             {
-                if (!b.IsActiveAndEnabled || b.started) continue;
+                b.startQueued = false;
+                if (!b.ticking || !b.IsActiveAndEnabled || b.started) continue;
                 b.started = true;
                 Guard(b, "Start", () => b.Start());
             }
@@ -428,6 +453,7 @@ public sealed class World
 
     private void Tick(bool late)
     {
+        Compact();
         var n = behaviours.Count;
         if (tickScratch.Length < n) tickScratch = new Behaviour[Math.Max(n, tickScratch.Length * 2)];
         behaviours.CopyTo(tickScratch);
@@ -437,34 +463,52 @@ public sealed class World
             tickScratch[i] = null!;
             if (!b.started || !b.IsActiveAndEnabled) continue;
             try { if (late) b.LateUpdate(); else b.Update(); }
-            catch (Exception e) { Log.Error($"{b.GetType().Name}.{(late ? "LateUpdate" : "Update")} on \"{b.Node.Name}\" failed: {e}"); }
+            catch (Exception e) { Log.Error($"{b.GetType().Name}.{(late ? "LateUpdate" : "Update")} on \"{LogText.Quote(b.Node.Name)}\"{OnScreen()} failed: {LogText.Failure(e)}"); }
         }
     }
 
     internal void FlushDestroys()
     {
-        while (removeQueue.Count > 0)
+        // By index, not by taking the first: a page that ends thousands of nodes at once must not move
+        // the rest of the queue for each. Removals asked for meanwhile join the end and are done too.
+        for (var i = 0; i < removeQueue.Count; i++)
         {
-            var c = removeQueue[0];
-            removeQueue.RemoveAt(0);
+            var c = removeQueue[i];
             if (c.node == null || c.removed) continue;
             Retire(c);
             c.removed = true;
             c.node.RemoveComponentInternal(c);
         }
-        while (destroyQueue.Count > 0)
-        {
-            var n = destroyQueue[0];
-            destroyQueue.RemoveAt(0);
-            n.DestroyNow();
-        }
+        removeQueue.Clear();
+        for (var i = 0; i < destroyQueue.Count; i++) destroyQueue[i].DestroyNow();
+        destroyQueue.Clear();
+        Compact();
+    }
+
+    /// <summary>Sweeps retired behaviours out of the lists of behaviours, in one pass.</summary>
+    private void Compact()
+    {
+        if (retired == 0) return;
+        retired = 0;
+        behaviours.RemoveAll(static b => !b.ticking);
+        pendingStart.RemoveAll(static b => !b.startQueued);
+    }
+
+    private static void Unlist(List<Node> roots)
+    {
+        foreach (var r in roots) r.listedAsRoot = false;
+        roots.Clear();
     }
 
     /// <summary>Ends the current screen: every node that is not persistent is destroyed.</summary>
     internal void ClearScreen()
     {
-        foreach (var r in screenRoots.ToArray()) r.DestroyNow();
-        screenRoots.Clear();
+        // Unlisted first: each root's removal would otherwise search the list.
+        var ending = screenRoots.ToArray();
+        Unlist(screenRoots);
+        foreach (var r in ending) r.DestroyNow();
+        Unlist(screenRoots); // roots made while the old screen ended go with it, unwoken, as they always did
+        Compact();
         // Removals asked for while the old screen ended (a persistent node's, say) still happen at the
         // end of the next frame; the old screen's own entries are dead by now and are skipped.
     }

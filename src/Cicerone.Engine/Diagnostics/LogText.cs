@@ -43,6 +43,17 @@ public static class LogText
         return b.ToString();
     }
 
+    /// <summary>
+    /// One line for an exception a guide's files can cause: its kind, its message (escaped, at most 300
+    /// characters) and the method that threw it, never the stack, which would take the log many lines.
+    /// </summary>
+    public static string Failure(Exception e)
+    {
+        while (e is System.Reflection.TargetInvocationException or AggregateException && e.InnerException != null) e = e.InnerException;
+        var site = e.TargetSite is { } m ? $" (in {m.DeclaringType?.Name}.{m.Name})" : "";
+        return $"{e.GetType().Name}: {Quote(e.Message, 300)}{site}";
+    }
+
     private static bool NeedsEscape(string value)
     {
         foreach (char c in value)

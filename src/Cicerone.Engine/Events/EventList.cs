@@ -82,5 +82,5 @@ internal static class HandlerArrays
         list = shrunk;
     }
 
-    public static void Failed(Exception e) => Debug.LogError($"Event handler failed: {e}");
+    public static void Failed(Exception e) => Debug.LogError($"Event handler failed: {LogText.Failure(e)}");
 }

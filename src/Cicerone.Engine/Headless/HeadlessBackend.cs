@@ -44,7 +44,6 @@ public sealed class HeadlessBackend : IBackend, IRenderer, IAssetLoader
     public void PushClip(Rect windowRect) { }
     public void PopClip() { }
     public void Begin3D(Camera3DState camera) { }
-    public void DrawModel(ModelHandle model, Matrix4x4 world, Color tint) { }
     public void DrawLine3D(Vector3 a, Vector3 b, Color color) { }
     public void DrawMesh(MeshHandle mesh, TextureHandle? texture, Matrix4x4 world, Color tint, MeshCulling culling) => MeshesDrawn++;
     public void End3D() { }
@@ -57,8 +56,9 @@ public sealed class HeadlessBackend : IBackend, IRenderer, IAssetLoader
         ImageHeader.ReadSize(picture, maxPixels, out error) is { } size ? new TextureHandle(size.width, size.height, null) : null;
 
     public void Unload(TextureHandle texture) => made.Remove(texture);
-    public ModelHandle? LoadModel(string fullPath) => File.Exists(fullPath) ? new ModelHandle(null, -Vector3.One, Vector3.One) : null;
-    public void Unload(ModelHandle model) { }
+
+    /// <summary>As the window's software graphics report it, so models are made the same size in both.</summary>
+    public int MaxTextureSize { get; set; } = 16384;
 
     // ---- pictures that are not files: kept as pixels, so software screenshots can show them ----
 
@@ -86,10 +86,10 @@ public sealed class HeadlessBackend : IBackend, IRenderer, IAssetLoader
     public RgbaImage? DecodeImage(ReadOnlySpan<byte> encoded, long maxPixels, out string? error) =>
         ImageDecoder.Decode(encoded, maxPixels, out error);
 
-    public MeshHandle? CreateMesh(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<int> indices)
+    public MeshHandle? CreateMesh(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<int> indices, ReadOnlySpan<Vector3> normals = default)
     {
-        if (MeshHandle.Check(positions, uvs, indices) != null) return null;
-        var mesh = new MeshHandle(null, positions.Length, indices.Length / 3);
+        if (MeshHandle.Check(positions, uvs, indices, normals) != null) return null;
+        var mesh = new MeshHandle(null, positions.Length, indices.Length / 3, !normals.IsEmpty);
         made.Add(mesh);
         return mesh;
     }

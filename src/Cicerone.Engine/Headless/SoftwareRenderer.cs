@@ -87,7 +87,6 @@ public sealed class SoftwareRenderer : IScreenshotRenderer
     }
 
     public void Begin3D(Camera3DState camera) => inner.Begin3D(camera);
-    public void DrawModel(ModelHandle model, Matrix4x4 world, Color tint) => inner.DrawModel(model, world, tint);
     public void DrawLine3D(Vector3 a, Vector3 b, Color color) => inner.DrawLine3D(a, b, color);
     public void DrawMesh(MeshHandle mesh, TextureHandle? texture, Matrix4x4 world, Color tint, MeshCulling culling) =>
         inner.DrawMesh(mesh, texture, world, tint, culling);

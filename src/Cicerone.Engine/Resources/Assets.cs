@@ -67,11 +67,34 @@ public sealed class VideoClip
     public string FullPath { get; }
 }
 
+/// <summary>A model of the resource store; read in the background, it has no <see cref="Handle"/> until it is up.</summary>
 public sealed class ModelAsset
 {
-    public ModelAsset(string path, ModelHandle handle) { Path = path; Handle = handle; }
+    public ModelAsset(string path, ModelHandle? handle)
+    {
+        Path = path;
+        Handle = handle;
+    }
+
     public string Path { get; }
-    public ModelHandle Handle { get; }
+
+    /// <summary>What is drawn; null while the model loads, and for good when it turned out unreadable.</summary>
+    public ModelHandle? Handle { get; internal set; }
+
+    /// <summary>Still being read or uploaded in the background.</summary>
+    public bool IsLoading { get; internal set; }
+
+    /// <summary>Read in the background and found unreadable (the reason is in the log): nothing is drawn.</summary>
+    public bool Unreadable { get; internal set; }
+
+    /// <summary>Given back to the graphics once no renderer drew it after a screen ended.</summary>
+    public bool Released { get; internal set; }
+
+    internal int users;
+
+    /// <summary>Counts the renderers that draw this model, so an unused one can be released.</summary>
+    public void AddUser() => users++;
+    public void RemoveUser() { if (users > 0) users--; }
 }
 
 public sealed class TextAsset

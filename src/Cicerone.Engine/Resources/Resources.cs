@@ -11,8 +11,11 @@ public sealed class Resources
     public static readonly string[] SpriteExtensions = { ".png", ".jpg", ".jpeg" };
     public static readonly string[] AudioExtensions = { ".ogg", ".mp3", ".wav", ".flac" };
     public static readonly string[] VideoExtensions = { ".webm", ".mp4", ".mkv" };
-    public static readonly string[] ModelExtensions = { ".glb", ".gltf", ".obj" };
+    public static readonly string[] ModelExtensions = ModelReader.Extensions;
     public static readonly string[] CaptionExtensions = { ".srt", ".vtt" };
+
+    /// <summary>The largest picture the store decodes, in pixels (width × height, from its header).</summary>
+    public const long MaxPicturePixels = BackgroundPictures.MaxPixels;
 
     private readonly DebugLog log;
     private readonly IBackend backend;
@@ -25,6 +28,7 @@ public sealed class Resources
     private readonly Dictionary<string, ModelAsset> models = new(StringComparer.Ordinal);
     private readonly KeptPictures keptPictures;
     private readonly BackgroundPictures background;
+    private readonly ModelLoader modelLoader;
 
     /// <summary>How many pictures no screen shows are kept for a later visit, and how many bytes of pixels at most.</summary>
     public const int DefaultKeptPictures = 48;
@@ -37,21 +41,23 @@ public sealed class Resources
         this.backend = backend;
         this.keptPictures = new KeptPictures(keptPictures, keptPictureBytes);
         background = new BackgroundPictures(backend.Assets, log);
+        modelLoader = new ModelLoader(backend.Assets, log, this);
     }
 
     /// <summary>
-    /// Pictures are decoded off the frame loop and uploaded on it (the window sets this): a page is
-    /// built without waiting for them, and each shows as soon as it is up.
+    /// Pictures and models are decoded off the frame loop and uploaded on it (the window sets this): a
+    /// page is built without waiting for them, and each shows as soon as it is up.
     /// </summary>
     public bool DecodeInBackground { get; set; }
 
-    /// <summary>Pictures being decoded or waiting for their upload.</summary>
-    public int PicturesInFlight => background.InFlight;
+    /// <summary>Pictures and models being decoded or waiting for their upload.</summary>
+    public int PicturesInFlight => background.InFlight + modelLoader.InFlight;
 
-    /// <summary>Uploads the pictures decoded since the last frame (the frame loop calls it).</summary>
+    /// <summary>Uploads the pictures and models decoded since the last frame (the frame loop calls it).</summary>
     public void UploadDecodedPictures()
     {
         if (background.InFlight > 0) background.UploadDecoded();
+        if (modelLoader.InFlight > 0) modelLoader.UploadDecoded();
     }
 
     /// <summary>The guide folder, absolute.</summary>
@@ -127,6 +133,30 @@ public sealed class Resources
         candidate = folder;
         return folder == null ? null : (folder, null);
     }
+
+    /// <summary>
+    /// The file a name inside a guide file stands for (a model's material library, picture or buffer),
+    /// relative to the folder of <paramref name="from"/>, checked as a file of its kind like
+    /// <see cref="FindFile(string?, IReadOnlyList{string}, FileKind)"/> but with no log line: null with
+    /// <paramref name="fault"/> when it is not a file inside the guide or is refused.
+    /// </summary>
+    public GuideFile? FindNamedIn(GuideFile from, string name, FileKind kind, out string? fault)
+    {
+        fault = "not a file inside the guide";
+        if (string.IsNullOrEmpty(name) || name.IndexOf('\0') >= 0) return null;
+        // Files written on Windows separate folders with backslashes.
+        name = name.Replace('\\', '/');
+        if (System.IO.Path.IsPathRooted(name)) return null;
+        string full;
+        try { full = System.IO.Path.GetFullPath(System.IO.Path.Combine(Root, System.IO.Path.GetDirectoryName(from.Path) ?? "", name)); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return null; }
+        if (!IsInside(full)) return null;
+        var file = Find(System.IO.Path.GetRelativePath(Root, full), NoExtension, kind, out _, out var refusal);
+        fault = file == null ? refusal ?? "not a file inside the guide" : null;
+        return file;
+    }
+
+    private static readonly string[] NoExtension = { "" };
 
     private bool IsInside(string full) =>
         full.StartsWith(Root + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal);
@@ -309,10 +339,8 @@ public sealed class Resources
             if (!refused) Missing("model", path);
             return null;
         }
-        var h = backend.Assets.LoadModel(file.FullPath);
-        if (h == null) { log.Write($"Resource not readable: model \"{LogText.Quote(path)}\""); return null; }
-        var m = new ModelAsset(path!, h);
-        models[path!] = m;
+        var m = DecodeInBackground ? modelLoader.Start(path!, file) : modelLoader.Load(path!, file);
+        if (m != null) models[path!] = m;
         return m;
     }
 
@@ -358,13 +386,31 @@ public sealed class Resources
             if (s.users == 0 && !keptPictures.Keep(s)) (gone ??= new()).Add(s);
         while (keptPictures.TakeOverflow() is { } old)
             if (old.users == 0) (gone ??= new()).Add(old); // one shown again through a kept reference stays
-        if (gone == null) return;
-        foreach (var s in gone)
+        if (gone != null)
+            foreach (var s in gone)
+            {
+                Release(s);
+                sprites.Remove(s.Path);
+            }
+        ReleaseUnusedModels();
+    }
+
+    /// <summary>Models no renderer draws give back their meshes and textures; a later visit reads them again.</summary>
+    private void ReleaseUnusedModels()
+    {
+        List<ModelAsset>? unused = null;
+        foreach (var m in models.Values)
+            if (m.users == 0) (unused ??= new()).Add(m);
+        if (unused == null) return;
+        foreach (var m in unused)
         {
-            Release(s);
-            sprites.Remove(s.Path);
+            models.Remove(m.Path);
+            modelLoader.Release(m);
         }
     }
+
+    /// <summary>Models loaded for the screens on show (or still loading for them).</summary>
+    public int LoadedModelCount => models.Count;
 
     /// <summary>
     /// The file at the path (no extension) changed on disk: the next load reads it again. A picture

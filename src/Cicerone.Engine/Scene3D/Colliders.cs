@@ -111,8 +111,8 @@ public sealed class BoxCollider : Collider
         var comps = n.Components;
         for (var c = 0; c < comps.Count; c++)
         {
-            if (comps[c] is not ModelRenderer { model: { } model } r) continue;
-            var (bmin, bmax) = ModelRenderer.EngineBounds(model.Handle);
+            if (comps[c] is not ModelRenderer { model.Handle: { } model } r) continue;
+            var (bmin, bmax) = ModelRenderer.EngineBounds(model);
             var m = r.Transform.LocalToWorld * toLocal;
             for (var i = 0; i < 8; i++)
             {
@@ -170,9 +170,9 @@ public sealed class MeshCollider : Collider
     {
         distance = 0;
         normal = default;
-        var model = sharedMesh ?? node?.GetComponent<ModelRenderer>()?.model;
+        var model = (sharedMesh ?? node?.GetComponent<ModelRenderer>()?.model)?.Handle;
         if (model == null) return false;
-        var (min, max) = ModelRenderer.EngineBounds(model.Handle);
+        var (min, max) = ModelRenderer.EngineBounds(model);
         return IntersectLocalBox(ray, min, max, out distance, out normal);
     }
 }

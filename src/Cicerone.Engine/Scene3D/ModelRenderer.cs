@@ -12,6 +12,7 @@ public sealed class ModelRenderer : Component
 {
     private string? path;
     private ModelAsset? asset;
+    private bool holdsUser;
 
     public bool Enabled { get; set; } = true;
 
@@ -20,7 +21,7 @@ public sealed class ModelRenderer : Component
     public ModelAsset? model
     {
         get => asset;
-        set { asset = value; path = value?.Path ?? path; }
+        set { Hold(value); path = value?.Path ?? path; }
     }
 
     public string? modelPath
@@ -33,13 +34,20 @@ public sealed class ModelRenderer : Component
         }
     }
 
-    private void Load()
+    private void Load() => Hold(string.IsNullOrEmpty(path) ? null : World.Resources.LoadModel(path));
+
+    // The store releases a model no renderer holds once a screen ends.
+    private void Hold(ModelAsset? value)
     {
-        asset = string.IsNullOrEmpty(path) ? null : World.Resources.LoadModel(path);
+        if (ReferenceEquals(asset, value)) return;
+        if (holdsUser) asset?.RemoveUser();
+        asset = value;
+        holdsUser = value != null;
+        value?.AddUser();
     }
 
-    /// <summary>The model's bounds in the node's local (engine) space, or null without a model.</summary>
-    public (Vector3 min, Vector3 max)? localBounds => asset == null ? null : EngineBounds(asset.Handle);
+    /// <summary>The model's bounds in the node's local (engine) space, or null without a model or while it loads.</summary>
+    public (Vector3 min, Vector3 max)? localBounds => asset?.Handle is { } h ? EngineBounds(h) : null;
 
     /// <summary>A model file's bounds carried into engine space (z mirrored).</summary>
     public static (Vector3 min, Vector3 max) EngineBounds(ModelHandle h) =>
@@ -48,11 +56,14 @@ public sealed class ModelRenderer : Component
     protected internal override void OnLive()
     {
         Scene3DSystem.Install(World).Add(this);
-        if (asset == null && !string.IsNullOrEmpty(path)) Load();
+        if ((asset == null || asset.Released) && !string.IsNullOrEmpty(path)) Load();
+        else if (asset != null && !holdsUser) { asset.AddUser(); holdsUser = true; }
     }
 
     protected internal override void OnDead()
     {
         if (node?.World != null) Scene3DSystem.Install(node.World).Remove(this);
+        if (holdsUser) asset?.RemoveUser();
+        holdsUser = false;
     }
 }

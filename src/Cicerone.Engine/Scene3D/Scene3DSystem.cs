@@ -134,8 +134,12 @@ public sealed class Scene3DSystem : IFrameHook
         r.Begin3D(state);
         foreach (var m in models)
         {
-            if (!m.Enabled || m.model == null || !m.IsAlive || !m.Node.ActiveInHierarchy) continue;
-            r.DrawModel(m.model.Handle, RendererMatrix(m.Transform.LocalToWorld), m.tint);
+            if (!m.Enabled || m.model?.Handle is not { } model || !m.IsAlive || !m.Node.ActiveInHierarchy) continue;
+            var placement = RendererMatrix(m.Transform.LocalToWorld);
+            var parts = model.Meshes;
+            // Indexed: this runs every frame and must not allocate.
+            for (var i = 0; i < parts.Count; i++)
+                r.DrawMesh(parts[i].Mesh, parts[i].Texture, placement, parts[i].Color.Multiply(m.tint), MeshCulling.Back);
         }
         foreach (var m in meshes)
         {

@@ -126,14 +126,23 @@ internal static class Builder
         return n;
     }
 
+    /// <summary>
+    /// The parsed template a use places, inside the templates being built (<paramref name="chain"/>):
+    /// one that would place itself, one too deep, or one not there is an error at the use's line.
+    /// </summary>
+    internal static ScreenDocument Placed(UseStmt s, string file, World world, ScreenFiles files, List<string> chain)
+    {
+        if (chain.Contains(s.Template))
+            throw new ScreenFormatException(file, s.Line, $"template recursion: {string.Join(" -> ", chain.Append(s.Template))}");
+        if (chain.Count >= ScreenFormatLimits.MaxTemplateChain)
+            throw new ScreenFormatException(file, s.Line, $"templates placed more than {ScreenFormatLimits.MaxTemplateChain} deep inside one another");
+        return files.Template(s.Template, world)
+            ?? throw new ScreenFormatException(file, s.Line, $"template \"{s.Template}\" not found");
+    }
+
     private static Node Use(Scope scope, UseStmt s)
     {
-        if (scope.Chain.Contains(s.Template))
-            throw scope.Error(s.Line, $"template recursion: {string.Join(" -> ", scope.Chain.Append(s.Template))}");
-        if (scope.Chain.Count >= ScreenFormatLimits.MaxTemplateChain)
-            throw scope.Error(s.Line, $"templates placed more than {ScreenFormatLimits.MaxTemplateChain} deep inside one another");
-        var doc = scope.Files.Template(s.Template, scope.World)
-            ?? throw scope.Error(s.Line, $"template \"{s.Template}\" not found");
+        var doc = Placed(s, scope.File, scope.World, scope.Files, scope.Chain);
         scope.Chain.Add(s.Template);
         Node copy;
         try

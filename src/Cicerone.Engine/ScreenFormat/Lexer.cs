@@ -86,7 +86,8 @@ internal static class Lexer
                 list.Add(new Token(Tok.Word, text[s..i], line));
                 continue;
             }
-            throw new ScreenFormatException(file, line, $"unexpected character \"{c}\"");
+            // A control character would land raw in the log line (an ESC starts a terminal sequence).
+            throw new ScreenFormatException(file, line, $"unexpected character \"{LogText.Quote(c.ToString())}\"");
         }
         if (openers.Count > 0)
             throw new ScreenFormatException(file, line, $"expected \"{Closer(openers.Peek())}\" before the end of the file");

@@ -24,16 +24,26 @@ public sealed class ScreenFiles : IScreenSource
     /// <summary>Files parsed and kept so far.</summary>
     public int CachedFileCount { get { lock (gate) return parsed.Count; } }
 
+    private readonly NodeCounter counter;
+
+    public ScreenFiles() => counter = new NodeCounter(this);
+
+    // Every build is counted first: a file that would build too many nodes makes none.
     public IReadOnlyList<Node>? BuildScreen(string name, World world)
     {
         var doc = Load(ScreenFolder, name, ScreenExtensions, template: false, world);
-        return doc == null ? null : Builder.Screen(doc, world, this);
+        if (doc == null) return null;
+        counter.Check(doc, world, new List<string>());
+        return Builder.Screen(doc, world, this);
     }
 
     public Node? BuildTemplate(string name, World world)
     {
         var doc = Template(name, world);
-        return doc == null ? null : Builder.Template(doc, Builder.LastSegment(name), world, this, new List<string> { name });
+        if (doc == null) return null;
+        var chain = new List<string> { name };
+        counter.Check(doc, world, chain);
+        return Builder.Template(doc, Builder.LastSegment(name), world, this, chain);
     }
 
     /// <summary>True when the guide has a screen of that name.</summary>
@@ -46,6 +56,7 @@ public sealed class ScreenFiles : IScreenSource
     public void Invalidate()
     {
         lock (gate) { parsed.Clear(); byName.Clear(); }
+        counter.Clear();
     }
 
     /// <summary>Parses text as a screen (or template) file, for tools and checks; names are checked only on a build.</summary>

@@ -11,4 +11,7 @@ public static class ScreenFormatLimits
 
     /// <summary>Templates placed inside one another (a template that uses a template that uses ...).</summary>
     public const int MaxTemplateChain = 32;
+
+    /// <summary>Nodes one screen, or one copy of a template, may build, every template use counted in full.</summary>
+    public const int MaxNodes = 20_000;
 }

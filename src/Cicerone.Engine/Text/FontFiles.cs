@@ -39,7 +39,8 @@ public static class FontFiles
     {
         try
         {
-            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            if (SystemPrograms.Find("fc-match") is not { } fcMatch) return null;
+            var psi = new ProcessStartInfo(fcMatch) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.ArgumentList.Add("--format=%{file}");
             psi.ArgumentList.Add(pattern);
             using var p = Process.Start(psi);

@@ -282,7 +282,7 @@ public sealed class EventSystem : IFrameHook
         {
             if (comps[i] is not IPointerHandler h || !comps[i].IsAlive || !h.Handles(kind)) continue;
             try { h.OnPointerEvent(kind, data); }
-            catch (Exception e) { world.Log.Error($"{comps[i].GetType().Name} on \"{n.Name}\" failed on {kind}: {e}"); }
+            catch (Exception e) { world.Log.Error($"{comps[i].GetType().Name} on \"{LogText.Quote(n.Name)}\"{world.OnScreen()} failed on {kind}: {LogText.Failure(e)}"); }
         }
     }
 

@@ -90,7 +90,11 @@ public sealed class Image : Graphic, ILayoutSource
             if (noSprite == NoSpriteLook.Placeholder) DrawPlaceholder(context);
             return;
         }
-        context.DrawRect(DrawnRect, Transform.LocalToWorld, current is { Unreadable: false } ? current.Texture : null, color);
+        var texture = current is { Unreadable: false } ? current.Texture : null;
+        // A picture that points one way (an arrow, a chevron) points the other way in a mirrored layout.
+        if (current?.Path is { } path && node is { } n && n.World?.PointingSprites.Contains(path) == true && n.PlacedMirrored)
+            context.DrawRectTurned(DrawnRect, Transform.LocalToWorld, texture, color);
+        else context.DrawRect(DrawnRect, Transform.LocalToWorld, texture, color);
     }
 
     private void DrawPlaceholder(in UiDrawContext context)

@@ -66,8 +66,17 @@ public sealed class ScrollRect : Behaviour, IPointerHandler
 
     private float GetNormalized(int axis) => UpdateBounds(settle: true) ? NormalizedInBounds(axis) : 0;
 
+    /// <summary>True when the content runs right to left: a horizontal position of 0 is then its right end.</summary>
+    private bool Mirrored => ContentRect?.Node.PlacedMirrored == true;
+
     /// <summary>The normalised position along an axis from the bounds last updated.</summary>
     private float NormalizedInBounds(int axis)
+    {
+        var v = NormalizedOnScreen(axis);
+        return axis == 0 && Mirrored ? 1 - v : v;
+    }
+
+    private float NormalizedOnScreen(int axis)
     {
         var contentSize = Get(contentBounds.Size, axis);
         var viewSize = Get(viewBounds.Size, axis);
@@ -81,12 +90,13 @@ public sealed class ScrollRect : Behaviour, IPointerHandler
     {
         if (!UpdateBounds(settle: true)) return;
         var ct = ContentRect!;
+        if (axis == 0 && Mirrored) value = 1 - value;
         var hidden = Get(contentBounds.Size, axis) - Get(viewBounds.Size, axis);
         var targetMin = Get(viewBounds.Min, axis) - value * hidden;
         var p = ct.AnchoredPosition;
         var moved = targetMin - Get(contentBounds.Min, axis);
         if (MathF.Abs(moved) < 0.001f) return;
-        if (axis == 0) p.X += moved; else p.Y += moved;
+        if (axis == 0) p.X += ContentOffset(new Vector2(moved, 0)).X; else p.Y += moved;
         SetContentPosition(p, honourAxes: false);
         velocity = Vector2.Zero;
     }
@@ -117,9 +127,10 @@ public sealed class ScrollRect : Behaviour, IPointerHandler
             case PointerEventKind.Drag:
             {
                 if (!dragging) return;
-                var position = contentStartPosition + (ViewLocal(data.position) - pointerStartLocal);
+                var position = contentStartPosition + ContentOffset(ViewLocal(data.position) - pointerStartLocal);
                 if (!UpdateBounds(settle: false)) return;
                 var offset = CalculateOffset(position - ct.AnchoredPosition);
+
                 position += offset;
                 if (movementType == MovementType.Elastic)
                 {
@@ -247,8 +258,13 @@ public sealed class ScrollRect : Behaviour, IPointerHandler
         return true;
     }
 
-    /// <summary>How far the content, moved by <paramref name="delta"/>, must move back to cover the view.</summary>
-    private Vector2 CalculateOffset(Vector2 delta)
+    /// <summary>A move seen in the view as a change of the content's anchored position: x turns round in a mirrored layout (its own inverse).</summary>
+    private Vector2 ContentOffset(Vector2 viewDelta) => ContentRect?.Placed(viewDelta) ?? viewDelta;
+
+    /// <summary>How far the content, moved by <paramref name="delta"/>, must move back to cover the view (both as anchored-position changes).</summary>
+    private Vector2 CalculateOffset(Vector2 delta) => ContentOffset(ViewOffset(ContentOffset(delta)));
+
+    private Vector2 ViewOffset(Vector2 delta)
     {
         var offset = Vector2.Zero;
         if (movementType == MovementType.Unrestricted) return offset;

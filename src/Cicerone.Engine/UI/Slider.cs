@@ -127,7 +127,9 @@ public sealed class Slider : Component, IPointerHandler
         var length = axis == 0 ? r.width : r.height;
         if (length <= 0) return;
         var t = Math.Clamp(((axis == 0 ? local.X - r.xMin : local.Y - r.yMin)) / length, 0, 1);
-        normalizedValue = Reversed ? 1 - t : t;
+        // A mirrored layout runs the bar from the right.
+        var fromRight = axis == 0 && area.Node.PlacedMirrored;
+        normalizedValue = Reversed != fromRight ? 1 - t : t;
     }
 
     private static Vector2 Local(RectTransform rt, Vector2 screen)

@@ -60,6 +60,18 @@ public readonly struct UiDrawContext
         Renderer.DrawQuad(texture, ToWindow(ul), ToWindow(ur), ToWindow(lr), ToWindow(ll), new Rect(0, 0, 1, 1), Tint(color));
     }
 
+    /// <summary>As <see cref="DrawRect(Rect, in Matrix4x4, TextureHandle?, Color)"/>, the picture turned left for right.</summary>
+    public void DrawRectTurned(Rect local, in Matrix4x4 localToWorld, TextureHandle? texture, Color color)
+    {
+        var ll = Corner(local.xMin, local.yMin, localToWorld);
+        var ul = Corner(local.xMin, local.yMax, localToWorld);
+        var ur = Corner(local.xMax, local.yMax, localToWorld);
+        var lr = Corner(local.xMax, local.yMin, localToWorld);
+        if (!InClip(ll, ul, ur, lr)) return;
+        // The corners stay in their order (a quad turned round would face away); the picture's columns run backwards.
+        Renderer.DrawQuad(texture, ToWindow(ul), ToWindow(ur), ToWindow(lr), ToWindow(ll), new Rect(1, 0, -1, 1), Tint(color));
+    }
+
     /// <summary>True when a node-local rectangle can show inside the clip.</summary>
     public bool Overlaps(Rect local, in Matrix4x4 localToWorld)
     {

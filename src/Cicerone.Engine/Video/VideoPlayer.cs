@@ -145,7 +145,7 @@ public sealed class VideoPlayer : Component
         prepared = false;
         var target = Target(out var described);
         if (target == null) { Fail(world, $"Video could not be opened: {described}"); return; }
-        try { stream = world.Backend.Video.Open(target, CaptionFileToOpen()); }
+        try { stream = world.Backend.Video.Open(target, CaptionFileToOpen(world)); }
         catch (Exception e) { world.Log.Error($"Video back end failed on {LogText.Quote(described)}: {e.Message}"); stream = null; }
         if (stream == null) { Fail(world, $"Video could not be opened: {described}"); return; }
         preparing = true;
@@ -187,7 +187,14 @@ public sealed class VideoPlayer : Component
         if (source == VideoSource.VideoClip)
         {
             described = film == null ? "no clip" : $"clip \"{LogText.Quote(film.Path)}\"";
-            return film?.FullPath;
+            if (film == null) return null;
+            // The back end opens the file itself, maybe long after the clip was found: it is still to be a regular file.
+            if (GuideFile.Check(film.Path, film.FullPath, FileKind.Film, out var fault) == null)
+            {
+                described += ": " + fault;
+                return null;
+            }
+            return film.FullPath;
         }
         described = "no address";
         if (string.IsNullOrWhiteSpace(address)) return null;
@@ -201,8 +208,14 @@ public sealed class VideoPlayer : Component
         return uri.AbsoluteUri;
     }
 
-    // Found and checked by the resource store; the back end opens it.
-    private string? CaptionFileToOpen() => captionFile?.FullPath;
+    /// <summary>The caption file for the back end, which opens it itself: checked again, since it was found when the page was built.</summary>
+    private string? CaptionFileToOpen(World world)
+    {
+        if (captionFile == null) return null;
+        if (GuideFile.Check(captionFile.Path, captionFile.FullPath, FileKind.Caption, out var fault) != null) return captionFile.FullPath;
+        world.Log.Write($"Captions left out: \"{LogText.Quote(captionFile.Path)}\": {fault}");
+        return null;
+    }
 
     private void Fail(World world, string message)
     {

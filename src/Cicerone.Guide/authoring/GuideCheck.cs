@@ -193,7 +193,9 @@ public sealed class GuideCheck
         foreach (var pair in scan.Pairs()) CheckPair(page.Language, rel, pair);
         foreach (var picture in scan.Pictures())
             if (Res.ResolveFile(picture.Name, Resources.SpriteExtensions) == null)
-                Error(rel, picture.Line, $"picture {Quoted.Of(picture.Name)} not found (no {LogText.Quote(picture.Name)}.png or .jpg in the guide)");
+                Error(rel, picture.Line, $"picture {Quoted.Of(picture.Name)} not found (no {LogText.Quote(picture.Name)}.png or .jpg in the guide){OtherFormat(picture.Name)}");
+            else if (PictureProblem(picture.Name) is { } problem)
+                Error(rel, picture.Line, $"picture {Quoted.Of(picture.Name)} {problem}: visitors see a grey frame");
         foreach (var template in scan.Templates())
         {
             if (!screens.HasTemplate(template.Name, world)
@@ -215,6 +217,35 @@ public sealed class GuideCheck
                 Warn(rel, DocumentScan.LineOf(field),
                     $"<{field.Name.LocalName}> is shown as written but holds unshaped Arabic: store it shaped (./cicerone shape, or check --fix-arabic)");
             }
+    }
+
+    // ---- pictures ----
+
+    private readonly Dictionary<string, string?> pictureProblems = new(StringComparer.Ordinal);
+
+    /// <summary>Why the program would refuse a picture that is there, read from its header as the program reads it; null when it takes it.</summary>
+    private string? PictureProblem(string name)
+    {
+        if (pictureProblems.TryGetValue(name, out var known)) return known;
+        string? problem;
+        var file = Res.FindFile(name, Resources.SpriteExtensions, FileKind.Picture, out var refused);
+        if (file == null)
+            problem = refused ? $"is refused: not a regular file of the guide, or over {GuideFile.MaxBytes(FileKind.Picture)} bytes" : "cannot be read";
+        else if (ImageHeader.ReadSize(file, Resources.MaxPicturePixels, out var error) == null)
+            problem = error == ImageHeader.UnknownFormat ? "is " + error : $"is refused: {error} (8192 x 8192 at most)";
+        else problem = null;
+        return pictureProblems[name] = problem;
+    }
+
+    /// <summary>", but there is NAME.webp: ..." when a picture of that name is there in a format the program does not take.</summary>
+    private string OtherFormat(string name)
+    {
+        var slash = name.LastIndexOf('/');
+        var folder = Path.Combine(files.Root, slash < 0 ? "" : name[..slash]);
+        var stem = name[(slash + 1)..];
+        if (stem.Length == 0 || !Directory.Exists(folder)) return "";
+        var other = Directory.EnumerateFiles(folder, stem + ".*").Select(Path.GetExtension).FirstOrDefault(e => !string.IsNullOrEmpty(e));
+        return other == null ? "" : $"; there is {LogText.Quote(stem + other)}, a format the program does not take: make it a .png or .jpg";
     }
 
     // ---- maps ----
@@ -265,7 +296,9 @@ public sealed class GuideCheck
             var line = DocumentScan.LineOf(marker);
             var name = DocumentScan.Leaf(marker, "name") ?? "";
             if (!names.TryAdd(name, line))
-                Error(rel, line, $"a second marker named {Quoted.Of(name)} (the first is on line {names[name]}): a tap on either opens the first one's popup; give each marker its own name");
+                Warn(rel, line, $"a second marker named {Quoted.Of(name)} (the first is on line {names[name]}): visitors cannot tell the two apart on the map; give each marker its own name");
+            if (name.Length > Cicerone.Components.Map.MapLimits.MaxLabelLength)
+                Warn(rel, line, $"marker name of {name.Length} characters: the map shows its first {Cicerone.Components.Map.MapLimits.MaxLabelLength}");
             CheckPosition(rel, line, $"marker {Quoted.Of(name)}", Number(marker, "latitude") ?? 0, Number(marker, "longitude") ?? 0);
         }
     }

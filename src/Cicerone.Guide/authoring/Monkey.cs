@@ -8,11 +8,17 @@ namespace Cicerone.Guide.Authoring;
 /// <summary>What a monkey run saw.</summary>
 public sealed record MonkeyResult(int Seed, int Steps, bool Succeeded, string? Failure, int ScreensVisited, long PeakBytes, long FinalBytes, long BaselineBytes)
 {
+    /// <summary>Entries on the back stack at the end.</summary>
+    public int BackStackDepth { get; init; }
+
+    /// <summary>A digest of the screens on show after every step: a replay that walks the same way prints the same one.</summary>
+    public uint Walk { get; init; }
+
     /// <summary>The process's peak working set (native memory, textures and fonts included).</summary>
     public long PeakWorkingSet { get; init; } = System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64;
 
     public override string ToString() =>
-        $"monkey: {Steps} step(s), seed {Seed}, {ScreensVisited} screen(s) visited, managed memory {Mb(BaselineBytes)} after warm-up, peak {Mb(PeakBytes)}, final {Mb(FinalBytes)}; process peak {Mb(PeakWorkingSet)}"
+        $"monkey: {Steps} step(s), seed {Seed}, {ScreensVisited} screen(s) visited, managed memory {Mb(BaselineBytes)} after warm-up, peak {Mb(PeakBytes)}, final {Mb(FinalBytes)}; process peak {Mb(PeakWorkingSet)}; back stack {BackStackDepth}; walk {Walk:x8}"
         + (Succeeded ? ": ok" : $": FAILED at step {Steps}: {Failure}");
 
     private static string Mb(long bytes) => $"{bytes / (1024.0 * 1024.0):0.0} MB";
@@ -39,6 +45,7 @@ public sealed class Monkey
     private readonly int seed;
     private readonly MemorySink log = new();
     private readonly HashSet<string> screens = new(StringComparer.Ordinal);
+    private uint walk = 2166136261;
 
     public Monkey(World world, Func<bool> step, InputInjector injector, int seed)
     {
@@ -49,8 +56,14 @@ public sealed class Monkey
         random = new Random(seed);
         world.Log.AddSink(log);
         if (world.Parts.Get<KioskMode>() == null) world.Parts.Add(new KioskMode());
-        world.Device.Opener = "true";
+        world.Device.Opener = SystemPrograms.Find("true");
     }
+
+    /// <summary>Steps between two progress lines of a long run.</summary>
+    public const int ProgressEvery = 50_000;
+
+    /// <summary>Hears a line every <see cref="ProgressEvery"/> steps (step, managed memory, back stack), so a long run that is stopped still tells how far it got.</summary>
+    public Action<string>? Progress { get; init; }
 
     public MonkeyResult Run(int steps)
     {
@@ -68,12 +81,17 @@ public sealed class Monkey
                 peak = Math.Max(peak, now);
                 if (failure == null && i > WarmUpSteps && now - baseline > MaxGrowthBytes)
                     failure = $"memory grew from {baseline / 1048576} MB to {now / 1048576} MB";
+                if (i % ProgressEvery == 0 && failure == null)
+                    Progress?.Invoke($"monkey: at step {i}: managed memory {now / 1048576.0:0.0} MB (after warm-up {baseline / 1048576.0:0.0} MB, peak {peak / 1048576.0:0.0} MB); back stack {Undo.stack.Count}");
             }
             if (failure != null || world.QuitRequested)
-                return new MonkeyResult(seed, i, false, failure ?? "the program quit", screens.Count, peak, GC.GetTotalMemory(true), baseline);
+                return Result(i, false, failure ?? "the program quit", peak, baseline);
         }
-        return new MonkeyResult(seed, steps, true, null, screens.Count, peak, GC.GetTotalMemory(true), baseline);
+        return Result(steps, true, null, peak, baseline);
     }
+
+    private MonkeyResult Result(int steps, bool succeeded, string? failure, long peak, long baseline) =>
+        new(seed, steps, succeeded, failure, screens.Count, peak, GC.GetTotalMemory(true), baseline) { BackStackDepth = Undo.stack.Count, Walk = walk };
 
     private string? OneStep()
     {
@@ -93,6 +111,9 @@ public sealed class Monkey
         // A few frames more for what the gesture set off: a screen switch, a toast, a routine.
         for (var i = random.Next(1, 4); i > 0; i--) if (!step()) return "the program ended";
         screens.Add(world.Screens.ActiveName);
+        // FNV-1a over the screen names, one after another.
+        foreach (var ch in world.Screens.ActiveName) walk = (walk ^ ch) * 16777619;
+        walk = (walk ^ '|') * 16777619;
         return null;
     }
 

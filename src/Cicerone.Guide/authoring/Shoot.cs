@@ -99,7 +99,7 @@ internal static class Shoot
         var settle = page.Kind == MapKind ? MapSettleFrames : SettleFrames;
         for (var i = 0; i < settle && host.Step(); i++) { }
 
-        var failure = memory.Lines.FirstOrDefault(IsFailure);
+        var failure = memory.Lines.FirstOrDefault(l => IsFailure(l) || IsRefusal(l));
         if (world.Screens.ActiveName != page.Kind)
         {
             // The film page sends the visitor back on its own when a film cannot play (no network): shown, not failed.
@@ -138,7 +138,8 @@ internal static class Shoot
             var page = new PageVisit(map.Language, $"{map.Document} marker {k}", PopupKind);
             if (world.Find("MapWindow") == null)
             {
-                yield return new Shot(page, map.Language, null, null, "no popup opened");
+                // A visitor tapping this marker gets nothing: that is a failure of the page, not a note.
+                yield return new Shot(page, map.Language, null, $"a tap on marker {k} opened no popup", null);
                 continue;
             }
             var file = $"{names.For(map.Language)}/{names.For(page.Document)}.png";
@@ -148,6 +149,10 @@ internal static class Shoot
             for (var i = 0; i < 2 && host.Step(); i++) { }
         }
     }
+
+    /// <summary>Log lines that say a file the page shows was there but refused: a picture beyond the limits, a model that does not read.</summary>
+    internal static bool IsRefusal(string line) =>
+        line.StartsWith("Resource not readable: ", StringComparison.Ordinal) || line.StartsWith("File refused: ", StringComparison.Ordinal);
 
     /// <summary>Log lines that say a page was not built as written.</summary>
     internal static bool IsFailure(string line) =>

@@ -418,7 +418,15 @@ internal static class RecordReaders
             Field.One("title", (c, r) => ((Settings)r).title = c.ReadText()),
             Field.One("theme", (c, r) => ((Settings)r).theme = (Theme)Read(c, ThemeMap), () => ThemeMap),
             Field.One("defaultLanguage", (c, r) => ((Settings)r).defaultLanguage = c.ReadText()),
-            Field.One("kiosk", (c, r) => ((Settings)r).kiosk = (Kiosk)Read(c, KioskMap), () => KioskMap));
+            Field.One("kiosk", (c, r) => ((Settings)r).kiosk = (Kiosk)Read(c, KioskMap), () => KioskMap),
+            Field.One("filmStartTimeout", (c, r) => ((Settings)r).filmStartTimeout = c.ReadFloat()),
+            Field.One("rightToLeft", (c, r) => ((Settings)r).rightToLeft = (RightToLeft)Read(c, RightToLeftMap), () => RightToLeftMap));
+
+        private RecordMap? rightToLeft;
+
+        public RecordMap RightToLeftMap => rightToLeft ??= new(() => new RightToLeft(),
+            Field.One("mirror", (c, r) => ((RightToLeft)r).mirror = c.ReadText()),
+            Field.Each("pointingIcon", (c, r) => ((RightToLeft)r).pointingIcon.Add(c.ReadText())));
 
         private RecordMap? systemTexts;
 

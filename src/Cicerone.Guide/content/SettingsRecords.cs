@@ -8,6 +8,19 @@ public class Settings
     public string? defaultLanguage;
     /// <summary>How the guide runs on a kiosk (a touch table in the hall); absent on a visitor's own device.</summary>
     public Kiosk? kiosk;
+    /// <summary>Seconds a film may take to show its first picture before the page goes back with a toast (default 20).</summary>
+    public float? filmStartTimeout;
+    /// <summary>How pages in a right-to-left language are laid out; absent: as in every other language.</summary>
+    public RightToLeft? rightToLeft;
+}
+
+/// <summary>The page frame in right-to-left languages ("rightToLeft" in the settings document).</summary>
+public class RightToLeft
+{
+    /// <summary>"true" mirrors the page frame: rows, bars, sliders, the gallery, popups.</summary>
+    public string? mirror;
+    /// <summary>Sprite paths of icons that point one way (arrows, chevrons): they turn round in a mirrored page.</summary>
+    public List<string> pointingIcon = new();
 }
 
 /// <summary>Kiosk settings a site ships with its guide ("kiosk" in the settings document).</summary>

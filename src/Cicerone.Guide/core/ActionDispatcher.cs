@@ -71,12 +71,13 @@ public partial class LoadData
     /// <summary>Text of the toast shown when an address cannot be opened (no browser, no opener, not an address).</summary>
     public static string CannotOpenAddress => SystemText.CannotOpenAddress.Default;
 
-    // The opener logs why; the visitor, who tapped and saw nothing happen, is told too. A headless
-    // run opens nothing on purpose and has no visitor to tell.
+    // The opener logs why; the visitor, who tapped and saw nothing happen, is told too, also when the
+    // opener started and then failed (a machine without a browser). A headless run opens nothing on
+    // purpose and has no visitor to tell.
     private static void OpenAddress(World world, string? address)
     {
-        if (!world.Device.OpenURL(address) && world.Device.Platform != PlatformKind.Headless)
-            Noty.Show(world, GuideTexts.Get(world, SystemText.CannotOpenAddress), 5, "ui/Info", 0, 0, 0);
+        void Tell() => Noty.Show(world, GuideTexts.Get(world, SystemText.CannotOpenAddress), 5, "ui/Info", 0, 0, 0);
+        if (!world.Device.OpenURL(address, failedLater: Tell) && world.Device.Platform != PlatformKind.Headless) Tell();
     }
 
     private static void GoBack(World world)

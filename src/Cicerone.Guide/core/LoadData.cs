@@ -57,6 +57,7 @@ public partial class LoadData : Behaviour
 
     protected override void Start()
     {
+        RightToLeftFrame.Apply(World);
         try
         {
             if (!StartPage()) { Failed(); return; }
@@ -70,7 +71,7 @@ public partial class LoadData : Behaviour
         }
         catch (Exception e)
         {
-            Log.Error($"{FailurePrefix}Screen start of \"{LogText.Quote(action)}\" ({LogText.Quote(data)}) failed: {e}");
+            Log.Error($"{FailurePrefix}Screen start of \"{LogText.Quote(action)}\" ({LogText.Quote(DocumentPath(language, data))}) failed: {LogText.Failure(e)}");
             Failed();
             return;
         }
@@ -116,6 +117,8 @@ public partial class LoadData : Behaviour
         }
 
         Input.MultiTouchEnabled = false;
+        // Again: the page may have come in the default language after all.
+        RightToLeftFrame.Apply(World);
         GuideTitle.Update(World, language);
 
         if (action == null || !PageKinds.TryGet(action, out var kind))

@@ -19,10 +19,16 @@ public sealed class UndoItem
 
 /// <summary>
 /// The back stack: pages left by page switches, newest on top, each with the scroll offset it had.
-/// Process-wide, never cleared; every operation holds <see cref="syncObj"/>.
+/// Process-wide, never cleared; every operation holds <see cref="syncObj"/>. It holds at most
+/// <see cref="MaxEntries"/>: a visitor who only ever goes forward (a kiosk left running all day)
+/// would otherwise grow it without end, so the oldest entries are dropped, and backing out past the
+/// last one kept lands on main as an empty stack does.
 /// </summary>
 public static class Undo
 {
+    /// <summary>Entries kept; far more pages than a visitor goes back through.</summary>
+    public const int MaxEntries = 1000;
+
     public static readonly Stack<UndoItem> stack = new();
     // Single-threaded like the rest of the frame loop; kept as the back stack's guard, always taken after LoadData.syncObj.
     public static readonly object syncObj = new();
@@ -34,6 +40,7 @@ public static class Undo
         lock (syncObj)
         {
             stack.Push(new UndoItem(_action, _data, CurrentSliderOffset()));
+            if (stack.Count > MaxEntries) DropOldest();
         }
     }
 
@@ -52,6 +59,14 @@ public static class Undo
         {
             return stack.Count > 0 ? stack.Peek() : Default();
         }
+    }
+
+    /// <summary>Under the lock: keeps the newest entries, in their order. A stack has no bottom to take from, so it is built again, a tenth below the bound, so this runs once every hundred pages.</summary>
+    private static void DropOldest()
+    {
+        var kept = stack.Take(MaxEntries - MaxEntries / 10).Reverse().ToArray();
+        stack.Clear();
+        foreach (var item in kept) stack.Push(item);
     }
 
     internal static void ResetState()

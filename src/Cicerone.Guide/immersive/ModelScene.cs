@@ -71,7 +71,10 @@ public class ModelScene : Scene
         }
     }
 
-    /// <summary>The model template at the origin, turnable, hit-testable and tagged "model"; null with a toast when the store lacks it.</summary>
+    /// <summary>
+    /// The model template at the origin, turnable, hit-testable and tagged "model"; null with a toast when
+    /// the store lacks it. A model file that does not read gives the same toast, once it is known.
+    /// </summary>
     private static Node? PlaceModel(World world, string? name)
     {
         var node = string.IsNullOrEmpty(name) ? null : world.Instantiate(name);
@@ -85,6 +88,7 @@ public class ModelScene : Scene
         node.Transform.Rotation = Quaternion.Identity;
         node.AddComponent<RotateObject>();
         node.AddComponent<BoxCollider>();
+        node.AddComponent<ModelAvailability>();
         node.Tag = "model";
         return node;
     }

@@ -60,9 +60,11 @@ public partial class GoogleDirections : Behaviour
             try { FindDirections(startAddress, endAddress); }
             catch (ArgumentException e) { Log.Write($"The stored route is not asked for again: {LogText.Quote(e.Message)}"); }
         }
-        // A map that answers from the guide's own data needs no keys.
-        if ((string.IsNullOrEmpty(geocodeKey) || string.IsNullOrEmpty(directionsKey)) && Map?.AnswersOffline != true)
-            throw new InvalidOperationException("You must enter the google API keys.");
+        // A map that answers from the guide's own data needs no keys. Without either, one line says so.
+        // One whose settings file does not read has said why on its own line (a stack trace here hid
+        // it): the keys are not what the author must mend there.
+        if ((string.IsNullOrEmpty(geocodeKey) || string.IsNullOrEmpty(directionsKey)) && Map?.AnswersOffline != true && Map?.SettingsFault == null)
+            Log.Write("You must enter the google API keys.");
     }
 
     public void FindDirections(string start, string end)

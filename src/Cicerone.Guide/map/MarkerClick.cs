@@ -20,6 +20,10 @@ public class MarkerClick : Behaviour
     public Node? markerWindow;
     public bool justCreated;
 
+    // The record each placed marker stands for: two markers of one name, or a name the map cuts to its
+    // label length, still open their own popup.
+    private readonly Dictionary<MapMarker, Marker> placed = new();
+
     internal static void ResetState() => mapData = null;
 
     protected override void Start()
@@ -31,6 +35,7 @@ public class MarkerClick : Behaviour
         foreach (var record in records)
         {
             var marker = map.PlaceMarker(record.Longitude, record.Latitude, record.Name ?? "");
+            placed[marker] = record;
             marker.Tapped += OnClick;
         }
     }
@@ -39,9 +44,11 @@ public class MarkerClick : Behaviour
     {
         var records = mapData?.body?.Markers?.Marker;
         if (records == null) return;
-        Marker? found = null;
-        foreach (var r in records)
-            if (r.Name != null && string.Equals(r.Name, marker.Label, StringComparison.Ordinal)) found = r;
+        placed.TryGetValue(marker, out var found);
+        // A marker placed by someone else is found by its label, the last record of that name.
+        if (found == null)
+            foreach (var r in records)
+                if (r.Name != null && string.Equals(r.Name, marker.Label, StringComparison.Ordinal)) found = r;
         if (found == null) return;
         ShowPopup(found.Icon, found.Title, found.Description, found.Action, found.Data);
     }

@@ -113,19 +113,50 @@ public sealed class VideoController : Behaviour
         player.errorReceived.AddListener(FilmFailedToPlay);
         player.Prepare();
 
-        while (true)
+        // A film that never arrives (a server that hangs or trickles, a file that never gives a picture)
+        // would leave a black page for good: one whose first picture is not there in time goes back.
+        var bound = StartTimeout(SettingsLoader.settings?.filmStartTimeout, Log.Write);
+        var waited = 0.0;
+        while (!player.isPrepared)
         {
-            if (player.isPrepared)
-            {
-                isPreparing = false;
-                UpdateSliderTime(player.frameRate == 0 ? 0 : player.frameCount / player.frameRate);
-                player.Play();
-                audioSource.Play();
-                yield break;
-            }
             isPreparing = true;
+            if (TooLate()) yield break;
             yield return Wait.NextFrame;
         }
+        isPreparing = false;
+        UpdateSliderTime(player.frameRate == 0 ? 0 : player.frameCount / player.frameRate);
+        player.Play();
+        audioSource.Play();
+        while (player.Texture == null)
+        {
+            if (TooLate()) yield break;
+            yield return Wait.NextFrame;
+        }
+
+        bool TooLate()
+        {
+            World.KeepAwake(); // the wait counts frames' time: frames must keep coming while it lasts
+            waited += Time.DeltaTime;
+            if (waited < bound || leaving) return false;
+            Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Film \"{LogText.Quote(url)}\" has not started within {bound} s; back to the page before."));
+            FilmFailedToPlay("not started in time");
+            return true;
+        }
+    }
+
+    /// <summary>Seconds a film may take to show its first picture unless the guide's settings say otherwise.</summary>
+    public const float DefaultStartTimeout = 20f;
+    public const float MinStartTimeout = 1f, MaxStartTimeout = 600f;
+
+    /// <summary>The guide's "filmStartTimeout", or the default (with one line) when it is outside 1 to 600 seconds.</summary>
+    internal static float StartTimeout(float? setting, Action<string> log)
+    {
+        if (setting is not { } s) return DefaultStartTimeout;
+        if (s is >= MinStartTimeout and <= MaxStartTimeout) return s;
+        log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"filmStartTimeout {s} is outside {MinStartTimeout} to {MaxStartTimeout} seconds; {DefaultStartTimeout} s is used."));
+        return DefaultStartTimeout;
     }
 
     /// <summary>The back end could not open or play the film: back to the page before, which shows why.</summary>

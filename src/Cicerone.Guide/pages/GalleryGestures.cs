@@ -28,6 +28,8 @@ public class Swipe : Behaviour
             var d = secondPressPos - firstPressPos;
             currentSwipe = d.LengthSquared() > 0 ? Vector2.Normalize(d) : Vector2.Zero;
             var level = currentSwipe.Y > -0.5f && currentSwipe.Y < 0.5f;
+            // Right to left, the next picture comes from the left: the swipe runs the other way.
+            if (Node.LaysOutMirrored) d.X = -d.X;
             if (d.X < -60 && level) scene.NextImage();
             if (d.X > 60 && level) scene.PreviousImage();
         }

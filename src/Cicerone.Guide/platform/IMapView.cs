@@ -29,6 +29,9 @@ public interface IMapView
     IReadOnlyList<Place> ParsePlaces(string response);
     /// <summary>True when the web queries are answered from the guide's own data, so no API key is needed.</summary>
     bool AnswersOffline => false;
+
+    /// <summary>What is wrong with the guide's map settings file when it does not read; null otherwise.</summary>
+    string? SettingsFault => null;
 }
 
 /// <summary>A position in degrees (x = longitude, y = latitude).</summary>

@@ -53,6 +53,8 @@ public sealed class MapViewAdapter : Behaviour, IMapView
 
     public bool AnswersOffline => View.Services?.AnswersOffline == true;
 
+    public string? SettingsFault => View.SettingsFault;
+
     public WebQuery RequestRoute(string origin, string destination, string key) =>
         Wrap(Services.RequestRoute(origin, destination, key));
 

@@ -67,6 +67,33 @@ public class VideoPlayerTests
         Assert.Equal(0f, player.frameRate);
     }
 
+
+    /// <summary>The back end opens the film and its captions itself, maybe long after they were found: a pipe swapped in by then never reaches it.</summary>
+    [Fact]
+    public void A_film_or_captions_swapped_for_a_pipe_after_they_were_found_are_not_handed_over()
+    {
+        var (f, video, player) = Setup();
+        using var _ = f;
+        var film = f.WriteFile("films/intro.webm", new byte[16]);
+        var captions = f.WriteFile("films/intro.srt", "1\n00:00:01,000 --> 00:00:02,000\nHello\n"u8.ToArray());
+        player.clip = f.World.Resources.LoadVideoClip("films/intro");
+        player.captionFile = f.World.Resources.FindCaptionFile("films/intro", null);
+        Assert.NotNull(player.captionFile);
+
+        File.Delete(captions);
+        Fifo.Make(captions);
+        player.Prepare();
+        Assert.Equal(new[] { film }, video.Opened);
+        Assert.Contains(f.Sink.Lines, l => l.StartsWith("Captions left out: \"films/intro.srt\": empty, or not a regular file", StringComparison.Ordinal));
+
+        player.Stop();
+        File.Delete(film);
+        Fifo.Make(film);
+        player.Prepare();
+        Assert.Single(video.Opened);
+        Assert.Contains(f.Sink.Lines, l => l.StartsWith("Video could not be opened: clip \"films/intro\": empty, or not a regular file", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Play_before_prepared_prepares_then_plays_and_reports_ready_once()
     {

@@ -15,16 +15,7 @@ public class BackgroundPicturesTests
         return (f, f.World.Resources);
     }
 
-    /// <summary>Runs frames until nothing is in flight (or a generous bound); true when it got there.</summary>
-    private static bool Settle(WorldFixture f)
-    {
-        for (var i = 0; i < 500 && f.World.Resources.PicturesInFlight > 0; i++)
-        {
-            f.Step(1 / 60f);
-            if (f.World.Resources.PicturesInFlight > 0) Thread.Sleep(2);
-        }
-        return f.World.Resources.PicturesInFlight == 0;
-    }
+    private static bool Settle(WorldFixture f) => f.Settle();
 
     [Fact]
     public void A_picture_has_its_size_at_once_and_its_texture_after_a_later_frame()

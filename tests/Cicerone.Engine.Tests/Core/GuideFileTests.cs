@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Cicerone.Engine.Tests.Imaging;
 
 namespace Cicerone.Engine.Tests.Core;
@@ -6,8 +5,6 @@ namespace Cicerone.Engine.Tests.Core;
 /// <summary>Every file the guide names is opened one guarded way: what is not a regular file of the guide within its kind's limit is refused with one line.</summary>
 public class GuideFileTests
 {
-    [DllImport("libc", SetLastError = true)]
-    private static extern int mkfifo(string path, uint mode);
 
     /// <summary>What lies where the guide's file should be.</summary>
     private static void Place(WorldFixture f, string relative, string hostile, FileKind kind)
@@ -16,7 +13,7 @@ public class GuideFileTests
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         switch (hostile)
         {
-            case "fifo": Assert.Equal(0, mkfifo(full, Convert.ToUInt32("600", 8))); break;
+            case "fifo": Fifo.Make(full); break;
             case "folder": Directory.CreateDirectory(full); break;
             case "/dev/zero link": File.CreateSymbolicLink(full, "/dev/zero"); break;
             case "empty": File.WriteAllBytes(full, Array.Empty<byte>()); break;

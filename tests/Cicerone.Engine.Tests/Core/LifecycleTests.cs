@@ -20,6 +20,77 @@ public class LifecycleTests
         protected internal override void OnDestroy() => Note("OnDestroy");
     }
 
+    // A fault a guide's files can cause (a bad value reaching a behaviour) is one log line: the kind,
+    // the message with its control characters escaped and the method that threw, never the stack.
+    [Theory]
+    [InlineData("Start")]
+    [InlineData("Update")]
+    [InlineData("routine")]
+    public void A_failing_behaviour_is_one_log_line_with_no_stack(string where)
+    {
+        using var f = new WorldFixture();
+        var node = f.World.CreateNode("n\u001b[2J");
+        var r = node.AddComponent<Thrower>();
+        r.Where = where;
+        f.Step(0.1f, frames: 3);
+        var line = Assert.Single(f.Sink.Lines, l => l.Contains("failed", StringComparison.Ordinal));
+        Assert.DoesNotContain('\n', line);
+        Assert.DoesNotContain('\u001b', line);
+        Assert.Contains("InvalidOperationException: bad\\nvalue (in Thrower.", line);
+        Assert.Contains("\"n\\u001B[2J\"", line);
+    }
+
+    private sealed class Thrower : Behaviour
+    {
+        public string Where = "";
+        private bool thrown;
+        private void Throw() { if (thrown) return; thrown = true; throw new InvalidOperationException("bad\nvalue"); }
+        protected internal override void Start()
+        {
+            if (Where == "Start") Throw();
+            if (Where == "routine") StartRoutine(Run());
+        }
+        protected internal override void Update() { if (Where == "Update") Throw(); }
+        private IEnumerator<Wait> Run() { yield return Wait.NextFrame; Throw(); }
+    }
+
+    // Thousands of behaviours end with their screen, some before they started; the lists they leave
+    // are swept in one pass, and what remains still starts, ticks and ends as before.
+    [Fact]
+    public void Many_behaviours_ended_at_once_leave_the_others_ticking()
+    {
+        using var f = new WorldFixture();
+        var calls = new List<string>();
+        f.World.CreateNode("keep").AddComponent(new Recorder(calls, "keep:"));
+        List<Recorder> Many(string name)
+        {
+            var parent = f.World.CreateNode(name);
+            var made = new List<Recorder>();
+            for (var i = 0; i < 5000; i++)
+            {
+                var r = new Recorder(new List<string>(), "");
+                parent.AddChild(new Node("c")).AddComponent(r);
+                made.Add(r);
+            }
+            return made;
+        }
+        var unstarted = Many("unstarted");
+        f.World.Find("unstarted")!.DestroyNow(); // as a screen ends before its first frame
+        var started = Many("started");
+        f.Step(0.1f);
+        f.World.Find("started")!.Destroy();
+        f.Step(0.1f);
+        f.World.CreateNode("late").AddComponent(new Recorder(calls, "late:"));
+        f.Step(0.1f);
+
+        Assert.All(unstarted, r => Assert.Equal(new[] { "Awake@0", "OnEnable@0", "OnDisable@0", "OnDestroy@0" }, r.Calls));
+        Assert.All(started, r => Assert.Equal("OnDestroy@2", r.Calls[^1]));
+        Assert.All(started, r => Assert.DoesNotContain("Update@3", r.Calls));
+        Assert.Contains("keep:Update@3", calls);
+        Assert.Contains("late:Start@3", calls);
+        Assert.False(f.World.StartsPending);
+    }
+
     [Fact]
     public void Calls_come_in_lifecycle_order()
     {

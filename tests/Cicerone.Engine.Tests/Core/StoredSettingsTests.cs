@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 
 namespace Cicerone.Engine.Tests.Core;
 
@@ -82,8 +81,6 @@ public class StoredSettingsTests
         Assert.Null(StoredSettings.ForGuide(b, log, folder).GetString("language"));
     }
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int mkfifo(string path, uint mode);
 
     /// <summary>What lies where the settings file should be: a FIFO, a sparse gigabyte.</summary>
     public static TheoryData<string> NotASmallFile => new() { "fifo", "gigabyte" };
@@ -97,7 +94,7 @@ public class StoredSettingsTests
         var log = new DebugLog(sink);
         var path = StoredSettings.ForGuide(guide, log, folder).FilePath!;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        if (kind == "fifo") Assert.Equal(0, mkfifo(path, Convert.ToUInt32("600", 8)));
+        if (kind == "fifo") Fifo.Make(path);
         else using (var f = File.Create(path)) f.SetLength(1L << 30);
 
         // Opening a FIFO with no writer would block for good: the read must finish on its own.

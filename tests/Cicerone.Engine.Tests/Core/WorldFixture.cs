@@ -33,6 +33,17 @@ public sealed class WorldFixture : IDisposable
         for (var i = 0; i < frames; i++) World.RunFrame(dt);
     }
 
+    /// <summary>Runs frames until no picture or model is in flight (or a generous bound); true when it got there.</summary>
+    public bool Settle()
+    {
+        for (var i = 0; i < 2000 && World.Resources.PicturesInFlight > 0; i++)
+        {
+            Step(1 / 60f);
+            if (World.Resources.PicturesInFlight > 0) Thread.Sleep(2);
+        }
+        return World.Resources.PicturesInFlight == 0;
+    }
+
     public Node Node3D(string name, Vector3? position = null)
     {
         var n = World.CreateNode(name, ui: false);

@@ -167,7 +167,7 @@ public class RaycastTests
     public void Collider_of_a_box_added_to_a_model_fits_the_model()
     {
         using var f = new WorldFixture();
-        f.WriteFile("models/vase.glb", new byte[8]); // headless models are 2×2×2 around their origin
+        f.WriteFile("models/vase.obj", Models.TestModels.CubeBytes); // 2×2×2 around its origin
         var n = f.Node3D("vase", new Vector3(0, 0, 10));
         n.Transform.LocalScale = new Vector3(3);
         n.AddComponent<ModelRenderer>().modelPath = "models/vase";

@@ -9,7 +9,6 @@ public class Scene3DDrawTests
     {
         public List<string> Calls = new();
         public Camera3DState Camera;
-        public List<Matrix4x4> Models = new();
         public List<(Vector3 a, Vector3 b)> Lines = new();
         public Vector2 Size => inner.Size;
         public void BeginFrame(Color clear) { }
@@ -18,7 +17,6 @@ public class Scene3DDrawTests
         public void PushClip(Rect windowRect) { }
         public void PopClip() { }
         public void Begin3D(Camera3DState camera) { Calls.Add("begin"); Camera = camera; }
-        public void DrawModel(ModelHandle model, Matrix4x4 world, Color tint) { Calls.Add("model"); Models.Add(world); }
         public void DrawLine3D(Vector3 a, Vector3 b, Color color) { Calls.Add("line"); Lines.Add((a, b)); }
         public List<(MeshHandle mesh, TextureHandle? texture, Matrix4x4 world, Color tint, MeshCulling culling)> Meshes = new();
         public void DrawMesh(MeshHandle mesh, TextureHandle? texture, Matrix4x4 world, Color tint, MeshCulling culling) { Calls.Add("mesh"); Meshes.Add((mesh, texture, world, tint, culling)); }
@@ -36,7 +34,7 @@ public class Scene3DDrawTests
     {
         var r = new RecordingRenderer(new HeadlessBackend());
         var f = new WorldFixture(r);
-        f.WriteFile("models/vase.glb", new byte[8]);
+        f.WriteFile("models/vase.obj", Models.TestModels.CubeBytes);
         return (f, r);
     }
 
@@ -70,12 +68,14 @@ public class Scene3DDrawTests
 
         f.Step(0.1f);
 
-        Assert.Equal(new[] { "begin", "model", "line", "line", "end" }, r.Calls);
+        // The cube is one mesh: it has one material.
+        Assert.Equal(new[] { "begin", "mesh", "line", "line", "end" }, r.Calls);
         Assert.True(f.Sink.Contains("Resource not found: model \"models/none\""));
         // The renderer is right-handed: the engine's +z forward reaches it mirrored.
         Assert.Equal(new Camera3DState(new Vector3(0, 0, 300), new Vector3(0, 0, 299), Vector3.UnitY, 50), r.Camera);
         Assert.Equal((new Vector3(0, 0, -1), new Vector3(0, 0, -2)), r.Lines[0]);
-        var m = r.Models[0];
+        var (mesh, _, m, _, culling) = r.Meshes[0];
+        Assert.Equal((8, 12, true, MeshCulling.Back), (mesh.VertexCount, mesh.TriangleCount, mesh.HasNormals, culling));
         Assert.True(m.GetDeterminant() > 0, "faces keep their winding");
         // The model's origin lands at the mirrored world position.
         Assert.Equal(new Vector3(1, 2, -3), m.Translation);
@@ -90,8 +90,8 @@ public class Scene3DDrawTests
         var inRenderer = Vector3.Transform(frontInFile, renderer);
         // The camera at engine z = -300 sits at renderer z = +300: the front points toward it.
         Assert.Equal(frontInFile, inRenderer);
-        Assert.Equal((new Vector3(-1, -1, -1), new Vector3(1, 1, 1)), ModelRenderer.EngineBounds(new ModelHandle(null, new Vector3(-1, -1, -1), new Vector3(1, 1, 1))));
-        Assert.Equal((new Vector3(0, 0, -3), new Vector3(1, 1, 0)), ModelRenderer.EngineBounds(new ModelHandle(null, Vector3.Zero, new Vector3(1, 1, 3))));
+        Assert.Equal((new Vector3(-1, -1, -1), new Vector3(1, 1, 1)), ModelRenderer.EngineBounds(new ModelHandle(Array.Empty<ModelMesh>(), new Vector3(-1, -1, -1), new Vector3(1, 1, 1))));
+        Assert.Equal((new Vector3(0, 0, -3), new Vector3(1, 1, 0)), ModelRenderer.EngineBounds(new ModelHandle(Array.Empty<ModelMesh>(), Vector3.Zero, new Vector3(1, 1, 3))));
     }
 
     [Fact]

@@ -48,6 +48,7 @@ public class ErrorTests
     [InlineData("node a {\n Probe { Checked -1 } }", ":2: Probe.Checked refused -1: must not be negative")]
     [InlineData("node a { Widget { onClick += Probe.Count(true) } }", "the argument of Probe.Count expects a whole number, not true")]
     [InlineData("node a { @ }", ":1: unexpected character \"@\"")]
+    [InlineData("node a { \u001b[2J }", ":1: unexpected character \"\\u001B\"")] // escaped: a raw ESC would reach the terminal
     // numbers end up in floats: one beyond their range would be infinity
     [InlineData("node a {\n Probe { ratio 1e39 } }", ":2: number \"1e39\" is out of range")]
     [InlineData("node a { position -1e300 0 }", ":1: number \"-1e300\" is out of range")]
@@ -96,14 +97,16 @@ public class ErrorTests
         g.ScreenOf(string.Concat(Enumerable.Repeat("node a {\n", depth)) + new string('}', depth), "deep");
     }
 
+    /// <summary>Templates t0 to t(n-1), each holding a node that places the next.</summary>
+    internal static (string, string)[] TemplateChain(int n) =>
+        Enumerable.Range(0, n)
+            .Select(i => ($"templates/t{i}.template", i + 1 < n ? $"node n {{ use \"t{i + 1}\" }}" : "node n"))
+            .ToArray();
+
     [Fact]
     public void Templates_placed_beyond_the_limit_inside_one_another_fail()
     {
-        int chain = ScreenFormatLimits.MaxTemplateChain + 1;
-        var files = Enumerable.Range(0, chain)
-            .Select(i => ($"templates/t{i}.template", i + 1 < chain ? $"node n {{ use \"t{i + 1}\" }}" : "node n"))
-            .ToArray();
-        using var g = new TempGuide(files);
+        using var g = new TempGuide(TemplateChain(ScreenFormatLimits.MaxTemplateChain + 1));
         var e = Assert.Throws<ScreenFormatException>(() => g.ScreenOf("node a { use \"t0\" }"));
         Assert.Contains($"more than {ScreenFormatLimits.MaxTemplateChain} deep", e.Message);
     }

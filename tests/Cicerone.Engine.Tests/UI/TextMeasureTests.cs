@@ -346,7 +346,6 @@ internal sealed class RecordingBackend : IBackend, IRenderer
     public void PushClip(Rect windowRect) { Clips.Add(windowRect); OpenClips++; Sequence.Add("clip"); }
     public void PopClip() { OpenClips--; Sequence.Add("unclip"); }
     public void Begin3D(Camera3DState camera) { }
-    public void DrawModel(ModelHandle model, System.Numerics.Matrix4x4 world, Color tint) { }
     public void DrawLine3D(Vector3 a, Vector3 b, Color color) { }
     public void DrawMesh(MeshHandle mesh, TextureHandle? texture, Matrix4x4 world, Color tint, MeshCulling culling) { }
     public void End3D() { }

@@ -55,9 +55,9 @@ public class FormatFindingsTests
         // Latitude and longitude swapped: the marker lands far from the site's tiles.
         { "map", MapPage(Marker("Gate", "19.305", "44.112")),
             "data/en/page.xml:7: warning: marker \"Gate\" at latitude 19.305, longitude 44.112 lies outside the map's tiles" },
-        // Two markers of one name: a tap on the second opens the first one's popup.
+        // Two markers of one name: visitors cannot tell them apart.
         { "map", MapPage(Marker("Gate", "44.1111", "19.305"), Marker("Gate", "44.112", "19.305")),
-            "data/en/page.xml:8: error: a second marker named \"Gate\" (the first is on line 7)" },
+            "data/en/page.xml:8: warning: a second marker named \"Gate\" (the first is on line 7)" },
         // A zoom beyond what the map draws.
         { "map", Documents.Page("map", "Map", "<markers></markers>", footerButtons: Documents.Button("icons/target", "goto", "44.1118,19.3050,25")),
             "data/en/page.xml:5: warning: \"goto\" zoom 25 is outside 3 to 20: it is clamped" },
@@ -72,6 +72,23 @@ public class FormatFindingsTests
         using var guide = GuideWith(action, page);
         var lines = Lines(guide);
         Assert.True(lines.Any(l => l.StartsWith(expected, StringComparison.Ordinal)), $"expected {expected}\n got:\n{string.Join("\n", lines)}");
+    }
+
+    [Theory]
+    [InlineData("pictures/huge.png", "png 9000x9000", "data/en/page.xml:6: error: picture \"pictures/huge\" is refused: picture of 9000x9000 is over the limit of 67108864 pixels (8192 x 8192 at most): visitors see a grey frame")]
+    [InlineData("pictures/fake.png", "text", "data/en/page.xml:6: error: picture \"pictures/fake\" is not a picture in a known format (PNG, JPEG, BMP, TGA, GIF), or its header is damaged: visitors see a grey frame")]
+    [InlineData("pictures/gate.webp", "text", "data/en/page.xml:6: error: picture \"pictures/gate\" not found (no pictures/gate.png or .jpg in the guide); there is gate.webp, a format the program does not take: make it a .png or .jpg")]
+    public void A_picture_is_read_from_its_header_as_the_program_reads_it(string file, string content, string expected)
+    {
+        var name = file[..file.LastIndexOf('.')];
+        using var guide = GuideWith("list", Documents.Page("list", "Rooms", $"<image>{name}</image>"));
+        if (content.StartsWith("png ", StringComparison.Ordinal))
+        {
+            var size = content[4..].Split('x').Select(int.Parse).ToArray();
+            guide.WritePng(name, size[0], size[1]);
+        }
+        else guide.WriteText(file, "not a picture at all");
+        Assert.Contains(expected, Lines(guide));
     }
 
     public static TheoryData<string, string> MapSettingsMistakes => new()

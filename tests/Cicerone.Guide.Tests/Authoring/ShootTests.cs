@@ -80,3 +80,43 @@ public class ShootTests
         Assert.DoesNotContain("list-rooms.png", html);
     }
 }
+
+[Collection(ProcessWideState.Name)]
+public class ShootFailureTests
+{
+    private static (int Code, string Html, string Output) Shoot(TempGuide guide)
+    {
+        var outDir = Path.Combine(guide.Base, "shots");
+        var output = new StringWriter();
+        var code = Program.Run(new[] { "shoot", "--guide", guide.Root, "--out", outDir, "--headless", "--size", "270x480" }, output, new StringWriter());
+        return (code, File.ReadAllText(Path.Combine(outDir, ContactSheet.FileName)), output.ToString());
+    }
+
+    [Fact]
+    public void A_picture_the_program_refuses_fails_its_page_and_the_run()
+    {
+        using var guide = new TempGuide(screensAndTemplatesOnly: true);
+        guide.WriteText("data/settings.xml", Documents.Settings("en"));
+        // The header claims more pixels than any picture may have: the page shows a grey frame instead.
+        guide.WritePng("pictures/huge", 20000, 20000);
+        guide.Document("en", "main", Documents.Page("main", "Home",
+            "<tiles><tilegroup><tile><icon>pictures/huge</icon><text>Huge</text><action>none</action><data></data></tile></tilegroup></tiles>"));
+        var (code, html, output) = Shoot(guide);
+        Assert.Equal(1, code);
+        Assert.Contains("<td class=\"failed\"><b>failed</b><br>", html);
+        Assert.Contains("pictures/huge", html);
+        Assert.Contains("shoot: 1 picture(s) of 1 page(s) in 1 language(s), 1 failed:", output);
+    }
+
+    [Fact]
+    public void A_marker_whose_tap_opens_no_popup_fails_the_run_with_a_red_cell()
+    {
+        using var guide = new TempGuide();
+        // The popup template is gone: the marker is there and its tap shows nothing.
+        guide.Delete("templates/MapWindow.template");
+        var (code, html, output) = Shoot(guide);
+        Assert.Equal(1, code);
+        Assert.Contains("a tap on marker 1 opened no popup", html);
+        Assert.Contains("failed: en map popup \"map marker 1\": a tap on marker 1 opened no popup", output);
+    }
+}

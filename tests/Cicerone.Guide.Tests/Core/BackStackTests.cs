@@ -40,6 +40,25 @@ public sealed class BackStackTests : IDisposable
     }
 
     [Fact]
+    public void AVisitorWhoOnlyGoesForwardKeepsTheNewestPagesUpToTheBound()
+    {
+        using var g = guide.Start();
+        const int pages = Undo.MaxEntries * 3 + 17;
+        for (var i = 0; i < pages; i++)
+        {
+            Undo.Add("info", $"page {i}");
+            Assert.InRange(Undo.stack.Count, 1, Undo.MaxEntries);
+        }
+        // The newest on top, in the order they were left; the oldest were dropped.
+        var kept = Undo.stack.Select(e => e.data!).ToArray();
+        Assert.Equal(Enumerable.Range(pages - kept.Length, kept.Length).Reverse().Select(i => $"page {i}"), kept);
+        Assert.True(kept.Length >= Undo.MaxEntries * 9 / 10);
+        // Backing out past the oldest kept lands on main.
+        for (var i = 0; i < kept.Length; i++) Undo.Back();
+        Assert.Equal(("main", "main", 0f), Entry(Undo.Back()));
+    }
+
+    [Fact]
     public void TheSamePairPushedTwiceIsTwoEntries()
     {
         using var g = guide.Start();

@@ -128,6 +128,63 @@ public sealed class DispatcherTests : IDisposable
         Assert.Contains(g.Log.Lines, l => l.StartsWith("Could not open address"));
     }
 
+    // A fake opener of the desktop: a script that ends with the given status.
+    private static string FakeOpener(string folder, int status)
+    {
+        var path = Path.Combine(folder, $"opener-{status}");
+        File.WriteAllText(path, $"#!/bin/sh\nexit {status}\n");
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return path;
+    }
+
+    [Fact]
+    public void AnOpenerThatStartsAndFailsShowsTheToastOnceItHasEnded()
+    {
+        using var g = guide.Start();
+        var folder = Directory.CreateTempSubdirectory("cicerone-opener-").FullName;
+        try
+        {
+            g.Device.Opener = FakeOpener(folder, 3); // xdg-open on a machine without a browser
+            LoadData.ChangeScene("url", "https://example.org/", null, 0);
+            g.Frames(1);
+            Assert.Equal(["https://example.org/"], g.Device.OpenedAddresses); // started, and the frame went on
+            // Its end is awaited off the frame loop; frames go on until it reports (a generous bound).
+            for (var i = 0; i < 3000 && ToastText(g) == null; i++) { Thread.Sleep(10); g.Frames(1); }
+            Assert.Equal(LoadData.CannotOpenAddress, ToastText(g));
+            Assert.Contains(g.Log.Lines, l => l == "Could not open address \"https://example.org/\": opener-3 ended with status 3");
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Theory]
+    [InlineData("true")]        // a bare name: looked for in the working folder and PATH first
+    [InlineData("./true")]      // relative to the working folder
+    [InlineData("/nonexistent/xdg-open")]
+    [InlineData("/usr/bin")]    // a folder
+    public void AnOpenerThatIsNotAnAbsoluteExecutableOpensNothing(string opener)
+    {
+        using var g = guide.Start();
+        g.Device.Opener = opener;
+        LoadData.ChangeScene("url", "https://example.org/", null, 0);
+        g.Frames(2);
+        Assert.Empty(g.Device.OpenedAddresses);
+        Assert.Equal(LoadData.CannotOpenAddress, ToastText(g));
+        Assert.Contains(g.Log.Lines, l => l.StartsWith("Could not open address \"https://example.org/\": no opener"));
+    }
+
+    // Started by bare name, a program is looked for in the working folder and PATH first: a guide
+    // started as "--guide ." could bring its own xdg-open. Programs are found in system folders only.
+    [Fact]
+    public void SystemProgramsComeFromSystemFoldersOnly()
+    {
+        Assert.Contains(Path.GetDirectoryName(SystemPrograms.Find("sh")), SystemPrograms.Folders);
+        Assert.Null(SystemPrograms.Find("./sh"));
+        Assert.Null(SystemPrograms.Find("../bin/sh"));
+        Assert.Null(SystemPrograms.Find("no-such-program-" + Guid.NewGuid().ToString("N")));
+        var opener = new DeviceServices(new DebugLog()).Opener;
+        Assert.True(opener == null || SystemPrograms.Folders.Contains(Path.GetDirectoryName(opener)), opener);
+    }
+
     // After a local action on main (the website tile) the current action is "url", yet the back key
     // there is still the exit's: it arms the exit and does not go "back" as well.
     [Fact]
@@ -250,7 +307,7 @@ public sealed class DispatcherTests : IDisposable
         var log = new DebugLog(new MemorySink());
         var sink = new MemorySink();
         log.AddSink(sink);
-        var device = new DeviceServices(log) { Opener = "true", Platform = PlatformKind.Headless };
+        var device = new DeviceServices(log) { Opener = SystemPrograms.Find("true"), Platform = PlatformKind.Headless };
 
         Assert.False(device.OpenURL("https://example.org/"));
 

@@ -5,12 +5,15 @@ using System.Text;
 namespace Cicerone.Guide.Tests.Fixtures;
 
 /// <summary>
-/// A tiny HTTP server on loopback that answers every request through a handler: status, body, and an
-/// optional delay before answering. It records each request's first line and headers.
+/// A tiny HTTP server on loopback that answers every request through a handler: status, body, an
+/// optional delay before answering, and optionally the body trickled a byte at a time (status 0 drops
+/// the connection unanswered). It records each
+/// request's first line and headers.
 /// </summary>
 public sealed class LoopbackHttp : IDisposable
 {
-    public sealed record Answer(int Status, byte[] Body, string ContentType = "application/json", TimeSpan Delay = default)
+    /// <param name="Trickle">When set, the body goes out one byte per this long, as a server that dribbles its answer sends it.</param>
+    public sealed record Answer(int Status, byte[] Body, string ContentType = "application/json", TimeSpan Delay = default, TimeSpan Trickle = default)
     {
         public static Answer Json(string text, int status = 200) => new(status, Encoding.UTF8.GetBytes(text));
     }
@@ -59,10 +62,18 @@ public sealed class LoopbackHttp : IDisposable
                 lock (requests) requests.Add(text);
                 var path = text.Split(' ').ElementAtOrDefault(1) ?? "/";
                 var answer = handler(path);
+                // Status 0: the connection is dropped unanswered, as a server going down does.
+                if (answer.Status == 0) return;
                 if (answer.Delay > TimeSpan.Zero) await Task.Delay(answer.Delay, stop.Token);
                 var header = $"HTTP/1.1 {answer.Status} X\r\nContent-Type: {answer.ContentType}\r\nContent-Length: {answer.Body.Length}\r\nConnection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(header), stop.Token);
-                await stream.WriteAsync(answer.Body, stop.Token);
+                if (answer.Trickle <= TimeSpan.Zero) await stream.WriteAsync(answer.Body, stop.Token);
+                else
+                    for (var i = 0; i < answer.Body.Length; i++)
+                    {
+                        await stream.WriteAsync(answer.Body.AsMemory(i, 1), stop.Token);
+                        await Task.Delay(answer.Trickle, stop.Token);
+                    }
             }
             catch (Exception) { }
         }

@@ -25,7 +25,7 @@ public sealed class GuideHarness : IDisposable
         Settings = StoredSettings.ForGuide(guideFolder, log, this.settingsFolder);
         if (language != null) Settings.SetString("language", language);
         Backend = new HeadlessBackend();
-        Device = new DeviceServices(log) { Opener = "true" };
+        Device = new DeviceServices(log) { Opener = SystemPrograms.Find("true") };
         World = new World(new WorldOptions
         {
             GuideFolder = guideFolder,

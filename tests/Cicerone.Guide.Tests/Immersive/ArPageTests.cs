@@ -31,6 +31,22 @@ public class ArPageTests
         throw new Xunit.Sdk.XunitException($"markers {string.Join(", ", ids)} not seen; the tracker: {Tracker(g).Source}, {Tracker(g).PicturesShown} pictures");
     }
 
+    // A reader still inside OpenCV while the process exits and unloads it crashed the exit (SIGSEGV
+    // in the "AR camera" thread, about 1 run in 100): the program stops and waits for every reader last.
+    [Theory]
+    [InlineData(true)]  // the page was left: its reader was asked to stop and nobody waited
+    [InlineData(false)] // the program ends on the AR page
+    public void EveryCameraReaderHasClosedItsCameraWhenTheProgramEnds(bool pageLeft)
+    {
+        using var g = new GuideHarness(GuideHarness.DemoGuide, "en");
+        g.ChangeScene("AR", "ar");
+        WaitForMarkers(g, 3);
+        Assert.True(CameraFeed.Running > 0);
+        if (pageLeft) { g.Back(); g.Frames(1); }
+        Assert.True(CameraFeed.StopAll(TimeSpan.FromSeconds(30)));
+        Assert.Equal(0, CameraFeed.Running);
+    }
+
     [Fact]
     public void TheVideosMarkersAreFoundWithTheirIdsAndPosesAndTheirModelsAreDrawn()
     {

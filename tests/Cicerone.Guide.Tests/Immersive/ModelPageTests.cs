@@ -152,6 +152,31 @@ public class ModelPageTests
         Assert.True(g.Find("slot1").Exists());
     }
 
+    // The demo's amphora made unreadable: the page shows, without a model, with the same toast and the reason in the log.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AModelFileThatDoesNotReadShowsThePageWithAToast(bool inBackground)
+    {
+        using var guide = new TempGuide();
+        guide.WriteText("models/amphora.obj", "v 0 0 0\nv 1 0 0\nv 0 1 0\nf 1 2 -1\n");
+        using var g = new GuideHarness(guide.Root, "en");
+        g.World.Resources.DecodeInBackground = inBackground;
+        g.ChangeScene("model", "model");
+        for (var i = 0; i < 500 && g.World.Resources.PicturesInFlight > 0; i++)
+        {
+            g.Frames(1);
+            Thread.Sleep(2);
+        }
+        g.Frames(2);
+
+        Assert.NotNull(ModelScene.model);
+        Assert.Null(ModelScene.model!.GetComponentInChildren<ModelRenderer>()!.model?.Handle);
+        Assert.Equal("This model is not available.", g.TextOf("Noty"));
+        Assert.Single(g.Log.Lines, l => l.Contains("Resource not readable: model \"models/amphora\": amphora.obj line 4: position -1: relative (negative) numbers are not read"));
+        Assert.True(g.Find("slot1").Exists());
+    }
+
     private static string ModelDocument(string body)
     {
         var demo = File.ReadAllText(Path.Combine(GuideHarness.DemoGuide, "data", "en", "model.xml"));

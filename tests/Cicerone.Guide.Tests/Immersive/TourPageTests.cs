@@ -162,6 +162,30 @@ public class TourPageTests
         Assert.Equal(viewer.fieldOfView, Camera.MainOf(g.World)!.fieldOfView, 3);
     }
 
+    // Limits the wrong way round, beyond what a view can be, or not numbers: the page shows the
+    // panorama within sound limits and says so in one line, never a stack trace from every frame.
+    [Theory]
+    [InlineData("200", "180", 170f, 170f)]
+    [InlineData("0.5", "0.2", 1f, 1f)]
+    [InlineData("100", "50", 50f, 100f)]
+    [InlineData("-40", "300", 1f, 170f)]
+    public void FieldOfViewLimitsOutOfOrderOrRangeAreBroughtIntoRangeWithOneLine(string min, string max, float lo, float hi)
+    {
+        using var guide = new TempGuide();
+        var courtyard = guide.ReadText("templates/panoramas/Courtyard.template")
+            .Replace("minFieldOfView 30; maxFieldOfView 100", $"minFieldOfView {min}; maxFieldOfView {max}");
+        guide.WriteText("templates/panoramas/Courtyard.template", courtyard);
+        using var g = guide.Start("en");
+        g.ChangeScene("VRTour", "tour");
+        g.Frames(3);
+        var viewer = Viewer(g);
+        Assert.InRange(viewer.fieldOfView, lo, hi);
+        Assert.Equal(viewer.fieldOfView, Camera.MainOf(g.World)!.fieldOfView, 3);
+        var line = Assert.Single(g.Log.Lines, l => l.Contains("field of view limits", StringComparison.Ordinal));
+        Assert.Contains($"limits {min} to {max} are not in order within 1 to 170 degrees; {lo} to {hi} are used.", line);
+        Assert.DoesNotContain(g.Log.Lines, l => l.Contains("failed", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void ArrowKeysTurnTheViewInSteps()
     {
@@ -231,7 +255,7 @@ public class TourPageTests
 
         Assert.Null(Viewer(g).Picture);
         Assert.Contains(g.Log.Lines, l => l.Contains($"at most {PanoramaViewer.MaxPictureWidth}x{PanoramaViewer.MaxPictureHeight} is shown"));
-        Assert.Equal(0, g.Backend.MeshesDrawn);
+        Assert.Null(g.World.Find("Panorama Sphere"));
     }
 
     private static string TourDocument(string path)

@@ -18,7 +18,6 @@ public sealed class MapLineTests
         public void PushClip(Rect windowRect) { }
         public void PopClip() { }
         public void Begin3D(Camera3DState camera) { }
-        public void DrawModel(ModelHandle model, Matrix4x4 world, Color tint) { }
         public void DrawMesh(MeshHandle mesh, TextureHandle? texture, Matrix4x4 world, Color tint, MeshCulling culling) { }
         public void DrawLine3D(Vector3 a, Vector3 b, Color color) { }
         public void End3D() { }

@@ -49,6 +49,26 @@ public sealed class MapPageTests
         Assert.DoesNotContain(g.Log.Lines, l => l.Contains("You must enter the google API keys.", StringComparison.Ordinal));
     }
 
+    // A broken settings file: one line with the file, the place and what is wrong; not the online
+    // services' complaint about keys with a stack trace, which hid the cause.
+    [Theory]
+    [InlineData("{\n  \"styles\": {\n    \"a\": { \"xyz\": } }\n}", "line 3, column 19 ($.styles.a.xyz): '}' is an invalid start of a value;")]
+    [InlineData("{ \"defaultStyle\": 3 }", "line 1, column 20 ($.defaultStyle): The JSON value could not be converted to System.String;")]
+    [InlineData("{ \"styles\": [", "line 1, column 14 ($.styles): ")]
+    public void MapSettingsThatDoNotReadAreOneLineNamingTheFileAndThePlace(string json, string fault)
+    {
+        using var guide = new TempGuide();
+        guide.WriteText("map/map.json", json);
+        using var g = guide.Start("en");
+        g.Tap("Tile", 7);
+        Assert.Equal("map", g.Screen);
+        g.Frames(3);
+        var line = Assert.Single(g.Log.Lines, l => l.StartsWith("Map settings", StringComparison.Ordinal));
+        Assert.True(line.StartsWith("Map settings \"map/map.json\" do not read: " + fault, StringComparison.Ordinal), line);
+        Assert.EndsWith("; the map has no tiles.", line);
+        Assert.DoesNotContain(g.Log.Lines, l => l.Contains("google API keys", StringComparison.Ordinal) || l.Contains("   at ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void EveryVisitShowsTheMarkerPictureAndLeavingTheMapLetsItGo()
     {
@@ -124,6 +144,29 @@ public sealed class MapPageTests
 
         g.TapAt(new Vector2(5, 500));
         Assert.Empty(g.World.FindAll("MapWindow"));
+    }
+
+    [Fact]
+    public void EachMarkerOpensItsOwnPopupEvenWhenTwoShareANameOrANameIsLongerThanALabel()
+    {
+        using var guide = new TempGuide();
+        var longName = "The " + new string('o', 90) + "ld tower";
+        static string Marker(string name, string title, string latitude, string longitude) =>
+            $"<marker><name>{name}</name><title>{title}</title><latitude>{latitude}</latitude><longitude>{longitude}</longitude></marker>";
+        guide.Document("en", "map", Documents.Page("map", "Map", "<markers>" +
+            Marker("Well", "West well", "44.1118", "19.3040") + Marker("Well", "East well", "44.1118", "19.3060") +
+            Marker(longName, "Old tower", "44.1125", "19.3050") + "</markers>"));
+        using var g = new GuideHarness(guide.Root, "en");
+        g.Tap("Tile", 7);
+        g.Frames(1);
+        var titles = new List<string>();
+        for (var k = 1; k <= 3; k++)
+        {
+            g.Tap("Marker", k);
+            titles.Add(g.TextOf("Title"));
+            g.TapAt(new Vector2(5, 500));
+        }
+        Assert.Equal(new[] { "West well", "East well", "Old tower" }, titles);
     }
 
     [Fact]

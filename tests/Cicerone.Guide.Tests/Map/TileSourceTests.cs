@@ -85,6 +85,34 @@ public sealed class TileSourceTests : IDisposable
         Assert.StartsWith("Map tiles \"map/fake.mbtiles\" cannot be read", line);
     }
 
+    /// <summary>Views that never end, where the metadata or the tiles should be.</summary>
+    [Theory]
+    [InlineData("metadata")]
+    [InlineData("tiles")]
+    public void AQueryThatNeverEndsIsStoppedAndLogsOneLine(string endless)
+    {
+        var path = MbTiles((1, 0, 0, new byte[] { 7 }));
+        using (var db = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            db.Open();
+            using var c = db.CreateCommand();
+            var columns = endless == "metadata" ? "'attribution' AS name, n AS value" : "1 AS zoom_level, 0 AS tile_column, 0 AS tile_row, x'07' AS tile_data";
+            c.CommandText = $"DROP TABLE {endless}; CREATE VIEW {endless} AS WITH RECURSIVE r(n) AS (SELECT 1 UNION ALL SELECT n + 1 FROM r) SELECT {columns} FROM r WHERE n < 0;";
+            c.ExecuteNonQuery();
+        }
+
+        var reading = Task.Run(() =>
+        {
+            using var source = new MbTilesSource(path, "map/endless.mbtiles", log.Enqueue);
+            return source.Read(new TileKey(1, 0, 1), default);
+        });
+
+        Assert.True(reading.Wait(TimeSpan.FromSeconds(60)), "the query was not stopped");
+        Assert.Null(reading.Result);
+        var line = Assert.Single(log);
+        Assert.Equal($"Map tiles \"map/endless.mbtiles\" cannot be read (a query ran past its limit of {(endless == "metadata" ? "0.25" : "2")} s); the map shows blank tiles.", line);
+    }
+
     [Fact]
     public void ATileOverTheSizeLimitIsLeftBlank()
     {
@@ -100,7 +128,10 @@ public sealed class TileSourceTests : IDisposable
         var cache = Path.Combine(folder, "cache");
         var source = new XyzTileSource(server.Address + "/{z}/{x}/{y}.png?k={key}", "SECRET", MapHttp.Shared.Client, cache, log.Enqueue);
 
-        Assert.Equal(new byte[] { 1, 2, 3 }, source.Read(new TileKey(3, 2, 1), default));
+        var tile = source.Read(new TileKey(3, 2, 1), default);
+        Assert.Equal(new byte[] { 1, 2, 3 }, tile);
+        Assert.Empty(Directory.Exists(cache) ? Directory.GetFiles(cache, "*.tile", SearchOption.AllDirectories) : []); // kept only once it decodes
+        source.Keep(new TileKey(3, 2, 1), tile!);
         Assert.Equal(new byte[] { 1, 2, 3 }, source.Read(new TileKey(3, 2, 1), default));
         Assert.Null(source.Read(new TileKey(3, 0, 0), default)); // 404: no tile, no complaint
 
@@ -136,7 +167,7 @@ public sealed class TileSourceTests : IDisposable
     public void AnUnreachableTileServerLogsOneLineWithTheKeyMasked()
     {
         var source = new XyzTileSource($"http://127.0.0.1:{LoopbackHttp.ClosedPort()}/{{z}}/{{x}}/{{y}}?key={{key}}", "SECRET", MapHttp.Shared.Client, null, log.Enqueue);
-        for (var i = 0; i < 3; i++) Assert.Null(source.Read(new TileKey(4, i, 0), default));
+        for (var i = 0; i < 3; i++) Assert.Throws<TileUnavailableException>(() => source.Read(new TileKey(4, i, 0), default));
         var line = Assert.Single(log);
         Assert.Contains("key=***", line);
         Assert.DoesNotContain("SECRET", line);
@@ -235,7 +266,8 @@ public sealed class TileSourceTests : IDisposable
         Assert.Equal((3, 3), (pixels.Created, pixels.Unloaded));
         Assert.Equal(0, store.CachedCount);
         Assert.True(source.Disposed);
-        Assert.True(store.LoadersEnded);
+        // Disposing waits a moment for them, not for ever; on a loaded machine they may end just after.
+        Assert.True(SpinWait.SpinUntil(() => store.LoadersEnded, TimeSpan.FromSeconds(30)));
     }
 
     /// <summary>A source whose reads wait at a gate, so requests pile up behind the loaders.</summary>

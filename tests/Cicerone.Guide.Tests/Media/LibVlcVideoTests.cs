@@ -52,6 +52,31 @@ public sealed class LibVlcVideoTests : IDisposable
         Assert.True(Until(stream, () => Math.Abs(stream.Time - 10) < 0.5), $"time {stream.Time}");
     }
 
+    // A visitor who opens the film page again and again: each film, once closed, is let go of wholly
+    // (LibVLC's player, its event handlers, the frame buffers), not only taken off the list of open ones.
+    [Fact]
+    public void AClosedFilmIsLetGoOfSoNothingKeepsItsFrames()
+    {
+        var films = Enumerable.Range(0, 3).Select(_ => OpenShowAndClose()).ToArray();
+        Assert.True(SpinWait.SpinUntil(() => video.OpenFilms == 0, TimeSpan.FromSeconds(30)), $"{video.OpenFilms} film(s) still open");
+        for (var i = 0; i < 10 && films.Any(f => f.IsAlive); i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.Equal(0, films.Count(f => f.IsAlive));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private WeakReference OpenShowAndClose()
+    {
+        var stream = video.Open(Film)!;
+        Assert.True(Until(stream, () => stream.IsPrepared || stream.Failed), string.Join("\n", sink.Lines));
+        Assert.False(stream.Failed);
+        stream.Dispose();
+        return new WeakReference(stream);
+    }
+
     [Fact]
     public void AStreamFromALoopbackServerGivesFrames()
     {

@@ -18,7 +18,7 @@ public sealed class VideoControllerTests : IDisposable
 
     public void Dispose() => guide.Dispose();
 
-    private sealed class FakeStream : IVideoStream
+    public sealed class FakeStream : IVideoStream
     {
         public int FramesUntilPrepared = 3;
         public bool FailNow;
@@ -30,7 +30,8 @@ public sealed class VideoControllerTests : IDisposable
         public bool IsPlaying { get; private set; }
         public void Play() => IsPlaying = true;
         public void Pause() => IsPlaying = false;
-        public TextureHandle? CurrentFrame => IsPrepared ? Frame : null;
+        public bool NoPictures;
+        public TextureHandle? CurrentFrame => IsPrepared && !NoPictures ? Frame : null;
         private static readonly TextureHandle Frame = new(64, 36, null);
         public void Update()
         {
@@ -45,17 +46,20 @@ public sealed class VideoControllerTests : IDisposable
         public readonly List<string> Opened = new();
         public FakeStream? Last;
         public bool Fails;
+        public Action<FakeStream>? Shape;
         public IVideoStream? Open(string fileOrAddress, string? captionFile = null)
         {
             Opened.Add(fileOrAddress);
-            return Last = new FakeStream { FailNow = Fails };
+            Last = new FakeStream { FailNow = Fails };
+            Shape?.Invoke(Last);
+            return Last;
         }
     }
 
-    private (GuideHarness g, FakeVideo video) OpenFilm(string data, bool fails = false, NetworkReachability? network = null)
+    private (GuideHarness g, FakeVideo video) OpenFilm(string data, bool fails = false, NetworkReachability? network = null, Action<FakeStream>? shape = null)
     {
         var g = guide.Start();
-        var video = new FakeVideo { Fails = fails };
+        var video = new FakeVideo { Fails = fails, Shape = shape };
         g.Backend.Video = video;
         g.Device.ForcedReachability = network ?? NetworkReachability.ReachableViaLocalAreaNetwork;
         g.Tap("Tile", 1); // a page to come back to
@@ -206,6 +210,35 @@ public sealed class VideoControllerTests : IDisposable
         Assert.Equal("list", g.Screen);
         var toast = Assert.Single(g.World.FindAll("Noty"));
         Assert.Contains(toast.GetComponentsInChildren<UiText>(), t => t.text.Contains(VideoController.FilmFailed));
+    }
+
+    // A film that never arrives: a server that hangs before the film is ready, or one that trickles
+    // (or a file) that never gives a picture. Past the bound the page goes back and says so.
+    public static TheoryData<string, Action<FakeStream>, float?, float> NeverArrives => new()
+    {
+        { "never prepared", s => s.FramesUntilPrepared = int.MaxValue, null, VideoController.DefaultStartTimeout },
+        { "no picture", s => s.NoPictures = true, null, VideoController.DefaultStartTimeout },
+        { "the guide's bound", s => s.NoPictures = true, 5f, 5f },
+        { "a bound out of range", s => s.FramesUntilPrepared = int.MaxValue, 100000f, VideoController.DefaultStartTimeout },
+    };
+
+    [Theory]
+    [MemberData(nameof(NeverArrives))]
+    public void AFilmThatHasNotStartedInTimeGoesBackWithAToast(string what, Action<FakeStream> shape, float? setting, float bound)
+    {
+        if (setting != null)
+            guide.WriteText("data/settings.xml", Documents.Settings().Replace("</settings>", $"<filmStartTimeout>{setting}</filmStartTimeout></settings>"));
+        var (g, _) = OpenFilm("films/intro", shape: shape);
+        using var __ = g;
+        g.Seconds(bound - 1);
+        Assert.Equal("video", g.Screen);
+        Assert.Empty(g.World.FindAll("Noty"));
+        g.Seconds(1.5);
+        Assert.True(g.Screen == "list", what);
+        var toast = Assert.Single(g.World.FindAll("Noty"));
+        Assert.Contains(toast.GetComponentsInChildren<UiText>(), t => t.text.Contains(VideoController.FilmFailed));
+        Assert.Single(g.Log.Lines, l => l.StartsWith($"Film \"films/intro\" has not started within {bound} s", StringComparison.Ordinal));
+        Assert.Equal(setting is > 600f ? 1 : 0, g.Log.Lines.Count(l => l.StartsWith("filmStartTimeout", StringComparison.Ordinal)));
     }
 
     [Theory]

@@ -4,6 +4,7 @@ using Cicerone.Guide.Content;
 using Cicerone.Guide.Core;
 using Cicerone.Guide.Tests.Fixtures;
 using Cicerone.Guide.Tests.Harness;
+using Cicerone.Tests.Shared;
 
 namespace Cicerone.Guide.Tests.Reliability;
 
@@ -21,14 +22,11 @@ public class ContentFuzzTests
     /// <summary>How long one case may take before it counts as a hang (a guard, not a speed goal).</summary>
     private static readonly TimeSpan HangAfter = TimeSpan.FromSeconds(30);
 
-    private static int Env(string name, int fallback) =>
-        int.TryParse(Environment.GetEnvironmentVariable(name), out var v) && v > 0 ? v : fallback;
-
     [Fact]
     public void Mutated_documents_give_a_page_or_the_documented_failure_and_nothing_else()
     {
-        var cases = Env("CICERONE_FUZZ_CASES", DefaultCases);
-        var seed = Env("CICERONE_FUZZ_SEED", 2026);
+        var cases = FuzzReport.Cases(DefaultCases);
+        var seed = FuzzReport.Seed(2026);
         using var guide = new TempGuide();
         var canary = Path.Combine(guide.Base, "outside.xml");
         File.WriteAllText(canary, $"<scene><header><title>{ContentFuzzer.Canary}</title></header></scene>");
@@ -61,7 +59,8 @@ public class ContentFuzzTests
 
         Assert.Equal(outsideBefore, Directory.GetFileSystemEntries(guide.Base).Length);
         Assert.DoesNotContain(g.Log.Lines, l => l.Contains(ContentFuzzer.Canary, StringComparison.Ordinal));
-        Report(cases, seed, clock.Elapsed, outcomes, failures);
+        FuzzReport.Append("Page documents", cases, seed, clock.Elapsed, failures, new[] { "page built", "refused with its one log line" },
+            outcomes.Select(o => (o.Key, new[] { o.Value.Pages, o.Value.Refused })));
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
@@ -96,21 +95,5 @@ public class ContentFuzzTests
         if (!readerRefused && refusals != 0) return ("read by the reader but refused by the page", false);
         if (world.Screens.ActiveName != page.Kind) return ($"screen \"{world.Screens.ActiveName}\" on show, not \"{page.Kind}\"", readerRefused);
         return (null, readerRefused);
-    }
-
-    private static void Report(int cases, int seed, TimeSpan took, Dictionary<string, (int Pages, int Refused)> outcomes, List<string> failures)
-    {
-        var file = Environment.GetEnvironmentVariable("CICERONE_FUZZ_REPORT");
-        if (string.IsNullOrEmpty(file)) return;
-        var lines = new List<string>
-        {
-            $"cases: {cases}, seed: {seed}, time: {took.TotalSeconds:0.0} s, failures: {failures.Count}",
-            "| mutation | cases | page built | refused with its one log line |",
-            "|---|---|---|---|",
-        };
-        foreach (var (name, (built, refused)) in outcomes.OrderBy(o => o.Key, StringComparer.Ordinal))
-            lines.Add($"| {name} | {built + refused} | {built} | {refused} |");
-        lines.AddRange(failures);
-        File.WriteAllLines(file, lines);
     }
 }

@@ -24,15 +24,43 @@ public class MonkeyTests
     [Fact]
     public void The_same_seed_walks_the_same_way()
     {
-        string Walk()
+        (string, uint) Walk()
         {
             using var g = new GuideHarness(GuideHarness.DemoGuide, "en");
             var screens = new List<string>();
             var monkey = new Monkey(g.World, () => { g.World.RunFrame(GuideHarness.Dt); screens.Add(g.Screen); return true; }, g.Injector, 7);
-            monkey.Run(150);
-            return string.Join(",", screens.Distinct());
+            var result = monkey.Run(150);
+            return (string.Join(",", screens.Distinct()), result.Walk);
         }
+        // The digest the result line prints is what tells a replay walked the same way.
         Assert.Equal(Walk(), Walk());
+    }
+
+    public static TheoryData<string[]> RunsToReplay => new()
+    {
+        new[] { "--headless", "--monkey", "1000000", "--seed", "2" },
+        new[] { "--headless", "--language", "arb", "--monkey", "500", "--seed", "-3", "--size", "960x540" },
+        new[] { "--headless", "--guide", "/tmp/a guide's \"odd\" $name", "--kiosk", "--idle", "2.5", "--monkey", "9", "--seed", "1" },
+    };
+
+    // The replay line goes through a shell; read back, it asks for the same run up to the failing step.
+    [Theory]
+    [MemberData(nameof(RunsToReplay))]
+    public void A_failing_runs_replay_line_reads_back_as_the_same_run_up_to_its_step(string[] args)
+    {
+        var run = CommandLine.Parse(args, out var error)!;
+        Assert.Null(error);
+        var line = Program.ReplayLine(run, run.Language ?? "rs", 174_500, run.Seed!.Value);
+        Assert.StartsWith("./cicerone --headless ", line);
+
+        var shell = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("/bin/sh", new[] { "-c", "printf '%s\\n' " + line["./cicerone ".Length..] })
+            { RedirectStandardOutput = true })!;
+        var words = shell.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        shell.WaitForExit();
+        var replay = CommandLine.Parse(words, out error)!;
+        Assert.Null(error);
+        Assert.Equal((run.Guide, run.Language ?? "rs", run.Width, run.Height, run.Kiosk, run.IdleSeconds, 174_500, run.Seed),
+            (replay.Guide, replay.Language, replay.Width, replay.Height, replay.Kiosk, replay.IdleSeconds, replay.MonkeySteps!.Value, replay.Seed));
     }
 }
 
