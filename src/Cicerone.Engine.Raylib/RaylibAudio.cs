@@ -161,11 +161,13 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             if (feed == null || !playing) return null;
             if (paused) return wallBase;
             Feed();
-            if (feed.Failure is { } why && !failureTold)
+            if (feed.StuckFor(StuckAfter))
             {
-                failureTold = true;
-                owner.log.Warning($"Sound not decoded to the end: \"{LogText.Quote(sound?.Path)}\": {LogText.Quote(why)}");
+                Told("its decoder is stuck on it");
+                Stop();
+                return length;
             }
+            if (feed.Failure is { } why) Told(why);
             var handed = (float)feed.Position;
             var wall = WallTime();
             if (feed.Finished && wall >= Math.Min(length, handed))
@@ -174,6 +176,16 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
                 return length;
             }
             return Math.Min(handed, wall);
+        }
+
+        /// <summary>A decoder call that has not come back after this long is stuck (one takes milliseconds).</summary>
+        private static readonly TimeSpan StuckAfter = TimeSpan.FromSeconds(5);
+
+        private void Told(string why)
+        {
+            if (failureTold) return;
+            failureTold = true;
+            owner.log.Warning($"Sound not decoded to the end: \"{LogText.Quote(sound?.Path)}\": {LogText.Quote(why)}");
         }
 
         /// <summary>

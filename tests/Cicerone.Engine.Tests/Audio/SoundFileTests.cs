@@ -91,12 +91,7 @@ public class SoundFileTests : IDisposable
         Assert.Equal(0, decoder.Read(chunk));
     }
 
-    private static string DemoNarration()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Cicerone.slnx"))) dir = dir.Parent;
-        return Path.Combine(dir!.FullName, "guides", "demo", "audio", "en", "welcome.ogg");
-    }
+    private static string DemoNarration() => Path.Combine(Imaging.PictureFuzzTests.DemoGuide(), "audio", "en", "welcome.ogg");
 
     // NVorbis, as served, was left by these seeks in a state its read looped in for ever.
     [Theory]
@@ -203,6 +198,16 @@ public class SoundFileTests : IDisposable
         var sound = Open(Write(name, bytes), out var fault);
         Assert.Null(sound);
         Assert.Contains(reason, fault);
+    }
+
+    // The demo's narration with a run of its bytes repeated (found by the fuzz run): NVorbis's first
+    // read of it never returns. The check gives up in its time and the file is refused, so a visitor's
+    // tap never waits on it for longer.
+    [Fact]
+    public void A_clip_its_decoder_is_stuck_on_is_refused_when_the_check_takes_too_long()
+    {
+        Assert.Null(Open(Write("stuck.ogg", Fixture("stuck-decoder.ogg")), out var fault));
+        Assert.Contains("took longer than 2 s", fault);
     }
 
     [Fact]

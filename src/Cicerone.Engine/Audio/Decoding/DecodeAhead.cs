@@ -23,6 +23,7 @@ public sealed class DecodeAhead : IDisposable
     private bool stopped;
     private bool threadDone;
     private string? failure;
+    private long busySince; // when the decoder was called, while it has not come back; 0 otherwise
 
     public DecodeAhead(SoundFile sound, double fromSeconds)
     {
@@ -61,6 +62,16 @@ public sealed class DecodeAhead : IDisposable
     public bool Finished
     {
         get { lock (gate) return (decodedToEnd || threadDone) && count == 0; }
+    }
+
+    /// <summary>
+    /// The decoder has been in one call for longer than <paramref name="limit"/>: stuck on a damaged
+    /// stretch (a read takes milliseconds). Its thread cannot be stopped; the sound should end.
+    /// </summary>
+    public bool StuckFor(TimeSpan limit)
+    {
+        var since = Interlocked.Read(ref busySince);
+        return since != 0 && System.Diagnostics.Stopwatch.GetElapsedTime(since) > limit;
     }
 
     /// <summary>Why decoding stopped before the end, or null.</summary>
@@ -128,12 +139,14 @@ public sealed class DecodeAhead : IDisposable
                     wanted = generation;
                     to = seekTo;
                 }
+                Interlocked.Exchange(ref busySince, System.Diagnostics.Stopwatch.GetTimestamp());
                 if (wanted != at)
                 {
                     if (at >= 0 || to > 0) decoder.Seek(to);
                     at = wanted;
                 }
                 var n = decoder.Read(chunk);
+                Interlocked.Exchange(ref busySince, 0);
                 n -= n % Channels;
                 Clean(chunk.AsSpan(0, n));
                 lock (gate)
@@ -154,6 +167,7 @@ public sealed class DecodeAhead : IDisposable
         }
         finally
         {
+            Interlocked.Exchange(ref busySince, 0);
             decoder?.Dispose();
             lock (gate) threadDone = true;
         }

@@ -19,6 +19,11 @@ public sealed class SoundFile
     /// <summary>What checking a file may read of it: headers, an Ogg file's last page, the first moments of sound.</summary>
     public const long ProbeBytes = 4L << 20;
     private const double ProbeSeconds = 0.25;
+    /// <summary>
+    /// How long checking a file may take. It takes milliseconds; a decoder stuck on a damaged file
+    /// (NVorbis loops for ever on some) is left behind on its own thread, and the file is refused.
+    /// </summary>
+    public static readonly TimeSpan ProbeTime = TimeSpan.FromSeconds(2);
 
     private readonly GuideFile file;
 
@@ -42,7 +47,21 @@ public sealed class SoundFile
     /// <remarks>The file's size and kind (a regular file, not a pipe) are checked by <see cref="GuideFile"/>.</remarks>
     public static SoundFile? Open(GuideFile file, out string? fault)
     {
-        fault = null;
+        (SoundFile? Sound, string? Fault) result = (null, null);
+        var probe = new Thread(() => result = Probe(file)) { IsBackground = true, Name = "narration check" };
+        probe.Start();
+        if (!probe.Join(ProbeTime))
+        {
+            fault = $"checking it took longer than {ProbeTime.TotalSeconds:0} s (its decoder is stuck on it)";
+            return null;
+        }
+        fault = result.Fault;
+        return result.Sound;
+    }
+
+    private static (SoundFile?, string?) Probe(GuideFile file)
+    {
+        string? fault;
         try
         {
             using var stream = new ReadBudgetStream(file.OpenRead(), ProbeBytes);
@@ -53,11 +72,11 @@ public sealed class SoundFile
             if (length > MaxSeconds) throw new SoundFormatException($"it lasts {length:0} s, longer than {MaxSeconds:0} s");
             var probe = new float[(int)(decoder.SampleRate * ProbeSeconds) * decoder.Channels];
             if (decoder.Read(probe) <= 0) throw new SoundFormatException("no sound decodes from its start");
-            return new SoundFile(file, format, decoder.Channels, decoder.SampleRate, length);
+            return (new SoundFile(file, format, decoder.Channels, decoder.SampleRate, length), null);
         }
         catch (SoundFormatException e) { fault = e.Message; }
         catch (Exception e) { fault = $"it does not decode ({e.Message})"; }
-        return null;
+        return (null, fault);
     }
 
     /// <summary>A decoder from the start of the file, for playback. Throws when the file no longer decodes.</summary>

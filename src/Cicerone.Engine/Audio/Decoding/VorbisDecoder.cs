@@ -1,19 +1,24 @@
+using System.Buffers.Binary;
 using System.Reflection;
 using NVorbis;
 
 namespace Cicerone.Engine;
 
-/// <summary>Ogg Vorbis through NVorbis, a managed decoder; the first logical stream of the file.</summary>
+/// <summary>
+/// Ogg Vorbis through NVorbis, a managed decoder; the first logical stream of the file. The length is
+/// read by us from the granule position of the stream's last page: NVorbis's own count loops for ever
+/// on some damaged files (pages repeated).
+/// </summary>
 public sealed class VorbisDecoder : SoundDecoder
 {
     private readonly VorbisReader reader;
     private readonly double length;
     private bool seekFailed;
 
-    private VorbisDecoder(VorbisReader reader)
+    private VorbisDecoder(VorbisReader reader, long samples)
     {
         this.reader = reader;
-        length = reader.TotalSamples > 0 ? (double)reader.TotalSamples / reader.SampleRate : 0;
+        length = samples > 0 ? (double)samples / reader.SampleRate : 0;
     }
 
     public override int Channels => reader.Channels;
@@ -22,13 +27,41 @@ public sealed class VorbisDecoder : SoundDecoder
 
     public static VorbisDecoder Open(Stream stream)
     {
+        var samples = LastGranule(stream);
+        stream.Position = 0;
         var reader = new VorbisReader(stream, closeOnDispose: true);
         try
         {
             SoundFile.CheckShape(reader.Channels, (uint)reader.SampleRate);
-            return new VorbisDecoder(reader);
+            return new VorbisDecoder(reader, samples);
         }
         catch { reader.Dispose(); throw; }
+    }
+
+    /// <summary>The largest Ogg page: a 27-byte header, 255 segment sizes, 255 segments of 255 bytes.</summary>
+    private const int MaxPage = 27 + 255 + 255 * 255;
+
+    /// <summary>
+    /// The granule position (samples from the start) of the last page of the file's first stream that
+    /// has one, looked for in the file's last <see cref="MaxPage"/> bytes; 0 when there is none.
+    /// </summary>
+    private static long LastGranule(Stream stream)
+    {
+        Span<byte> first = stackalloc byte[27];
+        stream.Position = 0;
+        if (stream.ReadAtLeast(first, 27, throwOnEndOfStream: false) < 27 || !first[..4].SequenceEqual("OggS"u8)) return 0;
+        var serial = BinaryPrimitives.ReadUInt32LittleEndian(first[14..]);
+        var from = Math.Max(0, stream.Length - MaxPage);
+        var tail = new byte[(int)(stream.Length - from)];
+        stream.Position = from;
+        var got = stream.ReadAtLeast(tail, tail.Length, throwOnEndOfStream: false);
+        for (var at = got - 27; at >= 0; at--)
+        {
+            if (tail[at] != (byte)'O' || !tail.AsSpan(at, 4).SequenceEqual("OggS"u8) || tail[at + 4] != 0) continue;
+            var granule = BinaryPrimitives.ReadInt64LittleEndian(tail.AsSpan(at + 6));
+            if (BinaryPrimitives.ReadUInt32LittleEndian(tail.AsSpan(at + 14)) == serial && granule > 0) return granule;
+        }
+        return 0;
     }
 
     public override int Read(Span<float> samples)
