@@ -1,4 +1,3 @@
-
 namespace Cicerone.Engine.Tests.Core;
 
 public class StoredSettingsTests

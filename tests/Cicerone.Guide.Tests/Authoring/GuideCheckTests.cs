@@ -66,7 +66,23 @@ public class GuideCheckTests
         bytes[20] = 0xFE; bytes[21] = 0xFF; // WAVE_FORMAT_EXTENSIBLE, with no extension
         File.WriteAllBytes(wav, bytes);
         var report = GuideCheck.Run(guide.Root);
-        Assert.Contains(Lines(report), l => l.Contains($"error: narration \"{Documents.Narration}\" does not play: its format says WAVE_FORMAT_EXTENSIBLE", StringComparison.Ordinal));
+        Assert.Contains(Lines(report), l => l.Contains($"error: narration \"{Documents.Narration}.wav\" does not play: its format says WAVE_FORMAT_EXTENSIBLE", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_READMEs_sample_output_is_what_the_check_prints()
+    {
+        var readme = File.ReadAllLines(Path.Combine(GuideHarness.RepoRoot, "README.md"));
+        var command = Array.FindIndex(readme, l => l.StartsWith("$ ./cicerone check --guide tests/", StringComparison.Ordinal));
+        Assert.True(command >= 0, "no sample of the check in the README");
+        var sample = readme.Skip(command + 1).TakeWhile(l => l != "```").Where(l => l != "...").ToList();
+        Assert.NotEmpty(sample);
+        var output = new StringWriter();
+        // Shown as from the repository, where the sample runs.
+        AuthorCommands.Check(BrokenGuide, "tests/Cicerone.Guide.Tests/Authoring/BrokenGuide", fixArabic: false, output);
+        var printed = output.ToString().TrimEnd().Split('\n');
+        Assert.All(sample, line => Assert.Contains(line, printed));
+        Assert.Equal(printed[^1], sample[^1]);
     }
 
     [Fact]

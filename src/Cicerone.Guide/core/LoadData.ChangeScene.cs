@@ -133,6 +133,8 @@ public partial class LoadData
             // A clip that is missing or does not decode has nothing to stop: its bar says so.
             SetCallerIcon(world, caller, clip == null ? "ui/Audio" : "ui/AudioStop");
         }
+        // Another narration button of the page (a second clip) shows it no longer runs.
+        Media.NarrationButton.ShowStateOfAll(world);
     }
 
     internal static void SetCallerIcon(World world, Node? caller, string sprite)
