@@ -91,6 +91,9 @@ public sealed class World
 
     public void EndBackgroundWork() => Interlocked.Decrement(ref backgroundWork);
 
+    /// <summary>True while begun background work has not ended.</summary>
+    public bool HasBackgroundWork => Volatile.Read(ref backgroundWork) > 0;
+
     /// <summary>
     /// Asks for a frame from any thread: another thread has something to show although no input comes
     /// (a changed file, a finished download). The next frame counts as kept awake, and a window

@@ -115,6 +115,7 @@ public sealed class ScriptRunner
     private string? Execute(ScriptCommand cmd, out int framesRun)
     {
         framesRun = 0;
+        if (cmd.Verb is not (ScriptVerb.Frames or ScriptVerb.Wait or ScriptVerb.Quit)) framesRun += SettleBackground();
         switch (cmd.Verb)
         {
             case ScriptVerb.Frames:
@@ -159,6 +160,13 @@ public sealed class ScriptRunner
             case ScriptVerb.Key:
             {
                 injector.Key(cmd.Text!, world.Input.PointerPosition);
+                framesRun += Play();
+                return null;
+            }
+
+            case ScriptVerb.Type:
+            {
+                injector.Type(cmd.Text!, world.Input.PointerPosition);
                 framesRun += Play();
                 return null;
             }
@@ -280,6 +288,25 @@ public sealed class ScriptRunner
         while (injector.Pending > 0 && Step()) n++;
         if (ended) injector.Clear();
         else if (Step()) n++;
+        return n;
+    }
+
+    /// <summary>How long a line waits for work on other threads (the guide's search index) before it goes on.</summary>
+    private static readonly TimeSpan BackgroundTimeout = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Runs frames while work on other threads is under way, so a line sees its result as a visitor who
+    /// waits a moment would; bounded in real time, after which the line runs as things are.
+    /// </summary>
+    private int SettleBackground()
+    {
+        var n = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (world.HasBackgroundWork && clock.Elapsed < BackgroundTimeout && Step())
+        {
+            n++;
+            if (world.HasBackgroundWork) Thread.Sleep(1);
+        }
         return n;
     }
 
