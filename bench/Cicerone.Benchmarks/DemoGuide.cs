@@ -51,7 +51,7 @@ internal sealed class DemoGuide
     /// <summary>Runs frames until every picture being decoded is up (a window's page shows them a few frames after it).</summary>
     public void UntilPicturesAreUp()
     {
-        for (var i = 0; i < 600 && World.Resources.PicturesInFlight > 0; i++) Frame();
+        for (var i = 0; i < 600 && World.HandBack.IsBusy; i++) Frame();
     }
 
     /// <summary>

@@ -65,6 +65,31 @@ public sealed class RaylibAssets : IAssetLoader
         fixed (byte* p = rgba) RL.UpdateTexture(tex, p);
     }
 
+    public unsafe TextureHandle? CreateBlankTexture(int width, int height)
+    {
+        TextureHandle.CheckRgba(width, height, (long)width * height * 4);
+        // Space on the GPU only: the pixels follow in bands.
+        var id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (id == 0)
+        {
+            log.Warning($"Texture of {width}x{height} not made");
+            return null;
+        }
+        var tex = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        RL.SetTextureFilter(tex, TextureFilter.Bilinear);
+        RL.SetTextureWrap(tex, TextureWrap.Clamp);
+        return new TextureHandle(width, height, tex);
+    }
+
+    public unsafe void UpdateTextureRows(TextureHandle texture, int firstRow, ReadOnlySpan<byte> rgba)
+    {
+        if (texture.Native is not Texture2D tex || tex.Format != PixelFormat.UncompressedR8G8B8A8)
+            throw new ArgumentException("Not a texture made from pixels.", nameof(texture));
+        var rows = TextureHandle.CheckRows(texture, firstRow, rgba.Length);
+        if (tex.Id == 0 || rows == 0) return;
+        fixed (byte* p = rgba) RL.UpdateTextureRec(tex, new Rectangle(0, firstRow, texture.Width, rows), p);
+    }
+
     public RgbaImage? DecodeImage(ReadOnlySpan<byte> encoded, long maxPixels, out string? error) =>
         ImageDecoder.Decode(encoded, maxPixels, out error);
 

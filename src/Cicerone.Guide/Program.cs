@@ -41,7 +41,8 @@ public static class Program
         }
         if (cl.Command == "shape") return AuthorCommands.Shape(cl.ShapeText, Console.In, stdout);
         // The font faces are read meanwhile: the first page measures its texts with them.
-        FontLibrary.Default.LoadInBackground();
+        // A face that does not read says so on standard error: the log file is opened later.
+        FontLibrary.Default.LoadInBackground(new DebugLog(new StderrSink()));
 
         var guide = ResolveGuide(cl.Guide);
         if (guide == null)
@@ -83,7 +84,7 @@ public static class Program
         using (host)
         {
             using var signals = StartKiosk(cl, host, parts, log);
-            using var reload = cl.Watch ? new LiveReload(guide, screenFiles, wakes: host.World) : null;
+            using var reload = cl.Watch ? new LiveReload(guide, screenFiles, host.World.HandBack) : null;
             if (reload != null)
             {
                 host.World.AddHook(reload);
@@ -191,18 +192,21 @@ public static class Program
         host.World.AddHook(new KioskIdle(kiosk));
         host.FillDisplay(kiosk.HidePointer);
         log.Write($"Kiosk: back to main after {kiosk.IdleSeconds} s without input; {KioskMode.QuitChord} or a signal ends the run");
-        return new SignalHandlers(kiosk);
+        return new SignalHandlers(kiosk, host.World.HandBack);
     }
 
-    /// <summary>SIGTERM and SIGINT end a kiosk run at the next frame, so it closes its window and files cleanly.</summary>
+    /// <summary>
+    /// SIGTERM and SIGINT end a kiosk run at the next frame, so it closes its window and files cleanly;
+    /// handed back to the frame loop, the signal wakes a kiosk window that waits for events on main.
+    /// </summary>
     private sealed class SignalHandlers : IDisposable
     {
         private readonly System.Runtime.InteropServices.PosixSignalRegistration[] registrations;
 
-        public SignalHandlers(KioskMode kiosk)
+        public SignalHandlers(KioskMode kiosk, HandBack handBack)
         {
             registrations = new[] { System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGINT }
-                .Select(s => System.Runtime.InteropServices.PosixSignalRegistration.Create(s, ctx => { ctx.Cancel = true; kiosk.SignalQuit(); }))
+                .Select(s => System.Runtime.InteropServices.PosixSignalRegistration.Create(s, ctx => { ctx.Cancel = true; handBack.Post(kiosk.SignalQuit); }))
                 .ToArray();
         }
 

@@ -1,3 +1,4 @@
+using Cicerone.Engine;
 using OpenCvSharp;
 
 namespace Cicerone.Components.Ar;
@@ -5,8 +6,9 @@ namespace Cicerone.Components.Ar;
 /// <summary>
 /// Reads camera pictures on a thread of its own, at the camera's rate (a video file is paced by its
 /// frame rate and starts over at its end), finds the markers in each, and hands the newest picture
-/// (as RGBA) with its sightings to the frame loop. The frame loop never waits for a picture: it takes
-/// the newest one when there is one, and the reader swaps buffers under a short lock.
+/// (as RGBA) with its sightings back to the frame loop through the world's hand-back: the frame loop
+/// never waits for a picture, and a picture the frame loop had no time for is replaced by a newer one.
+/// Until the first picture (or the failure) the camera's opening counts as pending work.
 /// </summary>
 public sealed class CameraFeed : IDisposable
 {
@@ -14,42 +16,50 @@ public sealed class CameraFeed : IDisposable
     public const int MaxWidth = 1280;
     public const int MaxHeight = 720;
 
+    /// <summary>A picture from the camera: RGBA rows from the top, and the markers seen in it.</summary>
+    public sealed record Picture(byte[] Rgba, int Width, int Height, IReadOnlyList<MarkerSighting> Sightings);
+
     private readonly CameraSource source;
     private readonly string[] dictionaries;
     private readonly double focal;
-    private readonly object gate = new();
+    private readonly HandBack.Latest<Picture> newest;
+    private readonly HandBack.Work opening;
     private readonly Thread thread;
     private readonly ManualResetEventSlim stop = new();
+    // Buffers of pictures the frame loop is done with, for the reader to fill again.
+    private readonly System.Collections.Concurrent.ConcurrentBag<byte[]> spare = new();
     private volatile bool stopping;
-    private volatile string? failure;
-    private volatile bool opened;
-
-    // The reader fills the back buffer; a finished picture becomes the front one, which the frame loop reads.
-    private byte[] back = Array.Empty<byte>();
-    private byte[] front = Array.Empty<byte>();
-    private int frontWidth, frontHeight;
-    private List<MarkerSighting> frontSightings = new();
-    private long frontSequence;
 
     // Readers still running, so the program can let them close their camera before it exits: a reader
     // left inside OpenCV while the process tears the native library down crashes the exit.
     private static readonly HashSet<CameraFeed> running = new();
 
-    public CameraFeed(CameraSource source, IEnumerable<string> dictionaries, double focal)
+    /// <param name="show">Gets each newest picture on the frame loop; the picture's buffer is reused once it returns.</param>
+    public CameraFeed(CameraSource source, IEnumerable<string> dictionaries, double focal, HandBack handBack, Action<Picture> show)
     {
         this.source = source;
         this.dictionaries = dictionaries.ToArray();
         this.focal = focal;
+        newest = handBack.NewestOf<Picture>(p =>
+        {
+            if (stopping) return; // its page has ended
+            Opened = true;
+            Sequence++;
+            try { show(p); }
+            finally { spare.Add(p.Rgba); }
+        });
+        opening = handBack.Begin("AR camera opening");
         thread = new Thread(Run) { IsBackground = true, Name = "AR camera" };
     }
 
-    /// <summary>Why the camera gave no pictures (it did not open, or stopped), or null.</summary>
-    public string? Failure => failure;
+    /// <summary>Why the camera gave no pictures (it did not open, or stopped), or null; frame loop.</summary>
+    public string? Failure { get; private set; }
 
-    public bool Opened => opened;
+    /// <summary>A picture has come; frame loop.</summary>
+    public bool Opened { get; private set; }
 
-    /// <summary>Pictures read so far.</summary>
-    public long Sequence { get { lock (gate) return frontSequence; } }
+    /// <summary>Pictures handed to the frame loop so far.</summary>
+    public long Sequence { get; private set; }
 
     public void Start()
     {
@@ -78,20 +88,7 @@ public sealed class CameraFeed : IDisposable
         return true;
     }
 
-    /// <summary>
-    /// Hands the newest picture to <paramref name="use"/> (RGBA rows from the top, width, height, the
-    /// markers seen) when it is newer than <paramref name="seen"/>; the buffer is only valid during the call.
-    /// </summary>
-    public bool TakeNewest(ref long seen, Action<byte[], int, int, IReadOnlyList<MarkerSighting>> use)
-    {
-        lock (gate)
-        {
-            if (frontSequence == seen || front.Length == 0) return false;
-            seen = frontSequence;
-            use(front, frontWidth, frontHeight, frontSightings);
-            return true;
-        }
-    }
+    private void Fail(string why) => opening.Finish(() => Failure = why);
 
     private void Run()
     {
@@ -104,8 +101,7 @@ public sealed class CameraFeed : IDisposable
         try
         {
             using var capture = source.Device is { } device ? new VideoCapture(device, VideoCaptureAPIs.V4L2) : new VideoCapture(source.VideoFile!);
-            if (!capture.IsOpened()) { failure = "the camera did not open"; return; }
-            opened = true;
+            if (!capture.IsOpened()) { Fail("the camera did not open"); return; }
             var file = source.Device == null;
             var fps = capture.Fps;
             var interval = file && fps is > 0 and < 240 ? TimeSpan.FromSeconds(1 / fps) : TimeSpan.Zero;
@@ -122,7 +118,7 @@ public sealed class CameraFeed : IDisposable
                 {
                     // A file starts over; a camera that keeps giving nothing has gone.
                     if (file && ++emptyInARow < 3) { capture.Set(VideoCaptureProperties.PosFrames, 0); continue; }
-                    failure = file ? "the video has no pictures" : "the camera stopped";
+                    Fail(file ? "the video has no pictures" : "the camera stopped");
                     return;
                 }
                 emptyInARow = 0;
@@ -136,16 +132,12 @@ public sealed class CameraFeed : IDisposable
                 var sightings = detector.Detect(used, focal);
                 Cv2.CvtColor(used, rgba, used.Channels() == 1 ? ColorConversionCodes.GRAY2RGBA : ColorConversionCodes.BGR2RGBA);
                 var size = used.Width * used.Height * 4;
-                if (back.Length != size) back = new byte[size];
-                System.Runtime.InteropServices.Marshal.Copy(rgba.Data, back, 0, size);
-                lock (gate)
-                {
-                    (front, back) = (back, front);
-                    frontWidth = used.Width;
-                    frontHeight = used.Height;
-                    frontSightings = sightings;
-                    frontSequence++;
-                }
+                byte[]? buffer = null;
+                while (buffer == null && spare.TryTake(out var free)) if (free.Length == size) buffer = free;
+                buffer ??= new byte[size];
+                System.Runtime.InteropServices.Marshal.Copy(rgba.Data, buffer, 0, size);
+                newest.Set(new Picture(buffer, used.Width, used.Height, sightings));
+                opening.Dispose(); // the first picture is on its way: the camera is open
                 if (interval > TimeSpan.Zero)
                 {
                     due += interval;
@@ -157,8 +149,9 @@ public sealed class CameraFeed : IDisposable
         }
         catch (Exception e) when (e is OpenCvSharpException or DllNotFoundException or TypeInitializationException or InvalidOperationException)
         {
-            failure = e.Message;
+            Fail(e.Message);
         }
+        finally { opening.Dispose(); }
     }
 
     /// <summary>Asks the reader to stop; it closes the camera on its own thread, so nobody waits for it.</summary>
@@ -166,5 +159,6 @@ public sealed class CameraFeed : IDisposable
     {
         stopping = true;
         stop.Set();
+        opening.Dispose();
     }
 }

@@ -42,14 +42,12 @@ public sealed class MarkerTracker : Behaviour
     private readonly List<Tracked> tracked = new();
     private IReadOnlyList<ArMarker>? markers;
     private CameraFeed? feed;
-    private long seen;
     private int framesWaited;
     private TextureHandle? texture;
     private MeshHandle? backdrop;
     private MeshRenderer? backdropRenderer;
     private Vector2 pictureSize;
     private bool failureShown;
-    private Action<byte[], int, int, IReadOnlyList<MarkerSighting>>? show;
 
     private sealed record Tracked(ArMarker Marker, Node Node, Node? Model)
     {
@@ -90,7 +88,6 @@ public sealed class MarkerTracker : Behaviour
             StartFeed();
         }
         if (feed == null) return;
-        World.KeepAwake(); // the camera's pictures come from another thread, with no input event
         if (feed.Failure is { } why && !failureShown)
         {
             failureShown = true;
@@ -99,7 +96,6 @@ public sealed class MarkerTracker : Behaviour
         }
         // The tap first: it aims at the models as the last frame showed them.
         TestTap();
-        feed.TakeNewest(ref seen, show ??= Show);
         FollowMarkers();
     }
 
@@ -115,7 +111,7 @@ public sealed class MarkerTracker : Behaviour
         }
         foreach (var m in markers ?? Array.Empty<ArMarker>()) tracked.Add(Place(m));
         var dictionaries = tracked.Select(t => t.Marker.Dictionary);
-        feed = new CameraFeed(Source, dictionaries, focal);
+        feed = new CameraFeed(Source, dictionaries, focal, World.HandBack, p => Show(p.Rgba, p.Width, p.Height, p.Sightings));
         feed.Start();
     }
 
@@ -171,14 +167,20 @@ public sealed class MarkerTracker : Behaviour
         return t;
     }
 
-    /// <summary>Puts the model's foot on the marker's plane once its bounds are known; a model without a renderer stands as it is.</summary>
+    /// <summary>
+    /// Puts the model's foot on the marker's plane once its bounds are known: the model loads when its
+    /// marker is first shown, and in the window a frame or more later. One without a model file stands as it is.
+    /// </summary>
     private static void Stand(Tracked t)
     {
         if (t.Model == null || t.Standing) return;
-        var renderer = t.Model.GetComponentInChildren<ModelRenderer>();
-        if (renderer?.model is { IsLoading: true }) return;
-        var bottom = renderer?.localBounds?.min.Y ?? 0f;
-        t.Model.Transform.LocalPosition = new Vector3(0, -bottom * t.Model.Transform.LocalScale.Y, 0);
+        var renderer = t.Model.GetComponentInChildren<ModelRenderer>(true);
+        if (renderer?.localBounds is not { } bounds)
+        {
+            if (!string.IsNullOrEmpty(renderer?.modelPath) && renderer.model?.Unreadable != true) return; // not up yet
+            bounds = default;
+        }
+        t.Model.Transform.LocalPosition = new Vector3(0, -bounds.min.Y * t.Model.Transform.LocalScale.Y, 0);
         t.Standing = true;
     }
 
@@ -244,7 +246,6 @@ public sealed class MarkerTracker : Behaviour
         var now = World.Clock.Time;
         foreach (var t in tracked)
         {
-            if (!t.Standing) Stand(t);
             var visible = t.Last != null && now - t.LastSeen <= keepFor;
             if (visible)
             {
@@ -253,6 +254,7 @@ public sealed class MarkerTracker : Behaviour
                 t.Node.Transform.Rotation = Quaternion.Concatenate(s.Rotation, cam.Transform.Rotation);
             }
             if (t.Node.ActiveSelf != visible) t.Node.SetActive(visible);
+            if (!t.Standing) Stand(t);
         }
     }
 

@@ -1,3 +1,4 @@
+using Cicerone.Engine;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -5,7 +6,7 @@ using System.Text.Json;
 
 namespace Cicerone.Components.Map;
 
-/// <summary>Where the visitor's position comes from. <see cref="Latest"/> may be read from any thread.</summary>
+/// <summary>Where the visitor's position comes from; <see cref="Latest"/> is read on the frame loop.</summary>
 public interface ILocationSource : IDisposable
 {
     /// <summary>The last known position, or null before the first fix.</summary>
@@ -24,6 +25,7 @@ public sealed class FixedLocation : ILocationSource
 /// Positions from gpsd over its JSON protocol: asks it to watch, then reads "TPV" reports with a fix
 /// (mode 2 or 3). Runs on a thread of its own, reconnects every few seconds while gpsd is away, and
 /// logs one line when it cannot reach it. Lines longer than <see cref="MaxLineBytes"/> are skipped.
+/// Fixes come back through the hand-back (the newest one a frame), so the first fix wakes a sleeping window.
 /// </summary>
 public sealed class GpsdLocation : ILocationSource
 {
@@ -33,14 +35,16 @@ public sealed class GpsdLocation : ILocationSource
     private readonly Action<string> log;
     private readonly CancellationTokenSource stop = new();
     private readonly Thread thread;
-    private LonLat? latest;
+    private readonly HandBack.Latest<LonLat> fixes;
+    private LonLat? latest; // frame thread
     private bool unreachableLogged;
 
-    public GpsdLocation(string host, int port, Action<string> log, double retrySeconds = 3)
+    public GpsdLocation(string host, int port, Action<string> log, HandBack handBack, double retrySeconds = 3)
     {
         this.host = host;
         this.port = port;
         this.log = log;
+        fixes = handBack.NewestOf<LonLat>(p => latest = p);
         RetrySeconds = retrySeconds;
         thread = new Thread(Run) { IsBackground = true, Name = "gpsd" };
         thread.Start();
@@ -48,7 +52,7 @@ public sealed class GpsdLocation : ILocationSource
 
     public double RetrySeconds { get; }
 
-    public LonLat? Latest { get { lock (stop) return latest; } }
+    public LonLat? Latest => latest;
 
     /// <summary>"host:port" to a loopback address; null for anything else, since positions must not come from afar.</summary>
     public static (string host, int port)? ParseLoopback(string? text)
@@ -117,7 +121,7 @@ public sealed class GpsdLocation : ILocationSource
 
     private void Report(ReadOnlySpan<byte> json)
     {
-        if (ParseTpv(json) is { } p) lock (stop) latest = p;
+        if (ParseTpv(json) is { } p) fixes.Set(p);
     }
 
     /// <summary>The position of a "TPV" report with a 2D or 3D fix; null for anything else.</summary>

@@ -91,7 +91,7 @@ public sealed class MapSources : IDisposable
         }
         else log($"Map style \"{LogText.Quote(name)}\" has neither \"mbtiles\" nor \"xyz\".");
         // A failed tile due to be asked for again wakes a window that sleeps until the next event.
-        return source == null ? null : new TileStore(source, Pixels, log, name, wake: world.Wake);
+        return source == null ? null : new TileStore(source, Pixels, log, name, wake: () => world.HandBack.Post(static () => { }), handBack: world.HandBack);
     }
 
     /// <summary>The location source the settings name: a fixed position, a gpsd on this machine, or none.</summary>
@@ -104,7 +104,7 @@ public sealed class MapSources : IDisposable
         if (l.@fixed != null) log("The map settings' fixed position is not [longitude, latitude]; no position.");
         if (l.gpsd != null)
         {
-            if (GpsdLocation.ParseLoopback(l.gpsd) is { } hp) return new GpsdLocation(hp.host, hp.port, log);
+            if (GpsdLocation.ParseLoopback(l.gpsd) is { } hp) return new GpsdLocation(hp.host, hp.port, log, world.HandBack);
             log($"The map settings' gpsd \"{LogText.Quote(l.gpsd)}\" is not a loopback host:port; no position.");
         }
         return null;
@@ -113,8 +113,19 @@ public sealed class MapSources : IDisposable
     private MapWebServices CreateServices()
     {
         var s = config.services ?? new ServiceSettings();
-        var offline = s.offline ? Task.Run(() => ReadOfflineAnswers(s)) : null;
-        return new MapWebServices(Http, log, offline)
+        Task<OfflineAnswers>? offline = null;
+        if (s.offline)
+        {
+            // Read beside the frame loop: a large footpath network takes a while; queries wait for it there.
+            var read = new TaskCompletionSource<OfflineAnswers>(TaskCreationOptions.RunContinuationsAsynchronously);
+            world.HandBack.Run("reading the map's footpaths and places", () =>
+            {
+                try { return read.TrySetResult(ReadOfflineAnswers(s)); }
+                catch (Exception e) { read.TrySetException(e); throw; }
+            }, _ => { });
+            offline = read.Task;
+        }
+        return new MapWebServices(Http, log, world.HandBack, offline)
         {
             DirectionsAddress = HttpAddress(s.directionsAddress) ?? MapWebServices.DefaultDirectionsAddress,
             GeocodeAddress = HttpAddress(s.geocodeAddress) ?? MapWebServices.DefaultGeocodeAddress,

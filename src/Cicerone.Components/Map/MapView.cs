@@ -223,12 +223,11 @@ public sealed class MapView : Behaviour, IPointerHandler
     protected override void Update()
     {
         Location.Poll();
-        sources?.Services.Deliver();
         Tiles?.Pump(World.Clock.FrameCount);
         Pinch();
         Glide();
-        // Tiles and answers arrive from other threads and a glide moves on with no input event.
-        if (velocity != Vector2.Zero || Tiles?.Busy == true || sources?.Services.Busy == true) World.KeepAwake();
+        // A glide moves on with no input event (tiles and answers come through the hand-back, which wakes the window).
+        if (velocity != Vector2.Zero) World.KeepAwake();
     }
 
     protected override void LateUpdate()

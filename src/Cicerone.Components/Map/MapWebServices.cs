@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
 using Cicerone.Engine;
@@ -8,8 +7,8 @@ namespace Cicerone.Components.Map;
 /// <summary>
 /// The directions and reverse-geocoding queries: over HTTP with a timeout and a cap on the answer's
 /// size, or answered from the guide's own data when the map settings say so. Work runs off the frame
-/// loop; <see cref="Deliver"/>, called on the main thread once a frame, raises the finished queries'
-/// events. Keys never reach the log: addresses are logged with the key masked.
+/// loop and its answers come back through the world's hand-back, which raises the finished queries'
+/// events on the frame loop. Keys never reach the log: addresses are logged with the key masked.
 /// </summary>
 public sealed class MapWebServices : IDisposable
 {
@@ -18,14 +17,14 @@ public sealed class MapWebServices : IDisposable
 
     private readonly HttpClient http;
     private readonly Action<string> log;
-    private readonly ConcurrentQueue<(MapQuery query, string answer)> finished = new();
+    private readonly HandBack handBack;
     private readonly CancellationTokenSource stop = new();
-    private int running;
 
-    public MapWebServices(HttpClient http, Action<string> log, Task<OfflineAnswers>? offline = null)
+    public MapWebServices(HttpClient http, Action<string> log, HandBack handBack, Task<OfflineAnswers>? offline = null)
     {
         this.http = http;
         this.log = log;
+        this.handBack = handBack;
         this.offline = offline;
     }
 
@@ -39,9 +38,6 @@ public sealed class MapWebServices : IDisposable
 
     /// <summary>Both queries are answered from the guide's own data and nothing goes to the network.</summary>
     public bool AnswersOffline => offline != null;
-
-    /// <summary>Queries started and not yet delivered.</summary>
-    public bool Busy => Volatile.Read(ref running) > 0 || !finished.IsEmpty;
 
     /// <summary>A directions query between two address texts; throws when either is missing.</summary>
     public MapQuery RequestRoute(string? origin, string? destination, string? key)
@@ -61,21 +57,11 @@ public sealed class MapWebServices : IDisposable
         return Fetch(GeocodeAddress + "?latlng=" + Uri.EscapeDataString(latlng), key);
     }
 
-    /// <summary>Main thread: raises <see cref="MapQuery.Completed"/> of every query that has finished.</summary>
-    public void Deliver()
-    {
-        while (finished.TryDequeue(out var item))
-        {
-            try { item.query.Complete(item.answer); }
-            catch (Exception e) { log($"A map query's handler failed: {LogText.Quote(e.Message)}"); }
-        }
-    }
-
     // A shortest walk over a large network is tens of milliseconds: it runs beside the frame loop too.
     private MapQuery Answer(Func<OfflineAnswers, string> compute)
     {
         var q = new MapQuery();
-        Run(q, async _ => compute(await offline!.ConfigureAwait(false)));
+        Run(q, "an offline map answer", async _ => compute(await offline!.ConfigureAwait(false)));
         return q;
     }
 
@@ -85,7 +71,7 @@ public sealed class MapWebServices : IDisposable
         var address = addressWithoutKey + "&key=" + Uri.EscapeDataString(key ?? "");
         var shown = addressWithoutKey + "&key=" + (string.IsNullOrEmpty(key) ? "" : "***");
         log("Map query: " + LogText.Quote(shown, 500));
-        Run(q, async cancel =>
+        Run(q, "a map query", async cancel =>
         {
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
             timeout.CancelAfter(Timeout);
@@ -114,18 +100,18 @@ public sealed class MapWebServices : IDisposable
     private static string Masked(string text, string? key) =>
         string.IsNullOrEmpty(key) ? text : text.Replace(key, "***", StringComparison.Ordinal).Replace(Uri.EscapeDataString(key), "***", StringComparison.Ordinal);
 
-    private void Run(MapQuery q, Func<CancellationToken, Task<string>> work)
+    private void Run(MapQuery q, string what, Func<CancellationToken, Task<string>> work)
     {
-        Interlocked.Increment(ref running);
         var cancel = stop.Token;
-        Task.Run(async () =>
+        handBack.RunAsync(what, async () =>
         {
-            string answer;
-            try { answer = await work(cancel).ConfigureAwait(false); }
-            catch (Exception e) { answer = Error(e.Message); }
-            if (!cancel.IsCancellationRequested) finished.Enqueue((q, answer));
-            Interlocked.Decrement(ref running);
-        });
+            try { return await work(cancel).ConfigureAwait(false); }
+            catch (Exception e) { return Error(e.Message); }
+        }, answer =>
+        {
+            try { q.Complete(answer); }
+            catch (Exception e) { log($"A map query's handler failed: {LogText.Quote(e.Message)}"); }
+        }, cancel);
     }
 
     public void Dispose() => stop.Cancel();

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using Cicerone.Engine;
 
@@ -7,7 +6,9 @@ namespace Cicerone.Components.Map;
 /// <summary>
 /// One style's tiles as textures: a bounded cache, least recently drawn out first, filled by loader
 /// threads that read and decode tiles off the frame loop. The frame loop only asks for tiles, and
-/// turns a few decoded ones into textures per frame (<see cref="Pump"/>). A tile that is missing or
+/// turns a few decoded ones into textures per frame (<see cref="Pump"/>); the loaders hand their tiles
+/// back through the world's hand-back, and each tile asked for counts as pending work until it is up
+/// or given up. A tile that is missing or
 /// does not decode is remembered as blank and not asked for again; one that failed for a reason that
 /// may pass (the network) is asked for again while it is wanted, after a wait that doubles with each
 /// failure up to <see cref="MapLimits.RetryMaxDelay"/>, with a few such retries in flight at once.
@@ -34,7 +35,10 @@ public sealed class TileStore : IDisposable
     private readonly LinkedList<TileKey> waiting = new();   // newest first: the view's latest needs go first
     private readonly Dictionary<TileKey, Retry> retrying = new();
     private readonly HashSet<TileKey> retriesInFlight = new();
-    private readonly ConcurrentQueue<(TileKey key, RgbaImage? image, bool again)> decoded = new();
+    private readonly Queue<(TileKey key, RgbaImage? image, bool again)> decoded = new(); // frame thread only
+    private readonly Dictionary<TileKey, HandBack.Work> pending = new(); // under the lock of waiting
+    private readonly HandBack handBack;
+    private readonly bool ownsHandBack;
     private readonly Action? wake;
     private Timer? wakeTimer;
     private TimeSpan wakeDue;
@@ -45,8 +49,11 @@ public sealed class TileStore : IDisposable
     private int decodeFailuresLogged;
 
     /// <param name="wake">Asks for a frame from any thread: called when a failed tile may be asked for again, so a window asleep until the next event tries it.</param>
-    public TileStore(ITileSource source, ITilePixels pixels, Action<string> log, string label, int loaderThreads = 2, Action? wake = null)
+    /// <param name="handBack">The world's hand-back; a store on its own (a test) makes its own and drains it in <see cref="Pump"/>.</param>
+    public TileStore(ITileSource source, ITilePixels pixels, Action<string> log, string label, int loaderThreads = 2, Action? wake = null, HandBack? handBack = null)
     {
+        ownsHandBack = handBack == null;
+        this.handBack = handBack ?? new HandBack(log);
         this.source = source;
         this.wake = wake;
         this.pixels = pixels;
@@ -80,7 +87,7 @@ public sealed class TileStore : IDisposable
     internal bool LoadersEnded => workers.All(w => !w.IsAlive);
 
     /// <summary>True while tiles are asked for, being read, or decoded and not yet made textures.</summary>
-    public bool Busy { get { lock (waiting) return waiting.Count > 0 || inFlight.Count > 0 || !decoded.IsEmpty; } }
+    public bool Busy { get { lock (waiting) return waiting.Count > 0 || inFlight.Count > 0 || decoded.Count > 0; } }
 
     /// <summary>The texture of a tile when it is loaded; marks it used in this frame.</summary>
     public TextureHandle? Get(TileKey key, long frame)
@@ -103,6 +110,7 @@ public sealed class TileStore : IDisposable
             if (inFlight.Contains(key)) return;
             if (isRetry && (retry.Due > Now() || retriesInFlight.Count >= MapLimits.MaxRetriesInFlight)) return;
             inFlight.Add(key);
+            pending[key] = handBack.Begin($"map tile of \"{label}\"");
             if (isRetry) retriesInFlight.Add(key);
             waiting.AddFirst(key);
             if (waiting.Count > MapLimits.MaxPendingTiles)
@@ -123,6 +131,9 @@ public sealed class TileStore : IDisposable
         {
             foreach (var key in waiting) Forget(key);
             waiting.Clear();
+            // Tiles being read still arrive, for when the style shows again; nobody waits for them now.
+            foreach (var tile in pending.Values) tile.Dispose();
+            pending.Clear();
         }
     }
 
@@ -131,6 +142,7 @@ public sealed class TileStore : IDisposable
     {
         inFlight.Remove(key);
         retriesInFlight.Remove(key);
+        if (pending.Remove(key, out var tile)) tile.Dispose();
     }
 
     /// <summary>A tile failed for a reason that may pass: it is asked for again once its wait is over, and the window is woken then.</summary>
@@ -160,6 +172,7 @@ public sealed class TileStore : IDisposable
     /// <summary>Main thread: turns up to <paramref name="maxUploads"/> decoded tiles into textures.</summary>
     public int Pump(long frame, int maxUploads = MapLimits.UploadsPerFrame)
     {
+        if (ownsHandBack) handBack.Drain();
         var made = 0;
         while (made < maxUploads && decoded.TryDequeue(out var item))
         {
@@ -215,7 +228,10 @@ public sealed class TileStore : IDisposable
             }
             var (image, again) = ReadAndDecode(key, cancel);
             if (cancel.IsCancellationRequested) return;
-            decoded.Enqueue((key, image, again));
+            HandBack.Work? tile;
+            lock (waiting) pending.TryGetValue(key, out tile);
+            tile?.WaitsForFrames();
+            handBack.Post(() => decoded.Enqueue((key, image, again)));
         }
     }
 
@@ -251,6 +267,11 @@ public sealed class TileStore : IDisposable
         wakeTimer?.Dispose();
         stop.Cancel();
         foreach (var w in workers) w.Join(500);
+        lock (waiting)
+        {
+            foreach (var tile in pending.Values) tile.Dispose();
+            pending.Clear();
+        }
         foreach (var e in loaded.Values) if (e.Texture != null) pixels.Unload(e.Texture);
         loaded.Clear();
         bytes = 0;

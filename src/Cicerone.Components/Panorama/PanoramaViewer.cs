@@ -40,12 +40,12 @@ public sealed class PanoramaViewer : Behaviour
 
     private bool dragging;
     private MeshHandle? sphere;
-    private Task<RgbaImage?>? decoding;
+    private PictureLoad? decoding;
 
     /// <summary>The picture drawn, once decoded; null while there is none.</summary>
     public TextureHandle? Picture { get; private set; }
 
-    /// <summary>Whether the picture is still being decoded (off the frame loop).</summary>
+    /// <summary>Whether the picture is still being decoded (off the frame loop) or uploaded.</summary>
     public bool IsLoading => decoding != null;
 
     protected override void Start()
@@ -55,15 +55,17 @@ public sealed class PanoramaViewer : Behaviour
         ApplyCamera();
     }
 
-    /// <summary>Once the picture is decoded: one upload, and the sphere to show it on.</summary>
-    private void ShowWhenDecoded()
+    /// <summary>Once the picture is up: the sphere to show it on.</summary>
+    private void Show(TextureHandle? texture, string? error)
     {
-        if (decoding is not { IsCompleted: true } done) return;
         decoding = null;
-        var picture = done.IsCompletedSuccessfully ? done.Result : null;
-        if (picture == null) return;
-        Picture = World.Backend.Assets.CreateTexture(picture.Width, picture.Height, picture.Pixels);
-        if (Picture != null) ShowSphere(Picture);
+        if (texture == null)
+        {
+            Log.Write(error == null ? $"Panorama: picture not readable: \"{LogText.Quote(image)}\"" : $"Panorama: picture not readable: \"{LogText.Quote(image)}\": {error}");
+            return;
+        }
+        Picture = texture;
+        ShowSphere(texture);
     }
 
     private void LimitPins()
@@ -92,10 +94,11 @@ public sealed class PanoramaViewer : Behaviour
     }
 
     /// <summary>
-    /// Checks the picture's size from its header, then decodes it on a worker: a panorama is a large
-    /// picture, and decoding it on the frame loop held up the page's first frames.
+    /// Checks the picture's size from its header, then has it decoded off the frame loop and uploaded
+    /// within the frame budget, like any page's pictures: a panorama is a large picture, and decoding
+    /// or uploading it in one go held up the page's first frames.
     /// </summary>
-    private Task<RgbaImage?>? StartDecoding()
+    private PictureLoad? StartDecoding()
     {
         if (string.IsNullOrEmpty(image)) { Log.Write("Panorama: no picture named."); return null; }
         var file = Resources.FindFile(image, Cicerone.Engine.Resources.SpriteExtensions, FileKind.Panorama, out var refused);
@@ -110,28 +113,13 @@ public sealed class PanoramaViewer : Behaviour
             Log.Write($"Panorama: picture \"{LogText.Quote(image)}\" is {size.width}x{size.height}; at most {MaxPictureWidth}x{MaxPictureHeight} is shown.");
             return null;
         }
-        var assets = World.Backend.Assets;
-        var log = Log;
-        var name = image;
-        return Task.Run(() =>
-        {
-            try
-            {
-                var picture = assets.DecodeImage(file.ReadAllBytes(), (long)MaxPictureWidth * MaxPictureHeight, out var error);
-                if (picture == null) log.Write($"Panorama: picture not readable: \"{LogText.Quote(name)}\": {error}");
-                return picture;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                log.Write($"Panorama: picture not readable: \"{LogText.Quote(name)}\": {e.Message}");
-                return null;
-            }
-        });
+        return Resources.DecodePicture(image, file, (long)MaxPictureWidth * MaxPictureHeight, Show);
     }
 
     protected override void OnDestroy()
     {
-        // A decode still running finishes on its worker and is dropped.
+        // A picture still on its way is dropped.
+        decoding?.Cancel();
         decoding = null;
         if (Picture != null) World.Backend.Assets.Unload(Picture);
         Picture = null;
@@ -141,7 +129,6 @@ public sealed class PanoramaViewer : Behaviour
 
     protected override void Update()
     {
-        ShowWhenDecoded();
         if (dragControl) FollowPointer();
         Zoom();
     }

@@ -65,12 +65,12 @@ public sealed class LibVlcVideoBackend : IVideoBackend, IDisposable
         }
     }
 
-    public IVideoStream? Open(string fileOrAddress, string? captionFile = null)
+    public IVideoStream? Open(string fileOrAddress, string? captionFile, HandBack handBack)
     {
         if (Textures == null) { log.Warning("Video: no texture maker, films are not played."); return null; }
         if (!LibVlcLibrary.TryLoad(out var why)) { log.Warning($"Video: LibVLC not loaded ({why})."); return null; }
         // Each film is held here until LibVLC has let go of it, so the end of the program can wait for that.
-        var stream = new LibVlcVideoStream(instance, Textures, fileOrAddress, captionFile, LetGo);
+        var stream = new LibVlcVideoStream(instance, Textures, fileOrAddress, captionFile, handBack, LetGo);
         lock (streams) streams.Add(stream);
         return stream;
     }

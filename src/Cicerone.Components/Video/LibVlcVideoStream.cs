@@ -9,7 +9,9 @@ namespace Cicerone.Components.Video;
 /// (<see cref="FrameBuffers"/>); the frame loop uploads the newest frame, at most once per frame, into
 /// one texture. The
 /// film opens silently and is held at its first frame; it is prepared once that frame is here. Nothing here runs
-/// LibVLC calls on LibVLC's own event thread (that deadlocks): events only set flags.
+/// LibVLC calls on LibVLC's own event thread (that deadlocks): events are handed back to the frame loop
+/// through the world's hand-back, and an end that a restart has overtaken is dropped there. Until the
+/// first frame is up (or the film has failed) the film counts as pending work.
 /// </summary>
 internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
 {
@@ -17,12 +19,18 @@ internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
     public const int MaxFrameWidth = 1920, MaxFrameHeight = 1080;
 
     private readonly IAssetLoader textures;
-    private readonly Task opening;
+    private readonly HandBack handBack;
+    private readonly HandBack.Work firstFrame;
 
-    // Set on LibVLC's threads, read on the frame loop.
-    private volatile bool failed, ended, frameSeen, disposed;
+    // Frame-loop state that LibVLC's events change, through the hand-back.
+    private bool opened, failed, ended;
     private long lengthMs;
     private double fps;
+
+    // Read on LibVLC's threads: set there (the first frame), or on the frame loop (a restart, the end of the film's page).
+    private volatile bool frameSeen, disposed;
+    private int run; // counts restarts: an event of an earlier run is stale
+    private readonly ManualResetEventSlim started = new(); // the opening worker is done with the player
 
     private readonly FrameBuffers frames = new();
 
@@ -53,29 +61,53 @@ internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
     private readonly Action<LibVlcVideoStream>? letGo;
 
     /// <param name="letGo">Called once LibVLC has let go of the film after <see cref="Dispose"/>, on a pool thread.</param>
-    public LibVlcVideoStream(Lazy<LibVLC?> instance, IAssetLoader textures, string fileOrAddress, string? captionFile, Action<LibVlcVideoStream>? letGo = null)
+    public LibVlcVideoStream(Lazy<LibVLC?> instance, IAssetLoader textures, string fileOrAddress, string? captionFile, HandBack handBack, Action<LibVlcVideoStream>? letGo = null)
     {
         this.textures = textures;
+        this.handBack = handBack;
         this.letGo = letGo;
+        onError = (_, _) => OnFrameLoop(Fail);
+        onEnd = (_, _) =>
+        {
+            var none = !frameSeen;
+            OnFrameLoop(() => { if (none) Fail(); ended = true; });
+        };
+        onLength = (_, e) => { var ms = e.Length; OnFrameLoop(() => lengthMs = ms); };
         formatCb = Format;
         cleanupCb = Cleanup;
         lockCb = Lock;
         unlockCb = Unlock;
         displayCb = Display;
-        onError = (_, _) => failed = true;
-        onEnd = (_, _) => { if (!frameSeen) failed = true; ended = true; };
-        onLength = (_, e) => Interlocked.Exchange(ref lengthMs, e.Length);
-        opening = Task.Run(() => Start(instance, fileOrAddress, captionFile));
+        firstFrame = handBack.Begin($"film \"{Path.GetFileName(fileOrAddress)}\" opening");
+        handBack.Run("opening a film", () => Start(instance, fileOrAddress, captionFile), ok =>
+        {
+            opened = true;
+            if (!ok) Fail();
+        });
     }
 
-    private bool Ready => opening.IsCompleted && player != null;
+    private bool Ready => opened && player != null;
 
-    private void Start(Lazy<LibVLC?> instance, string fileOrAddress, string? captionFile)
+    private void Fail()
+    {
+        failed = true;
+        firstFrame.Dispose();
+    }
+
+    /// <summary>Hands a LibVLC event back to the frame loop, unless a restart has overtaken it by then.</summary>
+    private void OnFrameLoop(Action change)
+    {
+        var of = Volatile.Read(ref run);
+        handBack.Post(() => { if (of == run && !disposed) change(); });
+    }
+
+    /// <summary>On a worker: makes the player and starts it towards its first frame; false when that failed.</summary>
+    private bool Start(Lazy<LibVLC?> instance, string fileOrAddress, string? captionFile)
     {
         try
         {
             vlc = instance.Value;
-            if (vlc == null || disposed) { failed = vlc == null; return; }
+            if (vlc == null || disposed) return vlc != null;
             var isAddress = fileOrAddress.StartsWith("http://", StringComparison.OrdinalIgnoreCase)
                             || fileOrAddress.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
             media = isAddress ? new Media(vlc, new Uri(fileOrAddress)) : new Media(vlc, fileOrAddress, FromType.FromPath);
@@ -89,12 +121,13 @@ internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
             player = p;
             // Opening plays up to the first frame, which the frame loop then holds: silently, until Play.
             p.Volume = 0;
-            if (!p.Play()) failed = true;
+            return p.Play();
         }
         catch (Exception e) when (e is VLCException or ArgumentException or UriFormatException or InvalidOperationException)
         {
-            failed = true;
+            return false;
         }
+        finally { started.Set(); }
     }
 
     // ---- LibVLC's video threads ----
@@ -121,7 +154,7 @@ internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
         width = (uint)w; height = (uint)h;
         pitches = (uint)(w * 4); lines = (uint)h;
         frames.SetSize(w, h);
-        if (rate > 0) Volatile.Write(ref fps, rate);
+        if (rate > 0) OnFrameLoop(() => fps = rate);
         return 1;
     }
 
@@ -148,18 +181,22 @@ internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
     private void Display(IntPtr opaque, IntPtr picture)
     {
         frames.Display((int)picture);
+        if (frameSeen) return;
         frameSeen = true;
+        // The first frame is here: the frame loop uploads it on its next frame.
+        firstFrame.WaitsForFrames();
+        handBack.Post(static () => { });
     }
 
     // ---- the frame loop ----
 
     public bool IsPrepared => texture != null && Ready && !failed;
 
-    public bool Failed => failed || (opening.IsCompleted && player == null && !disposed);
+    public bool Failed => failed || (opened && player == null && !disposed);
 
-    public long FrameCount => FrameRate > 0 ? (long)Math.Round(Interlocked.Read(ref lengthMs) / 1000.0 * FrameRate) : 0;
+    public long FrameCount => FrameRate > 0 ? (long)Math.Round(lengthMs / 1000.0 * FrameRate) : 0;
 
-    public double FrameRate => Volatile.Read(ref fps);
+    public double FrameRate => fps;
 
     public bool IsPlaying => playing && !ended;
 
@@ -170,7 +207,7 @@ internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
         get
         {
             if (!Ready) return 0;
-            if (ended) return Interlocked.Read(ref lengthMs) / 1000.0;
+            if (ended) return lengthMs / 1000.0;
             return Math.Max(0, player!.Time) / 1000.0;
         }
         set
@@ -201,6 +238,7 @@ internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
     private void Restart(double at)
     {
         ended = false;
+        Volatile.Write(ref run, run + 1);
         player!.Stop();
         seekAfterRestart = at > 0 ? at : null;
         player.Play();
@@ -236,6 +274,7 @@ internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
             }
             if (texture == null) texture = textures.CreateTexture(w, h, pixels);
             else textures.UpdateTexture(texture, pixels);
+            if (texture != null) firstFrame.Dispose();
         }
         finally
         {
@@ -267,11 +306,13 @@ internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
     {
         if (disposed) return;
         disposed = true;
+        firstFrame.Dispose();
         if (texture != null) { textures.Unload(texture); texture = null; }
         // Stopping waits for LibVLC's threads, which may take a moment on a stream: not on the frame loop.
+        // It waits for the opening too (which may still be making the player); nothing comes back from it.
         Closed = Task.Run(() =>
         {
-            try { opening.Wait(); } catch (AggregateException) { }
+            started.Wait();
             var p = player;
             if (p != null)
             {

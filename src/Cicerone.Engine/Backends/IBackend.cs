@@ -95,6 +95,15 @@ public interface IAssetLoader
     /// <summary>Replaces all pixels of a texture made by <see cref="CreateTexture"/> (same size), in one upload; main thread only.</summary>
     void UpdateTexture(TextureHandle texture, ReadOnlySpan<byte> rgba);
 
+    /// <summary>A texture of that size whose pixels follow in bands (<see cref="UpdateTextureRows"/>); main thread only.</summary>
+    TextureHandle? CreateBlankTexture(int width, int height);
+
+    /// <summary>
+    /// Replaces whole rows of a texture made from pixels, from <paramref name="firstRow"/> on (rows from
+    /// the top, <c>width * 4</c> bytes each), so a large picture goes up over several frames; main thread only.
+    /// </summary>
+    void UpdateTextureRows(TextureHandle texture, int firstRow, ReadOnlySpan<byte> rgba);
+
     /// <summary>
     /// Decodes encoded picture bytes; null with <paramref name="error"/> for bad data or a picture over
     /// <paramref name="maxPixels"/> (checked from its header, before decoding). Any thread: no GPU work.
@@ -118,12 +127,21 @@ public sealed class TextureHandle
     public object? Native { get; }
 
     /// <summary>Throws unless <paramref name="length"/> bytes are exactly one RGBA picture of that size: a caller's mistake, not bad content.</summary>
-    public static void CheckRgba(int width, int height, int length)
+    public static void CheckRgba(int width, int height, long length)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         if (length != (long)width * height * 4)
             throw new ArgumentException($"{width}x{height} RGBA needs {(long)width * height * 4} bytes, not {length}.", "rgba");
+    }
+
+    /// <summary>Throws unless the bytes are whole rows of the texture from <paramref name="firstRow"/> on; the number of rows.</summary>
+    public static int CheckRows(TextureHandle texture, int firstRow, int length)
+    {
+        var row = (long)texture.Width * 4;
+        if (length % row != 0 || firstRow < 0 || firstRow + length / row > texture.Height)
+            throw new ArgumentException($"{length} bytes are not whole rows of {texture.Width}x{texture.Height} RGBA from row {firstRow}.", "rgba");
+        return (int)(length / row);
     }
 }
 
@@ -204,9 +222,10 @@ public interface IVideoBackend
 {
     /// <summary>
     /// Opens a film from a file or a network address, with an optional caption file (.srt or .vtt) the
-    /// back end draws into the frames; null when this platform cannot play films.
+    /// back end draws into the frames; null when this platform cannot play films. What the back end's
+    /// own threads learn (the first frame, the end, a failure) comes back through <paramref name="handBack"/>.
     /// </summary>
-    IVideoStream? Open(string fileOrAddress, string? captionFile = null);
+    IVideoStream? Open(string fileOrAddress, string? captionFile, HandBack handBack);
 }
 
 /// <summary>A film being decoded into frames the renderer can draw.</summary>

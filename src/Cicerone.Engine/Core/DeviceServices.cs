@@ -93,20 +93,12 @@ public class DeviceServices
             log.Write($"Could not open address \"{LogText.Quote(address)}\": {Path.GetFileName(p.StartInfo.FileName)} ended with status {p.ExitCode}");
         }
         if (failedLater == null) return;
-        finished.Enqueue(failedLater);
-        Woken?.Invoke();
+        // Nothing waits for it (an opener may never end): the report is only handed back when it comes.
+        HandBack?.Post(failedLater);
     }
 
-    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> finished = new();
-
-    /// <summary>Asks the world for a frame from another thread; set by the world.</summary>
-    internal Action? Woken { get; set; }
-
-    /// <summary>Runs what outside programs reported since the last frame; the world calls it on the frame loop.</summary>
-    internal void RunReports()
-    {
-        while (finished.TryDequeue(out var report)) report();
-    }
+    /// <summary>Where what outside programs report comes back to the frame loop: the world's hand-back, set by the world.</summary>
+    internal HandBack? HandBack { get; set; }
 
     /// <summary>
     /// The desktop's opener program, by absolute path: xdg-open from the system's folders (null when the

@@ -136,6 +136,7 @@ public sealed class Node
     /// </summary>
     public void SetParent(Node? newParent, bool worldPositionStays = true)
     {
+        (world ?? newParent?.world)?.CheckFrameThread("SetParent");
         if (newParent == parent && (newParent != null || world != null)) return;
         for (var p = newParent; p != null; p = p.parent)
             if (p == this) throw new InvalidOperationException($"Cannot parent \"{Name}\" under its own descendant.");
@@ -306,6 +307,7 @@ public sealed class Node
     public void Destroy()
     {
         if (!IsAlive) return;
+        world?.CheckFrameThread("Destroy");
         if (world != null && attached) world.ScheduleDestroy(this);
         else DestroyNow();
     }

@@ -34,7 +34,11 @@ public sealed class Screens
     /// <summary>Raised after a new screen is live (its behaviours awake, not yet started).</summary>
     public event Action<string>? Loaded;
 
-    public void Load(string name) => pending = name;
+    public void Load(string name)
+    {
+        world.CheckFrameThread("Screens.Load");
+        pending = name;
+    }
 
     internal Node? BuildTemplate(string name)
     {
@@ -80,6 +84,7 @@ public sealed class Screens
     /// <summary>Switches at once (program start, tests).</summary>
     public void LoadNow(string name)
     {
+        world.CheckFrameThread("Screens.LoadNow");
         pending = name;
         ApplyPending();
     }

@@ -3,7 +3,8 @@ namespace Cicerone.Engine;
 /// <summary>
 /// One running program: the node tree of the current screen plus the persistent nodes, the frame loop,
 /// the clock, input, resources, stored settings, the debug log and the device services.
-/// Frame order: input → Update → routines → LateUpdate → layout → draw → deferred destroys → screen switch.
+/// Frame order: input → hand-back (results of work off the frame loop, then picture uploads) → Start →
+/// Update → routines → LateUpdate → layout → draw → deferred destroys → screen switch.
 /// </summary>
 public sealed class World
 {
@@ -17,19 +18,20 @@ public sealed class World
     private readonly List<IFrameHook> hooks = new();
     private Behaviour[] tickScratch = new Behaviour[64];
     private bool awake;
-    private int backgroundWork;
-    private int wakeRequested; // set from any thread by Wake, taken by the next frame
-    private bool laysOut; // a layout pass takes part in the frame
+    private bool laysOut;
+    private Thread? frameThread; // the thread of the frame running now, or of the last one
+    private bool inFrame; // a layout pass takes part in the frame
 
     public World(WorldOptions options)
     {
         Log = options.Log ?? new DebugLog(new StderrSink());
+        HandBack = new HandBack(Log.Write, () => Waker?.Invoke());
         Clock = new Clock(options.LocalTimeOrigin);
         Backend = options.Backend;
-        Resources = new Resources(options.GuideFolder, Log, Backend);
+        Resources = new Resources(options.GuideFolder, Log, Backend, HandBack);
         Settings = options.Settings ?? StoredSettings.InMemory(Log);
         Device = options.Device ?? new DeviceServices(Log);
-        Device.Woken = Wake;
+        Device.HandBack = HandBack;
         Parts = options.Parts ?? new PlatformParts();
         Input = new InputState();
         Routines = new RoutineRunner(this);
@@ -41,6 +43,10 @@ public sealed class World
     public static World? Current { get; set; }
 
     public DebugLog Log { get; }
+
+    /// <summary>The one way results of work off the frame loop come back to it (see <see cref="Cicerone.Engine.HandBack"/>).</summary>
+    public HandBack HandBack { get; }
+
     public Clock Clock { get; }
     public IBackend Backend { get; }
     public Resources Resources { get; }
@@ -79,32 +85,6 @@ public sealed class World
     /// </summary>
     public void KeepAwake() => awake = true;
 
-    /// <summary>
-    /// Work on another thread whose result a later frame shows (a download, a picture being decoded):
-    /// frames keep coming until each begun piece has ended. Callable from any thread.
-    /// </summary>
-    public void BeginBackgroundWork()
-    {
-        Interlocked.Increment(ref backgroundWork);
-        Waker?.Invoke(); // begun on another thread, it finds the window perhaps asleep
-    }
-
-    public void EndBackgroundWork() => Interlocked.Decrement(ref backgroundWork);
-
-    /// <summary>True while begun background work has not ended.</summary>
-    public bool HasBackgroundWork => Volatile.Read(ref backgroundWork) > 0;
-
-    /// <summary>
-    /// Asks for a frame from any thread: another thread has something to show although no input comes
-    /// (a changed file, a finished download). The next frame counts as kept awake, and a window
-    /// sleeping until the next event is woken through <see cref="Waker"/>.
-    /// </summary>
-    public void Wake()
-    {
-        Volatile.Write(ref wakeRequested, 1);
-        Waker?.Invoke();
-    }
-
     /// <summary>Wakes a window that sleeps until the next event; set by the host, called from any thread.</summary>
     public Action? Waker { get; set; }
 
@@ -114,9 +94,21 @@ public sealed class World
     /// A window may then wait for events instead of drawing the same picture again.
     /// </summary>
     public bool IsIdle =>
-        !awake && Volatile.Read(ref backgroundWork) == 0 && Routines.Count == 0 && pendingStart.Count == 0 &&
+        !awake && !HandBack.IsBusy && Routines.Count == 0 && pendingStart.Count == 0 &&
         destroyQueue.Count == 0 && removeQueue.Count == 0 && Screens.PendingName == null && (LayoutQueue.IsEmpty || !laysOut) &&
-        Resources.PicturesInFlight == 0 && Input.IsQuiet;
+        Input.IsQuiet;
+
+    /// <summary>
+    /// Debug builds: a change of the node tree (a parent set, a spawn, a destroy, a screen load) made
+    /// off the frame thread is a fault (work on another thread hands its result back instead).
+    /// </summary>
+    [System.Diagnostics.Conditional("DEBUG")]
+    internal void CheckFrameThread(string what)
+    {
+        var here = Thread.CurrentThread;
+        if (HandBack.OnWorker || (inFrame && frameThread != here))
+            throw new InvalidOperationException($"{what} off the frame thread: hand the result back through World.HandBack.");
+    }
 
     /// <summary>Behaviours wait for their Start (a screen just built is set up on the next frame).</summary>
     public bool StartsPending => pendingStart.Count > 0;
@@ -152,6 +144,7 @@ public sealed class World
     /// <summary>Creates a node as a root of the current screen.</summary>
     public Node CreateNode(string name, bool ui = true)
     {
+        CheckFrameThread("CreateNode");
         var n = new Node(name, ui) { world = this };
         AddRoot(n);
         Attach(n);
@@ -161,6 +154,7 @@ public sealed class World
     /// <summary>Places a built (detached) node tree into the current screen and wakes it.</summary>
     public Node Spawn(Node detachedRoot)
     {
+        CheckFrameThread("Spawn");
         SetWorld(detachedRoot);
         AddRoot(detachedRoot);
         Attach(detachedRoot);
@@ -420,14 +414,24 @@ public sealed class World
     /// <summary>Runs one frame of length <paramref name="dt"/> seconds.</summary>
     public void RunFrame(float dt)
     {
+        frameThread = Thread.CurrentThread;
+        inFrame = true;
+        try { RunFrameBody(dt); }
+        finally { inFrame = false; }
+    }
+
+    private void RunFrameBody(float dt)
+    {
         Current = this;
         Clock.Advance(dt);
-        awake = Interlocked.Exchange(ref wakeRequested, 0) != 0;
+        awake = false;
 
         Backend.Input.Poll(Input, this);
+        // The one point where work done off the frame loop comes back; the pictures it decoded go up
+        // within the frame's upload budget.
+        HandBack.Drain();
         Resources.UploadDecodedPictures();
         foreach (var h in hooks) h.AfterInput(this);
-        Device.RunReports();
 
         // Start before the first tick; behaviours that appear during the frame start on the next one.
         if (pendingStart.Count > 0)

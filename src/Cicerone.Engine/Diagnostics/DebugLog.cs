@@ -123,6 +123,9 @@ public sealed class DebugLog
         foreach (var s in copy) s.Write(line);
     }
 
+    /// <summary>Standard error alone, for what has no world's log to go to.</summary>
+    internal static readonly DebugLog Fallback = new(new StderrSink());
+
     public void Warning(string line) => Write("WARNING: " + line);
     public void Error(string line) => Write("ERROR: " + line);
 }
@@ -130,8 +133,7 @@ public sealed class DebugLog
 /// <summary>Process-wide shortcut to the current world's log, as the application's behaviours use it.</summary>
 public static class Debug
 {
-    public static void Log(string line) => (World.Current?.Log ?? Fallback).Write(line);
-    public static void LogWarning(string line) => (World.Current?.Log ?? Fallback).Warning(line);
-    public static void LogError(string line) => (World.Current?.Log ?? Fallback).Error(line);
-    private static readonly DebugLog Fallback = new(new StderrSink());
+    public static void Log(string line) => (World.Current?.Log ?? DebugLog.Fallback).Write(line);
+    public static void LogWarning(string line) => (World.Current?.Log ?? DebugLog.Fallback).Warning(line);
+    public static void LogError(string line) => (World.Current?.Log ?? DebugLog.Fallback).Error(line);
 }

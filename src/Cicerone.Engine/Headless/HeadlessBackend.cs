@@ -83,6 +83,21 @@ public sealed class HeadlessBackend : IBackend, IRenderer, IAssetLoader
         rgba.CopyTo(pixels.Rgba);
     }
 
+    public TextureHandle? CreateBlankTexture(int width, int height)
+    {
+        TextureHandle.CheckRgba(width, height, (long)width * height * 4);
+        var texture = new TextureHandle(width, height, new PixelTexture(new byte[(long)width * height * 4]));
+        made.Add(texture);
+        return texture;
+    }
+
+    public void UpdateTextureRows(TextureHandle texture, int firstRow, ReadOnlySpan<byte> rgba)
+    {
+        if (texture.Native is not PixelTexture pixels) throw new ArgumentException("Not a texture made from pixels.", nameof(texture));
+        TextureHandle.CheckRows(texture, firstRow, rgba.Length);
+        rgba.CopyTo(pixels.Rgba.AsSpan(firstRow * texture.Width * 4));
+    }
+
     public RgbaImage? DecodeImage(ReadOnlySpan<byte> encoded, long maxPixels, out string? error) =>
         ImageDecoder.Decode(encoded, maxPixels, out error);
 

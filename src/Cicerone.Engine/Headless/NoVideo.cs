@@ -2,5 +2,5 @@ namespace Cicerone.Engine;
 
 public sealed class NoVideo : IVideoBackend
 {
-    public IVideoStream? Open(string fileOrAddress, string? captionFile = null) => null;
+    public IVideoStream? Open(string fileOrAddress, string? captionFile, HandBack handBack) => null;
 }

@@ -5,7 +5,7 @@ public sealed class Sprite
 {
     internal int users;
     internal LinkedListNode<Sprite>? kept; // in the store's kept pictures, shown by no element
-    internal BackgroundPictures.Job? loading; // being decoded; the texture is a stand-in of the right size
+    internal PictureLoad? loading; // being decoded or uploaded; the texture is a stand-in of the right size
     private TextureHandle texture;
 
     public Sprite(string path, TextureHandle texture)
@@ -19,20 +19,13 @@ public sealed class Sprite
     public string Path { get; }
     public string Name { get; }
 
-    /// <summary>The picture's texture; asked for while the picture is still being decoded, it is finished at once.</summary>
-    public TextureHandle Texture
-    {
-        get
-        {
-            loading?.Finish(this);
-            return texture;
-        }
-    }
+    /// <summary>The picture's texture; while the picture is on its way (<see cref="IsLoading"/>), a stand-in of its size with nothing to draw.</summary>
+    public TextureHandle Texture => texture;
 
     /// <summary>Decoded in the background and found unreadable: it has its header's size and no picture.</summary>
     public bool Unreadable { get; internal set; }
 
-    /// <summary>Still being decoded in the background: drawn once its texture is up.</summary>
+    /// <summary>Still being decoded or uploaded in the background: drawn once its texture is up.</summary>
     public bool IsLoading => loading != null;
 
     /// <summary>The texture as it stands, without waiting for one being decoded.</summary>

@@ -1,31 +1,28 @@
-using System.Collections.Concurrent;
-
 namespace Cicerone.Engine;
 
 /// <summary>
 /// Brings a guide's models to the screen: read by <see cref="ModelReader"/> and their pictures decoded
 /// (on the thread pool when the window asks for it), then their meshes and textures made on the frame
-/// loop within the frame's upload budget. A model read in the background shows once all of it is up;
-/// until then it draws nothing and has no bounds.
+/// loop within the frame's upload budget. A model read in the background comes back through the
+/// world's hand-back and counts as pending work until all of it is up; until then it draws nothing
+/// and has no bounds.
 /// </summary>
 internal sealed class ModelLoader
 {
     private readonly IAssetLoader assets;
     private readonly DebugLog log;
     private readonly Resources store;
-    private readonly ConcurrentQueue<Job> read = new();
+    private readonly HandBack handBack;
+    private readonly Queue<Job> read = new(); // frame thread only
     private Job? uploading;
-    private int inFlight;
 
-    public ModelLoader(IAssetLoader assets, DebugLog log, Resources store)
+    public ModelLoader(IAssetLoader assets, DebugLog log, Resources store, HandBack handBack)
     {
         this.assets = assets;
         this.log = log;
         this.store = store;
+        this.handBack = handBack;
     }
-
-    /// <summary>Models being read or waiting for their upload.</summary>
-    public int InFlight => Volatile.Read(ref inFlight);
 
     /// <summary>Reads and uploads the model at once; null (and its line) when it does not read.</summary>
     public ModelAsset? Load(string path, GuideFile file)
@@ -43,13 +40,17 @@ internal sealed class ModelLoader
     {
         var job = new Job(path, file, new ModelAsset(path, null) { IsLoading = true });
         var maxSide = assets.MaxTextureSize; // asked here: the graphics answer only on the frame loop
-        Interlocked.Increment(ref inFlight);
-        Task.Run(() =>
+        job.Work = handBack.Begin($"model \"{path}\"");
+        handBack.Run($"reading model \"{path}\"", () =>
         {
             // Whatever goes wrong here, the model is reported on the frame loop and never left loading.
             try { job.Read(assets, maxSide, store); }
             catch (Exception e) { job.Error = e.Message; }
-            finally { read.Enqueue(job); }
+            return job;
+        }, done =>
+        {
+            done.Work!.WaitsForFrames();
+            read.Enqueue(done);
         });
         return job.Asset;
     }
@@ -67,7 +68,7 @@ internal sealed class ModelLoader
                 {
                     next.Asset.IsLoading = false;
                     next.Asset.Unreadable = true;
-                    Interlocked.Decrement(ref inFlight);
+                    next.Work?.Dispose();
                     continue;
                 }
                 uploading = next;
@@ -81,8 +82,8 @@ internal sealed class ModelLoader
             if (uploading.Asset.Released) Unload(handle.Meshes);
             else uploading.Asset.Handle = handle;
             uploading.Asset.IsLoading = false;
+            uploading.Work?.Dispose();
             uploading = null;
-            Interlocked.Decrement(ref inFlight);
         }
     }
 
@@ -121,6 +122,7 @@ internal sealed class ModelLoader
     {
         public readonly string Path = path;
         public readonly ModelAsset Asset = asset;
+        public HandBack.Work? Work; // while it loads in the background
         public ModelData? Data;
         public RgbaImage?[] Pictures = Array.Empty<RgbaImage?>();
         public string? Error;

@@ -32,14 +32,23 @@ public sealed class Resources
     public const int DefaultKeptPictures = 48;
     public const long DefaultKeptPictureBytes = 48L << 20;
 
-    public Resources(string guideFolder, DebugLog log, IBackend backend, int keptPictures = DefaultKeptPictures, long keptPictureBytes = DefaultKeptPictureBytes)
+    private readonly HandBack handBack;
+    private readonly bool ownsHandBack;
+
+    /// <summary>The hand-back its pictures come back through (the world's, or its own).</summary>
+    internal HandBack HandBack => handBack;
+
+    /// <param name="handBack">The world's hand-back, through which decoded pictures come back; a store of its own (a test) makes its own and drains it in <see cref="UploadDecodedPictures"/>.</param>
+    public Resources(string guideFolder, DebugLog log, IBackend backend, HandBack? handBack = null, int keptPictures = DefaultKeptPictures, long keptPictureBytes = DefaultKeptPictureBytes)
     {
+        ownsHandBack = handBack == null;
+        this.handBack = handBack ?? new HandBack(log.Write);
         Root = System.IO.Path.GetFullPath(guideFolder).TrimEnd(System.IO.Path.DirectorySeparatorChar);
         this.log = log;
         this.backend = backend;
         this.keptPictures = new KeptPictures(keptPictures, keptPictureBytes);
-        background = new BackgroundPictures(backend.Assets, log);
-        modelLoader = new ModelLoader(backend.Assets, log, this);
+        background = new BackgroundPictures(backend.Assets, log, this.handBack);
+        modelLoader = new ModelLoader(backend.Assets, log, this, this.handBack);
     }
 
     /// <summary>
@@ -48,15 +57,21 @@ public sealed class Resources
     /// </summary>
     public bool DecodeInBackground { get; set; }
 
-    /// <summary>Pictures and models being decoded or waiting for their upload.</summary>
-    public int PicturesInFlight => background.InFlight + modelLoader.InFlight;
-
-    /// <summary>Uploads the pictures and models decoded since the last frame (the frame loop calls it).</summary>
+    /// <summary>Uploads the pictures and models decoded since the last frame, within the frame's budget (the frame loop calls it, after the hand-back).</summary>
     public void UploadDecodedPictures()
     {
-        if (background.InFlight > 0) background.UploadDecoded();
-        if (modelLoader.InFlight > 0) modelLoader.UploadDecoded();
+        if (ownsHandBack) handBack.Drain();
+        background.UploadDecoded();
+        modelLoader.UploadDecoded();
     }
+
+    /// <summary>
+    /// A picture file (already resolved in the guide folder) decoded off the frame loop and uploaded
+    /// within the frame budget, like the pictures of pages; <paramref name="done"/> gets the texture (the
+    /// caller's to unload) or null and why, on the frame loop. A panorama takes this path.
+    /// </summary>
+    public PictureLoad DecodePicture(string name, GuideFile file, long maxPixels, Action<TextureHandle?, string?> done) =>
+        background.Decode(name, file, maxPixels, done);
 
     /// <summary>The guide folder, absolute.</summary>
     public string Root { get; }
@@ -415,8 +430,9 @@ public sealed class Resources
 
     private void Release(Sprite s)
     {
-        // One still being decoded has nothing to unload yet; its upload is skipped.
-        if (!s.IsLoading) backend.Assets.Unload(s.CurrentTexture);
+        // One still on its way has nothing to unload yet; its upload is dropped.
+        if (s.loading is { } load) { load.Cancel(); s.loading = null; }
+        else backend.Assets.Unload(s.CurrentTexture);
         s.Released = true;
     }
 }

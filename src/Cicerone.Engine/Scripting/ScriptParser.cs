@@ -62,7 +62,7 @@ public static class ScriptParser
         [ScriptVerb.ExpectText] = "expect-text NAME TEXT",
         [ScriptVerb.ExpectLog] = "expect-log TEXT",
         [ScriptVerb.ExpectNoLog] = "expect-no-log TEXT",
-        [ScriptVerb.Print] = "print NAME",
+        [ScriptVerb.Print] = "print NAME [K]",
         [ScriptVerb.Quit] = "quit",
     };
 
@@ -144,6 +144,7 @@ public static class ScriptParser
                 return new ScriptCommand(line, verb, X: Number(w[1], "SECONDS", nonNegative: true));
             case ScriptVerb.Tap:
             case ScriptVerb.Press:
+            case ScriptVerb.Print:
                 Arity(1, 2);
                 return new ScriptCommand(line, verb, Target: Name(w[1]), Count: args == 2 ? Int(w[2], min: 1) : 1);
             case ScriptVerb.Drag:
@@ -160,7 +161,6 @@ public static class ScriptParser
             case ScriptVerb.ExpectScreen:
             case ScriptVerb.ExpectShown:
             case ScriptVerb.ExpectHidden:
-            case ScriptVerb.Print:
                 Arity(1, 1);
                 return new ScriptCommand(line, verb, Target: Name(w[1]));
             case ScriptVerb.ExpectText:

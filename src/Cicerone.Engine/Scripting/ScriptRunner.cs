@@ -115,7 +115,7 @@ public sealed class ScriptRunner
     private string? Execute(ScriptCommand cmd, out int framesRun)
     {
         framesRun = 0;
-        if (cmd.Verb is not (ScriptVerb.Frames or ScriptVerb.Wait or ScriptVerb.Quit)) framesRun += SettleBackground();
+        if (SettlesFirst(cmd.Verb) && Settle(ref framesRun) is { } unsettled) return unsettled;
         switch (cmd.Verb)
         {
             case ScriptVerb.Frames:
@@ -228,7 +228,7 @@ public sealed class ScriptRunner
 
             case ScriptVerb.Print:
             {
-                var text = TextOf(cmd.Target!, out var error);
+                var text = TextOf(cmd.Target!, out var error, cmd.Count);
                 if (text == null) return error;
                 output.WriteLine(text);
                 output.Flush();
@@ -244,8 +244,35 @@ public sealed class ScriptRunner
         return $"command {cmd.Verb} is not handled";
     }
 
-    // Frames a screenshot waits for pictures being decoded: ten seconds at 60 frames a second.
-    private const int MaxFramesForPictures = 600;
+    private static bool SettlesFirst(ScriptVerb verb) => verb is ScriptVerb.Wait or ScriptVerb.Frames or ScriptVerb.Screenshot or ScriptVerb.Print
+        or ScriptVerb.ExpectScreen or ScriptVerb.ExpectShown or ScriptVerb.ExpectHidden or ScriptVerb.ExpectText or ScriptVerb.ExpectLog or ScriptVerb.ExpectNoLog;
+
+    /// <summary>
+    /// Lets the work handed to other threads before this line finish and come back (pictures, tiles, a
+    /// route, a film's first frame), in real time and at most <see cref="HandBack.SettleTimeout"/>: frames
+    /// run only as results come back or wait for frames, so the clock the tour sees does not run on while
+    /// the machine is busy, and a tour gives the same answer at any load. Null once settled, else what still runs.
+    /// </summary>
+    private string? Settle(ref int framesRun)
+    {
+        var hand = world.HandBack;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!ended)
+        {
+            if (hand.HasResults || hand.WaitsForFrames)
+            {
+                if (clock.Elapsed > HandBack.SettleTimeout) break;
+                if (Step()) framesRun++;
+                continue;
+            }
+            if (!hand.IsBusy) return null;
+            var left = HandBack.SettleTimeout - clock.Elapsed;
+            if (left <= TimeSpan.Zero) break;
+            hand.WaitForNews(left < TimeSpan.FromMilliseconds(100) ? left : TimeSpan.FromMilliseconds(100));
+        }
+        if (ended) return null;
+        return $"work still running after {HandBack.SettleTimeout.TotalSeconds:0} s: {hand.DescribeRunning()}";
+    }
 
     private string? Screenshot(ScriptCommand cmd, ref int framesRun)
     {
@@ -253,10 +280,12 @@ public sealed class ScriptRunner
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
 
-        // A picture still being decoded would be missing from it: let a page about to be built start
-        // its pictures, and wait for them (a few frames as a rule).
-        if (world.Resources.DecodeInBackground)
-            for (var i = 0; i < MaxFramesForPictures && (world.Resources.PicturesInFlight > 0 || world.StartsPending) && Step(); i++) framesRun++;
+        // A page about to start begins its pictures in its Start: let it, and let them come.
+        if (world.StartsPending && Step())
+        {
+            framesRun++;
+            if (Settle(ref framesRun) is { } unsettled) return unsettled;
+        }
 
         bool? saved = null;
         if (world.Backend.Renderer is IScreenshotRenderer renderer)
@@ -288,25 +317,6 @@ public sealed class ScriptRunner
         while (injector.Pending > 0 && Step()) n++;
         if (ended) injector.Clear();
         else if (Step()) n++;
-        return n;
-    }
-
-    /// <summary>How long a line waits for work on other threads (the guide's search index) before it goes on.</summary>
-    private static readonly TimeSpan BackgroundTimeout = TimeSpan.FromSeconds(10);
-
-    /// <summary>
-    /// Runs frames while work on other threads is under way, so a line sees its result as a visitor who
-    /// waits a moment would; bounded in real time, after which the line runs as things are.
-    /// </summary>
-    private int SettleBackground()
-    {
-        var n = 0;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (world.HasBackgroundWork && clock.Elapsed < BackgroundTimeout && Step())
-        {
-            n++;
-            if (world.HasBackgroundWork) Thread.Sleep(1);
-        }
         return n;
     }
 
@@ -387,15 +397,17 @@ public sealed class ScriptRunner
     private string NotShown(string name) =>
         world.FindIncludingHidden(name) != null ? $"\"{name}\" is hidden" : $"no node \"{name}\"";
 
-    private string? TextOf(string name, out string? error)
+    /// <summary>The first text under the K-th shown node of that name.</summary>
+    private string? TextOf(string name, out string? error, int k = 1)
     {
         error = null;
-        var node = world.Find(name);
-        if (node == null)
+        var all = world.FindAll(name);
+        if (all.Count < k)
         {
-            error = NotShown(name);
+            error = all.Count == 0 ? NotShown(name) : $"only {all.Count} shown node(s) \"{name}\", asked for number {k}";
             return null;
         }
+        var node = all[k - 1];
         var text = node.GetComponentInChildren<ITextElement>();
         if (text == null) { error = $"\"{name}\" has no text"; return null; }
         return text.Text ?? "";

@@ -11,6 +11,7 @@ namespace Cicerone.Engine;
 public sealed class FontLibrary
 {
     private readonly Lazy<FontFace>[] faces = new Lazy<FontFace>[4];
+    private volatile DebugLog? log;
 
     /// <summary>The faces of <see cref="FontFiles"/>.</summary>
     public static FontLibrary Default { get; } = new(FontFiles.PathFor);
@@ -20,7 +21,7 @@ public sealed class FontLibrary
         for (var i = 0; i < faces.Length; i++)
         {
             var style = (FontStyle)i;
-            faces[i] = new Lazy<FontFace>(() => FontFace.Load(style, pathFor(style)), LazyThreadSafetyMode.ExecutionAndPublication);
+            faces[i] = new Lazy<FontFace>(() => FontFace.Load(style, pathFor(style), log), LazyThreadSafetyMode.ExecutionAndPublication);
         }
     }
 
@@ -29,10 +30,12 @@ public sealed class FontLibrary
     /// <summary>
     /// Finds and reads the four faces on the thread pool, so the first text measured finds its face
     /// ready instead of asking fontconfig and reading the file on the spot; a face still being read
-    /// when it is first asked for is waited for.
+    /// when it is first asked for is waited for. A face that does not read is logged to
+    /// <paramref name="warnings"/> (thread-safe), not to whichever world is current on the frame loop.
     /// </summary>
-    public void LoadInBackground()
+    public void LoadInBackground(DebugLog warnings)
     {
+        log = warnings;
         foreach (var face in faces)
             if (!face.IsValueCreated) Task.Run(() => _ = face.Value);
     }
@@ -83,7 +86,7 @@ public sealed unsafe class FontFace
         }
     }
 
-    internal static FontFace Load(FontStyle style, string? path)
+    internal static FontFace Load(FontStyle style, string? path, DebugLog? log)
     {
         if (path == null || !File.Exists(path)) return new FontFace(style, null, null);
         try
@@ -93,7 +96,8 @@ public sealed unsafe class FontFace
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogWarning($"Font not readable: {path}: {e.Message}");
+            // Any thread: the library's own log, never the current world's.
+            (log ?? DebugLog.Fallback).Warning($"Font not readable: {path}: {e.Message}");
             return new FontFace(style, null, null);
         }
     }

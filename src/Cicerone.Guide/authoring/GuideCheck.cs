@@ -103,7 +103,10 @@ public sealed class GuideCheck
         // The checker's world is only a resource store and a screen builder; it never becomes the running one.
         World.Current = previous;
         files = new GuideFiles(world.Resources);
+        models = new ModelCheck(world.Resources);
     }
+
+    private readonly ModelCheck models;
 
     /// <summary>Checks the guide folder.</summary>
     public static CheckReport Run(string guideFolder) => new GuideCheck(guideFolder).Run();
@@ -204,7 +207,10 @@ public sealed class GuideCheck
                 && !(template.What == "model" && Res.ResolveFile(template.Name, Resources.ModelExtensions) != null))
                 Error(rel, template.Line, $"{template.What} {Quoted.Of(template.Name)} not found (no templates/{LogText.Quote(template.Name)}.template)");
             else if (template.What == "panorama") FollowPins(page.Language, template.Name);
+            else if (page.Kind == "model" && screens.HasTemplate(template.Name, world))
+                CheckModelFit(rel, template.Line, template.Name, ModelScale(scan));
         }
+        if (FooterRoles.GetValueOrDefault(page.Kind) is { } roles) CheckFooterRoles(rel, scan, page.Kind, roles);
         if (page.Kind == "map")
         {
             Map();
@@ -219,6 +225,92 @@ public sealed class GuideCheck
                 Warn(rel, DocumentScan.LineOf(field),
                     $"<{field.Name.LocalName}> is shown as written but holds unshaped Arabic: store it shaped (./cicerone shape, or check --fix-arabic)");
             }
+    }
+
+    private void CheckCaptions(string clip, string language)
+    {
+        foreach (var (error, file, message) in MediaCheck.CaptionProblems(Res, clip, language))
+            report.Findings.Add(new Finding(file, 0, error ? Severity.Error : Severity.Warning, message));
+    }
+
+    // ---- footer roles ----
+
+    /// <summary>The pages whose footer buttons get their jobs from their icons' file names, and the icons they need.</summary>
+    private static readonly Dictionary<string, (string Icon, string Role)[]> FooterRoles = new(StringComparer.Ordinal)
+    {
+        ["gallery"] = new[] { ("ListArrow", "previous"), ("ListArrow", "next"), ("Minus", "zoom out"), ("Plus", "zoom in") },
+        ["model"] = new[] { ("ListArrow", "turn left"), ("ListArrow", "turn right"), ("Minus", "zoom out"), ("Plus", "zoom in") },
+    };
+
+    private void CheckFooterRoles(string rel, DocumentScan scan, string kind, (string Icon, string Role)[] roles)
+    {
+        var icons = scan.At("footer/buttons/button").Select(b => DocumentScan.Leaf(b, "icon") ?? "")
+            .Select(i => i[(i.LastIndexOf('/') + 1)..]).ToList();
+        var missing = new List<string>();
+        foreach (var group in roles.GroupBy(r => r.Icon))
+        {
+            var have = icons.Count(i => i == group.Key);
+            missing.AddRange(group.Skip(have).Select(r => $"{r.Role} ({group.Key})"));
+        }
+        if (missing.Count == 0) return;
+        var footer = scan.At("footer").FirstOrDefault();
+        Warn(rel, footer == null ? 0 : DocumentScan.LineOf(footer),
+            $"the {kind} page's footer has no button for {string.Join(", ", missing)}: its buttons get their jobs from their icons' file names (docs/guide-format.md)");
+    }
+
+    // ---- models ----
+
+    /// <summary>Every model a template names, read by the program's own reader: a model that does not read shows a toast instead.</summary>
+    private void CheckModels(string rel, Node? root)
+    {
+        if (root == null) return;
+        foreach (var renderer in root.GetComponentsInChildren<ModelRenderer>(includeInactive: true))
+        {
+            var path = renderer.modelPath;
+            if (string.IsNullOrEmpty(path)) continue;
+            var line = LineNaming(rel, path);
+            // Named by a template this file copies: that template's own check names it.
+            if (line == 0) continue;
+            if (models.Read(path) is not { } result)
+            {
+                Error(rel, line, $"model {Quoted.Of(path)} not found (no .glb, .gltf or .obj of that name)");
+                continue;
+            }
+            if (result.Data == null) Error(rel, line, $"model {Quoted.Of(path)} {(result.Error!.StartsWith("is ", StringComparison.Ordinal) ? "" : "does not read: ")}{LogText.Quote(result.Error, 300)}: the page shows a toast instead");
+            else foreach (var note in result.Data.Notes) Warn(rel, line, $"model {Quoted.Of(path)}: {LogText.Quote(note, 300)}");
+        }
+    }
+
+    /// <summary>A model page's model against the view it opens in: the camera's start distance and field of view.</summary>
+    private void CheckModelFit(string rel, int line, string template, float? documentScale)
+    {
+        Node? root;
+        try { root = screens.BuildTemplate(template, world); }
+        catch (ScreenFormatException) { return; } // reported with the template files
+        if (root?.GetComponentInChildren<ModelRenderer>(includeInactive: true) is not { modelPath: { Length: > 0 } path } renderer) return;
+        if (models.Read(path) is not { Data: { } data }) return; // named with the template
+        var templateScale = renderer.Node.Transform.LossyScale;
+        var scale = documentScale is { } s && float.IsFinite(s) ? Math.Clamp(s, Immersive.ModelScene.MinScale, Immersive.ModelScene.MaxScale) : MathF.Max(templateScale.X, MathF.Max(templateScale.Y, templateScale.Z));
+        var distance = -Immersive.ModelScene.CameraStart.Z;
+        if (ModelCheck.Fit(ModelCheck.Size(data), scale, distance, ModelCameraFieldOfView()) is { } problem)
+            Warn(rel, line, $"model {Quoted.Of(path)} {problem}");
+    }
+
+    private float? modelFieldOfView;
+
+    /// <summary>The field of view of the model screen's main camera (its default without one).</summary>
+    private float ModelCameraFieldOfView()
+    {
+        if (modelFieldOfView is { } known) return known;
+        var fov = new Camera().fieldOfView;
+        try
+        {
+            if (screens.HasScreen("model", world))
+                foreach (var root in screens.BuildScreen("model", world))
+                    if (root.GetComponentInChildren<Camera>(includeInactive: true) is { } camera) { fov = camera.fieldOfView; break; }
+        }
+        catch (ScreenFormatException) { } // reported with the screen files
+        return (modelFieldOfView = fov).Value;
     }
 
     // ---- pictures ----
@@ -281,6 +373,9 @@ public sealed class GuideCheck
             Warn(rel, line, $"{what} at latitude {latitude}, longitude {longitude} lies outside the map's tiles: it shows on blank map (latitude and longitude swapped?)");
         return true;
     }
+
+    private static float? ModelScale(DocumentScan scan) =>
+        scan.At("body/model").FirstOrDefault() is { } model && Number(model, "scale") is { } scale ? (float)scale : null;
 
     private static double? Number(System.Xml.Linq.XElement parent, string name)
     {
@@ -389,7 +484,16 @@ public sealed class GuideCheck
             case "audio":
                 Use("audio", rel, line);
                 if (Res.ResolveFile(data, Resources.AudioExtensions) == null)
+                {
                     Error(rel, line, $"narration {Quoted.Of(data)} not found (no .ogg, .mp3, .wav or .flac of that name)");
+                    return;
+                }
+                if (Res.FindFile(data, Resources.AudioExtensions, FileKind.Narration, out var refused) is { } clip)
+                {
+                    if (MediaCheck.NarrationProblem(clip) is { } problem) Error(rel, line, $"narration {Quoted.Of(clip.Path)} {problem}");
+                }
+                else if (refused) Error(rel, line, $"narration {Quoted.Of(data)} is refused: not a regular file of the guide, or over {GuideFile.MaxBytes(FileKind.Narration)} bytes");
+                CheckCaptions(data, language);
                 return;
             case "goto":
                 if (!LoadData.TryParseGoto(data, out var latitude, out var longitude, out var zoom))
@@ -415,7 +519,11 @@ public sealed class GuideCheck
                 if (!data.StartsWith("http://", StringComparison.Ordinal) && !data.StartsWith("https://", StringComparison.Ordinal)
                     && Res.ResolveFile(data, Resources.VideoExtensions) == null)
                     Error(rel, line, $"film {Quoted.Of(data)} not found (no .webm, .mp4 or .mkv of that name)");
-                else if (!report.Pages.Contains(new PageVisit(language, data, VideoAction))) report.Pages.Add(new PageVisit(language, data, VideoAction));
+                else
+                {
+                    if (!report.Pages.Contains(new PageVisit(language, data, VideoAction))) report.Pages.Add(new PageVisit(language, data, VideoAction));
+                    if (!data.Contains("://", StringComparison.Ordinal)) CheckCaptions(data, language);
+                }
                 return;
         }
         if (LoadData.LocalActions.Contains(action)) return;
@@ -529,7 +637,12 @@ public sealed class GuideCheck
             CheckCameraVideos(rel, roots);
         }
         foreach (var name in templateNames)
-            Build($"{ScreenFiles.TemplateFolder}/{name}{ScreenFiles.TemplateExtension}", () => screens.BuildTemplate(name, world));
+        {
+            var rel = $"{ScreenFiles.TemplateFolder}/{name}{ScreenFiles.TemplateExtension}";
+            Node? built = null;
+            Build(rel, () => built = screens.BuildTemplate(name, world));
+            CheckModels(rel, built);
+        }
     }
 
     /// <summary>Builds one file's nodes (never started), reporting where it fails and what it names that is missing.</summary>

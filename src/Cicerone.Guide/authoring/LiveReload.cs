@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Cicerone.Engine;
 using Cicerone.Engine.ScreenFormat;
 using Cicerone.Guide.Chrome;
@@ -13,6 +12,8 @@ namespace Cicerone.Guide.Authoring;
 /// offset and the back stack untouched. A file that no longer reads shows a toast with its file and
 /// line and leaves the last good page on show. Changes are taken up once the folder has been quiet for
 /// <see cref="QuietSeconds"/>, so an editor writing a file in pieces is seen only when it is done.
+/// The watcher's changes come back to the frame loop through the world's hand-back, which wakes a
+/// window waiting for events.
 /// </summary>
 public sealed class LiveReload : IFrameHook, IDisposable
 {
@@ -26,24 +27,30 @@ public sealed class LiveReload : IFrameHook, IDisposable
 
     private const int MaxToast = 160;
 
+    private const string MapSettingsExtension = ".json";
+
+    // Models with the files they name, and the map's settings, tiles and GeoJSON too: a page reads them
+    // again when it is built, so a change shows like any other.
     private static readonly string[] Watched = Resources.TextExtensions.Where(e => e.Length > 0)
-        .Concat(Resources.SpriteExtensions).Append(ScreenFiles.ScreenExtension).Append(ScreenFiles.TemplateExtension).ToArray();
+        .Concat(Resources.SpriteExtensions).Append(ScreenFiles.ScreenExtension).Append(ScreenFiles.TemplateExtension)
+        .Concat(Resources.ModelExtensions).Concat(new[] { ".mtl", ".bin", MapSettingsExtension, ".geojson", ".mbtiles" }).ToArray();
 
     private readonly string root;
     private readonly ScreenFiles screens;
     private readonly FileSystemWatcher? watcher;
-    private readonly ConcurrentQueue<string> changes = new();
+    private readonly HandBack handBack;
+    private readonly List<string> changes = new(); // frame thread
     private readonly HashSet<string> pending = new(StringComparer.Ordinal);
     private double lastChange;
-    private readonly World? wakes;
+    private int inQueue; // changes handed back and not yet taken up
 
     /// <param name="guideFolder">The only folder followed (with its subfolders).</param>
     /// <param name="screens">The screen source of the world, whose parsed files are forgotten on a change.</param>
+    /// <param name="handBack">The world's hand-back, through which the watcher's changes reach the frame loop.</param>
     /// <param name="watch">False in tests, which report changes through <see cref="Changed"/>.</param>
-    /// <param name="wakes">The world woken by a change: a window waiting for events would see it only on the next input.</param>
-    public LiveReload(string guideFolder, ScreenFiles screens, bool watch = true, World? wakes = null)
+    public LiveReload(string guideFolder, ScreenFiles screens, HandBack handBack, bool watch = true)
     {
-        this.wakes = wakes;
+        this.handBack = handBack;
         root = Path.GetFullPath(guideFolder).TrimEnd(Path.DirectorySeparatorChar);
         this.screens = screens;
         if (!watch) return;
@@ -67,13 +74,21 @@ public sealed class LiveReload : IFrameHook, IDisposable
     /// <summary>A file of the guide changed (any thread).</summary>
     public void Changed(string fullPath)
     {
-        if (changes.Count < MaxPending) changes.Enqueue(fullPath);
-        wakes?.Wake();
+        // A checkout of thousands of files is one rebuild: what is past the bound is not handed back.
+        if (Interlocked.Increment(ref inQueue) > MaxPending) { Interlocked.Decrement(ref inQueue); return; }
+        handBack.Post(() =>
+        {
+            Interlocked.Decrement(ref inQueue);
+            changes.Add(fullPath);
+        });
     }
 
     public void AfterInput(World world)
     {
-        while (changes.TryDequeue(out var path))
+        if (changes.Count == 0 && pending.Count == 0) return;
+        var arrived = changes.ToArray();
+        changes.Clear();
+        foreach (var path in arrived)
         {
             var rel = Relative(path);
             if (rel == null) continue;
@@ -147,6 +162,18 @@ public sealed class LiveReload : IFrameHook, IDisposable
                 }
                 catch (ScreenFormatException e) { return e.Message; }
                 layoutChanged = true;
+            }
+            else if (ext == MapSettingsExtension)
+            {
+                // Read as the map reads it: settings that do not parse would leave the map without tiles.
+                var text = GuideFiles.ReadText(full, out var problem, out var line);
+                if (text == null) return $"{rel}:{Math.Max(line, 1)}: {problem}";
+                try { Cicerone.Components.Map.MapSettings.Parse(text); }
+                catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException)
+                {
+                    var at = e is System.Text.Json.JsonException { LineNumber: { } n } ? n + 1 : 1;
+                    return $"{rel}:{at}: the map settings do not read: {LogText.Quote(e.Message, 200)}";
+                }
             }
             else if (rel.StartsWith("data/", StringComparison.Ordinal) && Resources.TextExtensions.Contains(ext))
             {

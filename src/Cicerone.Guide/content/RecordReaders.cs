@@ -443,7 +443,13 @@ internal static class RecordReaders
             Field.One("defaultLanguage", (c, r) => ((Settings)r).defaultLanguage = c.ReadText()),
             Field.One("kiosk", (c, r) => ((Settings)r).kiosk = (Kiosk)Read(c, KioskMap), () => KioskMap),
             Field.One("filmStartTimeout", (c, r) => ((Settings)r).filmStartTimeout = c.ReadFloat()),
-            Field.One("rightToLeft", (c, r) => ((Settings)r).rightToLeft = (RightToLeft)Read(c, RightToLeftMap), () => RightToLeftMap));
+            Field.One("rightToLeft", (c, r) => ((Settings)r).rightToLeft = (RightToLeft)Read(c, RightToLeftMap), () => RightToLeftMap),
+            Field.One("layout", (c, r) => ((Settings)r).layout = (Layout)Read(c, LayoutMap), () => LayoutMap));
+
+        private RecordMap? layout;
+
+        public RecordMap LayoutMap => layout ??= new(() => new Layout(),
+            Field.One("wide", (c, r) => ((Layout)r).wide = c.ReadText()));
 
         private RecordMap? rightToLeft;
 

@@ -65,13 +65,14 @@ public sealed class AudioControl : Behaviour
         var drag = slider.GetComponent<PointerEvents>() ?? slider.AddComponent<PointerEvents>();
         drag.onEndDrag.AddListener(DirectSeek);
 
-        SetTime("00:00 / " + MediaTime.MinutesSeconds(length));
+        SetTime(MediaTime.OfNarration(0, length) + " / " + MediaTime.OfNarration(length, length));
 
         if (player.isPlaying) Show("ui/Pause", Pause);
         else Show("ui/Play", Resume);
         wasPlaying = player.isPlaying;
 
         captions = Resources.LoadCaptions(player.clip?.Path, LoadData.language);
+        LiftPageBody(captions: captions != null);
         captionBox = Node.FindInSubtree("captionBox");
         captionText = captionBox?.GetComponentInChildren<UiText>(includeInactive: true);
         ShowCaption();
@@ -160,16 +161,18 @@ public sealed class AudioControl : Behaviour
     private void EndOfNarration()
     {
         Node.SetActive(false);
-        LoadData.SetCallerIcon(World, LoadData.lastCaller, "ui/Audio");
         if (player != null && player.IsAlive)
         {
+            player.Stop();
             player.time = 0;
-            player.RemoveSelf();
         }
+        // Whoever dispatched last (the exit button, a tile): the narration's own buttons show it ended.
+        NarrationButton.ShowStateOfAll(World);
+        if (player != null && player.IsAlive) player.RemoveSelf();
         RemoveSelf();
     }
 
-    private string Progress() => MediaTime.MinutesSeconds(player!.time) + " / " + MediaTime.MinutesSeconds(ClipLength);
+    private string Progress() => MediaTime.OfNarration(player!.time, ClipLength) + " / " + MediaTime.OfNarration(ClipLength, ClipLength);
 
     private void SetTime(string value)
     {
@@ -186,6 +189,53 @@ public sealed class AudioControl : Behaviour
         // The line is shown only while a caption is due, so it never covers the page with an empty box.
         captionBox!.SetActive(now.Length > 0);
     }
+
+    // ---- the page body ends above the bar ----
+
+    /// <summary>What a node of the body had before a narration bar lifted it.</summary>
+    private sealed class LiftedByNarration : Component
+    {
+        public Vector2 restOffsetMin;
+        public Vector2 restPosition;
+    }
+
+    /// <summary>
+    /// Moves the bottom edge of the body's other parts (the scrolling page, the gallery's picture and
+    /// caption, the map) above the bar and its caption line, so that the bar covers none of them. Toasts
+    /// stay where they are (the exit toast stands above the bar by itself).
+    /// </summary>
+    private void LiftPageBody(bool captions)
+    {
+        if (Node.Parent is not { } body || Rect is not { } bar) return;
+        var lift = bar.AnchoredPosition.Y + bar.SizeDelta.Y * (1 - bar.Pivot.Y);
+        if (captions && Node.FindInSubtree("captionBox")?.Rect is { } line) lift += line.OffsetMax.Y;
+        foreach (var part in body.Children)
+        {
+            if (part == Node || part.Rect is not { } r || part.Name == "Toast" || part.GetComponent<AudioControl>() != null || part.GetComponent<Chrome.Noty>() != null) continue;
+            var stretched = r.AnchorMin.Y != r.AnchorMax.Y;
+            if (!stretched && r.AnchorMax.Y != 0) continue; // held at the top or the middle: clear of the bar
+            var rest = part.GetComponent<LiftedByNarration>() ?? part.AddComponent<LiftedByNarration>();
+            if (rest.restOffsetMin == default && rest.restPosition == default) (rest.restOffsetMin, rest.restPosition) = (r.OffsetMin, r.AnchoredPosition);
+            if (stretched) r.OffsetMin = rest.restOffsetMin + new Vector2(0, lift);
+            else r.AnchoredPosition = rest.restPosition + new Vector2(0, lift);
+        }
+    }
+
+    /// <summary>Puts the body back, unless a newer bar has taken over.</summary>
+    private void LowerPageBody()
+    {
+        if (LoadData.audioControl.Exists() && LoadData.audioControl != Node) return;
+        if (Node.Parent is not { } body) return;
+        foreach (var part in body.Children)
+        {
+            if (part.GetComponent<LiftedByNarration>() is not { } rest || part.Rect is not { } r) continue;
+            if (r.AnchorMin.Y != r.AnchorMax.Y) r.OffsetMin = rest.restOffsetMin;
+            else r.AnchoredPosition = rest.restPosition;
+            rest.RemoveSelf();
+        }
+    }
+
+    protected override void OnDisable() => LowerPageBody();
 
     private void Show(string icon, Action click)
     {

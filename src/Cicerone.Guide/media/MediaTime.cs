@@ -3,11 +3,14 @@ namespace Cicerone.Guide.Media;
 /// <summary>Time texts of the players: whole seconds (fractions dropped toward zero), two digits each part.</summary>
 public static class MediaTime
 {
-    /// <summary>Minutes and seconds, hours dropped: 1 h 2 min 5 s reads "02:05".</summary>
-    public static string MinutesSeconds(double seconds)
+    /// <summary>
+    /// A time of a narration <paramref name="length"/> seconds long: minutes and seconds, or for a
+    /// narration of an hour or more, hours too ("1:02:05"), so both ends of the bar read alike.
+    /// </summary>
+    public static string OfNarration(double seconds, double length)
     {
-        var (_, m, s) = Split(seconds);
-        return $"{m:00}:{s:00}";
+        var (h, m, s) = Split(seconds);
+        return Split(length).h > 0 ? $"{h}:{m:00}:{s:00}" : $"{h * 60 + m:00}:{s:00}";
     }
 
     /// <summary>Hours, minutes and seconds: 95.9 s reads "00:01:35".</summary>

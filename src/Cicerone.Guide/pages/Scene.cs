@@ -96,5 +96,12 @@ public abstract class Scene
         var tap = slot.GetComponent<UiButton>();
         if (tap == null) { world.Log.Write($"Bar slot \"{slot.Name}\" has no button."); return; }
         tap.onClick.AddListener(() => LoadData.ChangeScene(a, d, slot, 0));
+        if (a == "audio")
+        {
+            var narration = slot.GetComponent<Media.NarrationButton>() ?? slot.AddComponent<Media.NarrationButton>();
+            narration.clip = d;
+            // Built while the narration runs (back from the gallery, say): the icon says so.
+            if (narration.Running) narration.ShowState();
+        }
     }
 }

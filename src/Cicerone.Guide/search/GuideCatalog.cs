@@ -8,7 +8,7 @@ namespace Cicerone.Guide.Search;
 /// <summary>
 /// The guide's pages by stop number and by word, in every language: read once in the background when
 /// the guide starts, and handed to the frame loop whole when done (until then <see cref="Ready"/> is
-/// false and pages that need it wait). One per world.
+/// false and pages that need it wait). One per world, found among its frame hooks (it has no part in the frame itself).
 /// </summary>
 public sealed class GuideCatalog : IFrameHook
 {
@@ -18,7 +18,6 @@ public sealed class GuideCatalog : IFrameHook
     public const long MaxIndexedCharacters = 20_000_000;
 
     private readonly World world;
-    private volatile Built? built;
     private Built? ready;
 
     private GuideCatalog(World world) => this.world = world;
@@ -49,25 +48,16 @@ public sealed class GuideCatalog : IFrameHook
     public SearchIndex? Index(string? language) =>
         ready != null && language != null && ready.Indexes.TryGetValue(language, out var index) ? index : null;
 
+    // Read on the thread pool; the result comes back whole through the world's hand-back, so a page's
+    // frame tick sees either nothing or all of it.
     private void StartBuilding()
     {
         var files = new GuideFiles(world.Resources);
-        world.BeginBackgroundWork();
-        Task.Run(() =>
+        world.HandBack.Run("reading the guide's pages for stops and search", () => Build(files), result =>
         {
-            try { built = Build(files); }
-            catch (Exception e) { built = new Built(new(), new(), new() { $"The guide's pages could not be read for stops and search: {e.Message}" }); }
-            world.Wake();
+            ready = result;
+            foreach (var line in result.Lines) world.Log.Write(line);
         });
-    }
-
-    // The result is taken on the frame loop, right after input: a page's frame tick sees it whole.
-    void IFrameHook.AfterInput(World w)
-    {
-        if (ready != null || built is not { } result) return;
-        ready = result;
-        foreach (var line in result.Lines) w.Log.Write(line);
-        w.EndBackgroundWork();
     }
 
     private sealed record Built(Dictionary<(string, int), DocumentFacts> Stops, Dictionary<string, SearchIndex> Indexes, List<string> Lines);

@@ -24,7 +24,7 @@ public class BackgroundPicturesTests
         var sprite = store.LoadSprite("p/hall")!;
         Assert.Equal((40, 30), (sprite.Width, sprite.Height));
         Assert.True(sprite.IsLoading);
-        Assert.Equal(1, store.PicturesInFlight);
+        Assert.True(f.World.HandBack.IsBusy);
         Assert.False(f.World.IsIdle, "frames keep coming while a picture is on its way");
 
         Assert.True(Settle(f));
@@ -33,17 +33,28 @@ public class BackgroundPicturesTests
         Assert.Same(sprite, store.LoadSprite("p/hall"));
     }
 
-    [Fact]
-    public void Asking_for_the_texture_of_a_picture_on_its_way_finishes_it_at_once()
+    // 2048 x 2048 is 16 MiB of pixels: 12 MiB go up in the frame its decoding comes back, the rest in the next.
+    [Theory]
+    [InlineData(4, 4, 0)]
+    [InlineData(2048, 2048, 1)]
+    [InlineData(2048, 4096, 2)]
+    public void A_picture_over_the_frame_budget_goes_up_in_bands_over_several_frames(int w, int h, int framesBetween)
     {
-        using var _ = Store(("p/tower", 8, 16)) is var (f, store) ? f : null;
-        var sprite = store.LoadSprite("p/tower")!;
-        var texture = sprite.Texture;
-        Assert.NotNull(texture.Native);
+        using var _ = Store(("p/big", w, h)) is var (f, store) ? f : null;
+        var sprite = store.LoadSprite("p/big")!;
+        var between = 0;
+        for (var i = 0; i < 5000 && sprite.IsLoading; i++)
+        {
+            f.Step(1 / 60f);
+            // Decoded and partly up: it waits only for frames now.
+            if (sprite.IsLoading && f.World.HandBack.WaitsForFrames) between++;
+            else if (sprite.IsLoading) Thread.Sleep(2);
+        }
         Assert.False(sprite.IsLoading);
-        Assert.Equal(0, store.PicturesInFlight);
-        Assert.True(Settle(f)); // its queued upload finds it done
-        Assert.Same(texture, sprite.Texture);
+        Assert.Equal(framesBetween, between);
+        var pixels = (PixelTexture)sprite.Texture.Native!;
+        Assert.All(new[] { 0, pixels.Rgba.Length / 2, pixels.Rgba.Length - 1 }, i => Assert.Equal(200, pixels.Rgba[i]));
+        Assert.True(Settle(f));
     }
 
     [Fact]
@@ -60,7 +71,7 @@ public class BackgroundPicturesTests
             ui.Frame();
             Assert.Empty(ui.Recorder!.Quads);
 
-            image.sprite!.Texture.ToString(); // finished
+            for (var i = 0; i < 2000 && image.sprite!.IsLoading; i++) { store.UploadDecodedPictures(); Thread.Sleep(2); }
             ui.Frame();
             Assert.Single(ui.Recorder.Quads);
         }
@@ -78,8 +89,8 @@ public class BackgroundPicturesTests
         store.ReleaseUnused();
         Assert.True(dropped.Released);
 
-        for (var i = 0; i < 500 && store.PicturesInFlight > 0; i++) { store.UploadDecodedPictures(); Thread.Sleep(2); }
-        Assert.Equal(0, store.PicturesInFlight);
+        for (var i = 0; i < 2000 && store.HandBack.IsBusy; i++) { store.UploadDecodedPictures(); Thread.Sleep(2); }
+        Assert.False(store.HandBack.IsBusy);
         Assert.Null(dropped.Texture.Native);
     }
 
@@ -108,7 +119,7 @@ public class BackgroundPicturesTests
                 var ui = new UiFixture(record: true);
                 var store = new Resources(Path.GetTempPath(), ui.World.Log, ui.Backend) { DecodeInBackground = true };
                 ui.Add("picture", rect: UiFixture.At(0, 0, 100, 100), components: new Image { sprite = sprite(store), noSprite = NoSpriteLook.Placeholder });
-                for (var i = 0; i < 500 && store.PicturesInFlight > 0; i++) { store.UploadDecodedPictures(); Thread.Sleep(2); }
+                for (var i = 0; i < 2000 && store.HandBack.IsBusy; i++) { store.UploadDecodedPictures(); Thread.Sleep(2); }
                 ui.Frame();
                 return ui.Recorder!.Quads.Count;
             }
@@ -126,7 +137,7 @@ public class BackgroundPicturesTests
         f.WriteFile("p/x.png", SoftwareRenderer.EncodePng(2, 2, new byte[16]));
         var sprite = f.World.Resources.LoadSprite("p/x")!;
         Assert.False(sprite.IsLoading);
-        Assert.Equal(0, f.World.Resources.PicturesInFlight);
+        Assert.False(f.World.HandBack.IsBusy);
         Assert.Equal(new Vector2(2, 2), new Vector2(sprite.Width, sprite.Height));
     }
 }

@@ -91,7 +91,7 @@ public class KeptPicturesTests
     public void Kept_pictures_stay_within_both_bounds_the_least_recently_shown_going_first(int count, long bytes, string shown, string kept)
     {
         using var f = new WorldFixture();
-        var store = new Resources(f.Folder, f.World.Log, f.Backend, count, bytes);
+        var store = new Resources(f.Folder, f.World.Log, f.Backend, keptPictures: count, keptPictureBytes: bytes);
         var names = shown.Split(' ');
         foreach (var n in names) WritePng(f, "p/" + n, n == "big" ? 400 : 100, n == "big" ? 400 : 100);
 

@@ -36,12 +36,12 @@ public sealed class WorldFixture : IDisposable
     /// <summary>Runs frames until no picture or model is in flight (or a generous bound); true when it got there.</summary>
     public bool Settle()
     {
-        for (var i = 0; i < 2000 && World.Resources.PicturesInFlight > 0; i++)
+        for (var i = 0; i < 2000 && World.HandBack.IsBusy; i++)
         {
             Step(1 / 60f);
-            if (World.Resources.PicturesInFlight > 0) Thread.Sleep(2);
+            if (World.HandBack.IsBusy) Thread.Sleep(2);
         }
-        return World.Resources.PicturesInFlight == 0;
+        return !World.HandBack.IsBusy;
     }
 
     public Node Node3D(string name, Vector3? position = null)

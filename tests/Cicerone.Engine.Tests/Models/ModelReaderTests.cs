@@ -203,6 +203,16 @@ public sealed class ModelReaderTests : IDisposable
         Assert.Contains("not a readable glTF model", error);
     }
 
+    // Compressed meshes (Draco, meshopt) need a native decoder: such a model is refused, saying which extension.
+    [Fact]
+    public void AGltfThatRequiresAnExtensionNotReadIsRefusedNamingIt()
+    {
+        var json = TestModels.GltfJson(TestModels.DataUri(TestModels.TriangleBuffer()))
+            .Replace("{\"asset\"", "{\"extensionsUsed\":[\"KHR_draco_mesh_compression\"],\"extensionsRequired\":[\"KHR_draco_mesh_compression\"],\"asset\"");
+        Assert.Null(Read(Write("models/draco.gltf", json), out var error));
+        Assert.EndsWith("draco.gltf: not a readable glTF model: Extensions: KHR_draco_mesh_compression", error);
+    }
+
     [Fact]
     public void ADamagedGlbIsRefused()
     {

@@ -562,3 +562,70 @@ public class ScriptStartTests
         Assert.Equal(ScriptRunner.StartFrames + 1, rig.World.Clock.FrameCount);
     }
 }
+
+/// <summary>A tour lets work handed to other threads finish before it looks, however busy the machine.</summary>
+public class ScriptSettleTests
+{
+    /// <summary>Starts a slow piece of work on its first frame that logs and shows its result when handed back.</summary>
+    private sealed class SlowWork : Behaviour
+    {
+        public int Millis;
+        protected internal override void Start()
+        {
+            var label = Node.GetComponent<Label>()!;
+            World.HandBack.Run("a slow answer", () => { Thread.Sleep(Millis); return "answered"; }, text =>
+            {
+                label.Text = text;
+                World.Log.Write("Route drawn");
+            });
+        }
+    }
+
+    private static ScriptRig Rig(int millis)
+    {
+        var rig = new ScriptRig();
+        var n = rig.Box("Answer", 100, 100);
+        n.AddComponent(new Label { Text = "waiting" });
+        n.AddComponent(new SlowWork { Millis = millis });
+        return rig;
+    }
+
+    [Theory]
+    [InlineData("frames 1\nexpect-log \"Route drawn\"")]
+    [InlineData("frames 1\nexpect-text Answer answered")]
+    [InlineData("frames 1\nprint Answer")]
+    [InlineData("frames 1\nwait 0\nexpect-log \"Route drawn\"")]
+    public void A_check_sees_work_begun_before_it_finished_whatever_it_took_in_real_time(string script)
+    {
+        var rig = Rig(millis: 400);
+        var clockBefore = rig.World.Clock.Time;
+        var result = rig.Run(script);
+        Assert.True(result.Succeeded, result.ToString() + rig.Err);
+        // Waiting is done in real time: the tour's own clock moved only by the frames it ran.
+        Assert.InRange(rig.World.Clock.Time - clockBefore, 0, 0.2);
+    }
+
+    [Fact]
+    public void Print_takes_the_kth_node_of_a_name()
+    {
+        var rig = new ScriptRig();
+        rig.Box("Row", 100, 800).AddComponent(new Label { Text = "one" });
+        rig.Box("Row", 100, 700).AddComponent(new Label { Text = "two" });
+        Assert.True(rig.Run("print Row 2\nprint Row").Succeeded);
+        Assert.Equal("two\none\n", rig.Out.ToString().Replace("\r", ""));
+        var tooFew = rig.Run("print Row 3");
+        Assert.False(tooFew.Succeeded);
+        Assert.Contains("only 2 shown node(s) \"Row\", asked for number 3", tooFew.Failure);
+    }
+
+    [Fact]
+    public void Work_that_never_ends_fails_the_line_after_the_bound_naming_it()
+    {
+        var rig = new ScriptRig();
+        using var stuck = rig.World.HandBack.Begin("a film opening");
+        var result = rig.Run("frames 1\nexpect-screen x");
+        Assert.False(result.Succeeded);
+        Assert.Equal(1, result.Line);
+        Assert.Equal("work still running after 10 s: a film opening", result.Failure);
+    }
+}

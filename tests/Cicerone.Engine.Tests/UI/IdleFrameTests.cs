@@ -67,35 +67,38 @@ public class IdleFrameTests
     }
 
     [Fact]
-    public void Work_on_another_thread_keeps_frames_coming_until_it_ends()
+    public async Task Work_on_another_thread_keeps_frames_coming_until_its_result_has_been_handed_back()
     {
         var f = new UiFixture();
         f.Frame();
-        f.World.BeginBackgroundWork();
+        var work = f.World.HandBack.Begin("a download");
         f.Frame();
         Assert.False(f.World.IsIdle);
-        Task.Run(f.World.EndBackgroundWork).Wait();
+        var shown = 0;
+        await Task.Run(() => work.Finish(() => shown++));
+        Assert.False(f.World.IsIdle, "a result waiting to be handed back is not idle");
         f.Frame();
+        Assert.Equal(1, shown);
         Assert.True(f.World.IsIdle);
     }
 
     [Fact]
-    public void A_wake_from_another_thread_wakes_the_window_and_keeps_the_next_frame_awake()
+    public async Task A_result_handed_back_from_another_thread_wakes_the_window()
     {
         var f = new UiFixture();
         f.Frame();
         var woken = 0;
         f.World.Waker = () => Interlocked.Increment(ref woken);
-        Task.Run(f.World.Wake).Wait();
+        var work = f.World.HandBack.Begin("a picture");
+        await Task.Run(() => work.Finish(() => { }));
         Assert.Equal(1, woken);
-        f.Frame();
-        Assert.False(f.World.IsIdle, "the frame woken for shows what the other thread made");
         f.Frame();
         Assert.True(f.World.IsIdle);
 
-        Task.Run(f.World.BeginBackgroundWork).Wait();
+        // Work that ends with nothing to hand back wakes it too: a tour or a sleeping window sees the end.
+        var dropped = f.World.HandBack.Begin("a cancelled query");
+        await Task.Run(dropped.Dispose);
         Assert.Equal(2, woken);
-        f.World.EndBackgroundWork();
     }
 
     [Fact]

@@ -17,8 +17,7 @@ public class FormatFindingsTests
     {
         var guide = new TempGuide(screensAndTemplatesOnly: true);
         guide.WriteText("data/settings.xml", Documents.Settings("en"));
-        guide.Document("en", "main", Documents.Page("main", "Home",
-            $"<tiles><tilegroup><tile><text>Go</text><action>{action}</action><data>page</data></tile></tilegroup></tiles>"));
+        guide.Document("en", "main", Documents.MainWithTile(action, "page"));
         guide.Document("en", "page", page);
         // The demo's map settings and tiles: the map of a small site, zoom levels 14 to 19.
         Directory.CreateDirectory(Path.Combine(guide.Root, "map"));
@@ -58,6 +57,9 @@ public class FormatFindingsTests
         // Two markers of one name: visitors cannot tell them apart.
         { "map", MapPage(Marker("Gate", "44.1111", "19.305"), Marker("Gate", "44.112", "19.305")),
             "data/en/page.xml:8: warning: a second marker named \"Gate\" (the first is on line 7)" },
+        // A gallery whose footer buttons have no role icons: visitors can only swipe.
+        { "gallery", Documents.Page("gallery", "Pictures", "<images></images>", footerButtons: Documents.Button("icons/home", "main", "main") + Documents.Button("icons/Plus", "none", "")),
+            "data/en/page.xml:5: warning: the gallery page's footer has no button for previous (ListArrow), next (ListArrow), zoom out (Minus): its buttons get their jobs from their icons' file names" },
         // A zoom beyond what the map draws.
         { "map", Documents.Page("map", "Map", "<markers></markers>", footerButtons: Documents.Button("icons/target", "goto", "44.1118,19.3050,25")),
             "data/en/page.xml:5: warning: \"goto\" zoom 25 is outside 3 to 20: it is clamped" },
@@ -91,6 +93,61 @@ public class FormatFindingsTests
         Assert.Contains(expected, Lines(guide));
     }
 
+    [Theory]
+    [InlineData("audio/en/x.ogg", "RIFF....WAVEfmt ", "data/en/main.xml:6: error: narration \"audio/en/x.ogg\" is not an Ogg file inside")]
+    [InlineData("audio/en/x.vtt", "WEBVTT\n\nHello without a timing line\n", "audio/en/x.vtt:1: warning: captions hold no cue")]
+    [InlineData("audio/en/x.srt", "1\n00:00:01,000 --> 00:00:02,000\n\xff\n", "audio/en/x.srt:1: error: captions do not read: ")]
+    [InlineData("audio/en/x.vtt", "00:00:01.000 --> 00:00:02.000\nHello\n", "audio/en/x.vtt:1: warning: a .vtt file starts with the line \"WEBVTT\"")]
+    public void Narrations_and_their_captions_are_read_as_the_program_reads_them(string file, string content, string expected)
+    {
+        using var guide = new TempGuide(screensAndTemplatesOnly: true);
+        guide.WriteText("data/settings.xml", Documents.Settings("en"));
+        guide.WritePngs("ui/Audio", "ui/AudioStop", "ui/Play", "ui/Pause");
+        guide.Document("en", "main", Documents.MainWithTile("audio", "audio/en/x", "Listen"));
+        if (!file.EndsWith(".ogg", StringComparison.Ordinal)) guide.WriteWav("audio/en/x", seconds: 2);
+        guide.Write(file, content.Select(c => (byte)c).ToArray());
+        var lines = Lines(guide);
+        Assert.True(lines.Any(l => l.StartsWith(expected, StringComparison.Ordinal)), $"expected {expected}\n got:\n{string.Join("\n", lines)}");
+    }
+
+    /// <summary>A cube of the given side as OBJ, centred on its origin.</summary>
+    private static string Cube(float side)
+    {
+        var h = (side / 2).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var sb = new System.Text.StringBuilder();
+        foreach (var x in new[] { "-" + h, h }) foreach (var y in new[] { "-" + h, h }) foreach (var z in new[] { "-" + h, h }) sb.Append($"v {x} {y} {z}\n");
+        foreach (var f in new[] { "1 2 4", "1 4 3", "5 7 8", "5 8 6", "1 5 6", "1 6 2", "3 4 8", "3 8 7", "1 3 7", "1 7 5", "2 6 8", "2 8 4" }) sb.Append($"f {f}\n");
+        return sb.ToString();
+    }
+
+    [Theory]
+    // A 1 m box, as glTF samples come, at scale 1: a single pixel.
+    [InlineData(1f, "", "", "data/en/page.xml:6: warning: model \"models/box\" is 1 across in its file's units: at scale 1 it shows smaller than a twentieth of the view (248.528 units high at the start distance of 300); a scale near 100 fits")]
+    [InlineData(1000f, "", "", "data/en/page.xml:6: warning: model \"models/box\" is 1000 across in its file's units: at scale 1 it shows larger than the whole view (248.528 units high at the start distance of 300); a scale near 0.12 fits")]
+    // The template's scale counts, and the document's replaces it.
+    [InlineData(1f, "scale 100\n", "", null)]
+    [InlineData(1f, "scale 100\n", "<scale>1</scale>", "data/en/page.xml:6: warning: model \"models/box\" is 1 across in its file's units: at scale 1")]
+    public void A_model_page_names_a_model_that_would_not_fit_its_view_with_the_scale_that_fits(float side, string templateScale, string documentScale, string? expected)
+    {
+        using var guide = GuideWith("model", Documents.Page("model", "Box", $"<model><name>Box</name>{documentScale}</model>"),
+            ("templates/Box.template", $"template 3d\n{templateScale}ModelRenderer {{ modelPath \"models/box\" }}\n"), ("models/box.obj", Cube(side)));
+        var lines = Lines(guide);
+        if (expected == null) Assert.DoesNotContain(lines, l => l.Contains("models/box", StringComparison.Ordinal));
+        else Assert.True(lines.Any(l => l.StartsWith(expected, StringComparison.Ordinal)), $"expected {expected}\n got:\n{string.Join("\n", lines)}");
+    }
+
+    [Theory]
+    [InlineData("models/box.glb", "glTF not really")]
+    [InlineData("models/box.obj", "v 0 0 0\nv 1 0 0\nf 1 2 99\n")]
+    public void A_model_a_template_names_is_read_by_the_programs_own_reader(string file, string content)
+    {
+        using var guide = GuideWith("model", Documents.Page("model", "Box", "<model><name>Box</name></model>"),
+            ("templates/Box.template", "template 3d\nModelRenderer { modelPath \"models/box\" }\n"), (file, content));
+        var lines = Lines(guide);
+        Assert.True(lines.Any(l => l.StartsWith("templates/Box.template:2: error: model \"models/box\" ", StringComparison.Ordinal) && l.EndsWith(": the page shows a toast instead", StringComparison.Ordinal)),
+            string.Join("\n", lines));
+    }
+
     public static TheoryData<string, string> MapSettingsMistakes => new()
     {
         // A missing comma: the map once failed later with a message about a key.
@@ -119,7 +176,7 @@ public class FormatFindingsTests
     public void A_marker_label_the_map_draws_as_written_is_named_when_its_Arabic_is_unshaped_and_the_fix_shapes_it()
     {
         using var guide = GuideWith("map", MapPage(Marker("Gate", "44.1111", "19.305")));
-        guide.Document("arb", "main", Documents.Page("main", "Home", "<tiles><tilegroup><tile><text>x</text><action>map</action><data>page</data></tile></tilegroup></tiles>"));
+        guide.Document("arb", "main", Documents.MainWithTile("map", "page", "x"));
         guide.Document("arb", "page", MapPage(Marker("البوابة", "44.1111", "19.305")));
         Assert.Contains("data/arb/page.xml:7: warning: <name> is shown as written but holds unshaped Arabic: store it shaped (./cicerone shape, or check --fix-arabic)", Lines(guide));
 

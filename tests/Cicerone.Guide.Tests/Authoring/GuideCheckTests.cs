@@ -58,6 +58,22 @@ public class GuideCheckTests
     }
 
     [Fact]
+    public void The_READMEs_sample_output_is_what_the_check_prints()
+    {
+        var readme = File.ReadAllLines(Path.Combine(GuideHarness.RepoRoot, "README.md"));
+        var command = Array.FindIndex(readme, l => l.StartsWith("$ ./cicerone check --guide tests/", StringComparison.Ordinal));
+        Assert.True(command >= 0, "no sample of the check in the README");
+        var sample = readme.Skip(command + 1).TakeWhile(l => l != "```").Where(l => l != "...").ToList();
+        Assert.NotEmpty(sample);
+        var output = new StringWriter();
+        // Shown as from the repository, where the sample runs.
+        AuthorCommands.Check(BrokenGuide, "tests/Cicerone.Guide.Tests/Authoring/BrokenGuide", fixArabic: false, output);
+        var printed = output.ToString().TrimEnd().Split('\n');
+        Assert.All(sample, line => Assert.Contains(line, printed));
+        Assert.Equal(printed[^1], sample[^1]);
+    }
+
+    [Fact]
     public void The_demo_guide_checks_without_errors()
     {
         var output = new StringWriter();

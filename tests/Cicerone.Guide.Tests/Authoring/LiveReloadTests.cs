@@ -15,7 +15,7 @@ public class LiveReloadTests
     {
         var g = guide.Start("en");
         // The harness's world has a screen source of its own; the reload forgets the parsed files of a fresh one.
-        var reload = new LiveReload(guide.Root, new ScreenFiles(), watch: false);
+        var reload = new LiveReload(guide.Root, new ScreenFiles(), g.World.HandBack, watch: false);
         g.World.AddHook(reload);
         return (g, reload);
     }
@@ -55,6 +55,7 @@ public class LiveReloadTests
     [InlineData("data/en/rooms.xml", "<scene><header><title>half", "data/en/rooms.xml:1: XML is not well formed")]
     [InlineData("screens/list.screen", "node \"Canvas\" {\n    Canvas\n    Imagee\n}\n", "screens/list.screen:3: unknown component")]
     [InlineData("templates/listItem.template", "Image\nButton\nTextt\n", "templates/listItem.template:3: unknown component")]
+    [InlineData("map/map.json", "{ \"styles\": {}\n  \"defaultStyle\": \"x\" }", "map/map.json:2: the map settings do not read")]
     public void A_file_that_no_longer_reads_shows_a_toast_with_file_and_line_and_keeps_the_page(string file, string text, string toast)
     {
         using var guide = new TempGuide();
@@ -120,11 +121,11 @@ public class LiveReloadTests
     }
 
     [Fact]
-    public void A_change_wakes_a_sleeping_window_and_frames_keep_coming_until_it_is_taken_up()
+    public async Task A_change_wakes_a_sleeping_window_and_frames_keep_coming_until_it_is_taken_up()
     {
         using var guide = new TempGuide();
         using var g = guide.Start("en");
-        var reload = new LiveReload(guide.Root, new ScreenFiles(), watch: false, wakes: g.World);
+        var reload = new LiveReload(guide.Root, new ScreenFiles(), g.World.HandBack, watch: false);
         g.World.AddHook(reload);
         var woken = 0;
         g.World.Waker = () => Interlocked.Increment(ref woken);
@@ -132,7 +133,7 @@ public class LiveReloadTests
         Assert.True(g.World.IsIdle, "the main page, left alone, lets the window sleep");
 
         guide.Document("en", "rooms", Rooms("Rooms (edited)"));
-        Task.Run(() => reload.Changed(Path.Combine(guide.Root, "data", "en", "rooms.xml"))).Wait();
+        await Task.Run(() => reload.Changed(Path.Combine(guide.Root, "data", "en", "rooms.xml")));
         Assert.Equal(1, woken);
         for (var i = 0; i < 3; i++)
         {
@@ -153,7 +154,7 @@ public class LiveReloadTests
         var log = new Cicerone.Engine.DebugLog(new Cicerone.Engine.MemorySink());
         var screens = new ScreenFiles();
         using var host = Program.CreateHost(cl, guide.Root, log, Cicerone.Engine.StoredSettings.InMemory(log), new Cicerone.Engine.PlatformParts(), screens, keepLogLines: false, new StringWriter())!;
-        using var reload = new LiveReload(guide.Root, screens, watch: false);
+        using var reload = new LiveReload(guide.Root, screens, host.World.HandBack, watch: false);
         host.World.AddHook(reload);
         host.Start();
         Assert.NotNull(host.StartFailure);
@@ -166,6 +167,54 @@ public class LiveReloadTests
         Assert.Null(host.StartFailure); // the back key no longer ends the run, and it ends with 0
         Assert.Null(host.World.Find("Error Page"));
         Assert.NotNull(host.World.Find("Tile"));
+    }
+
+    [Fact]
+    public void Changed_map_settings_rebuild_the_map_page_with_them()
+    {
+        using var guide = new TempGuide();
+        var (g, reload) = Watch(guide);
+        using (g)
+        {
+            g.Tap("Tile", 7);
+            Assert.Equal("map", g.Screen);
+            var settings = guide.ReadText("map/map.json");
+            guide.WriteText("map/map.json", settings.Replace("\"centre\": [19.3050, 44.1118], \"zoom\": 17", "\"centre\": [19.3040, 44.1125], \"zoom\": 18"));
+            reload.Changed(Path.Combine(guide.Root, "map", "map.json"));
+            g.Seconds(LiveReload.QuietSeconds + 0.1);
+
+            Assert.Equal(1, reload.Rebuilds);
+            var view = g.World.FindComponent<Cicerone.Components.Map.MapView>()!;
+            Assert.Equal(18, view.Zoom);
+            Assert.Equal(19.3040, view.GetCenter().Longitude, 4);
+            Assert.Equal(44.1125, view.GetCenter().Latitude, 4);
+        }
+    }
+
+    [Fact]
+    public void A_changed_model_is_read_again_when_the_model_page_is_rebuilt()
+    {
+        using var guide = new TempGuide();
+        var (g, reload) = Watch(guide);
+        using (g)
+        {
+            g.Tap("Tile", 8);
+            Assert.Equal("model", g.Screen);
+            g.Seconds(1); // the model is read off the frame loop
+            var before = g.World.FindComponent<Cicerone.Engine.ModelRenderer>()!.localBounds;
+            Assert.NotNull(before);
+
+            // The amphora becomes a box 10 units across.
+            guide.WriteText("models/amphora.obj", "v -5 -5 -5\nv 5 -5 -5\nv 5 5 -5\nv -5 5 5\nf 1 2 3\nf 1 3 4\n");
+            reload.Changed(Path.Combine(guide.Root, "models", "amphora.obj"));
+            g.Seconds(LiveReload.QuietSeconds + 0.1);
+            g.Seconds(1);
+
+            Assert.Equal(1, reload.Rebuilds);
+            var after = g.World.FindComponent<Cicerone.Engine.ModelRenderer>()!.localBounds;
+            Assert.NotNull(after);
+            Assert.Equal(10, after!.Value.max.X - after.Value.min.X, 3);
+        }
     }
 
     [Theory]

@@ -36,6 +36,7 @@ public class GuideStateTests
         ["Cicerone.Guide.Authoring.GuideCheck.TemplatesOfKind"] = "the constant table of templates the builders copy",
         ["Cicerone.Guide.Authoring.GuideCheck.NarrationTemplates"] = "a constant list of template names",
         ["Cicerone.Guide.Authoring.GuideCheck.NarrationSprites"] = "a constant list of sprite names",
+        ["Cicerone.Guide.Authoring.GuideCheck.FooterRoles"] = "the constant table of the footer icons each page kind gives a job",
         ["Cicerone.Guide.Authoring.ShownAsWritten.JoiningLetters"] = "derived once from the shaper, the same in every run",
         ["Cicerone.Guide.Authoring.ShownAsWritten.Shaper"] = "a shaper without state",
         ["Cicerone.Guide.Authoring.LiveReload.Watched"] = "the constant list of file kinds followed",

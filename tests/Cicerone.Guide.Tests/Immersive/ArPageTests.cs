@@ -134,6 +134,29 @@ public class ArPageTests
         else Assert.Equal("Amphora", markers[0].Model);
     }
 
+    // In the window models are read in the background: the foot goes on the marker once the bounds are known.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AMarkersModelStandsWithItsFootOnTheMarkerOnceItHasLoaded(bool inBackground)
+    {
+        using var g = new GuideHarness(GuideHarness.DemoGuide, "en");
+        g.World.Resources.DecodeInBackground = inBackground;
+        g.ChangeScene("AR", "ar");
+        WaitForMarkers(g, 3);
+        for (var i = 0; i < 500 && g.World.HandBack.IsBusy; i++)
+        {
+            g.Frames(1);
+            Thread.Sleep(2);
+        }
+        g.Frames(1);
+
+        var model = Tracker(g).MarkerNodes.Single(n => n.Name == "Marker DICT_4X4_50 3").GetChild(0);
+        var bounds = model.GetComponentInChildren<ModelRenderer>()!.localBounds!.Value;
+        Assert.True(bounds.min.Y < 0, "the amphora is centred on its origin");
+        Assert.Equal(-bounds.min.Y * model.Transform.LocalScale.Y, model.Transform.LocalPosition.Y, 4);
+    }
+
     [Fact]
     public void AMarkerFacingTheCameraStandsItsModelTowardsIt()
     {

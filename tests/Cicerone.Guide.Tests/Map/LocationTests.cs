@@ -1,3 +1,4 @@
+using Cicerone.Engine;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -9,7 +10,7 @@ namespace Cicerone.Guide.Tests.Map;
 public sealed class LocationTests
 {
     [Fact]
-    public void GpsdIsAskedToWatchAndItsFirstReportWithAFixIsThePosition()
+    public async Task GpsdIsAskedToWatchAndItsFirstReportWithAFixIsThePosition()
     {
         using var gpsd = new TcpListener(IPAddress.Loopback, 0);
         gpsd.Start();
@@ -30,14 +31,15 @@ public sealed class LocationTests
             await Task.Delay(5000);
         });
         var log = new List<string>();
-        using var location = new MapLocation(new GpsdLocation("127.0.0.1", port, log.Add));
+        var hand = new HandBack(_ => { });
+        using var location = new MapLocation(new GpsdLocation("127.0.0.1", port, log.Add, hand));
         var fixes = 0;
         location.FirstFix += () => fixes++;
 
         var until = DateTime.UtcNow.AddSeconds(10);
-        while (!location.HasFix && DateTime.UtcNow < until) { Thread.Sleep(10); location.Poll(); }
+        while (!location.HasFix && DateTime.UtcNow < until) { Thread.Sleep(10); hand.Drain(); location.Poll(); }
 
-        Assert.Equal("?WATCH={\"enable\":true,\"json\":true};\n", asked.Task.Result);
+        Assert.Equal("?WATCH={\"enable\":true,\"json\":true};\n", await asked.Task);
         Assert.Equal(new LonLat(19.3068, 44.1115), location.GetUserPosition());
         location.Poll();
         Assert.Equal(1, fixes);
@@ -49,7 +51,7 @@ public sealed class LocationTests
     {
         var port = Fixtures.LoopbackHttp.ClosedPort();
         var log = new List<string>();
-        using var location = new MapLocation(new GpsdLocation("127.0.0.1", port, l => { lock (log) log.Add(l); }, retrySeconds: 0.05));
+        using var location = new MapLocation(new GpsdLocation("127.0.0.1", port, l => { lock (log) log.Add(l); }, new HandBack(_ => { }), retrySeconds: 0.05));
         var until = DateTime.UtcNow.AddSeconds(10);
         while (DateTime.UtcNow < until) { lock (log) if (log.Count > 0) break; Thread.Sleep(10); }
         Thread.Sleep(200); // a few more retries, none logged

@@ -62,7 +62,7 @@ public sealed class NavigationPageTests
         var view = g.World.FindComponent<MapView>()!;
         // Even offline, the answers are worked out on other threads and come back between frames.
         var until = DateTime.UtcNow.AddSeconds(10);
-        do { g.Frames(1); Thread.Sleep(2); } while (view.Services!.Busy && DateTime.UtcNow < until);
+        do { g.Frames(1); Thread.Sleep(2); } while (g.World.HandBack.IsBusy && DateTime.UtcNow < until);
 
         Assert.Equal(new[] { 3f, 2f }, view.Lines.Select(l => l.Width));
         Assert.Contains(g.Log.Lines, l => l.StartsWith("Route drawn: ", StringComparison.Ordinal));

@@ -1,3 +1,4 @@
+using Cicerone.Engine;
 using Cicerone.Components.Map;
 using Cicerone.Guide.Tests.Fixtures;
 
@@ -9,9 +10,10 @@ public sealed class WebServicesTests
     private const string Route = """{"status":"OK","routes":[{"legs":[{"steps":[{"polyline":{"points":"_p~iF~ps|U_ulLnnqC_mqNvxq`@"}}]}]}]}""";
 
     private readonly List<string> log = new();
+    private readonly HandBack hand = new(_ => { });
 
     private MapWebServices Services(string address, double timeoutSeconds = 5, long maxBytes = MapLimits.MaxAnswerBytes) =>
-        new(MapHttp.Shared.Client, l => { lock (log) log.Add(l); })
+        new(MapHttp.Shared.Client, l => { lock (log) log.Add(l); }, hand)
         {
             DirectionsAddress = address + "/directions/json",
             GeocodeAddress = address + "/geocode/json",
@@ -19,14 +21,14 @@ public sealed class WebServicesTests
             MaxAnswerBytes = maxBytes,
         };
 
-    /// <summary>Delivers on this thread, as the map view does once a frame, until the query has its answer.</summary>
-    private static string Await(MapWebServices services, MapQuery query)
+    /// <summary>Drains the hand-back on this thread, as the frame loop does once a frame, until the query has its answer.</summary>
+    private string Await(MapWebServices services, MapQuery query)
     {
         var until = DateTime.UtcNow.AddSeconds(20);
         while (query.Result == null && DateTime.UtcNow < until)
         {
             Thread.Sleep(5);
-            services.Deliver();
+            hand.Drain();
         }
         return query.Result ?? throw new Xunit.Sdk.XunitException("no answer delivered");
     }
@@ -37,16 +39,16 @@ public sealed class WebServicesTests
         const string paths = """{"type":"LineString","coordinates":[[19.30,44.11],[19.31,44.11]]}""";
         const string places = """{"type":"FeatureCollection","features":[{"type":"Feature","geometry":{"type":"Point","coordinates":[19.30,44.11]},"properties":{"name":"Gate"}}]}""";
         var data = new TaskCompletionSource<OfflineAnswers>(TaskCreationOptions.RunContinuationsAsynchronously);
-        using var services = new MapWebServices(MapHttp.Shared.Client, l => { lock (log) log.Add(l); }, data.Task);
+        using var services = new MapWebServices(MapHttp.Shared.Client, l => { lock (log) log.Add(l); }, hand, data.Task);
         Assert.True(services.AnswersOffline);
 
         // The footpaths are still being read: asking returns at once, and nothing is delivered yet.
         var address = services.RequestAddressAt(19.3001, 44.1101, "");
         var route = services.RequestRoute("Gate", "44.11,19.31", "");
         Thread.Sleep(20);
-        services.Deliver();
+        hand.Drain();
         Assert.Null(address.Result);
-        Assert.True(services.Busy);
+        Assert.True(hand.IsBusy);
 
         data.SetResult(new OfflineAnswers(paths, places));
         Assert.Contains("\"formatted_address\":\"Gate\"", Await(services, address));
@@ -55,7 +57,7 @@ public sealed class WebServicesTests
     }
 
     [Fact]
-    public void ARouteIsAskedWithEscapedAddressesAndDeliveredOnceOnlyThroughDeliver()
+    public void ARouteIsAskedWithEscapedAddressesAndDeliveredOnceOnlyThroughTheHandBack()
     {
         using var server = new LoopbackHttp(_ => LoopbackHttp.Answer.Json(Route));
         using var services = Services(server.Address);
@@ -66,7 +68,7 @@ public sealed class WebServicesTests
         Thread.Sleep(300);
         Assert.Empty(calls); // nothing is raised until the main thread delivers
         var answer = Await(services, query);
-        services.Deliver();
+        hand.Drain();
 
         Assert.Equal(Route, answer);
         Assert.Equal((Environment.CurrentManagedThreadId, Route), Assert.Single(calls));
@@ -105,7 +107,7 @@ public sealed class WebServicesTests
         var count = 0;
         query.Completed += _ => count++;
         Assert.True(Await(services, query) == expected, why);
-        services.Deliver();
+        hand.Drain();
         Assert.Equal(1, count);
         Assert.Null(WebAnswers.ParseRoutePath(query.Result));
     }

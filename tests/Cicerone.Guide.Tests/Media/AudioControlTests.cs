@@ -4,6 +4,7 @@ using Cicerone.Guide.Media;
 using Cicerone.Guide.Tests.Fixtures;
 using Cicerone.Guide.Tests.Harness;
 using UiText = Cicerone.Engine.Text;
+using UiImage = Cicerone.Engine.Image;
 
 namespace Cicerone.Guide.Tests.Media;
 
@@ -31,17 +32,20 @@ public sealed class AudioControlTests : IDisposable
 
     private static string TimeOf(AudioControl bar) => bar.text!.GetComponent<UiText>()!.text;
 
+    // The bar reads minutes and seconds, and hours too for a narration of an hour or more, at both ends.
     [Theory]
-    [InlineData(3725.0, "02:05", "01:02:05")]
-    [InlineData(3725.5, "02:05", "01:02:05")]
-    [InlineData(95.9, "01:35", "00:01:35")]
-    [InlineData(59.999, "00:59", "00:00:59")]
-    [InlineData(0.0, "00:00", "00:00:00")]
-    [InlineData(-3.0, "00:00", "00:00:00")]
-    [InlineData(double.NaN, "00:00", "00:00:00")]
-    public void TimesAreWholeSecondsTwoDigitsEach(double seconds, string bar, string film)
+    [InlineData(3725.0, 3725.0, "1:02:05", "01:02:05")]
+    [InlineData(3725.5, 4000.0, "1:02:05", "01:02:05")]
+    [InlineData(1862.0, 3725.0, "0:31:02", "00:31:02")]
+    [InlineData(95.9, 600.0, "01:35", "00:01:35")]
+    [InlineData(59.999, 60.0, "00:59", "00:00:59")]
+    [InlineData(3599.0, 3599.0, "59:59", "00:59:59")]
+    [InlineData(0.0, 30.0, "00:00", "00:00:00")]
+    [InlineData(-3.0, 30.0, "00:00", "00:00:00")]
+    [InlineData(double.NaN, double.NaN, "00:00", "00:00:00")]
+    public void TimesAreWholeSecondsTwoDigitsEach(double seconds, double length, string bar, string film)
     {
-        Assert.Equal(bar, MediaTime.MinutesSeconds(seconds));
+        Assert.Equal(bar, MediaTime.OfNarration(seconds, length));
         Assert.Equal(film, MediaTime.HoursMinutesSeconds(seconds));
     }
 
@@ -172,5 +176,66 @@ public sealed class AudioControlTests : IDisposable
 
         g.Seconds(2);
         Assert.False(box.ActiveSelf);
+    }
+}
+
+/// <summary>The narration's own buttons and the page body around the bar, on the demo.</summary>
+[Collection(ProcessWideState.Name)]
+public sealed class NarrationOnThePageTests
+{
+    private static string? IconOf(GuideHarness g, string slot) => g.Find("footer").FindChild(slot)!.GetChild(0).GetComponent<UiImage>()!.sprite?.Path;
+
+    private static Cicerone.Engine.Rect Area(Node n) => n.Rect!.WorldRect;
+
+    // The exit button dispatched last; at the narration's end the speaker comes back on the audio button only.
+    [Fact]
+    public void AtTheEndTheSpeakerGoesBackOnTheAudioButton()
+    {
+        using var g = new GuideHarness(GuideHarness.DemoGuide, "en");
+        g.Tap(g.Find("footer").FindChild("slot1")!);
+        Assert.Equal(NarrationButton.StopIcon, IconOf(g, "slot1"));
+        g.Tap(g.Find("footer").FindChild("slot4")!);
+        g.Seconds(30);
+        Assert.Null(Probe.Player(g));
+        Assert.Equal(NarrationButton.StartIcon, IconOf(g, "slot1"));
+        Assert.Equal("icons/exit", IconOf(g, "slot4"));
+    }
+
+    [Fact]
+    public void BackFromTheGalleryTheIconMatchesThePlayingNarration()
+    {
+        using var g = new GuideHarness(GuideHarness.DemoGuide, "en");
+        g.Tap(g.Find("footer").FindChild("slot1")!);
+        g.Tap(g.Find("footer").FindChild("slot2")!);
+        Assert.Equal("gallery", g.Screen);
+        g.Back();
+        Assert.Equal("main", g.Screen);
+        Assert.Single(Probe.Bars(g));
+        Assert.Equal(NarrationButton.StopIcon, IconOf(g, "slot1"));
+    }
+
+    // While the bar shows, the page (main's tiles, the gallery's picture and caption) ends above it and
+    // its caption line; when it closes, the page takes the room back.
+    [Theory]
+    [InlineData("main", "scroll")]
+    [InlineData("gallery", "Title")]
+    public void ThePageBodyEndsAboveTheBarWhileItShows(string page, string part)
+    {
+        using var g = new GuideHarness(GuideHarness.DemoGuide, "en");
+        if (page != "main") { g.ChangeScene(page, page); g.Frames(2); }
+        var node = g.World.Find("body")!.FindChild(part)!;
+        var rest = Area(node).y;
+        LoadData.ChangeScene("audio", "audio/en/welcome", null, 0);
+        g.Frames(2);
+        var bar = Assert.Single(Probe.Bars(g));
+        var caption = bar.FindInSubtree("captionBox")!;
+        g.Seconds(2); // a caption is due
+        Assert.True(caption.ActiveInHierarchy);
+        Assert.True(Area(node).y >= Area(caption).yMax - 0.5f, $"{part} at {Area(node)}, caption line at {Area(caption)}");
+
+        LoadData.ChangeScene("audio", "audio/en/welcome", null, 0);
+        g.Frames(2);
+        Assert.DoesNotContain(Probe.Bars(g), b => b.ActiveInHierarchy);
+        Assert.Equal(rest, Area(node).y, 1);
     }
 }

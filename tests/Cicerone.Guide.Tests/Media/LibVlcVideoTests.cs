@@ -11,6 +11,7 @@ public sealed class LibVlcVideoTests : IDisposable
     private readonly MemorySink sink = new();
     private readonly HeadlessBackend headless = new();
     private readonly LibVlcVideoBackend video;
+    private readonly HandBack hand = new(_ => { });
 
     public LibVlcVideoTests()
     {
@@ -20,11 +21,12 @@ public sealed class LibVlcVideoTests : IDisposable
     public void Dispose() => video.Dispose();
 
     /// <summary>Updates the stream as the frame loop would until the condition holds (LibVLC decodes on its own threads).</summary>
-    private static bool Until(IVideoStream s, Func<bool> condition, double seconds = 15)
+    private bool Until(IVideoStream s, Func<bool> condition, double seconds = 15)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < seconds)
         {
+            hand.Drain();
             s.Update();
             if (condition()) return true;
             Thread.Sleep(10);
@@ -35,7 +37,7 @@ public sealed class LibVlcVideoTests : IDisposable
     [Fact]
     public void ARealClipGivesFramesAndALength()
     {
-        using var stream = video.Open(Film)!;
+        using var stream = video.Open(Film, null, hand)!;
         Assert.NotNull(stream);
         Assert.True(Until(stream, () => stream.IsPrepared || stream.Failed), string.Join("\n", sink.Lines));
         Assert.False(stream.Failed);
@@ -61,6 +63,7 @@ public sealed class LibVlcVideoTests : IDisposable
         Assert.True(SpinWait.SpinUntil(() => video.OpenFilms == 0, TimeSpan.FromSeconds(30)), $"{video.OpenFilms} film(s) still open");
         for (var i = 0; i < 10 && films.Any(f => f.IsAlive); i++)
         {
+            hand.Drain(); // what LibVLC said late is handed back and dropped
             GC.Collect();
             GC.WaitForPendingFinalizers();
         }
@@ -70,7 +73,7 @@ public sealed class LibVlcVideoTests : IDisposable
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private WeakReference OpenShowAndClose()
     {
-        var stream = video.Open(Film)!;
+        var stream = video.Open(Film, null, hand)!;
         Assert.True(Until(stream, () => stream.IsPrepared || stream.Failed), string.Join("\n", sink.Lines));
         Assert.False(stream.Failed);
         stream.Dispose();
@@ -81,7 +84,7 @@ public sealed class LibVlcVideoTests : IDisposable
     public void AStreamFromALoopbackServerGivesFrames()
     {
         using var server = new LoopbackFilmServer(File.ReadAllBytes(Film));
-        using var stream = video.Open(server.Address)!;
+        using var stream = video.Open(server.Address, null, hand)!;
         Assert.True(Until(stream, () => stream.IsPrepared || stream.Failed), string.Join("\n", sink.Lines));
         Assert.False(stream.Failed);
         Assert.Equal(640, stream.CurrentFrame!.Width);
@@ -107,7 +110,7 @@ public sealed class LibVlcVideoTests : IDisposable
                 "garbage" => garbage,
                 _ => garbage + ".not-there",
             };
-            using var stream = video.Open(target)!;
+            using var stream = video.Open(target, null, hand)!;
             Assert.True(Until(stream, () => stream.IsPrepared || stream.Failed));
             Assert.True(stream.Failed);
         }

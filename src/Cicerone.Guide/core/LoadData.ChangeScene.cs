@@ -131,6 +131,8 @@ public partial class LoadData
             player.Play();
             SetCallerIcon(world, caller, "ui/AudioStop");
         }
+        // Another narration button of the page (a second clip) shows it no longer runs.
+        Media.NarrationButton.ShowStateOfAll(world);
     }
 
     internal static void SetCallerIcon(World world, Node? caller, string sprite)

@@ -1,0 +1,55 @@
+using System.Text.RegularExpressions;
+using Cicerone.Guide.Tests.Harness;
+
+namespace Cicerone.Guide.Tests.Core;
+
+/// <summary>
+/// Work off the frame loop comes back through the world's hand-back alone: a file that starts a thread
+/// or a task either is the hand-back, hands its results back through it, or is a warm-up named here
+/// whose result no frame waits for.
+/// </summary>
+[Collection(ProcessWideState.Name)] // only by the names it lists
+public sealed partial class BackgroundWorkTests
+{
+    private const string TheHandBack = "Cicerone.Engine/Core/HandBack.cs";
+
+    // Work started ahead of need; nothing of it is handed to the frame loop.
+    private static readonly Dictionary<string, string> WarmUps = new(StringComparer.Ordinal)
+    {
+        ["Cicerone.Components/Map/MapHttp.cs"] = "makes the HTTP client ahead of the first tile",
+        ["Cicerone.Components/Map/XyzTileSource.cs"] = "trims the disk cache of tiles",
+        ["Cicerone.Components/Video/LibVlcVideoBackend.cs"] = "makes the LibVLC instance ahead of the first film",
+        ["Cicerone.Engine/Text/FontLibrary.cs"] = "reads the font faces ahead of the first text measured",
+        ["Cicerone.Engine.Raylib/RaylibFonts.cs"] = "rasterises the font faces ahead of the first text drawn",
+        ["Cicerone.Guide/core/FirstTapWarmup.cs"] = "compiles the first tap's code ahead of it",
+    };
+
+    [GeneratedRegex(@"\bTask\.Run\s*\(|\bnew\s+Thread\s*\(|\bThreadPool\.|\bTask\.Factory\.StartNew\s*\(|\bnew\s+(System\.Threading\.)?Timer\s*\(|\bParallel\.")]
+    private static partial Regex StartsWork();
+
+    [Fact]
+    public void NoFileOutsideTheHandBackStartsWorkWhoseResultTheFrameLoopReads()
+    {
+        var src = Path.Combine(GuideHarness.RepoRoot, "src");
+        var wrong = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(src, file).Replace('\\', '/');
+            if (relative.Contains("/obj/", StringComparison.Ordinal) || relative.Contains("/bin/", StringComparison.Ordinal)) continue;
+            if (relative == TheHandBack || WarmUps.ContainsKey(relative)) continue;
+            var code = string.Join('\n', File.ReadLines(file).Where(l => !l.TrimStart().StartsWith("//", StringComparison.Ordinal)));
+            if (!StartsWork().IsMatch(code)) continue;
+            // A thread of its own (a camera, gpsd, tile loaders) is fine when its results go through the hand-back.
+            if (code.Contains("HandBack", StringComparison.Ordinal)) continue;
+            wrong.Add(relative);
+        }
+        Assert.Empty(wrong);
+    }
+
+    [Fact]
+    public void EveryWarmUpNamedHereStillExists()
+    {
+        var src = Path.Combine(GuideHarness.RepoRoot, "src");
+        Assert.All(WarmUps.Keys, f => Assert.True(File.Exists(Path.Combine(src, f)), f));
+    }
+}
