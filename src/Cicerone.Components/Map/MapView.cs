@@ -29,8 +29,9 @@ public sealed class MapView : Behaviour, IPointerHandler
     /// <summary>How fast a glide after a flick dies away, per second.</summary>
     public float glideDecay = 4;
     public float attributionFontSize = 22;
-    /// <summary>The zoom level the map opens at.</summary>
-    public int startZoom = 17;
+    public const int DefaultStartZoom = 17;
+    /// <summary>The zoom level the map opens at, unless the map settings' view gives one.</summary>
+    public int startZoom = DefaultStartZoom;
 
     // ---- state ----
     private double centreX = 0.5, centreY = 0.5;   // world units (0..1); (0.5, 0.5) is longitude 0, latitude 0

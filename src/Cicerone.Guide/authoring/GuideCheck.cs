@@ -302,7 +302,7 @@ public sealed class GuideCheck
     private float ModelCameraFieldOfView()
     {
         if (modelFieldOfView is { } known) return known;
-        var fov = new Camera().fieldOfView;
+        var fov = Camera.DefaultFieldOfView;
         try
         {
             if (screens.HasScreen("model", world))
@@ -351,14 +351,16 @@ public sealed class GuideCheck
     {
         if (mapFacts != null) return mapFacts;
         var settings = "map/map";
+        var startZoom = Cicerone.Components.Map.MapView.DefaultStartZoom;
         try
         {
             if (screens.HasScreen("map", world))
                 foreach (var root in screens.BuildScreen("map", world))
-                    if (root.GetComponentInChildren<Cicerone.Components.Map.MapView>(includeInactive: true) is { } view) settings = view.settings;
+                    if (root.GetComponentInChildren<Cicerone.Components.Map.MapView>(includeInactive: true) is { } view)
+                        (settings, startZoom) = (view.settings, view.startZoom);
         }
         catch (ScreenFormatException) { } // reported with the screen files
-        return mapFacts = MapCheck.Run(world, settings, report.Findings.Add);
+        return mapFacts = MapCheck.Run(world, settings, startZoom, report.Findings.Add);
     }
 
     /// <summary>Latitude and longitude within the world, and within the map's tiles; false when off the world.</summary>

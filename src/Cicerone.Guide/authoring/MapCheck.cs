@@ -30,7 +30,8 @@ internal sealed class MapFacts
 /// </summary>
 internal static class MapCheck
 {
-    public static MapFacts Run(World world, string settings, Action<Finding> add)
+    /// <param name="startZoom">The map screen's start zoom, which the settings' view.zoom replaces.</param>
+    public static MapFacts Run(World world, string settings, int startZoom, Action<Finding> add)
     {
         // Files the settings name are taken by their exact name, as the map takes them.
         string[] exact = { "" };
@@ -92,6 +93,8 @@ internal static class MapCheck
                 if (!string.IsNullOrEmpty(path) && world.Resources.FindFile(path, exact, FileKind.GeoJson, out var refused) == null)
                     Error(path, $"{key} file {Quoted.Of(path)} {NotThere(refused, FileKind.GeoJson)}: routes and addresses are not answered");
 
+        if (config.view?.zoom == null && facts.Levels is { } tiles && (startZoom < tiles.Min || startZoom > tiles.Max))
+            Warn(null, $"the map opens at the map screen's zoom {startZoom}, outside the tiles' zoom levels {tiles.Min} to {tiles.Max}: give \"view\": {{ \"zoom\": … }} here");
         if (config.view is { } view)
         {
             if (view.centre != null && view.Centre == null)

@@ -159,6 +159,9 @@ public class FormatFindingsTests
             "map/map.json:4: error: footpaths file \"map/paths.geojson\" not found in the guide folder" },
         { "{ \"styles\": { \"satellite\": { \"mbtiles\": \"map/satellite.mbtiles\" } },\n \"defaultStyle\": \"google.satellite\" }",
             "map/map.json:2: error: the default style \"google.satellite\" names no style" },
+        // The screen's start zoom of 17 is within the tiles' 14 to 19; 12 is not.
+        { "{ \"styles\": { \"satellite\": { \"mbtiles\": \"map/satellite.mbtiles\" } }, \"defaultStyle\": \"satellite\",\n \"view\": { \"zoom\": 12 } }",
+            "map/map.json:2: warning: \"view.zoom\" 12 is outside the tiles' zoom levels 14 to 19" },
         { "{ \"styles\": { \"satellite\": { \"mbtiles\": \"map/satellite.mbtiles\" } }, \"defaultStyle\": \"satellite\",\n \"view\": { \"centre\": [44.1118, 19.3050] } }",
             "map/map.json:2: warning: \"view.centre\" [44.1118, 19.305] lies outside every tile file's bounds" },
     };
@@ -170,6 +173,16 @@ public class FormatFindingsTests
         using var guide = GuideWith("map", MapPage(Marker("Gate", "44.1111", "19.305")), ("map/map.json", json));
         var lines = Lines(guide);
         Assert.True(lines.Any(l => l.StartsWith(expected, StringComparison.Ordinal)), $"expected {expected}\n got:\n{string.Join("\n", lines)}");
+    }
+
+    [Fact]
+    public void Without_a_zoom_in_the_map_settings_the_screens_start_zoom_is_held_against_the_tiles()
+    {
+        using var guide = GuideWith("map", MapPage(Marker("Gate", "44.1111", "19.305")),
+            ("map/map.json", "{ \"styles\": { \"satellite\": { \"mbtiles\": \"map/satellite.mbtiles\" } }, \"defaultStyle\": \"satellite\" }"));
+        var screen = guide.ReadText("screens/map.screen");
+        guide.WriteText("screens/map.screen", screen.Replace("markerSprite \"ui/Marker\"", "markerSprite \"ui/Marker\"; startZoom 12"));
+        Assert.Contains("map/map.json:1: warning: the map opens at the map screen's zoom 12, outside the tiles' zoom levels 14 to 19: give \"view\": { \"zoom\": … } here", Lines(guide));
     }
 
     [Fact]
