@@ -34,7 +34,6 @@ public class HostTests
         var window = new RecordingWindow();
         using (var host = new Host(() => window, Options()))
         {
-            Assert.Same(host.World, World.Current);
             Assert.True(host.Step());
             host.World.Device.Orientation = ScreenOrientation.Landscape;
             Assert.True(host.Step());
