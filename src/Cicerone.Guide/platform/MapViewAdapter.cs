@@ -34,6 +34,8 @@ public sealed class MapViewAdapter : Behaviour, IMapView
         return marker;
     }
 
+    public System.Numerics.Vector2? ScreenPointOf(double longitude, double latitude) => View.ScreenPointOf(new LonLat(longitude, latitude));
+
     public void ClearDrawings() => View.ClearDrawings();
 
     public void DrawLine(IReadOnlyList<Vector2d> points, Color color, float width)
