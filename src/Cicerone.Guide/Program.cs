@@ -114,7 +114,12 @@ public static class Program
                 FirstScreen = "main",
                 KeepLogLines = keepLogLines,
                 // The application's frame hooks, added once the world exists and before "main" loads.
-                Configure = GuideApp.Configure,
+                Configure = world =>
+                {
+                    GuideApp.Configure(world);
+                    // Stop numbers and search: the guide's pages are read once, in the background, from the start.
+                    Search.GuideCatalog.Start(world);
+                },
                 OnceSettled = () => WarmUp(parts),
             });
             // LibVLC itself is made once the first page is on screen.

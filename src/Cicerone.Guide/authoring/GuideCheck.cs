@@ -62,6 +62,7 @@ public sealed class GuideCheck
         ["infoFinal"] = new[] { "Slider Element", "Dot Image", "paragraph" },
         ["infoFinalproba"] = new[] { "Slider Element", "Dot Image", "paragraph" },
         ["map"] = new[] { "MapWindow" },
+        ["search"] = new[] { "SearchResult", "KeyboardRow", "KeyboardKey" },
     };
 
     /// <summary>What a narration needs besides its clip: the bar and the sprites the program sets.</summary>
@@ -137,6 +138,7 @@ public sealed class GuideCheck
         CheckUnreached();
         CheckNeededPieces();
         CheckScreenFiles();
+        report.Findings.AddRange(StopCheck.Run(files, languages));
         return report;
     }
 

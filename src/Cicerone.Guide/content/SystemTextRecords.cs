@@ -18,11 +18,18 @@ public sealed record SystemText(string Element, string Default)
     /// <summary>Over the code of an address a kiosk cannot open itself.</summary>
     public static readonly SystemText ScanAddress = new("scanAddress", "Scan to open this address on your phone.");
 
+    /// <summary>The keypad's answer to a number no page carries.</summary>
+    public static readonly SystemText NoSuchStop = new("noSuchStop", "No such stop.");
+    /// <summary>Search and keypad while the guide's pages are still being read.</summary>
+    public static readonly SystemText Preparing = new("preparing", "One moment...");
+    /// <summary>A search that found no page.</summary>
+    public static readonly SystemText NothingFound = new("nothingFound", "Nothing found.");
+
     /// <summary>Every text the strings document can give, in the order the format lists them.</summary>
     public static readonly IReadOnlyList<SystemText> All = new[]
     {
         PageNotShown, NoInternet, FilmNotAvailable, NoCamera, ModelNotAvailable, PanoramaNotAvailable,
-        CannotOpenAddress, ExitToast, ScanAddress,
+        CannotOpenAddress, ExitToast, ScanAddress, NoSuchStop, Preparing, NothingFound,
     };
 }
 
