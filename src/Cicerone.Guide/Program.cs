@@ -114,16 +114,16 @@ public static class Program
                 FirstScreen = "main",
                 KeepLogLines = keepLogLines,
                 // The application's frame hooks, added once the world exists and before "main" loads.
-                Configure = GuideApp.Configure,
+                Configure = world =>
+                {
+                    GuideApp.Configure(world);
+                    // Stop numbers and search: the guide's pages are read once, in the background, from the start.
+                    Search.GuideCatalog.Start(world);
+                },
                 OnceSettled = () => WarmUp(parts),
             });
-            // Film frames become textures of the window (or of the headless back end) the host made;
             // LibVLC itself is made once the first page is on screen.
-            if (parts.Get<IVideoBackend>() is LibVlcVideoBackend films)
-            {
-                films.Textures = host.World.Backend.Assets;
-                films.WarmAfterFirstFrame(host.World);
-            }
+            if (parts.Get<IVideoBackend>() is LibVlcVideoBackend films) films.WarmAfterFirstFrame(host.World);
             return host;
         }
         catch (InvalidOperationException e)
