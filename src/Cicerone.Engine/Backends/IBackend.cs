@@ -193,7 +193,8 @@ public interface IAudioBackend
 {
     /// <summary>False when no sound device opened: audio then keeps time silently.</summary>
     bool HasDevice { get; }
-    AudioClipHandle? LoadClip(string fullPath);
+    /// <summary>A playable clip of a sound file already checked (see <see cref="SoundFile"/>), or null.</summary>
+    AudioClipHandle? LoadClip(SoundFile sound);
     void Unload(AudioClipHandle clip);
     IAudioVoice CreateVoice();
 }
