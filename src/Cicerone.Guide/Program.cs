@@ -40,11 +40,14 @@ public static class Program
             return 0;
         }
         if (cl.Command == "shape") return AuthorCommands.Shape(cl.ShapeText, Console.In, stdout);
+        if (cl.Command == "keygen") return Keygen(cl.OutDir, stdout, stderr);
         // The font faces are read meanwhile: the first page measures its texts with them.
         // A face that does not read says so on standard error: the log file is opened later.
         FontLibrary.Default.LoadInBackground(new DebugLog(new StderrSink()));
 
-        var guide = ResolveGuide(cl.Guide);
+        using var published = cl.GuideIsAddress ? OpenPublished(cl, stderr) : null;
+        if (cl.GuideIsAddress && published == null) return 1;
+        var guide = published?.Folder ?? ResolveGuide(cl.Guide);
         if (guide == null)
         {
             stderr.WriteLine($"guide folder not found: {cl.Guide}");
@@ -52,6 +55,7 @@ public static class Program
             return 2;
         }
         if (cl.Command == "shoot") return Shoot.Run(cl, guide, stdout, stderr);
+        if (cl.Command == "publish") return Publishing.Publisher.Run(guide, cl.OutDir, cl.KeyFile, cl.VersionName, stdout, stderr);
         if (cl.Command == "check") return AuthorCommands.Check(guide, AuthorCommands.Shown(cl.Guide ?? guide), cl.FixArabic, stdout);
 
         // The tour is read in full before anything starts, so a bad line fails at once.
@@ -71,7 +75,8 @@ public static class Program
         var log = new DebugLog(new StderrSink(), logFile);
         if (!Directory.Exists(guide)) log.Warning($"Guide folder not found: {guide}");
 
-        var settings = StoredSettings.ForGuide(guide, log, cl.SettingsDir);
+        // A published guide keeps its visitors' settings across its versions.
+        var settings = StoredSettings.ForGuide(published?.StoreFolder ?? guide, log, cl.SettingsDir);
         // The visitor's language choice lives in the stored settings; --language makes that choice up front.
         if (cl.Language != null) settings.SetString("language", cl.Language);
 
@@ -84,6 +89,7 @@ public static class Program
         using (host)
         {
             using var signals = StartKiosk(cl, host, parts, log);
+            if (published != null) FollowPublished(published, host, parts, log);
             using var reload = cl.Watch ? new LiveReload(guide, screenFiles, host.World.HandBack) : null;
             if (reload != null)
             {
@@ -161,6 +167,48 @@ public static class Program
 
     private static string ShellQuoted(string s) =>
         s.All(c => char.IsAsciiLetterOrDigit(c) || c is '/' or '.' or '-' or '_') ? s : "'" + s.Replace("'", "'\\''") + "'";
+
+    // ---- many kiosks, one guide ----
+
+    private static int Keygen(string? folder, TextWriter stdout, TextWriter stderr)
+    {
+        if (folder == null) { stderr.WriteLine("keygen: --out DIR names the folder for museum.key and museum.pub"); return 2; }
+        try
+        {
+            var publicKey = Publishing.MuseumKey.Generate(folder);
+            stdout.WriteLine($"wrote {Path.Combine(folder, Publishing.MuseumKey.PrivateFileName)} (private: keep it with whoever publishes, never on a web server)");
+            stdout.WriteLine($"and {Path.Combine(folder, Publishing.MuseumKey.PublicFileName)}; kiosks are given it with --public-key {publicKey}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"keygen: {e.Message}");
+            return 1;
+        }
+    }
+
+    /// <summary>The published guide at the manifest address of --guide, downloaded or as last verified; null with the reason written.</summary>
+    private static Publishing.PublishedGuide? OpenPublished(CommandLine cl, TextWriter stderr)
+    {
+        if (!Uri.TryCreate(cl.Guide, UriKind.Absolute, out var address)) { stderr.WriteLine($"--guide: \"{cl.Guide}\" is not an address"); return null; }
+        var key = Publishing.MuseumKey.Public.From(cl.PublicKey, out var keyError);
+        if (key == null) { stderr.WriteLine(keyError); return null; }
+        var guide = Publishing.PublishedGuide.Open(address, key, stderr.WriteLine, out var error);
+        if (guide == null) stderr.WriteLine(error);
+        return guide;
+    }
+
+    /// <summary>A kiosk looks for new versions and takes one at its idle return; any other run takes it at its next start.</summary>
+    private static void FollowPublished(Publishing.PublishedGuide published, GameHost host, PlatformParts parts, DebugLog log)
+    {
+        if (parts.Get<KioskMode>() is not { } kiosk)
+        {
+            log.Write("Published guide: not a kiosk, so a new version is taken at the next start");
+            return;
+        }
+        published.SwitchAtIdleReturn(kiosk);
+        published.StartChecking(host.World);
+    }
 
     // ---- the kiosk ----
 

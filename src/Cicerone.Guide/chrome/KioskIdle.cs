@@ -44,7 +44,7 @@ public sealed class KioskIdle : IFrameHook
         idle += world.Clock.DeltaTime;
         if (idle < mode.IdleSeconds) return;
         idle = 0;
-        ReturnToMain(world);
+        ReturnToMain(world, mode);
     }
 
     private static bool Touched(InputState input) =>
@@ -68,8 +68,10 @@ public sealed class KioskIdle : IFrameHook
         && LoadData.language == DefaultLanguage && !LoadData.audioControl.Exists();
 
     /// <summary>The state of a program just started, in the default language, on the main page.</summary>
-    public static void ReturnToMain(World world)
+    public static void ReturnToMain(World world, KioskMode mode)
     {
+        // Between two visitors: what waited for nobody to look (a new version of the guide) happens now.
+        mode.OnIdleReturn(world);
         var language = DefaultLanguage;
         world.Log.Write($"Kiosk: idle, back to main in \"{language}\"");
         Core.FreshStart.Open(world, language, "main", "main");

@@ -24,6 +24,11 @@ public sealed class KioskMode
 
     public bool QuitSignalled => quitSignalled;
 
+    /// <summary>Runs at each idle return, before the fresh main page is built (frame thread).</summary>
+    public event Action<Engine.World>? IdleReturn;
+
+    internal void OnIdleReturn(Engine.World world) => IdleReturn?.Invoke(world);
+
     /// <summary>
     /// The kiosk of this run, or null when it is none: on with --kiosk or the settings' kiosk "enabled";
     /// the idle time from --idle, else the settings, else 120 seconds, kept to 1 second .. 1 day.
