@@ -115,7 +115,7 @@ public sealed class GuideDownload : IDisposable
     {
         OperationCanceledException or TimeoutException => $"the server sent nothing for a while; given up",
         HttpRequestException h when h.StatusCode is { } code => $"the server answered {(int)code} {code}",
-        _ => Engine.LogText.Quote(e.InnerException is { } inner ? $"{e.Message} ({inner.Message})" : e.Message, 200),
+        _ => Engine.LogText.Quote(e.InnerException is { } inner && !e.Message.Contains(inner.Message, StringComparison.Ordinal) ? $"{e.Message} ({inner.Message})" : e.Message, 200),
     };
 
     private string? pendingValidator;
@@ -202,7 +202,12 @@ public sealed class GuideDownload : IDisposable
             await using (var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false))
             {
                 var limit = file.Size - have;
-                var copied = await Copy(stream, output, limit, cancel).ConfigureAwait(false);
+                long copied;
+                try { copied = await Copy(stream, output, limit, cancel).ConfigureAwait(false); }
+                catch (HttpIOException e) when (e.HttpRequestError == HttpRequestError.ResponseEnded)
+                {
+                    throw new IOException($"truncated: the connection ended after {output.Length} of {file.Size} bytes");
+                }
                 if (copied > limit) throw new ManifestException($"the server sends more than the {file.Size} bytes the manifest gives");
                 if (copied < limit) throw new IOException($"truncated: {have + copied} of {file.Size} bytes came");
             }
