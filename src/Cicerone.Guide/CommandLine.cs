@@ -67,7 +67,9 @@ internal sealed class CommandLine
     public string? PublicKey { get; private set; }
 
     /// <summary>True when --guide names a published guide's manifest address rather than a folder.</summary>
-    public bool GuideIsAddress => Guide != null && (Guide.StartsWith("https://", StringComparison.OrdinalIgnoreCase) || Guide.StartsWith("http://", StringComparison.OrdinalIgnoreCase));
+    public bool GuideIsAddress => Guide != null && IsAddress(Guide);
+
+    public static bool IsAddress(string s) => s.StartsWith("https://", StringComparison.OrdinalIgnoreCase) || s.StartsWith("http://", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Reads the arguments; null with <paramref name="error"/> set when they are not understood.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)

@@ -45,8 +45,11 @@ public static class Program
         // A face that does not read says so on standard error: the log file is opened later.
         FontLibrary.Default.LoadInBackground(new DebugLog(new StderrSink()));
 
-        using var published = cl.GuideIsAddress ? OpenPublished(cl, stderr) : null;
-        if (cl.GuideIsAddress && published == null) return 1;
+        // The machine's own kiosk settings may name a published guide to run, and the key it is checked with.
+        var kioskSettings = cl.Command == null ? KioskSettings.Read(cl.SettingsDir ?? StoredSettings.DefaultFolder(), stderr.WriteLine) : KioskSettings.Empty;
+        var address = cl.GuideIsAddress ? cl.Guide : cl.Guide == null && kioskSettings.Guide is { } named && CommandLine.IsAddress(named) ? named : null;
+        using var published = address != null ? OpenPublished(address, cl.PublicKey ?? kioskSettings.PublicKey, kioskSettings.CheckEvery, stderr) : null;
+        if (address != null && published == null) return 1;
         var guide = published?.Folder ?? ResolveGuide(cl.Guide);
         if (guide == null)
         {
@@ -188,12 +191,13 @@ public static class Program
     }
 
     /// <summary>The published guide at the manifest address of --guide, downloaded or as last verified; null with the reason written.</summary>
-    private static Publishing.PublishedGuide? OpenPublished(CommandLine cl, TextWriter stderr)
+    private static Publishing.PublishedGuide? OpenPublished(string manifest, string? publicKey, double? checkEvery, TextWriter stderr)
     {
-        if (!Uri.TryCreate(cl.Guide, UriKind.Absolute, out var address)) { stderr.WriteLine($"--guide: \"{cl.Guide}\" is not an address"); return null; }
-        var key = Publishing.MuseumKey.Public.From(cl.PublicKey, out var keyError);
+        if (!Uri.TryCreate(manifest, UriKind.Absolute, out var address)) { stderr.WriteLine($"published guide: \"{Engine.LogText.Quote(manifest)}\" is not an address"); return null; }
+        var key = Publishing.MuseumKey.Public.From(publicKey, out var keyError);
         if (key == null) { stderr.WriteLine(keyError); return null; }
-        var guide = Publishing.PublishedGuide.Open(address, key, stderr.WriteLine, out var error);
+        var guide = Publishing.PublishedGuide.Open(address, key, stderr.WriteLine, out var error,
+            checkSeconds: checkEvery ?? Publishing.PublishedGuide.DefaultCheckSeconds);
         if (guide == null) stderr.WriteLine(error);
         return guide;
     }

@@ -117,6 +117,7 @@ public sealed class PublishedGuide : IDisposable
         {
             lock (gate) waiting = outcome;
             log.Write($"Published guide: version \"{outcome.Version}\" is ready; it is taken at the next idle return");
+            kiosk?.WantIdleReturn();
         });
     }
 
@@ -124,7 +125,13 @@ public sealed class PublishedGuide : IDisposable
     public bool HasWaiting { get { lock (gate) return waiting != null; } }
 
     /// <summary>Hooks the switch to a waiting version onto the kiosk's idle return.</summary>
-    public void SwitchAtIdleReturn(KioskMode kiosk) => kiosk.IdleReturn += Switch;
+    public void SwitchAtIdleReturn(KioskMode kiosk)
+    {
+        this.kiosk = kiosk;
+        kiosk.IdleReturn += Switch;
+    }
+
+    private KioskMode? kiosk;
 
     /// <summary>Between two visitors: the store reads the waiting version from now on.</summary>
     internal void Switch(World world)

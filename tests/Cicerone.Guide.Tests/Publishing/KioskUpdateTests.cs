@@ -106,6 +106,30 @@ public class KioskUpdateTests : IDisposable
         Assert.Contains(g.Log.Lines, l => l.Contains("Published guide: now on version \"v2\""));
     }
 
+    [Fact]
+    public async Task A_kiosk_nobody_is_using_takes_a_new_version_at_once()
+    {
+        using var demo = new TempGuide();
+        Publish(demo.Root, "v1");
+        using var site = new PublishedSite(Site);
+        using var guide = Open(site)!;
+        using var g = new GuideHarness(guide.Folder, "rs");
+        var kiosk = new KioskMode { IdleSeconds = 120 };
+        g.World.Parts.Add(kiosk);
+        g.World.AddHook(new KioskIdle(kiosk));
+        guide.SwitchAtIdleReturn(kiosk);
+        g.Frames(2);
+        Assert.True(g.World.IsIdle, "a fresh main page sleeps");
+
+        demo.WriteText("data/rs/main.xml", demo.ReadText("data/rs/main.xml").Replace("<title>Тврђава Варда</title>", "<title>Тврђава Варда II</title>"));
+        Publish(demo.Root, "v2");
+        await guide.CheckOnce(g.World.HandBack, g.World.Log);
+        g.Frames(3);
+        Assert.Equal("v2", guide.RunningVersion);
+        Assert.Equal("main", g.Screen);
+        Assert.Equal("Тврђава Варда II", g.TextOf("header"));
+    }
+
     public static TheoryData<string, string> Refusals => new()
     {
         { "tampered", "tampered" },
