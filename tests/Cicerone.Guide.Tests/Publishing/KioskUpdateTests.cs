@@ -35,6 +35,17 @@ public class KioskUpdateTests : IDisposable
     private GuideDownload Download(PublishedSite site, double stall = 10) =>
         new(site.Manifest, GuideStore.ForAddress(site.Manifest, Data), key, TimeSpan.FromSeconds(stall));
 
+    /// <summary>The published guide's version on a kiosk that takes new versions at its idle return.</summary>
+    private static GuideHarness KioskOn(PublishedGuide guide, string language, double idle)
+    {
+        var g = new GuideHarness(guide.Folder, language);
+        var kiosk = new KioskMode { IdleSeconds = idle };
+        g.World.Parts.Add(kiosk);
+        g.World.AddHook(new KioskIdle(kiosk));
+        guide.SwitchAtIdleReturn(kiosk);
+        return g;
+    }
+
     /// <summary>A small guide with one larger file, for the faults a file can have on the way.</summary>
     private string SmallGuide(string name, string text)
     {
@@ -77,11 +88,7 @@ public class KioskUpdateTests : IDisposable
         using var site = new PublishedSite(Site);
         using var guide = Open(site)!;
         var first = guide.Folder;
-        using var g = new GuideHarness(first, "en");
-        var kiosk = new KioskMode { IdleSeconds = 5 };
-        g.World.Parts.Add(kiosk);
-        g.World.AddHook(new KioskIdle(kiosk));
-        guide.SwitchAtIdleReturn(kiosk);
+        using var g = KioskOn(guide, "en", idle: 5);
 
         g.Tap("Tile", 2);
         Assert.Equal("list", g.Screen);
@@ -113,11 +120,7 @@ public class KioskUpdateTests : IDisposable
         Publish(demo.Root, "v1");
         using var site = new PublishedSite(Site);
         using var guide = Open(site)!;
-        using var g = new GuideHarness(guide.Folder, "rs");
-        var kiosk = new KioskMode { IdleSeconds = 120 };
-        g.World.Parts.Add(kiosk);
-        g.World.AddHook(new KioskIdle(kiosk));
-        guide.SwitchAtIdleReturn(kiosk);
+        using var g = KioskOn(guide, "rs", idle: 120);
         g.Frames(2);
         Assert.True(g.World.IsIdle, "a fresh main page sleeps");
 
