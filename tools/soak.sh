@@ -3,8 +3,9 @@
 # every language and for every SEED given (default 1), all side by side, headless, each with settings
 # of its own. A run is replayed by its seed: a failing one prints the line that does it.
 # Prints one line per run: steps, screens visited, managed memory after warm-up, peak and final, the
-# process's peak, the back stack's depth, the walk's digest, and the wall time. While they run,
-# SOAK_PROGRESS=DIR keeps each run's progress lines (every 50,000 steps) in DIR/LANGUAGE.SEED.out.
+# process's working set after warm-up, final and peak, the back stack's depth, the walk's digest, and
+# the wall time. SOAK_PROGRESS=DIR keeps each run's progress lines (every 50,000 steps: managed
+# memory, the process's working set, the back stack) in DIR/LANGUAGE.SEED.out.
 #   tools/soak.sh [STEPS] [SEED...]
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."

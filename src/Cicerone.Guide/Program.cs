@@ -123,16 +123,16 @@ public static class Program
                 FirstScreen = "main",
                 KeepLogLines = keepLogLines,
                 // The application's frame hooks, added once the world exists and before "main" loads.
-                Configure = GuideApp.Configure,
+                Configure = world =>
+                {
+                    GuideApp.Configure(world);
+                    // Stop numbers and search: the guide's pages are read once, in the background, from the start.
+                    Search.GuideCatalog.Start(world);
+                },
                 OnceSettled = () => WarmUp(parts),
             });
-            // Film frames become textures of the window (or of the headless back end) the host made;
             // LibVLC itself is made once the first page is on screen.
-            if (parts.Get<IVideoBackend>() is LibVlcVideoBackend films)
-            {
-                films.Textures = host.World.Backend.Assets;
-                films.WarmAfterFirstFrame(host.World);
-            }
+            if (parts.Get<IVideoBackend>() is LibVlcVideoBackend films) films.WarmAfterFirstFrame(host.World);
             return host;
         }
         catch (InvalidOperationException e)
@@ -239,18 +239,21 @@ public static class Program
         host.World.AddHook(new KioskIdle(kiosk));
         host.FillDisplay(kiosk.HidePointer);
         log.Write($"Kiosk: back to main after {kiosk.IdleSeconds} s without input; {KioskMode.QuitChord} or a signal ends the run");
-        return new SignalHandlers(kiosk);
+        return new SignalHandlers(kiosk, host.World.HandBack);
     }
 
-    /// <summary>SIGTERM and SIGINT end a kiosk run at the next frame, so it closes its window and files cleanly.</summary>
+    /// <summary>
+    /// SIGTERM and SIGINT end a kiosk run at the next frame, so it closes its window and files cleanly;
+    /// handed back to the frame loop, the signal wakes a kiosk window that waits for events on main.
+    /// </summary>
     private sealed class SignalHandlers : IDisposable
     {
         private readonly System.Runtime.InteropServices.PosixSignalRegistration[] registrations;
 
-        public SignalHandlers(KioskMode kiosk)
+        public SignalHandlers(KioskMode kiosk, HandBack handBack)
         {
             registrations = new[] { System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGINT }
-                .Select(s => System.Runtime.InteropServices.PosixSignalRegistration.Create(s, ctx => { ctx.Cancel = true; kiosk.SignalQuit(); }))
+                .Select(s => System.Runtime.InteropServices.PosixSignalRegistration.Create(s, ctx => { ctx.Cancel = true; handBack.Post(kiosk.SignalQuit); }))
                 .ToArray();
         }
 

@@ -83,6 +83,11 @@ draw_icons() {
   icon icons/article "$S stroke-width 8 polygon 28,14 78,14 102,38 102,114 28,114
     polyline 78,14 78,38 102,38 line 44,62 86,62 line 44,78 86,78 line 44,94 70,94"
   icon icons/close "$S stroke-width 12 line 32,32 96,96 line 96,32 32,96"
+  icon icons/keypad "$F roundrectangle 18,10 44,32 5,5 roundrectangle 51,10 77,32 5,5 roundrectangle 84,10 110,32 5,5
+    roundrectangle 18,39 44,61 5,5 roundrectangle 51,39 77,61 5,5 roundrectangle 84,39 110,61 5,5
+    roundrectangle 18,68 44,90 5,5 roundrectangle 51,68 77,90 5,5 roundrectangle 84,68 110,90 5,5
+    roundrectangle 51,97 77,119 5,5"
+  icon icons/search "$S stroke-width 11 circle 54,54 54,18 line 80,80 112,112"
   film_holes=""
   for y in 18 34 50 66 82 98; do
     film_holes+=" roundrectangle 29,$y 36,$((y + 10)) 2,2 roundrectangle 92,$y 99,$((y + 10)) 2,2"

@@ -151,7 +151,7 @@ public sealed class TileStore : IDisposable
         var failures = retrying.TryGetValue(key, out var before) ? before.Failures + 1 : 1;
         if (failures == 1 && retrying.Count >= MapLimits.MaxRetryingTiles)
         {
-            // A long offline visit over much of the map: the tiles that failed first go (and are asked for afresh if seen again).
+            // A long offline visit over much of the map: one remembered tile goes (and is asked for afresh if seen again).
             foreach (var k in retrying.Keys) { retrying.Remove(k); break; }
         }
         var due = Now() + RetryDelay(failures);
@@ -166,7 +166,8 @@ public sealed class TileStore : IDisposable
         if (wakeTimer != null && wakeDue > now && wakeDue <= due) return;
         wakeDue = due;
         wakeTimer ??= new Timer(_ => wake());
-        wakeTimer.Change(due - now + TimeSpan.FromMilliseconds(10), Timeout.InfiniteTimeSpan);
+        var delay = due - now + TimeSpan.FromMilliseconds(10);
+        wakeTimer.Change(delay > TimeSpan.Zero ? delay : TimeSpan.Zero, Timeout.InfiniteTimeSpan);
     }
 
     /// <summary>Main thread: turns up to <paramref name="maxUploads"/> decoded tiles into textures.</summary>

@@ -85,20 +85,22 @@ public sealed class XyzTileSource : ITileSource
             using var response = http.Send(request, HttpCompletionOption.ResponseHeadersRead, timely.Token);
             // Not there: blank, and not asked for again.
             if (response.StatusCode is HttpStatusCode.NotFound or HttpStatusCode.Gone) return null;
-            if (!response.IsSuccessStatusCode) throw Failed(k, $"HTTP {(int)response.StatusCode}");
+            if (!response.IsSuccessStatusCode) throw Unavailable(k, $"HTTP {(int)response.StatusCode}");
             using var stream = response.Content.ReadAsStream(timely.Token);
             // A loader thread of its own waits here; no frame does.
-            return BoundedRead.AllAsync(stream, maxTileBytes, timely.Token).GetAwaiter().GetResult()
-                   ?? throw Failed(k, $"larger than {maxTileBytes} bytes");
+            var bytes = BoundedRead.AllAsync(stream, maxTileBytes, timely.Token).GetAwaiter().GetResult();
+            // Too large stays too large: blank, not asked for again.
+            if (bytes == null) Failed(k, $"larger than {maxTileBytes} bytes; left blank");
+            return bytes;
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested) { return null; }
         catch (OperationCanceledException) when (timely.IsCancellationRequested)
         {
-            throw Failed(k, $"no whole answer within {deadline.TotalSeconds:0.#} s");
+            throw Unavailable(k, $"no whole answer within {deadline.TotalSeconds:0.#} s");
         }
         catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or InvalidOperationException)
         {
-            throw Failed(k, e.Message);
+            throw Unavailable(k, e.Message);
         }
     }
 
@@ -115,12 +117,18 @@ public sealed class XyzTileSource : ITileSource
         return true;
     }
 
-    private TileUnavailableException Failed(TileKey k, string why)
+    /// <summary>A failure that may pass: logged (the first of this source) and asked for again later.</summary>
+    private TileUnavailableException Unavailable(TileKey k, string why)
+    {
+        Failed(k, why + "; asked for again later");
+        return new TileUnavailableException(why);
+    }
+
+    private void Failed(TileKey k, string why)
     {
         // One line is enough to tell the author; a map with no network would otherwise log every tile.
         if (Interlocked.Increment(ref failuresLogged) == 1)
-            log($"Map tile {LogText.Quote(LoggedAddress(k), 300)} not loaded ({LogText.Quote(why)}); asked for again later; later failures of this source are not logged.");
-        return new TileUnavailableException(why);
+            log($"Map tile {LogText.Quote(LoggedAddress(k), 300)} not loaded ({LogText.Quote(why)}); later failures of this source are not logged.");
     }
 
     public void Dispose() { }

@@ -13,8 +13,10 @@ public sealed class Camera : Component
 
     public bool Enabled { get; set; } = true;
 
+    public const float DefaultFieldOfView = 60f;
+
     /// <summary>Vertical field of view in degrees.</summary>
-    public float fieldOfView { get; set; } = 60f;
+    public float fieldOfView { get; set; } = DefaultFieldOfView;
 
     public float nearClipPlane { get; set; } = 0.3f;
     public float farClipPlane { get; set; } = 1000f;

@@ -145,7 +145,7 @@ internal static class Lexer
                     sb.Append((char)code);
                     i += 4;
                     break;
-                default: throw new ScreenFormatException(file, line, $"unknown escape \"\\{e}\" in a string");
+                default: throw new ScreenFormatException(file, line, $"unknown escape \"\\{LogText.Quote(e.ToString())}\" in a string");
             }
         }
         return new Token(Tok.String, sb.ToString(), line);

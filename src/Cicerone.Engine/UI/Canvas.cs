@@ -21,6 +21,25 @@ public sealed class Canvas : Component, ICanvasRoot
 
     public int sortOrder { get; set; }
 
+    private Vector2 wideReference;
+
+    /// <summary>
+    /// The reference used while the window is wider than tall (a landscape screen), so that a wide
+    /// window is laid out for its shape instead of as a tall page scaled down; zero: none, the one
+    /// reference serves every window.
+    /// </summary>
+    public Vector2 wideReferenceResolution
+    {
+        get => wideReference;
+        set { if (wideReference == value || value.X < 0 || value.Y < 0) return; wideReference = value; node?.MarkLayoutDirty(); }
+    }
+
+    /// <summary>False keeps this canvas on its one reference, whatever wide reference it is given (a screen that opts out).</summary>
+    public bool wideLayout { get; set; } = true;
+
+    /// <summary>True while the canvas is fitted with its wide reference.</summary>
+    public bool IsWide { get; private set; }
+
     /// <summary>Window pixels per reference unit, as last applied.</summary>
     public float Scale { get; private set; } = 1;
 
@@ -33,7 +52,9 @@ public sealed class Canvas : Component, ICanvasRoot
         if (node == null || node.Parent != null || node.Rect is not { } rt) return;
         AppliedWindowSize = window;
         if (window.X <= 0 || window.Y <= 0) return;
-        var scale = MathF.Min(window.X / reference.X, window.Y / reference.Y);
+        IsWide = wideLayout && wideReference.X > 0 && wideReference.Y > 0 && window.X > window.Y;
+        var used = IsWide ? wideReference : reference;
+        var scale = MathF.Min(window.X / used.X, window.Y / used.Y);
         Scale = scale;
         var size = window / scale;
         var centre = window / 2;

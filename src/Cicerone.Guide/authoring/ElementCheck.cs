@@ -12,6 +12,8 @@ namespace Cicerone.Guide.Authoring;
 /// </summary>
 internal static class ElementCheck
 {
+    private const int MaxSuggestedLength = 64;
+
     /// <summary>One mistake: the line it stands on, whether it loses content for sure, and what to do.</summary>
     public sealed record Mistake(int Line, Severity Severity, string Message);
 
@@ -44,7 +46,8 @@ internal static class ElementCheck
                         $"<{LogText.Quote(name)}> is not an element of <{element.Name.LocalName}>: names are case-sensitive (did you mean \"{sameLetters}\"?); the reader skips it and all it holds"));
                 else
                 {
-                    var nearest = Suggest.Nearest(name, names);
+                    // Names are compared letter by letter; a name longer than any element's is no misspelling of one.
+                    var nearest = name.Length <= MaxSuggestedLength ? Suggest.Nearest(name, names) : "";
                     found.Add(new Mistake(line, nearest.Length > 0 ? Severity.Error : Severity.Warning,
                         $"<{LogText.Quote(name)}> is not an element of <{element.Name.LocalName}>{nearest}: the reader skips it and all it holds (elements here: {string.Join(", ", names)})"));
                 }

@@ -17,8 +17,12 @@ public sealed record MonkeyResult(int Seed, int Steps, bool Succeeded, string? F
     /// <summary>The process's peak working set (native memory, textures and fonts included).</summary>
     public long PeakWorkingSet { get; init; } = System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64;
 
+    /// <summary>The process's working set after warm-up and at the end: what managed memory does not show (LibVLC, textures, fonts).</summary>
+    public long BaselineWorkingSet { get; init; }
+    public long FinalWorkingSet { get; init; } = Environment.WorkingSet;
+
     public override string ToString() =>
-        $"monkey: {Steps} step(s), seed {Seed}, {ScreensVisited} screen(s) visited, managed memory {Mb(BaselineBytes)} after warm-up, peak {Mb(PeakBytes)}, final {Mb(FinalBytes)}; process peak {Mb(PeakWorkingSet)}; back stack {BackStackDepth}; walk {Walk:x8}"
+        $"monkey: {Steps} step(s), seed {Seed}, {ScreensVisited} screen(s) visited, managed memory {Mb(BaselineBytes)} after warm-up, peak {Mb(PeakBytes)}, final {Mb(FinalBytes)}; process {Mb(BaselineWorkingSet)} after warm-up, final {Mb(FinalWorkingSet)}, peak {Mb(PeakWorkingSet)}; back stack {BackStackDepth}; walk {Walk:x8}"
         + (Succeeded ? ": ok" : $": FAILED at step {Steps}: {Failure}");
 
     private static string Mb(long bytes) => $"{bytes / (1024.0 * 1024.0):0.0} MB";
@@ -46,6 +50,7 @@ public sealed class Monkey
     private readonly MemorySink log = new();
     private readonly HashSet<string> screens = new(StringComparer.Ordinal);
     private uint walk = 2166136261;
+    private long baselineWorkingSet;
 
     public Monkey(World world, Func<bool> step, InputInjector injector, int seed)
     {
@@ -68,6 +73,7 @@ public sealed class Monkey
     public MonkeyResult Run(int steps)
     {
         long baseline = 0, peak = 0;
+        baselineWorkingSet = 0;
         for (var i = 1; i <= steps; i++)
         {
             string? failure;
@@ -77,12 +83,12 @@ public sealed class Monkey
             if (i == Math.Min(WarmUpSteps, steps) || i % 500 == 0 || failure != null || i == steps)
             {
                 var now = GC.GetTotalMemory(forceFullCollection: true);
-                if (i <= WarmUpSteps) baseline = now;
+                if (i <= WarmUpSteps) (baseline, baselineWorkingSet) = (now, Environment.WorkingSet);
                 peak = Math.Max(peak, now);
                 if (failure == null && i > WarmUpSteps && now - baseline > MaxGrowthBytes)
                     failure = $"memory grew from {baseline / 1048576} MB to {now / 1048576} MB";
                 if (i % ProgressEvery == 0 && failure == null)
-                    Progress?.Invoke($"monkey: at step {i}: managed memory {now / 1048576.0:0.0} MB (after warm-up {baseline / 1048576.0:0.0} MB, peak {peak / 1048576.0:0.0} MB); back stack {Undo.stack.Count}");
+                    Progress?.Invoke($"monkey: at step {i}: managed memory {now / 1048576.0:0.0} MB (after warm-up {baseline / 1048576.0:0.0} MB, peak {peak / 1048576.0:0.0} MB); process {Environment.WorkingSet / 1048576.0:0.0} MB; back stack {Undo.stack.Count}");
             }
             if (failure != null || world.QuitRequested)
                 return Result(i, false, failure ?? "the program quit", peak, baseline);
@@ -91,7 +97,7 @@ public sealed class Monkey
     }
 
     private MonkeyResult Result(int steps, bool succeeded, string? failure, long peak, long baseline) =>
-        new(seed, steps, succeeded, failure, screens.Count, peak, GC.GetTotalMemory(true), baseline) { BackStackDepth = Undo.stack.Count, Walk = walk };
+        new(seed, steps, succeeded, failure, screens.Count, peak, GC.GetTotalMemory(true), baseline) { BackStackDepth = Undo.stack.Count, Walk = walk, BaselineWorkingSet = baselineWorkingSet };
 
     private string? OneStep()
     {

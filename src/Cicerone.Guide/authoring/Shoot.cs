@@ -67,7 +67,7 @@ internal static class Shoot
             File.WriteAllText(sheet, ContactSheet.Html($"Pages of {Path.GetFileName(guide)}", columns, rows, shots));
             var failed = shots.Where(s => s.Failure != null).ToList();
             foreach (var f in failed) stdout.WriteLine($"shoot: failed: {f.Page.Language} {f.Page.Kind} {Quoted.Of(f.Page.Document)}: {f.Failure}");
-            stdout.WriteLine($"shoot: {shots.Count} picture(s) of {rows.Count} page(s) in {columns.Count} language(s), {failed.Count} failed: {sheet}");
+            stdout.WriteLine($"shoot: {shots.Count} picture(s) of {rows.Count} page(s) in {columns.Count} language(s), {failed.Count} failed: {AuthorCommands.Shown(sheet)}");
             return failed.Count > 0 ? 1 : 0;
         }
     }

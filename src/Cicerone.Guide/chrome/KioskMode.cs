@@ -14,12 +14,12 @@ public sealed class KioskMode
     /// <summary>The key chord that ends a kiosk run (a signal does too).</summary>
     public const string QuitChord = Engine.Raylib.RaylibInput.QuitChord;
 
-    private volatile bool quitSignalled;
+    private bool quitSignalled; // frame thread: a signal comes through the hand-back
 
     public double IdleSeconds { get; init; } = DefaultIdleSeconds;
     public bool HidePointer { get; init; }
 
-    /// <summary>Set from a signal handler: the next frame ends the run.</summary>
+    /// <summary>A signal came (handed back to the frame loop): the run ends.</summary>
     public void SignalQuit() => quitSignalled = true;
 
     public bool QuitSignalled => quitSignalled;

@@ -12,6 +12,15 @@ public class Settings
     public float? filmStartTimeout;
     /// <summary>How pages in a right-to-left language are laid out; absent: as in every other language.</summary>
     public RightToLeft? rightToLeft;
+    /// <summary>How pages are laid out in windows of other shapes; absent: every window as a tall page.</summary>
+    public Layout? layout;
+}
+
+/// <summary>Page layouts ("layout" in the settings document).</summary>
+public class Layout
+{
+    /// <summary>"true" gives wide windows (landscape screens) layouts of their own.</summary>
+    public string? wide;
 }
 
 /// <summary>The page frame in right-to-left languages ("rightToLeft" in the settings document).</summary>

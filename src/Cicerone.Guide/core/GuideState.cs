@@ -27,5 +27,6 @@ public static class GuideState
         PinData.ResetState();
         TourManager.ResetState();
         Content.RecordReaders.ResetState();
+        Search.SearchScene.ResetState();
     }
 }

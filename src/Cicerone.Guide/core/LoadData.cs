@@ -58,6 +58,7 @@ public partial class LoadData : Behaviour
     protected override void Start()
     {
         RightToLeftFrame.Apply(World);
+        WideLayout.Apply(World);
         try
         {
             if (!StartPage()) { Failed(); return; }
@@ -82,7 +83,7 @@ public partial class LoadData : Behaviour
     private void Failed()
     {
         try { FailedPageFrame.Show(World); }
-        catch (Exception e) { Log.Error($"The frame of a page that was not built failed too: {e}"); }
+        catch (Exception e) { Log.Error($"The frame of a page that was not built failed too: {LogText.Failure(e)}"); }
     }
 
     /// <summary>Steps 1 to 7 of a screen start; false when the start must stop here.</summary>
@@ -131,6 +132,7 @@ public partial class LoadData : Behaviour
 
         page = (Scene)ContentReader.ReadContentDocument(text, kind.PageClass, warning => Log.Write($"Page document \"{LogText.Quote(DocumentPath(language, data))}\": {warning}."));
         kind.Run(this, page);
+        WideLayout.Dress(World, action);
         return true;
     }
 

@@ -16,12 +16,21 @@ public class MainScene : Scene
 
         var groups = body?.Tiles?.Tilegroup;
         if (groups == null) world.Log.Write("Main document has no tiles.");
-        foreach (var group in groups ?? new List<TileGroup>())
+        // A wide window takes more tiles a row than the document's groups: one grid, every tile the same size.
+        var wide = Chrome.WideLayout.IsWide(world);
+        var rows = wide ? Regroup(groups ?? new List<TileGroup>(), Chrome.WideLayout.TileColumns(world)) : groups ?? new List<TileGroup>();
+        foreach (var group in rows)
         {
             var row = Context.Place("TileGroup", parent);
             if (row == null) return;
             foreach (var tile in group.Tile)
             {
+                if (tile == null)
+                {
+                    // Keeps the last row's tiles as wide as the others.
+                    world.CreateNode("Tile Gap").SetParent(row, worldPositionStays: false);
+                    continue;
+                }
                 var node = Context.Place("Tile", row);
                 if (node == null) return;
                 if (node.ChildCount > 0 && node.GetChild(0).GetComponentInChildren<UiText>(true) is { } caption)
@@ -33,6 +42,26 @@ public class MainScene : Scene
             }
         }
 
+        PlaceToast(world);
+    }
+
+    private static List<TileGroup> Regroup(List<TileGroup> groups, int columns)
+    {
+        var tiles = groups.SelectMany(g => g.Tile).ToList();
+        var rows = new List<TileGroup>();
+        for (var i = 0; i < tiles.Count; i += columns)
+        {
+            var row = new TileGroup();
+            row.Tile.AddRange(tiles.Skip(i).Take(columns));
+            // Empty places (none) at the end of the last row.
+            while (row.Tile.Count < columns) row.Tile.Add(null!);
+            rows.Add(row);
+        }
+        return rows;
+    }
+
+    private void PlaceToast(World world)
+    {
         // The exit toast belongs to the main screen; the imprint uses this builder on a screen without one.
         var toast = world.Find("Toast");
         if (toast == null)

@@ -74,12 +74,12 @@ public class HandBackTests
     }
 
     [Fact]
-    public void A_newest_value_slot_delivers_only_the_newest_value_once_a_drain()
+    public async Task A_newest_value_slot_delivers_only_the_newest_value_once_a_drain()
     {
         var hand = Hand();
         var seen = new List<int>();
         var slot = hand.NewestOf<int>(seen.Add);
-        Task.Run(() => { for (var i = 1; i <= 100; i++) slot.Set(i); }).Wait();
+        await Task.Run(() => { for (var i = 1; i <= 100; i++) slot.Set(i); });
         hand.Drain();
         hand.Drain();
         Assert.Equal(new[] { 100 }, seen);

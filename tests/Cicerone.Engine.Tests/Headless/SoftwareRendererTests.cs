@@ -116,9 +116,10 @@ public class SoftwareRendererTests
     public void A_glyph_is_never_rasterised_larger_than_the_window()
     {
         // An em of 300,000 pixels would take gigabytes; it is drawn at the window's size instead.
-        var before = GC.GetTotalAllocatedBytes(precise: true);
+        // This thread's allocations only: tests running beside it allocate too.
+        var before = GC.GetAllocatedBytesForCurrentThread();
         var (_, at) = Paint(60, 80, r => r.DrawGlyph(FontStyle.Regular, 'W', new(0, 70), 300_000, Color.White));
-        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(allocated < 64L * 1024 * 1024, $"{allocated} bytes allocated");
         Assert.True(Count(60, 80, at, p => p != (0, 0, 0)) > 0, "the glyph is drawn");

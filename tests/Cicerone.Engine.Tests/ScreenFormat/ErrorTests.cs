@@ -49,6 +49,7 @@ public class ErrorTests
     [InlineData("node a { Widget { onClick += Probe.Count(true) } }", "the argument of Probe.Count expects a whole number, not true")]
     [InlineData("node a { @ }", ":1: unexpected character \"@\"")]
     [InlineData("node a { \u001b[2J }", ":1: unexpected character \"\\u001B\"")] // escaped: a raw ESC would reach the terminal
+    [InlineData("node a { Probe { label \"\\\u001b[2J\" } }", ":1: unknown escape \"\\\\u001B\" in a string")]
     // numbers end up in floats: one beyond their range would be infinity
     [InlineData("node a {\n Probe { ratio 1e39 } }", ":2: number \"1e39\" is out of range")]
     [InlineData("node a { position -1e300 0 }", ":1: number \"-1e300\" is out of range")]

@@ -67,7 +67,7 @@ public class IdleFrameTests
     }
 
     [Fact]
-    public void Work_on_another_thread_keeps_frames_coming_until_its_result_has_been_handed_back()
+    public async Task Work_on_another_thread_keeps_frames_coming_until_its_result_has_been_handed_back()
     {
         var f = new UiFixture();
         f.Frame();
@@ -75,7 +75,7 @@ public class IdleFrameTests
         f.Frame();
         Assert.False(f.World.IsIdle);
         var shown = 0;
-        Task.Run(() => work.Finish(() => shown++)).Wait();
+        await Task.Run(() => work.Finish(() => shown++));
         Assert.False(f.World.IsIdle, "a result waiting to be handed back is not idle");
         f.Frame();
         Assert.Equal(1, shown);
@@ -83,21 +83,21 @@ public class IdleFrameTests
     }
 
     [Fact]
-    public void A_result_handed_back_from_another_thread_wakes_the_window()
+    public async Task A_result_handed_back_from_another_thread_wakes_the_window()
     {
         var f = new UiFixture();
         f.Frame();
         var woken = 0;
         f.World.Waker = () => Interlocked.Increment(ref woken);
         var work = f.World.HandBack.Begin("a picture");
-        Task.Run(() => work.Finish(() => { })).Wait();
+        await Task.Run(() => work.Finish(() => { }));
         Assert.Equal(1, woken);
         f.Frame();
         Assert.True(f.World.IsIdle);
 
         // Work that ends with nothing to hand back wakes it too: a tour or a sleeping window sees the end.
         var dropped = f.World.HandBack.Begin("a cancelled query");
-        Task.Run(dropped.Dispose).Wait();
+        await Task.Run(dropped.Dispose);
         Assert.Equal(2, woken);
     }
 

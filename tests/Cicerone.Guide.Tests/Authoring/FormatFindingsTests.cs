@@ -17,8 +17,7 @@ public class FormatFindingsTests
     {
         var guide = new TempGuide(screensAndTemplatesOnly: true);
         guide.WriteText("data/settings.xml", Documents.Settings("en"));
-        guide.Document("en", "main", Documents.Page("main", "Home",
-            $"<tiles><tilegroup><tile><text>Go</text><action>{action}</action><data>page</data></tile></tilegroup></tiles>"));
+        guide.Document("en", "main", Documents.MainWithTile(action, "page"));
         guide.Document("en", "page", page);
         // The demo's map settings and tiles: the map of a small site, zoom levels 14 to 19.
         Directory.CreateDirectory(Path.Combine(guide.Root, "map"));
@@ -104,8 +103,7 @@ public class FormatFindingsTests
         using var guide = new TempGuide(screensAndTemplatesOnly: true);
         guide.WriteText("data/settings.xml", Documents.Settings("en"));
         guide.WritePngs("ui/Audio", "ui/AudioStop", "ui/Play", "ui/Pause");
-        guide.Document("en", "main", Documents.Page("main", "Home",
-            "<tiles><tilegroup><tile><text>Listen</text><action>audio</action><data>audio/en/x</data></tile></tilegroup></tiles>"));
+        guide.Document("en", "main", Documents.MainWithTile("audio", "audio/en/x", "Listen"));
         if (!file.EndsWith(".ogg", StringComparison.Ordinal)) guide.WriteWav("audio/en/x", seconds: 2);
         guide.Write(file, content.Select(c => (byte)c).ToArray());
         var lines = Lines(guide);
@@ -138,6 +136,14 @@ public class FormatFindingsTests
         else Assert.True(lines.Any(l => l.StartsWith(expected, StringComparison.Ordinal)), $"expected {expected}\n got:\n{string.Join("\n", lines)}");
     }
 
+    [Fact]
+    public void A_model_page_naming_a_model_file_instead_of_its_template_is_named()
+    {
+        // The page copies a template by name: a model file alone shows the "not available" toast.
+        using var guide = GuideWith("model", Documents.Page("model", "Box", "<model><name>models/box</name></model>"), ("models/box.obj", Cube(1)));
+        Assert.Contains(Lines(guide), l => l.StartsWith("data/en/page.xml:6: error: model \"models/box\" not found (no templates/models/box.template): \"models/box\" is a model file; name a 3D template holding ModelRenderer", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("models/box.glb", "glTF not really")]
     [InlineData("models/box.obj", "v 0 0 0\nv 1 0 0\nf 1 2 99\n")]
@@ -161,6 +167,13 @@ public class FormatFindingsTests
             "map/map.json:4: error: footpaths file \"map/paths.geojson\" not found in the guide folder" },
         { "{ \"styles\": { \"satellite\": { \"mbtiles\": \"map/satellite.mbtiles\" } },\n \"defaultStyle\": \"google.satellite\" }",
             "map/map.json:2: error: the default style \"google.satellite\" names no style" },
+        { "{ \"styles\": { \"satellite\": { \"mbtiles\": \"map/satellite.mbtiles\" },\n \"streets\": { \"xyz\": \"https://tiles.example.org/{z}/{x}/{y}.png\", \"attribution\": \"خريطة الموقع\" } }, \"defaultStyle\": \"satellite\" }",
+            "map/map.json:2: warning: the attribution of style \"streets\" is drawn as written but holds unshaped Arabic: store it shaped (./cicerone shape)" },
+        { "{ \"styles\": { \"satellite\": { \"mbtiles\": \"map/satellite.mbtiles\",\n \"attribution\": \"© Us\" } }, \"defaultStyle\": \"satellite\" }",
+            "map/map.json:2: warning: style \"satellite\": \"attribution\" is not shown for an MBTiles file; its own metadata's attribution is" },
+        // The screen's start zoom of 17 is within the tiles' 14 to 19; 12 is not.
+        { "{ \"styles\": { \"satellite\": { \"mbtiles\": \"map/satellite.mbtiles\" } }, \"defaultStyle\": \"satellite\",\n \"view\": { \"zoom\": 12 } }",
+            "map/map.json:2: warning: \"view.zoom\" 12 is outside the tiles' zoom levels 14 to 19" },
         { "{ \"styles\": { \"satellite\": { \"mbtiles\": \"map/satellite.mbtiles\" } }, \"defaultStyle\": \"satellite\",\n \"view\": { \"centre\": [44.1118, 19.3050] } }",
             "map/map.json:2: warning: \"view.centre\" [44.1118, 19.305] lies outside every tile file's bounds" },
     };
@@ -175,10 +188,20 @@ public class FormatFindingsTests
     }
 
     [Fact]
+    public void Without_a_zoom_in_the_map_settings_the_screens_start_zoom_is_held_against_the_tiles()
+    {
+        using var guide = GuideWith("map", MapPage(Marker("Gate", "44.1111", "19.305")),
+            ("map/map.json", "{ \"styles\": { \"satellite\": { \"mbtiles\": \"map/satellite.mbtiles\" } }, \"defaultStyle\": \"satellite\" }"));
+        var screen = guide.ReadText("screens/map.screen");
+        guide.WriteText("screens/map.screen", screen.Replace("markerSprite \"ui/Marker\"", "markerSprite \"ui/Marker\"; startZoom 12"));
+        Assert.Contains("map/map.json:1: warning: the map opens at the map screen's zoom 12, outside the tiles' zoom levels 14 to 19: give \"view\": { \"zoom\": … } here", Lines(guide));
+    }
+
+    [Fact]
     public void A_marker_label_the_map_draws_as_written_is_named_when_its_Arabic_is_unshaped_and_the_fix_shapes_it()
     {
         using var guide = GuideWith("map", MapPage(Marker("Gate", "44.1111", "19.305")));
-        guide.Document("arb", "main", Documents.Page("main", "Home", "<tiles><tilegroup><tile><text>x</text><action>map</action><data>page</data></tile></tilegroup></tiles>"));
+        guide.Document("arb", "main", Documents.MainWithTile("map", "page", "x"));
         guide.Document("arb", "page", MapPage(Marker("البوابة", "44.1111", "19.305")));
         Assert.Contains("data/arb/page.xml:7: warning: <name> is shown as written but holds unshaped Arabic: store it shaped (./cicerone shape, or check --fix-arabic)", Lines(guide));
 

@@ -121,7 +121,7 @@ public class LiveReloadTests
     }
 
     [Fact]
-    public void A_change_wakes_a_sleeping_window_and_frames_keep_coming_until_it_is_taken_up()
+    public async Task A_change_wakes_a_sleeping_window_and_frames_keep_coming_until_it_is_taken_up()
     {
         using var guide = new TempGuide();
         using var g = guide.Start("en");
@@ -133,7 +133,7 @@ public class LiveReloadTests
         Assert.True(g.World.IsIdle, "the main page, left alone, lets the window sleep");
 
         guide.Document("en", "rooms", Rooms("Rooms (edited)"));
-        Task.Run(() => reload.Changed(Path.Combine(guide.Root, "data", "en", "rooms.xml"))).Wait();
+        await Task.Run(() => reload.Changed(Path.Combine(guide.Root, "data", "en", "rooms.xml")));
         Assert.Equal(1, woken);
         for (var i = 0; i < 3; i++)
         {
@@ -188,6 +188,32 @@ public class LiveReloadTests
             Assert.Equal(18, view.Zoom);
             Assert.Equal(19.3040, view.GetCenter().Longitude, 4);
             Assert.Equal(44.1125, view.GetCenter().Latitude, 4);
+        }
+    }
+
+    [Fact]
+    public void A_changed_model_is_read_again_when_the_model_page_is_rebuilt()
+    {
+        using var guide = new TempGuide();
+        var (g, reload) = Watch(guide);
+        using (g)
+        {
+            g.Tap("Tile", 8);
+            Assert.Equal("model", g.Screen);
+            g.Seconds(1); // the model is read off the frame loop
+            var before = g.World.FindComponent<Cicerone.Engine.ModelRenderer>()!.localBounds;
+            Assert.NotNull(before);
+
+            // The amphora becomes a box 10 units across.
+            guide.WriteText("models/amphora.obj", "v -5 -5 -5\nv 5 -5 -5\nv 5 5 -5\nv -5 5 5\nf 1 2 3\nf 1 3 4\n");
+            reload.Changed(Path.Combine(guide.Root, "models", "amphora.obj"));
+            g.Seconds(LiveReload.QuietSeconds + 0.1);
+            g.Seconds(1);
+
+            Assert.Equal(1, reload.Rebuilds);
+            var after = g.World.FindComponent<Cicerone.Engine.ModelRenderer>()!.localBounds;
+            Assert.NotNull(after);
+            Assert.Equal(10, after!.Value.max.X - after.Value.min.X, 3);
         }
     }
 

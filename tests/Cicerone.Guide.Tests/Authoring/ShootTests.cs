@@ -109,6 +109,21 @@ public class ShootFailureTests
     }
 
     [Fact]
+    public void A_model_that_does_not_read_fails_its_page_and_the_run()
+    {
+        using var guide = new TempGuide(screensAndTemplatesOnly: true);
+        guide.WriteText("data/settings.xml", Documents.Settings("en"));
+        guide.Document("en", "main", Documents.MainWithTile("model", "box", "Box"));
+        guide.Document("en", "box", Documents.Page("model", "Box", "<model><name>Box</name></model>"));
+        guide.WriteText("templates/Box.template", "template 3d\nModelRenderer { modelPath \"models/box\" }\n");
+        guide.WriteText("models/box.obj", "v 0 0 0\nv 1 0 0\nf 1 2 99\n");
+        var (code, html, output) = Shoot(guide);
+        Assert.Equal(1, code);
+        Assert.Contains("failed: en model \"box\": Resource not readable: model", output);
+        Assert.Contains("<td class=\"failed\"><b>failed</b><br>Resource not readable: model", html);
+    }
+
+    [Fact]
     public void A_marker_whose_tap_opens_no_popup_fails_the_run_with_a_red_cell()
     {
         using var guide = new TempGuide();

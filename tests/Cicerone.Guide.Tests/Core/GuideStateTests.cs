@@ -46,10 +46,18 @@ public class GuideStateTests
         ["Cicerone.Guide.Content.SystemText.NoCamera"] = "a constant text the program shows, with its element",
         ["Cicerone.Guide.Content.SystemText.ModelNotAvailable"] = "a constant text the program shows, with its element",
         ["Cicerone.Guide.Content.SystemText.PanoramaNotAvailable"] = "a constant text the program shows, with its element",
+        ["Cicerone.Guide.Content.SystemText.NarrationNotPlayable"] = "a constant text the program shows, with its element",
         ["Cicerone.Guide.Content.SystemText.CannotOpenAddress"] = "a constant text the program shows, with its element",
         ["Cicerone.Guide.Content.SystemText.ExitToast"] = "a constant text the program shows, with its element",
         ["Cicerone.Guide.Content.SystemText.ScanAddress"] = "a constant text the program shows, with its element",
         ["Cicerone.Guide.Content.SystemText.All"] = "a constant text the program shows, with its element",
+        ["Cicerone.Guide.Content.SystemText.NoSuchStop"] = "a constant text the program shows, with its element",
+        ["Cicerone.Guide.Content.SystemText.Preparing"] = "a constant text the program shows, with its element",
+        ["Cicerone.Guide.Content.SystemText.NothingFound"] = "a constant text the program shows, with its element",
+        ["Cicerone.Guide.Search.KeyboardLayouts.Latin"] = "a constant keyboard layout",
+        ["Cicerone.Guide.Search.DocumentFactsReader.ReadElements"] = "the constant set of elements a visitor reads",
+        ["Cicerone.Guide.Search.KeyboardLayouts.Cyrillic"] = "a constant keyboard layout",
+        ["Cicerone.Guide.Search.KeyboardLayouts.Arabic"] = "a constant keyboard layout",
     };
 
     private static string NameOf(FieldInfo f) => f.DeclaringType!.FullName + "." + f.Name;

@@ -127,6 +127,10 @@ public static class Documents
         </scene>
         """;
 
+    /// <summary>A main page with one tile, no icon, that runs (action, data).</summary>
+    public static string MainWithTile(string action, string data, string text = "Go") =>
+        Page("main", "Home", $"<tiles><tilegroup><tile><text>{text}</text><action>{action}</action><data>{data}</data></tile></tilegroup></tiles>");
+
     public static string Plain(string type) => $"""
         <?xml version="1.0" encoding="utf-8"?>
         <scene><type>{type}</type>{Bars(type)}<body></body></scene>

@@ -10,7 +10,7 @@ namespace Cicerone.Guide.Tests.Map;
 public sealed class LocationTests
 {
     [Fact]
-    public void GpsdIsAskedToWatchAndItsFirstReportWithAFixIsThePosition()
+    public async Task GpsdIsAskedToWatchAndItsFirstReportWithAFixIsThePosition()
     {
         using var gpsd = new TcpListener(IPAddress.Loopback, 0);
         gpsd.Start();
@@ -39,7 +39,7 @@ public sealed class LocationTests
         var until = DateTime.UtcNow.AddSeconds(10);
         while (!location.HasFix && DateTime.UtcNow < until) { Thread.Sleep(10); hand.Drain(); location.Poll(); }
 
-        Assert.Equal("?WATCH={\"enable\":true,\"json\":true};\n", asked.Task.Result);
+        Assert.Equal("?WATCH={\"enable\":true,\"json\":true};\n", await asked.Task);
         Assert.Equal(new LonLat(19.3068, 44.1115), location.GetUserPosition());
         location.Poll();
         Assert.Equal(1, fixes);

@@ -193,6 +193,36 @@ public sealed class TileCacheTests : IDisposable
     }
 
     [Fact]
+    public void ATileOverTheSizeLimitIsBlankAndNotAskedForAgain()
+    {
+        using var server = new LoopbackHttp(_ => new LoopbackHttp.Answer(200, new byte[5000], "image/png"));
+        using var store = Store(new XyzTileSource(server.Address + "/{z}/{x}/{y}.png", null, MapHttp.Shared.Client, Cache, log.Enqueue, maxTileBytes: 1000));
+        var key = new TileKey(6, 1, 1);
+        store.Request(key);
+        Settle(store);
+        Assert.True(store.IsBlank(key));
+        Assert.Equal(0, store.RetryingCount);
+        clock += TileStore.RetryDelay(10);
+        store.Request(key);
+        Settle(store);
+        Assert.Single(server.Requests);
+        Assert.Contains("larger than 1000 bytes; left blank", Assert.Single(log));
+    }
+
+    [Fact]
+    public void AWindowAsleepUntilTheNextEventIsWokenWhenAFailedTileIsDue()
+    {
+        using var woken = new ManualResetEventSlim();
+        var source = new FlakySource();
+        using var store = new TileStore(source, new DecodingPixels(), log.Enqueue, "osm", wake: woken.Set);
+        store.Request(new TileKey(5, 1, 1));
+        Settle(store);
+        Assert.Equal(1, store.RetryingCount);
+        // Nothing else happens: no input, no frame; the store's timer asks for one when the wait is over.
+        Assert.True(woken.Wait(TimeSpan.FromSeconds(30)));
+    }
+
+    [Fact]
     public void ATricklingServerIsCutOffAndItsLoaderServesTheNextTile()
     {
         using var server = new LoopbackHttp(path => path.StartsWith("/9/", StringComparison.Ordinal)

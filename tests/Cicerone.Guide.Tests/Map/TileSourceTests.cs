@@ -303,8 +303,9 @@ public sealed class TileSourceTests : IDisposable
         // The two being read when it left finish; the eighteen behind them are never read.
         Assert.Equal(2, source.Reads);
         Assert.Equal(2, store.CachedCount);
-        // Shown again, a forgotten tile is asked for anew.
-        store.Request(new TileKey(5, 10, 0));
+        // Shown again, a forgotten tile is asked for anew (which two were being read depends on the loaders' timing).
+        var forgotten = Enumerable.Range(0, 20).Select(x => new TileKey(5, x, 0)).First(k => store.Get(k, 1) == null);
+        store.Request(forgotten);
         Settle(store, 2);
         Assert.Equal(3, store.CachedCount);
     }

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Cicerone.Engine;
+using Cicerone.Guide.Pages;
+using Cicerone.Guide.Tests.Fixtures;
+using Cicerone.Guide.Tests.Harness;
+
+namespace Cicerone.Guide.Tests.Pages;
+
+/// <summary>Layouts of their own for wide windows, where the guide's settings ask for them.</summary>
+[Collection(ProcessWideState.Name)]
+public sealed class WideLayoutTests
+{
+    private static GuideHarness Open(string guide, int width, int height, string language = "en")
+    {
+        var g = new GuideHarness(guide, language, start: false);
+        g.Backend.Size = new Vector2(width, height);
+        g.World.Screens.LoadNow("main");
+        g.Frames(2);
+        return g;
+    }
+
+    private static Cicerone.Engine.Rect Area(Node n) => n.Rect!.WorldRect;
+
+    private static Canvas CanvasOf(GuideHarness g) => g.World.Find("Canvas")!.GetComponent<Canvas>()!;
+
+    // The demo in a wide window: a landscape reference (type of a size that reads), more tiles a row,
+    // every tile alike; in a tall window the document's rows of three.
+    [Theory]
+    [InlineData(1280, 800, true, 5)]
+    [InlineData(1920, 1080, true, 5)]
+    [InlineData(540, 960, false, 3)]
+    public void MainTakesMoreColumnsInAWideWindow(int width, int height, bool wide, int perRow)
+    {
+        using var g = Open(GuideHarness.DemoGuide, width, height);
+        Assert.Equal(wide, CanvasOf(g).IsWide);
+        var rows = g.Find("slider").Children.Where(r => r.Name == "TileGroup").ToList();
+        Assert.Equal(perRow, rows[0].ChildCount);
+        var tiles = rows.SelectMany(r => r.Children).Where(t => t.Name == "Tile").ToList();
+        Assert.Equal(15, tiles.Count);
+        if (wide) Assert.All(tiles, t => Assert.Equal(Area(tiles[0]).width, Area(t).width, 1));
+        // Body text keeps at least 24 px in a wide window (the tall page scaled down gave 17).
+        Assert.True(CanvasOf(g).Scale * 42 >= (wide ? 24 : 20), $"scale {CanvasOf(g).Scale}");
+    }
+
+    // The info page: the slider at the left, the texts beside it, within a readable measure.
+    [Fact]
+    public void TheInfoPageShowsItsPictureBesideItsText()
+    {
+        using var g = Open(GuideHarness.DemoGuide, 1280, 800);
+        g.Tap("Tile", 1);
+        Assert.Equal("info", g.Screen);
+        g.Frames(2);
+        var picture = Area(g.Find("Image Slider"));
+        var title = Area(g.Find("ContentTitle"));
+        Assert.True(picture.xMax < title.xMin, $"picture {picture}, title {title}");
+        Assert.True(title.yMax > picture.yMin, "side by side, not one above the other");
+    }
+
+    // A guide that does not ask keeps the tall page in a wide window, and a window turned tall again
+    // takes the tall layout back.
+    [Fact]
+    public void AGuideWithoutTheSettingKeepsTheTallPage()
+    {
+        using var guide = TempGuide.Core();
+        using var g = Open(guide.Root, 1280, 800);
+        Assert.False(CanvasOf(g).IsWide);
+        Assert.Equal(3, g.Find("slider").GetChild(0).ChildCount);
+        Assert.Null(g.World.FindComponent<ScrollHint>());
+    }
+
+    // A screen file opts out of the wide layout with Canvas { wideLayout false }.
+    [Fact]
+    public void AScreenThatOptsOutKeepsItsTallLayout()
+    {
+        using var guide = new TempGuide();
+        var screen = guide.ReadText("screens/main.screen").Replace("use \"Page\" as \"Canvas\" {", "use \"Page\" as \"Canvas\" {\n    Canvas { wideLayout false }");
+        guide.WriteText("screens/main.screen", screen);
+        using var g = Open(guide.Root, 1280, 800);
+        Assert.False(CanvasOf(g).IsWide);
+        Assert.Equal(3, g.Find("slider").GetChild(0).ChildCount);
+    }
+}
