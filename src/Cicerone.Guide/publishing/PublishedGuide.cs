@@ -142,6 +142,7 @@ public sealed class PublishedGuide : IDisposable
         var old = RunningId;
         Run(next.Id!, next.Folder!, next.Version!);
         world.Resources.ChangeFolder(next.Folder!);
+        world.GetHook<Search.GuideCatalog>()?.Rebuild();
         world.Log.Write($"Published guide: now on version \"{next.Version}\"");
         // Old versions go at the next look at the server, which is the only one to write the store.
         lock (gate) pruneKeeping = new[] { old, next.Id! };
