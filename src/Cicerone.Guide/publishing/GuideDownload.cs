@@ -102,7 +102,7 @@ public sealed class GuideDownload : IDisposable
         }
         try
         {
-            var folder = await Task.Run(() => store.Assemble(id, signed, manifest), cancel).ConfigureAwait(false);
+            var folder = store.Assemble(id, signed, manifest);
             RememberValidator();
             return new UpdateOutcome(id, folder, manifest.Version, null);
         }
