@@ -21,7 +21,7 @@ public sealed class GuideDownload : IDisposable
 {
     public const int DefaultConcurrency = 4;
     public const int MaxConcurrency = 16;
-    public static readonly TimeSpan DefaultStall = TimeSpan.FromSeconds(30);
+    public const double DefaultStallSeconds = 30;
 
     private readonly HttpClient http;
     private readonly GuideStore store;
@@ -33,7 +33,7 @@ public sealed class GuideDownload : IDisposable
         Address = manifest;
         this.store = store;
         this.key = key;
-        Stall = stall ?? DefaultStall;
+        Stall = stall ?? TimeSpan.FromSeconds(DefaultStallSeconds);
         Concurrency = Math.Clamp(concurrency, 1, MaxConcurrency);
         http = new HttpClient(new SocketsHttpHandler
         {
