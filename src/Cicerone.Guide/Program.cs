@@ -122,13 +122,8 @@ public static class Program
                 },
                 OnceSettled = () => WarmUp(parts),
             });
-            // Film frames become textures of the window (or of the headless back end) the host made;
             // LibVLC itself is made once the first page is on screen.
-            if (parts.Get<IVideoBackend>() is LibVlcVideoBackend films)
-            {
-                films.Textures = host.World.Backend.Assets;
-                films.WarmAfterFirstFrame(host.World);
-            }
+            if (parts.Get<IVideoBackend>() is LibVlcVideoBackend films) films.WarmAfterFirstFrame(host.World);
             return host;
         }
         catch (InvalidOperationException e)

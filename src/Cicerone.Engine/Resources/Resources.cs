@@ -23,6 +23,8 @@ public sealed class Resources
     // Pictures whose file changed while they were on show: released once nothing shows them.
     private readonly List<Sprite> replaced = new();
     private readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
+    // Narrations that did not decode: said once, not again on every tap.
+    private readonly HashSet<string> unplayableClips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ModelAsset> models = new(StringComparer.Ordinal);
     private readonly KeptPictures keptPictures;
     private readonly BackgroundPictures background;
@@ -278,14 +280,23 @@ public sealed class Resources
     public AudioClip? LoadAudioClip(string? path)
     {
         if (path != null && clips.TryGetValue(path, out var cached)) return cached;
+        if (path != null && unplayableClips.Contains(path)) return null;
         var file = FindFile(path, AudioExtensions, FileKind.Narration, out var refused);
         if (file == null)
         {
-            if (!refused) Missing("audio clip", path);
+            if (refused) unplayableClips.Add(path!);
+            else Missing("audio clip", path);
             return null;
         }
-        var h = backend.Audio.LoadClip(file.FullPath);
-        if (h == null) { log.Write($"Resource not readable: audio clip \"{LogText.Quote(path)}\""); return null; }
+        // Checked and measured in managed code before any back end is given it.
+        var sound = SoundFile.Open(file, out var fault);
+        var h = sound == null ? null : backend.Audio.LoadClip(sound);
+        if (h == null)
+        {
+            unplayableClips.Add(path!);
+            log.Write($"Resource not readable: audio clip \"{LogText.Quote(path)}\": {LogText.Quote(fault ?? "the sound device did not take it")}");
+            return null;
+        }
         var c = new AudioClip(path!, h);
         clips[path!] = c;
         return c;
@@ -417,11 +428,15 @@ public sealed class Resources
     public int LoadedModelCount => models.Count;
 
     /// <summary>
-    /// The picture file at the path (no extension) changed on disk: the next load reads it again, and
-    /// the copy loaded before goes once nothing shows it (at once when only kept for a later visit).
+    /// The file at the path (no extension) changed on disk: the next load reads it again. A picture
+    /// loaded before goes once nothing shows it (at once when only kept for a later visit); a
+    /// narration that is playing plays on from the clip it had.
     /// </summary>
     public void Forget(string path)
     {
+        // A narration that changed is checked again on its next use.
+        unplayableClips.Remove(path);
+        clips.Remove(path);
         if (!sprites.Remove(path, out var s)) return;
         keptPictures.Take(s);
         if (s.users == 0) Release(s);

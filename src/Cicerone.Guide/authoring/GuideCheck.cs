@@ -496,6 +496,8 @@ public sealed class GuideCheck
                 if (Res.FindFile(data, Resources.AudioExtensions, FileKind.Narration, out var refused) is { } clip)
                 {
                     if (MediaCheck.NarrationProblem(clip) is { } problem) Error(rel, line, $"narration {Quoted.Of(clip.Path)} {problem}");
+                    // What the program logs when it is tapped: the headers and first moments, decoded.
+                    else if (SoundFile.Open(clip, out var fault) == null) Error(rel, line, $"narration {Quoted.Of(clip.Path)} does not play: {LogText.Quote(fault)}");
                 }
                 else if (refused) Error(rel, line, $"narration {Quoted.Of(data)} is refused: not a regular file of the guide, or over {GuideFile.MaxBytes(FileKind.Narration)} bytes");
                 CheckCaptions(data, language);

@@ -12,6 +12,7 @@ public sealed record SystemText(string Element, string Default)
     public static readonly SystemText NoCamera = new("noCamera", "No camera: this page needs a camera to find its markers.");
     public static readonly SystemText ModelNotAvailable = new("modelNotAvailable", "This model is not available.");
     public static readonly SystemText PanoramaNotAvailable = new("panoramaNotAvailable", "This panorama is not available.");
+    public static readonly SystemText NarrationNotPlayable = new("narrationNotPlayable", "Not playable");
     public static readonly SystemText CannotOpenAddress = new("cannotOpenAddress", "Cannot open this address.");
     /// <summary>The main page's exit toast; given here it replaces the main document's own wording.</summary>
     public static readonly SystemText ExitToast = new("exitToast", "");
@@ -29,7 +30,7 @@ public sealed record SystemText(string Element, string Default)
     public static readonly IReadOnlyList<SystemText> All = new[]
     {
         PageNotShown, NoInternet, FilmNotAvailable, NoCamera, ModelNotAvailable, PanoramaNotAvailable,
-        CannotOpenAddress, ExitToast, ScanAddress, NoSuchStop, Preparing, NothingFound,
+        NarrationNotPlayable, CannotOpenAddress, ExitToast, ScanAddress, NoSuchStop, Preparing, NothingFound,
     };
 }
 

@@ -148,10 +148,12 @@ public partial class LoadData
         {
             if (barShown) audioControl!.Destroy();
             ShowAudioBar(world);
+            if (clip == null && audioControl?.GetComponent<Media.AudioControl>() is { } bar) bar.notPlayable = true;
             player.time = 0;
             player.clip = clip;
             player.Play();
-            SetCallerIcon(world, caller, "ui/AudioStop");
+            // A clip that is missing or does not decode has nothing to stop: its bar says so.
+            SetCallerIcon(world, caller, clip == null ? "ui/Audio" : "ui/AudioStop");
         }
         // Another narration button of the page (a second clip) shows it no longer runs.
         Media.NarrationButton.ShowStateOfAll(world);

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Cicerone.Engine.Tests.Core;
 
 namespace Cicerone.Engine.Tests.Audio;
@@ -6,25 +5,8 @@ namespace Cicerone.Engine.Tests.Audio;
 public class AudioSourceTests
 {
     /// <summary>A 16-bit mono PCM WAV file of silence.</summary>
-    internal static byte[] Wav(double seconds, int rate = 8000)
-    {
-        var samples = (int)(seconds * rate);
-        var data = samples * 2;
-        var b = new byte[44 + data];
-        "RIFF"u8.CopyTo(b);
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4), 36 + data);
-        "WAVEfmt "u8.CopyTo(b.AsSpan(8));
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(16), 16);     // fmt chunk size
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(20), 1);      // PCM
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(22), 1);      // mono
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(24), rate);
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(28), rate * 2); // byte rate
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(32), 2);      // block align
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(34), 16);     // bits
-        "data"u8.CopyTo(b.AsSpan(36));
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(40), data);
-        return b;
-    }
+    internal static byte[] Wav(double seconds, int rate = 8000) =>
+        new WavBytes { Rate = (uint)rate, Data = new byte[(int)(seconds * rate) * 2] }.Build();
 
     private static (WorldFixture f, AudioSource source) Setup()
     {
@@ -143,7 +125,7 @@ public class AudioSourceTests
     {
         public List<FakeVoice> Voices = new();
         public bool HasDevice => true;
-        public AudioClipHandle? LoadClip(string fullPath) => new(AudioLength.Estimate(fullPath), "native");
+        public AudioClipHandle? LoadClip(SoundFile sound) => new((float)sound.LengthSeconds, "native");
         public void Unload(AudioClipHandle clip) { }
         public IAudioVoice CreateVoice() { var v = new FakeVoice(); Voices.Add(v); return v; }
     }

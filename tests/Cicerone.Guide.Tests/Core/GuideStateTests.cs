@@ -46,6 +46,7 @@ public class GuideStateTests
         ["Cicerone.Guide.Content.SystemText.NoCamera"] = "a constant text the program shows, with its element",
         ["Cicerone.Guide.Content.SystemText.ModelNotAvailable"] = "a constant text the program shows, with its element",
         ["Cicerone.Guide.Content.SystemText.PanoramaNotAvailable"] = "a constant text the program shows, with its element",
+        ["Cicerone.Guide.Content.SystemText.NarrationNotPlayable"] = "a constant text the program shows, with its element",
         ["Cicerone.Guide.Content.SystemText.CannotOpenAddress"] = "a constant text the program shows, with its element",
         ["Cicerone.Guide.Content.SystemText.ExitToast"] = "a constant text the program shows, with its element",
         ["Cicerone.Guide.Content.SystemText.ScanAddress"] = "a constant text the program shows, with its element",
