@@ -55,9 +55,12 @@ public static class PageReader
 
     private static void Play(World world, string language, string document, string file, Node? caller)
     {
-        var handle = world.Backend.Audio.LoadClip(file);
-        if (handle == null) { world.Log.Write($"Read aloud: the speech of \"{LogText.Quote(document)}\" does not play."); return; }
-        LoadData.ToggleNarration(world, new AudioClip(ClipPath(language, document), handle), caller.Exists() ? caller : null);
+        var clipPath = ClipPath(language, document);
+        // Our own file, but read the way a guide's narration is: checked and measured in managed code first.
+        var sound = GuideFile.OfProgram(clipPath, file, FileKind.Narration, out var fault) is { } own ? SoundFile.Open(own, out fault) : null;
+        var handle = sound == null ? null : world.Backend.Audio.LoadClip(sound);
+        if (handle == null) { world.Log.Write($"Read aloud: the speech of \"{LogText.Quote(document)}\" does not play: {fault}"); return; }
+        LoadData.ToggleNarration(world, new AudioClip(clipPath, handle), caller.Exists() ? caller : null);
     }
 
     /// <summary>The page's title and texts as a visitor reads them, from its document.</summary>
