@@ -120,6 +120,27 @@ public sealed class MapView : Behaviour, IPointerHandler
         velocity = Vector2.Zero;
     }
 
+    /// <summary>Centres and zooms the view so that every point shows, with a margin; no points: nothing changes.</summary>
+    public void Frame(IReadOnlyList<LonLat> points, float margin = 0.15f)
+    {
+        double x0 = double.MaxValue, y0 = double.MaxValue, x1 = double.MinValue, y1 = double.MinValue;
+        var any = false;
+        foreach (var p in points)
+        {
+            if (!double.IsFinite(p.Longitude) || !double.IsFinite(p.Latitude)) continue;
+            var (ux, uy) = WebMercator.ToUnit(p);
+            (x0, y0, x1, y1) = (Math.Min(x0, ux), Math.Min(y0, uy), Math.Max(x1, ux), Math.Max(y1, uy));
+            any = true;
+        }
+        if (!any || Rect is not { } r) return;
+        (centreX, centreY) = ((x0 + x1) / 2, (y0 + y1) / 2);
+        var room = 1 - 2 * margin;
+        var fit = Math.Min(r.rect.width * room / Math.Max((x1 - x0) * tileSize, 1e-12), r.rect.height * room / Math.Max((y1 - y0) * tileSize, 1e-12));
+        zoom = ClampZoom(Math.Floor(Math.Log2(fit) * 4) / 4);
+        velocity = Vector2.Zero;
+        KeepToTiles();
+    }
+
     public LonLat GetCenter()
     {
         var p = WebMercator.FromUnit(centreX, centreY);

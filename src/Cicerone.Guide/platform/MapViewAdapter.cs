@@ -38,6 +38,8 @@ public sealed class MapViewAdapter : Behaviour, IMapView
 
     public void ClearDrawings() => View.ClearDrawings();
 
+    public void FrameView(IReadOnlyList<Vector2d> points) => View.Frame(points.Select(p => new LonLat(p.x, p.y)).ToList());
+
     public void DrawLine(IReadOnlyList<Vector2d> points, Color color, float width)
     {
         var converted = new LonLat[points.Count];

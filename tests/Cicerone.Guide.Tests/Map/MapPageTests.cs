@@ -382,7 +382,7 @@ public sealed class MapDocumentTests : IDisposable
     public void TilesOverHttpComeFromTheAddressTheSettingsGiveAndNothingLeavesTheGuideFolder()
     {
         var png = SoftwareRenderer.EncodePng(256, 256, Enumerable.Repeat((byte)200, 256 * 256 * 4).ToArray());
-        using var server = new LoopbackHttp(_ => new LoopbackHttp.Answer(200, png, "image/png"));
+        using var server = new Cicerone.Tests.Shared.LoopbackHttp(_ => new Cicerone.Tests.Shared.LoopbackHttp.Answer(200, png, "image/png"));
         var cache = Directory.CreateTempSubdirectory("cicerone-xdg-cache-").FullName;
         var before = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
         Environment.SetEnvironmentVariable("XDG_CACHE_HOME", cache);
