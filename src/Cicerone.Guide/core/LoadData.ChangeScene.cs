@@ -91,6 +91,14 @@ public partial class LoadData
     private static void OpenAddress(World world, string? address)
     {
         void Tell() => Noty.Show(world, GuideTexts.Get(world, SystemText.CannotOpenAddress), 5, "ui/Info", 0, 0, 0);
+        // A kiosk's visitors have no browser: the address goes to their phones as a code to scan.
+        if (world.Parts.Get<KioskMode>() != null)
+        {
+            if (!DeviceServices.IsOpenable(address, out var uri)) { world.Log.Write($"Not opening address: \"{LogText.Quote(address)}\""); Tell(); }
+            else if (!AddressCode.Show(world, uri!.AbsoluteUri)) Tell();
+            else world.Log.Write($"Kiosk: address shown as a code: \"{LogText.Quote(uri.AbsoluteUri)}\"");
+            return;
+        }
         if (!world.Device.OpenURL(address, failedLater: Tell) && world.Device.Platform != PlatformKind.Headless) Tell();
     }
 
