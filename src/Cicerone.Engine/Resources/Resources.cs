@@ -305,18 +305,33 @@ public sealed class Resources
             else Missing("audio clip", path);
             return null;
         }
-        // Checked and measured in managed code before any back end is given it.
+        // Checked and measured in managed code before any back end is given it: in the window off the
+        // frame loop (a check takes milliseconds, and up to its time limit on a file its decoder is stuck on).
+        var clip = new AudioClip(path!);
+        if (DecodeInBackground)
+        {
+            clips[path!] = clip;
+            handBack.Run("narration check", () => (SoundFile.Open(file, out var why), why), r => Checked(clip, r.Item1, r.why));
+            return clip;
+        }
         var sound = SoundFile.Open(file, out var fault);
+        return Checked(clip, sound, fault) ? clip : null;
+    }
+
+    /// <summary>Gives a checked clip its handle, or says once why it does not play; true when it plays.</summary>
+    private bool Checked(AudioClip clip, SoundFile? sound, string? fault)
+    {
         var h = sound == null ? null : backend.Audio.LoadClip(sound);
+        clip.Loaded(h);
         if (h == null)
         {
-            unplayableClips.Add(path!);
-            log.Write($"Resource not readable: audio clip \"{LogText.Quote(path)}\": {LogText.Quote(fault ?? "the sound device did not take it")}");
-            return null;
+            unplayableClips.Add(clip.Path);
+            if (clips.TryGetValue(clip.Path, out var held) && ReferenceEquals(held, clip)) clips.Remove(clip.Path);
+            log.Write($"Resource not readable: audio clip \"{LogText.Quote(clip.Path)}\": {LogText.Quote(fault ?? "the sound device did not take it")}");
+            return false;
         }
-        var c = new AudioClip(path!, h);
-        clips[path!] = c;
-        return c;
+        clips[clip.Path] = clip;
+        return true;
     }
 
     public VideoClip? LoadVideoClip(string? path)
