@@ -444,7 +444,13 @@ internal static class RecordReaders
             Field.One("kiosk", (c, r) => ((Settings)r).kiosk = (Kiosk)Read(c, KioskMap), () => KioskMap),
             Field.One("filmStartTimeout", (c, r) => ((Settings)r).filmStartTimeout = c.ReadFloat()),
             Field.One("rightToLeft", (c, r) => ((Settings)r).rightToLeft = (RightToLeft)Read(c, RightToLeftMap), () => RightToLeftMap),
-            Field.One("layout", (c, r) => ((Settings)r).layout = (Layout)Read(c, LayoutMap), () => LayoutMap));
+            Field.One("layout", (c, r) => ((Settings)r).layout = (Layout)Read(c, LayoutMap), () => LayoutMap),
+            Field.One("access", (c, r) => ((Settings)r).access = (Access)Read(c, AccessMap), () => AccessMap));
+
+        private RecordMap? access;
+
+        public RecordMap AccessMap => access ??= new(() => new Access(),
+            Field.One("contrastTheme", (c, r) => ((Access)r).contrastTheme = (Theme)Read(c, ThemeMap), () => ThemeMap));
 
         private RecordMap? layout;
 

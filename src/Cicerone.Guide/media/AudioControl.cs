@@ -94,6 +94,7 @@ public sealed class AudioControl : Behaviour
     /// </summary>
     private void ShowNotPlayable()
     {
+        notPlayable = true;
         slider?.SetActive(false);
         // What the bar says in place of the time; the log says why.
         SetTime(GuideTexts.Get(World, SystemText.NarrationNotPlayable));
@@ -138,6 +139,13 @@ public sealed class AudioControl : Behaviour
         if (player == null) return;
         if (!player.IsAlive) { EndOfNarration(); return; }
         if (notPlayable) return;
+        // A clip checked off the frame loop that turned out not to play (the log has said why).
+        if (player.clip is { IsUnplayable: true })
+        {
+            LoadData.SetCallerIcon(World, LoadData.lastCaller, "ui/Audio");
+            ShowNotPlayable();
+            return;
+        }
 
         if (!player.IsLoaded)
         {
@@ -146,6 +154,9 @@ public sealed class AudioControl : Behaviour
         }
         else if (!buttonChangedOnce)
         {
+            // Its length is known once its file has been checked.
+            if (sliderBar != null) sliderBar.maxValue = ClipLength;
+            SetTime(Progress());
             Icon("ui/Pause");
             if (button != null) button.Transform.LocalRotation = Quaternion.Identity;
             Handler(Pause);
@@ -170,7 +181,7 @@ public sealed class AudioControl : Behaviour
         ShowCaption();
     }
 
-    private bool InLastSecond => sliderBar != null && (long)sliderBar.value == (long)ClipLength;
+    private bool InLastSecond => sliderBar != null && player?.clip is not { IsLoading: true } && (long)sliderBar.value == (long)ClipLength;
 
     public IEnumerator<Wait> UpdateAudioProgress()
     {

@@ -119,6 +119,52 @@ public class AudioSourceTests
         Assert.Same(shown, f.World.FindComponent<AudioSource>());
     }
 
+    // ---------- checked off the frame loop (the window) ----------
+
+    [Fact]
+    public void In_the_window_a_clip_is_checked_off_the_frame_loop_and_plays_once_ready()
+    {
+        using var f = new WorldFixture();
+        f.WriteFile("sounds/tone.wav", Wav(1.0));
+        f.World.Resources.DecodeInBackground = true;
+        var clip = f.World.Resources.LoadAudioClip("sounds/tone")!;
+        var source = f.World.CreateNode("Sound").AddComponent<AudioSource>();
+        source.clip = clip;
+        source.Play();
+        Assert.True(source.isPlaying);
+
+        Assert.True(f.Settle());
+        Assert.False(clip.IsLoading);
+        Assert.True(source.IsLoaded);
+        Assert.Equal(1f, clip.Length, 4);
+        Assert.InRange(source.time, 0f, 0.02f); // held at the start while it was checked
+        var from = source.time;
+        f.Step(0.25f);
+        Assert.Equal(from + 0.25f, source.time, 4);
+        Assert.Same(clip, f.World.Resources.LoadAudioClip("sounds/tone"));
+    }
+
+    [Fact]
+    public void In_the_window_a_clip_that_does_not_decode_becomes_unplayable_with_one_line()
+    {
+        using var f = new WorldFixture();
+        f.WriteFile("sounds/bad.wav", new WavBytes { Tag = 0xFFFE }.Build());
+        f.World.Resources.DecodeInBackground = true;
+        var clip = f.World.Resources.LoadAudioClip("sounds/bad")!;
+        var source = f.World.CreateNode("Sound").AddComponent<AudioSource>();
+        source.clip = clip;
+        source.Play();
+
+        Assert.True(f.Settle());
+        f.Step(0.1f);
+        Assert.True(clip.IsUnplayable);
+        Assert.False(source.isPlaying);
+        Assert.False(source.IsLoaded);
+        Assert.Single(f.Sink.Lines, l => l.Contains("sounds/bad", StringComparison.Ordinal));
+        Assert.Null(f.World.Resources.LoadAudioClip("sounds/bad"));
+        Assert.Single(f.Sink.Lines, l => l.Contains("sounds/bad", StringComparison.Ordinal));
+    }
+
     // ---------- with a sound device ----------
 
     private sealed class FakeAudio : IAudioBackend
