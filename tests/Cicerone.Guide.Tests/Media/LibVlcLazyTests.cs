@@ -13,7 +13,6 @@ public sealed class LibVlcLazyTests
     {
         var films = new LibVlcVideoBackend(new DebugLog(new MemorySink()), withSound: false);
         var world = new World(new WorldOptions { GuideFolder = Path.GetTempPath(), Backend = new HeadlessBackend(), Log = new DebugLog(new MemorySink()) });
-        films.Textures = world.Backend.Assets;
 
         for (var i = 0; i < 120; i++) world.RunFrame(1 / 60f);
         films.Dispose(); // the end of the program: nothing to wait for
