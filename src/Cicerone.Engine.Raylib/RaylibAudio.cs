@@ -4,13 +4,17 @@ using RL = Raylib_cs.Raylib;
 namespace Cicerone.Engine.Raylib;
 
 /// <summary>
-/// Sound through Raylib's audio device: every clip is a music stream (narrations are long; streaming
-/// keeps memory flat). Opened with <see cref="Open"/>, which falls back to <see cref="SilentAudio"/>
-/// when no device can be opened, so narrations still keep time.
+/// Sound through Raylib's audio device. The device only ever gets PCM: each voice decodes its clip in
+/// managed code ahead of playback (<see cref="DecodeAhead"/>, a thread of its own and a bounded buffer)
+/// and feeds a raw audio stream from the frame loop, so no native decoder sees a guide's bytes and a
+/// hour-long narration never sits in memory whole. Opened with <see cref="Open"/>, which falls back to
+/// <see cref="SilentAudio"/> when no device can be opened, so narrations still keep time.
 /// </summary>
 public sealed class RaylibAudio : IAudioBackend, IDisposable
 {
     private readonly DebugLog log;
+    private readonly List<Voice> voices = new();
+    private bool closed;
 
     private RaylibAudio(DebugLog log) => this.log = log;
 
@@ -34,117 +38,169 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         return new SilentAudio();
     }
 
-    public AudioClipHandle? LoadClip(string fullPath)
+    public AudioClipHandle? LoadClip(SoundFile sound) => new((float)sound.LengthSeconds, sound);
+
+    public void Unload(AudioClipHandle clip) { }
+
+    public IAudioVoice CreateVoice()
     {
-        if (!File.Exists(fullPath)) return null;
-        var music = RL.LoadMusicStream(fullPath);
-        if (!RL.IsMusicValid(music))
-        {
-            log.Warning($"Sound not decoded: {LogText.Quote(fullPath)}");
-            return null;
-        }
-        music.Looping = false;
-        return new AudioClipHandle(RL.GetMusicTimeLength(music), new Clip(music));
+        var v = new Voice(this);
+        voices.Add(v);
+        return v;
     }
 
-    public void Unload(AudioClipHandle clip)
+    /// <summary>Every stream goes before the device closes: one released after it would touch freed memory.</summary>
+    public void Dispose()
     {
-        if (clip.Native is not Clip c || c.Unloaded) return;
-        c.Unloaded = true;
-        RL.StopMusicStream(c.Music);
-        RL.UnloadMusicStream(c.Music);
-    }
-
-    public IAudioVoice CreateVoice() => new Voice();
-
-    public void Dispose() => RL.CloseAudioDevice();
-
-    /// <summary>A stream shared by the voices that play the clip (in practice, one at a time).</summary>
-    private sealed class Clip
-    {
-        public Clip(Music music) => Music = music;
-        public Music Music;
-        public bool Unloaded;
+        if (closed) return;
+        foreach (var v in voices.ToArray()) v.Dispose();
+        closed = true;
+        RL.CloseAudioDevice();
     }
 
     /// <summary>
-    /// One playing clip. The time it reports is the device's, but never ahead of the wall clock since
-    /// playback started: a device with no clock of its own (ALSA's null device, on test machines) takes
-    /// samples as fast as they come, and would otherwise finish a narration in a fraction of its length.
+    /// One playing clip. The time it reports is what has been handed to the device, but never ahead of
+    /// the wall clock since playback started: a device with no clock of its own (ALSA's null device, on
+    /// test machines) takes samples as fast as they come, and would otherwise finish a narration in a
+    /// fraction of its length.
     /// </summary>
     private sealed class Voice : IAudioVoice
     {
-        private Clip? clip;
+        private readonly RaylibAudio owner;
+        private SoundFile? sound;
+        private DecodeAhead? feed;
+        private AudioStream stream;
+        private bool hasStream;
+        private int streamRate, streamChannels, bufferFrames;
+        private float[] pump = Array.Empty<float>();
         private float length;
         private bool playing;
         private bool paused;
+        private bool failureTold;
         private float volume = 1f;
         private float wallBase;
         private long wallTicks;
 
+        public Voice(RaylibAudio owner) => this.owner = owner;
+
         public void Play(AudioClipHandle handle, float fromSeconds)
         {
             Stop();
-            if (handle.Native is not Clip c || c.Unloaded) return;
-            clip = c;
+            if (handle.Native is not SoundFile s || owner.closed) return;
+            sound = s;
             length = handle.Length;
-            RL.SetMusicVolume(c.Music, volume);
-            RL.PlayMusicStream(c.Music);
             var from = Math.Clamp(fromSeconds, 0, Math.Max(0, length - 0.01f));
-            if (from > 0) RL.SeekMusicStream(c.Music, from);
+            if (!EnsureStream(s.SampleRate, s.Channels)) return;
+            feed = new DecodeAhead(s, from);
+            failureTold = false;
+            RL.SetAudioStreamVolume(stream, volume);
+            RL.PlayAudioStream(stream);
             Restart(from);
             playing = true;
             paused = false;
         }
 
+        /// <summary>A raw stream of float samples in the clip's shape; each of its two buffers a quarter of a second.</summary>
+        private bool EnsureStream(int rate, int channels)
+        {
+            if (hasStream && streamRate == rate && streamChannels == channels) return true;
+            ReleaseStream();
+            bufferFrames = Math.Max(1024, rate / 4);
+            RL.SetAudioStreamBufferSizeDefault(bufferFrames);
+            stream = RL.LoadAudioStream((uint)rate, 32, (uint)channels);
+            RL.SetAudioStreamBufferSizeDefault(0);
+            hasStream = RL.IsAudioStreamValid(stream);
+            if (!hasStream) return false;
+            streamRate = rate;
+            streamChannels = channels;
+            pump = new float[bufferFrames * channels];
+            return true;
+        }
+
         public void Pause()
         {
-            if (clip == null || !playing || paused) return;
-            // Holds the time shown at the pause; the device's own may already be past it (or at its end).
-            var ended = !RL.IsMusicStreamPlaying(clip.Music);
-            wallBase = Math.Min(ended ? length : RL.GetMusicTimePlayed(clip.Music), WallTime());
-            RL.PauseMusicStream(clip.Music);
+            if (feed == null || !playing || paused) return;
+            // Holds the time shown at the pause.
+            wallBase = Math.Min((float)feed.Position, WallTime());
+            RL.PauseAudioStream(stream);
             paused = true;
         }
 
         public void Resume()
         {
-            if (clip == null || !playing || !paused) return;
-            RL.ResumeMusicStream(clip.Music);
+            if (feed == null || !playing || !paused) return;
+            RL.ResumeAudioStream(stream);
             wallTicks = System.Diagnostics.Stopwatch.GetTimestamp();
             paused = false;
         }
 
         public void Stop()
         {
-            if (clip != null && !clip.Unloaded) RL.StopMusicStream(clip.Music);
+            if (hasStream && !owner.closed) RL.StopAudioStream(stream);
+            feed?.Dispose();
+            feed = null;
             playing = false;
             paused = false;
         }
 
         public void Seek(float seconds)
         {
-            if (clip == null || clip.Unloaded) return;
+            if (feed == null || !hasStream) return;
             var to = Math.Clamp(seconds, 0, Math.Max(0, length - 0.01f));
-            RL.SeekMusicStream(clip.Music, to);
+            feed.Seek(to);
+            // Drops what the device still holds from before the seek.
+            RL.StopAudioStream(stream);
+            RL.PlayAudioStream(stream);
+            if (paused) RL.PauseAudioStream(stream);
             Restart(to);
         }
 
         /// <summary>Feeds the stream; the time played, or the clip's length once it has run out.</summary>
         public float? Update()
         {
-            if (clip == null || clip.Unloaded || !playing) return null;
+            if (feed == null || !playing) return null;
             if (paused) return wallBase;
-            RL.UpdateMusicStream(clip.Music);
-            var ended = !RL.IsMusicStreamPlaying(clip.Music);
-            var device = ended ? length : RL.GetMusicTimePlayed(clip.Music);
-            var wall = WallTime();
-            if (ended && wall >= length)
+            Feed();
+            if (feed.StuckFor(StuckAfter))
             {
-                playing = false;
+                Told("its decoder is stuck on it");
+                Stop();
                 return length;
             }
-            return Math.Min(device, wall);
+            if (feed.Failure is { } why) Told(why);
+            var handed = (float)feed.Position;
+            var wall = WallTime();
+            if (feed.Finished && wall >= Math.Min(length, handed))
+            {
+                Stop();
+                return length;
+            }
+            return Math.Min(handed, wall);
+        }
+
+        /// <summary>A decoder call that has not come back after this long is stuck (one takes milliseconds).</summary>
+        private static readonly TimeSpan StuckAfter = TimeSpan.FromSeconds(5);
+
+        private void Told(string why)
+        {
+            if (failureTold) return;
+            failureTold = true;
+            owner.log.Warning($"Sound not decoded to the end: \"{LogText.Quote(sound?.Path)}\": {LogText.Quote(why)}");
+        }
+
+        /// <summary>
+        /// Fills the stream's buffers the device has played. Only whole buffers, but for the last one:
+        /// a part buffer is padded with silence, a gap in the middle of a narration.
+        /// </summary>
+        private unsafe void Feed()
+        {
+            for (var i = 0; i < 2 && RL.IsAudioStreamProcessed(stream); i++)
+            {
+                if (feed!.FramesReady < bufferFrames && !feed.DecodedToEnd) return;
+                var n = feed.Take(pump);
+                if (n == 0) return;
+                fixed (float* p = pump) RL.UpdateAudioStream(stream, p, n / streamChannels);
+            }
         }
 
         private void Restart(float at)
@@ -161,10 +217,21 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             set
             {
                 volume = Math.Clamp(value, 0f, 1f);
-                if (clip != null && !clip.Unloaded) RL.SetMusicVolume(clip.Music, volume);
+                if (hasStream && !owner.closed) RL.SetAudioStreamVolume(stream, volume);
             }
         }
 
-        public void Dispose() => Stop();
+        private void ReleaseStream()
+        {
+            if (hasStream && !owner.closed) RL.UnloadAudioStream(stream);
+            hasStream = false;
+        }
+
+        public void Dispose()
+        {
+            Stop();
+            ReleaseStream();
+            owner.voices.Remove(this);
+        }
     }
 }

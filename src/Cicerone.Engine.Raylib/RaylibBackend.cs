@@ -9,7 +9,7 @@ namespace Cicerone.Engine.Raylib;
 /// mouse and keyboard input, and sound (silent when no device opens). Films play through the video
 /// back end it is given.
 /// </summary>
-public sealed class RaylibBackend : IBackend, IDisposable
+public sealed class RaylibBackend : IBackend, IWindow
 {
     public const string Title = "Cicerone";
     public const int DefaultWidth = 540;
@@ -63,6 +63,20 @@ public sealed class RaylibBackend : IBackend, IDisposable
 
     /// <summary>Wakes the window from its wait for events; any thread.</summary>
     public void Wake() => GlfwWake.Post();
+
+    IBackend IWindow.Backend => this;
+    IScreenshotRenderer IWindow.Renderer => renderer;
+    public bool IsHeadless => false;
+
+    public Vector2 Size
+    {
+        get => WindowSize;
+        set => SetWindowSize((int)value.X, (int)value.Y);
+    }
+
+    public void SetTitle(string title) => SetWindowTitle(title);
+
+    public void WaitForEventsWhile(Func<bool> idle) => renderer.WaitForEventsAfterFrame = idle;
 
     /// <summary>Covers the whole display without a frame (a kiosk), optionally with the pointer hidden.</summary>
     public void FillDisplay(bool hidePointer)

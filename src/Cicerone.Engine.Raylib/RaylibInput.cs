@@ -22,6 +22,10 @@ public sealed class RaylibInput : IInputSource
         (KeyboardKey.KpAdd, "Plus"), (KeyboardKey.KpSubtract, "Minus"),
     };
 
+    /// <summary>Characters taken from the keyboard in one frame; the rest of that frame's characters are dropped.</summary>
+    private const int MaxTypedPerFrame = 64;
+    private readonly System.Text.StringBuilder typed = new();
+
     /// <summary>The name of Ctrl+Shift+Q among the keys pressed.</summary>
     public const string QuitChord = "Ctrl+Shift+Q";
 
@@ -46,6 +50,7 @@ public sealed class RaylibInput : IInputSource
         state.SetFrame(raw);
 
         keys.Clear();
+        typed.Clear();
         foreach (var (key, name) in NamedKeys)
             if (RL.IsKeyPressed(key)) keys.Add(name);
         // "+" and "-" by the character typed, whatever the keyboard layout puts them on ("=" is "+" unshifted).
@@ -53,6 +58,7 @@ public sealed class RaylibInput : IInputSource
         {
             var name = c is '+' or '=' ? "Plus" : c == '-' ? "Minus" : null;
             if (name != null && !keys.Contains(name)) keys.Add(name);
+            if (typed.Length < MaxTypedPerFrame && c is >= 0x20 and <= 0xFFFF and not (>= 0xD800 and <= 0xDFFF)) typed.Append((char)c);
         }
         // The one chord: what ends a kiosk run, where the back key does not.
         if ((RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl))
@@ -60,5 +66,6 @@ public sealed class RaylibInput : IInputSource
             keys.Add(QuitChord);
         // Handed on as an IEnumerable, a list's enumerator is boxed; an empty array's is not, and most frames press nothing.
         state.SetKeysDown(keys.Count == 0 ? Array.Empty<string>() : keys);
+        state.SetTyped(typed.Length == 0 ? null : typed.ToString());
     }
 }

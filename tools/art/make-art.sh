@@ -83,6 +83,11 @@ draw_icons() {
   icon icons/article "$S stroke-width 8 polygon 28,14 78,14 102,38 102,114 28,114
     polyline 78,14 78,38 102,38 line 44,62 86,62 line 44,78 86,78 line 44,94 70,94"
   icon icons/close "$S stroke-width 12 line 32,32 96,96 line 96,32 32,96"
+  icon icons/keypad "$F roundrectangle 18,10 44,32 5,5 roundrectangle 51,10 77,32 5,5 roundrectangle 84,10 110,32 5,5
+    roundrectangle 18,39 44,61 5,5 roundrectangle 51,39 77,61 5,5 roundrectangle 84,39 110,61 5,5
+    roundrectangle 18,68 44,90 5,5 roundrectangle 51,68 77,90 5,5 roundrectangle 84,68 110,90 5,5
+    roundrectangle 51,97 77,119 5,5"
+  icon icons/search "$S stroke-width 11 circle 54,54 54,18 line 80,80 112,112"
   film_holes=""
   for y in 18 34 50 66 82 98; do
     film_holes+=" roundrectangle 29,$y 36,$((y + 10)) 2,2 roundrectangle 92,$y 99,$((y + 10)) 2,2"
@@ -1009,6 +1014,16 @@ pic_walls() {
   vignette 0.2
 }
 
+# The thumbnails of the language page's accessibility rows: larger text, high contrast.
+draw_access_thumbs() {
+  convert -size 256x170 xc:'#B03A2E' -fill white -font DejaVu-Sans-Bold -gravity center \
+    -pointsize 48 -annotate -40+8 'A' -pointsize 96 -annotate +30+0 'A' "${PNG_OPTS[@]}" "PNG24:$out/pictures/thumbs/textsize.png"
+  convert -size 256x170 xc:white -fill black -draw "rectangle 128,0 256,170" \
+    -fill white -draw "path 'M 128,25 A 60,60 0 0 1 128,145 Z'" -fill black -draw "path 'M 128,25 A 60,60 0 0 0 128,145 Z'" \
+    -fill none -stroke black -strokewidth 6 -draw "circle 128,85 128,25" -stroke white -draw "arc 68,25 188,145 -90,90" \
+    "${PNG_OPTS[@]}" "PNG24:$out/pictures/thumbs/contrast.png"
+}
+
 # ---------------------------------------------------------------------------------------------
 
 PICTURES=(fortress gate hall library garden tower river harbour oldtown museum map-thumb rooms
@@ -1021,6 +1036,7 @@ main() {   # no arguments: everything; otherwise "icons" and/or picture names
     if [[ $what == icons ]]; then
       draw_icons
       draw_marker
+      draw_access_thumbs
     else
       "pic_${what//-/_}"
       finish "$what"

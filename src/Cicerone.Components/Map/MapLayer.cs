@@ -196,6 +196,13 @@ public sealed class MapLayer : Graphic
             Quad(renderer, aLeft, bLeft, bRight, aRight, tint);
             drawn++;
         }
+        // A line of one place (a route's end mark) is a dot of the line's width.
+        if (n >= 2 && drawn == 0 && !havePrev && Touches(window, screen[0], screen[0], margin))
+        {
+            var c = screen[0];
+            Quad(renderer, c + new Vector2(-half, -half), c + new Vector2(half, -half), c + new Vector2(half, half), c + new Vector2(-half, half), tint);
+            drawn++;
+        }
         return drawn;
     }
 

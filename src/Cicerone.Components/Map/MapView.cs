@@ -33,6 +33,12 @@ public sealed class MapView : Behaviour, IPointerHandler
     /// <summary>The zoom level the map opens at, unless the map settings' view gives one.</summary>
     public int startZoom = DefaultStartZoom;
 
+    /// <summary>True hides a marker's label where it would cover an earlier marker or its label (the document's order is the priority).</summary>
+    public bool hideCollidingLabels;
+
+    /// <summary>True keeps the view over the tiles' bounds (where the source gives them) instead of panning into the empty world.</summary>
+    public bool keepToTiles;
+
     // ---- state ----
     private double centreX = 0.5, centreY = 0.5;   // world units (0..1); (0.5, 0.5) is longitude 0, latitude 0
     private double zoom = 16;
@@ -112,6 +118,27 @@ public sealed class MapView : Behaviour, IPointerHandler
         if (!double.IsFinite(longitude) || !double.IsFinite(latitude)) return;
         (centreX, centreY) = WebMercator.ToUnit(new LonLat(longitude, latitude));
         velocity = Vector2.Zero;
+    }
+
+    /// <summary>Centres and zooms the view so that every point shows, with a margin; no points: nothing changes.</summary>
+    public void Frame(IReadOnlyList<LonLat> points, float margin = 0.15f)
+    {
+        double x0 = double.MaxValue, y0 = double.MaxValue, x1 = double.MinValue, y1 = double.MinValue;
+        var any = false;
+        foreach (var p in points)
+        {
+            if (!double.IsFinite(p.Longitude) || !double.IsFinite(p.Latitude)) continue;
+            var (ux, uy) = WebMercator.ToUnit(p);
+            (x0, y0, x1, y1) = (Math.Min(x0, ux), Math.Min(y0, uy), Math.Max(x1, ux), Math.Max(y1, uy));
+            any = true;
+        }
+        if (!any || Rect is not { } r) return;
+        (centreX, centreY) = ((x0 + x1) / 2, (y0 + y1) / 2);
+        var room = 1 - 2 * margin;
+        var fit = Math.Min(r.rect.width * room / Math.Max((x1 - x0) * tileSize, 1e-12), r.rect.height * room / Math.Max((y1 - y0) * tileSize, 1e-12));
+        zoom = ClampZoom(Math.Floor(Math.Log2(fit) * 4) / 4);
+        velocity = Vector2.Zero;
+        KeepToTiles();
     }
 
     public LonLat GetCenter()
@@ -315,6 +342,33 @@ public sealed class MapView : Behaviour, IPointerHandler
         var k = Scale;
         centreX = Math.Clamp(centreX + local.X / k, 0, 1);
         centreY = Math.Clamp(centreY - local.Y / k, 0, 1);
+        if (KeepToTiles()) velocity = Vector2.Zero;
+    }
+
+    /// <summary>With <see cref="keepToTiles"/>, brings the view back over the tiles' bounds; true when it had left them.</summary>
+    private bool KeepToTiles()
+    {
+        if (!keepToTiles || Tiles?.Source.Bounds is not { } box || Rect is not { } r) return false;
+        var k = Scale;
+        var (halfW, halfH) = (r.rect.width / 2 / k, r.rect.height / 2 / k);
+        var x = Within(centreX, box.X0 + halfW, box.X1 - halfW);
+        var y = Within(centreY, box.Y0 + halfH, box.Y1 - halfH);
+        if (x == centreX && y == centreY) return false;
+        (centreX, centreY) = (x, y);
+        return true;
+
+        // A view wider than the box stays on its middle.
+        static double Within(double v, double lo, double hi) => lo > hi ? (lo + hi) / 2 : Math.Clamp(v, lo, hi);
+    }
+
+    /// <summary>Where a place is in the window (UI world space), as the map shows it now.</summary>
+    public Vector2 ScreenPointOf(LonLat place)
+    {
+        var (ux, uy) = WebMercator.ToUnit(place);
+        var rect = Rect!.rect;
+        var p = UnitToLocal(ux, uy, rect, Scale);
+        var w = Vector3.Transform(new Vector3(p, 0), Rect.LocalToWorld);
+        return new Vector2(w.X, w.Y);
     }
 
     /// <summary>Sets the zoom and keeps the place that was under <paramref name="fromScreen"/> under <paramref name="toScreen"/>.</summary>
@@ -327,6 +381,7 @@ public sealed class MapView : Behaviour, IPointerHandler
         var k = Scale;
         centreX = Math.Clamp(ux - (to.X - rect.Center.X) / k, 0, 1);
         centreY = Math.Clamp(uy + (to.Y - rect.Center.Y) / k, 0, 1);
+        KeepToTiles();
     }
 
     public (double x, double y) ScreenToUnit(Vector2 screen)
@@ -365,6 +420,47 @@ public sealed class MapView : Behaviour, IPointerHandler
             var p = UnitToLocal(pin.unitX, pin.unitY, rect, k);
             r.AnchoredPosition = new Vector2(p.X - rect.xMin, p.Y - rect.yMin);
         }
+        if (hideCollidingLabels) HideCollidingLabels();
+        else if (labelsHidden) ShowAllLabels();
+    }
+
+    private bool labelsHidden;
+
+    private void ShowAllLabels()
+    {
+        labelsHidden = false;
+        for (var i = 0; i < pins.Count; i++)
+            if (pins[i].IsAlive && pins[i].Node.FindChild("Label") is { ActiveSelf: false } label) label.SetActive(true);
+    }
+
+    // Labels are laid out in the document's order; one that would cover a marker or a label already
+    // shown is hidden. A few thousand markers at most (MapLimits.MaxMarkers): the cost stays in the
+    // frames where the view moved.
+    private readonly List<Rect> taken = new();
+
+    private void HideCollidingLabels()
+    {
+        taken.Clear();
+        for (var i = 0; i < pins.Count; i++)
+            if (pins[i].IsAlive && pins[i].Node.Rect is { } r && pins[i].Node.ActiveSelf) taken.Add(PinArea(r));
+        var pinCount = taken.Count;
+        for (var i = 0; i < pins.Count; i++)
+        {
+            var pin = pins[i];
+            if (!pin.IsAlive || pin.Node.Rect is not { } r || pin.Node.FindChild("Label") is not { } label || label.Rect is not { } lr) continue;
+            var at = r.AnchoredPosition;
+            var area = new Rect(at.X - lr.SizeDelta.X / 2, at.Y - lr.SizeDelta.Y, lr.SizeDelta.X, lr.SizeDelta.Y);
+            var own = PinArea(r);
+            var free = true;
+            for (var j = 0; j < taken.Count && free; j++)
+                if ((j >= pinCount || taken[j] != own) && Overlap(area, taken[j])) free = false;
+            if (free) taken.Add(area);
+            else labelsHidden = true;
+            if (label.ActiveSelf != free) label.SetActive(free);
+        }
+
+        static Rect PinArea(RectTransform r) => new(r.AnchoredPosition.X - r.SizeDelta.X / 2, r.AnchoredPosition.Y, r.SizeDelta.X, r.SizeDelta.Y);
+        static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
     }
 
     // ---------- attribution ----------

@@ -25,9 +25,6 @@ public sealed class LibVlcVideoBackend : IVideoBackend, IDisposable
         instance = new Lazy<LibVLC?>(Create, LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
-    /// <summary>Where frames become textures; set by the program once its window (or headless back end) exists.</summary>
-    public IAssetLoader? Textures { get; set; }
-
     /// <summary>Whether the system's LibVLC can be loaded at all (checked without making an instance).</summary>
     public static bool IsAvailable => LibVlcLibrary.TryLoad(out _);
 
@@ -65,12 +62,11 @@ public sealed class LibVlcVideoBackend : IVideoBackend, IDisposable
         }
     }
 
-    public IVideoStream? Open(string fileOrAddress, string? captionFile, HandBack handBack)
+    public IVideoStream? Open(string fileOrAddress, string? captionFile, IAssetLoader textures, HandBack handBack)
     {
-        if (Textures == null) { log.Warning("Video: no texture maker, films are not played."); return null; }
         if (!LibVlcLibrary.TryLoad(out var why)) { log.Warning($"Video: LibVLC not loaded ({why})."); return null; }
         // Each film is held here until LibVLC has let go of it, so the end of the program can wait for that.
-        var stream = new LibVlcVideoStream(instance, Textures, fileOrAddress, captionFile, handBack, LetGo);
+        var stream = new LibVlcVideoStream(instance, textures, fileOrAddress, captionFile, handBack, LetGo);
         lock (streams) streams.Add(stream);
         return stream;
     }

@@ -18,6 +18,7 @@ public sealed class AudioSource : Component
     private float position;
     private float level = 1f;
     private bool muted;
+    private bool waitsForClip; // playing, its clip still being checked
 
     /// <summary>The clip to play. Changing it stops playback.</summary>
     public AudioClip? clip
@@ -49,8 +50,8 @@ public sealed class AudioSource : Component
         set { muted = value; ApplyVolume(); }
     }
 
-    /// <summary>The clip's data is ready to play. Clips load whole when they are loaded, so this is "has a clip".</summary>
-    public bool IsLoaded => assigned != null;
+    /// <summary>The clip's file has been checked and it plays (in the window that is done off the frame loop).</summary>
+    public bool IsLoaded => assigned is { IsLoading: false, IsUnplayable: false };
 
     public bool isPlaying => state == State.Playing && !suspended;
 
@@ -75,9 +76,11 @@ public sealed class AudioSource : Component
     /// </summary>
     public void Play()
     {
-        if (assigned == null) return;
+        if (assigned == null || assigned.IsUnplayable) return;
         if (state == State.Playing || position >= assigned.Length) position = 0;
-        Voice()?.Play(assigned.Handle, position);
+        // A clip still being checked starts once it is ready (see Tick).
+        if (!assigned.IsLoading) Voice()?.Play(assigned.Handle, position);
+        waitsForClip = assigned.IsLoading;
         state = State.Playing;
         suspended = false;
     }
@@ -104,6 +107,7 @@ public sealed class AudioSource : Component
         if (state != State.Stopped) voice?.Stop();
         state = State.Stopped;
         suspended = false;
+        waitsForClip = false;
         position = 0;
     }
 
@@ -126,6 +130,8 @@ public sealed class AudioSource : Component
     internal void Tick(float dt)
     {
         if (state != State.Playing || assigned == null) return;
+        if (assigned.IsLoading) return;
+        if (assigned.IsUnplayable) { Stop(); return; }
 
         if (!Node.ActiveInHierarchy)
         {
@@ -133,6 +139,11 @@ public sealed class AudioSource : Component
             return;
         }
         if (suspended) { voice?.Resume(); suspended = false; }
+        if (waitsForClip)
+        {
+            waitsForClip = false;
+            Voice()?.Play(assigned.Handle, position);
+        }
 
         var length = assigned.Length;
         var reported = voice?.Update();

@@ -5,8 +5,15 @@ public static class SoundCards
 {
     public const string CardsFile = "/proc/asound/cards";
 
-    /// <summary>True when the machine lists a sound card; always true outside Linux, where the system's device is used.</summary>
-    public static bool Present() => !OperatingSystem.IsLinux() || Listed(ReadCards());
+    /// <summary>
+    /// With CICERONE_SOUND_DEVICE=1 in the environment the sound device is opened even without a listed
+    /// card: how narrations are tried on the real playback path with ALSA's null device.
+    /// </summary>
+    public const string DeviceVariable = "CICERONE_SOUND_DEVICE";
+
+    /// <summary>True when the machine lists a sound card (or the device is asked for); always true outside Linux, where the system's device is used.</summary>
+    public static bool Present() =>
+        !OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(DeviceVariable) == "1" || Listed(ReadCards());
 
     /// <summary>
     /// Whether the kernel's card list names a card: it is missing without the sound system, says

@@ -193,7 +193,8 @@ public interface IAudioBackend
 {
     /// <summary>False when no sound device opened: audio then keeps time silently.</summary>
     bool HasDevice { get; }
-    AudioClipHandle? LoadClip(string fullPath);
+    /// <summary>A playable clip of a sound file already checked (see <see cref="SoundFile"/>), or null.</summary>
+    AudioClipHandle? LoadClip(SoundFile sound);
     void Unload(AudioClipHandle clip);
     IAudioVoice CreateVoice();
 }
@@ -222,10 +223,11 @@ public interface IVideoBackend
 {
     /// <summary>
     /// Opens a film from a file or a network address, with an optional caption file (.srt or .vtt) the
-    /// back end draws into the frames; null when this platform cannot play films. What the back end's
-    /// own threads learn (the first frame, the end, a failure) comes back through <paramref name="handBack"/>.
+    /// back end draws into the frames; null when this platform cannot play films. Frames become
+    /// textures of <paramref name="textures"/> (the world's back end); what the back end's own threads
+    /// learn (the first frame, the end, a failure) comes back through <paramref name="handBack"/>.
     /// </summary>
-    IVideoStream? Open(string fileOrAddress, string? captionFile, HandBack handBack);
+    IVideoStream? Open(string fileOrAddress, string? captionFile, IAssetLoader textures, HandBack handBack);
 }
 
 /// <summary>A film being decoded into frames the renderer can draw.</summary>

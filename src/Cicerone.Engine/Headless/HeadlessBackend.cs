@@ -8,11 +8,12 @@ namespace Cicerone.Engine;
 /// </summary>
 public sealed class HeadlessBackend : IBackend, IRenderer, IAssetLoader
 {
-    public HeadlessBackend(int width = 540, int height = 960)
+    /// <param name="video">The films' back end, handed in once; none plays no films.</param>
+    public HeadlessBackend(int width = 540, int height = 960, IVideoBackend? video = null)
     {
         Size = new Vector2(width, height);
         Audio = new SilentAudio();
-        Video = new NoVideo();
+        Video = video ?? new NoVideo();
     }
 
     public IRenderer Renderer => this;

@@ -5,8 +5,7 @@ public sealed class SilentAudio : IAudioBackend
 {
     public bool HasDevice => false;
 
-    public AudioClipHandle? LoadClip(string fullPath) =>
-        File.Exists(fullPath) ? new AudioClipHandle(AudioLength.Estimate(fullPath), null) : null;
+    public AudioClipHandle? LoadClip(SoundFile sound) => new((float)sound.LengthSeconds, null);
 
     public void Unload(AudioClipHandle clip) { }
 

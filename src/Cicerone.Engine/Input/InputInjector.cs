@@ -78,6 +78,14 @@ public sealed class InputInjector : IInputSource
         Enqueue(raw);
     }
 
+    /// <summary>Characters typed in one frame, as a keyboard would type them, with the pointer left where it is.</summary>
+    public void Type(string text, Vector2 pointerAt)
+    {
+        var raw = Pointer(pointerAt, held: false);
+        raw.Typed = text;
+        Enqueue(raw);
+    }
+
     /// <summary>
     /// Two touches on a horizontal line through <paramref name="centre"/>, from
     /// <paramref name="startDistance"/> apart to <paramref name="endDistance"/>: a began frame,
@@ -129,6 +137,7 @@ public sealed class InputInjector : IInputSource
             raw = last;
             raw.BackKeyDown = false;
             raw.Keys = null;
+            raw.Typed = null;
             raw.Wheel = 0;
             raw.ExtraTouches = Array.Empty<Touch>();
         }
@@ -142,5 +151,6 @@ public sealed class InputInjector : IInputSource
         first = false;
         state.SetFrame(raw);
         state.SetKeysDown(raw.Keys ?? Array.Empty<string>());
+        state.SetTyped(raw.Typed);
     }
 }

@@ -113,6 +113,12 @@ public sealed class InputState
         axes["Mouse ScrollWheel"] = 0;
     }
 
+    /// <summary>Characters typed this frame with a keyboard, in order ("" for none): what a text field takes.</summary>
+    public string Typed { get; private set; } = "";
+
+    /// <summary>Written by input sources once per frame, with the keys.</summary>
+    public void SetTyped(string? typed) => Typed = typed ?? "";
+
     public void SetKeysDown(IEnumerable<string> keys)
     {
         KeysDown.Clear();
@@ -132,6 +138,8 @@ public struct RawInput
     public Touch[] ExtraTouches;
     /// <summary>Keys that went down this frame, by the names of <see cref="InputState.KeysDown"/> (injected input only).</summary>
     public string[]? Keys;
+    /// <summary>Characters typed this frame, in order (injected input only).</summary>
+    public string? Typed;
 
     public RawInput() { ExtraTouches = Array.Empty<Touch>(); }
 }

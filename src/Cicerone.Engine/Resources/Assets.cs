@@ -44,13 +44,33 @@ public sealed class Sprite
     public void RemoveUser() { if (users > 0) users--; }
 }
 
+/// <summary>
+/// A narration or other sound. In the window its file is checked off the frame loop: until then the clip
+/// <see cref="IsLoading"/> (length 0, nothing to play); then it has its <see cref="Handle"/>, or it is
+/// <see cref="IsUnplayable"/> (the log says why).
+/// </summary>
 public sealed class AudioClip
 {
-    public AudioClip(string path, AudioClipHandle handle) { Path = path; Name = System.IO.Path.GetFileName(path); Handle = handle; }
+    private static readonly AudioClipHandle None = new(0, null);
+
+    public AudioClip(string path, AudioClipHandle handle) : this(path) { Handle = handle; IsLoading = false; }
+
+    /// <summary>A clip whose file is being checked.</summary>
+    internal AudioClip(string path) { Path = path; Name = System.IO.Path.GetFileName(path); IsLoading = true; }
+
     public string Path { get; }
     public string Name { get; }
-    public AudioClipHandle Handle { get; }
+    public AudioClipHandle Handle { get; private set; } = None;
     public float Length => Handle.Length;
+    public bool IsLoading { get; private set; }
+    public bool IsUnplayable { get; private set; }
+
+    internal void Loaded(AudioClipHandle? handle)
+    {
+        IsLoading = false;
+        if (handle == null) IsUnplayable = true;
+        else Handle = handle;
+    }
 }
 
 public sealed class VideoClip

@@ -22,7 +22,11 @@ public sealed class Resources
     private readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
     // Pictures whose file changed while they were on show: released once nothing shows them.
     private readonly List<Sprite> replaced = new();
+    // Models read from a folder the store has left: released once nothing draws them.
+    private readonly List<ModelAsset> replacedModels = new();
     private readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
+    // Narrations that did not decode: said once, not again on every tap.
+    private readonly HashSet<string> unplayableClips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ModelAsset> models = new(StringComparer.Ordinal);
     private readonly KeptPictures keptPictures;
     private readonly BackgroundPictures background;
@@ -74,7 +78,22 @@ public sealed class Resources
         background.Decode(name, file, maxPixels, done);
 
     /// <summary>The guide folder, absolute.</summary>
-    public string Root { get; }
+    public string Root { get; private set; }
+
+    /// <summary>
+    /// Reads from another guide folder from now on (a kiosk taking a new version of its guide between
+    /// visitors). Pictures, clips and models read from the old folder are read again from the new one;
+    /// those still on show go once nothing shows them.
+    /// </summary>
+    public void ChangeFolder(string guideFolder)
+    {
+        Root = System.IO.Path.GetFullPath(guideFolder).TrimEnd(System.IO.Path.DirectorySeparatorChar);
+        foreach (var path in sprites.Keys.ToList()) Forget(path);
+        // A clip may still be in a player until its screen goes: the old handles stay valid, only forgotten.
+        clips.Clear();
+        replacedModels.AddRange(models.Values);
+        models.Clear();
+    }
 
     /// <summary>
     /// The file for a resource path with one of the extensions, or null. Absolute paths, parent steps that
@@ -278,17 +297,41 @@ public sealed class Resources
     public AudioClip? LoadAudioClip(string? path)
     {
         if (path != null && clips.TryGetValue(path, out var cached)) return cached;
+        if (path != null && unplayableClips.Contains(path)) return null;
         var file = FindFile(path, AudioExtensions, FileKind.Narration, out var refused);
         if (file == null)
         {
-            if (!refused) Missing("audio clip", path);
+            if (refused) unplayableClips.Add(path!);
+            else Missing("audio clip", path);
             return null;
         }
-        var h = backend.Audio.LoadClip(file.FullPath);
-        if (h == null) { log.Write($"Resource not readable: audio clip \"{LogText.Quote(path)}\""); return null; }
-        var c = new AudioClip(path!, h);
-        clips[path!] = c;
-        return c;
+        // Checked and measured in managed code before any back end is given it: in the window off the
+        // frame loop (a check takes milliseconds, and up to its time limit on a file its decoder is stuck on).
+        var clip = new AudioClip(path!);
+        if (DecodeInBackground)
+        {
+            clips[path!] = clip;
+            handBack.Run("narration check", () => (SoundFile.Open(file, out var why), why), r => Checked(clip, r.Item1, r.why));
+            return clip;
+        }
+        var sound = SoundFile.Open(file, out var fault);
+        return Checked(clip, sound, fault) ? clip : null;
+    }
+
+    /// <summary>Gives a checked clip its handle, or says once why it does not play; true when it plays.</summary>
+    private bool Checked(AudioClip clip, SoundFile? sound, string? fault)
+    {
+        var h = sound == null ? null : backend.Audio.LoadClip(sound);
+        clip.Loaded(h);
+        if (h == null)
+        {
+            unplayableClips.Add(clip.Path);
+            if (clips.TryGetValue(clip.Path, out var held) && ReferenceEquals(held, clip)) clips.Remove(clip.Path);
+            log.Write($"Resource not readable: audio clip \"{LogText.Quote(clip.Path)}\": {LogText.Quote(fault ?? "the sound device did not take it")}");
+            return false;
+        }
+        clips[clip.Path] = clip;
+        return true;
     }
 
     public VideoClip? LoadVideoClip(string? path)
@@ -402,6 +445,12 @@ public sealed class Resources
     /// <summary>Models no renderer draws give back their meshes and textures; a later visit reads them again.</summary>
     private void ReleaseUnusedModels()
     {
+        for (var i = replacedModels.Count - 1; i >= 0; i--)
+            if (replacedModels[i].users == 0)
+            {
+                modelLoader.Release(replacedModels[i]);
+                replacedModels.RemoveAt(i);
+            }
         List<ModelAsset>? unused = null;
         foreach (var m in models.Values)
             if (m.users == 0) (unused ??= new()).Add(m);
@@ -417,11 +466,15 @@ public sealed class Resources
     public int LoadedModelCount => models.Count;
 
     /// <summary>
-    /// The picture file at the path (no extension) changed on disk: the next load reads it again, and
-    /// the copy loaded before goes once nothing shows it (at once when only kept for a later visit).
+    /// The file at the path (no extension) changed on disk: the next load reads it again. A picture
+    /// loaded before goes once nothing shows it (at once when only kept for a later visit); a
+    /// narration that is playing plays on from the clip it had.
     /// </summary>
     public void Forget(string path)
     {
+        // A narration that changed is checked again on its next use.
+        unplayableClips.Remove(path);
+        clips.Remove(path);
         if (!sprites.Remove(path, out var s)) return;
         keptPictures.Take(s);
         if (s.users == 0) Release(s);

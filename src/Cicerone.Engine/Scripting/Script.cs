@@ -10,6 +10,7 @@ public enum ScriptVerb
     Release,
     Back,
     Key,
+    Type,
     Drag,
     Pinch,
     Screenshot,

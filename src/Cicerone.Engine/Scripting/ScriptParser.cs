@@ -28,6 +28,7 @@ public static class ScriptParser
         ["release"] = ScriptVerb.Release,
         ["back"] = ScriptVerb.Back,
         ["key"] = ScriptVerb.Key,
+        ["type"] = ScriptVerb.Type,
         ["drag"] = ScriptVerb.Drag,
         ["pinch"] = ScriptVerb.Pinch,
         ["screenshot"] = ScriptVerb.Screenshot,
@@ -51,6 +52,7 @@ public static class ScriptParser
         [ScriptVerb.Release] = "release",
         [ScriptVerb.Back] = "back",
         [ScriptVerb.Key] = "key NAME",
+        [ScriptVerb.Type] = "type TEXT",
         [ScriptVerb.Drag] = "drag NAME DX DY",
         [ScriptVerb.Pinch] = "pinch NAME FACTOR",
         [ScriptVerb.Screenshot] = "screenshot FILE",
@@ -164,6 +166,9 @@ public static class ScriptParser
             case ScriptVerb.ExpectText:
                 Arity(2, 2);
                 return new ScriptCommand(line, verb, Target: Name(w[1]), Text: w[2]);
+            case ScriptVerb.Type:
+                Arity(1, 1);
+                return new ScriptCommand(line, verb, Text: w[1]);
             case ScriptVerb.Key:
                 Arity(1, 1);
                 return new ScriptCommand(line, verb, Text: Name(w[1]));

@@ -164,6 +164,13 @@ public sealed class ScriptRunner
                 return null;
             }
 
+            case ScriptVerb.Type:
+            {
+                injector.Type(cmd.Text!, world.Input.PointerPosition);
+                framesRun += Play();
+                return null;
+            }
+
             case ScriptVerb.Drag:
             {
                 framesRun += SettleLayout();

@@ -145,7 +145,7 @@ public sealed class VideoPlayer : Component
         prepared = false;
         var target = Target(out var described);
         if (target == null) { Fail(world, $"Video could not be opened: {described}"); return; }
-        try { stream = world.Backend.Video.Open(target, CaptionFileToOpen(world), world.HandBack); }
+        try { stream = world.Backend.Video.Open(target, CaptionFileToOpen(world), world.Backend.Assets, world.HandBack); }
         catch (Exception e) { world.Log.Error($"Video back end failed on {LogText.Quote(described)}: {e.Message}"); stream = null; }
         if (stream == null) { Fail(world, $"Video could not be opened: {described}"); return; }
         preparing = true;

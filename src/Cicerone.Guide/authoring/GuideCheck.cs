@@ -62,6 +62,7 @@ public sealed class GuideCheck
         ["infoFinal"] = new[] { "Slider Element", "Dot Image", "paragraph" },
         ["infoFinalproba"] = new[] { "Slider Element", "Dot Image", "paragraph" },
         ["map"] = new[] { "MapWindow" },
+        ["search"] = new[] { "SearchResult", "KeyboardRow", "KeyboardKey" },
     };
 
     /// <summary>What a narration needs besides its clip: the bar and the sprites the program sets.</summary>
@@ -137,6 +138,7 @@ public sealed class GuideCheck
         CheckUnreached();
         CheckNeededPieces();
         CheckScreenFiles();
+        report.Findings.AddRange(StopCheck.Run(files, languages));
         return report;
     }
 
@@ -201,9 +203,12 @@ public sealed class GuideCheck
                 Error(rel, picture.Line, $"picture {Quoted.Of(picture.Name)} {problem}: visitors see a grey frame");
         foreach (var template in scan.Templates())
         {
-            if (!screens.HasTemplate(template.Name, world)
-                && !(template.What == "model" && Res.ResolveFile(template.Name, Resources.ModelExtensions) != null))
-                Error(rel, template.Line, $"{template.What} {Quoted.Of(template.Name)} not found (no templates/{LogText.Quote(template.Name)}.template)");
+            if (!screens.HasTemplate(template.Name, world))
+                Error(rel, template.Line, $"{template.What} {Quoted.Of(template.Name)} not found (no templates/{LogText.Quote(template.Name)}.template)" +
+                    // The page copies a template; a model file of that name is not enough.
+                    (template.What == "model" && Res.ResolveFile(template.Name, Resources.ModelExtensions) != null
+                        ? $": {Quoted.Of(template.Name)} is a model file; name a 3D template holding ModelRenderer {{ modelPath \"{LogText.Quote(template.Name)}\" }}"
+                        : ""));
             else if (template.What == "panorama") FollowPins(page.Language, template.Name);
             else if (page.Kind == "model" && screens.HasTemplate(template.Name, world))
                 CheckModelFit(rel, template.Line, template.Name, ModelScale(scan));
@@ -491,6 +496,8 @@ public sealed class GuideCheck
                 if (Res.FindFile(data, Resources.AudioExtensions, FileKind.Narration, out var refused) is { } clip)
                 {
                     if (MediaCheck.NarrationProblem(clip) is { } problem) Error(rel, line, $"narration {Quoted.Of(clip.Path)} {problem}");
+                    // What the program logs when it is tapped: the headers and first moments, decoded.
+                    else if (SoundFile.Open(clip, out var fault) == null) Error(rel, line, $"narration {Quoted.Of(clip.Path)} does not play: {LogText.Quote(fault)}");
                 }
                 else if (refused) Error(rel, line, $"narration {Quoted.Of(data)} is refused: not a regular file of the guide, or over {GuideFile.MaxBytes(FileKind.Narration)} bytes");
                 CheckCaptions(data, language);

@@ -57,6 +57,13 @@ internal static class MapCheck
         void Error(string? at, string message) => add(new Finding(rel, LineOf(at), Severity.Error, message));
         void Warn(string? at, string message) => add(new Finding(rel, LineOf(at), Severity.Warning, message));
 
+        // The map draws its texts as they are stored: Arabic must be stored shaped.
+        void CheckDrawnAsWritten(string? text, string? at, string what)
+        {
+            if (text != null && ShownAsWritten.HasUnshapedArabic(text))
+                Warn(at, $"{what} is drawn as written but holds unshaped Arabic: store it shaped (./cicerone shape)");
+        }
+
         if (config.styles.Count == 0) Error(null, "no \"styles\": the map page shows no tiles");
         foreach (var (name, style) in config.styles)
         {
@@ -69,6 +76,9 @@ internal static class MapCheck
                 foreach (var failure in failures) Error(style.mbtiles, failure);
                 if (failures.Count > 0) continue;
                 if (source.Bounds is { } b) facts.Bounds.Add(b);
+                if (style.attribution != null)
+                    Warn(style.attribution, $"style {Quoted.Of(name)}: \"attribution\" is not shown for an MBTiles file; its own metadata's attribution is");
+                CheckDrawnAsWritten(source.Attribution, style.mbtiles, $"the attribution in {Quoted.Of(style.mbtiles)}'s metadata");
                 Widen(facts, source.MinZoom, source.MaxZoom);
             }
             else if (!string.IsNullOrEmpty(style.xyz))
@@ -76,6 +86,7 @@ internal static class MapCheck
                 if (!style.xyz.StartsWith("http://", StringComparison.Ordinal) && !style.xyz.StartsWith("https://", StringComparison.Ordinal))
                     Error(style.xyz, $"style {Quoted.Of(name)}: \"xyz\" must be an http or https address");
                 else Widen(facts, Math.Clamp(style.minZoom ?? 0, 0, 22), Math.Clamp(style.maxZoom ?? 19, 0, 22));
+                CheckDrawnAsWritten(style.attribution, style.attribution, $"the attribution of style {Quoted.Of(name)}");
             }
             else Error(name, $"style {Quoted.Of(name)} has neither \"mbtiles\" nor \"xyz\"");
         }

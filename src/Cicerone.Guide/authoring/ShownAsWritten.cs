@@ -137,6 +137,19 @@ public static class ShownAsWritten
         return string.Join('~', parts);
     }
 
+    /// <summary>
+    /// A text as a reader reads it: each line holding shaped Arabic turned back to reading order and
+    /// plain letters, with no check that shaping it again gives the stored text (for search, not for writing back).
+    /// </summary>
+    public static string AsRead(string text)
+    {
+        if (!HasShapedArabic(text)) return text;
+        var lines = text.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+            if (HasShapedArabic(lines[i])) lines[i] = ReadingOrder(lines[i]).Normalize(System.Text.NormalizationForm.FormKC);
+        return string.Join('\n', lines);
+    }
+
     /// <summary>A right-to-left line in display order turned back: reversed, with its left-to-right runs (digits, Latin) kept as they read.</summary>
     private static string ReadingOrder(string display)
     {

@@ -90,6 +90,20 @@ public class P
     public Image? Image;
 }
 
+public class KeypadBody
+{
+    /// <summary>The line over the keypad ("Type the number on the label").</summary>
+    public string? title;
+    /// <summary>The caption of the key that opens the stop.</summary>
+    public string? open;
+}
+
+public class SearchBody
+{
+    /// <summary>What the empty query field shows ("Search the guide").</summary>
+    public string? title;
+}
+
 public class GalleryBody
 {
     public Images? Images;

@@ -1,6 +1,7 @@
 using Cicerone.Guide.Immersive;
 using Cicerone.Guide.Map;
 using Cicerone.Guide.Pages;
+using Cicerone.Guide.Search;
 
 namespace Cicerone.Guide.Content;
 
@@ -82,11 +83,12 @@ internal static class RecordReaders
         private Field[] Page(params Field[] own)
         {
             // Put together by hand: a collection expression would compile a list of fields first.
-            var all = new Field[3 + own.Length];
+            var all = new Field[4 + own.Length];
             all[0] = Field.One("type", (c, r) => ((Scene)r).type = c.ReadText());
             all[1] = Field.One("header", (c, r) => ((Scene)r).header = (Header)Read(c, HeaderMap), () => HeaderMap);
             all[2] = Field.One("footer", (c, r) => ((Scene)r).footer = (Footer)Read(c, FooterMap), () => FooterMap);
-            own.CopyTo(all, 3);
+            all[3] = Field.One("stop", (c, r) => ((Scene)r).stop = c.ReadText());
+            own.CopyTo(all, 4);
             return all;
         }
 
@@ -142,6 +144,27 @@ internal static class RecordReaders
 
         public RecordMap VRTourSceneMap => vRTourScene ??= new(() => new VRTourScene(), Page(
             Field.One("body", (c, r) => ((VRTourScene)r).body = (VRTourBody)Read(c, VRTourBodyMap), () => VRTourBodyMap)));
+
+        private RecordMap? keypadScene;
+
+        public RecordMap KeypadSceneMap => keypadScene ??= new(() => new KeypadScene(), Page(
+            Field.One("body", (c, r) => ((KeypadScene)r).body = (KeypadBody)Read(c, KeypadBodyMap), () => KeypadBodyMap)));
+
+        private RecordMap? keypadBody;
+
+        public RecordMap KeypadBodyMap => keypadBody ??= new(() => new KeypadBody(),
+            Field.One("title", (c, r) => ((KeypadBody)r).title = c.ReadText()),
+            Field.One("open", (c, r) => ((KeypadBody)r).open = c.ReadText()));
+
+        private RecordMap? searchScene;
+
+        public RecordMap SearchSceneMap => searchScene ??= new(() => new SearchScene(), Page(
+            Field.One("body", (c, r) => ((SearchScene)r).body = (SearchBody)Read(c, SearchBodyMap), () => SearchBodyMap)));
+
+        private RecordMap? searchBody;
+
+        public RecordMap SearchBodyMap => searchBody ??= new(() => new SearchBody(),
+            Field.One("title", (c, r) => ((SearchBody)r).title = c.ReadText()));
 
         private RecordMap? aRScene;
 
@@ -421,7 +444,13 @@ internal static class RecordReaders
             Field.One("kiosk", (c, r) => ((Settings)r).kiosk = (Kiosk)Read(c, KioskMap), () => KioskMap),
             Field.One("filmStartTimeout", (c, r) => ((Settings)r).filmStartTimeout = c.ReadFloat()),
             Field.One("rightToLeft", (c, r) => ((Settings)r).rightToLeft = (RightToLeft)Read(c, RightToLeftMap), () => RightToLeftMap),
-            Field.One("layout", (c, r) => ((Settings)r).layout = (Layout)Read(c, LayoutMap), () => LayoutMap));
+            Field.One("layout", (c, r) => ((Settings)r).layout = (Layout)Read(c, LayoutMap), () => LayoutMap),
+            Field.One("access", (c, r) => ((Settings)r).access = (Access)Read(c, AccessMap), () => AccessMap));
+
+        private RecordMap? access;
+
+        public RecordMap AccessMap => access ??= new(() => new Access(),
+            Field.One("contrastTheme", (c, r) => ((Access)r).contrastTheme = (Theme)Read(c, ThemeMap), () => ThemeMap));
 
         private RecordMap? layout;
 
@@ -493,6 +522,8 @@ internal static class RecordReaders
         [typeof(ModelScene)] = new("scene", c => Read(c, T.ModelSceneMap), () => T.ModelSceneMap),
         [typeof(VRTourScene)] = new("scene", c => Read(c, T.VRTourSceneMap), () => T.VRTourSceneMap),
         [typeof(ARScene)] = new("scene", c => Read(c, T.ARSceneMap), () => T.ARSceneMap),
+        [typeof(KeypadScene)] = new("scene", c => Read(c, T.KeypadSceneMap), () => T.KeypadSceneMap),
+        [typeof(SearchScene)] = new("scene", c => Read(c, T.SearchSceneMap), () => T.SearchSceneMap),
     };
 }
 

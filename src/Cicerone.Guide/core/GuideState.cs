@@ -27,5 +27,8 @@ public static class GuideState
         PinData.ResetState();
         TourManager.ResetState();
         Content.RecordReaders.ResetState();
+        Search.SearchScene.ResetState();
+        Accessibility.ResetState();
+        Media.PageReader.ResetState();
     }
 }

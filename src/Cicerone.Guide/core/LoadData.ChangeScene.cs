@@ -14,6 +14,7 @@ public partial class LoadData
     internal static readonly HashSet<string> LocalActions = new(StringComparer.Ordinal)
     {
         "back", "none", "audio", "movetomarker", "togglemapstyle", "goto", "exit", "language", "url",
+        "readaloud", "textsize", "contrast",
     };
 
     // previousSliderPosition is unused on purpose: every control passes it, and the back stack reads the scroll offset from the page itself.
@@ -43,9 +44,22 @@ public partial class LoadData
             case "back": GoBack(world); break;
             case "none": world.Log.Write("None!"); break;
             case "audio":
-                ToggleNarration(world, _data, caller);
+                ToggleNarration(world, world.Resources.LoadAudioClip(_data), caller);
                 action = previousAction;
                 data = previousData;
+                break;
+            case "readaloud":
+                action = previousAction;
+                data = previousData;
+                Media.PageReader.Toggle(world, caller);
+                break;
+            case "textsize":
+            case "contrast":
+                action = previousAction;
+                data = previousData;
+                if (_action == "textsize") Accessibility.SetTextSize(world, _data);
+                else Accessibility.SetContrast(world, _data);
+                ShowAgain(world);
                 break;
             case "gallery": OpenGallery(world, caller); break;
             case "movetomarker": MoveToUser(world); break;
@@ -77,6 +91,14 @@ public partial class LoadData
     private static void OpenAddress(World world, string? address)
     {
         void Tell() => Noty.Show(world, GuideTexts.Get(world, SystemText.CannotOpenAddress), 5, "ui/Info", 0, 0, 0);
+        // A kiosk's visitors have no browser: the address goes to their phones as a code to scan.
+        if (world.Parts.Get<KioskMode>() != null)
+        {
+            if (!DeviceServices.IsOpenable(address, out var uri)) { world.Log.Write($"Not opening address: \"{LogText.Quote(address)}\""); Tell(); }
+            else if (!AddressCode.Show(world, uri!.AbsoluteUri)) Tell();
+            else world.Log.Write($"Kiosk: address shown as a code: \"{LogText.Quote(uri.AbsoluteUri)}\"");
+            return;
+        }
         if (!world.Device.OpenURL(address, failedLater: Tell) && world.Device.Platform != PlatformKind.Headless) Tell();
     }
 
@@ -96,7 +118,16 @@ public partial class LoadData
         }
     }
 
-    private static void ToggleNarration(World world, string? clipPath, Node? caller)
+    /// <summary>The page on show built again (in a new text size or theme), scrolled where it was; nothing is pushed.</summary>
+    private static void ShowAgain(World world)
+    {
+        if (action == null || !PageKinds.TryGet(action, out _)) return;
+        if (world.Find("slider")?.Rect is { } r) lastSliderPosition = r.AnchoredPosition.Y;
+        world.Screens.Load(action);
+    }
+
+    /// <summary>Starts or stops a narration clip (a guide's, or a page read aloud) on the persistent player, with its bar.</summary>
+    internal static void ToggleNarration(World world, AudioClip? clip, Node? caller)
     {
         var player = NarrationPlayer(world);
         if (player == null)
@@ -107,7 +138,6 @@ public partial class LoadData
             player = soundNode.GetComponent<AudioSource>() ?? soundNode.AddComponent<AudioSource>();
         }
 
-        var clip = world.Resources.LoadAudioClip(clipPath);
         var barShown = audioControl.Exists();
         var stop = (player.isPlaying && player.clip == clip)
                    || (!player.isPlaying && player.time != 0 && barShown);
@@ -126,10 +156,12 @@ public partial class LoadData
         {
             if (barShown) audioControl!.Destroy();
             ShowAudioBar(world);
+            if (clip == null && audioControl?.GetComponent<Media.AudioControl>() is { } bar) bar.notPlayable = true;
             player.time = 0;
             player.clip = clip;
             player.Play();
-            SetCallerIcon(world, caller, "ui/AudioStop");
+            // A clip that is missing or does not decode has nothing to stop: its bar says so.
+            SetCallerIcon(world, caller, clip == null ? "ui/Audio" : "ui/AudioStop");
         }
         // Another narration button of the page (a second clip) shows it no longer runs.
         Media.NarrationButton.ShowStateOfAll(world);

@@ -3,6 +3,7 @@ using Cicerone.Guide.Content;
 using Cicerone.Guide.Map;
 using Cicerone.Guide.Pages;
 using Cicerone.Guide.Platform;
+using Cicerone.Guide.Search;
 
 namespace Cicerone.Guide.Core;
 
@@ -39,6 +40,8 @@ public static class PageKinds
         ["AR"] = new(typeof(ARScene), BuildAndClearRoute),
         ["model"] = new(typeof(ModelScene), BuildAndClearRoute),
         ["VRTour"] = new(typeof(VRTourScene), (loader, page) => loader.Build(page)),
+        ["keypad"] = new(typeof(KeypadScene), BuildAndClearRoute),
+        ["search"] = new(typeof(SearchScene), BuildAndClearRoute),
     };
 
     public static bool TryGet(string action, out PageKind kind) => table.TryGetValue(action, out kind!);

@@ -37,11 +37,28 @@ public partial class GoogleDirections : Behaviour
     public static Color TopLineColor => new(0, 190 / 255f, 1, 0.5f);
     public static Color UnderLineColor => new(30 / 255f, 30 / 255f, 30 / 255f, 0.3f);
 
+    /// <summary>
+    /// Width of the drawn route in layout units (it scales with the window like the rest of the page);
+    /// 0 draws the thin lines of window pixels of old. With a width, the route is drawn opaque over a
+    /// dark edge, with a mark at its start and its end, and the view is framed on it.
+    /// </summary>
+    public float routeWidth;
+
+    /// <summary>The widest route a screen may ask for, in layout units.</summary>
+    public const float MaxRouteWidth = 100;
+
+    /// <summary>The last route's length and walking time ("1.2 km · 15 min"); empty before one is drawn.</summary>
+    public static string lastRouteSummary = "";
+
+    /// <summary>The text node that shows <see cref="lastRouteSummary"/> on the map and navigation screens.</summary>
+    public const string RouteInfoName = "RouteInfo";
+
     internal static void ResetState()
     {
         startCoordinates = endCoordinates = Vector2.Zero;
         dontSearchRoute = false;
         startAddress = endAddress = null;
+        lastRouteSummary = "";
     }
 
     private IMapView? Map => PlatformComponents.Find<IMapView>(World);
@@ -162,10 +179,39 @@ public partial class GoogleDirections : Behaviour
             return;
         }
         map.ClearDrawings();
+        lastRouteSummary = RouteSummary.Of(points);
+        RouteSummary.Show(World, lastRouteSummary);
+        if (routeWidth > 0)
+        {
+            DrawBoldRoute(map, points);
+            Log.Write($"Route drawn: {points.Count} points");
+            map.FrameView(points);
+            return;
+        }
         map.DrawLine(points, UnderLineColor, 3);
         map.DrawLine(points, TopLineColor, 2);
         Log.Write($"Route drawn: {points.Count} points");
         if (!Coordinates.IsZero(newMapPos)) map.CenterOn(newMapPos.X, newMapPos.Y);
+    }
+
+    // Window pixels from layout units, so a route reads alike on a phone and on a hall's screen.
+    private void DrawBoldRoute(IMapView map, IReadOnlyList<Vector2d> points)
+    {
+        var scale = World.Find("Canvas")?.GetComponent<Canvas>()?.Scale ?? 1;
+        // Bounded: a screen file's number must not make a stroke wider than the window.
+        var width = Math.Clamp(routeWidth, 0, MaxRouteWidth) * scale;
+        map.DrawLine(points, new Color(0.08f, 0.08f, 0.1f, 0.9f), width + 6 * scale);
+        map.DrawLine(points, new Color(0, 0.62f, 1, 1), width);
+        // A dot at each end: dark ring, white start, the route's colour at the end.
+        Mark(points[0], new Color(1, 1, 1, 1));
+        Mark(points[^1], new Color(0.85f, 0.15f, 0.1f, 1));
+
+        void Mark(Vector2d at, Color colour)
+        {
+            var dot = new[] { at, at };
+            map.DrawLine(dot, new Color(0.08f, 0.08f, 0.1f, 1), width * 2.6f);
+            map.DrawLine(dot, colour, width * 1.8f);
+        }
     }
 
     /// <summary>An answer as one log line, cut after a few hundred characters.</summary>

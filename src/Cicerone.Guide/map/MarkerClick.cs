@@ -51,7 +51,46 @@ public class MarkerClick : Behaviour
                 if (r.Name != null && string.Equals(r.Name, marker.Label, StringComparison.Ordinal)) found = r;
         if (found == null) return;
         ShowPopup(found.Icon, found.Title, found.Description, found.Action, found.Data);
+        if (markerWindow.Exists() && PlatformComponents.Find<IMapView>(World)?.ScreenPointOf(found.Longitude, found.Latitude) is { } at)
+            PointAt(markerWindow!, at);
     }
+
+    /// <summary>The popup template's node that points down at its marker; with it, the popup stands over the marker.</summary>
+    public const string PointerName = "Pointer";
+
+    // Above the marker's picture (its base is the place), inside the page body.
+    private void PointAt(Node window, Vector2 place)
+    {
+        if (window.FindChild(PointerName) == null || window.Rect is not { } r || World.Find("Canvas")?.GetComponent<Canvas>() is not { } canvas) return;
+        LayoutSystem.EnsureUpToDate(World);
+        var scale = canvas.Scale;
+        var size = r.rect.Size * scale;
+        var above = place.Y + MarkerHeight * scale;
+        var centre = new Vector2(place.X, above + size.Y / 2);
+        var below = false;
+        if (World.Find("body")?.Rect?.WorldRect is { } body)
+        {
+            // No room above the marker but more below it: the popup hangs under the marker's place.
+            if (above + size.Y > body.yMax && place.Y - body.yMin > body.yMax - above)
+            {
+                below = true;
+                centre.Y = place.Y - size.Y / 2;
+            }
+            centre.X = Math.Clamp(centre.X, body.xMin + size.X / 2, MathF.Max(body.xMin + size.X / 2, body.xMax - size.X / 2));
+            centre.Y = Math.Clamp(centre.Y, body.yMin + size.Y / 2, MathF.Max(body.yMin + size.Y / 2, body.yMax - size.Y / 2));
+        }
+        window.Transform.Position = new Vector3(centre - (r.rect.Center * scale), 0);
+        // The pointer stays over the marker, within the popup's width.
+        if (window.FindChild(PointerName)?.Rect is { } pointer)
+        {
+            var half = r.rect.width / 2 - pointer.SizeDelta.X;
+            pointer.AnchorMin = pointer.AnchorMax = new Vector2(0.5f, below ? 1 : 0);
+            pointer.AnchoredPosition = new Vector2(Math.Clamp((place.X - centre.X) / scale, -half, half), pointer.AnchoredPosition.Y);
+        }
+    }
+
+    /// <summary>How far above its place a marker's picture reaches, in layout units (the map's marker size).</summary>
+    private const float MarkerHeight = 100;
 
     public void ShowPopup(string? image, string? title, string? description, string? action, string? data)
     {

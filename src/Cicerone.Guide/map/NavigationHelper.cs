@@ -22,6 +22,7 @@ public class NavigationHelper : Behaviour
 
     protected override void Start()
     {
+        RouteSummary.Show(World, GoogleDirections.lastRouteSummary);
         GoogleDirections.startCoordinates = System.Numerics.Vector2.Zero;
         var lower = Lower;
         if (lower == null || lower.Count == 0)

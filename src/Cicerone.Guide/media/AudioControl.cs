@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cicerone.Engine;
+using Cicerone.Guide.Content;
 using Cicerone.Guide.Core;
 using Cicerone.Guide.Pages;
 
@@ -10,6 +11,7 @@ namespace Cicerone.Guide.Media;
 /// narration player holds. Refreshes every 0.2 s while playing, paced by the seek lock; when the
 /// narration is over it hides, gives the starting control its "ui/Audio" icon back and takes the
 /// player away. A caption line above the bar shows the narration's captions, when it has a file.
+/// A narration with no playable clip says so in place of its time.
 /// </summary>
 public sealed class AudioControl : Behaviour
 {
@@ -29,6 +31,9 @@ public sealed class AudioControl : Behaviour
     private UiText? captionText;
     private string shownCaption = "";
     private bool wasPlaying;
+    /// <summary>Set by the narration action when the clip it was given is missing or does not decode.</summary>
+    public bool notPlayable;
+
 
     protected override void Start()
     {
@@ -54,6 +59,11 @@ public sealed class AudioControl : Behaviour
         text = Node.GetChild(2);
         sliderBar = slider.GetComponent<Slider>();
         timeText = text.GetComponentInChildren<UiText>();
+        if (notPlayable)
+        {
+            ShowNotPlayable();
+            return;
+        }
 
         var length = ClipLength;
         if (sliderBar != null)
@@ -76,6 +86,21 @@ public sealed class AudioControl : Behaviour
         captionBox = Node.FindInSubtree("captionBox");
         captionText = captionBox?.GetComponentInChildren<UiText>(includeInactive: true);
         ShowCaption();
+    }
+
+    /// <summary>
+    /// The narration has no clip to play: the bar stays, saying so, with no slider and a dimmed button
+    /// that does nothing, until the visitor taps the narration again or leaves the page.
+    /// </summary>
+    private void ShowNotPlayable()
+    {
+        notPlayable = true;
+        slider?.SetActive(false);
+        // What the bar says in place of the time; the log says why.
+        SetTime(GuideTexts.Get(World, SystemText.NarrationNotPlayable));
+        Icon("ui/Play");
+        if (button?.GetComponent<UiImage>() is { } image) image.color = image.color.WithAlpha(image.color.a * 0.4f);
+        button?.GetComponent<UiButton>()?.onClick.RemoveRuntimeHandlers();
     }
 
     private float ClipLength => player?.clip?.Length ?? 0;
@@ -113,6 +138,14 @@ public sealed class AudioControl : Behaviour
     {
         if (player == null) return;
         if (!player.IsAlive) { EndOfNarration(); return; }
+        if (notPlayable) return;
+        // A clip checked off the frame loop that turned out not to play (the log has said why).
+        if (player.clip is { IsUnplayable: true })
+        {
+            LoadData.SetCallerIcon(World, LoadData.lastCaller, "ui/Audio");
+            ShowNotPlayable();
+            return;
+        }
 
         if (!player.IsLoaded)
         {
@@ -121,6 +154,9 @@ public sealed class AudioControl : Behaviour
         }
         else if (!buttonChangedOnce)
         {
+            // Its length is known once its file has been checked.
+            if (sliderBar != null) sliderBar.maxValue = ClipLength;
+            SetTime(Progress());
             Icon("ui/Pause");
             if (button != null) button.Transform.LocalRotation = Quaternion.Identity;
             Handler(Pause);
@@ -145,7 +181,7 @@ public sealed class AudioControl : Behaviour
         ShowCaption();
     }
 
-    private bool InLastSecond => sliderBar != null && (long)sliderBar.value == (long)ClipLength;
+    private bool InLastSecond => sliderBar != null && player?.clip is not { IsLoading: true } && (long)sliderBar.value == (long)ClipLength;
 
     public IEnumerator<Wait> UpdateAudioProgress()
     {

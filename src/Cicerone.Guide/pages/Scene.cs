@@ -12,6 +12,8 @@ namespace Cicerone.Guide.Pages;
 public abstract class Scene
 {
     public string? type;
+    /// <summary>The number on the wall label that opens this page from the keypad; none when absent.</summary>
+    public string? stop;
     public Header? header;
     public Footer? footer;
 

@@ -30,6 +30,12 @@ public interface IMapView
     /// <summary>True when the web queries are answered from the guide's own data, so no API key is needed.</summary>
     bool AnswersOffline => false;
 
+    /// <summary>Centres and zooms the view on the points (a route just drawn); a view that cannot does nothing.</summary>
+    void FrameView(IReadOnlyList<Vector2d> points) { }
+
+    /// <summary>Where a place is in the window as the map shows it now; null when the view cannot say.</summary>
+    System.Numerics.Vector2? ScreenPointOf(double longitude, double latitude) => null;
+
     /// <summary>What is wrong with the guide's map settings file when it does not read; null otherwise.</summary>
     string? SettingsFault => null;
 }

@@ -34,7 +34,11 @@ public sealed class MapViewAdapter : Behaviour, IMapView
         return marker;
     }
 
+    public System.Numerics.Vector2? ScreenPointOf(double longitude, double latitude) => View.ScreenPointOf(new LonLat(longitude, latitude));
+
     public void ClearDrawings() => View.ClearDrawings();
+
+    public void FrameView(IReadOnlyList<Vector2d> points) => View.Frame(points.Select(p => new LonLat(p.x, p.y)).ToList());
 
     public void DrawLine(IReadOnlyList<Vector2d> points, Color color, float width)
     {

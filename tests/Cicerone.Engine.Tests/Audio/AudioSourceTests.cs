@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Cicerone.Engine.Tests.Core;
 
 namespace Cicerone.Engine.Tests.Audio;
@@ -6,25 +5,8 @@ namespace Cicerone.Engine.Tests.Audio;
 public class AudioSourceTests
 {
     /// <summary>A 16-bit mono PCM WAV file of silence.</summary>
-    internal static byte[] Wav(double seconds, int rate = 8000)
-    {
-        var samples = (int)(seconds * rate);
-        var data = samples * 2;
-        var b = new byte[44 + data];
-        "RIFF"u8.CopyTo(b);
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4), 36 + data);
-        "WAVEfmt "u8.CopyTo(b.AsSpan(8));
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(16), 16);     // fmt chunk size
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(20), 1);      // PCM
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(22), 1);      // mono
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(24), rate);
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(28), rate * 2); // byte rate
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(32), 2);      // block align
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(34), 16);     // bits
-        "data"u8.CopyTo(b.AsSpan(36));
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(40), data);
-        return b;
-    }
+    internal static byte[] Wav(double seconds, int rate = 8000) =>
+        new WavBytes { Rate = (uint)rate, Data = new byte[(int)(seconds * rate) * 2] }.Build();
 
     private static (WorldFixture f, AudioSource source) Setup()
     {
@@ -137,13 +119,59 @@ public class AudioSourceTests
         Assert.Same(shown, f.World.FindComponent<AudioSource>());
     }
 
+    // ---------- checked off the frame loop (the window) ----------
+
+    [Fact]
+    public void In_the_window_a_clip_is_checked_off_the_frame_loop_and_plays_once_ready()
+    {
+        using var f = new WorldFixture();
+        f.WriteFile("sounds/tone.wav", Wav(1.0));
+        f.World.Resources.DecodeInBackground = true;
+        var clip = f.World.Resources.LoadAudioClip("sounds/tone")!;
+        var source = f.World.CreateNode("Sound").AddComponent<AudioSource>();
+        source.clip = clip;
+        source.Play();
+        Assert.True(source.isPlaying);
+
+        Assert.True(f.Settle());
+        Assert.False(clip.IsLoading);
+        Assert.True(source.IsLoaded);
+        Assert.Equal(1f, clip.Length, 4);
+        Assert.InRange(source.time, 0f, 0.02f); // held at the start while it was checked
+        var from = source.time;
+        f.Step(0.25f);
+        Assert.Equal(from + 0.25f, source.time, 4);
+        Assert.Same(clip, f.World.Resources.LoadAudioClip("sounds/tone"));
+    }
+
+    [Fact]
+    public void In_the_window_a_clip_that_does_not_decode_becomes_unplayable_with_one_line()
+    {
+        using var f = new WorldFixture();
+        f.WriteFile("sounds/bad.wav", new WavBytes { Tag = 0xFFFE }.Build());
+        f.World.Resources.DecodeInBackground = true;
+        var clip = f.World.Resources.LoadAudioClip("sounds/bad")!;
+        var source = f.World.CreateNode("Sound").AddComponent<AudioSource>();
+        source.clip = clip;
+        source.Play();
+
+        Assert.True(f.Settle());
+        f.Step(0.1f);
+        Assert.True(clip.IsUnplayable);
+        Assert.False(source.isPlaying);
+        Assert.False(source.IsLoaded);
+        Assert.Single(f.Sink.Lines, l => l.Contains("sounds/bad", StringComparison.Ordinal));
+        Assert.Null(f.World.Resources.LoadAudioClip("sounds/bad"));
+        Assert.Single(f.Sink.Lines, l => l.Contains("sounds/bad", StringComparison.Ordinal));
+    }
+
     // ---------- with a sound device ----------
 
     private sealed class FakeAudio : IAudioBackend
     {
         public List<FakeVoice> Voices = new();
         public bool HasDevice => true;
-        public AudioClipHandle? LoadClip(string fullPath) => new(AudioLength.Estimate(fullPath), "native");
+        public AudioClipHandle? LoadClip(SoundFile sound) => new((float)sound.LengthSeconds, "native");
         public void Unload(AudioClipHandle clip) { }
         public IAudioVoice CreateVoice() { var v = new FakeVoice(); Voices.Add(v); return v; }
     }

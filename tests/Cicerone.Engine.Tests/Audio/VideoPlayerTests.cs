@@ -29,7 +29,7 @@ public class VideoPlayerTests
         public List<string> Opened = new();
         public List<FakeStream> Streams = new();
         public bool CanPlay = true;
-        public IVideoStream? Open(string fileOrAddress, string? captionFile, HandBack handBack)
+        public IVideoStream? Open(string fileOrAddress, string? captionFile, IAssetLoader textures, HandBack handBack)
         {
             Opened.Add(fileOrAddress);
             if (!CanPlay) return null;

@@ -4,7 +4,7 @@ public class PlatformPartsTests
 {
     private sealed class FilmPlayer : IVideoBackend
     {
-        public IVideoStream? Open(string fileOrAddress, string? captionFile, HandBack handBack) => null;
+        public IVideoStream? Open(string fileOrAddress, string? captionFile, IAssetLoader textures, HandBack handBack) => null;
     }
 
     [Fact]
@@ -35,7 +35,7 @@ public class PlatformPartsTests
     private sealed class Holding : IVideoBackend, IDisposable
     {
         public int Ended;
-        public IVideoStream? Open(string fileOrAddress, string? captionFile, HandBack handBack) => null;
+        public IVideoStream? Open(string fileOrAddress, string? captionFile, IAssetLoader textures, HandBack handBack) => null;
         public void Dispose() => Ended++;
     }
 

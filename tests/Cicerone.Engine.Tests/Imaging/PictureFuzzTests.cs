@@ -33,7 +33,7 @@ public class PictureFuzzTests
         };
     }
 
-    private static string DemoGuide()
+    internal static string DemoGuide()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Cicerone.slnx"))) return Path.Combine(dir.FullName, "guides", "demo");

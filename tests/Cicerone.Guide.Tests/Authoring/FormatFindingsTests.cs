@@ -136,6 +136,14 @@ public class FormatFindingsTests
         else Assert.True(lines.Any(l => l.StartsWith(expected, StringComparison.Ordinal)), $"expected {expected}\n got:\n{string.Join("\n", lines)}");
     }
 
+    [Fact]
+    public void A_model_page_naming_a_model_file_instead_of_its_template_is_named()
+    {
+        // The page copies a template by name: a model file alone shows the "not available" toast.
+        using var guide = GuideWith("model", Documents.Page("model", "Box", "<model><name>models/box</name></model>"), ("models/box.obj", Cube(1)));
+        Assert.Contains(Lines(guide), l => l.StartsWith("data/en/page.xml:6: error: model \"models/box\" not found (no templates/models/box.template): \"models/box\" is a model file; name a 3D template holding ModelRenderer", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("models/box.glb", "glTF not really")]
     [InlineData("models/box.obj", "v 0 0 0\nv 1 0 0\nf 1 2 99\n")]
@@ -159,6 +167,10 @@ public class FormatFindingsTests
             "map/map.json:4: error: footpaths file \"map/paths.geojson\" not found in the guide folder" },
         { "{ \"styles\": { \"satellite\": { \"mbtiles\": \"map/satellite.mbtiles\" } },\n \"defaultStyle\": \"google.satellite\" }",
             "map/map.json:2: error: the default style \"google.satellite\" names no style" },
+        { "{ \"styles\": { \"satellite\": { \"mbtiles\": \"map/satellite.mbtiles\" },\n \"streets\": { \"xyz\": \"https://tiles.example.org/{z}/{x}/{y}.png\", \"attribution\": \"خريطة الموقع\" } }, \"defaultStyle\": \"satellite\" }",
+            "map/map.json:2: warning: the attribution of style \"streets\" is drawn as written but holds unshaped Arabic: store it shaped (./cicerone shape)" },
+        { "{ \"styles\": { \"satellite\": { \"mbtiles\": \"map/satellite.mbtiles\",\n \"attribution\": \"© Us\" } }, \"defaultStyle\": \"satellite\" }",
+            "map/map.json:2: warning: style \"satellite\": \"attribution\" is not shown for an MBTiles file; its own metadata's attribution is" },
         // The screen's start zoom of 17 is within the tiles' 14 to 19; 12 is not.
         { "{ \"styles\": { \"satellite\": { \"mbtiles\": \"map/satellite.mbtiles\" } }, \"defaultStyle\": \"satellite\",\n \"view\": { \"zoom\": 12 } }",
             "map/map.json:2: warning: \"view.zoom\" 12 is outside the tiles' zoom levels 14 to 19" },

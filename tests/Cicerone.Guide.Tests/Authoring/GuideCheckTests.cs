@@ -58,6 +58,18 @@ public class GuideCheckTests
     }
 
     [Fact]
+    public void A_narration_that_does_not_decode_is_an_error_with_the_reason()
+    {
+        using var guide = TempGuide.Core();
+        var wav = Path.Combine(guide.Root, Documents.Narration + ".wav");
+        var bytes = File.ReadAllBytes(wav);
+        bytes[20] = 0xFE; bytes[21] = 0xFF; // WAVE_FORMAT_EXTENSIBLE, with no extension
+        File.WriteAllBytes(wav, bytes);
+        var report = GuideCheck.Run(guide.Root);
+        Assert.Contains(Lines(report), l => l.Contains($"error: narration \"{Documents.Narration}.wav\" does not play: its format says WAVE_FORMAT_EXTENSIBLE", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_READMEs_sample_output_is_what_the_check_prints()
     {
         var readme = File.ReadAllLines(Path.Combine(GuideHarness.RepoRoot, "README.md"));

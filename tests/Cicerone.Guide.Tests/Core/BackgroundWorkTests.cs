@@ -5,8 +5,8 @@ namespace Cicerone.Guide.Tests.Core;
 
 /// <summary>
 /// Work off the frame loop comes back through the world's hand-back alone: a file that starts a thread
-/// or a task either is the hand-back, hands its results back through it, or is a warm-up named here
-/// whose result no frame waits for.
+/// or a task either is the hand-back, hands its results back through it, is a warm-up named here
+/// whose result no frame waits for, or is a thread of its own named here that no frame waits on unbounded.
 /// </summary>
 [Collection(ProcessWideState.Name)] // only by the names it lists
 public sealed partial class BackgroundWorkTests
@@ -24,6 +24,13 @@ public sealed partial class BackgroundWorkTests
         ["Cicerone.Guide/core/FirstTapWarmup.cs"] = "compiles the first tap's code ahead of it",
     };
 
+    // Threads of their own whose results the frame loop never waits for unbounded.
+    private static readonly Dictionary<string, string> OwnThreads = new(StringComparer.Ordinal)
+    {
+        ["Cicerone.Engine/Audio/Decoding/DecodeAhead.cs"] = "decodes a narration into a bounded buffer the frame loop takes what is ready from",
+        ["Cicerone.Engine/Audio/Decoding/SoundFile.cs"] = "checks a narration; the tap waits for it 2 s at most (a decoder stuck on a damaged file is left behind)",
+    };
+
     [GeneratedRegex(@"\bTask\.Run\s*\(|\bnew\s+Thread\s*\(|\bThreadPool\.|\bTask\.Factory\.StartNew\s*\(|\bnew\s+(System\.Threading\.)?Timer\s*\(|\bParallel\.")]
     private static partial Regex StartsWork();
 
@@ -36,7 +43,7 @@ public sealed partial class BackgroundWorkTests
         {
             var relative = Path.GetRelativePath(src, file).Replace('\\', '/');
             if (relative.Contains("/obj/", StringComparison.Ordinal) || relative.Contains("/bin/", StringComparison.Ordinal)) continue;
-            if (relative == TheHandBack || WarmUps.ContainsKey(relative)) continue;
+            if (relative == TheHandBack || WarmUps.ContainsKey(relative) || OwnThreads.ContainsKey(relative)) continue;
             var code = string.Join('\n', File.ReadLines(file).Where(l => !l.TrimStart().StartsWith("//", StringComparison.Ordinal)));
             if (!StartsWork().IsMatch(code)) continue;
             // A thread of its own (a camera, gpsd, tile loaders) is fine when its results go through the hand-back.
@@ -50,6 +57,6 @@ public sealed partial class BackgroundWorkTests
     public void EveryWarmUpNamedHereStillExists()
     {
         var src = Path.Combine(GuideHarness.RepoRoot, "src");
-        Assert.All(WarmUps.Keys, f => Assert.True(File.Exists(Path.Combine(src, f)), f));
+        Assert.All(WarmUps.Keys.Concat(OwnThreads.Keys), f => Assert.True(File.Exists(Path.Combine(src, f)), f));
     }
 }

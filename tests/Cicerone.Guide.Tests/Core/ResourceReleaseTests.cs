@@ -53,7 +53,7 @@ public class ResourceReleaseTests
     public void TheFilmsFrameTextureIsUnloadedWhenTheFilmPageEnds()
     {
         using var g = new GuideHarness(GuideHarness.DemoGuide, "en");
-        using var films = new Components.Video.LibVlcVideoBackend(new Engine.DebugLog(new Engine.MemorySink()), withSound: false) { Textures = g.Backend };
+        using var films = new Components.Video.LibVlcVideoBackend(new Engine.DebugLog(new Engine.MemorySink()), withSound: false);
         g.Backend.Video = films;
         var onMain = g.Backend.MadeAndLoaded;
 

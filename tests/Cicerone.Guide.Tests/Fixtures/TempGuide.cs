@@ -111,10 +111,10 @@ public sealed class TempGuide : IDisposable
         return this;
     }
 
-    /// <summary>The sound of a clip path ("audio/x" writes "audio/x.wav"): silent 8-bit mono PCM at 100 samples a second, small, with an exact length.</summary>
+    /// <summary>The sound of a clip path ("audio/x" writes "audio/x.wav"): silent 8-bit mono PCM at 8000 samples a second (the lowest a device plays), with an exact length.</summary>
     public TempGuide WriteWav(string clip, int seconds)
     {
-        const int rate = 100;
+        const int rate = 8000;
         var dataSize = rate * seconds;
         var b = new byte[44 + dataSize];
         Encoding.ASCII.GetBytes("RIFF").CopyTo(b, 0);

@@ -64,7 +64,10 @@ public sealed class NavigationPageTests
         var until = DateTime.UtcNow.AddSeconds(10);
         do { g.Frames(1); Thread.Sleep(2); } while (g.World.HandBack.IsBusy && DateTime.UtcNow < until);
 
-        Assert.Equal(new[] { 3f, 2f }, view.Lines.Select(l => l.Width));
+        // The demo's route: 14 layout units over a dark edge (at this window's scale of 0.5), then the two end marks.
+        Assert.Equal(new[] { 10f, 7f }, view.Lines.Take(2).Select(l => l.Width));
+        Assert.Equal(6, view.Lines.Count);
+        Assert.Matches(@"^\d+ m · \d+ min$", g.TextOf(GoogleDirections.RouteInfoName));
         Assert.Contains(g.Log.Lines, l => l.StartsWith("Route drawn: ", StringComparison.Ordinal));
         // The end answer set the destination to the geocoded end again; the next map start asks once more.
         Assert.NotEqual(Vector2.Zero, GoogleDirections.endCoordinates);

@@ -206,7 +206,8 @@ public sealed class NarrationOnThePageTests
     {
         using var g = new GuideHarness(GuideHarness.DemoGuide, "en");
         g.Tap(g.Find("footer").FindChild("slot1")!);
-        g.Tap(g.Find("footer").FindChild("slot2")!);
+        // The gallery's tile (the demo's main footer has the stop keypad in that slot).
+        g.Tap("Tile", 4);
         Assert.Equal("gallery", g.Screen);
         g.Back();
         Assert.Equal("main", g.Screen);

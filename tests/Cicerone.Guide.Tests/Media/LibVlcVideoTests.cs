@@ -15,7 +15,7 @@ public sealed class LibVlcVideoTests : IDisposable
 
     public LibVlcVideoTests()
     {
-        video = new LibVlcVideoBackend(new DebugLog(sink), withSound: false) { Textures = headless.Assets };
+        video = new LibVlcVideoBackend(new DebugLog(sink), withSound: false);
     }
 
     public void Dispose() => video.Dispose();
@@ -37,7 +37,7 @@ public sealed class LibVlcVideoTests : IDisposable
     [Fact]
     public void ARealClipGivesFramesAndALength()
     {
-        using var stream = video.Open(Film, null, hand)!;
+        using var stream = video.Open(Film, null, headless.Assets, hand)!;
         Assert.NotNull(stream);
         Assert.True(Until(stream, () => stream.IsPrepared || stream.Failed), string.Join("\n", sink.Lines));
         Assert.False(stream.Failed);
@@ -73,7 +73,7 @@ public sealed class LibVlcVideoTests : IDisposable
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private WeakReference OpenShowAndClose()
     {
-        var stream = video.Open(Film, null, hand)!;
+        var stream = video.Open(Film, null, headless.Assets, hand)!;
         Assert.True(Until(stream, () => stream.IsPrepared || stream.Failed), string.Join("\n", sink.Lines));
         Assert.False(stream.Failed);
         stream.Dispose();
@@ -84,7 +84,7 @@ public sealed class LibVlcVideoTests : IDisposable
     public void AStreamFromALoopbackServerGivesFrames()
     {
         using var server = new LoopbackFilmServer(File.ReadAllBytes(Film));
-        using var stream = video.Open(server.Address, null, hand)!;
+        using var stream = video.Open(server.Address, null, headless.Assets, hand)!;
         Assert.True(Until(stream, () => stream.IsPrepared || stream.Failed), string.Join("\n", sink.Lines));
         Assert.False(stream.Failed);
         Assert.Equal(640, stream.CurrentFrame!.Width);
@@ -110,7 +110,7 @@ public sealed class LibVlcVideoTests : IDisposable
                 "garbage" => garbage,
                 _ => garbage + ".not-there",
             };
-            using var stream = video.Open(target, null, hand)!;
+            using var stream = video.Open(target, null, headless.Assets, hand)!;
             Assert.True(Until(stream, () => stream.IsPrepared || stream.Failed));
             Assert.True(stream.Failed);
         }

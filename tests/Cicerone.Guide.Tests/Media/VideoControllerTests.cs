@@ -47,7 +47,7 @@ public sealed class VideoControllerTests : IDisposable
         public FakeStream? Last;
         public bool Fails;
         public Action<FakeStream>? Shape;
-        public IVideoStream? Open(string fileOrAddress, string? captionFile, HandBack handBack)
+        public IVideoStream? Open(string fileOrAddress, string? captionFile, IAssetLoader textures, HandBack handBack)
         {
             Opened.Add(fileOrAddress);
             Last = new FakeStream { FailNow = Fails };

@@ -36,7 +36,7 @@ public sealed class WideLayoutTests
         var rows = g.Find("slider").Children.Where(r => r.Name == "TileGroup").ToList();
         Assert.Equal(perRow, rows[0].ChildCount);
         var tiles = rows.SelectMany(r => r.Children).Where(t => t.Name == "Tile").ToList();
-        Assert.Equal(14, tiles.Count);
+        Assert.Equal(15, tiles.Count);
         if (wide) Assert.All(tiles, t => Assert.Equal(Area(tiles[0]).width, Area(t).width, 1));
         // Body text keeps at least 24 px in a wide window (the tall page scaled down gave 17).
         Assert.True(CanvasOf(g).Scale * 42 >= (wide ? 24 : 20), $"scale {CanvasOf(g).Scale}");

@@ -139,7 +139,7 @@ public class GameHostTests
 
     private sealed class FilmPlayer : IVideoBackend
     {
-        public IVideoStream? Open(string fileOrAddress, string? captionFile, HandBack handBack) => null;
+        public IVideoStream? Open(string fileOrAddress, string? captionFile, IAssetLoader textures, HandBack handBack) => null;
     }
 
     [Fact]
@@ -160,7 +160,7 @@ public class GameHostTests
     private sealed class OpenFilms : IVideoBackend, IDisposable
     {
         public bool Ended;
-        public IVideoStream? Open(string fileOrAddress, string? captionFile, HandBack handBack) => null;
+        public IVideoStream? Open(string fileOrAddress, string? captionFile, IAssetLoader textures, HandBack handBack) => null;
         public void Dispose() => Ended = true;
     }
 

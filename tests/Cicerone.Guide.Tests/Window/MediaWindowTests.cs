@@ -1,3 +1,4 @@
+using Cicerone.Engine;
 using Cicerone.Guide.Tests.Harness;
 
 namespace Cicerone.Guide.Tests.Window;
@@ -45,5 +46,83 @@ public class MediaWindowTests
 
         var back = PngImage.Read(Path.Combine(run.Folder, "shots", "back.png"));
         Assert.Equal((540, 960), (back.Width, back.Height));
+    }
+
+    /// <summary>A run with the sound device open on ALSA's null device, as on a kiosk with speakers.</summary>
+    private static ProgramProcess WithSoundDevice()
+    {
+        var run = new ProgramProcess();
+        run.Environment[SoundCards.DeviceVariable] = "1";
+        run.Environment["ALSA_CONFIG_PATH"] = Path.Combine(GuideHarness.RepoRoot, "scripts", "alsa-null.conf");
+        return run;
+    }
+
+    // The demo's narration decoded in managed code and fed to the device: its time runs, a press on the
+    // middle of the track seeks there, the bar follows to the next page and goes with a step back.
+    [WindowTheory]
+    [InlineData("en")]
+    [InlineData("arb")]
+    public void On_the_sound_device_a_narration_plays_seeks_and_follows_the_visitor(string language)
+    {
+        using var run = WithSoundDevice();
+        var script = run.Write("tour.txt", """
+            tap slot1
+            wait 1.5
+            print text
+            tap area
+            wait 0.5
+            print text
+            tap Tile 3
+            wait 0.5
+            expect-screen list
+            expect-shown AudioControl
+            back
+            wait 0.5
+            expect-hidden AudioControl
+            quit
+            """);
+
+        var r = run.Run(window: true, "--script", script, "--settings-dir", run.SettingsDir, "--language", language);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
+        Assert.DoesNotContain("No sound card", r.Stderr);
+        var times = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Where(l => l.Contains(" / ", StringComparison.Ordinal)).Select(l => int.Parse(l[3..5])).ToList();
+        Assert.True(times.Count == 2, r.Stdout);
+        Assert.InRange(times[0], 1, 2); // played for a second and a half
+        Assert.True(times[1] >= 5, $"the press on the track did not seek to the middle: {r.Stdout}");
+    }
+
+    // The WAV that froze the native decoder: "extensible" with its extension missing.
+    [WindowFact]
+    public void On_the_sound_device_a_narration_that_does_not_decode_gives_one_line_and_the_guide_goes_on()
+    {
+        using var run = WithSoundDevice();
+        using var demo = new Fixtures.TempGuide();
+        var guide = demo.Root;
+        File.Delete(Path.Combine(guide, "audio", "en", "welcome.ogg"));
+        var wav = new byte[44 + 16000];
+        "RIFF"u8.CopyTo(wav);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(4), wav.Length - 8);
+        "WAVEfmt "u8.CopyTo(wav.AsSpan(8));
+        new byte[] { 16, 0, 0, 0, 0xFE, 0xFF, 1, 0, 0x40, 0x1F, 0, 0, 0x80, 0x3E, 0, 0, 2, 0, 16, 0 }.CopyTo(wav, 16);
+        "data"u8.CopyTo(wav.AsSpan(36));
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(40), 16000);
+        File.WriteAllBytes(Path.Combine(guide, "audio", "en", "welcome.wav"), wav);
+        var script = run.Write("tour.txt", """
+            tap slot1
+            wait 1
+            expect-shown AudioControl
+            print text
+            tap Tile 3
+            wait 0.5
+            expect-screen list
+            quit
+            """);
+
+        var r = run.Run(window: true, "--guide", guide, "--script", script, "--settings-dir", run.SettingsDir, "--language", "en");
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
+        Assert.Contains("Not playable", r.Stdout);
+        var line = Assert.Single(r.Stderr.Split('\n'), l => l.Contains("audio/en/welcome", StringComparison.Ordinal));
+        Assert.Contains("WAVE_FORMAT_EXTENSIBLE", line);
     }
 }

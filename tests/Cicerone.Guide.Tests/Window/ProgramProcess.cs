@@ -16,6 +16,9 @@ public sealed class ProgramProcess : IDisposable
 
     public string SettingsDir => Path.Combine(Folder, "settings");
 
+    /// <summary>Variables added to the program's environment.</summary>
+    public Dictionary<string, string> Environment { get; } = new();
+
     public static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "Cicerone.dll");
 
     /// <summary>The small program that draws the back-end calls no guide page uses yet.</summary>
@@ -35,7 +38,7 @@ public sealed class ProgramProcess : IDisposable
 
     public Result RunDll(string dll, bool window, params string[] args)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var dotnet = System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var psi = new ProcessStartInfo
         {
             WorkingDirectory = Folder,
@@ -53,6 +56,7 @@ public sealed class ProgramProcess : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(Folder, "state");
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Folder, "config");
+        foreach (var (name, value) in Environment) psi.Environment[name] = value;
 
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

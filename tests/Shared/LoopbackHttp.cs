@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Cicerone.Guide.Tests.Fixtures;
+namespace Cicerone.Tests.Shared;
 
 /// <summary>
 /// A tiny HTTP server on loopback that answers every request through a handler: status, body, an

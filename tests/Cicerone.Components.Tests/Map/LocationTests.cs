@@ -1,10 +1,11 @@
+using Cicerone.Tests.Shared;
 using Cicerone.Engine;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Cicerone.Components.Map;
 
-namespace Cicerone.Guide.Tests.Map;
+namespace Cicerone.Components.Tests.Map;
 
 /// <summary>The visitor's position: a fake gpsd on loopback, a fixed position, and the first fix raised once.</summary>
 public sealed class LocationTests
@@ -49,7 +50,7 @@ public sealed class LocationTests
     [Fact]
     public void AGpsdThatIsNotThereLogsOneLineAndThePositionStaysZero()
     {
-        var port = Fixtures.LoopbackHttp.ClosedPort();
+        var port = LoopbackHttp.ClosedPort();
         var log = new List<string>();
         using var location = new MapLocation(new GpsdLocation("127.0.0.1", port, l => { lock (log) log.Add(l); }, new HandBack(_ => { }), retrySeconds: 0.05));
         var until = DateTime.UtcNow.AddSeconds(10);

@@ -2,7 +2,7 @@ using System.Numerics;
 using Cicerone.Components.Map;
 using Cicerone.Engine;
 
-namespace Cicerone.Guide.Tests.Map;
+namespace Cicerone.Components.Tests.Map;
 
 /// <summary>How a map line becomes quads: joined at every bend, thinned to what shows, only where the window is.</summary>
 public sealed class MapLineTests

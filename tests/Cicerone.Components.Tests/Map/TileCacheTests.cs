@@ -1,9 +1,9 @@
 using System.Collections.Concurrent;
 using Cicerone.Components.Map;
 using Cicerone.Engine;
-using Cicerone.Guide.Tests.Fixtures;
+using Cicerone.Tests.Shared;
 
-namespace Cicerone.Guide.Tests.Map;
+namespace Cicerone.Components.Tests.Map;
 
 /// <summary>
 /// The downloaded-tile cache keeps only tiles that decode; a tile the network did not give is asked for

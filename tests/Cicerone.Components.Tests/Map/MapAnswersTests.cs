@@ -1,6 +1,6 @@
 using Cicerone.Components.Map;
 
-namespace Cicerone.Guide.Tests.Map;
+namespace Cicerone.Components.Tests.Map;
 
 /// <summary>Reading the answers, the polyline format and the projection.</summary>
 public sealed class MapAnswersTests

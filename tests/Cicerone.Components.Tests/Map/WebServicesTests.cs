@@ -1,8 +1,8 @@
 using Cicerone.Engine;
 using Cicerone.Components.Map;
-using Cicerone.Guide.Tests.Fixtures;
+using Cicerone.Tests.Shared;
 
-namespace Cicerone.Guide.Tests.Map;
+namespace Cicerone.Components.Tests.Map;
 
 /// <summary>The two web queries over HTTP, answered by a loopback server: what they ask, what they deliver, and when.</summary>
 public sealed class WebServicesTests

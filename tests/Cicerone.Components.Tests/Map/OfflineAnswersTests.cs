@@ -1,6 +1,6 @@
 using Cicerone.Components.Map;
 
-namespace Cicerone.Guide.Tests.Map;
+namespace Cicerone.Components.Tests.Map;
 
 /// <summary>Routes and addresses from a guide's own footpaths and places, in the services' formats.</summary>
 public sealed class OfflineAnswersTests

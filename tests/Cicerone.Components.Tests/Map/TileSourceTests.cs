@@ -1,10 +1,10 @@
 using System.Collections.Concurrent;
 using Cicerone.Components.Map;
 using Cicerone.Engine;
-using Cicerone.Guide.Tests.Fixtures;
+using Cicerone.Tests.Shared;
 using Microsoft.Data.Sqlite;
 
-namespace Cicerone.Guide.Tests.Map;
+namespace Cicerone.Components.Tests.Map;
 
 /// <summary>Tile sources (MBTiles, XYZ over HTTP with its disk cache) and the bounded store that loads them off the frame loop.</summary>
 public sealed class TileSourceTests : IDisposable
@@ -89,7 +89,7 @@ public sealed class TileSourceTests : IDisposable
     [Theory]
     [InlineData("metadata")]
     [InlineData("tiles")]
-    public void AQueryThatNeverEndsIsStoppedAndLogsOneLine(string endless)
+    public async Task AQueryThatNeverEndsIsStoppedAndLogsOneLine(string endless)
     {
         var path = MbTiles((1, 0, 0, new byte[] { 7 }));
         using (var db = new SqliteConnection($"Data Source={path};Pooling=False"))
@@ -107,8 +107,8 @@ public sealed class TileSourceTests : IDisposable
             return source.Read(new TileKey(1, 0, 1), default);
         });
 
-        Assert.True(reading.Wait(TimeSpan.FromSeconds(60)), "the query was not stopped");
-        Assert.Null(reading.Result);
+        Assert.True(await Task.WhenAny(reading, Task.Delay(TimeSpan.FromSeconds(60))) == reading, "the query was not stopped");
+        Assert.Null(await reading);
         var line = Assert.Single(log);
         Assert.Equal($"Map tiles \"map/endless.mbtiles\" cannot be read (a query ran past its limit of {(endless == "metadata" ? "0.25" : "2")} s); the map shows blank tiles.", line);
     }

@@ -1,0 +1,68 @@
+namespace Cicerone.Engine.Tests.Audio;
+
+/// <summary>Narrations are decoded ahead on a thread of their own; the frame loop takes what is there, in order.</summary>
+public class DecodeAheadTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("cicerone-ahead-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private SoundFile Sine()
+    {
+        var path = Path.Combine(folder, "sine.wav");
+        File.WriteAllBytes(path, WavBytes.Sine().Build());
+        return SoundFile.Open(GuideFile.Check("sine.wav", path, FileKind.Narration, out _)!, out _)!;
+    }
+
+    /// <summary>Takes samples until <paramref name="count"/> are in, or the sound is over; waits for the decoder, never for long.</summary>
+    private static List<float> TakeAll(DecodeAhead feed, int count = int.MaxValue)
+    {
+        var taken = new List<float>();
+        var chunk = new float[500];
+        var deadline = DateTime.UtcNow.AddMinutes(1); // a decoder that stalls fails the test instead of hanging it
+        while (taken.Count < count && !feed.Finished && DateTime.UtcNow < deadline)
+        {
+            var n = feed.Take(chunk.AsSpan(0, Math.Min(chunk.Length, count - taken.Count)));
+            if (n == 0) Thread.Sleep(1);
+            taken.AddRange(chunk.AsSpan(0, n).ToArray());
+        }
+        return taken;
+    }
+
+    [Fact]
+    public void Every_sample_comes_once_in_order_and_the_sound_ends()
+    {
+        using var feed = new DecodeAhead(Sine(), 0);
+        var samples = TakeAll(feed);
+        Assert.True(feed.Finished);
+        Assert.Null(feed.Failure);
+        Assert.Equal(8000, samples.Count);
+        for (var i = 0; i < samples.Count; i += 97) Assert.Equal(WavBytes.Sample(i, 8000), samples[i], tolerance: 1e-4);
+        Assert.Equal(1.0, feed.Position, 6);
+    }
+
+    [Fact]
+    public void A_seek_drops_what_was_decoded_and_goes_on_from_there()
+    {
+        using var feed = new DecodeAhead(Sine(), 0.25);
+        Assert.Equal(WavBytes.Sample(2000, 8000), TakeAll(feed, 1)[0], tolerance: 1e-4);
+
+        feed.Seek(0.75);
+        Assert.Equal(0.75, feed.Position, 6);
+        var rest = TakeAll(feed);
+        Assert.Equal(2000, rest.Count);
+        Assert.Equal(WavBytes.Sample(6000, 8000), rest[0], tolerance: 1e-4);
+        Assert.Equal(1.0, feed.Position, 6);
+    }
+
+    [Fact]
+    public void A_file_that_goes_bad_after_its_check_ends_the_sound_with_the_reason()
+    {
+        var sound = Sine();
+        File.WriteAllBytes(Path.Combine(folder, "sine.wav"), new byte[100]);
+        using var feed = new DecodeAhead(sound, 0);
+        Assert.Empty(TakeAll(feed));
+        Assert.True(feed.Finished);
+        Assert.NotNull(feed.Failure);
+    }
+}

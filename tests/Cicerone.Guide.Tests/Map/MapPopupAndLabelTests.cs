@@ -1,0 +1,91 @@
+using System.Numerics;
+using Cicerone.Components.Map;
+using Cicerone.Engine;
+using Cicerone.Guide.Map;
+using Cicerone.Guide.Tests.Harness;
+
+namespace Cicerone.Guide.Tests.Map;
+
+/// <summary>The demo map's popup over its marker, labels that give way, and a view that keeps over its tiles.</summary>
+[Collection(ProcessWideState.Name)]
+public sealed class MapPopupAndLabelTests
+{
+    private static GuideHarness OpenMap(string language = "en")
+    {
+        var g = new GuideHarness(GuideHarness.DemoGuide, language);
+        g.Tap("Tile", 7);
+        Assert.Equal("map", g.Screen);
+        g.Frames(2);
+        return g;
+    }
+
+    private static MapView View(GuideHarness g) => g.World.FindComponent<MapView>()!;
+
+    private static Cicerone.Engine.Rect Area(Node n) => n.Rect!.WorldRect;
+
+    // Shown labels never overlap one another or another marker; with the switch off every label shows.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void LabelsThatWouldCoverAnotherMarkerGiveWay(bool hide)
+    {
+        using var g = OpenMap();
+        View(g).hideCollidingLabels = hide;
+        View(g).SetZoomLevel(16);
+        g.Frames(2);
+        var markers = g.World.FindAll("Marker");
+        var labels = markers.Select(m => m.FindChild("Label")).Where(l => l != null && l.ActiveSelf).Select(l => Area(l!)).ToList();
+        var overlapping = labels.SelectMany((a, i) => labels.Skip(i + 1).Where(b => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax)).Count();
+        if (hide) Assert.Equal(0, overlapping);
+        else Assert.True(overlapping > 0, "zoomed out, the demo's labels pile up");
+        Assert.Equal(hide, labels.Count < markers.Count(m => m.FindChild("Label") != null));
+    }
+
+    // A long drag stops at the edge of the site's tiles instead of gliding into the empty world.
+    [Fact]
+    public void PanningStopsAtTheTilesBounds()
+    {
+        using var g = OpenMap();
+        var before = View(g).Centre;
+        for (var i = 0; i < 5; i++) g.Drag(GuideHarness.Centre(g.Find("Map")), new Vector2(-2000, 0));
+        g.Seconds(2);
+        var box = View(g).Tiles!.Source.Bounds!.Value;
+        var after = View(g).Centre;
+        Assert.True(after.x > before.x);
+        Assert.InRange(after.x, box.X0, box.X1);
+    }
+
+    // The popup is opaque, has a close button, and points at its marker from within the body.
+    [Theory]
+    [InlineData("en")]
+    [InlineData("arb")]
+    public void ThePopupStandsOverItsMarkerAndCloses(string language)
+    {
+        using var g = OpenMap(language);
+        var marker = g.Nth("Marker", 3);
+        g.Tap(marker);
+        var popup = g.Find("MapWindow");
+        Assert.Equal(1f, popup.GetComponent<Cicerone.Engine.Image>()!.color.a);
+        var pointer = Area(popup.FindChild(MarkerClick.PointerName)!);
+        Assert.InRange(pointer.Center.X, Area(marker).xMin - 40, Area(marker).xMax + 40);
+        var body = Area(g.Find("body"));
+        Assert.True(Area(popup).yMax <= body.yMax + 0.5f && Area(popup).yMin >= body.yMin - 0.5f);
+        g.Tap("Close");
+        Assert.Null(g.World.Find("MapWindow"));
+        Assert.Equal("map", g.Screen);
+    }
+
+    // A guide's own popup template without a Pointer keeps the popup where it always stood.
+    [Fact]
+    public void APopupTemplateWithoutAPointerStandsInTheMiddleAsBefore()
+    {
+        using var guide = new Cicerone.Guide.Tests.Fixtures.TempGuide();
+        var template = guide.ReadText("templates/MapWindow.template");
+        guide.WriteText("templates/MapWindow.template", template[..template.IndexOf("node \"Pointer\"", StringComparison.Ordinal)]);
+        using var g = new GuideHarness(guide.Root, "en");
+        g.Tap("Tile", 7);
+        g.Frames(2);
+        g.Tap("Marker", 3);
+        Assert.Equal(new Vector2(0, 200), g.Find("MapWindow").Rect!.AnchoredPosition);
+    }
+}
