@@ -22,6 +22,9 @@ public class GuideStateTests
     private static readonly Dictionary<string, string> Exempt = new(StringComparer.Ordinal)
     {
         ["Cicerone.Guide.Core.LoadData.syncObj"] = "a lock: nothing but its identity",
+        ["Cicerone.Guide.Publishing.UpdateOutcome.<Unchanged>k__BackingField"] = "an immutable outcome: nothing new",
+        ["Cicerone.Guide.Publishing.MuseumKey.Ed25519"] = "the signature algorithm: no state",
+        ["Cicerone.Guide.Chrome.KioskSettings.<Empty>k__BackingField"] = "immutable: no kiosk settings",
         ["Cicerone.Guide.Core.Undo.syncObj"] = "a lock: nothing but its identity",
         ["Cicerone.Guide.Core.LoadData.LocalActions"] = "a constant set of action names",
         ["Cicerone.Guide.Core.PageKinds.table"] = "the constant page-kind table",
