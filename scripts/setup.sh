@@ -25,6 +25,7 @@ packages=(
   # xdg-open, through which the "url" action hands an address to the desktop's browser.
   xdg-utils
   libgtk-3-0   # the OpenCV native library behind AR marker tracking does not load without it
+  espeak-ng    # reads a page aloud for a visitor who cannot read the screen
 )
 
 missing=()

@@ -16,10 +16,15 @@ internal sealed class CommandLine
         "  --idle SECONDS      the kiosk's idle time (default: 120)\n" +
         "  --watch             build the page on show again when a file of the guide changes\n" +
         "  --monkey STEPS      (with --headless) taps, drags and pinches at random for STEPS steps; --seed S replays a run\n" +
+        "  --guide ADDRESS     a published guide: the https:// address of its manifest.json (see publish)\n" +
+        "  --public-key KEY    the museum's public key (the text of museum.pub, or its file) a published guide is checked with\n" +
         "tools for guide authors:\n" +
         "  cicerone check [--guide DIR] [--fix-arabic]   names every broken reference with file and line\n" +
         "  cicerone shape [TEXT]                         prints Arabic TEXT (or standard input) shaped, in display order\n" +
-        "  cicerone shoot [--guide DIR] [--out DIR] [--size WxH]   a picture of every page in every language, and index.html";
+        "  cicerone shoot [--guide DIR] [--out DIR] [--size WxH]   a picture of every page in every language, and index.html\n" +
+        "tools for many kiosks:\n" +
+        "  cicerone keygen --out DIR                     a new museum key pair: DIR/museum.key (private) and DIR/museum.pub\n" +
+        "  cicerone publish [--guide DIR] --out DIR --key FILE [--version NAME]   the guide as signed files for a web server";
 
     public const string ShapeUsage =
         "usage: cicerone shape [TEXT]\n" +
@@ -29,7 +34,7 @@ internal sealed class CommandLine
         "  cicerone check --fix-arabic does this (and the reverse) for every such text of a guide.";
 
     /// <summary>The author tools run instead of the guide.</summary>
-    public static readonly string[] Commands = { "check", "shape", "shoot" };
+    public static readonly string[] Commands = { "check", "shape", "shoot", "publish", "keygen" };
 
     public string? Guide { get; private set; }
     public string? Language { get; private set; }
@@ -54,6 +59,17 @@ internal sealed class CommandLine
     public int? MonkeySteps { get; private set; }
     public int? Seed { get; private set; }
     public bool SizeGiven { get; private set; }
+    /// <summary>The museum's private key file (publish).</summary>
+    public string? KeyFile { get; private set; }
+    /// <summary>The version name a guide is published under.</summary>
+    public string? VersionName { get; private set; }
+    /// <summary>The museum's public key, or the file holding it, for a published guide.</summary>
+    public string? PublicKey { get; private set; }
+
+    /// <summary>True when --guide names a published guide's manifest address rather than a folder.</summary>
+    public bool GuideIsAddress => Guide != null && IsAddress(Guide);
+
+    public static bool IsAddress(string s) => s.StartsWith("https://", StringComparison.OrdinalIgnoreCase) || s.StartsWith("http://", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Reads the arguments; null with <paramref name="error"/> set when they are not understood.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -105,6 +121,9 @@ internal sealed class CommandLine
                 case "--fix-arabic": c.FixArabic = true; break;
                 case "--out": c.OutDir = Value() ?? Missing(a, out error); break;
                 case "--kiosk": c.Kiosk = true; break;
+                case "--key": c.KeyFile = Value() ?? Missing(a, out error); break;
+                case "--version": c.VersionName = Value() ?? Missing(a, out error); break;
+                case "--public-key": c.PublicKey = Value() ?? Missing(a, out error); break;
                 case "--watch": c.Watch = true; break;
                 case "--idle":
                     var idle = Value();
@@ -136,6 +155,9 @@ internal sealed class CommandLine
         if (c.Command != null && c.Command != "shoot" && (c.Kiosk || c.Watch || c.MonkeySteps != null || c.Script != null))
         { error = $"{c.Command} runs no guide: --kiosk, --watch, --monkey and --script do not go with it"; return null; }
         if (c.FixArabic && c.Command != "check") { error = "--fix-arabic goes with check"; return null; }
+        if (c.Watch && c.GuideIsAddress) { error = "--watch follows a guide folder, not a published guide"; return null; }
+        if ((c.KeyFile != null || c.VersionName != null) && c.Command != "publish") { error = "--key and --version go with publish"; return null; }
+        if (c.Command is "publish" or "keygen" or "check" or "shoot" && c.GuideIsAddress) { error = $"{c.Command} works on a guide folder, not an address"; return null; }
         if (c.MonkeySteps != null && !c.Headless) { error = "--monkey runs headless: add --headless"; return null; }
         if (c.MonkeySteps != null && c.Script != null) { error = "--monkey and --script do not go together"; return null; }
         return c;

@@ -40,11 +40,17 @@ public static class Program
             return 0;
         }
         if (cl.Command == "shape") return AuthorCommands.Shape(cl.ShapeText, Console.In, stdout);
+        if (cl.Command == "keygen") return Keygen(cl.OutDir, stdout, stderr);
         // The font faces are read meanwhile: the first page measures its texts with them.
         // A face that does not read says so on standard error: the log file is opened later.
         FontLibrary.Default.LoadInBackground(new DebugLog(new StderrSink()));
 
-        var guide = ResolveGuide(cl.Guide);
+        // The machine's own kiosk settings may name a published guide to run, and the key it is checked with.
+        var kioskSettings = cl.Command == null ? KioskSettings.Read(cl.SettingsDir ?? StoredSettings.DefaultFolder(), stderr.WriteLine) : KioskSettings.Empty;
+        var address = cl.GuideIsAddress ? cl.Guide : cl.Guide == null && kioskSettings.Guide is { } named && CommandLine.IsAddress(named) ? named : null;
+        using var published = address != null ? OpenPublished(address, cl.PublicKey ?? kioskSettings.PublicKey, kioskSettings.CheckEvery, stderr) : null;
+        if (address != null && published == null) return 1;
+        var guide = published?.Folder ?? ResolveGuide(cl.Guide);
         if (guide == null)
         {
             stderr.WriteLine($"guide folder not found: {cl.Guide}");
@@ -52,6 +58,7 @@ public static class Program
             return 2;
         }
         if (cl.Command == "shoot") return Shoot.Run(cl, guide, stdout, stderr);
+        if (cl.Command == "publish") return Publishing.Publisher.Run(guide, cl.OutDir, cl.KeyFile, cl.VersionName, stdout, stderr);
         if (cl.Command == "check") return AuthorCommands.Check(guide, AuthorCommands.Shown(cl.Guide ?? guide), cl.FixArabic, stdout);
 
         // The tour is read in full before anything starts, so a bad line fails at once.
@@ -71,7 +78,8 @@ public static class Program
         var log = new DebugLog(new StderrSink(), logFile);
         if (!Directory.Exists(guide)) log.Warning($"Guide folder not found: {guide}");
 
-        var settings = StoredSettings.ForGuide(guide, log, cl.SettingsDir);
+        // A published guide keeps its visitors' settings across its versions.
+        var settings = StoredSettings.ForGuide(published?.StoreFolder ?? guide, log, cl.SettingsDir);
         // The visitor's language choice lives in the stored settings; --language makes that choice up front.
         if (cl.Language != null) settings.SetString("language", cl.Language);
 
@@ -84,6 +92,7 @@ public static class Program
         using (host)
         {
             using var signals = StartKiosk(cl, host, parts, log);
+            if (published != null) FollowPublished(published, host, parts, log);
             using var reload = cl.Watch ? new LiveReload(guide, screenFiles, host.World.HandBack) : null;
             if (reload != null)
             {
@@ -161,6 +170,49 @@ public static class Program
 
     private static string ShellQuoted(string s) =>
         s.All(c => char.IsAsciiLetterOrDigit(c) || c is '/' or '.' or '-' or '_') ? s : "'" + s.Replace("'", "'\\''") + "'";
+
+    // ---- many kiosks, one guide ----
+
+    private static int Keygen(string? folder, TextWriter stdout, TextWriter stderr)
+    {
+        if (folder == null) { stderr.WriteLine("keygen: --out DIR names the folder for museum.key and museum.pub"); return 2; }
+        try
+        {
+            var publicKey = Publishing.MuseumKey.Generate(folder);
+            stdout.WriteLine($"wrote {Path.Combine(folder, Publishing.MuseumKey.PrivateFileName)} (private: keep it with whoever publishes, never on a web server)");
+            stdout.WriteLine($"and {Path.Combine(folder, Publishing.MuseumKey.PublicFileName)}; kiosks are given it with --public-key {publicKey}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"keygen: {e.Message}");
+            return 1;
+        }
+    }
+
+    /// <summary>The published guide at the manifest address of --guide, downloaded or as last verified; null with the reason written.</summary>
+    private static Publishing.PublishedGuide? OpenPublished(string manifest, string? publicKey, double? checkEvery, TextWriter stderr)
+    {
+        if (!Uri.TryCreate(manifest, UriKind.Absolute, out var address)) { stderr.WriteLine($"published guide: \"{Engine.LogText.Quote(manifest)}\" is not an address"); return null; }
+        var key = Publishing.MuseumKey.Public.From(publicKey, out var keyError);
+        if (key == null) { stderr.WriteLine(keyError); return null; }
+        var guide = Publishing.PublishedGuide.Open(address, key, stderr.WriteLine, out var error,
+            checkSeconds: checkEvery ?? Publishing.PublishedGuide.DefaultCheckSeconds);
+        if (guide == null) stderr.WriteLine(error);
+        return guide;
+    }
+
+    /// <summary>A kiosk looks for new versions and takes one at its idle return; any other run takes it at its next start.</summary>
+    private static void FollowPublished(Publishing.PublishedGuide published, GameHost host, PlatformParts parts, DebugLog log)
+    {
+        if (parts.Get<KioskMode>() is not { } kiosk)
+        {
+            log.Write("Published guide: not a kiosk, so a new version is taken at the next start");
+            return;
+        }
+        published.SwitchAtIdleReturn(kiosk);
+        published.StartChecking(host.World);
+    }
 
     // ---- the kiosk ----
 

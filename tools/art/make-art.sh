@@ -1014,6 +1014,16 @@ pic_walls() {
   vignette 0.2
 }
 
+# The thumbnails of the language page's accessibility rows: larger text, high contrast.
+draw_access_thumbs() {
+  convert -size 256x170 xc:'#B03A2E' -fill white -font DejaVu-Sans-Bold -gravity center \
+    -pointsize 48 -annotate -40+8 'A' -pointsize 96 -annotate +30+0 'A' "${PNG_OPTS[@]}" "PNG24:$out/pictures/thumbs/textsize.png"
+  convert -size 256x170 xc:white -fill black -draw "rectangle 128,0 256,170" \
+    -fill white -draw "path 'M 128,25 A 60,60 0 0 1 128,145 Z'" -fill black -draw "path 'M 128,25 A 60,60 0 0 0 128,145 Z'" \
+    -fill none -stroke black -strokewidth 6 -draw "circle 128,85 128,25" -stroke white -draw "arc 68,25 188,145 -90,90" \
+    "${PNG_OPTS[@]}" "PNG24:$out/pictures/thumbs/contrast.png"
+}
+
 # ---------------------------------------------------------------------------------------------
 
 PICTURES=(fortress gate hall library garden tower river harbour oldtown museum map-thumb rooms
@@ -1026,6 +1036,7 @@ main() {   # no arguments: everything; otherwise "icons" and/or picture names
     if [[ $what == icons ]]; then
       draw_icons
       draw_marker
+      draw_access_thumbs
     else
       "pic_${what//-/_}"
       finish "$what"

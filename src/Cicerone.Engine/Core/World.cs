@@ -44,6 +44,17 @@ public sealed class World
 
     public DebugLog Log { get; }
 
+    /// <summary>
+    /// What every text's font size is multiplied by (a visitor's larger text), 0.5 to 3; texts made or
+    /// laid out after a change take it up.
+    /// </summary>
+    public float TextScale
+    {
+        get => textScale;
+        set => textScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 3f) : 1f;
+    }
+    private float textScale = 1f;
+
     /// <summary>The one way results of work off the frame loop come back to it (see <see cref="Cicerone.Engine.HandBack"/>).</summary>
     public HandBack HandBack { get; }
 

@@ -22,6 +22,8 @@ public sealed class Resources
     private readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
     // Pictures whose file changed while they were on show: released once nothing shows them.
     private readonly List<Sprite> replaced = new();
+    // Models read from a folder the store has left: released once nothing draws them.
+    private readonly List<ModelAsset> replacedModels = new();
     private readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
     // Narrations that did not decode: said once, not again on every tap.
     private readonly HashSet<string> unplayableClips = new(StringComparer.Ordinal);
@@ -76,7 +78,22 @@ public sealed class Resources
         background.Decode(name, file, maxPixels, done);
 
     /// <summary>The guide folder, absolute.</summary>
-    public string Root { get; }
+    public string Root { get; private set; }
+
+    /// <summary>
+    /// Reads from another guide folder from now on (a kiosk taking a new version of its guide between
+    /// visitors). Pictures, clips and models read from the old folder are read again from the new one;
+    /// those still on show go once nothing shows them.
+    /// </summary>
+    public void ChangeFolder(string guideFolder)
+    {
+        Root = System.IO.Path.GetFullPath(guideFolder).TrimEnd(System.IO.Path.DirectorySeparatorChar);
+        foreach (var path in sprites.Keys.ToList()) Forget(path);
+        // A clip may still be in a player until its screen goes: the old handles stay valid, only forgotten.
+        clips.Clear();
+        replacedModels.AddRange(models.Values);
+        models.Clear();
+    }
 
     /// <summary>
     /// The file for a resource path with one of the extensions, or null. Absolute paths, parent steps that
@@ -428,6 +445,12 @@ public sealed class Resources
     /// <summary>Models no renderer draws give back their meshes and textures; a later visit reads them again.</summary>
     private void ReleaseUnusedModels()
     {
+        for (var i = replacedModels.Count - 1; i >= 0; i--)
+            if (replacedModels[i].users == 0)
+            {
+                modelLoader.Release(replacedModels[i]);
+                replacedModels.RemoveAt(i);
+            }
         List<ModelAsset>? unused = null;
         foreach (var m in models.Values)
             if (m.users == 0) (unused ??= new()).Add(m);

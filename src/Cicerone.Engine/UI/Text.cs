@@ -56,7 +56,7 @@ public sealed class Text : Graphic, ITextElement, ILayoutSource
     /// </summary>
     public bool mirrorRightToLeft { get => mirror; set { if (mirror == value) return; mirror = value; MarkLayoutDirty(); } }
 
-    public TextSettings Settings => new(size, style, color, anchor, overflow == HorizontalWrapMode.Wrap, spacing, rich, mirror);
+    public TextSettings Settings => new(size * (node?.World?.TextScale ?? 1f), style, color, anchor, overflow == HorizontalWrapMode.Wrap, spacing, rich, mirror);
 
     /// <summary>The current lines and glyphs (rebuilt first if anything changed).</summary>
     public TextLayout Layout

@@ -37,6 +37,8 @@ public sealed class KioskIdle : IFrameHook
         if (IsFresh(world))
         {
             idle = 0;
+            // Nobody is using the kiosk: what waits for an idle return need not wait for a visitor first.
+            if (mode.IdleReturnWanted) ReturnToMain(world, mode);
             return;
         }
         // A window that waits for events would stop this count, and the page would stay for good.
@@ -44,7 +46,7 @@ public sealed class KioskIdle : IFrameHook
         idle += world.Clock.DeltaTime;
         if (idle < mode.IdleSeconds) return;
         idle = 0;
-        ReturnToMain(world);
+        ReturnToMain(world, mode);
     }
 
     private static bool Touched(InputState input) =>
@@ -68,8 +70,11 @@ public sealed class KioskIdle : IFrameHook
         && LoadData.language == DefaultLanguage && !LoadData.audioControl.Exists();
 
     /// <summary>The state of a program just started, in the default language, on the main page.</summary>
-    public static void ReturnToMain(World world)
+    public static void ReturnToMain(World world, KioskMode mode)
     {
+        // Between two visitors: what waited for nobody to look (a new version of the guide) happens now.
+        mode.IdleReturnWanted = false;
+        mode.OnIdleReturn(world);
         var language = DefaultLanguage;
         world.Log.Write($"Kiosk: idle, back to main in \"{language}\"");
         Core.FreshStart.Open(world, language, "main", "main");

@@ -24,6 +24,19 @@ public sealed class KioskMode
 
     public bool QuitSignalled => quitSignalled;
 
+    /// <summary>Runs at each idle return, before the fresh main page is built (frame thread).</summary>
+    public event Action<Engine.World>? IdleReturn;
+
+    internal void OnIdleReturn(Engine.World world) => IdleReturn?.Invoke(world);
+
+    /// <summary>
+    /// Something waits for the next idle return (frame thread): a kiosk nobody is using makes it at
+    /// once, one in use when its visitor has gone.
+    /// </summary>
+    public void WantIdleReturn() => IdleReturnWanted = true;
+
+    internal bool IdleReturnWanted { get; set; }
+
     /// <summary>
     /// The kiosk of this run, or null when it is none: on with --kiosk or the settings' kiosk "enabled";
     /// the idle time from --idle, else the settings, else 120 seconds, kept to 1 second .. 1 day.

@@ -14,6 +14,15 @@ public class Settings
     public RightToLeft? rightToLeft;
     /// <summary>How pages are laid out in windows of other shapes; absent: every window as a tall page.</summary>
     public Layout? layout;
+    /// <summary>What the visitor's accessibility choices use; absent: the built-in high-contrast theme.</summary>
+    public Access? access;
+}
+
+/// <summary>Accessibility ("access" in the settings document).</summary>
+public class Access
+{
+    /// <summary>The theme of the high-contrast switch, in the form of <see cref="Settings.theme"/>.</summary>
+    public Theme? contrastTheme;
 }
 
 /// <summary>Page layouts ("layout" in the settings document).</summary>

@@ -28,5 +28,7 @@ public static class GuideState
         TourManager.ResetState();
         Content.RecordReaders.ResetState();
         Search.SearchScene.ResetState();
+        Accessibility.ResetState();
+        Media.PageReader.ResetState();
     }
 }

@@ -14,6 +14,7 @@ public partial class LoadData
     internal static readonly HashSet<string> LocalActions = new(StringComparer.Ordinal)
     {
         "back", "none", "audio", "movetomarker", "togglemapstyle", "goto", "exit", "language", "url",
+        "readaloud", "textsize", "contrast",
     };
 
     // previousSliderPosition is unused on purpose: every control passes it, and the back stack reads the scroll offset from the page itself.
@@ -43,9 +44,22 @@ public partial class LoadData
             case "back": GoBack(world); break;
             case "none": world.Log.Write("None!"); break;
             case "audio":
-                ToggleNarration(world, _data, caller);
+                ToggleNarration(world, world.Resources.LoadAudioClip(_data), caller);
                 action = previousAction;
                 data = previousData;
+                break;
+            case "readaloud":
+                action = previousAction;
+                data = previousData;
+                Media.PageReader.Toggle(world, caller);
+                break;
+            case "textsize":
+            case "contrast":
+                action = previousAction;
+                data = previousData;
+                if (_action == "textsize") Accessibility.SetTextSize(world, _data);
+                else Accessibility.SetContrast(world, _data);
+                ShowAgain(world);
                 break;
             case "gallery": OpenGallery(world, caller); break;
             case "movetomarker": MoveToUser(world); break;
@@ -99,12 +113,22 @@ public partial class LoadData
             lastSliderPosition = entry.lastSliderPosition;
             world.Screens.Load(action ?? "main");
             var leaving = world.Screens.ActiveName;
-            if (leaving != "gallery" && leaving != "model")
+            // Nor the transcript page, which is read beside its narration.
+            if (leaving != "gallery" && leaving != "model" && leaving != "transcript")
                 world.FindPreferPersistent("Sound")?.Destroy();
         }
     }
 
-    private static void ToggleNarration(World world, string? clipPath, Node? caller)
+    /// <summary>The page on show built again (in a new text size or theme), scrolled where it was; nothing is pushed.</summary>
+    private static void ShowAgain(World world)
+    {
+        if (action == null || !PageKinds.TryGet(action, out _)) return;
+        if (world.Find("slider")?.Rect is { } r) lastSliderPosition = r.AnchoredPosition.Y;
+        world.Screens.Load(action);
+    }
+
+    /// <summary>Starts or stops a narration clip (a guide's, or a page read aloud) on the persistent player, with its bar.</summary>
+    internal static void ToggleNarration(World world, AudioClip? clip, Node? caller)
     {
         var player = NarrationPlayer(world);
         if (player == null)
@@ -115,7 +139,6 @@ public partial class LoadData
             player = soundNode.GetComponent<AudioSource>() ?? soundNode.AddComponent<AudioSource>();
         }
 
-        var clip = world.Resources.LoadAudioClip(clipPath);
         var barShown = audioControl.Exists();
         var stop = (player.isPlaying && player.clip == clip)
                    || (!player.isPlaying && player.time != 0 && barShown);

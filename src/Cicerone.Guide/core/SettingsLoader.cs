@@ -19,6 +19,7 @@ public class SettingsLoader : Behaviour
 
     protected override void Awake()
     {
+        Accessibility.Refresh(World);
         if (!Deserialization(World)) return;
         var stored = World.Settings.GetString("language");
         LoadData.language = stored ?? settings!.defaultLanguage;
@@ -50,7 +51,7 @@ public class SettingsLoader : Behaviour
     /// <summary>Tints the shown nodes of each role with the theme's colour for it.</summary>
     public static void ApplyTheme(World world)
     {
-        var theme = settings?.theme;
+        var theme = Accessibility.ActiveTheme(settings);
         if (theme == null) return;
         foreach (var tag in RoleTags)
         {
@@ -69,7 +70,7 @@ public class SettingsLoader : Behaviour
     /// </summary>
     public static void ApplyTheme(Node root)
     {
-        if (settings?.theme is { } theme) Tint(root, theme);
+        if (Accessibility.ActiveTheme(settings) is { } theme) Tint(root, theme);
     }
 
     private static void Tint(Node node, Theme theme)
@@ -94,5 +95,5 @@ public class SettingsLoader : Behaviour
     public static Color ToColor(ColorValue c) => Color.FromBytes(c.r, c.g, c.b, c.a);
 
     /// <summary>The theme colour of a role as a display colour; white when no theme was read.</summary>
-    public static Color Role(string role) => settings?.theme is { } t ? ToColor(ThemeColour(t, role)) : Color.White;
+    public static Color Role(string role) => Accessibility.ActiveTheme(settings) is { } t ? ToColor(ThemeColour(t, role)) : Color.White;
 }

@@ -53,11 +53,23 @@ public sealed class GuideCatalog : IFrameHook
     private void StartBuilding()
     {
         var files = new GuideFiles(world.Resources);
+        var generation = ++builds;
         world.HandBack.Run("reading the guide's pages for stops and search", () => Build(files), result =>
         {
+            // A build of a folder the guide has since left is dropped.
+            if (generation != builds) return;
             ready = result;
             foreach (var line in result.Lines) world.Log.Write(line);
         });
+    }
+
+    private int builds; // frame thread
+
+    /// <summary>The guide's files changed as a whole (a kiosk took a new version): read them again; until then nothing is ready.</summary>
+    public void Rebuild()
+    {
+        ready = null;
+        StartBuilding();
     }
 
     private sealed record Built(Dictionary<(string, int), DocumentFacts> Stops, Dictionary<string, SearchIndex> Indexes, List<string> Lines);

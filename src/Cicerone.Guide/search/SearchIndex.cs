@@ -65,11 +65,11 @@ public sealed class SearchIndex : IDisposable
     }
 
     /// <summary>
-    /// Pages a result may open: a page kind other than the gallery (which shares its page's title) and
+    /// Pages a result may open: a page kind other than main and the gallery (which share their pages' titles) and
     /// the keypad and search pages themselves.
     /// </summary>
     private static bool Searchable(string? type) =>
-        !string.IsNullOrEmpty(type) && type is not ("gallery" or "keypad" or "search") && Core.PageKinds.TryGet(type, out _);
+        !string.IsNullOrEmpty(type) && type is not ("main" or "gallery" or "keypad" or "search") && Core.PageKinds.TryGet(type, out _);
 
     /// <summary>
     /// Pages holding every word of the query (the last word also as the start of a longer one, as the

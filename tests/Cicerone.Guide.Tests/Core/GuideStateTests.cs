@@ -22,6 +22,9 @@ public class GuideStateTests
     private static readonly Dictionary<string, string> Exempt = new(StringComparer.Ordinal)
     {
         ["Cicerone.Guide.Core.LoadData.syncObj"] = "a lock: nothing but its identity",
+        ["Cicerone.Guide.Publishing.UpdateOutcome.<Unchanged>k__BackingField"] = "an immutable outcome: nothing new",
+        ["Cicerone.Guide.Publishing.MuseumKey.Ed25519"] = "the signature algorithm: no state",
+        ["Cicerone.Guide.Chrome.KioskSettings.<Empty>k__BackingField"] = "immutable: no kiosk settings",
         ["Cicerone.Guide.Core.Undo.syncObj"] = "a lock: nothing but its identity",
         ["Cicerone.Guide.Core.LoadData.LocalActions"] = "a constant set of action names",
         ["Cicerone.Guide.Core.PageKinds.table"] = "the constant page-kind table",
@@ -55,6 +58,9 @@ public class GuideStateTests
         ["Cicerone.Guide.Content.SystemText.Preparing"] = "a constant text the program shows, with its element",
         ["Cicerone.Guide.Content.SystemText.NothingFound"] = "a constant text the program shows, with its element",
         ["Cicerone.Guide.Search.KeyboardLayouts.Latin"] = "a constant keyboard layout",
+        ["Cicerone.Guide.Media.ReadAloud.Timeout"] = "a constant time limit",
+        ["Cicerone.Guide.Core.Accessibility.TextSizes"] = "the constant table of text sizes",
+        ["Cicerone.Guide.Core.Accessibility.BuiltInContrast"] = "the constant built-in high-contrast theme",
         ["Cicerone.Guide.Search.DocumentFactsReader.ReadElements"] = "the constant set of elements a visitor reads",
         ["Cicerone.Guide.Search.KeyboardLayouts.Cyrillic"] = "a constant keyboard layout",
         ["Cicerone.Guide.Search.KeyboardLayouts.Arabic"] = "a constant keyboard layout",

@@ -1,0 +1,86 @@
+using System.Xml;
+using Cicerone.Engine;
+using Cicerone.Guide.Core;
+using Cicerone.Guide.Search;
+
+namespace Cicerone.Guide.Media;
+
+/// <summary>
+/// The "readaloud" action: the page on show, its title and text, spoken in its language through the
+/// narration bar (pause, seek, it follows the visitor). A second tap stops it, as with a narration.
+/// The speech is made once a page and language, off the frame loop; the same page again plays at once.
+/// </summary>
+public static class PageReader
+{
+    // Speech already made this run, by page: (language, document) -> WAV file of our own.
+    private static readonly Dictionary<(string, string), string> spoken = new();
+    private static string? folder;
+
+    internal static void ResetState()
+    {
+        spoken.Clear();
+        if (folder != null)
+            try { Directory.Delete(folder, recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        folder = null;
+    }
+
+    /// <summary>The clip path a page's speech plays under (no file of the guide has it).</summary>
+    public static string ClipPath(string language, string document) => $"read-aloud/{language}/{document}";
+
+    public static void Toggle(World world, Node? caller)
+    {
+        var (language, document) = (LoadData.language ?? "", LoadData.data ?? "");
+        var player = LoadData.NarrationPlayer(world);
+        if (player?.clip is { } playing && playing.Path == ClipPath(language, document) && (player.isPlaying || LoadData.audioControl.Exists()))
+        {
+            LoadData.ToggleNarration(world, playing, caller);
+            return;
+        }
+        var voice = ReadAloud.VoiceOf(language);
+        if (voice == null) { world.Log.Write($"Read aloud: no voice for \"{LogText.Quote(language)}\"."); return; }
+        if (spoken.TryGetValue((language, document), out var made)) { Play(world, language, document, made, caller); return; }
+
+        var text = PageText(world, language, document);
+        if (string.IsNullOrWhiteSpace(text)) { world.Log.Write($"Read aloud: \"{LogText.Quote(document)}\" has no text."); return; }
+        var file = Path.Combine(Folder(), $"{spoken.Count:D4}.wav");
+        world.Log.Write($"Read aloud: \"{LogText.Quote(language + "/" + document)}\" ({Math.Min(text.Length, ReadAloud.MaxSpokenCharacters)} characters).");
+        world.HandBack.Run("reading a page aloud", () => ReadAloud.Speak(voice, text, file), failure =>
+        {
+            if (failure != null) { world.Log.Write($"Read aloud failed: {failure}"); return; }
+            spoken[(language, document)] = file;
+            // Only while the visitor is still on that page: speech for a page left behind would surprise.
+            if (LoadData.language == language && LoadData.data == document) Play(world, language, document, file, caller);
+        });
+    }
+
+    private static void Play(World world, string language, string document, string file, Node? caller)
+    {
+        var clipPath = ClipPath(language, document);
+        // Our own file, but read the way a guide's narration is: checked and measured in managed code first.
+        var sound = GuideFile.OfProgram(clipPath, file, FileKind.Narration, out var fault) is { } own ? SoundFile.Open(own, out fault) : null;
+        var handle = sound == null ? null : world.Backend.Audio.LoadClip(sound);
+        if (handle == null) { world.Log.Write($"Read aloud: the speech of \"{LogText.Quote(document)}\" does not play: {fault}"); return; }
+        LoadData.ToggleNarration(world, new AudioClip(clipPath, handle), caller.Exists() ? caller : null);
+    }
+
+    /// <summary>The page's title and texts as a visitor reads them, from its document.</summary>
+    private static string PageText(World world, string language, string document)
+    {
+        var xml = world.Resources.TryReadText(LoadData.DocumentPath(language, document), out _);
+        if (xml == null) return "";
+        try
+        {
+            var facts = DocumentFactsReader.Read(language, document, xml);
+            return facts.Text.StartsWith(facts.Title, StringComparison.Ordinal) ? facts.Text : facts.Title + ".\n" + facts.Text;
+        }
+        catch (XmlException) { return ""; }
+    }
+
+    /// <summary>A folder of this run's own for the speech files, readable by this user only.</summary>
+    private static string Folder()
+    {
+        if (folder != null && Directory.Exists(folder)) return folder;
+        folder = Directory.CreateTempSubdirectory("cicerone-read-aloud-").FullName;
+        return folder;
+    }
+}

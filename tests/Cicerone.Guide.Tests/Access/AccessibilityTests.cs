@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using Cicerone.Engine;
+using Cicerone.Guide.Core;
+using Cicerone.Guide.Media;
+using Cicerone.Guide.Tests.Fixtures;
+using Cicerone.Guide.Tests.Harness;
+
+namespace Cicerone.Guide.Tests.Access;
+
+[Collection(ProcessWideState.Name)]
+public class AccessibilityTests
+{
+    [Fact]
+    public void Text_size_goes_round_three_steps_is_stored_and_the_page_is_shown_again_without_a_push()
+    {
+        using var g = new GuideHarness(GuideHarness.DemoGuide, "en");
+        g.ChangeScene("list", "languages");
+        var before = Undo.stack.Count;
+        var title = g.Find("header").GetComponentInChildren<Cicerone.Engine.Text>()!;
+        var size = title.Settings.FontSize;
+        foreach (var (name, scale) in new[] { ("large", 1.25f), ("largest", 1.5f), ("default", 1f) })
+        {
+            g.ChangeScene("textsize", "");
+            Assert.Equal(name, g.Settings.GetString("textSize"));
+            Assert.Equal(scale, g.World.TextScale);
+            Assert.Equal("list", g.Screen);
+            Assert.Equal(("list", "languages"), (LoadData.action, LoadData.data));
+            Assert.Equal(size * scale, g.Find("header").GetComponentInChildren<Cicerone.Engine.Text>()!.Settings.FontSize, 3);
+        }
+        Assert.Equal(before, Undo.stack.Count);
+        g.ChangeScene("textsize", "huge");
+        Assert.Equal("default", g.Settings.GetString("textSize"));
+        Assert.Contains(g.Log.Lines, l => l.Contains("Text size \"huge\" is not default, large or largest"));
+    }
+
+    [Fact]
+    public void High_contrast_tints_every_page_with_its_theme_until_switched_off()
+    {
+        using var g = new GuideHarness(GuideHarness.DemoGuide, "en");
+        Color Bar() => g.Find("header").GetComponent<Cicerone.Engine.Image>()!.color;
+        var themed = Bar();
+        g.ChangeScene("contrast", "on");
+        Assert.Equal(SettingsLoader.ToColor(Accessibility.BuiltInContrast.foreground), Bar());
+        g.ChangeScene("info", "hall");
+        Assert.Equal(SettingsLoader.ToColor(Accessibility.BuiltInContrast.foreground), Bar());
+        g.ChangeScene("contrast", "");
+        Assert.Equal(themed, Bar());
+        Assert.Equal("off", g.Settings.GetString("contrast"));
+    }
+
+    [Fact]
+    public void A_guide_without_the_choices_stored_looks_as_before()
+    {
+        using var g = new GuideHarness(GuideHarness.DemoGuide, "en");
+        Assert.Equal(1f, g.World.TextScale);
+        Assert.False(Accessibility.HighContrast);
+        Assert.Equal(SettingsLoader.ToColor(SettingsLoader.settings!.theme!.foreground), g.Find("header").GetComponent<Cicerone.Engine.Image>()!.color);
+    }
+}
+
+[Collection(ProcessWideState.Name)]
+public class ReadAloudTests
+{
+    private static bool HasEspeak => SystemPrograms.Find("espeak-ng") != null;
+
+    [Fact]
+    public void A_page_without_a_narration_is_read_aloud_through_the_narration_bar_and_a_second_tap_stops_it()
+    {
+        Assert.True(HasEspeak, "espeak-ng is installed by scripts/setup.sh");
+        using var g = new GuideHarness(GuideHarness.DemoGuide, "rs");
+        g.ChangeScene("info", "gate");
+        LoadData.ChangeScene("readaloud", "", null, 0);
+        var clock = Stopwatch.StartNew();
+        while (g.World.HandBack.IsBusy && clock.Elapsed < TimeSpan.FromSeconds(60)) { g.Frames(); Thread.Sleep(2); }
+        g.Frames(2);
+        var player = LoadData.NarrationPlayer(g.World)!;
+        Assert.Equal(PageReader.ClipPath("rs", "gate"), player.clip!.Path);
+        Assert.True(player.clip.Length > 1, $"speech of {player.clip.Length} s");
+        Assert.True(LoadData.audioControl.Exists());
+        Assert.Equal(("info", "gate"), (LoadData.action, LoadData.data));
+        g.Seconds(1);
+        Assert.True(player.time > 0.5f);
+        LoadData.ChangeScene("readaloud", "", null, 0);
+        g.Frames(2);
+        Assert.False(player.isPlaying);
+        Assert.False(LoadData.audioControl.Exists());
+    }
+
+    [Theory]
+    // Text that a shell would take as commands is only spoken: there is no shell.
+    [InlineData("en", "Hello\"; touch /tmp/cicerone-pwned; echo \"")]
+    [InlineData("sr", "Тврђава $(touch /tmp/cicerone-pwned) `id`")]
+    [InlineData("ar", "القلعة | rm -rf ~")]
+    public void Espeak_gets_the_text_on_standard_input_and_an_argument_list(string voice, string text)
+    {
+        Assert.True(HasEspeak, "espeak-ng is installed by scripts/setup.sh");
+        var wav = Path.Combine(Directory.CreateTempSubdirectory("cicerone-speak-").FullName, "out.wav");
+        Assert.Null(ReadAloud.Speak(voice, text, wav));
+        Assert.True(new FileInfo(wav).Length > 1000);
+        Assert.False(File.Exists("/tmp/cicerone-pwned"));
+        Directory.Delete(Path.GetDirectoryName(wav)!, true);
+    }
+
+    [Fact]
+    public void Spoken_text_is_bounded_and_a_language_without_a_voice_says_so()
+    {
+        Assert.Equal(ReadAloud.MaxSpokenCharacters, ReadAloud.Spoken(new string('a', 100_000)).Length);
+        Assert.Equal("a b\nc", ReadAloud.Spoken("a\u0007b\nc"));
+        Assert.Null(ReadAloud.VoiceOf("tlh"));
+        Assert.Equal("sr", ReadAloud.VoiceOf("rs"));
+        Assert.Equal("ar", ReadAloud.VoiceOf("arb"));
+    }
+}
