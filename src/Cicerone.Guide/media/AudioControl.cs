@@ -84,6 +84,7 @@ public sealed class AudioControl : Behaviour
         captions = Resources.LoadCaptions(player.clip?.Path, LoadData.language);
         LiftPageBody(captions: captions != null);
         captionBox = Node.FindInSubtree("captionBox");
+        OfferTranscript();
         captionText = captionBox?.GetComponentInChildren<UiText>(includeInactive: true);
         ShowCaption();
     }
@@ -221,6 +222,18 @@ public sealed class AudioControl : Behaviour
     private void SetTime(string value)
     {
         if (timeText != null) timeText.text = value;
+    }
+
+    /// <summary>The document the bar's transcript button opens (a page of kind "transcript").</summary>
+    public string transcriptDocument = "transcript";
+
+    // A bar template with a "transcript" button offers it while the narration has captions.
+    private void OfferTranscript()
+    {
+        if (Node.FindInSubtree("transcript") is not { } open) return;
+        open.SetActive(captions != null);
+        var document = transcriptDocument;
+        open.GetComponent<UiButton>()?.onClick.AddListener(() => LoadData.ChangeScene("transcript", document, null, 0));
     }
 
     private void ShowCaption()

@@ -112,7 +112,7 @@ public sealed class VideoControllerTests : IDisposable
         g.TapAt(new Vector2(270, 480));
         foreach (var n in new[] { c.backButton, c.sliderBar, c.currentTimeText, c.totalTimeText, c.pauseButton })
             Assert.True(n!.ActiveSelf, n.Name);
-        Assert.False(c.playButton.ActiveSelf); // playing: the pause button is the one shown
+        Assert.False(c.playButton!.ActiveSelf); // playing: the pause button is the one shown
     }
 
     [Fact]
