@@ -119,7 +119,8 @@ public sealed class UsageFigures : IFrameHook, IDisposable
     {
         var now = world.Clock.Time;
         var screen = world.Screens.ActiveName;
-        if (screen.Length > 0 && world.Screens.PendingName == null)
+        // Before the first page has named its document (the first frame), there is no page to count.
+        if (screen.Length > 0 && world.Screens.PendingName == null && !string.IsNullOrEmpty(LoadData.data))
         {
             var shown = (screen, Name(LoadData.data ?? ""));
             if (page != shown)

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace Cicerone.Guide.Tests.Fixtures;
@@ -10,18 +9,14 @@ namespace Cicerone.Guide.Tests.Fixtures;
 /// </summary>
 public sealed class OtlpReceiver : IDisposable
 {
-    private readonly HttpListener listener = new();
+    private readonly HttpListener listener;
     private readonly List<byte[]> bodies = new();
     private readonly SemaphoreSlim arrived = new(0);
 
     public OtlpReceiver()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        Port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        listener.Start();
+        listener = PublishedSite.ListenOnFreePort(out var port);
+        Port = port;
         _ = Task.Run(Serve);
     }
 
