@@ -63,6 +63,7 @@ public sealed class GuideCheck
         ["infoFinalproba"] = new[] { "Slider Element", "Dot Image", "paragraph" },
         ["map"] = new[] { "MapWindow" },
         ["search"] = new[] { "SearchResult", "KeyboardRow", "KeyboardKey" },
+        ["transcript"] = new[] { "paragraph" },
     };
 
     /// <summary>What a narration needs besides its clip: the bar and the sprites the program sets.</summary>
@@ -132,6 +133,8 @@ public sealed class GuideCheck
             if (DocumentFile(language, "main") != null) Enqueue(language, "main", "main");
             else if (language == defaultLanguage) Error($"data/{language}/main.xml", 0, "the default language has no main page");
             else Warn($"data/{language}", 0, $"language {Quoted.Of(language)} has no main page: its visitors see the main page in {Quoted.Of(defaultLanguage)}");
+            // The narration bar's transcript button opens this one by its name.
+            if (DocumentFile(language, "transcript") != null) Enqueue(language, "transcript", "transcript");
         }
         while (queue.Count > 0) Visit(queue.Dequeue());
 

@@ -104,6 +104,12 @@ public class SearchBody
     public string? title;
 }
 
+public class TranscriptBody
+{
+    /// <summary>The heading over the transcript.</summary>
+    public string? title;
+}
+
 public class GalleryBody
 {
     public Images? Images;

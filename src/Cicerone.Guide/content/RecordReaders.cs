@@ -1,5 +1,6 @@
 using Cicerone.Guide.Immersive;
 using Cicerone.Guide.Map;
+using Cicerone.Guide.Media;
 using Cicerone.Guide.Pages;
 using Cicerone.Guide.Search;
 
@@ -165,6 +166,16 @@ internal static class RecordReaders
 
         public RecordMap SearchBodyMap => searchBody ??= new(() => new SearchBody(),
             Field.One("title", (c, r) => ((SearchBody)r).title = c.ReadText()));
+
+        private RecordMap? transcriptScene;
+
+        public RecordMap TranscriptSceneMap => transcriptScene ??= new(() => new TranscriptScene(), Page(
+            Field.One("body", (c, r) => ((TranscriptScene)r).body = (TranscriptBody)Read(c, TranscriptBodyMap), () => TranscriptBodyMap)));
+
+        private RecordMap? transcriptBody;
+
+        public RecordMap TranscriptBodyMap => transcriptBody ??= new(() => new TranscriptBody(),
+            Field.One("title", (c, r) => ((TranscriptBody)r).title = c.ReadText()));
 
         private RecordMap? aRScene;
 
@@ -524,6 +535,7 @@ internal static class RecordReaders
         [typeof(ARScene)] = new("scene", c => Read(c, T.ARSceneMap), () => T.ARSceneMap),
         [typeof(KeypadScene)] = new("scene", c => Read(c, T.KeypadSceneMap), () => T.KeypadSceneMap),
         [typeof(SearchScene)] = new("scene", c => Read(c, T.SearchSceneMap), () => T.SearchSceneMap),
+        [typeof(TranscriptScene)] = new("scene", c => Read(c, T.TranscriptSceneMap), () => T.TranscriptSceneMap),
     };
 }
 

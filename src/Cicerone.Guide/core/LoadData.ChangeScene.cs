@@ -114,7 +114,8 @@ public partial class LoadData
             lastSliderPosition = entry.lastSliderPosition;
             world.Screens.Load(action ?? "main");
             var leaving = world.Screens.ActiveName;
-            if (leaving != "gallery" && leaving != "model")
+            // Nor the transcript page, which is read beside its narration.
+            if (leaving != "gallery" && leaving != "model" && leaving != "transcript")
                 world.FindPreferPersistent("Sound")?.Destroy();
         }
     }

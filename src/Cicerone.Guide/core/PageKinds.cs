@@ -42,6 +42,7 @@ public static class PageKinds
         ["VRTour"] = new(typeof(VRTourScene), (loader, page) => loader.Build(page)),
         ["keypad"] = new(typeof(KeypadScene), BuildAndClearRoute),
         ["search"] = new(typeof(SearchScene), BuildAndClearRoute),
+        ["transcript"] = new(typeof(Media.TranscriptScene), BuildAndClearRoute),
     };
 
     public static bool TryGet(string action, out PageKind kind) => table.TryGetValue(action, out kind!);

@@ -12,6 +12,9 @@ public class PinData : Behaviour
 {
     public string? Data;
 
+    /// <summary>True shows the name of the place the pin leads to under it (see <see cref="PinLabels"/>).</summary>
+    public bool showLabel;
+
     private static World? testedWorld;
     private static long testedFrame = -1;
 

@@ -33,6 +33,10 @@ public class VRTourScene : Scene
             Noty.Show(world, GuideTexts.Get(world, SystemText.PanoramaNotAvailable), 10, "ui/Info", 0, 0, 0);
         }
 
+        else PinLabels.Attach(world, Pano);
+        // Two fingers zoom the panorama, as the wheel does.
+        world.Input.MultiTouchEnabled = true;
+
         var on = world.Find("Button2");
         var off = world.Find("Button4");
         btn = on?.GetComponent<UiButton>();
