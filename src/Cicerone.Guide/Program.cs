@@ -20,7 +20,11 @@ public static class Program
         try { return Run(args, Console.Out, Console.Error); }
         // A camera reader still inside OpenCV when the process unloads it crashes the exit: let the
         // readers close their cameras first (a camera that hangs in a read is left after 2 s).
-        finally { CameraFeed.StopAll(TimeSpan.FromSeconds(2)); }
+        finally
+        {
+            CameraFeed.StopAll(TimeSpan.FromSeconds(2));
+            StartTrace.Mark("ended");
+        }
     }
 
     /// <summary>The whole program: 0 when it ends normally or its script passes, 1 on a failure, 2 on bad arguments.</summary>
@@ -100,7 +104,9 @@ public static class Program
                 log.Write($"Live reload: following {guide}");
             }
             if (cl.MonkeySteps is { } steps) return RunMonkey(host, cl, steps, stdout);
-            return host.Run(script, stdout, stderr);
+            var result = host.Run(script, stdout, stderr);
+            StartTrace.Mark("last frame run");
+            return result;
         }
     }
 
@@ -131,8 +137,7 @@ public static class Program
                 },
                 OnceSettled = () => WarmUp(parts),
             });
-            // LibVLC itself is made once the first page is on screen.
-            if (parts.Get<IVideoBackend>() is LibVlcVideoBackend films) films.WarmAfterFirstFrame(host.World);
+            // LibVLC is made when the first film opens.
             return host;
         }
         catch (InvalidOperationException e)
