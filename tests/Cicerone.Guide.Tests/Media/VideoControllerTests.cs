@@ -70,7 +70,7 @@ public sealed class VideoControllerTests : IDisposable
 
     private static VideoController Controller(GuideHarness g) => g.World.Find("Controller")!.GetComponent<VideoController>()!;
 
-    private static string TextOf(Node? node) => node!.GetComponent<UiText>()!.text;
+    private static string TextOf(Node? node) => node!.GetComponentInChildren<UiText>(true)!.text;
 
     [Fact]
     public void AClipPreparesWithASpinnerThenPlaysWithItsLength()
