@@ -65,4 +65,20 @@ public class DecodeAheadTests : IDisposable
         Assert.True(feed.Finished);
         Assert.NotNull(feed.Failure);
     }
+
+    // One byte changed in a page in the middle: NVorbis reads the page as the end of the stream.
+    [Fact]
+    public void An_ogg_narration_damaged_in_the_middle_ends_there_with_the_reason()
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(Imaging.PictureFuzzTests.DemoGuide(), "audio", "en", "welcome.ogg"));
+        bytes[20000] ^= 0x55;
+        var path = Path.Combine(folder, "damaged.ogg");
+        File.WriteAllBytes(path, bytes);
+        var sound = SoundFile.Open(GuideFile.Check("damaged.ogg", path, FileKind.Narration, out _)!, out var fault);
+        Assert.True(sound != null, fault);
+        using var feed = new DecodeAhead(sound!, 0);
+        var seconds = TakeAll(feed).Count / (double)sound!.SampleRate;
+        Assert.InRange(seconds, 1, sound.LengthSeconds - 2);
+        Assert.Contains("the rest does not decode", feed.Failure);
+    }
 }

@@ -47,16 +47,16 @@ public class GuideFileTests
 
     [Theory]
     [MemberData(nameof(HostileFiles))]
-    public void A_file_that_is_not_a_regular_guide_file_within_its_limit_is_refused_with_one_line(string loader, string hostile)
+    public async Task A_file_that_is_not_a_regular_guide_file_within_its_limit_is_refused_with_one_line(string loader, string hostile)
     {
         using var f = new WorldFixture();
         var (file, kind, load) = Loaders[loader];
         Place(f, file, hostile, kind);
 
         var loading = Task.Run(() => load(f.World.Resources));
-        Assert.True(loading.Wait(TimeSpan.FromSeconds(60)), "the load blocked");
+        Assert.True(await Task.WhenAny(loading, Task.Delay(TimeSpan.FromSeconds(60))) == loading, "the load blocked");
 
-        Assert.Null(loading.Result);
+        Assert.Null((await loading));
         var line = Assert.Single(f.Sink.Lines);
         // A document is named as pages name it, without its extension.
         Assert.Contains(kind == FileKind.Text ? $"\"{file[..file.LastIndexOf('.')]}\"" : $"\"{file}\"", line);
@@ -74,13 +74,13 @@ public class GuideFileTests
     [Theory]
     [InlineData("empty")]
     [InlineData("fifo")]
-    public void An_empty_document_or_a_pipe_reads_as_empty_text_without_blocking(string hostile)
+    public async Task An_empty_document_or_a_pipe_reads_as_empty_text_without_blocking(string hostile)
     {
         using var f = new WorldFixture();
         Place(f, "data/en/empty.xml", hostile, FileKind.Text);
         var loading = Task.Run(() => f.World.Resources.LoadText("data/en/empty"));
-        Assert.True(loading.Wait(TimeSpan.FromSeconds(60)), "the load blocked");
-        Assert.Equal("", loading.Result);
+        Assert.True(await Task.WhenAny(loading, Task.Delay(TimeSpan.FromSeconds(60))) == loading, "the load blocked");
+        Assert.Equal("", (await loading));
         Assert.Empty(f.Sink.Lines);
     }
 

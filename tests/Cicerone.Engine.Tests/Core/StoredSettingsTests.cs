@@ -86,7 +86,7 @@ public class StoredSettingsTests
 
     [Theory]
     [MemberData(nameof(NotASmallFile))]
-    public void ANonRegularOrHugeFileGivesDefaultsAndOneWarningWithoutBlocking(string kind)
+    public async Task ANonRegularOrHugeFileGivesDefaultsAndOneWarningWithoutBlocking(string kind)
     {
         var (guide, folder) = Folders();
         var sink = new MemorySink();
@@ -98,11 +98,11 @@ public class StoredSettingsTests
 
         // Opening a FIFO with no writer would block for good: the read must finish on its own.
         var read = Task.Run(() => StoredSettings.ForGuide(guide, log, folder));
-        Assert.True(read.Wait(TimeSpan.FromSeconds(20)), "reading the settings blocked");
+        Assert.True(await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(20))) == read, "reading the settings blocked");
 
-        Assert.False(read.Result.HasKey("language"));
+        Assert.False((await read).HasKey("language"));
         Assert.Single(sink.Lines, l => l.StartsWith("WARNING: Stored settings unreadable"));
-        read.Result.SetString("language", "en");      // a write replaces it with a proper file
+        (await read).SetString("language", "en");      // a write replaces it with a proper file
         Assert.Equal("en", StoredSettings.ForGuide(guide, log, folder).GetString("language"));
     }
 

@@ -24,12 +24,12 @@ public class ImageDecoderTests
     [InlineData("FFD8")]
     [InlineData("FFD8FFE000104A46494600")]
     [InlineData("FFD8FFDB0043")]
-    public void A_jpeg_cut_short_is_refused_rather_than_decoded_forever(string hex)
+    public async Task A_jpeg_cut_short_is_refused_rather_than_decoded_forever(string hex)
     {
         var decoding = Task.Run(() => (ImageDecoder.Decode(Convert.FromHexString(hex), 1 << 20, out var error), error));
-        Assert.True(decoding.Wait(TimeSpan.FromSeconds(30)), "the decoder did not return");
-        Assert.Null(decoding.Result.Item1);
-        Assert.Equal("JPEG data cut short (no end marker)", decoding.Result.error);
+        Assert.True(await Task.WhenAny(decoding, Task.Delay(TimeSpan.FromSeconds(30))) == decoding, "the decoder did not return");
+        Assert.Null((await decoding).Item1);
+        Assert.Equal("JPEG data cut short (no end marker)", (await decoding).error);
     }
 
     [Fact]
@@ -202,10 +202,10 @@ public class ImageDecoderTests
     [InlineData("233F52414449414E43450A")] // a Radiance HDR
     [InlineData("FFD8FFE00000")] // a JPEG segment whose length would step back onto itself
     [InlineData("FFD8FFE00001")]
-    public void Formats_we_do_not_take_and_looping_headers_are_refused(string hex)
+    public async Task Formats_we_do_not_take_and_looping_headers_are_refused(string hex)
     {
         var reading = Task.Run(() => ImageDecoder.Decode(Convert.FromHexString(hex + "FFD9"), 1 << 20, out var error) is null ? error : "decoded");
-        Assert.True(reading.Wait(TimeSpan.FromSeconds(30)), "the header reader did not return");
-        Assert.Equal(ImageHeader.UnknownFormat, reading.Result);
+        Assert.True(await Task.WhenAny(reading, Task.Delay(TimeSpan.FromSeconds(30))) == reading, "the header reader did not return");
+        Assert.Equal(ImageHeader.UnknownFormat, (await reading));
     }
 }

@@ -61,7 +61,7 @@ public sealed class ModelReaderTests : IDisposable
         Assert.Null(Read(file, out var error));
         Assert.NotNull(error);
         Assert.Contains(expected, error);
-        Assert.DoesNotContain('\n', error);
+        Assert.DoesNotContain('\n', error!);
         Assert.True(error!.Length < 400, what);
     }
 
@@ -192,7 +192,7 @@ public sealed class ModelReaderTests : IDisposable
         Write("models/bin/tri.bin", TestModels.TriangleBuffer());
         Assert.Null(Read(Write("models/x.gltf", TestModels.GltfJson(uri, claimed)), out var error));
         Assert.Contains(expected, error);
-        Assert.DoesNotContain('\n', error);
+        Assert.DoesNotContain('\n', error!);
     }
 
     [Fact]

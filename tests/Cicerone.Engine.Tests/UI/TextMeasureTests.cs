@@ -38,12 +38,12 @@ public class TextMeasureTests
         Assert.True(letters.Length * letters.Length > FontFace.MaxCachedKerningPairs);
         var pairs = string.Concat(letters.SelectMany(a => letters.Select(b => new string([a, b]))));
         var uncachedFace = new FontLibrary(FontFiles.PathFor).GetFace(FontStyle.Regular);
-        var expected = uncachedFace.Measure(pairs[^4000..], 40);
+        var expected = uncachedFace.Measure(pairs.Substring(pairs.Length - 4000), 40);
 
         face.Measure(pairs, 40);
         Assert.Equal(FontFace.MaxCachedKerningPairs, face.CachedKerningPairs);
         Assert.InRange(face.CachedCodepoints, 1, FontFace.MaxCachedCodepoints);
-        Assert.Equal(expected, face.Measure(pairs[^4000..], 40)); // the pairs past the bound, answered uncached
+        Assert.Equal(expected, face.Measure(pairs.Substring(pairs.Length - 4000), 40)); // the pairs past the bound, answered uncached
     }
 
     [Fact]

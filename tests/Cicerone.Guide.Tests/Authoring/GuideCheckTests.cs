@@ -151,7 +151,7 @@ public class GuideCheckTests
     private static extern int mkfifo(string path, uint mode);
 
     [Fact]
-    public void Documents_the_program_would_not_read_are_named_without_reading_them_whole_or_blocking()
+    public async Task Documents_the_program_would_not_read_are_named_without_reading_them_whole_or_blocking()
     {
         using var guide = new TempGuide(screensAndTemplatesOnly: true);
         guide.WriteText("data/settings.xml", "<settings><defaultLanguage>en</defaultLanguage></settings>");
@@ -166,9 +166,9 @@ public class GuideCheckTests
 
         // Opening a FIFO with no writer would block for good: the check must end on its own.
         var run = Task.Run(() => GuideCheck.Run(guide.Root));
-        Assert.True(run.Wait(TimeSpan.FromSeconds(60)), "the check blocked");
+        Assert.True(await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(60))) == run, "the check blocked");
 
-        var lines = Lines(run.Result);
+        var lines = Lines((await run));
         Assert.Contains("data/en/bad.xml:3: error: not UTF-8 text: byte 0xFF", lines);
         Assert.Contains("data/en/huge.xml:1: error: larger than 4194304 bytes", lines);
         Assert.Contains(lines, l => l.StartsWith("data/en/pipe.xml:1: error: ", StringComparison.Ordinal));

@@ -50,7 +50,7 @@ public class ShootTests
         Assert.Contains("missing in fr: the en page", html);
         Assert.Contains("shoot: 6 picture(s) of 2 page(s) in 3 language(s), 3 failed:", output.ToString());
         // Nothing lands outside the output folder: the guide is as it was.
-        Assert.Empty(Directory.GetFiles(guide.Root, "*.png", SearchOption.AllDirectories).Where(f => f.Contains("main-main")));
+        Assert.DoesNotContain(Directory.GetFiles(guide.Root, "*.png", SearchOption.AllDirectories), f => f.Contains("main-main"));
     }
 
     [Fact]

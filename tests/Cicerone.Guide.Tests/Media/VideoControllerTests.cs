@@ -70,7 +70,7 @@ public sealed class VideoControllerTests : IDisposable
 
     private static VideoController Controller(GuideHarness g) => g.World.Find("Controller")!.GetComponent<VideoController>()!;
 
-    private static string TextOf(Node? node) => node!.GetComponent<UiText>()!.text;
+    private static string TextOf(Node? node) => node!.GetComponentInChildren<UiText>(true)!.text;
 
     [Fact]
     public void AClipPreparesWithASpinnerThenPlaysWithItsLength()
@@ -112,7 +112,7 @@ public sealed class VideoControllerTests : IDisposable
         g.TapAt(new Vector2(270, 480));
         foreach (var n in new[] { c.backButton, c.sliderBar, c.currentTimeText, c.totalTimeText, c.pauseButton })
             Assert.True(n!.ActiveSelf, n.Name);
-        Assert.False(c.playButton.ActiveSelf); // playing: the pause button is the one shown
+        Assert.False(c.playButton!.ActiveSelf); // playing: the pause button is the one shown
     }
 
     [Fact]
@@ -128,6 +128,33 @@ public sealed class VideoControllerTests : IDisposable
         g.Tap("Play");
         Assert.True(c.player.isPlaying);
         Assert.True(c.pauseButton!.ActiveSelf);
+    }
+
+    [Fact]
+    public void APausedFilmLetsTheWindowSleepAndPlayingAgainMovesTheTime()
+    {
+        var (g, _) = OpenFilm("films/intro");
+        using var __ = g;
+        g.Frames(5);
+        var c = Controller(g);
+        g.Seconds(1);
+        Assert.NotEqual("00:00:00", TextOf(c.currentTimeText)); // the progress follows the film
+        Assert.Equal(1, g.World.Routines.Count); // one progress routine, not one a frame
+
+        g.Tap("Pause");
+        g.Seconds(1);
+        Assert.False(g.World.IsIdle, "frames keep coming until the controls have hidden");
+        g.Seconds(2); // the controls hide 2 s after the last touch; nothing else is left to do
+        Assert.False(c.backButton!.ActiveSelf);
+        Assert.Equal(0, g.World.Routines.Count);
+        Assert.True(g.World.IsIdle, "a paused film asks for no frames");
+
+        var paused = TextOf(c.currentTimeText);
+        g.TapAt(new Vector2(270, 480));
+        g.Tap("Play");
+        g.Seconds(2);
+        Assert.NotEqual(paused, TextOf(c.currentTimeText));
+        Assert.Equal(1, g.World.Routines.Count);
     }
 
     [Fact]

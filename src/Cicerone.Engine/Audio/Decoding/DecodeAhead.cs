@@ -128,6 +128,8 @@ public sealed class DecodeAhead : IDisposable
             decoder = sound.OpenDecoder();
             var chunk = new float[ChunkFrames * Channels];
             long at = -1;
+            double from = 0;
+            long decoded = 0; // frames since the last seek
             while (true)
             {
                 long wanted;
@@ -144,6 +146,8 @@ public sealed class DecodeAhead : IDisposable
                 {
                     if (at >= 0 || to > 0) decoder.Seek(to);
                     at = wanted;
+                    from = to;
+                    decoded = 0;
                 }
                 var n = decoder.Read(chunk);
                 Interlocked.Exchange(ref busySince, 0);
@@ -152,7 +156,16 @@ public sealed class DecodeAhead : IDisposable
                 lock (gate)
                 {
                     if (generation != at) continue;
-                    if (n == 0) { decodedToEnd = true; continue; }
+                    if (n == 0)
+                    {
+                        decodedToEnd = true;
+                        // A damaged page ends an Ogg stream there (NVorbis reads it as the end), silently.
+                        var endsAt = from + (double)decoded / SampleRate;
+                        if (endsAt < sound.LengthSeconds * 0.98 - 1)
+                            failure ??= $"it ends at {endsAt:0.0} s of its {sound.LengthSeconds:0.0} s: the rest does not decode";
+                        continue;
+                    }
+                    decoded += n / Channels;
                     var tail = (head + count) % ring.Length;
                     var first = Math.Min(n, ring.Length - tail);
                     chunk.AsSpan(0, first).CopyTo(ring.AsSpan(tail));
