@@ -97,16 +97,21 @@ public static class Program
         {
             using var signals = StartKiosk(cl, host, parts, log);
             if (published != null) FollowPublished(published, host, parts, log);
+            using var usage = StartUsageFigures(kioskSettings, host, parts, log);
             using var reload = cl.Watch ? new LiveReload(guide, screenFiles, host.World.HandBack) : null;
             if (reload != null)
             {
                 host.World.AddHook(reload);
                 log.Write($"Live reload: following {guide}");
             }
-            if (cl.MonkeySteps is { } steps) return RunMonkey(host, cl, steps, stdout);
-            var result = host.Run(script, stdout, stderr);
-            StartTrace.Mark("last frame run");
-            return result;
+            try
+            {
+                if (cl.MonkeySteps is { } steps) return RunMonkey(host, cl, steps, stdout);
+                var result = host.Run(script, stdout, stderr);
+                StartTrace.Mark("last frame run");
+                return result;
+            }
+            finally { usage?.Flush(host.World.Clock.Time); }
         }
     }
 
@@ -217,6 +222,19 @@ public static class Program
         }
         published.SwitchAtIdleReturn(kiosk);
         published.StartChecking(host.World);
+    }
+
+    /// <summary>Usage figures when the kiosk settings ask for them (off by default).</summary>
+    private static Usage.UsageFigures? StartUsageFigures(KioskSettings settings, GameHost host, PlatformParts parts, DebugLog log)
+    {
+        var usage = Usage.UsageFigures.From(settings, log.Warning);
+        if (usage == null) return null;
+        parts.Add(usage);
+        host.World.AddHook(usage);
+        if (parts.Get<KioskMode>() is { } kiosk) kiosk.IdleReturn += _ => usage.IdleReturned(kiosk.IdleSeconds);
+        var to = new[] { usage.Collector is { } c ? "to " + c.GetLeftPart(UriPartial.Authority) : null, usage.CsvFolder is { } f ? "a daily summary in " + f : null };
+        log.Write("Usage figures: " + string.Join(" and ", to.OfType<string>()));
+        return usage;
     }
 
     // ---- the kiosk ----
