@@ -212,15 +212,11 @@ public static class Program
         return guide;
     }
 
-    /// <summary>A kiosk looks for new versions and takes one at its idle return; any other run takes it at its next start.</summary>
+    /// <summary>Looks for new versions in the background: a kiosk takes one at its idle return, any other run at its next start.</summary>
     private static void FollowPublished(Publishing.PublishedGuide published, GameHost host, PlatformParts parts, DebugLog log)
     {
-        if (parts.Get<KioskMode>() is not { } kiosk)
-        {
-            log.Write("Published guide: not a kiosk, so a new version is taken at the next start");
-            return;
-        }
-        published.SwitchAtIdleReturn(kiosk);
+        if (parts.Get<KioskMode>() is { } kiosk) published.SwitchAtIdleReturn(kiosk);
+        else log.Write("Published guide: not a kiosk, so a new version found now is taken at the next start");
         published.StartChecking(host.World);
     }
 

@@ -130,6 +130,55 @@ public class UsageFiguresTests : IDisposable
         }
     }
 
+    /// <summary>A film of two seconds that ends by itself, as a real stream does.</summary>
+    private sealed class ShortFilm : Cicerone.Engine.IVideoStream
+    {
+        public bool IsPrepared => true;
+        public bool Failed => false;
+        public long FrameCount => 50;
+        public double FrameRate => 25;
+        public double Time { get; set; }
+        public bool IsPlaying { get; private set; }
+        public void Play() => IsPlaying = true;
+        public void Pause() => IsPlaying = false;
+        public Cicerone.Engine.TextureHandle? CurrentFrame => null;
+        public void Update()
+        {
+            if (!IsPlaying) return;
+            Time += GuideHarness.Dt;
+            if (Time >= 2) { Time = 2; IsPlaying = false; }
+        }
+        public void Dispose() { }
+    }
+
+    private sealed class ShortFilms : Cicerone.Engine.IVideoBackend
+    {
+        public Cicerone.Engine.IVideoStream? Open(string fileOrAddress, string? captionFile, Cicerone.Engine.IAssetLoader textures, Cicerone.Engine.HandBack handBack) => new ShortFilm();
+    }
+
+    [Fact]
+    public void A_film_seen_to_its_end_counts_as_a_play_and_a_completion_and_one_left_early_as_a_play_only()
+    {
+        using var guide = TempGuide.Core().WritePngs("ui/Play", "ui/Pause", "ui/loading", "icons/back").Write("films/intro.webm", new byte[64]);
+        using var g = guide.Start();
+        g.Backend.Video = new ShortFilms();
+        g.Device.ForcedReachability = Cicerone.Engine.NetworkReachability.ReachableViaLocalAreaNetwork;
+        using var usage = new UsageFigures(null, null, now: () => Day);
+        g.World.Parts.Add(usage);
+        g.World.AddHook(usage);
+        LoadData.ChangeScene("video", "films/intro", null, 0);
+        g.Seconds(3);
+        Assert.Equal((1L, 0d), usage.Tally.Get("film play", "", "films/intro"));
+        Assert.Equal(1, usage.Tally.Get("film seen to the end", "", "films/intro").count);
+        g.Back();
+        LoadData.ChangeScene("video", "films/intro", null, 0);
+        g.Seconds(1);
+        g.Back();
+        g.Frames(2);
+        Assert.Equal(2, usage.Tally.Get("film play", "", "films/intro").count);
+        Assert.Equal(1, usage.Tally.Get("film seen to the end", "", "films/intro").count);
+    }
+
     [Theory]
     [InlineData("plain", "plain")]
     [InlineData("a,b", "\"a,b\"")]
