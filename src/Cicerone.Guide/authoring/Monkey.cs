@@ -67,7 +67,7 @@ public sealed class Monkey
     /// <summary>Steps between two progress lines of a long run.</summary>
     public const int ProgressEvery = 50_000;
 
-    /// <summary>Hears a line every <see cref="ProgressEvery"/> steps (step, managed memory, back stack), so a long run that is stopped still tells how far it got.</summary>
+    /// <summary>Hears a line every <see cref="ProgressEvery"/> steps (step, managed memory, the process's working set, back stack, the walk so far), so a long run that is stopped still tells how far it got, and two runs of one seed show where they part.</summary>
     public Action<string>? Progress { get; init; }
 
     public MonkeyResult Run(int steps)
@@ -88,7 +88,7 @@ public sealed class Monkey
                 if (failure == null && i > WarmUpSteps && now - baseline > MaxGrowthBytes)
                     failure = $"memory grew from {baseline / 1048576} MB to {now / 1048576} MB";
                 if (i % ProgressEvery == 0 && failure == null)
-                    Progress?.Invoke($"monkey: at step {i}: managed memory {now / 1048576.0:0.0} MB (after warm-up {baseline / 1048576.0:0.0} MB, peak {peak / 1048576.0:0.0} MB); process {Environment.WorkingSet / 1048576.0:0.0} MB; back stack {Undo.stack.Count}");
+                    Progress?.Invoke($"monkey: at step {i}: managed memory {now / 1048576.0:0.0} MB (after warm-up {baseline / 1048576.0:0.0} MB, peak {peak / 1048576.0:0.0} MB); process {Environment.WorkingSet / 1048576.0:0.0} MB; back stack {Undo.stack.Count}; walk {walk:x8}");
             }
             if (failure != null || world.QuitRequested)
                 return Result(i, false, failure ?? "the program quit", peak, baseline);
