@@ -19,6 +19,8 @@ packages=(
   libgl1 libglx-mesa0 libgl1-mesa-dri libegl1
   libx11-6 libx11-xcb1 libxext6 libxrender1 libxrandr2 libxinerama1 libxcursor1 libxi6 libxxf86vm1
   libvlc5 vlc-plugin-base
+  # vlc-cache-gen: without the plugin cache it makes, LibVLC opens all of its ~350 plugins to start.
+  libvlc-bin
   imagemagick
   # XTest, through which a window test sends clicks shorter than a frame.
   libxtst6
@@ -42,6 +44,19 @@ if ((${#missing[@]} > 0)); then
   echo "setup: installing ${missing[*]}"
   "${sudo[@]}" apt-get update -qq
   DEBIAN_FRONTEND=noninteractive "${sudo[@]}" apt-get install -y -qq --no-install-recommends "${missing[@]}"
+fi
+
+# The package's trigger writes the cache when it is installed; a machine whose plugins came later
+# (or whose cache was removed) gets it here.
+vlc_lib=$(dpkg -L libvlc-bin 2>/dev/null | grep '/vlc-cache-gen$' || true)
+if [[ -n "$vlc_lib" ]]; then
+  plugins="$(dirname "$vlc_lib")/plugins"
+  if [[ -d "$plugins" && ! -s "$plugins/plugins.dat" ]]; then
+    if [[ $(id -u) -eq 0 ]]; then "$vlc_lib" "$plugins"
+    elif command -v sudo >/dev/null 2>&1; then sudo "$vlc_lib" "$plugins"
+    else echo "setup: no LibVLC plugin cache in $plugins and no root to write it; films start slower" >&2
+    fi
+  fi
 fi
 
 dotnet restore Cicerone.slnx --verbosity quiet

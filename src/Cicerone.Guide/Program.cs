@@ -20,7 +20,11 @@ public static class Program
         try { return Run(args, Console.Out, Console.Error); }
         // A camera reader still inside OpenCV when the process unloads it crashes the exit: let the
         // readers close their cameras first (a camera that hangs in a read is left after 2 s).
-        finally { CameraFeed.StopAll(TimeSpan.FromSeconds(2)); }
+        finally
+        {
+            CameraFeed.StopAll(TimeSpan.FromSeconds(2));
+            StartTrace.Mark("ended");
+        }
     }
 
     /// <summary>The whole program: 0 when it ends normally or its script passes, 1 on a failure, 2 on bad arguments.</summary>
@@ -93,14 +97,21 @@ public static class Program
         {
             using var signals = StartKiosk(cl, host, parts, log);
             if (published != null) FollowPublished(published, host, parts, log);
+            using var usage = StartUsageFigures(kioskSettings, host, parts, log);
             using var reload = cl.Watch ? new LiveReload(guide, screenFiles, host.World.HandBack) : null;
             if (reload != null)
             {
                 host.World.AddHook(reload);
                 log.Write($"Live reload: following {guide}");
             }
-            if (cl.MonkeySteps is { } steps) return RunMonkey(host, cl, steps, stdout);
-            return host.Run(script, stdout, stderr);
+            try
+            {
+                if (cl.MonkeySteps is { } steps) return RunMonkey(host, cl, steps, stdout);
+                var result = host.Run(script, stdout, stderr);
+                StartTrace.Mark("last frame run");
+                return result;
+            }
+            finally { usage?.Flush(host.World.Clock.Time); }
         }
     }
 
@@ -131,8 +142,7 @@ public static class Program
                 },
                 OnceSettled = () => WarmUp(parts),
             });
-            // LibVLC itself is made once the first page is on screen.
-            if (parts.Get<IVideoBackend>() is LibVlcVideoBackend films) films.WarmAfterFirstFrame(host.World);
+            // LibVLC is made when the first film opens.
             return host;
         }
         catch (InvalidOperationException e)
@@ -202,16 +212,25 @@ public static class Program
         return guide;
     }
 
-    /// <summary>A kiosk looks for new versions and takes one at its idle return; any other run takes it at its next start.</summary>
+    /// <summary>Looks for new versions in the background: a kiosk takes one at its idle return, any other run at its next start.</summary>
     private static void FollowPublished(Publishing.PublishedGuide published, GameHost host, PlatformParts parts, DebugLog log)
     {
-        if (parts.Get<KioskMode>() is not { } kiosk)
-        {
-            log.Write("Published guide: not a kiosk, so a new version is taken at the next start");
-            return;
-        }
-        published.SwitchAtIdleReturn(kiosk);
+        if (parts.Get<KioskMode>() is { } kiosk) published.SwitchAtIdleReturn(kiosk);
+        else log.Write("Published guide: not a kiosk, so a new version found now is taken at the next start");
         published.StartChecking(host.World);
+    }
+
+    /// <summary>Usage figures when the kiosk settings ask for them (off by default).</summary>
+    private static Usage.UsageFigures? StartUsageFigures(KioskSettings settings, GameHost host, PlatformParts parts, DebugLog log)
+    {
+        var usage = Usage.UsageFigures.From(settings, log.Warning);
+        if (usage == null) return null;
+        parts.Add(usage);
+        host.World.AddHook(usage);
+        if (parts.Get<KioskMode>() is { } kiosk) kiosk.IdleReturn += _ => usage.IdleReturned(kiosk.IdleSeconds);
+        var to = new[] { usage.Collector is { } c ? "to " + c.GetLeftPart(UriPartial.Authority) : null, usage.CsvFolder is { } f ? "a daily summary in " + f : null };
+        log.Write("Usage figures: " + string.Join(" and ", to.OfType<string>()));
+        return usage;
     }
 
     // ---- the kiosk ----

@@ -6,7 +6,9 @@ namespace Cicerone.Tools.ImmersiveArt;
 /// <summary>
 /// The demo's AR markers: a printable A4 sheet (150 dpi) with two ArUco markers of the 4×4 dictionary,
 /// and a short MJPG video of that sheet lying on a table, filmed by a camera that circles slowly above
-/// it. The AR page plays the video in place of a webcam.
+/// it. The AR page plays the video in place of a webcam. Below the markers the sheet has two labels
+/// with QR codes naming stops ("stop:3", "stop:5"); a second video circles over the first label, for
+/// the label scanner's page.
 /// </summary>
 public static class Markers
 {
@@ -18,6 +20,14 @@ public static class Markers
     private const double MarkerMm = 60;
     private static readonly (double x, double y)[] CentresMm = { (55, 95), (155, 95) };
 
+    // The labels: QR codes 40 mm wide (quiet zone included) naming stops, centres in millimetres.
+    public static readonly (string Code, string Caption, double x, double y)[] Labels =
+    {
+        ("stop:3", "Stop 3 - Great hall", 55, 225),
+        ("stop:5", "Stop 5 - Watchtower", 155, 225),
+    };
+    private const double LabelMm = 40;
+
     // The video: frame size, rate, length and the camera's focal length in pixels.
     private const int FrameWidth = 640, FrameHeight = 360, Fps = 10, Frames = 40;
     private const double Focal = 560;
@@ -26,8 +36,51 @@ public static class Markers
     {
         Directory.CreateDirectory(folder);
         using var sheet = Sheet();
+        // The AR video films the markers only; the sheet to print has the labels too.
+        WriteVideo(Path.Combine(folder, "markers.avi"), sheet, (SheetWidthMm / 2, SheetHeightMm * 0.32), 470, 25);
+        AddLabels(sheet);
         Cv2.ImWrite(Path.Combine(folder, "markers.png"), sheet, new ImageEncodingParam(ImwriteFlags.PngCompression, 9));
-        WriteVideo(Path.Combine(folder, "markers.avi"), sheet);
+        // Held over the first label, closer and more from above, so one code fills a good part of the picture.
+        WriteVideo(Path.Combine(folder, "labels.avi"), sheet, (Labels[0].x, Labels[0].y), 150, 8, turn: 0.15, elevation: 1.3);
+        var read = FramesReading(Path.Combine(folder, "labels.avi"), Labels[0].Code);
+        Console.WriteLine($"labels.avi: {read} of {Frames} frames read as \"{Labels[0].Code}\"");
+        if (read < Frames / 2) throw new InvalidOperationException("the label video's code does not read");
+    }
+
+    /// <summary>Frames of a video in which OpenCV's QR reader finds the code: the scan page must be able to read it.</summary>
+    private static int FramesReading(string video, string code)
+    {
+        using var capture = new VideoCapture(video);
+        using var detector = new QRCodeDetector();
+        using var frame = new Mat();
+        var n = 0;
+        while (capture.Read(frame) && !frame.Empty())
+        {
+            if (detector.DetectAndDecode(frame, out _) == code) n++;
+        }
+        return n;
+    }
+
+    /// <summary>The labels below the markers: a QR code each, its text and a caption under it.</summary>
+    private static void AddLabels(Mat sheet)
+    {
+        using var generator = new QRCoder.QRCodeGenerator();
+        foreach (var (code, caption, cx, cy) in Labels)
+        {
+            using var data = generator.CreateQrCode(code, QRCoder.QRCodeGenerator.ECCLevel.M);
+            var modules = data.ModuleMatrix; // quiet zone included
+            var side = Px(LabelMm);
+            var cell = side / (double)modules.Count;
+            var x0 = Px(cx) - side / 2;
+            var y0 = Px(cy) - side / 2;
+            for (var r = 0; r < modules.Count; r++)
+                for (var c = 0; c < modules.Count; c++)
+                    if (modules[r][c])
+                        Cv2.Rectangle(sheet, new Rect(x0 + (int)Math.Round(c * cell), y0 + (int)Math.Round(r * cell),
+                            (int)Math.Round((c + 1) * cell) - (int)Math.Round(c * cell), (int)Math.Round((r + 1) * cell) - (int)Math.Round(r * cell)), Scalar.Black, -1);
+            Cv2.PutText(sheet, caption, new Point(x0 - 20, y0 + side + 30), HersheyFonts.HersheySimplex, 0.65, Scalar.Black, 2, LineTypes.AntiAlias);
+        }
+        Cv2.PutText(sheet, "Labels: scan a code to open its stop.", new Point(Px(20), Px(185)), HersheyFonts.HersheySimplex, 0.7, new Scalar(60, 60, 60), 1, LineTypes.AntiAlias);
     }
 
     private static int Px(double mm) => (int)Math.Round(mm / 25.4 * Dpi);
@@ -53,7 +106,8 @@ public static class Markers
         return sheet;
     }
 
-    private static void WriteVideo(string path, Mat sheet)
+    private static void WriteVideo(string path, Mat sheet, (double x, double y) centreMm, double distance, double sway,
+        double turn = 0.35, double elevation = 0.95)
     {
         using var writer = new VideoWriter(path, FourCC.MJPG, Fps, new Size(FrameWidth, FrameHeight));
         if (!writer.IsOpened()) throw new InvalidOperationException("the MJPG writer did not open");
@@ -64,7 +118,7 @@ public static class Markers
         {
             var phase = f / (double)Frames * 2 * Math.PI;
             table.CopyTo(frame);
-            var h = SheetToImage(azimuth: 0.35 * Math.Sin(phase), elevation: 0.95 + 0.12 * Math.Cos(phase), distance: 470 + 25 * Math.Sin(phase * 2));
+            var h = SheetToImage(centreMm, azimuth: turn * Math.Sin(phase), elevation: elevation + 0.12 * Math.Cos(phase), distance: distance + sway * Math.Sin(phase * 2));
             Cv2.WarpPerspective(sheet, frame, h, frame.Size(), InterpolationFlags.Linear, BorderTypes.Transparent);
             writer.Write(frame);
         }
@@ -90,9 +144,9 @@ public static class Markers
     /// The homography from sheet pixels to video pixels for a pinhole camera circling the sheet's centre:
     /// the sheet lies in the plane z = 0 (x right, y down the page), the camera above it looks at the centre.
     /// </summary>
-    private static Mat SheetToImage(double azimuth, double elevation, double distance)
+    private static Mat SheetToImage((double x, double y) centreMm, double azimuth, double elevation, double distance)
     {
-        var centre = new Vec3d(SheetWidthMm / 2, SheetHeightMm * 0.32, 0);
+        var centre = new Vec3d(centreMm.x, centreMm.y, 0);
         var c = new Vec3d(
             centre.Item0 + distance * Math.Sin(azimuth) * Math.Cos(elevation),
             centre.Item1 + distance * Math.Cos(azimuth) * Math.Cos(elevation),

@@ -14,14 +14,23 @@ public sealed class CameraFeed : IDisposable
 {
     /// <summary>Pictures larger than this are scaled down before anything else is done with them.</summary>
     public const int MaxWidth = 1280;
+    /// <summary>Threads OpenCV may use for a picture.</summary>
+    public const int OpenCvThreads = 1;
     public const int MaxHeight = 720;
 
-    /// <summary>A picture from the camera: RGBA rows from the top, and the markers seen in it.</summary>
-    public sealed record Picture(byte[] Rgba, int Width, int Height, IReadOnlyList<MarkerSighting> Sightings);
+    /// <summary>
+    /// A picture from the camera: RGBA rows from the top, the markers seen in it, and the text of a QR
+    /// code read in it while no marker was seen (null for none, or when codes are not read).
+    /// </summary>
+    public sealed record Picture(byte[] Rgba, int Width, int Height, IReadOnlyList<MarkerSighting> Sightings, string? Code = null);
+
+    /// <summary>Characters of a QR code's text that are kept; a longer text is no label's and is dropped.</summary>
+    public const int MaxCodeLength = 256;
 
     private readonly CameraSource source;
     private readonly string[] dictionaries;
     private readonly double focal;
+    private readonly bool readCodes;
     private readonly HandBack.Latest<Picture> newest;
     private readonly HandBack.Work opening;
     private readonly Thread thread;
@@ -35,8 +44,10 @@ public sealed class CameraFeed : IDisposable
     private static readonly HashSet<CameraFeed> running = new();
 
     /// <param name="show">Gets each newest picture on the frame loop; the picture's buffer is reused once it returns.</param>
-    public CameraFeed(CameraSource source, IEnumerable<string> dictionaries, double focal, HandBack handBack, Action<Picture> show)
+    /// <param name="readCodes">Also read QR codes, in pictures where no marker is seen.</param>
+    public CameraFeed(CameraSource source, IEnumerable<string> dictionaries, double focal, HandBack handBack, Action<Picture> show, bool readCodes = false)
     {
+        this.readCodes = readCodes;
         this.source = source;
         this.dictionaries = dictionaries.ToArray();
         this.focal = focal;
@@ -100,12 +111,16 @@ public sealed class CameraFeed : IDisposable
     {
         try
         {
+            // OpenCV's own thread pool spent several times the reader's wall time spinning for pictures
+            // this small; one thread does the work at a fraction of the CPU and keeps up with the camera.
+            Cv2.SetNumThreads(OpenCvThreads);
             using var capture = source.Device is { } device ? new VideoCapture(device, VideoCaptureAPIs.V4L2) : new VideoCapture(source.VideoFile!);
             if (!capture.IsOpened()) { Fail("the camera did not open"); return; }
             var file = source.Device == null;
             var fps = capture.Fps;
             var interval = file && fps is > 0 and < 240 ? TimeSpan.FromSeconds(1 / fps) : TimeSpan.Zero;
             using var detector = new MarkerDetector(dictionaries);
+            using var codes = readCodes ? new QRCodeDetector() : null;
             using var picture = new Mat();
             using var scaled = new Mat();
             using var rgba = new Mat();
@@ -130,13 +145,19 @@ public sealed class CameraFeed : IDisposable
                     used = scaled;
                 }
                 var sightings = detector.Detect(used, focal);
+                string? code = null;
+                if (codes != null && sightings.Count == 0)
+                {
+                    var text = codes.DetectAndDecode(used, out _);
+                    if (!string.IsNullOrEmpty(text) && text.Length <= MaxCodeLength) code = text;
+                }
                 Cv2.CvtColor(used, rgba, used.Channels() == 1 ? ColorConversionCodes.GRAY2RGBA : ColorConversionCodes.BGR2RGBA);
                 var size = used.Width * used.Height * 4;
                 byte[]? buffer = null;
                 while (buffer == null && spare.TryTake(out var free)) if (free.Length == size) buffer = free;
                 buffer ??= new byte[size];
                 System.Runtime.InteropServices.Marshal.Copy(rgba.Data, buffer, 0, size);
-                newest.Set(new Picture(buffer, used.Width, used.Height, sightings));
+                newest.Set(new Picture(buffer, used.Width, used.Height, sightings, code));
                 opening.Dispose(); // the first picture is on its way: the camera is open
                 if (interval > TimeSpan.Zero)
                 {

@@ -33,6 +33,15 @@ public sealed class MarkerTracker : Behaviour
     /// <summary>What the message says.</summary>
     public string noCameraText = "No camera: this page needs a camera to find its markers.";
 
+    /// <summary>Also read QR codes (a label's), while no marker is in view; off unless the screen asks.</summary>
+    public bool readCodes;
+
+    /// <summary>A QR code was read: its text. Raised once for a code in view, again once it has been out of view a while.</summary>
+    public event Action<string>? CodeRead;
+
+    private string? lastCode;
+    private double lastCodeSeen = double.NegativeInfinity;
+
     /// <summary>Seconds a marker stays after it was last seen.</summary>
     public float keepFor = 0.4f;
 
@@ -111,7 +120,11 @@ public sealed class MarkerTracker : Behaviour
         }
         foreach (var m in markers ?? Array.Empty<ArMarker>()) tracked.Add(Place(m));
         var dictionaries = tracked.Select(t => t.Marker.Dictionary);
-        feed = new CameraFeed(Source, dictionaries, focal, World.HandBack, p => Show(p.Rgba, p.Width, p.Height, p.Sightings));
+        feed = new CameraFeed(Source, dictionaries, focal, World.HandBack, p =>
+        {
+            Show(p.Rgba, p.Width, p.Height, p.Sightings);
+            if (p.Code != null) Read(p.Code);
+        }, readCodes);
         feed.Start();
     }
 
@@ -211,6 +224,15 @@ public sealed class MarkerTracker : Behaviour
                 t.Last = s;
             }
         }
+    }
+
+    private void Read(string code)
+    {
+        var now = World.Clock.Time;
+        var again = code != lastCode || now - lastCodeSeen > 2;
+        lastCode = code;
+        lastCodeSeen = now;
+        if (again) CodeRead?.Invoke(code);
     }
 
     /// <summary>The picture as a quad in the camera's view, as the camera's lens would see it at that distance.</summary>

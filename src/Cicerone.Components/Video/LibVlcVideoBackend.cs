@@ -8,7 +8,9 @@ namespace Cicerone.Components.Video;
 /// Films through the system's LibVLC (Debian's libvlc5 and its plugins): local files and http(s)
 /// streams, decoded into memory and uploaded as one texture per shown frame, with the film's sound on
 /// LibVLC's own audio output and captions drawn into the frames by LibVLC. One LibVLC instance is made
-/// on first use, off the frame loop.
+/// when the first film opens, off the frame loop, so a visit without films never starts LibVLC and its
+/// end never waits for it (with the plugin cache setup writes, making it opens only the plugins a film
+/// needs).
 /// </summary>
 public sealed class LibVlcVideoBackend : IVideoBackend, IDisposable
 {
@@ -28,39 +30,8 @@ public sealed class LibVlcVideoBackend : IVideoBackend, IDisposable
     /// <summary>Whether the system's LibVLC can be loaded at all (checked without making an instance).</summary>
     public static bool IsAvailable => LibVlcLibrary.TryLoad(out _);
 
-    /// <summary>Starts loading LibVLC and making its instance in the background, so the first film opens without a wait.</summary>
-    public void Warm()
-    {
-        if (!instance.IsValueCreated) warming ??= Task.Run(() => _ = instance.Value);
-    }
-
-    // The warm-up in flight, if any. LibVLC loads its plugins while it is made; a process that ends
-    // in the middle of that aborts in a plugin's native start-up code, so the end waits for it.
-    private Task? warming;
-
-    /// <summary>
-    /// Warms LibVLC once <paramref name="world"/> has shown its first frame: making the instance loads
-    /// its plugins, and that work (and the loader lock it holds) stays off the way to the first page.
-    /// </summary>
-    public void WarmAfterFirstFrame(World world) => world.AddHook(new WarmUp(this));
-
-    /// <summary>Whether the LibVLC instance has been asked for (by a warm-up or a film).</summary>
+    /// <summary>Whether the LibVLC instance has been asked for (by a film).</summary>
     internal bool IsMade => instance.IsValueCreated;
-
-    private sealed class WarmUp(LibVlcVideoBackend films) : IFrameHook
-    {
-        private bool done;
-
-        // After the frame is presented.
-        public int Order => int.MaxValue;
-
-        public void Draw(World world)
-        {
-            if (done) return;
-            done = true;
-            films.Warm();
-        }
-    }
 
     public IVideoStream? Open(string fileOrAddress, string? captionFile, IAssetLoader textures, HandBack handBack)
     {
@@ -111,7 +82,6 @@ public sealed class LibVlcVideoBackend : IVideoBackend, IDisposable
         foreach (var s in open) s.Dispose();
         var closing = Task.WhenAll(open.Select(s => s.Closed));
         if (!closing.Wait(TimeSpan.FromSeconds(5))) { log.Warning("Video: LibVLC did not let go of its films; left running."); return; }
-        if (warming != null && !warming.Wait(TimeSpan.FromSeconds(10))) { log.Warning("Video: LibVLC is still starting; left running."); return; }
         if (instance.IsValueCreated) instance.Value?.Dispose();
     }
 }

@@ -25,12 +25,16 @@ public static class FontFiles
         new(() => Find(3), LazyThreadSafetyMode.ExecutionAndPublication),
     ];
 
+    // fc-match's answers from earlier starts, while fontconfig and the files are as they were.
+    private static readonly Lazy<FontLookupCache> cache = new(
+        () => new FontLookupCache(FontLookupCache.DefaultFile(), FontLookupCache.FontconfigSources()), LazyThreadSafetyMode.ExecutionAndPublication);
+
     /// <summary>The file for a style, or null when no font could be found.</summary>
     public static string? PathFor(FontStyle style) => found[(int)style & 3].Value;
 
     private static string? Find(int i)
     {
-        var path = Query(Patterns[i]);
+        var path = cache.Value.Find(Patterns[i], Query);
         if (path == null || !File.Exists(path)) path = File.Exists(Fallbacks[i]) ? Fallbacks[i] : (i > 0 ? PathFor(FontStyle.Regular) : null);
         return path;
     }

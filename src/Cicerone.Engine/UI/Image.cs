@@ -92,9 +92,8 @@ public sealed class Image : Graphic, ILayoutSource
         }
         var texture = current is { Unreadable: false } ? current.Texture : null;
         // A picture that points one way (an arrow, a chevron) points the other way in a mirrored layout.
-        if (current?.Path is { } path && node is { } n && n.World?.PointingSprites.Contains(path) == true && n.PlacedMirrored)
-            context.DrawRectTurned(DrawnRect, Transform.LocalToWorld, texture, color);
-        else context.DrawRect(DrawnRect, Transform.LocalToWorld, texture, color);
+        var turned = current?.Path is { } path && node is { } n && n.World?.PointingSprites.Contains(path) == true && n.PlacedMirrored;
+        context.DrawRect(DrawnRect, Transform.LocalToWorld, texture, color, turned);
     }
 
     private void DrawPlaceholder(in UiDrawContext context)

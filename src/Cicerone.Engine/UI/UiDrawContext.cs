@@ -49,27 +49,19 @@ public readonly struct UiDrawContext
     /// <summary>A UI world rectangle as a window rectangle whose x, y is its top-left corner.</summary>
     public Rect ToWindow(Rect world) => new(world.x, WindowHeight - world.yMax, world.width, world.height);
 
-    /// <summary>Draws a node-local rectangle through the node's matrix, unless it lies wholly outside the clip.</summary>
-    public void DrawRect(Rect local, in Matrix4x4 localToWorld, TextureHandle? texture, Color color)
+    /// <summary>
+    /// Draws a node-local rectangle through the node's matrix, unless it lies wholly outside the clip;
+    /// <paramref name="turned"/> draws the picture left for right (its columns run backwards, the
+    /// corners keep their order, so the quad still faces the viewer).
+    /// </summary>
+    public void DrawRect(Rect local, in Matrix4x4 localToWorld, TextureHandle? texture, Color color, bool turned = false)
     {
         var ll = Corner(local.xMin, local.yMin, localToWorld);
         var ul = Corner(local.xMin, local.yMax, localToWorld);
         var ur = Corner(local.xMax, local.yMax, localToWorld);
         var lr = Corner(local.xMax, local.yMin, localToWorld);
         if (!InClip(ll, ul, ur, lr)) return;
-        Renderer.DrawQuad(texture, ToWindow(ul), ToWindow(ur), ToWindow(lr), ToWindow(ll), new Rect(0, 0, 1, 1), Tint(color));
-    }
-
-    /// <summary>As <see cref="DrawRect(Rect, in Matrix4x4, TextureHandle?, Color)"/>, the picture turned left for right.</summary>
-    public void DrawRectTurned(Rect local, in Matrix4x4 localToWorld, TextureHandle? texture, Color color)
-    {
-        var ll = Corner(local.xMin, local.yMin, localToWorld);
-        var ul = Corner(local.xMin, local.yMax, localToWorld);
-        var ur = Corner(local.xMax, local.yMax, localToWorld);
-        var lr = Corner(local.xMax, local.yMin, localToWorld);
-        if (!InClip(ll, ul, ur, lr)) return;
-        // The corners stay in their order (a quad turned round would face away); the picture's columns run backwards.
-        Renderer.DrawQuad(texture, ToWindow(ul), ToWindow(ur), ToWindow(lr), ToWindow(ll), new Rect(1, 0, -1, 1), Tint(color));
+        Renderer.DrawQuad(texture, ToWindow(ul), ToWindow(ur), ToWindow(lr), ToWindow(ll), turned ? new Rect(1, 0, -1, 1) : new Rect(0, 0, 1, 1), Tint(color));
     }
 
     /// <summary>True when a node-local rectangle can show inside the clip.</summary>

@@ -30,5 +30,6 @@ public static class GuideState
         Search.SearchScene.ResetState();
         Accessibility.ResetState();
         Media.PageReader.ResetState();
+        Platform.ArTrackerAdapter.ResetState();
     }
 }

@@ -74,6 +74,7 @@ public partial class LoadData
                     break;
                 }
                 world.Settings.SetString("language", _data!);
+                world.Parts.Get<Usage.UsageFigures>()?.LanguageChosen(_data!);
                 language = _data;
                 ChangeScene("back", "", null, 0);
                 break;

@@ -42,6 +42,8 @@ public static class PageKinds
         ["VRTour"] = new(typeof(VRTourScene), (loader, page) => loader.Build(page)),
         ["keypad"] = new(typeof(KeypadScene), BuildAndClearRoute),
         ["search"] = new(typeof(SearchScene), BuildAndClearRoute),
+        // The label scanner: an AR page whose camera reads the QR codes of labels.
+        ["scan"] = new(typeof(ARScene), BuildAndClearRoute),
         ["transcript"] = new(typeof(Media.TranscriptScene), BuildAndClearRoute),
     };
 

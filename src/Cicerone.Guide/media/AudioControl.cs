@@ -164,7 +164,9 @@ public sealed class AudioControl : Behaviour
             buttonChangedOnce = true;
         }
 
-        if (!locked) StartRoutine(UpdateAudioProgress());
+        // One progress routine per playback: one started every frame would always be pending and keep
+        // the window of a paused narration from ever sleeping.
+        if (player.isPlaying && progress is not { IsRunning: true }) progress = StartRoutine(UpdateAudioProgress());
 
         SeekLock.Release(lockObj, ref locked, lastLock, Time.LocalNow);
 
@@ -184,15 +186,21 @@ public sealed class AudioControl : Behaviour
 
     private bool InLastSecond => sliderBar != null && player?.clip is not { IsLoading: true } && (long)sliderBar.value == (long)ClipLength;
 
+    private Routine? progress;
+
+    /// <summary>Moves the slider and the time five times a second while the narration plays (not while
+    /// the visitor drags the slider); ends when it pauses or stops.</summary>
     public IEnumerator<Wait> UpdateAudioProgress()
     {
-        if (player != null && player.IsAlive && player.isPlaying && sliderBar != null)
+        while (player != null && player.IsAlive && player.isPlaying)
         {
-            sliderBar.value = player.time;
-            SetTime(Progress());
+            if (!locked && sliderBar != null)
+            {
+                sliderBar.SetValueWithoutNotify(player.time); // playback moving it is not a seek
+                SetTime(Progress());
+            }
+            yield return Wait.Seconds(0.2);
         }
-        yield return Wait.Seconds(0.2);
-        locked = false;
     }
 
     private void EndOfNarration()

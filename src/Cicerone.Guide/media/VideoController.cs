@@ -42,11 +42,6 @@ public sealed class VideoController : Behaviour
     private Node?[] controls = Array.Empty<Node?>();
     private Node?[] timedControls = Array.Empty<Node?>();
 
-    protected override void Awake()
-    {
-        World.Device.Orientation = ScreenOrientation.AutoRotation;
-    }
-
     protected override void Start()
     {
         player = World.Find("VideoCamera")?.GetComponent<VideoPlayer>();
@@ -132,6 +127,8 @@ public sealed class VideoController : Behaviour
             if (TooLate()) yield break;
             yield return Wait.NextFrame;
         }
+        // The window turns once the film shows: one that never plays leaves it as it was, with no flip there and back.
+        World.Device.Orientation = ScreenOrientation.AutoRotation;
 
         bool TooLate()
         {
@@ -180,7 +177,9 @@ public sealed class VideoController : Behaviour
 
     protected override void Update()
     {
-        if (!locked) StartRoutine(UpdateVideoProgress());
+        // One progress routine per playback: one started every frame would always be pending and keep
+        // the window of a paused film from ever sleeping.
+        if (player is { isPlaying: true } && progress is not { IsRunning: true }) progress = StartRoutine(UpdateVideoProgress());
 
         SeekLock.Release(lockObj, ref locked, lastLock, Time.LocalNow);
 
@@ -208,15 +207,21 @@ public sealed class VideoController : Behaviour
         LoadData.EnablePhysicalBack(World);
     }
 
+    private Routine? progress;
+
+    /// <summary>Moves the slider and the time five times a second while the film plays (not while the
+    /// visitor drags the slider); ends when the film pauses or stops.</summary>
     public IEnumerator<Wait> UpdateVideoProgress()
     {
-        if (player != null && player.isPlaying && slider != null)
+        while (player != null && player.isPlaying)
         {
-            slider.value = (float)player.time;
-            SetText(currentTimeText, MediaTime.HoursMinutesSeconds(player.time));
+            if (!locked && slider != null)
+            {
+                slider.SetValueWithoutNotify((float)player.time); // the film moving it is not a seek
+                SetText(currentTimeText, MediaTime.HoursMinutesSeconds(player.time));
+            }
+            yield return Wait.Seconds(0.2);
         }
-        yield return Wait.Seconds(0.2);
-        locked = false;
     }
 
     /// <summary>The slider's value changed: a press within the slider's band seeks; the time follows the slider.</summary>
@@ -247,8 +252,9 @@ public sealed class VideoController : Behaviour
 
     public void HideControlsTimeout()
     {
-        if ((Time.LocalNow - lastTouch).TotalSeconds > 2)
-            SetShown(false, timedControls);
+        if ((Time.LocalNow - lastTouch).TotalSeconds > 2) SetShown(false, timedControls);
+        // Frames keep coming while the controls wait to hide, or a paused film's window would sleep with them shown.
+        else if (Array.Exists(timedControls, n => n is { ActiveSelf: true })) World.KeepAwake();
     }
 
     public void ShowControls()

@@ -20,6 +20,7 @@ public class InfoAltScene : Scene
             if (string.IsNullOrEmpty(p.Text)) node.GetChild(0).SetActive(false);
             else if (Paragraphs.TextOf(node) is { } text) text.text = p.Text;
             Paragraphs.SetPicture(Context, node, p.Image);
+            Paragraphs.HideIfEmpty(node);
         }
     }
 }

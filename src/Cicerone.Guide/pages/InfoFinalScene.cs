@@ -31,7 +31,7 @@ public class InfoFinalScene : Scene
             var node = Paragraphs.Place(Context, parent);
             if (node == null) return;
             SetText(node, p.Text);
-            if (!Paragraphs.SetPicture(Context, node, p.Image)) continue;
+            if (!Paragraphs.SetPicture(Context, node, p.Image)) { Paragraphs.HideIfEmpty(node); continue; }
 
             var picture = node.GetChild(1);
             var record = p.Image!;

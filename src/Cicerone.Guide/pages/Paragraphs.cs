@@ -20,6 +20,14 @@ public static class Paragraphs
 
     public static UiText? TextOf(Node paragraph) => paragraph.GetChild(0).GetComponent<UiText>();
 
+    /// <summary>A paragraph with neither text nor picture is hidden: it would still take the spacing of a row.</summary>
+    public static void HideIfEmpty(Node paragraph)
+    {
+        for (var i = 0; i < paragraph.ChildCount; i++)
+            if (paragraph.GetChild(i).ActiveSelf) return;
+        paragraph.SetActive(false);
+    }
+
     /// <summary>The picture and its caption; false (both hidden) when the record has no picture.</summary>
     public static bool SetPicture(PageContext context, Node paragraph, ImageRecord? record)
     {

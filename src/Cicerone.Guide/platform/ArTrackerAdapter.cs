@@ -15,9 +15,23 @@ namespace Cicerone.Guide.Platform;
 public sealed class ArTrackerAdapter : Behaviour
 {
     private bool configured;
+    // A stop's code read before the guide's pages were read: opened once they are.
+    private string? pendingCode;
+    // The code that opened a stop last: back on the scanner with that label still in view, it is not
+    // opened again at once (it would send the visitor straight back); once out of view and back, it is.
+    private static string? lastOpened;
+    private bool readOnce;
+
+    internal static void ResetState() => lastOpened = null;
 
     protected override void Update()
     {
+        if (pendingCode != null && Search.GuideCatalog.Of(World).Ready)
+        {
+            var code = pendingCode;
+            pendingCode = null;
+            OnCode(code);
+        }
         if (configured) return;
         var tracker = GetComponent<MarkerTracker>();
         if (tracker == null) { configured = true; return; }
@@ -26,6 +40,31 @@ public sealed class ArTrackerAdapter : Behaviour
         configured = true;
         tracker.Configure(Markers(page));
         tracker.Tapped += OnTapped;
+        if (tracker.readCodes) Search.GuideCatalog.Start(World);
+        tracker.CodeRead += OnCode;
+    }
+
+    /// <summary>A label's QR code: a stop of this guide opens; any other code is refused with one line.</summary>
+    internal void OnCode(string code)
+    {
+        // The visitor is leaving the page already (a bar button this frame): the code must not send them elsewhere.
+        if (World.Screens.PendingName != null) return;
+        var number = Search.StopNumber.FromCode(code);
+        var catalog = Search.GuideCatalog.Of(World);
+        if (number != null && !catalog.Ready) { pendingCode = code; return; }
+        var page = number == null ? null
+            : catalog.Stop(LoadData.language, number.Value) ?? catalog.Stop(SettingsLoader.settings?.defaultLanguage ?? "rs", number.Value);
+        if (page == null)
+        {
+            Log.Write($"QR code \"{LogText.Quote(code)}\" names no stop of this guide; refused.");
+            return;
+        }
+        var first = !readOnce;
+        readOnce = true;
+        if (first && code == lastOpened) { Log.Write($"QR code \"{LogText.Quote(code)}\" opened its stop just before; not again until it is read anew."); return; }
+        lastOpened = code;
+        Log.Write($"QR code: stop {number}: \"{LogText.Quote(page.Type)}\" \"{LogText.Quote(page.Name)}\".");
+        LoadData.ChangeScene(page.Type, page.Name, null, 0);
     }
 
     /// <summary>The document's markers the tracker can look for; each one it cannot gets one log line.</summary>

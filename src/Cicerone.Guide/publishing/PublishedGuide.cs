@@ -42,8 +42,9 @@ public sealed class PublishedGuide : IDisposable
     public string StoreFolder => store.Folder;
 
     /// <summary>
-    /// Opens the published guide: fetches what is new, else falls back to the last verified version.
-    /// Null, with <paramref name="error"/>, when there is none to run.
+    /// Opens the published guide: the last verified version at once, when there is one (the server is
+    /// asked for a newer one in the background, see <see cref="StartChecking"/>), else the first version
+    /// fetched now. Null, with <paramref name="error"/>, when there is none to run.
     /// </summary>
     public static PublishedGuide? Open(Uri manifest, MuseumKey.Public key, Action<string> log, out string? error,
         string? dataHome = null, TimeSpan? stall = null, int concurrency = GuideDownload.DefaultConcurrency, double checkSeconds = DefaultCheckSeconds)
@@ -55,19 +56,20 @@ public sealed class PublishedGuide : IDisposable
         {
             CheckSeconds = Math.Clamp(checkSeconds, MinCheckSeconds, MaxCheckSeconds),
         };
-        var current = store.Current(key);
-        var outcome = guide.download.CheckAsync(current?.id, CancellationToken.None).GetAwaiter().GetResult();
+        // A server that is slow or gone never holds up the start of a kiosk that has a version to run.
+        if (store.Current(key) is { } last)
+        {
+            guide.Run(last.id, store.VersionFolder(last.id), last.manifest.Version);
+            // What earlier runs left beyond the kept versions goes at the first look at the server.
+            guide.pruneKeeping = new[] { last.id };
+            log($"Published guide: version \"{last.manifest.Version}\", the last verified; a newer one is looked for in the background");
+            return guide;
+        }
+        var outcome = guide.download.CheckAsync(null, CancellationToken.None).GetAwaiter().GetResult();
         if (outcome.Ready)
         {
             guide.Run(outcome.Id!, outcome.Folder!, outcome.Version!);
             log($"Published guide: version \"{outcome.Version}\" from {manifest.GetLeftPart(UriPartial.Path)}");
-            return guide;
-        }
-        if (current is { } last)
-        {
-            if (outcome.Refused != null) log($"Published guide: {outcome.Refused}; the last verified version \"{last.manifest.Version}\" runs");
-            else log($"Published guide: version \"{last.manifest.Version}\" is the newest");
-            guide.Run(last.id, store.VersionFolder(last.id), last.manifest.Version);
             return guide;
         }
         guide.Dispose();
@@ -82,18 +84,19 @@ public sealed class PublishedGuide : IDisposable
         RunningVersion = version;
     }
 
-    /// <summary>Looks at the server every <see cref="CheckSeconds"/>; a new version waits for <see cref="SwitchAtIdleReturn"/>.</summary>
+    /// <summary>Looks at the server now and then every <see cref="CheckSeconds"/>; a new version waits for <see cref="SwitchAtIdleReturn"/> (or the next start).</summary>
     public void StartChecking(World world)
     {
         var handBack = world.HandBack;
         var log = world.Log;
         polling = Task.Run(async () =>
         {
+            // The first look right away: the version run at start may be old.
             while (!stop.IsCancellationRequested)
             {
+                await CheckOnce(handBack, log).ConfigureAwait(false);
                 try { await Task.Delay(TimeSpan.FromSeconds(CheckSeconds), stop.Token).ConfigureAwait(false); }
                 catch (OperationCanceledException) { return; }
-                await CheckOnce(handBack, log).ConfigureAwait(false);
             }
         });
     }

@@ -103,6 +103,7 @@ public class SearchScene : Scene
 
         Hits = catalog.Index(LoadData.language)?.Find(query) ?? Array.Empty<SearchHit>();
         Say(Hits.Count == 0 ? GuideTexts.Get(world, SystemText.NothingFound) : "");
+        world.Parts.Get<Usage.UsageFigures>()?.Searched(Hits.Count);
         world.Log.Write($"Search \"{LogText.Quote(query)}\" in \"{LogText.Quote(LoadData.language)}\": {Hits.Count} found{(Hits.Count > 0 ? $", first \"{LogText.Quote(Hits[0].Document)}\"" : "")}.");
         foreach (var hit in Hits)
         {

@@ -36,6 +36,17 @@ public static class StopNumber
         return value;
     }
 
+    /// <summary>What a label's QR code says to name a stop: this, then the number ("stop:12").</summary>
+    public const string CodePrefix = "stop:";
+
+    /// <summary>The stop a QR code's text names ("stop:12", any letter case), or null when it names none.</summary>
+    public static int? FromCode(string? code)
+    {
+        if (code == null) return null;
+        var t = code.Trim();
+        return t.StartsWith(CodePrefix, StringComparison.OrdinalIgnoreCase) ? Parse(t[CodePrefix.Length..]) : null;
+    }
+
     /// <summary>Western digits as the language shows them: Arabic-Indic in Arabic.</summary>
     public static string Show(string digits, string? language)
     {

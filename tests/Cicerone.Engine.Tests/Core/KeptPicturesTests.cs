@@ -50,6 +50,36 @@ public class KeptPicturesTests
     }
 
     [Fact]
+    public void After_a_change_of_folder_every_picture_is_read_from_the_new_one_and_those_on_show_go_once_their_screen_ends()
+    {
+        using var f = new WorldFixture();
+        WritePng(f, "v1/p/kept", 100, 100);
+        WritePng(f, "v1/p/shown", 100, 100);
+        WritePng(f, "v2/p/kept", 60, 40);
+        WritePng(f, "v2/p/shown", 60, 40);
+        var store = f.World.Resources;
+        store.ChangeFolder(Path.Combine(f.Folder, "v1"));
+        var kept = ShowThenEnd(f, store, "p/kept")[0];
+        var shown = store.LoadSprite("p/shown")!;
+        var node = f.World.CreateNode("picture");
+        node.AddComponent(new Image { sprite = shown });
+
+        store.ChangeFolder(Path.Combine(f.Folder, "v2"));
+
+        Assert.Equal(Path.Combine(f.Folder, "v2"), store.Root);
+        Assert.True(kept.Released);
+        Assert.False(shown.Released);
+        Assert.Equal((60, 40), (store.LoadSprite("p/shown")!.Width, store.LoadSprite("p/shown")!.Height));
+        Assert.Equal((60, 40), (store.LoadSprite("p/kept")!.Width, store.LoadSprite("p/kept")!.Height));
+        // The old folder is out of reach now.
+        Assert.Null(store.ResolveFile("../v1/p/kept", Resources.SpriteExtensions));
+        node.Destroy();
+        f.Step(1 / 60f);
+        store.ReleaseUnused();
+        Assert.True(shown.Released);
+    }
+
+    [Fact]
     public void A_forgotten_picture_is_read_again_and_its_old_copy_goes_once_nothing_shows_it()
     {
         using var f = new WorldFixture();

@@ -12,7 +12,7 @@ public sealed class PublishedSite : IDisposable
 {
     public enum Fault { None, Hang, DieHalfway, Tamper }
 
-    private readonly HttpListener listener = new();
+    private readonly HttpListener listener;
     private readonly string folder;
     private readonly List<string> requests = new();
     private readonly CancellationTokenSource stop = new();
@@ -20,13 +20,22 @@ public sealed class PublishedSite : IDisposable
     public PublishedSite(string folder)
     {
         this.folder = folder;
+        listener = ListenOnFreePort(out var port);
+        Port = port;
+        _ = Task.Run(Serve);
+    }
+
+    /// <summary>An HttpListener started on 127.0.0.1 at a port no one else had a moment ago.</summary>
+    public static HttpListener ListenOnFreePort(out int port)
+    {
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
-        Port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        port = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
-        listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+        var listener = new HttpListener();
+        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
         listener.Start();
-        _ = Task.Run(Serve);
+        return listener;
     }
 
     public int Port { get; }

@@ -94,10 +94,14 @@ public sealed class AudioControlTests : IDisposable
         var held = Probe.Player(g)!.time;
         g.Seconds(1);
         Assert.Equal(held, Probe.Player(g)!.time);
+        Assert.Equal(0, g.World.Routines.Count); // no progress routine left pending: the window may sleep
+        Assert.True(g.World.IsIdle, "a paused narration asks for no frames");
 
         g.Tap(bar.button!);
         Assert.True(Probe.Playing(g));
         Assert.Equal("ui/Pause", Probe.IconOf(bar.Node));
+        g.Seconds(1);
+        Assert.Equal(Probe.Player(g)!.time, SliderOf(bar).value, 0.25f); // the bar follows playback again
     }
 
     // A press on the slider's track moves playback there in the frame of the press.

@@ -70,7 +70,7 @@ public sealed class VideoControllerTests : IDisposable
 
     private static VideoController Controller(GuideHarness g) => g.World.Find("Controller")!.GetComponent<VideoController>()!;
 
-    private static string TextOf(Node? node) => node!.GetComponent<UiText>()!.text;
+    private static string TextOf(Node? node) => node!.GetComponentInChildren<UiText>(true)!.text;
 
     [Fact]
     public void AClipPreparesWithASpinnerThenPlaysWithItsLength()
@@ -83,12 +83,14 @@ public sealed class VideoControllerTests : IDisposable
         Assert.True(c.loadingIcon!.ActiveSelf);
         Assert.Equal("00:00:00", TextOf(c.totalTimeText));
         Assert.EndsWith("films/intro.webm", video.Opened.Single());
-        Assert.Equal(ScreenOrientation.AutoRotation, g.Device.Orientation);
+        // The window turns only once the film shows (a film that never plays leaves it alone).
+        Assert.Equal(ScreenOrientation.Portrait, g.Device.Orientation);
 
         g.Frames(5);
         Assert.False(c.isPreparing);
         Assert.False(c.loadingIcon.ActiveSelf);
         Assert.True(c.player!.isPlaying);
+        Assert.Equal(ScreenOrientation.AutoRotation, g.Device.Orientation);
         Assert.Equal("01:02:05", TextOf(c.totalTimeText));
         Assert.True(c.pauseButton!.ActiveSelf);
         Assert.False(c.playButton!.ActiveSelf);
@@ -128,6 +130,33 @@ public sealed class VideoControllerTests : IDisposable
         g.Tap("Play");
         Assert.True(c.player.isPlaying);
         Assert.True(c.pauseButton!.ActiveSelf);
+    }
+
+    [Fact]
+    public void APausedFilmLetsTheWindowSleepAndPlayingAgainMovesTheTime()
+    {
+        var (g, _) = OpenFilm("films/intro");
+        using var __ = g;
+        g.Frames(5);
+        var c = Controller(g);
+        g.Seconds(1);
+        Assert.NotEqual("00:00:00", TextOf(c.currentTimeText)); // the progress follows the film
+        Assert.Equal(1, g.World.Routines.Count); // one progress routine, not one a frame
+
+        g.Tap("Pause");
+        g.Seconds(1);
+        Assert.False(g.World.IsIdle, "frames keep coming until the controls have hidden");
+        g.Seconds(2); // the controls hide 2 s after the last touch; nothing else is left to do
+        Assert.False(c.backButton!.ActiveSelf);
+        Assert.Equal(0, g.World.Routines.Count);
+        Assert.True(g.World.IsIdle, "a paused film asks for no frames");
+
+        var paused = TextOf(c.currentTimeText);
+        g.TapAt(new Vector2(270, 480));
+        g.Tap("Play");
+        g.Seconds(2);
+        Assert.NotEqual(paused, TextOf(c.currentTimeText));
+        Assert.Equal(1, g.World.Routines.Count);
     }
 
     [Fact]

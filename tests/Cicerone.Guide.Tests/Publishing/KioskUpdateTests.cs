@@ -57,7 +57,7 @@ public class KioskUpdateTests : IDisposable
     }
 
     [Fact]
-    public void A_kiosk_on_a_manifest_address_runs_the_demo_and_its_next_start_asks_only_whether_the_manifest_changed()
+    public async Task A_kiosk_on_a_manifest_address_runs_the_demo_and_its_next_start_asks_only_whether_the_manifest_changed()
     {
         Publish(GuideHarness.DemoGuide, "v1");
         using var site = new PublishedSite(Site);
@@ -71,12 +71,16 @@ public class KioskUpdateTests : IDisposable
             Assert.Equal("main", g.Screen);
             Assert.Equal("Fortress of Varda", g.TextOf("header"));
         }
-        var fetched = site.FileRequests;
+        var requests = site.Requests.Count;
         using (var again = Open(site))
         {
+            // The next start runs what it has at once, and then asks only whether the manifest changed.
             Assert.Equal("v1", again!.RunningVersion);
-            Assert.Equal(fetched, site.FileRequests);
-            Assert.Contains(site.Requests, r => r.StartsWith("/manifest.json if-none-match=", StringComparison.Ordinal));
+            Assert.Equal(requests, site.Requests.Count);
+            await again.CheckOnce(new HandBack(_ => { }), new DebugLog(new MemorySink()));
+            Assert.False(again.HasWaiting);
+            Assert.Equal(requests + 1, site.Requests.Count);
+            Assert.StartsWith("/manifest.json if-none-match=", site.Requests[^1]);
         }
     }
 
@@ -198,7 +202,7 @@ public class KioskUpdateTests : IDisposable
     }
 
     [Fact]
-    public void With_the_server_gone_the_kiosk_runs_the_last_verified_version_and_with_none_it_says_so()
+    public async Task With_the_server_gone_the_kiosk_runs_the_last_verified_version_and_with_none_it_says_so()
     {
         Publish(SmallGuide("one", "first"), "v1");
         Uri address;
@@ -211,14 +215,19 @@ public class KioskUpdateTests : IDisposable
         {
             Assert.Null(error);
             Assert.Equal("v1", offline!.RunningVersion);
-            Assert.Contains(lines, l => l.Contains("could not be fetched") && l.Contains("the last verified version \"v1\" runs"));
+            Assert.Contains(lines, l => l.Contains("version \"v1\", the last verified"));
+            var log = new MemorySink();
+            var handBack = new HandBack(log.Write);
+            await offline.CheckOnce(handBack, new DebugLog(log));
+            handBack.Drain();
+            Assert.Contains(log.Lines, l => l.Contains("the manifest could not be fetched") && l.Contains("version \"v1\" stays"));
         }
         Assert.Null(PublishedGuide.Open(address, key, lines.Add, out var none, dataHome: Path.Combine(temp, "fresh"), stall: TimeSpan.FromSeconds(2)));
         Assert.Contains("no verified version is kept here", none);
     }
 
     [Fact]
-    public void A_kiosk_killed_in_the_middle_of_an_update_starts_on_a_whole_version_and_resumes_the_download()
+    public async Task A_kiosk_killed_in_the_middle_of_an_update_starts_on_a_whole_version_and_resumes_the_download()
     {
         Publish(SmallGuide("one", "first"), "v1");
         using var site = new PublishedSite(Site);
@@ -242,6 +251,11 @@ public class KioskUpdateTests : IDisposable
             Assert.Equal("first", File.ReadAllText(Path.Combine(restarted.Folder, "data", "note.txt")));
         }
         site.Faults = _ => PublishedSite.Fault.None;
+        using (var running = Open(site))
+        {
+            await running!.CheckOnce(new HandBack(_ => { }), new DebugLog(new MemorySink()));
+            Assert.Equal("v2", store.Current(key)?.manifest.Version);
+        }
         using (var resumed = Open(site))
         {
             Assert.Equal("v2", resumed!.RunningVersion);

@@ -72,7 +72,7 @@ public class QuickClickTests
         {
             for (var n = 150; n < 250; n++)
             {
-                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+                if (Taken(n)) continue;
                 var psi = new ProcessStartInfo(Xvfb!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
                 foreach (var a in new[] { $":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
                 var server = Process.Start(psi)!;
@@ -86,6 +86,17 @@ public class QuickClickTests
                 display.Dispose(); // the number was taken after all: try the next
             }
             throw new InvalidOperationException("no free display number for Xvfb");
+        }
+
+        // A display number is taken while the server named in its lock file lives; a lock left by a
+        // server that died (a killed test run) is stale, and Xvfb takes such a number over itself.
+        private static bool Taken(int n)
+        {
+            var lockFile = $"/tmp/.X{n}-lock";
+            if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
+            try { return !int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || Directory.Exists($"/proc/{pid}"); }
+            catch (IOException) { return true; }
+            catch (UnauthorizedAccessException) { return true; }
         }
 
         /// <summary>Moves the pointer there, then presses and releases the first button at once.</summary>

@@ -1,0 +1,58 @@
+using System.Diagnostics;
+using Cicerone.Components.Ar;
+using Cicerone.Guide.Core;
+using Cicerone.Guide.Platform;
+using Cicerone.Guide.Search;
+using Cicerone.Guide.Tests.Fixtures;
+using Cicerone.Guide.Tests.Harness;
+
+namespace Cicerone.Guide.Tests.Search;
+
+[Collection(ProcessWideState.Name)]
+public class QrLabelTests
+{
+    [Theory]
+    [InlineData("stop:3", 3)]
+    [InlineData(" STOP:007 ", 7)]
+    [InlineData("stop:١٢", 12)]
+    [InlineData("stop:", null)]
+    [InlineData("stop:1234567", null)]
+    [InlineData("stop: 3x", null)]
+    [InlineData("https://example.org/stop/3", null)]
+    [InlineData("3", null)]
+    [InlineData(null, null)]
+    public void A_code_names_a_stop_only_as_stop_colon_number(string? code, int? stop) => Assert.Equal(stop, StopNumber.FromCode(code));
+
+    [Fact]
+    public void The_scan_pages_camera_reads_the_demo_label_and_opens_its_stop()
+    {
+        using var g = new GuideHarness(GuideHarness.DemoGuide, "en");
+        g.ChangeScene("scan", "scan");
+        Assert.True(g.World.FindComponent<MarkerTracker>()!.readCodes);
+        var clock = Stopwatch.StartNew();
+        while (g.Screen == "scan" && clock.Elapsed < TimeSpan.FromSeconds(60)) { g.Frames(); Thread.Sleep(5); }
+        Assert.Equal("info", g.Screen);
+        Assert.Equal("hall", LoadData.data);
+        Assert.Contains(g.Log.Lines, l => l.Contains("QR code: stop 3: \"info\" \"hall\""));
+    }
+
+    [Theory]
+    [InlineData("https://example.org/")]   // an address: no stop
+    [InlineData("stop:99")]                 // a stop this guide does not have
+    [InlineData("stop:x")]
+    public void A_code_naming_anything_else_is_refused_with_one_line(string code)
+    {
+        // No label video: only the code handed in is read.
+        using var guide = new TempGuide().Delete("ar/labels.avi");
+        using var g = guide.Start("en");
+        g.ChangeScene("scan", "scan");
+        var catalog = GuideCatalog.Of(g.World);
+        var clock = Stopwatch.StartNew();
+        while (!catalog.Ready && clock.Elapsed < TimeSpan.FromSeconds(60)) { g.Frames(); Thread.Sleep(2); }
+        var adapter = g.World.FindComponent<ArTrackerAdapter>()!;
+        adapter.OnCode(code);
+        g.Frames(2);
+        Assert.Single(g.Log.Lines, l => l.Contains($"QR code \"{code}\" names no stop of this guide; refused."));
+        Assert.Equal("scan", g.Screen);
+    }
+}
