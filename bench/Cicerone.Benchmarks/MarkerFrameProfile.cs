@@ -30,17 +30,7 @@ internal static class MarkerFrameProfile
         var view = guide.World.FindComponent<MapView>()!;
         // The demo hides labels that collide; a guide's default shows them all, the worst case.
         view.hideCollidingLabels = hideColliding;
-        var random = new Random(7);
-        for (var i = 0; i < Markers; i++)
-            view.PlaceMarker(19.300 + random.NextDouble() * 0.01, 44.109 + random.NextDouble() * 0.006, "Place " + i);
-        var route = new LonLat[10_000];
-        for (var i = 0; i < route.Length; i++)
-        {
-            var t = i / (double)route.Length;
-            route[i] = new LonLat(19.301 + 0.008 * t, 44.111 + 0.002 * Math.Sin(t * 40));
-        }
-        view.DrawLine(route, new Color(0.1f, 0.1f, 0.1f, 0.3f), 3);
-        view.DrawLine(route, new Color(0, 0.75f, 1, 0.5f), 2);
+        CrowdedMap.Fill(view, Markers);
         // The whole site in view, so every marker is drawn (the worst case, not the culled one).
         view.Frame(view.Markers.Select(m => m.Position).ToList(), margin: 0.02f);
         var layers = view.Node.GetComponent<DrawInLayers>()!;
