@@ -20,16 +20,19 @@ public sealed class MapSettings
     /// <summary>Where the map opens and how far it zooms; each key absent keeps the map screen's value.</summary>
     public ViewSettings? view { get; set; }
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNameCaseInsensitive = false,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        MaxDepth = 16,
-        NumberHandling = JsonNumberHandling.AllowReadingFromString,
-    };
+    // Read by the source-generated reader (MapSettingsJson): the reflection one spent tens of
+    // milliseconds of the map's first visit building its converters.
+    public static MapSettings Parse(string json) => JsonSerializer.Deserialize(json, MapSettingsJson.Default.MapSettings) ?? new MapSettings();
 
-    public static MapSettings Parse(string json) => JsonSerializer.Deserialize<MapSettings>(json, Options) ?? new MapSettings();
+    /// <summary>Reads a document that holds every member once, so the reader's code is ready before a map's
+    /// first visit needs it; for a warm-up off the frame loop.</summary>
+    public static void Warm() => Parse("""
+        { "styles": { "a": { "mbtiles": "a", "xyz": "a", "keyVariable": "a", "attribution": "a", "minZoom": 1, "maxZoom": "2" } },
+          "aliases": { "b": "a" }, "defaultStyle": "a",
+          "location": { "fixed": [0, 0], "gpsd": "a" },
+          "services": { "offline": true, "footpaths": "a", "places": "a", "directionsAddress": "a", "geocodeAddress": "a", "timeoutSeconds": 1 },
+          "view": { "centre": [0, 0], "zoom": 1.5, "minZoom": 1, "maxZoom": 2 } }
+        """);
 
     /// <summary>
     /// Why a settings text did not read, on one line: the line and column of a JSON fault first (the
@@ -57,6 +60,18 @@ public sealed class MapSettings
         return aliases.TryGetValue(id, out var target) && styles.ContainsKey(target) ? target : null;
     }
 }
+
+/// <summary>The map settings' JSON reader, made at build time: comments and trailing commas allowed, numbers
+/// also read from strings, names as written, 16 levels deep at most.</summary>
+[JsonSourceGenerationOptions(
+    PropertyNameCaseInsensitive = false,
+    ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = true,
+    MaxDepth = 16,
+    NumberHandling = JsonNumberHandling.AllowReadingFromString,
+    GenerationMode = JsonSourceGenerationMode.Metadata)]
+[JsonSerializable(typeof(MapSettings))]
+internal sealed partial class MapSettingsJson : JsonSerializerContext;
 
 public sealed class TileStyleSettings
 {

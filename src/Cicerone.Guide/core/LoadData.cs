@@ -133,6 +133,7 @@ public partial class LoadData : Behaviour
         page = (Scene)ContentReader.ReadContentDocument(text, kind.PageClass, warning => Log.Write($"Page document \"{LogText.Quote(DocumentPath(language, data))}\": {warning}."));
         kind.Run(this, page);
         WideLayout.Dress(World, action);
+        if (KeyboardFocus.Serves(action) && GetComponent<KeyboardFocus>() == null) Node.AddComponent<KeyboardFocus>();
         return true;
     }
 

@@ -42,11 +42,6 @@ public sealed class VideoController : Behaviour
     private Node?[] controls = Array.Empty<Node?>();
     private Node?[] timedControls = Array.Empty<Node?>();
 
-    protected override void Awake()
-    {
-        World.Device.Orientation = ScreenOrientation.AutoRotation;
-    }
-
     protected override void Start()
     {
         player = World.Find("VideoCamera")?.GetComponent<VideoPlayer>();
@@ -132,6 +127,8 @@ public sealed class VideoController : Behaviour
             if (TooLate()) yield break;
             yield return Wait.NextFrame;
         }
+        // The window turns once the film shows: one that never plays leaves it as it was, with no flip there and back.
+        World.Device.Orientation = ScreenOrientation.AutoRotation;
 
         bool TooLate()
         {

@@ -18,14 +18,15 @@ public class NodeLimitTests
     public void Templates_that_double_thirty_deep_are_refused_at_the_use_before_anything_is_built()
     {
         using var g = new TempGuide(Doubling(30));
-        var before = GC.GetTotalAllocatedBytes(precise: true);
+        var before = GC.GetAllocatedBytesForCurrentThread();
         var screen = Assert.Throws<ScreenFormatException>(() => g.ScreenOf("node Canvas {\n  node title\n  use \"d29\"\n}", "big"));
         var template = Assert.Throws<ScreenFormatException>(() => g.Files.BuildTemplate("d29", g.World));
         Assert.Equal(("screens/big.screen", 3), (screen.File, screen.Line));
         Assert.Equal(("templates/d29.template", 1), (template.File, template.Line));
         Assert.Contains($"builds more than {Max:N0} nodes", screen.Message);
-        // Counting, not building: a few megabytes at most, never the gigabytes of the copies.
-        Assert.True(GC.GetTotalAllocatedBytes(precise: true) - before < 64 << 20);
+        // Counting, not building: a few megabytes at most, never the gigabytes of the copies. Counted on
+        // this thread only, so tests running beside it do not count.
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64 << 20);
     }
 
     [Theory]

@@ -57,6 +57,19 @@ public class AuthorCommandLineTests
         Assert.Equal((3000, -7), (monkey.MonkeySteps, monkey.Seed));
     }
 
+    [Fact]
+    public void Reads_the_publishing_tools_and_a_manifest_address()
+    {
+        var publish = CommandLine.Parse(new[] { "publish", "--guide", "g", "--out", "site", "--key", "k/museum.key", "--version", "v2" }, out _)!;
+        Assert.Equal(("publish", "g", "site", "k/museum.key", "v2"), (publish.Command, publish.Guide, publish.OutDir, publish.KeyFile, publish.VersionName));
+        var keygen = CommandLine.Parse(new[] { "keygen", "--out", "keys" }, out _)!;
+        Assert.Equal(("keygen", "keys"), (keygen.Command, keygen.OutDir));
+        var run = CommandLine.Parse(new[] { "--kiosk", "--guide", "https://museum.example/g/manifest.json", "--public-key", "museum.pub" }, out _)!;
+        Assert.True(run.GuideIsAddress);
+        Assert.Equal("museum.pub", run.PublicKey);
+        Assert.False(CommandLine.Parse(new[] { "--guide", "guides/demo" }, out _)!.GuideIsAddress);
+    }
+
     [Theory]
     [InlineData("--idle: \"0\" is not a number of seconds", "--kiosk", "--idle", "0")]
     [InlineData("--idle: \"NaN\" is not a number of seconds", "--idle", "NaN")]
@@ -67,6 +80,11 @@ public class AuthorCommandLineTests
     [InlineData("check runs no guide", "check", "--kiosk")]
     [InlineData("shape takes one text", "shape", "a", "b")]
     [InlineData("--monkey and --script do not go together", "--headless", "--monkey", "5", "--script", "t.txt")]
+    [InlineData("--key and --version go with publish", "--key", "museum.key")]
+    [InlineData("--key and --version go with publish", "check", "--version", "v1")]
+    [InlineData("publish works on a guide folder, not an address", "publish", "--guide", "https://museum.example/manifest.json", "--out", "x")]
+    [InlineData("--watch follows a guide folder", "--guide", "https://museum.example/manifest.json", "--watch")]
+    [InlineData("keygen runs no guide", "keygen", "--kiosk")]
     public void Rejects_options_that_do_not_go_together(string message, params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out var error));

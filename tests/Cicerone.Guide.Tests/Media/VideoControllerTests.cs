@@ -83,12 +83,14 @@ public sealed class VideoControllerTests : IDisposable
         Assert.True(c.loadingIcon!.ActiveSelf);
         Assert.Equal("00:00:00", TextOf(c.totalTimeText));
         Assert.EndsWith("films/intro.webm", video.Opened.Single());
-        Assert.Equal(ScreenOrientation.AutoRotation, g.Device.Orientation);
+        // The window turns only once the film shows (a film that never plays leaves it alone).
+        Assert.Equal(ScreenOrientation.Portrait, g.Device.Orientation);
 
         g.Frames(5);
         Assert.False(c.isPreparing);
         Assert.False(c.loadingIcon.ActiveSelf);
         Assert.True(c.player!.isPlaying);
+        Assert.Equal(ScreenOrientation.AutoRotation, g.Device.Orientation);
         Assert.Equal("01:02:05", TextOf(c.totalTimeText));
         Assert.True(c.pauseButton!.ActiveSelf);
         Assert.False(c.playButton!.ActiveSelf);
