@@ -14,6 +14,8 @@ public sealed class CameraFeed : IDisposable
 {
     /// <summary>Pictures larger than this are scaled down before anything else is done with them.</summary>
     public const int MaxWidth = 1280;
+    /// <summary>Threads OpenCV may use for a picture.</summary>
+    public const int OpenCvThreads = 1;
     public const int MaxHeight = 720;
 
     /// <summary>
@@ -109,6 +111,9 @@ public sealed class CameraFeed : IDisposable
     {
         try
         {
+            // OpenCV's own thread pool spent several times the reader's wall time spinning for pictures
+            // this small; one thread does the work at a fraction of the CPU and keeps up with the camera.
+            Cv2.SetNumThreads(OpenCvThreads);
             using var capture = source.Device is { } device ? new VideoCapture(device, VideoCaptureAPIs.V4L2) : new VideoCapture(source.VideoFile!);
             if (!capture.IsOpened()) { Fail("the camera did not open"); return; }
             var file = source.Device == null;

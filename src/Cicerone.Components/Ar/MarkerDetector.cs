@@ -28,6 +28,9 @@ public sealed class MarkerDetector : IDisposable
     private static readonly Point3f[] Square = { new(-0.5f, 0.5f, 0), new(0.5f, 0.5f, 0), new(0.5f, -0.5f, 0), new(-0.5f, -0.5f, 0) };
     private static readonly double[] NoDistortion = new double[5];
 
+    // One grey picture, reused for every picture of the camera.
+    private readonly Mat grey = new();
+
     public MarkerDetector(IEnumerable<string> dictionaries)
     {
         foreach (var name in dictionaries.Distinct(StringComparer.OrdinalIgnoreCase))
@@ -44,7 +47,6 @@ public sealed class MarkerDetector : IDisposable
     {
         var found = new List<MarkerSighting>();
         if (detectors.Count == 0 || picture.Empty()) return found;
-        using var grey = new Mat();
         if (picture.Channels() == 1) picture.CopyTo(grey);
         else Cv2.CvtColor(picture, grey, ColorConversionCodes.BGR2GRAY);
         var f = focal * picture.Width;
@@ -73,5 +75,6 @@ public sealed class MarkerDetector : IDisposable
             dict.Dispose();
         }
         detectors.Clear();
+        grey.Dispose();
     }
 }

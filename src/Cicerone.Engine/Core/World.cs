@@ -101,13 +101,14 @@ public sealed class World
 
     /// <summary>
     /// True when the frame just run asked for no other: no input, nothing kept awake, no routine,
-    /// nothing waiting to start, be destroyed, be laid out or be switched to, no work in the background.
+    /// nothing waiting to start, be destroyed, be laid out or be switched to, no work in the background,
+    /// no quit asked for (a window must not fall asleep in the frame that ends the program).
     /// A window may then wait for events instead of drawing the same picture again.
     /// </summary>
     public bool IsIdle =>
         !awake && !HandBack.IsBusy && Routines.Count == 0 && pendingStart.Count == 0 &&
         destroyQueue.Count == 0 && removeQueue.Count == 0 && Screens.PendingName == null && (LayoutQueue.IsEmpty || !laysOut) &&
-        Input.IsQuiet;
+        Input.IsQuiet && !Device.QuitRequested;
 
     /// <summary>
     /// Debug builds: a change of the node tree (a parent set, a spawn, a destroy, a screen load) made

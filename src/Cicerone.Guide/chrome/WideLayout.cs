@@ -17,6 +17,9 @@ public static class WideLayout
 
     public static bool Wanted => SettingsLoader.settings?.layout?.wide == "true";
 
+    /// <summary>True when the language list marks the language on show (<c>layout/markLanguage</c>).</summary>
+    public static bool MarksLanguage => SettingsLoader.settings?.layout?.markLanguage == "true";
+
     /// <summary>Gives the screen's canvases their wide reference; on every screen start.</summary>
     public static void Apply(World world)
     {

@@ -466,7 +466,8 @@ internal static class RecordReaders
         private RecordMap? layout;
 
         public RecordMap LayoutMap => layout ??= new(() => new Layout(),
-            Field.One("wide", (c, r) => ((Layout)r).wide = c.ReadText()));
+            Field.One("wide", (c, r) => ((Layout)r).wide = c.ReadText()),
+            Field.One("markLanguage", (c, r) => ((Layout)r).markLanguage = c.ReadText()));
 
         private RecordMap? rightToLeft;
 

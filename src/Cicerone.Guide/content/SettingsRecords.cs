@@ -30,6 +30,8 @@ public class Layout
 {
     /// <summary>"true" gives wide windows (landscape screens) layouts of their own.</summary>
     public string? wide;
+    /// <summary>"true" marks the row of the language on show in a list of languages.</summary>
+    public string? markLanguage;
 }
 
 /// <summary>The page frame in right-to-left languages ("rightToLeft" in the settings document).</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Cicerone.Engine;
 using Cicerone.Guide.Content;
 using Cicerone.Guide.Core;
@@ -38,8 +39,26 @@ public class ListScene : Scene
             SetRowText(world, row, 2, item.God ?? "", shaped);
             var (a, d) = (item.Action, item.Data);
             row.GetComponent<UiButton>()?.onClick.AddListener(() => LoadData.ChangeScene(a, d, null, 0));
+            if (a == "language" && d == LoadData.language && Chrome.WideLayout.MarksLanguage) MarkCurrent(row);
         }
     }
+
+    /// <summary>The row of the language on show: a band of the theme's bar colour along its start side, its text bold.</summary>
+    private static void MarkCurrent(Node row)
+    {
+        var band = row.World!.CreateNode(CurrentLanguageMark);
+        band.SetParent(row, worldPositionStays: false);
+        var r = band.Rect!;
+        r.AnchorMin = Vector2.Zero;
+        r.AnchorMax = new Vector2(0, 1);
+        r.Pivot = new Vector2(0, 0.5f);
+        r.SizeDelta = new Vector2(16, 0);
+        band.AddComponent(new UiImage { color = Core.SettingsLoader.Role("foreground"), raycastTarget = false });
+        if (row.ChildCount > 1 && row.GetChild(1).GetComponentInChildren<UiText>(true) is { } text) text.fontStyle = FontStyle.Bold;
+    }
+
+    /// <summary>The band that marks the row of the current language.</summary>
+    public const string CurrentLanguageMark = "Current Language";
 
     private static void SetRowText(World world, Node row, int child, string text, bool shaped)
     {

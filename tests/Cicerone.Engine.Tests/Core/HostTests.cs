@@ -57,7 +57,7 @@ public class HostTests
         var window = new RecordingWindow();
         using var host = new Host(() => window, Options());
         var ran = 0;
-        host.World.Device.Quit();
+        window.Close = true; // the run ends at once, having told the window when it may sleep
         Assert.Equal(0, host.Run(null));
         Assert.NotNull(window.Idle);
         using (host.World.HandBack.Begin("a download"))

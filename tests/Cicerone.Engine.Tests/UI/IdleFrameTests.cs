@@ -102,6 +102,19 @@ public class IdleFrameTests
     }
 
     [Fact]
+    public void The_frame_that_asks_to_quit_is_not_idle_so_a_sleeping_window_does_not_wait_for_input_to_end()
+    {
+        var f = new UiFixture();
+        f.Frame(40);
+        Assert.True(f.World.IsIdle);
+        // A kiosk's signal, handed back: the frame that takes it up asks to quit.
+        f.World.HandBack.Post(f.World.Device.Quit);
+        f.Frame();
+        Assert.True(f.World.QuitRequested);
+        Assert.False(f.World.IsIdle);
+    }
+
+    [Fact]
     public void A_held_pointer_keeps_frames_coming_and_its_release_is_the_last_busy_frame()
     {
         var f = new UiFixture();

@@ -63,6 +63,24 @@ public class ParagraphPageTests
         Assert.Equal(kind == "infoFinal", paragraphs[3].GetChild(1).GetComponent<Cicerone.Engine.Button>() != null);
     }
 
+    // A paragraph picture takes its own shape at the column's width (the fixture's are 40 × 30), its caption right under it.
+    [Theory]
+    [InlineData("infoAlt")]
+    [InlineData("infoFinal")]
+    public void AParagraphPictureTakesItsOwnShape(string kind)
+    {
+        using var guide = TempGuide.ForPages();
+        guide.Document("en", "article", Article(kind, Paragraphs));
+        using var g = guide.Start("en");
+        g.ChangeScene(kind, "article");
+        g.Frames(3);
+        var paragraph = g.World.FindAll("paragraph")[3];
+        var picture = paragraph.GetChild(1).Rect!.rect;
+        Assert.Equal(picture.width * 30 / 40, picture.height, 1);
+        var (p, c) = (paragraph.GetChild(1).Rect!.WorldRect, paragraph.GetChild(2).Rect!.WorldRect);
+        Assert.InRange(p.yMin - c.yMax, 0, 20);
+    }
+
     // An empty paragraph (no text, no picture) takes no room, not even the spacing between rows.
     [Theory]
     [InlineData("infoAlt")]
