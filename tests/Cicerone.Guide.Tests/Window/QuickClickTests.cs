@@ -72,7 +72,7 @@ public class QuickClickTests
         {
             for (var n = 150; n < 250; n++)
             {
-                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+                if (Taken(n)) continue;
                 var psi = new ProcessStartInfo(Xvfb!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
                 foreach (var a in new[] { $":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
                 var server = Process.Start(psi)!;
@@ -86,6 +86,18 @@ public class QuickClickTests
                 display.Dispose(); // the number was taken after all: try the next
             }
             throw new InvalidOperationException("no free display number for Xvfb");
+        }
+
+        // A lock left by a server that was killed names a process that is gone; Xvfb clears such a
+        // lock and its socket itself, so only a living server's number is taken.
+        private static bool Taken(int n)
+        {
+            string text;
+            try { text = File.ReadAllText($"/tmp/.X{n}-lock").Trim(); }
+            catch (FileNotFoundException) { return false; }
+            catch (IOException) { return true; }
+            catch (UnauthorizedAccessException) { return true; }
+            return !int.TryParse(text, out var pid) || Directory.Exists($"/proc/{pid}");
         }
 
         /// <summary>Moves the pointer there, then presses and releases the first button at once.</summary>
@@ -103,10 +115,21 @@ public class QuickClickTests
         {
             if (connection != IntPtr.Zero) XCloseDisplay(connection);
             connection = IntPtr.Zero;
-            try { if (!server.HasExited) { server.Kill(); server.WaitForExit(5000); } } catch (InvalidOperationException) { }
+            // Asked to end, Xvfb removes its lock and socket; killed outright, it leaves them behind.
+            try
+            {
+                if (!server.HasExited && (kill(server.Id, SigTerm) != 0 || !server.WaitForExit(5000)))
+                {
+                    server.Kill();
+                    server.WaitForExit(5000);
+                }
+            }
+            catch (InvalidOperationException) { }
             server.Dispose();
         }
 
+        private const int SigTerm = 15;
+        [DllImport("libc", SetLastError = true)] private static extern int kill(int pid, int sig);
         [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
         [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
         [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
