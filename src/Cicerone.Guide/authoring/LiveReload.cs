@@ -132,6 +132,8 @@ public sealed class LiveReload : IFrameHook, IDisposable
             Noty.Show(world, fault.Length > MaxToast ? fault[..MaxToast] + "…" : fault, 10, "ui/Info", 0, 0, 0);
             return;
         }
+        // A changed document may change stop numbers and what search finds.
+        if (files.Any(f => f.StartsWith("data/", StringComparison.Ordinal))) world.GetHook<Search.GuideCatalog>()?.Rebuild();
         // The loader puts this offset back once the page is built again.
         LoadData.lastSliderPosition = Undo.CurrentSliderOffset();
         world.Log.Write($"Live reload: {string.Join(", ", files.Take(5))}{(files.Count > 5 ? ", ..." : "")} changed; building \"{screen}\" again");

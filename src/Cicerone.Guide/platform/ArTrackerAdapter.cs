@@ -47,6 +47,8 @@ public sealed class ArTrackerAdapter : Behaviour
     /// <summary>A label's QR code: a stop of this guide opens; any other code is refused with one line.</summary>
     internal void OnCode(string code)
     {
+        // The visitor is leaving the page already (a bar button this frame): the code must not send them elsewhere.
+        if (World.Screens.PendingName != null) return;
         var number = Search.StopNumber.FromCode(code);
         var catalog = Search.GuideCatalog.Of(World);
         if (number != null && !catalog.Ready) { pendingCode = code; return; }

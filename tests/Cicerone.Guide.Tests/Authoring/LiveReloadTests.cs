@@ -51,6 +51,30 @@ public class LiveReloadTests
         }
     }
 
+    [Fact]
+    public void An_edited_stop_number_is_what_the_keypad_opens_after_the_reload()
+    {
+        using var guide = new TempGuide();
+        var (g, reload) = Watch(guide);
+        using (g)
+        {
+            static void UntilReady(GuideHarness g)
+            {
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                while (!Cicerone.Guide.Search.GuideCatalog.Of(g.World).Ready && clock.Elapsed < TimeSpan.FromSeconds(60)) { g.Frames(); Thread.Sleep(2); }
+            }
+            UntilReady(g);
+            Assert.Null(Cicerone.Guide.Search.GuideCatalog.Of(g.World).Stop("en", 42));
+            var hall = guide.ReadText("data/en/hall.xml").Replace("<stop>3</stop>", "<stop>42</stop>");
+            guide.Document("en", "hall", hall);
+            reload.Changed(Path.Combine(guide.Root, "data", "en", "hall.xml"));
+            g.Seconds(LiveReload.QuietSeconds + 0.1);
+            UntilReady(g);
+            Assert.Equal("hall", Cicerone.Guide.Search.GuideCatalog.Of(g.World).Stop("en", 42)?.Name);
+            Assert.Null(Cicerone.Guide.Search.GuideCatalog.Of(g.World).Stop("en", 3));
+        }
+    }
+
     [Theory]
     [InlineData("data/en/rooms.xml", "<scene><header><title>half", "data/en/rooms.xml:1: XML is not well formed")]
     [InlineData("screens/list.screen", "node \"Canvas\" {\n    Canvas\n    Imagee\n}\n", "screens/list.screen:3: unknown component")]

@@ -88,16 +88,15 @@ public class QuickClickTests
             throw new InvalidOperationException("no free display number for Xvfb");
         }
 
-        // A lock left by a server that was killed names a process that is gone; Xvfb clears such a
-        // lock and its socket itself, so only a living server's number is taken.
+        // A display number is taken while the server named in its lock file lives; a lock left by a
+        // server that died (a killed test run) is stale, and Xvfb takes such a number over itself.
         private static bool Taken(int n)
         {
-            string text;
-            try { text = File.ReadAllText($"/tmp/.X{n}-lock").Trim(); }
-            catch (FileNotFoundException) { return false; }
+            var lockFile = $"/tmp/.X{n}-lock";
+            if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
+            try { return !int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || Directory.Exists($"/proc/{pid}"); }
             catch (IOException) { return true; }
             catch (UnauthorizedAccessException) { return true; }
-            return !int.TryParse(text, out var pid) || Directory.Exists($"/proc/{pid}");
         }
 
         /// <summary>Moves the pointer there, then presses and releases the first button at once.</summary>
