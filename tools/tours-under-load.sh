@@ -32,7 +32,8 @@ one() {
   name="$(basename "$tour" .txt)"
   d="$work/runs/$name-$run"
   mkdir -p "$d"
-  [[ "$name" == kiosk ]] && extra="--kiosk --idle 5"
+  # A kiosk tour says on its first line how it is run ("run with --kiosk --idle 5").
+  extra="$(head -1 "$root/$tour" | grep -o -- '--kiosk\( --idle [0-9]*\)\?' || true)"
   # shellcheck disable=SC2086
   if (cd "$d" && timeout 300 "$work/program/Cicerone" --headless --guide "$root/guides/demo" --settings-dir "$d/settings" $extra --script "$root/$tour" >out.txt 2>err.txt); then
     echo "pass $name $run"

@@ -67,7 +67,8 @@ public sealed class KioskIdle : IFrameHook
 
     private static bool IsFresh(World world) =>
         world.Screens.ActiveName == "main" && world.Screens.PendingName == null && Undo.stack.Count == 0
-        && LoadData.language == DefaultLanguage && !LoadData.audioControl.Exists();
+        && LoadData.language == DefaultLanguage && !LoadData.audioControl.Exists()
+        && world.TextScale == 1f && !Core.Accessibility.HighContrast;
 
     /// <summary>The state of a program just started, in the default language, on the main page.</summary>
     public static void ReturnToMain(World world, KioskMode mode)
@@ -77,6 +78,8 @@ public sealed class KioskIdle : IFrameHook
         mode.OnIdleReturn(world);
         var language = DefaultLanguage;
         world.Log.Write($"Kiosk: idle, back to main in \"{language}\"");
+        // The next visitor starts with the guide as it is: the last one's larger text and contrast go too.
+        Core.Accessibility.Forget(world);
         Core.FreshStart.Open(world, language, "main", "main");
     }
 }

@@ -46,6 +46,14 @@ public static class Accessibility
         return 1f;
     }
 
+    /// <summary>Back to the guide's own look: default text size, no high contrast (a kiosk between two visitors).</summary>
+    public static void Forget(World world)
+    {
+        if (world.Settings.GetString("textSize") is not (null or "default")) world.Settings.SetString("textSize", "default");
+        if (world.Settings.GetString("contrast") is not (null or "off")) world.Settings.SetString("contrast", "off");
+        Refresh(world);
+    }
+
     /// <summary>"textsize": "default", "large", "largest", or empty for the next size round.</summary>
     public static void SetTextSize(World world, string? data)
     {

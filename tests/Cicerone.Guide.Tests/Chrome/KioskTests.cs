@@ -41,6 +41,23 @@ public class KioskTests
     }
 
     [Fact]
+    public void The_next_visitor_gets_the_guides_own_text_size_and_colours()
+    {
+        using var g = Kiosk(5);
+        g.ChangeScene("textsize", "largest");
+        g.ChangeScene("contrast", "on");
+        Assert.Equal(1.5f, g.World.TextScale);
+        // Main, in the default language, but not as the guide starts: the idle time still brings it back.
+        g.ChangeScene("language", "rs");
+        g.Seconds(5.1);
+        Assert.Equal("main", g.Screen);
+        Assert.Equal(1f, g.World.TextScale);
+        Assert.False(Accessibility.HighContrast);
+        Assert.Equal("default", g.Settings.GetString("textSize"));
+        Assert.Equal("off", g.Settings.GetString("contrast"));
+    }
+
+    [Fact]
     public void A_playing_narration_holds_the_page_and_is_stopped_once_the_idle_time_runs_out_after_it()
     {
         using var g = Kiosk(5);
