@@ -20,10 +20,11 @@ work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
 out="${SOAK_PROGRESS:-$work}"
 mkdir -p "$out"
-# Built once, before the runs start side by side, and run from a copy: a rebuild while they run
-# (./cicerone after an edit) must not change the program under them.
+# Built once, before the runs start side by side, and run from a copy of the program and of the
+# demo guide: a rebuild or a merge while they run must not change either under them.
 ./cicerone --headless --monkey 1 --seed 0 --settings-dir "$work" >/dev/null 2>&1 || true
 cp -r obj/program "$work/program"
+cp -r guides/demo "$work/guide"
 if [[ -z "${ALSA_CONFIG_PATH:-}" ]] && { [[ ! -e /proc/asound/cards ]] || grep -q "no soundcards" /proc/asound/cards; }; then
   export ALSA_CONFIG_PATH="$PWD/scripts/alsa-null.conf"
 fi
@@ -38,7 +39,7 @@ for seed in "${seeds[@]}"; do
     (
       begun=$(date +%s)
       status=0
-      "$work/program/Cicerone" --headless --guide guides/demo --language "$language" --settings-dir "$work/$language.$seed" --monkey "$steps" --seed "$seed" \
+      "$work/program/Cicerone" --headless --guide "$work/guide" --language "$language" --settings-dir "$work/$language.$seed" --monkey "$steps" --seed "$seed" \
         >"$out/$language.$seed.out" 2>/dev/null || status=$?
       echo "($(( $(date +%s) - begun )) s)" >>"$out/$language.$seed.out"
       exit $status
@@ -56,7 +57,8 @@ for i in "${!names[@]}"; do
   name="${names[$i]}"
   file="$out/${name%% *}.${name##* }.out"
   # Progress lines every 50,000 steps stay in the file; the result (and a replay line) is shown.
-  echo "$name: $(grep -v "^monkey: at step" "$file" | tr '\n' ' ')"
+  # A replay line names the copy of the guide, which goes with this run: it is the demo guide.
+  echo "$name: $(grep -v "^monkey: at step" "$file" | sed "s#$work/guide#guides/demo#g" | tr '\n' ' ')"
 done
 echo "all: ${#names[@]} run(s) side by side, $(( $(date +%s) - start )) s wall time"
 exit $status
