@@ -92,7 +92,6 @@ public sealed class GuideCheck
     private GuideCheck(string guideFolder)
     {
         var debugLog = new DebugLog(log);
-        var previous = World.Current;
         world = new World(new WorldOptions
         {
             GuideFolder = guideFolder,
@@ -101,8 +100,6 @@ public sealed class GuideCheck
             Log = debugLog,
             Settings = StoredSettings.InMemory(debugLog),
         });
-        // The checker's world is only a resource store and a screen builder; it never becomes the running one.
-        World.Current = previous;
         files = new GuideFiles(world.Resources);
         models = new ModelCheck(world.Resources);
     }
