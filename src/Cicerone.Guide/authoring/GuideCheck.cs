@@ -309,7 +309,7 @@ public sealed class GuideCheck
         try
         {
             if (screens.HasScreen("model", world))
-                foreach (var root in screens.BuildScreen("model", world))
+                foreach (var root in screens.BuildScreen("model", world) ?? [])
                     if (root.GetComponentInChildren<Camera>(includeInactive: true) is { } camera) { fov = camera.fieldOfView; break; }
         }
         catch (ScreenFormatException) { } // reported with the screen files
@@ -358,7 +358,7 @@ public sealed class GuideCheck
         try
         {
             if (screens.HasScreen("map", world))
-                foreach (var root in screens.BuildScreen("map", world))
+                foreach (var root in screens.BuildScreen("map", world) ?? [])
                     if (root.GetComponentInChildren<Cicerone.Components.Map.MapView>(includeInactive: true) is { } view)
                         (settings, startZoom) = (view.settings, view.startZoom);
         }
