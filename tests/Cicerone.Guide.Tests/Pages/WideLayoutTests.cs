@@ -113,4 +113,23 @@ public sealed class WideLayoutTests
         g.Seconds(2);
         Assert.False(HintShown(g), "at the end of the text");
     }
+
+    // A window resized across portrait and landscape (or to another width) reflows main's tiles at once.
+    [Fact]
+    public void MainReflowsItsTilesWhenTheWindowIsResized()
+    {
+        using var g = Open(GuideHarness.DemoGuide, 540, 960);
+        int PerRow() => g.Find("slider").Children.First(r => r.Name == "TileGroup").ChildCount;
+        Assert.Equal(3, PerRow());
+        foreach (var (size, perRow) in new[] { (new Vector2(1280, 800), 5), (new Vector2(2560, 1080), 6), (new Vector2(540, 960), 3) })
+        {
+            g.Backend.Size = size;
+            g.Frames(4);
+            Assert.Equal("main", g.Screen);
+            Assert.Equal(perRow, PerRow());
+        }
+        // A tap on a tile still opens its page after the rebuilds.
+        g.Tap("Tile", 1);
+        Assert.Equal("info", g.Screen);
+    }
 }
