@@ -11,7 +11,7 @@ public static class SpeechFolder
 {
     public const string Prefix = "cicerone-read-aloud-";
     /// <summary>How old a folder from a run that named no process must be before it is swept.</summary>
-    public static readonly TimeSpan UnnamedAge = TimeSpan.FromDays(1);
+    public static TimeSpan UnnamedAge => TimeSpan.FromDays(1);
 
     /// <summary>A new folder of this run, readable by this user only.</summary>
     public static string Create() =>
