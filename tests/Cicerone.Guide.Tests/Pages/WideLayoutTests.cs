@@ -42,6 +42,27 @@ public sealed class WideLayoutTests
         Assert.True(CanvasOf(g).Scale * 42 >= (wide ? 24 : 20), $"scale {CanvasOf(g).Scale}");
     }
 
+    // A toast is a share of the page's height: on the short wide page it still holds its icon and its
+    // close button, and on the tall page it keeps the height it always had.
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    [InlineData(540, 960)]
+    public void AToastHoldsItsIconAndCloseButtonInEveryWindow(int width, int height)
+    {
+        using var g = Open(GuideHarness.DemoGuide, width, height);
+        Cicerone.Guide.Chrome.Noty.Show(g.World, "This film is not available.", 0, "ui/Info", 0, 0, 0);
+        g.Frames(2);
+        var toast = Assert.Single(g.World.FindAll("Noty"));
+        var band = Area(toast);
+        foreach (var part in new[] { toast.GetChild(0), toast.GetChild(2) })
+        {
+            var a = Area(part);
+            Assert.True(a.yMin >= band.yMin - 0.5f && a.yMax <= band.yMax + 0.5f, $"{part.Name} {a} outside the toast {band}");
+        }
+        if (width < height) Assert.Equal(-80, toast.Rect!.OffsetMax.Y);
+    }
+
     // The info page: the slider at the left, the texts beside it, within a readable measure.
     [Fact]
     public void TheInfoPageShowsItsPictureBesideItsText()
