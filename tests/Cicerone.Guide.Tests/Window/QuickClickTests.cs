@@ -114,10 +114,21 @@ public class QuickClickTests
         {
             if (connection != IntPtr.Zero) XCloseDisplay(connection);
             connection = IntPtr.Zero;
-            try { if (!server.HasExited) { server.Kill(); server.WaitForExit(5000); } } catch (InvalidOperationException) { }
+            // Asked to end, Xvfb removes its lock and socket; killed outright, it leaves them behind.
+            try
+            {
+                if (!server.HasExited && (kill(server.Id, SigTerm) != 0 || !server.WaitForExit(5000)))
+                {
+                    server.Kill();
+                    server.WaitForExit(5000);
+                }
+            }
+            catch (InvalidOperationException) { }
             server.Dispose();
         }
 
+        private const int SigTerm = 15;
+        [DllImport("libc", SetLastError = true)] private static extern int kill(int pid, int sig);
         [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
         [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
         [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
