@@ -49,7 +49,7 @@ internal static class ScreenFuzzer
             }
             case 4:
             {
-                var depth = r.Next(60, 300);
+                var depth = r.Next(ScreenFormatLimitsNesting + 1, 300);
                 var deep = r.Next(2) == 0
                     ? string.Concat(Enumerable.Repeat("node n {\n", depth)) + string.Concat(Enumerable.Repeat("}\n", depth))
                     : "node n { position " + new string('(', depth) + "1, 2" + new string(')', depth) + " }\n";
