@@ -32,8 +32,8 @@ one() {
   name="$(basename "$tour" .txt)"
   d="$work/runs/$name-$run"
   mkdir -p "$d"
-  # A kiosk tour says on its first line how it is run ("run with --kiosk --idle 5").
-  extra="$(head -1 "$root/$tour" | grep -o -- '--kiosk\( --idle [0-9]*\)\?' || true)"
+  # A tour that needs options names them the way a person would start it ("run with ./cicerone --kiosk --script ...").
+  extra="$(grep -m1 -o 'run with *\./cicerone .* --script' "$root/$tour" | sed -E 's/run with *\.\/cicerone (.*) --script/\1/' || true)"
   # shellcheck disable=SC2086
   if (cd "$d" && timeout 300 "$work/program/Cicerone" --headless --guide "$root/guides/demo" --settings-dir "$d/settings" $extra --script "$root/$tour" >out.txt 2>err.txt); then
     echo "pass $name $run"

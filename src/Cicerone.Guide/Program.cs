@@ -23,6 +23,8 @@ public static class Program
         finally
         {
             CameraFeed.StopAll(TimeSpan.FromSeconds(2));
+            // Speech files live in the system's temp folder, which a kiosk may never empty.
+            Media.PageReader.RemoveFiles();
             StartTrace.Mark("ended");
         }
     }
@@ -96,6 +98,7 @@ public static class Program
         using (host)
         {
             using var signals = StartKiosk(cl, host, parts, log);
+            Media.PageReader.SweepLeftovers(host.World);
             if (published != null) FollowPublished(published, host, parts, log);
             using var usage = StartUsageFigures(kioskSettings, host, parts, log);
             using var reload = cl.Watch ? new LiveReload(guide, screenFiles, host.World.HandBack) : null;

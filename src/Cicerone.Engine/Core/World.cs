@@ -36,11 +36,17 @@ public sealed class World
         Input = new InputState();
         Routines = new RoutineRunner(this);
         Screens = new Screens(this, options.ScreenSource);
-        Current = this;
     }
 
-    /// <summary>The world that static application code (the dispatcher, the log) works on.</summary>
-    public static World? Current { get; set; }
+    // Flows with the code that made it current (and the work it starts), so two hosts side by side,
+    // as tests run, never see each other's world.
+    private static readonly AsyncLocal<World?> current = new();
+
+    /// <summary>
+    /// The world that static application code (the dispatcher, the log) works on; the host alone makes
+    /// one current (<see cref="Host.MakeCurrent"/>), a world made for checking or tests never becomes it by itself.
+    /// </summary>
+    public static World? Current { get => current.Value; internal set => current.Value = value; }
 
     public DebugLog Log { get; }
 
@@ -434,7 +440,6 @@ public sealed class World
 
     private void RunFrameBody(float dt)
     {
-        Current = this;
         Clock.Advance(dt);
         awake = false;
 

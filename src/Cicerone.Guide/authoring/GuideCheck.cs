@@ -92,7 +92,6 @@ public sealed class GuideCheck
     private GuideCheck(string guideFolder)
     {
         var debugLog = new DebugLog(log);
-        var previous = World.Current;
         world = new World(new WorldOptions
         {
             GuideFolder = guideFolder,
@@ -101,8 +100,6 @@ public sealed class GuideCheck
             Log = debugLog,
             Settings = StoredSettings.InMemory(debugLog),
         });
-        // The checker's world is only a resource store and a screen builder; it never becomes the running one.
-        World.Current = previous;
         files = new GuideFiles(world.Resources);
         models = new ModelCheck(world.Resources);
     }
@@ -312,7 +309,7 @@ public sealed class GuideCheck
         try
         {
             if (screens.HasScreen("model", world))
-                foreach (var root in screens.BuildScreen("model", world))
+                foreach (var root in screens.BuildScreen("model", world) ?? [])
                     if (root.GetComponentInChildren<Camera>(includeInactive: true) is { } camera) { fov = camera.fieldOfView; break; }
         }
         catch (ScreenFormatException) { } // reported with the screen files
@@ -361,7 +358,7 @@ public sealed class GuideCheck
         try
         {
             if (screens.HasScreen("map", world))
-                foreach (var root in screens.BuildScreen("map", world))
+                foreach (var root in screens.BuildScreen("map", world) ?? [])
                     if (root.GetComponentInChildren<Cicerone.Components.Map.MapView>(includeInactive: true) is { } view)
                         (settings, startZoom) = (view.settings, view.startZoom);
         }
@@ -592,7 +589,7 @@ public sealed class GuideCheck
                 report.Documents++;
                 if (reached.Contains((language, name))) continue;
                 var rel = files.Relative(file);
-                if (name == GuideTexts.DocumentName) { CheckStrings(file, rel); continue; }
+                if (name == GuideTexts.DocumentName) { CheckStrings(file, rel, language); continue; }
                 Warn(rel, 0, "no page leads to this document");
                 var text = GuideFiles.ReadText(file, out _, out _);
                 // Read as the kind it says it is, so its own faults show too.
@@ -604,19 +601,34 @@ public sealed class GuideCheck
     }
 
     /// <summary>The strings document of a language: read by no page, only for the texts the program shows.</summary>
-    private void CheckStrings(string file, string rel)
+    private void CheckStrings(string file, string rel, string language)
     {
         var text = GuideFiles.ReadText(file, out var fault, out var line);
         if (text == null) { Error(rel, line, fault!); return; }
         try { ContentReader.ReadContentDocument(text, typeof(SystemTexts), warning => Warn(rel, 0, warning)); }
         catch (ContentReadException e) { Error(rel, e.LineNumber, e.Message); return; }
-        try { CheckElements(rel, DocumentScan.Parse(text), typeof(SystemTexts)); }
-        catch (XmlException) { } // the reader named it
+        DocumentScan scan;
+        try { scan = DocumentScan.Parse(text); }
+        catch (XmlException) { return; } // the reader named it
+        CheckElements(rel, scan, typeof(SystemTexts));
+        // The program shapes these texts itself, as it does a page's title.
+        if (language != ShownAsWritten.ArabicLanguage) return;
+        foreach (var field in scan.Root.Elements().Where(e => !e.HasElements))
+            if (ShownAsWritten.HasShapedArabic(field.Value))
+            {
+                report.StoredShapedFields.Add((file, field));
+                Warn(rel, DocumentScan.LineOf(field),
+                    $"<{field.Name.LocalName}> is shaped by the program but is stored shaped already: it shows backwards; store it as written (unshaped, or check --fix-arabic)");
+            }
     }
 
     /// <summary>The templates and sprites the program itself names, for the page kinds the guide uses.</summary>
     private void CheckNeededPieces()
     {
+        // Every guide needs these: the frame of a page that could not be built shows them.
+        foreach (var s in new[] { Chrome.FailedPageFrame.BackIcon, Chrome.FailedPageFrame.HomeIcon })
+            if (Res.ResolveFile(s, Resources.SpriteExtensions) == null)
+                Error(s[..s.IndexOf('/')], 0, $"picture {Quoted.Of(s)}, which the back and home buttons of a page that could not be shown use, is missing ({s}.png)");
         foreach (var (what, (rel, line)) in firstUse)
         {
             var templates = what == "audio" ? NarrationTemplates : TemplatesOfKind.GetValueOrDefault(what, Array.Empty<string>());

@@ -16,6 +16,12 @@ public class Noty : Behaviour
     public Color color;
     public DateTime startTime;
 
+    // The band's edges, in layout units from its anchors: a share of the page's height.
+    private const float Bottom = 120, Top = -80;
+
+    /// <summary>The least height of the band, in layout units: its icon and close button (110) with a margin.</summary>
+    public const float MinHeight = 150;
+
     /// <summary>Creates and shows one toast. r, g, b are the background channels on the 0..1 scale; opacity is 220/255.</summary>
     public static void Show(World world, string message, int timeInSecs, string icon, int r, int g, int b)
     {
@@ -35,8 +41,8 @@ public class Noty : Behaviour
 
         if (node.Rect is { } rect)
         {
-            rect.OffsetMin = new Vector2(25, 120);
-            rect.OffsetMax = new Vector2(-25, -80);
+            rect.OffsetMin = new Vector2(25, Bottom);
+            rect.OffsetMax = new Vector2(-25, Top);
         }
         node.SetActive(true);
     }
@@ -50,6 +56,16 @@ public class Noty : Behaviour
         if (text != null && Node.ChildCount > 1 && Node.GetChild(1).GetComponentInChildren<UiText>(true) is { } label) label.text = text;
         for (var i = 2; i <= 3 && i < Node.ChildCount; i++)
             Node.GetChild(i).GetComponent<UiButton>()?.onClick.AddListener(CloseWindow);
+    }
+
+    protected override void LateUpdate()
+    {
+        // On a short, wide page the share would be thinner than the icon and the close button: the band
+        // grows upward to hold them. Measured once the page has its size, and again if the window turns.
+        if (Node.Rect is not { } rect) return;
+        var shared = rect.ParentRect.Size.Y * (rect.AnchorMax.Y - rect.AnchorMin.Y) + Top - Bottom;
+        var top = Top + MathF.Max(0, MinHeight - shared);
+        if (rect.OffsetMax.Y != top) rect.OffsetMax = new Vector2(rect.OffsetMax.X, top);
     }
 
     protected override void Update()

@@ -25,12 +25,14 @@ public sealed record SystemText(string Element, string Default)
     public static readonly SystemText Preparing = new("preparing", "One moment...");
     /// <summary>A search that found no page.</summary>
     public static readonly SystemText NothingFound = new("nothingFound", "Nothing found.");
+    /// <summary>The scan page's line on what to do, in its "Scan Hint" node.</summary>
+    public static readonly SystemText ScanHint = new("scanHint", "Point the camera at a label's QR code.");
 
     /// <summary>Every text the strings document can give, in the order the format lists them.</summary>
     public static readonly IReadOnlyList<SystemText> All = new[]
     {
         PageNotShown, NoInternet, FilmNotAvailable, NoCamera, ModelNotAvailable, PanoramaNotAvailable,
-        NarrationNotPlayable, CannotOpenAddress, ExitToast, ScanAddress, NoSuchStop, Preparing, NothingFound,
+        NarrationNotPlayable, CannotOpenAddress, ExitToast, ScanAddress, NoSuchStop, Preparing, NothingFound, ScanHint,
     };
 }
 

@@ -121,7 +121,7 @@ public partial class LoadData
     }
 
     /// <summary>The page on show built again (in a new text size or theme), scrolled where it was; nothing is pushed.</summary>
-    private static void ShowAgain(World world)
+    internal static void ShowAgain(World world)
     {
         if (action == null || !PageKinds.TryGet(action, out _)) return;
         if (world.Find("slider")?.Rect is { } r) lastSliderPosition = r.AnchoredPosition.Y;

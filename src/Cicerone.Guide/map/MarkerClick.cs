@@ -58,39 +58,72 @@ public class MarkerClick : Behaviour
     /// <summary>The popup template's node that points down at its marker; with it, the popup stands over the marker.</summary>
     public const string PointerName = "Pointer";
 
-    // Above the marker's picture (its base is the place), inside the page body.
+    // Beside its marker, inside the page body: above the marker's picture (its base is the place), below
+    // its place, or at its right or left, wherever the popup shows largest. A popup taller or wider than
+    // the room it is given is shrunk to fit, so it never covers its marker (a wide window's body is short).
     private void PointAt(Node window, Vector2 place)
     {
         if (window.FindChild(PointerName) == null || window.Rect is not { } r || World.Find("Canvas")?.GetComponent<Canvas>() is not { } canvas) return;
         LayoutSystem.EnsureUpToDate(World);
         var scale = canvas.Scale;
-        var size = r.rect.Size * scale;
-        var above = place.Y + MarkerHeight * scale;
-        var centre = new Vector2(place.X, above + size.Y / 2);
-        var below = false;
-        if (World.Find("body")?.Rect?.WorldRect is { } body)
+        var full = r.rect.Size * scale;
+        var markerTop = place.Y + MarkerHeight * scale;
+        var side = MarkerSideGap * scale;
+        var body = World.Find("body")?.Rect?.WorldRect ?? new Engine.Rect(place.X - full.X, place.Y - full.Y, full.X * 2, full.Y * 2 + MarkerHeight * scale);
+
+        // The room each side offers, and the scale the popup takes in it (never larger than its own size).
+        float Fit(float w, float h) => MathF.Max(0, MathF.Min(1, MathF.Min(w / full.X, h / full.Y)));
+        var choices = new (Side side, float fit)[]
         {
-            // No room above the marker but more below it: the popup hangs under the marker's place.
-            if (above + size.Y > body.yMax && place.Y - body.yMin > body.yMax - above)
-            {
-                below = true;
-                centre.Y = place.Y - size.Y / 2;
-            }
-            centre.X = Math.Clamp(centre.X, body.xMin + size.X / 2, MathF.Max(body.xMin + size.X / 2, body.xMax - size.X / 2));
-            centre.Y = Math.Clamp(centre.Y, body.yMin + size.Y / 2, MathF.Max(body.yMin + size.Y / 2, body.yMax - size.Y / 2));
-        }
-        window.Transform.Position = new Vector3(centre - (r.rect.Center * scale), 0);
-        // The pointer stays over the marker, within the popup's width.
+            (Side.Above, Fit(body.width, body.yMax - markerTop)),
+            (Side.Below, Fit(body.width, place.Y - body.yMin)),
+            (Side.Right, Fit(body.xMax - place.X - side, body.height)),
+            (Side.Left, Fit(place.X - side - body.xMin, body.height)),
+        };
+        var best = choices[0];
+        foreach (var c in choices) if (c.fit > best.fit + 0.01f) best = c;
+        var fit = MathF.Max(best.fit, 0.05f);
+        window.Transform.LocalScale = new Vector3(fit, fit, 1);
+        var size = full * fit;
+
+        var middle = (place.Y + markerTop) / 2;
+        var centre = best.side switch
+        {
+            Side.Above => new Vector2(place.X, markerTop + size.Y / 2),
+            Side.Below => new Vector2(place.X, place.Y - size.Y / 2),
+            Side.Right => new Vector2(place.X + side + size.X / 2, middle),
+            _ => new Vector2(place.X - side - size.X / 2, middle),
+        };
+        centre.X = Math.Clamp(centre.X, body.xMin + size.X / 2, MathF.Max(body.xMin + size.X / 2, body.xMax - size.X / 2));
+        centre.Y = Math.Clamp(centre.Y, body.yMin + size.Y / 2, MathF.Max(body.yMin + size.Y / 2, body.yMax - size.Y / 2));
+        var units = scale * fit;
+        window.Transform.Position = new Vector3(centre - (r.rect.Center * units), 0);
+
+        // The pointer sits on the edge that faces the marker, over against it, within that edge.
         if (window.FindChild(PointerName)?.Rect is { } pointer)
         {
-            var half = r.rect.width / 2 - pointer.SizeDelta.X;
-            pointer.AnchorMin = pointer.AnchorMax = new Vector2(0.5f, below ? 1 : 0);
-            pointer.AnchoredPosition = new Vector2(Math.Clamp((place.X - centre.X) / scale, -half, half), pointer.AnchoredPosition.Y);
+            var alongX = best.side is Side.Above or Side.Below;
+            var half = (alongX ? r.rect.width : r.rect.height) / 2 - (alongX ? pointer.SizeDelta.X : pointer.SizeDelta.Y);
+            pointer.AnchorMin = pointer.AnchorMax = best.side switch
+            {
+                Side.Above => new Vector2(0.5f, 0),
+                Side.Below => new Vector2(0.5f, 1),
+                Side.Right => new Vector2(0, 0.5f),
+                _ => new Vector2(1, 0.5f),
+            };
+            pointer.AnchoredPosition = alongX
+                ? new Vector2(Math.Clamp((place.X - centre.X) / units, -half, half), pointer.AnchoredPosition.Y)
+                : new Vector2(0, Math.Clamp((middle - centre.Y) / units, -half, half));
         }
     }
 
+    private enum Side { Above, Below, Right, Left }
+
     /// <summary>How far above its place a marker's picture reaches, in layout units (the map's marker size).</summary>
     private const float MarkerHeight = 100;
+
+    /// <summary>How far from a marker's middle a popup beside it begins, in layout units (half a marker and the pointer's tip).</summary>
+    private const float MarkerSideGap = 80;
 
     public void ShowPopup(string? image, string? title, string? description, string? action, string? data)
     {

@@ -19,10 +19,22 @@ public static class PageReader
     internal static void ResetState()
     {
         spoken.Clear();
-        if (folder != null)
-            try { Directory.Delete(folder, recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        RemoveFiles();
+    }
+
+    /// <summary>Removes this run's speech files; called at exit and whenever the state is reset.</summary>
+    public static void RemoveFiles()
+    {
+        if (folder != null) SpeechFolder.Remove(folder);
         folder = null;
     }
+
+    /// <summary>Sweeps the speech folders that earlier runs left, off the frame loop.</summary>
+    public static void SweepLeftovers(World world) =>
+        world.HandBack.Run("sweeping earlier runs' speech files", () => SpeechFolder.SweepLeftovers(Path.GetTempPath()), swept =>
+        {
+            if (swept > 0) world.Log.Write($"Read aloud: removed {swept} speech folder(s) earlier runs left.");
+        });
 
     /// <summary>The clip path a page's speech plays under (no file of the guide has it).</summary>
     public static string ClipPath(string language, string document) => $"read-aloud/{language}/{document}";
@@ -42,7 +54,7 @@ public static class PageReader
 
         var text = PageText(world, language, document);
         if (string.IsNullOrWhiteSpace(text)) { world.Log.Write($"Read aloud: \"{LogText.Quote(document)}\" has no text."); return; }
-        var file = Path.Combine(Folder(), $"{spoken.Count:D4}.wav");
+        var file = Path.Combine(Folder(), SpeechFolder.FileName(spoken.Count));
         world.Log.Write($"Read aloud: \"{LogText.Quote(language + "/" + document)}\" ({Math.Min(text.Length, ReadAloud.MaxSpokenCharacters)} characters).");
         world.HandBack.Run("reading a page aloud", () => ReadAloud.Speak(voice, text, file), failure =>
         {
@@ -80,7 +92,7 @@ public static class PageReader
     private static string Folder()
     {
         if (folder != null && Directory.Exists(folder)) return folder;
-        folder = Directory.CreateTempSubdirectory("cicerone-read-aloud-").FullName;
+        folder = SpeechFolder.Create();
         return folder;
     }
 }

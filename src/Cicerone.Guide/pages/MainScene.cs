@@ -43,6 +43,7 @@ public class MainScene : Scene
         }
 
         PlaceToast(world);
+        if (Chrome.WideLayout.Wanted) TileReflow.Attach(world, parent);
     }
 
     private static List<TileGroup> Regroup(List<TileGroup> groups, int columns)

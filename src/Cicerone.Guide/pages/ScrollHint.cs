@@ -41,10 +41,22 @@ public sealed class ScrollHint : Behaviour
     protected override void LateUpdate()
     {
         if (scroll == null || hint == null || !hint.IsAlive) return;
-        // Position 0 is the bottom: more below while it is clearly above it, and only if there is more at all.
-        var more = scroll.verticalNormalizedPosition > 0.02f && ContentTaller;
+        var more = ContentContinues;
         if (hint.ActiveSelf != more) hint.SetActive(more);
     }
 
-    private bool ContentTaller => scroll!.content?.Rect is { } c && Rect is { } v && c.rect.height > v.rect.height + 8;
+    // More below while some part of the content (not its padding) reaches under the view's bottom edge:
+    // a short text whose padding alone makes the content taller shows no hint, nor does the end of a long one.
+    private bool ContentContinues
+    {
+        get
+        {
+            if (scroll!.content is not { } content || Rect is not { } view) return false;
+            var bottom = view.WorldRect.yMin;
+            var pixel = Node.GetComponentInParent<Canvas>()?.Scale ?? 1;
+            foreach (var child in content.Children)
+                if (child.ActiveSelf && child.Rect is { } r && r.rect.height > 0 && r.WorldRect.yMin < bottom - 8 * pixel) return true;
+            return false;
+        }
+    }
 }

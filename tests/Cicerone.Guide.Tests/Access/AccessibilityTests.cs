@@ -84,6 +84,11 @@ public class ReadAloudTests
         g.Frames(2);
         Assert.False(player.isPlaying);
         Assert.False(LoadData.audioControl.Exists());
+        // The speech file lives in the temp folder only while the program runs.
+        string[] OurSpeechFolders() => Directory.GetDirectories(Path.GetTempPath(), SpeechFolder.Prefix + Environment.ProcessId + "-*");
+        Assert.Single(OurSpeechFolders());
+        PageReader.RemoveFiles();
+        Assert.Empty(OurSpeechFolders());
     }
 
     [Theory]

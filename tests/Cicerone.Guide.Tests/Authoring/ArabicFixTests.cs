@@ -43,6 +43,29 @@ public class ArabicFixTests
         Assert.Equal(after, File.ReadAllBytes(Path.Combine(guide.Root, "data", "arb", "main.xml")));
     }
 
+    // The strings document's texts are shaped by the program: one stored shaped shows backwards, the
+    // check says so where it stands, and --fix-arabic stores it as written. Without the back and home
+    // pictures the frame of a page that could not be shown has no way out: an error for each.
+    [Fact]
+    public void A_strings_text_stored_shaped_is_found_and_fixed_and_the_frame_pictures_are_required()
+    {
+        using var guide = new TempGuide(screensAndTemplatesOnly: true);
+        guide.WriteText("data/settings.xml", "<settings><defaultLanguage>arb</defaultLanguage></settings>");
+        guide.Document("arb", "main", "<scene><type>main</type><body><tiles></tiles></body></scene>");
+        string Strings(string toast) => $"<?xml version=\"1.0\"?>\n<strings>\n  <pageNotShown>Latin</pageNotShown>\n  <exitToast>{toast}</exitToast>\n</strings>\n";
+        guide.WriteText("data/arb/strings.xml", Strings(ShownAsWritten.ShapeOne(Toast)));
+        guide.Delete("ui/Home.png");
+
+        var lines = GuideCheck.Run(guide.Root).Sorted().Select(f => f.Format("")).ToArray();
+        Assert.Contains("data/arb/strings.xml:4: warning: <exitToast> is shaped by the program but is stored shaped already: it shows backwards; store it as written (unshaped, or check --fix-arabic)", lines);
+        Assert.DoesNotContain(lines, l => l.StartsWith("data/arb/strings.xml:3", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("error: picture \"ui/Home\"", StringComparison.Ordinal) && l.Contains("could not be shown", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("\"ui/Back\"", StringComparison.Ordinal));
+
+        Program.Run(new[] { "check", "--guide", guide.Root, "--fix-arabic" }, new StringWriter(), new StringWriter());
+        Assert.Equal(Strings(Toast), guide.ReadText("data/arb/strings.xml"));
+    }
+
     [Theory]
     [InlineData("مرحبا", true)]
     [InlineData("ﻢﻜﺑ ﺎﺒﺣﺮﻣ", false)]      // already shaped

@@ -57,6 +57,7 @@ public class GuideStateTests
         ["Cicerone.Guide.Content.SystemText.NoSuchStop"] = "a constant text the program shows, with its element",
         ["Cicerone.Guide.Content.SystemText.Preparing"] = "a constant text the program shows, with its element",
         ["Cicerone.Guide.Content.SystemText.NothingFound"] = "a constant text the program shows, with its element",
+        ["Cicerone.Guide.Content.SystemText.ScanHint"] = "a constant text the program shows, with its element",
         ["Cicerone.Guide.Search.KeyboardLayouts.Latin"] = "a constant keyboard layout",
         ["Cicerone.Guide.Media.ReadAloud.Timeout"] = "a constant time limit",
         ["Cicerone.Guide.Core.Accessibility.TextSizes"] = "the constant table of text sizes",

@@ -20,7 +20,9 @@ public sealed class TempGuide : IDisposable
         Directory.CreateDirectory(Root);
         var demo = GuideHarness.DemoGuide;
         var files = screensAndTemplatesOnly
+            // With the two pictures every guide needs (the frame of a page that could not be shown).
             ? new[] { "screens", "templates" }.SelectMany(f => Directory.GetFiles(Path.Combine(demo, f)))
+                .Concat(new[] { "ui/Back.png", "ui/Home.png" }.Select(f => Path.Combine(demo, f)))
             : Directory.GetFiles(demo, "*", SearchOption.AllDirectories);
         foreach (var file in files)
         {

@@ -36,6 +36,8 @@ public sealed class GuideHarness : IDisposable
             Device = Device,
             LocalTimeOrigin = new DateTime(2026, 1, 1, 12, 0, 0),
         });
+        // The guide's controls reach their world through the current one, as under the host.
+        Host.MakeCurrent(World);
         GuideApp.Configure(World);
         if (start)
         {

@@ -75,6 +75,40 @@ public sealed class MapPopupAndLabelTests
         Assert.Equal("map", g.Screen);
     }
 
+    // In a wide window the body is short: every marker's popup still fits above or below its marker,
+    // inside the body, and never covers the marker it points at.
+    [Theory]
+    [InlineData(1280, 800, "en")]
+    [InlineData(1280, 800, "arb")]
+    [InlineData(1920, 1080, "en")]
+    [InlineData(540, 960, "en")]
+    public void InAnyWindowThePopupLeavesItsMarkerInSight(int width, int height, string language)
+    {
+        var g = new GuideHarness(GuideHarness.DemoGuide, language, start: false);
+        using var _ = g;
+        g.Backend.Size = new Vector2(width, height);
+        g.World.Screens.LoadNow("main");
+        g.Frames(2);
+        g.Tap("Tile", 7);
+        Assert.Equal("map", g.Screen);
+        g.Frames(2);
+        var body = Area(g.Find("body"));
+        var markers = g.World.FindAll("Marker").Where(m => m.ActiveInHierarchy && body.Contains(Area(m).Center)).ToList();
+        Assert.NotEmpty(markers);
+        foreach (var marker in markers)
+        {
+            g.Tap(marker);
+            var popup = Area(g.Find("MapWindow"));
+            var m = Area(marker);
+            Assert.True(popup.yMax <= body.yMax + 0.5f && popup.yMin >= body.yMin - 0.5f && popup.xMin >= body.xMin - 0.5f && popup.xMax <= body.xMax + 0.5f,
+                $"popup {popup} outside body {body}");
+            Assert.False(popup.xMin < m.xMax && m.xMin < popup.xMax && popup.yMin < m.yMax && m.yMin < popup.yMax,
+                $"popup {popup} covers marker {m}");
+            g.Tap("Close");
+            Assert.Null(g.World.Find("MapWindow"));
+        }
+    }
+
     // A guide's own popup template without a Pointer keeps the popup where it always stood.
     [Fact]
     public void APopupTemplateWithoutAPointerStandsInTheMiddleAsBefore()

@@ -55,4 +55,25 @@ public class QrLabelTests
         Assert.Single(g.Log.Lines, l => l.Contains($"QR code \"{code}\" names no stop of this guide; refused."));
         Assert.Equal("scan", g.Screen);
     }
+
+    [Theory]
+    [InlineData("en", "Point the camera at a label's QR code.")]
+    [InlineData("rs", "Усмерите камеру на QR код натписа.")]
+    [InlineData("arb", "وجّه الكاميرا نحو رمز QR على البطاقة.")]
+    public void The_scan_page_says_what_to_do_in_the_visitors_language(string language, string written)
+    {
+        using var guide = new TempGuide().Delete("ar/labels.avi");
+        using var g = guide.Start(language);
+        g.ChangeScene("scan", "scan");
+        Assert.Equal(GuideTexts.Shown(g.World, written), g.TextOf("Scan Hint"));
+    }
+
+    [Fact]
+    public void A_guide_whose_strings_give_no_scan_hint_shows_the_built_in_one()
+    {
+        using var guide = new TempGuide().Delete("ar/labels.avi").Delete("data/en/strings.xml");
+        using var g = guide.Start("en");
+        g.ChangeScene("scan", "scan");
+        Assert.Equal(Cicerone.Guide.Content.SystemText.ScanHint.Default, g.TextOf("Scan Hint"));
+    }
 }
