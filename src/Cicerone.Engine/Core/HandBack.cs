@@ -179,6 +179,32 @@ public sealed class HandBack
         news.Wait(timeout);
     }
 
+    /// <summary>
+    /// Lets the work handed to other threads finish and come back (pictures, tiles, a route, a film's
+    /// first frame), in real time and at most <see cref="SettleTimeout"/>: <paramref name="step"/> runs a
+    /// frame only as results come back or work waits for frames, so the clock the frames see does not run
+    /// on while the machine is busy, and what follows is the same at any load. Null once settled (or once
+    /// <paramref name="step"/> says the program ended), else what still runs.
+    /// </summary>
+    public string? Settle(Func<bool> step)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            if (HasResults || WaitsForFrames)
+            {
+                if (clock.Elapsed > SettleTimeout) break;
+                if (!step()) return null;
+                continue;
+            }
+            if (!IsBusy) return null;
+            var left = SettleTimeout - clock.Elapsed;
+            if (left <= TimeSpan.Zero) break;
+            WaitForNews(left < TimeSpan.FromMilliseconds(100) ? left : TimeSpan.FromMilliseconds(100));
+        }
+        return $"work still running after {SettleTimeout.TotalSeconds:0} s: {DescribeRunning()}";
+    }
+
     /// <summary>A piece of registered work. Ending it (<see cref="Finish"/>, <see cref="Dispose"/>) twice does nothing.</summary>
     public sealed class Work : IDisposable
     {

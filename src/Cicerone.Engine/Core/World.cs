@@ -25,7 +25,7 @@ public sealed class World
     public World(WorldOptions options)
     {
         Log = options.Log ?? new DebugLog(new StderrSink());
-        HandBack = new HandBack(Log.Write, () => Waker?.Invoke());
+        HandBack = new HandBack(Log.Write, options.Waker);
         Clock = new Clock(options.LocalTimeOrigin);
         Backend = options.Backend;
         Resources = new Resources(options.GuideFolder, Log, Backend, HandBack);
@@ -36,11 +36,17 @@ public sealed class World
         Input = new InputState();
         Routines = new RoutineRunner(this);
         Screens = new Screens(this, options.ScreenSource);
-        Current = this;
     }
 
-    /// <summary>The world that static application code (the dispatcher, the log) works on.</summary>
-    public static World? Current { get; set; }
+    // Flows with the code that made it current (and the work it starts), so two hosts side by side,
+    // as tests run, never see each other's world.
+    private static readonly AsyncLocal<World?> current = new();
+
+    /// <summary>
+    /// The world that static application code (the dispatcher, the log) works on; the host alone makes
+    /// one current (<see cref="Host.MakeCurrent"/>), a world made for checking or tests never becomes it by itself.
+    /// </summary>
+    public static World? Current { get => current.Value; internal set => current.Value = value; }
 
     public DebugLog Log { get; }
 
@@ -95,9 +101,6 @@ public sealed class World
     /// a playing narration, a timeout). Holds for the frame in which it is called.
     /// </summary>
     public void KeepAwake() => awake = true;
-
-    /// <summary>Wakes a window that sleeps until the next event; set by the host, called from any thread.</summary>
-    public Action? Waker { get; set; }
 
     /// <summary>
     /// True when the frame just run asked for no other: no input, nothing kept awake, no routine,
@@ -434,7 +437,6 @@ public sealed class World
 
     private void RunFrameBody(float dt)
     {
-        Current = this;
         Clock.Advance(dt);
         awake = false;
 
@@ -543,4 +545,7 @@ public sealed class WorldOptions
     public DeviceServices? Device { get; init; }
     public PlatformParts? Parts { get; init; }
     public DateTime? LocalTimeOrigin { get; init; }
+
+    /// <summary>Wakes a window that sleeps until the next event (the host's window); called from any thread.</summary>
+    public Action? Waker { get; init; }
 }

@@ -96,18 +96,24 @@ public class Host : IDisposable
             Log = options.Log,
             Settings = options.Settings,
             Parts = options.Parts,
+            Waker = window.Wake,
             Device = new DeviceServices(options.Log) { Platform = window.IsHeadless ? PlatformKind.Headless : PlatformKind.Desktop },
         });
-        World.Current = World;
+        MakeCurrent(World);
         // In the window a page is built without waiting for its pictures; they show as they are uploaded.
         World.Resources.DecodeInBackground = !window.IsHeadless;
-        World.Waker = window.Wake;
         orientation = World.Device.Orientation;
         options.Configure?.Invoke(World);
         StartTrace.Mark("world made");
     }
 
     public World World { get; }
+
+    /// <summary>
+    /// Makes <paramref name="world"/> the one static application code works on, for the code running
+    /// here and the work it starts; a harness that runs a world's frames without a host calls it too.
+    /// </summary>
+    public static void MakeCurrent(World? world) => World.Current = world;
 
     /// <summary>Synthetic input for scripts and tests; device input passes through when nothing is queued.</summary>
     public InputInjector Injector => backend.Injector;
@@ -146,7 +152,7 @@ public class Host : IDisposable
         FollowOrientation();
         FollowTitle();
         var dt = Math.Clamp(window.FrameTime, 0f, MaxFrameTime);
-        World.Current = World;
+        MakeCurrent(World);
         var opened = renderer.FramesBegun;
         var began = StartTrace.Frames ? Stopwatch.GetTimestamp() : 0;
         World.RunFrame(dt);

@@ -129,7 +129,7 @@ public sealed class Resources
         named = candidate == null ? path : System.IO.Path.GetRelativePath(Root, candidate).Replace(System.IO.Path.DirectorySeparatorChar, '/');
         if (located is not { } found) return null;
         if (found.real == null) { fault = "a folder, not a file"; return null; }
-        return GuideFile.Check(named, found.real, kind, out fault);
+        return GuideFile.Check(named ?? found.real, found.real, kind, out fault);
     }
 
     /// <summary>

@@ -248,30 +248,20 @@ public sealed class ScriptRunner
         or ScriptVerb.ExpectScreen or ScriptVerb.ExpectShown or ScriptVerb.ExpectHidden or ScriptVerb.ExpectText or ScriptVerb.ExpectLog or ScriptVerb.ExpectNoLog;
 
     /// <summary>
-    /// Lets the work handed to other threads before this line finish and come back (pictures, tiles, a
-    /// route, a film's first frame), in real time and at most <see cref="HandBack.SettleTimeout"/>: frames
-    /// run only as results come back or wait for frames, so the clock the tour sees does not run on while
-    /// the machine is busy, and a tour gives the same answer at any load. Null once settled, else what still runs.
+    /// Lets the work handed to other threads before this line finish and come back (see
+    /// <see cref="HandBack.Settle"/>), so a tour gives the same answer at any load. Null once settled, else what still runs.
     /// </summary>
     private string? Settle(ref int framesRun)
     {
-        var hand = world.HandBack;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!ended)
+        var frames = 0;
+        var unsettled = world.HandBack.Settle(() =>
         {
-            if (hand.HasResults || hand.WaitsForFrames)
-            {
-                if (clock.Elapsed > HandBack.SettleTimeout) break;
-                if (Step()) framesRun++;
-                continue;
-            }
-            if (!hand.IsBusy) return null;
-            var left = HandBack.SettleTimeout - clock.Elapsed;
-            if (left <= TimeSpan.Zero) break;
-            hand.WaitForNews(left < TimeSpan.FromMilliseconds(100) ? left : TimeSpan.FromMilliseconds(100));
-        }
-        if (ended) return null;
-        return $"work still running after {HandBack.SettleTimeout.TotalSeconds:0} s: {hand.DescribeRunning()}";
+            if (!Step()) return false;
+            frames++;
+            return true;
+        });
+        framesRun += frames;
+        return unsettled;
     }
 
     private string? Screenshot(ScriptCommand cmd, ref int framesRun)

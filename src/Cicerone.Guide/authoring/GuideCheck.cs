@@ -92,7 +92,6 @@ public sealed class GuideCheck
     private GuideCheck(string guideFolder)
     {
         var debugLog = new DebugLog(log);
-        var previous = World.Current;
         world = new World(new WorldOptions
         {
             GuideFolder = guideFolder,
@@ -101,8 +100,6 @@ public sealed class GuideCheck
             Log = debugLog,
             Settings = StoredSettings.InMemory(debugLog),
         });
-        // The checker's world is only a resource store and a screen builder; it never becomes the running one.
-        World.Current = previous;
         files = new GuideFiles(world.Resources);
         models = new ModelCheck(world.Resources);
     }
@@ -312,7 +309,7 @@ public sealed class GuideCheck
         try
         {
             if (screens.HasScreen("model", world))
-                foreach (var root in screens.BuildScreen("model", world))
+                foreach (var root in screens.BuildScreen("model", world) ?? [])
                     if (root.GetComponentInChildren<Camera>(includeInactive: true) is { } camera) { fov = camera.fieldOfView; break; }
         }
         catch (ScreenFormatException) { } // reported with the screen files
@@ -361,7 +358,7 @@ public sealed class GuideCheck
         try
         {
             if (screens.HasScreen("map", world))
-                foreach (var root in screens.BuildScreen("map", world))
+                foreach (var root in screens.BuildScreen("map", world) ?? [])
                     if (root.GetComponentInChildren<Cicerone.Components.Map.MapView>(includeInactive: true) is { } view)
                         (settings, startZoom) = (view.settings, view.startZoom);
         }

@@ -102,6 +102,9 @@ public sealed class Monkey
     private string? OneStep()
     {
         log.Clear();
+        // What the last step set off comes back first, as in a tour: the buttons to choose from, and
+        // so the walk, are the same at any load, and a seed's replay walks the same way.
+        if (Settle() is { } unsettled) return unsettled;
         var size = ScreenSize();
         var roll = random.NextDouble();
         if (roll < 0.65 && RandomButton() is { } target) injector.Tap(target);
@@ -114,6 +117,7 @@ public sealed class Monkey
         }
         var frames = 0;
         while (injector.Pending > 0 && frames++ < 200) if (!step()) return "the program ended";
+        if (Settle() is { } late) return late;
         // A few frames more for what the gesture set off: a screen switch, a toast, a routine.
         for (var i = random.Next(1, 4); i > 0; i--) if (!step()) return "the program ended";
         screens.Add(world.Screens.ActiveName);
@@ -121,6 +125,14 @@ public sealed class Monkey
         foreach (var ch in world.Screens.ActiveName) walk = (walk ^ ch) * 16777619;
         walk = (walk ^ '|') * 16777619;
         return null;
+    }
+
+    /// <summary>Null once posted work has come back; what still runs after the hand-back's time limit.</summary>
+    private string? Settle()
+    {
+        var ended = false;
+        var unsettled = world.HandBack.Settle(() => !(ended = !step()));
+        return ended ? "the program ended" : unsettled;
     }
 
     private Vector2 ScreenSize()

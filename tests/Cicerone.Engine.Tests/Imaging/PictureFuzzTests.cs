@@ -76,7 +76,7 @@ public class PictureFuzzTests
     }
 
     [Fact]
-    public void Mutated_pictures_decode_within_the_limit_or_are_refused_with_a_reason()
+    public async Task Mutated_pictures_decode_within_the_limit_or_are_refused_with_a_reason()
     {
         var cases = FuzzReport.Cases(DefaultCases);
         var seed = FuzzReport.Seed(2026);
@@ -96,14 +96,14 @@ public class PictureFuzzTests
             });
             string? failure = null;
             var decoded = false;
-            if (!run.Wait(HangAfter)) failure = "hangs";
-            else if (run.Result.Item3 is { } thrown) failure = thrown;
-            else if (run.Result.Item1 is { } image)
+            if (!await HangWatch.Finishes(run, HangAfter)) failure = "hangs";
+            else if ((await run).Item3 is { } thrown) failure = thrown;
+            else if ((await run).Item1 is { } image)
             {
                 decoded = true;
                 if ((long)image.Width * image.Height > MaxPixels || image.Pixels.Length != image.Width * image.Height * 4) failure = $"a picture of {image.Width}x{image.Height} with {image.Pixels.Length} bytes";
             }
-            else if (string.IsNullOrEmpty(run.Result.error)) failure = "refused without a reason";
+            else if (string.IsNullOrEmpty((await run).error)) failure = "refused without a reason";
             var key = $"{format}: {mutation}";
             var o = outcomes.GetValueOrDefault(key);
             outcomes[key] = decoded ? (o.Decoded + 1, o.Refused) : (o.Decoded, o.Refused + 1);

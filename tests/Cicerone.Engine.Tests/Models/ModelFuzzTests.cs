@@ -87,7 +87,7 @@ public sealed class ModelFuzzTests : IDisposable
     }
 
     [Fact]
-    public void Mutated_models_read_into_drawable_meshes_or_are_refused_in_one_line()
+    public async Task Mutated_models_read_into_drawable_meshes_or_are_refused_in_one_line()
     {
         var cases = FuzzReport.Cases(DefaultCases);
         var seed = FuzzReport.Seed(2026);
@@ -115,14 +115,14 @@ public sealed class ModelFuzzTests : IDisposable
             });
             string? failure = null;
             var read = false;
-            if (!run.Wait(HangAfter)) failure = "hangs";
-            else if (run.Result.Item3 is { } thrown) failure = thrown;
-            else if (run.Result.Item1 is { } model)
+            if (!await HangWatch.Finishes(run, HangAfter)) failure = "hangs";
+            else if ((await run).Item3 is { } thrown) failure = thrown;
+            else if ((await run).Item1 is { } model)
             {
                 read = true;
                 failure = Undrawable(model);
             }
-            else if (string.IsNullOrEmpty(run.Result.Item2) || run.Result.Item2.Contains('\n')) failure = "refused without one line";
+            else if ((await run).Item2 is not { Length: > 0 } said || said.Contains('\n')) failure = "refused without one line";
             File.Delete(Path.Combine(folder, name + extension));
             var key = $"{format}: {mutation}";
             var o = outcomes.GetValueOrDefault(key);

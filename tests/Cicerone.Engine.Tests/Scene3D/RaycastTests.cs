@@ -209,11 +209,7 @@ public class RaycastTests
     }
 }
 
-/// <summary>The static forms read <see cref="World.Current"/>, which any world on any thread sets: run alone.</summary>
-[CollectionDefinition("World.Current", DisableParallelization = true)]
-public sealed class CurrentWorldCollection { }
-
-[Collection("World.Current")]
+/// <summary>The static forms read <see cref="World.Current"/>, which only the host (or this test, as a host would) sets.</summary>
 public class PhysicsStaticTests
 {
     [Fact]
@@ -225,7 +221,10 @@ public class PhysicsStaticTests
         f.Node3D("here", new Vector3(0, 0, 10)).AddComponent<BoxCollider>();
         var cam = f.Node3D("Main Camera").AddComponent<Camera>();
         f.Step(0.1f);
+        // Making a world is not making it current.
+        Assert.Null(Camera.main);
 
+        Host.MakeCurrent(f.World);
         Assert.Same(cam, Camera.main);
         Assert.True(Physics.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out var hit));
         Assert.Equal("here", hit.node.Name);

@@ -237,7 +237,7 @@ public class KioskUpdateTests : IDisposable
         Publish(second, "v2");
         site.Faults = p => p.EndsWith(large, StringComparison.Ordinal) ? PublishedSite.Fault.DieHalfway : PublishedSite.Fault.None;
         using (var download = Download(site))
-            Assert.Contains("truncated", download.CheckAsync(null, CancellationToken.None).Result.Refused);
+            Assert.Contains("truncated", (await download.CheckAsync(null, CancellationToken.None)).Refused);
         // What a kill can leave besides: a version folder half built, a pointer half written.
         var store = GuideStore.ForAddress(site.Manifest, Data);
         Directory.CreateDirectory(Path.Combine(store.Versions, ".0123456789abcdef01234567.building", "data"));

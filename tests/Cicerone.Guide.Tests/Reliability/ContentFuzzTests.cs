@@ -23,7 +23,7 @@ public class ContentFuzzTests
     private static readonly TimeSpan HangAfter = TimeSpan.FromSeconds(30);
 
     [Fact]
-    public void Mutated_documents_give_a_page_or_the_documented_failure_and_nothing_else()
+    public async Task Mutated_documents_give_a_page_or_the_documented_failure_and_nothing_else()
     {
         var cases = FuzzReport.Cases(DefaultCases);
         var seed = FuzzReport.Seed(2026);
@@ -48,8 +48,8 @@ public class ContentFuzzTests
             var run = Task.Run(() => RunCase(g, page));
             string? failure;
             bool refused;
-            if (!run.Wait(HangAfter)) (failure, refused) = ("hangs", false);
-            else (failure, refused) = run.Result;
+            if (!await HangWatch.Finishes(run, HangAfter)) (failure, refused) = ("hangs", false);
+            else (failure, refused) = await run;
             File.WriteAllBytes(file, originals[page]);
             var o = outcomes.GetValueOrDefault(mutation);
             outcomes[mutation] = refused ? (o.Pages, o.Refused + 1) : (o.Pages + 1, o.Refused);

@@ -1,3 +1,4 @@
+using Cicerone.Tests.Shared;
 using System.Runtime.InteropServices;
 using Cicerone.Guide.Tests.Fixtures;
 using Cicerone.Guide.Tests.Harness;
@@ -38,7 +39,7 @@ public sealed class HostileFileTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void APipeOrAFolderInPlaceOfAPagesFileIsRefusedWithOneLine(string file, string hostile, string action, string page)
+    public async Task APipeOrAFolderInPlaceOfAPagesFileIsRefusedWithOneLine(string file, string hostile, string action, string page)
     {
         using var guide = new TempGuide();
         var full = Path.Combine(guide.Root, file);
@@ -53,8 +54,8 @@ public sealed class HostileFileTests
             g.ChangeScene(action, page);
             g.Frames(30);
         });
-        Assert.True(visit.Wait(TimeSpan.FromSeconds(60)), "the page froze");
-        visit.GetAwaiter().GetResult();
+        Assert.True(await HangWatch.Finishes(visit, TimeSpan.FromSeconds(60)), "the page froze");
+        await visit;
 
         var refused = Assert.Single(g.Log.Lines, l => l.StartsWith("File refused: ", StringComparison.Ordinal));
         Assert.Contains($"\"{file}\"", refused);
