@@ -28,7 +28,7 @@ public class ScreenFuzzTests
     private static readonly Regex Use = new("use \"([^\"]+)\"", RegexOptions.Compiled);
 
     [Fact]
-    public void Mutated_screens_and_templates_build_or_are_refused_with_their_line()
+    public async Task Mutated_screens_and_templates_build_or_are_refused_with_their_line()
     {
         var cases = FuzzReport.Cases(DefaultCases);
         var seed = FuzzReport.Seed(2026);
@@ -53,7 +53,7 @@ public class ScreenFuzzTests
             foreach (var (rel, text) in m.Extra) File.WriteAllText(Path.Combine(guide.Root, rel), text);
             var screens = file.Template ? users[file.Name] : new[] { file.Name };
             var run = Task.Run(() => RunCase(g, file.Template ? file.Name : null, screens));
-            (string? Failure, bool Refused) result = run.Wait(HangAfter) ? run.Result : ("hangs", false);
+            (string? Failure, bool Refused) result = await HangWatch.Finishes(run, HangAfter) ? await run : ("hangs", false);
             File.WriteAllBytes(path, originals[file]);
             foreach (var (rel, _) in m.Extra) File.Delete(Path.Combine(guide.Root, rel));
             var key = $"{(file.Template ? "template" : "screen")}: {m.Name}";
