@@ -19,7 +19,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void Clip_from_a_one_second_wav_is_one_second_long()
+    public void ClipFromAOneSecondWavIsOneSecondLong()
     {
         var (f, source) = Setup();
         using var _ = f;
@@ -50,7 +50,7 @@ public class AudioSourceTests
     [InlineData("play step hide step step", 0.25f, false)]       // hidden: silent, time held
     [InlineData("play step hide step show step", 0.5f, true)]
     [InlineData("noclip play step", 0f, false)]
-    public void Silent_playback_keeps_time_on_the_world_clock(string script, float time, bool playing)
+    public void SilentPlaybackKeepsTimeOnTheWorldClock(string script, float time, bool playing)
     {
         var (f, source) = Setup();
         using var _ = f;
@@ -76,7 +76,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void Changing_the_clip_stops_and_rewinds()
+    public void ChangingTheClipStopsAndRewinds()
     {
         var (f, source) = Setup();
         using var _ = f;
@@ -88,7 +88,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void Source_built_with_a_clip_plays_when_it_comes_alive_unless_told_not_to()
+    public void SourceBuiltWithAClipPlaysWhenItComesAliveUnlessToldNotTo()
     {
         using var f = new WorldFixture();
         f.WriteFile("sounds/tone.wav", Wav(1.0));
@@ -108,7 +108,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void The_first_source_on_a_shown_node_is_found()
+    public void TheFirstSourceOnAShownNodeIsFound()
     {
         using var f = new WorldFixture();
         var hidden = f.World.CreateNode("hidden");
@@ -122,7 +122,7 @@ public class AudioSourceTests
     // ---------- checked off the frame loop (the window) ----------
 
     [Fact]
-    public void In_the_window_a_clip_is_checked_off_the_frame_loop_and_plays_once_ready()
+    public void InTheWindowAClipIsCheckedOffTheFrameLoopAndPlaysOnceReady()
     {
         using var f = new WorldFixture();
         f.WriteFile("sounds/tone.wav", Wav(1.0));
@@ -145,7 +145,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void In_the_window_a_clip_that_does_not_decode_becomes_unplayable_with_one_line()
+    public void InTheWindowAClipThatDoesNotDecodeBecomesUnplayableWithOneLine()
     {
         using var f = new WorldFixture();
         f.WriteFile("sounds/bad.wav", new WavBytes { Tag = 0xFFFE }.Build());
@@ -201,7 +201,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void With_a_device_the_voice_is_driven_and_its_reported_time_wins()
+    public void WithADeviceTheVoiceIsDrivenAndItsReportedTimeWins()
     {
         var audio = new FakeAudio();
         using var f = new WorldFixture(new AudioBackend(new HeadlessBackend(), audio));
@@ -235,7 +235,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void Removing_a_playing_source_stops_it_and_frees_its_voice()
+    public void RemovingAPlayingSourceStopsItAndFreesItsVoice()
     {
         var audio = new FakeAudio();
         using var f = new WorldFixture(new AudioBackend(new HeadlessBackend(), audio));

@@ -30,7 +30,7 @@ public class DecodeAheadTests : IDisposable
     }
 
     [Fact]
-    public void Every_sample_comes_once_in_order_and_the_sound_ends()
+    public void EverySampleComesOnceInOrderAndTheSoundEnds()
     {
         using var feed = new DecodeAhead(Sine(), 0);
         var samples = TakeAll(feed);
@@ -42,7 +42,7 @@ public class DecodeAheadTests : IDisposable
     }
 
     [Fact]
-    public void A_seek_drops_what_was_decoded_and_goes_on_from_there()
+    public void ASeekDropsWhatWasDecodedAndGoesOnFromThere()
     {
         using var feed = new DecodeAhead(Sine(), 0.25);
         Assert.Equal(WavBytes.Sample(2000, 8000), TakeAll(feed, 1)[0], tolerance: 1e-4);
@@ -56,7 +56,7 @@ public class DecodeAheadTests : IDisposable
     }
 
     [Fact]
-    public void A_file_that_goes_bad_after_its_check_ends_the_sound_with_the_reason()
+    public void AFileThatGoesBadAfterItsCheckEndsTheSoundWithTheReason()
     {
         var sound = Sine();
         File.WriteAllBytes(Path.Combine(folder, "sine.wav"), new byte[100]);
@@ -68,7 +68,7 @@ public class DecodeAheadTests : IDisposable
 
     // One byte changed in a page in the middle: NVorbis reads the page as the end of the stream.
     [Fact]
-    public void An_ogg_narration_damaged_in_the_middle_ends_there_with_the_reason()
+    public void AnOggNarrationDamagedInTheMiddleEndsThereWithTheReason()
     {
         var bytes = File.ReadAllBytes(Path.Combine(Imaging.PictureFuzzTests.DemoGuide(), "audio", "en", "welcome.ogg"));
         bytes[20000] ^= 0x55;

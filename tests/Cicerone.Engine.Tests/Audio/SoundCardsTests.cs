@@ -10,7 +10,7 @@ public class SoundCardsTests
     [InlineData("--- no soundcards ---\n", false)]
     [InlineData(" 0 [PCH            ]: HDA-Intel - HDA Intel PCH\n                      HDA Intel PCH at 0xf7f10000 irq 32\n", true)]
     [InlineData(" 0 [NVidia         ]: HDA-Intel - HDA NVidia\n 1 [Device         ]: USB-Audio - USB Audio Device\n", true)]
-    public void A_card_is_a_numbered_line_of_the_kernels_list(string? cards, bool listed)
+    public void ACardIsANumberedLineOfTheKernelsList(string? cards, bool listed)
     {
         Assert.Equal(listed, SoundCards.Listed(cards));
     }

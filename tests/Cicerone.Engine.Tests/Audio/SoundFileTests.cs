@@ -43,7 +43,7 @@ public class SoundFileTests : IDisposable
     [InlineData(32, true, false)]
     [InlineData(16, false, true)]   // WAVE_FORMAT_EXTENSIBLE, PCM
     [InlineData(32, true, true)]    // WAVE_FORMAT_EXTENSIBLE, float
-    public void A_sine_wav_decodes_to_its_samples(int bits, bool asFloat, bool extensible)
+    public void ASineWavDecodesToItsSamples(int bits, bool asFloat, bool extensible)
     {
         var path = Write("sine.wav", WavBytes.Sine(bits, asFloat, extensible: extensible).Build());
         var sound = Open(path, out var fault);
@@ -59,7 +59,7 @@ public class SoundFileTests : IDisposable
     [Theory]
     [InlineData("sine440.ogg", SoundFormat.Vorbis, 22050)]
     [InlineData("sine440.mp3", SoundFormat.Mp3, 22050)]
-    public void A_sine_in_a_lossy_format_decodes_to_its_tone(string name, SoundFormat format, int rate)
+    public void ASineInALossyFormatDecodesToItsTone(string name, SoundFormat format, int rate)
     {
         var sound = Open(Write(name, Fixture(name)), out var fault);
         Assert.True(sound != null, fault);
@@ -79,7 +79,7 @@ public class SoundFileTests : IDisposable
     }
 
     [Fact]
-    public void Seeking_goes_to_the_sample_at_that_time()
+    public void SeekingGoesToTheSampleAtThatTime()
     {
         var sound = Open(Write("sine.wav", WavBytes.Sine().Build()), out _)!;
         using var decoder = sound.OpenDecoder();
@@ -98,7 +98,7 @@ public class SoundFileTests : IDisposable
     [InlineData(0.0064)]
     [InlineData(4.05)]
     [InlineData(11.19)]
-    public void A_seek_into_an_ogg_narration_reads_on_to_its_end(double at)
+    public void ASeekIntoAnOggNarrationReadsOnToItsEnd(double at)
     {
         var sound = Open(DemoNarration(), out var fault);
         Assert.True(sound != null, fault);
@@ -118,7 +118,7 @@ public class SoundFileTests : IDisposable
     }
 
     [Fact]
-    public void The_vorbis_seek_mend_finds_the_fields_it_mends()
+    public void TheVorbisSeekMendFindsTheFieldsItMends()
     {
         // The mend reaches into NVorbis's decoder by name: another version of it must be looked at again.
         var decoder = typeof(NVorbis.StreamDecoder);
@@ -193,7 +193,7 @@ public class SoundFileTests : IDisposable
 
     [Theory]
     [MemberData(nameof(HostileClips))]
-    public void A_hostile_clip_is_refused_with_its_reason(string name, string reason, byte[] bytes)
+    public void AHostileClipIsRefusedWithItsReason(string name, string reason, byte[] bytes)
     {
         var sound = Open(Write(name, bytes), out var fault);
         Assert.Null(sound);
@@ -204,14 +204,14 @@ public class SoundFileTests : IDisposable
     // read of it never returns. The check gives up in its time and the file is refused, so a visitor's
     // tap never waits on it for longer.
     [Fact]
-    public void A_clip_its_decoder_is_stuck_on_is_refused_when_the_check_takes_too_long()
+    public void AClipItsDecoderIsStuckOnIsRefusedWhenTheCheckTakesTooLong()
     {
         Assert.Null(Open(Write("stuck.ogg", Fixture("stuck-decoder.ogg")), out var fault));
         Assert.Contains("took longer than 2 s", fault);
     }
 
     [Fact]
-    public void A_clip_longer_than_the_limit_is_refused_from_its_header()
+    public void AClipLongerThanTheLimitIsRefusedFromItsHeader()
     {
         // 8-bit mono at 8 kHz for 4 hours and a second: a sparse file of 115 MB, its data never read.
         var seconds = (uint)SoundFile.MaxSeconds + 1;
@@ -246,7 +246,7 @@ public class SoundFileTests : IDisposable
     [InlineData(100, false, 0, 2.606)]    // constant bit rate: size over bit rate
     [InlineData(100, true, 0, 2.606)]     // an ID3v2 tag before the first frame
     [InlineData(10, false, 1000, 26.122)] // a Xing header counts the frames
-    public void Mp3_length_comes_from_its_first_frame(int frames, bool id3, int xing, double seconds)
+    public void Mp3LengthComesFromItsFirstFrame(int frames, bool id3, int xing, double seconds)
     {
         using var stream = new MemoryStream(Mp3Frames(frames, id3, xing));
         Assert.Equal(seconds, Mp3Decoder.Length(stream), 2);

@@ -36,7 +36,7 @@ public class SoundFuzzTests : IDisposable
     private enum Outcome { Played, EndedEarly, Stuck, Refused }
 
     [Fact]
-    public void Mutated_narrations_play_end_early_or_are_refused_with_a_reason()
+    public void MutatedNarrationsPlayEndEarlyOrAreRefusedWithAReason()
     {
         var cases = FuzzReport.Cases(DefaultCases);
         var seed = FuzzReport.Seed(2026);

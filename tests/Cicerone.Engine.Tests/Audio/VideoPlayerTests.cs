@@ -48,7 +48,7 @@ public class VideoPlayerTests
     }
 
     [Fact]
-    public void Without_a_video_back_end_prepare_reports_an_error()
+    public void WithoutAVideoBackEndPrepareReportsAnError()
     {
         using var f = new WorldFixture(); // NoVideo
         var player = f.World.CreateNode("VideoCamera").AddComponent<VideoPlayer>();
@@ -69,7 +69,7 @@ public class VideoPlayerTests
 
     /// <summary>The back end opens the film and its captions itself, maybe long after they were found: a pipe swapped in by then never reaches it.</summary>
     [Fact]
-    public void A_film_or_captions_swapped_for_a_pipe_after_they_were_found_are_not_handed_over()
+    public void AFilmOrCaptionsSwappedForAPipeAfterTheyWereFoundAreNotHandedOver()
     {
         var (f, video, player) = Setup();
         using var _ = f;
@@ -94,7 +94,7 @@ public class VideoPlayerTests
     }
 
     [Fact]
-    public void Play_before_prepared_prepares_then_plays_and_reports_ready_once()
+    public void PlayBeforePreparedPreparesThenPlaysAndReportsReadyOnce()
     {
         var (f, video, player) = Setup();
         using var _ = f;
@@ -128,7 +128,7 @@ public class VideoPlayerTests
     }
 
     [Fact]
-    public void A_stream_that_fails_reports_once_and_is_closed()
+    public void AStreamThatFailsReportsOnceAndIsClosed()
     {
         var (f, video, player) = Setup();
         using var _ = f;
@@ -150,7 +150,7 @@ public class VideoPlayerTests
     [InlineData("ftp://films.example/a.mp4")]
     [InlineData("see http://films.example/a.mp4")]
     [InlineData("")]
-    public void Only_http_and_https_addresses_are_opened(string address)
+    public void OnlyHttpAndHttpsAddressesAreOpened(string address)
     {
         var (f, video, player) = Setup();
         using var _ = f;
@@ -164,7 +164,7 @@ public class VideoPlayerTests
     }
 
     [Fact]
-    public void Address_keys_stay_out_of_the_log()
+    public void AddressKeysStayOutOfTheLog()
     {
         var (f, video, player) = Setup(canPlay: false);
         using var _ = f;
@@ -176,7 +176,7 @@ public class VideoPlayerTests
     }
 
     [Fact]
-    public void Film_sound_follows_its_target_audio_source()
+    public void FilmSoundFollowsItsTargetAudioSource()
     {
         var (f, video, player) = Setup();
         using var _ = f;
@@ -202,7 +202,7 @@ public class VideoPlayerTests
     }
 
     [Fact]
-    public void Changing_the_source_or_destroying_the_player_closes_the_stream()
+    public void ChangingTheSourceOrDestroyingThePlayerClosesTheStream()
     {
         var (f, video, player) = Setup();
         using var _ = f;
@@ -217,7 +217,7 @@ public class VideoPlayerTests
     }
 
     [Fact]
-    public void Player_built_with_a_source_plays_when_it_comes_alive()
+    public void PlayerBuiltWithASourcePlaysWhenItComesAlive()
     {
         var video = new FakeVideo();
         using var f = new WorldFixture(video: video);

@@ -18,7 +18,7 @@ public class BackgroundPicturesTests
     private static bool Settle(WorldFixture f) => f.Settle();
 
     [Fact]
-    public void A_picture_has_its_size_at_once_and_its_texture_after_a_later_frame()
+    public void APictureHasItsSizeAtOnceAndItsTextureAfterALaterFrame()
     {
         using var _ = Store(("p/hall", 40, 30)) is var (f, store) ? f : null;
         var sprite = store.LoadSprite("p/hall")!;
@@ -38,7 +38,7 @@ public class BackgroundPicturesTests
     [InlineData(4, 4, 0)]
     [InlineData(2048, 2048, 1)]
     [InlineData(2048, 4096, 2)]
-    public void A_picture_over_the_frame_budget_goes_up_in_bands_over_several_frames(int w, int h, int framesBetween)
+    public void APictureOverTheFrameBudgetGoesUpInBandsOverSeveralFrames(int w, int h, int framesBetween)
     {
         using var _ = Store(("p/big", w, h)) is var (f, store) ? f : null;
         var sprite = store.LoadSprite("p/big")!;
@@ -58,7 +58,7 @@ public class BackgroundPicturesTests
     }
 
     [Fact]
-    public void An_image_is_not_drawn_while_its_picture_is_on_its_way_and_is_drawn_after()
+    public void AnImageIsNotDrawnWhileItsPictureIsOnItsWayAndIsDrawnAfter()
     {
         var ui = new UiFixture(record: true);
         var path = Path.Combine(Path.GetTempPath(), "cicerone-bg-" + Guid.NewGuid().ToString("N"));
@@ -79,7 +79,7 @@ public class BackgroundPicturesTests
     }
 
     [Fact]
-    public void A_picture_released_while_on_its_way_is_never_uploaded()
+    public void APictureReleasedWhileOnItsWayIsNeverUploaded()
     {
         using var f = new WorldFixture();
         f.WriteFile("p/a.png", SoftwareRenderer.EncodePng(10, 10, new byte[400]));
@@ -95,7 +95,7 @@ public class BackgroundPicturesTests
     }
 
     [Fact]
-    public void A_picture_that_does_not_decode_is_logged_and_has_no_texture()
+    public void APictureThatDoesNotDecodeIsLoggedAndHasNoTexture()
     {
         using var _ = Store() is var (f, store) ? f : null;
         f.WriteFile("p/broken.png", SoftwareRenderer.EncodePng(10, 10, new byte[400]).Take(40).ToArray());
@@ -108,7 +108,7 @@ public class BackgroundPicturesTests
     }
 
     [Fact]
-    public void An_unreadable_picture_looks_like_a_missing_one()
+    public void AnUnreadablePictureLooksLikeAMissingOne()
     {
         var path = Path.Combine(Path.GetTempPath(), "cicerone-bad-" + Guid.NewGuid().ToString("N"));
         File.WriteAllBytes(path + ".png", SoftwareRenderer.EncodePng(4, 4, new byte[64]).Take(30).ToArray());
@@ -131,7 +131,7 @@ public class BackgroundPicturesTests
     }
 
     [Fact]
-    public void Without_background_decoding_a_picture_is_loaded_at_once()
+    public void WithoutBackgroundDecodingAPictureIsLoadedAtOnce()
     {
         using var f = new WorldFixture();
         f.WriteFile("p/x.png", SoftwareRenderer.EncodePng(2, 2, new byte[16]));

@@ -21,7 +21,7 @@ public class ButtonEdgesTests
     }
 
     [Fact]
-    public void Two_clicks_inside_one_frame_become_two_presses_and_releases_in_order_where_they_happened()
+    public void TwoClicksInsideOneFrameBecomeTwoPressesAndReleasesInOrderWhereTheyHappened()
     {
         var edges = new ButtonEdges();
         Vector2 a = new(10, 20), b = new(300, 400), live = new(50, 50);
@@ -37,7 +37,7 @@ public class ButtonEdgesTests
     }
 
     [Fact]
-    public void With_nothing_queued_the_device_state_stands_and_a_held_press_stays_held()
+    public void WithNothingQueuedTheDeviceStateStandsAndAHeldPressStaysHeld()
     {
         var edges = new ButtonEdges();
         edges.Add(true, new Vector2(5, 5));
@@ -46,7 +46,7 @@ public class ButtonEdgesTests
     }
 
     [Fact]
-    public void The_queue_is_bounded()
+    public void TheQueueIsBounded()
     {
         var edges = new ButtonEdges();
         for (var i = 0; i < ButtonEdges.Capacity + 10; i++) edges.Add(i % 2 == 0, Vector2.Zero);

@@ -8,7 +8,7 @@ namespace Cicerone.Engine.Tests.Core;
 public class CurrentWorldTests
 {
     [Fact]
-    public async Task A_world_is_current_only_where_the_host_made_it_so()
+    public async Task AWorldIsCurrentOnlyWhereTheHostMadeItSo()
     {
         using var made = new WorldFixture();
         made.Step(0.1f);
@@ -24,7 +24,7 @@ public class CurrentWorldTests
     }
 
     [Fact]
-    public async Task Two_hosts_side_by_side_each_log_into_their_own_world()
+    public async Task TwoHostsSideBySideEachLogIntoTheirOwnWorld()
     {
         async Task<string[]> RunOne(string name)
         {

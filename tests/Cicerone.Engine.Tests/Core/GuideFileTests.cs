@@ -47,7 +47,7 @@ public class GuideFileTests
 
     [Theory]
     [MemberData(nameof(HostileFiles))]
-    public async Task A_file_that_is_not_a_regular_guide_file_within_its_limit_is_refused_with_one_line(string loader, string hostile)
+    public async Task AFileThatIsNotARegularGuideFileWithinItsLimitIsRefusedWithOneLine(string loader, string hostile)
     {
         using var f = new WorldFixture();
         var (file, kind, load) = Loaders[loader];
@@ -74,7 +74,7 @@ public class GuideFileTests
     [Theory]
     [InlineData("empty")]
     [InlineData("fifo")]
-    public async Task An_empty_document_or_a_pipe_reads_as_empty_text_without_blocking(string hostile)
+    public async Task AnEmptyDocumentOrAPipeReadsAsEmptyTextWithoutBlocking(string hostile)
     {
         using var f = new WorldFixture();
         Place(f, "data/en/empty.xml", hostile, FileKind.Text);
@@ -85,7 +85,7 @@ public class GuideFileTests
     }
 
     [Fact]
-    public void A_file_found_regular_and_swapped_for_a_device_is_refused_when_opened()
+    public void AFileFoundRegularAndSwappedForADeviceIsRefusedWhenOpened()
     {
         using var f = new WorldFixture();
         var full = f.WriteFile("audio/welcome.ogg", new byte[100]);
@@ -99,7 +99,7 @@ public class GuideFileTests
     }
 
     [Fact]
-    public void A_folder_named_like_a_picture_does_not_hide_the_picture_beside_it()
+    public void AFolderNamedLikeAPictureDoesNotHideThePictureBesideIt()
     {
         using var f = new WorldFixture();
         Directory.CreateDirectory(Path.Combine(f.Folder, "pictures", "hall.png"));
@@ -113,7 +113,7 @@ public class GuideFileTests
     /// <summary>A picture named .png that is another format, far over the pixel limit: refused from its header, in the window's background path too.</summary>
     [Theory]
     [MemberData(nameof(GiantFormats))]
-    public void A_giant_picture_named_png_is_refused_with_one_line(string format)
+    public void AGiantPictureNamedPngIsRefusedWithOneLine(string format)
     {
         foreach (var background in new[] { false, true })
         {
@@ -132,7 +132,7 @@ public class GuideFileTests
     [InlineData("bmp")]
     [InlineData("gif")]
     [InlineData("tga")]
-    public void Small_pictures_of_every_format_load_whatever_they_are_named(string format)
+    public void SmallPicturesOfEveryFormatLoadWhateverTheyAreNamed(string format)
     {
         using var f = new WorldFixture();
         var bytes = format switch { "bmp" => ImageDecoderTests.Bmp(1, 1), "gif" => ImageDecoderTests.Gif(1, 1), _ => ImageDecoderTests.Tga(2, 2) };

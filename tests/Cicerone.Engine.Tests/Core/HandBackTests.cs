@@ -14,7 +14,7 @@ public class HandBackTests
     }
 
     [Fact]
-    public void A_result_runs_on_the_thread_that_drains_and_the_work_counts_until_then()
+    public void AResultRunsOnTheThreadThatDrainsAndTheWorkCountsUntilThen()
     {
         var hand = Hand();
         var ranOn = -1;
@@ -31,7 +31,7 @@ public class HandBackTests
     }
 
     [Fact]
-    public void Work_that_throws_is_logged_on_the_frame_loop_and_ends()
+    public void WorkThatThrowsIsLoggedOnTheFrameLoopAndEnds()
     {
         var hand = Hand();
         var shown = false;
@@ -44,7 +44,7 @@ public class HandBackTests
     }
 
     [Fact]
-    public void A_cancelled_result_is_dropped_and_a_failing_one_does_not_stop_the_others()
+    public void ACancelledResultIsDroppedAndAFailingOneDoesNotStopTheOthers()
     {
         var hand = Hand();
         using var cancel = new CancellationTokenSource();
@@ -61,7 +61,7 @@ public class HandBackTests
     }
 
     [Fact]
-    public void Pending_work_is_named_and_counted()
+    public void PendingWorkIsNamedAndCounted()
     {
         var hand = Hand();
         using var a = hand.Begin("map tile");
@@ -74,7 +74,7 @@ public class HandBackTests
     }
 
     [Fact]
-    public async Task A_newest_value_slot_delivers_only_the_newest_value_once_a_drain()
+    public async Task ANewestValueSlotDeliversOnlyTheNewestValueOnceADrain()
     {
         var hand = Hand();
         var seen = new List<int>();
@@ -90,7 +90,7 @@ public class HandBackTests
     }
 
     [Fact]
-    public void A_result_that_hands_back_another_leaves_it_for_the_next_drain()
+    public void AResultThatHandsBackAnotherLeavesItForTheNextDrain()
     {
         var hand = Hand();
         var order = new List<string>();
@@ -104,7 +104,7 @@ public class HandBackTests
 
 #if DEBUG
     [Fact]
-    public void A_tree_change_from_work_on_another_thread_is_refused_in_debug_builds()
+    public void ATreeChangeFromWorkOnAnotherThreadIsRefusedInDebugBuilds()
     {
         using var f = new WorldFixture();
         var node = f.World.CreateNode("n");

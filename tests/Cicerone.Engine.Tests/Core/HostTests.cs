@@ -29,7 +29,7 @@ public class HostTests
     private static HostOptions Options() => new() { GuideFolder = Path.GetTempPath(), Log = new DebugLog(new MemorySink()) };
 
     [Fact]
-    public void The_host_turns_its_window_with_the_device_and_ends_when_the_window_asks_to_close()
+    public void TheHostTurnsItsWindowWithTheDeviceAndEndsWhenTheWindowAsksToClose()
     {
         var window = new RecordingWindow();
         using (var host = new Host(() => window, Options()))
@@ -52,7 +52,7 @@ public class HostTests
     }
 
     [Fact]
-    public void A_window_is_told_when_it_may_sleep_and_background_work_keeps_it_awake()
+    public void AWindowIsToldWhenItMaySleepAndBackgroundWorkKeepsItAwake()
     {
         var window = new RecordingWindow();
         using var host = new Host(() => window, Options());

@@ -31,7 +31,7 @@ public class KeptPicturesTests
     }
 
     [Fact]
-    public void A_picture_of_an_ended_screen_is_kept_and_a_later_visit_gets_it_without_loading_again()
+    public void APictureOfAnEndedScreenIsKeptAndALaterVisitGetsItWithoutLoadingAgain()
     {
         using var f = new WorldFixture();
         WritePng(f, "pictures/hall", 800, 600);
@@ -50,7 +50,7 @@ public class KeptPicturesTests
     }
 
     [Fact]
-    public void After_a_change_of_folder_every_picture_is_read_from_the_new_one_and_those_on_show_go_once_their_screen_ends()
+    public void AfterAChangeOfFolderEveryPictureIsReadFromTheNewOneAndThoseOnShowGoOnceTheirScreenEnds()
     {
         using var f = new WorldFixture();
         WritePng(f, "v1/p/kept", 100, 100);
@@ -80,7 +80,7 @@ public class KeptPicturesTests
     }
 
     [Fact]
-    public void A_forgotten_picture_is_read_again_and_its_old_copy_goes_once_nothing_shows_it()
+    public void AForgottenPictureIsReadAgainAndItsOldCopyGoesOnceNothingShowsIt()
     {
         using var f = new WorldFixture();
         WritePng(f, "p/kept", 100, 100);
@@ -118,7 +118,7 @@ public class KeptPicturesTests
     [InlineData(10, 100_000, "a b c d", "c d")]                 // the byte bound: 2 pictures of 40,000 bytes fit
     [InlineData(10, 100_000, "a big", "a")]                     // a picture bigger than the whole bound is not kept
     [InlineData(0, 0, "a b", "")]                               // no room: released when the screen ends
-    public void Kept_pictures_stay_within_both_bounds_the_least_recently_shown_going_first(int count, long bytes, string shown, string kept)
+    public void KeptPicturesStayWithinBothBoundsTheLeastRecentlyShownGoingFirst(int count, long bytes, string shown, string kept)
     {
         using var f = new WorldFixture();
         var store = new Resources(f.Folder, f.World.Log, f.Backend, keptPictures: count, keptPictureBytes: bytes);
@@ -135,7 +135,7 @@ public class KeptPicturesTests
     }
 
     [Fact]
-    public void Switching_back_and_forth_keeps_the_store_flat_and_reuses_the_same_pictures()
+    public void SwitchingBackAndForthKeepsTheStoreFlatAndReusesTheSamePictures()
     {
         using var f = new WorldFixture();
         for (var i = 0; i < 6; i++) WritePng(f, "p/" + i, 200, 200);

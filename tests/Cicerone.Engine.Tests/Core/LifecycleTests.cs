@@ -26,7 +26,7 @@ public class LifecycleTests
     [InlineData("Start")]
     [InlineData("Update")]
     [InlineData("routine")]
-    public void A_failing_behaviour_is_one_log_line_with_no_stack(string where)
+    public void AFailingBehaviourIsOneLogLineWithNoStack(string where)
     {
         using var f = new WorldFixture();
         var node = f.World.CreateNode("n\u001b[2J");
@@ -57,7 +57,7 @@ public class LifecycleTests
     // Thousands of behaviours end with their screen, some before they started; the lists they leave
     // are swept in one pass, and what remains still starts, ticks and ends as before.
     [Fact]
-    public void Many_behaviours_ended_at_once_leave_the_others_ticking()
+    public void ManyBehavioursEndedAtOnceLeaveTheOthersTicking()
     {
         using var f = new WorldFixture();
         var calls = new List<string>();
@@ -92,7 +92,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Calls_come_in_lifecycle_order()
+    public void CallsComeInLifecycleOrder()
     {
         using var f = new WorldFixture();
         var node = f.World.CreateNode("n");
@@ -107,7 +107,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Behaviour_on_a_hidden_node_wakes_when_first_shown()
+    public void BehaviourOnAHiddenNodeWakesWhenFirstShown()
     {
         using var f = new WorldFixture();
         var node = f.World.CreateNode("n");
@@ -121,7 +121,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Behaviour_added_during_update_starts_on_the_next_frame()
+    public void BehaviourAddedDuringUpdateStartsOnTheNextFrame()
     {
         using var f = new WorldFixture();
         var calls = new List<string>();
@@ -142,7 +142,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Node_destroyed_during_update_goes_at_the_end_of_the_frame()
+    public void NodeDestroyedDuringUpdateGoesAtTheEndOfTheFrame()
     {
         using var f = new WorldFixture();
         var calls = new List<string>();
@@ -192,7 +192,7 @@ public class LifecycleTests
     [InlineData(1f / 3f, 3.0)]
     [InlineData(0.25f, 0.1)]
     [InlineData(1f / 60f, 3.0)]
-    public void Seconds_wait_resumes_on_the_first_frame_at_or_after_the_time(float dt, double seconds)
+    public void SecondsWaitResumesOnTheFirstFrameAtOrAfterTheTime(float dt, double seconds)
     {
         using var f = new WorldFixture();
         double started = -1, resumed = -1;
@@ -213,7 +213,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Next_frame_wait_resumes_after_the_next_update_and_before_its_late_update()
+    public void NextFrameWaitResumesAfterTheNextUpdateAndBeforeItsLateUpdate()
     {
         using var f = new WorldFixture();
         var w = f.World.CreateNode("w").AddComponent<Waiter>();
@@ -236,7 +236,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Until_wait_resumes_in_the_frame_its_condition_holds()
+    public void UntilWaitResumesInTheFrameItsConditionHolds()
     {
         using var f = new WorldFixture();
         var flag = false;
@@ -259,7 +259,7 @@ public class LifecycleTests
     [InlineData("hide")]
     [InlineData("disable")]
     [InlineData("remove")]
-    public void Routines_die_with_their_behaviour(string how)
+    public void RoutinesDieWithTheirBehaviour(string how)
     {
         using var f = new WorldFixture();
         var ticks = 0;

@@ -8,7 +8,7 @@ public class PlatformPartsTests
     }
 
     [Fact]
-    public void A_part_is_found_by_the_kind_it_was_added_as_and_a_missing_one_is_null()
+    public void APartIsFoundByTheKindItWasAddedAsAndAMissingOneIsNull()
     {
         var parts = new PlatformParts();
         var films = new FilmPlayer();
@@ -22,7 +22,7 @@ public class PlatformPartsTests
     }
 
     [Fact]
-    public void A_later_part_of_the_same_kind_replaces_the_earlier()
+    public void ALaterPartOfTheSameKindReplacesTheEarlier()
     {
         var parts = new PlatformParts();
         var second = new FilmPlayer();
@@ -40,7 +40,7 @@ public class PlatformPartsTests
     }
 
     [Fact]
-    public void Disposing_the_parts_ends_each_one_that_holds_resources_once()
+    public void DisposingThePartsEndsEachOneThatHoldsResourcesOnce()
     {
         var parts = new PlatformParts();
         var films = new Holding();
@@ -56,7 +56,7 @@ public class PlatformPartsTests
     }
 
     [Fact]
-    public void A_world_has_parts_even_when_none_were_handed_in()
+    public void AWorldHasPartsEvenWhenNoneWereHandedIn()
     {
         var parts = new PlatformParts();
         var given = new World(new WorldOptions { GuideFolder = Path.GetTempPath(), Backend = new HeadlessBackend(), Log = new DebugLog(), Parts = parts });

@@ -15,7 +15,7 @@ public class TransformEulerTests
     [InlineData(0, 0, 60)]
     [InlineData(20, 130, -35)]
     [InlineData(-70, 250, 170)]
-    public void FromEuler_turns_roll_then_pitch_then_yaw(float pitch, float yaw, float roll)
+    public void FromEulerTurnsRollThenPitchThenYaw(float pitch, float yaw, float roll)
     {
         var q = Transform.FromEuler(new Vector3(pitch, yaw, roll));
         foreach (var v in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, new Vector3(1, -2, 3) })
@@ -32,7 +32,7 @@ public class TransformEulerTests
     [InlineData(80, 300, 250)]
     [InlineData(0, 359, 1)]
     [InlineData(-89, 90, 180)]
-    public void ToEuler_gives_back_the_angles(float pitch, float yaw, float roll)
+    public void ToEulerGivesBackTheAngles(float pitch, float yaw, float roll)
     {
         var angles = Transform.ToEuler(Transform.FromEuler(new Vector3(pitch, yaw, roll)));
         static float Wrap(float a) => ((a % 360) + 360) % 360;
@@ -42,7 +42,7 @@ public class TransformEulerTests
     }
 
     [Fact]
-    public void Straight_up_or_down_still_gives_the_same_rotation()
+    public void StraightUpOrDownStillGivesTheSameRotation()
     {
         // At ±90 pitch yaw and roll share an axis; the angles may differ but the turn must not.
         var q = Transform.FromEuler(new Vector3(90, 40, 25));
@@ -51,7 +51,7 @@ public class TransformEulerTests
     }
 
     [Fact]
-    public void Forward_is_plus_z_and_looking_at_a_point_in_front_keeps_right_as_plus_x()
+    public void ForwardIsPlusZAndLookingAtAPointInFrontKeepsRightAsPlusX()
     {
         var n = new Node("cam", ui: false);
         Near(Vector3.UnitZ, n.Transform.Forward);
@@ -68,7 +68,7 @@ public class TransformEulerTests
     }
 
     [Fact]
-    public void World_space_turn_of_a_child_is_about_the_world_axis()
+    public void WorldSpaceTurnOfAChildIsAboutTheWorldAxis()
     {
         var parent = new Node("p", ui: false);
         parent.Transform.LocalRotation = Transform.FromEuler(new Vector3(90, 0, 0));
@@ -83,7 +83,7 @@ public class TransformEulerTests
     }
 
     [Fact]
-    public void Own_axis_turn_comes_before_the_current_rotation()
+    public void OwnAxisTurnComesBeforeTheCurrentRotation()
     {
         var n = new Node("n", ui: false);
         n.Transform.LocalRotation = Transform.FromEuler(new Vector3(0, 90, 0));

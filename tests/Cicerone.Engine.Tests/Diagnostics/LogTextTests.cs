@@ -14,26 +14,26 @@ public class LogTextTests
     [InlineData("x\u0000y\u001Bz\u007F\u0085", "x\\u0000y\\u001Bz\\u007F\\u0085")]
     [InlineData("line\u2028sep\u2029", "line\\u2028sep\\u2029")]
     [InlineData("قلعة", "قلعة")]
-    public void Escapes_what_would_break_the_line(string? value, string expected) =>
+    public void EscapesWhatWouldBreakTheLine(string? value, string expected) =>
         Assert.Equal(expected, LogText.Quote(value));
 
     [Fact]
-    public void A_long_value_is_cut_and_its_length_said()
+    public void ALongValueIsCutAndItsLengthSaid()
     {
         string quoted = LogText.Quote(new string('9', 20_000_000));
         Assert.Equal(new string('9', LogText.MaxQuoted) + "… (20000000 characters)", quoted);
     }
 
     [Fact]
-    public void A_longer_maximum_can_be_asked_for() =>
+    public void ALongerMaximumCanBeAskedFor() =>
         Assert.Equal(new string('m', 300) + "… (1000 characters)", LogText.Quote(new string('m', 1000), 300));
 
     [Fact]
-    public void A_value_of_exactly_the_maximum_is_kept_whole() =>
+    public void AValueOfExactlyTheMaximumIsKeptWhole() =>
         Assert.Equal(new string('a', LogText.MaxQuoted), LogText.Quote(new string('a', LogText.MaxQuoted)));
 
     [Fact]
-    public void A_cut_never_splits_a_surrogate_pair()
+    public void ACutNeverSplitsASurrogatePair()
     {
         string value = new string('a', LogText.MaxQuoted - 1) + "😀😀";
         string quoted = LogText.Quote(value);
@@ -44,7 +44,7 @@ public class LogTextTests
 public class FileSinkTests
 {
     [Fact]
-    public void The_log_file_turns_over_at_its_cap_keeping_one_older_file()
+    public void TheLogFileTurnsOverAtItsCapKeepingOneOlderFile()
     {
         var folder = Directory.CreateTempSubdirectory("cicerone-log-").FullName;
         var path = Path.Combine(folder, "cicerone.log");
@@ -60,7 +60,7 @@ public class FileSinkTests
     }
 
     [Fact]
-    public void A_log_file_already_at_its_cap_is_turned_over_on_opening()
+    public void ALogFileAlreadyAtItsCapIsTurnedOverOnOpening()
     {
         var folder = Directory.CreateTempSubdirectory("cicerone-log-").FullName;
         var path = Path.Combine(folder, "cicerone.log");

@@ -25,7 +25,7 @@ public class PixelTextureAndMeshTests
     }
 
     [Fact]
-    public void A_texture_made_from_pixels_is_painted_in_screenshots_top_row_first()
+    public void ATextureMadeFromPixelsIsPaintedInScreenshotsTopRowFirst()
     {
         var backend = new HeadlessBackend(20, 20);
         var texture = backend.CreateTexture(2, 2, Checker())!;
@@ -39,7 +39,7 @@ public class PixelTextureAndMeshTests
     }
 
     [Fact]
-    public void Mirrored_corners_uv_and_tint_apply_to_a_pixel_texture()
+    public void MirroredCornersUvAndTintApplyToAPixelTexture()
     {
         var backend = new HeadlessBackend(20, 20);
         var texture = backend.CreateTexture(2, 2, Checker())!;
@@ -52,7 +52,7 @@ public class PixelTextureAndMeshTests
     }
 
     [Fact]
-    public void Updating_a_texture_changes_what_the_next_screenshot_shows()
+    public void UpdatingATextureChangesWhatTheNextScreenshotShows()
     {
         var backend = new HeadlessBackend(10, 10);
         var texture = backend.CreateTexture(1, 1, Red)!;
@@ -64,7 +64,7 @@ public class PixelTextureAndMeshTests
     }
 
     [Fact]
-    public void The_caller_keeps_its_pixel_buffer_free_after_creating_a_texture()
+    public void TheCallerKeepsItsPixelBufferFreeAfterCreatingATexture()
     {
         var backend = new HeadlessBackend(10, 10);
         var pixels = (byte[])Red.Clone();
@@ -80,7 +80,7 @@ public class PixelTextureAndMeshTests
     [InlineData(2, 2, 17)]
     [InlineData(0, 1, 0)]
     [InlineData(1, -1, 4)]
-    public void Pixels_that_do_not_fit_the_size_are_a_callers_mistake(int w, int h, int bytes)
+    public void PixelsThatDoNotFitTheSizeAreACallersMistake(int w, int h, int bytes)
     {
         var backend = new HeadlessBackend();
         Assert.ThrowsAny<ArgumentException>(() => backend.CreateTexture(w, h, new byte[bytes]));
@@ -89,7 +89,7 @@ public class PixelTextureAndMeshTests
     }
 
     [Fact]
-    public void Meshes_drawn_are_counted_per_frame()
+    public void MeshesDrawnAreCountedPerFrame()
     {
         var backend = new HeadlessBackend();
         var r = new SoftwareRenderer(backend);
@@ -122,7 +122,7 @@ public class PixelTextureAndMeshTests
 
     [Theory]
     [MemberData(nameof(NotMeshes))]
-    public void Data_that_makes_no_mesh_gives_none(string what, Vector3[] positions, Vector2[] uvs, int[] indices, string reason)
+    public void DataThatMakesNoMeshGivesNone(string what, Vector3[] positions, Vector2[] uvs, int[] indices, string reason)
     {
         Assert.Contains(reason, MeshHandle.Check(positions, uvs, indices), StringComparison.Ordinal);
         Assert.Null(new HeadlessBackend().CreateMesh(positions, uvs, indices));

@@ -27,7 +27,7 @@ public class SoftwareRendererTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)] // mirrored: corners given the other way round
-    public void A_quad_covers_the_pixels_whose_centres_it_holds(bool mirrored)
+    public void AQuadCoversThePixelsWhoseCentresItHolds(bool mirrored)
     {
         var (_, at) = Paint(40, 40, r =>
         {
@@ -41,7 +41,7 @@ public class SoftwareRendererTests
     }
 
     [Fact]
-    public void A_rotated_quad_keeps_its_area_and_alpha_blends()
+    public void ARotatedQuadKeepsItsAreaAndAlphaBlends()
     {
         var c = new Vector2(50, 50);
         Vector2 Rot(float x, float y) => c + new Vector2(x * 0.6f - y * 0.8f, x * 0.8f + y * 0.6f);
@@ -55,7 +55,7 @@ public class SoftwareRendererTests
     }
 
     [Fact]
-    public void Nested_clips_intersect_and_popping_restores_the_outer_one()
+    public void NestedClipsIntersectAndPoppingRestoresTheOuterOne()
     {
         var (_, at) = Paint(100, 100, r =>
         {
@@ -74,7 +74,7 @@ public class SoftwareRendererTests
     }
 
     [Fact]
-    public void Glyphs_sit_on_their_baseline_at_their_em_size()
+    public void GlyphsSitOnTheirBaselineAtTheirEmSize()
     {
         if (FontFiles.PathFor(FontStyle.Regular) == null) return; // no fonts on this machine: nothing to paint
         const int baseline = 60;
@@ -105,7 +105,7 @@ public class SoftwareRendererTests
 
     [Theory]
     [MemberData(nameof(NotFinite))]
-    public void Geometry_that_is_not_finite_draws_nothing_and_never_throws(string label, Action<SoftwareRenderer> draw)
+    public void GeometryThatIsNotFiniteDrawsNothingAndNeverThrows(string label, Action<SoftwareRenderer> draw)
     {
         _ = label;
         var (_, at) = Paint(40, 40, draw);
@@ -113,7 +113,7 @@ public class SoftwareRendererTests
     }
 
     [Fact]
-    public void A_glyph_is_never_rasterised_larger_than_the_window()
+    public void AGlyphIsNeverRasterisedLargerThanTheWindow()
     {
         // An em of 300,000 pixels would take gigabytes; it is drawn at the window's size instead.
         // This thread's allocations only: tests running beside it allocate too.

@@ -24,7 +24,7 @@ public class ImageDecoderTests
     [InlineData("FFD8")]
     [InlineData("FFD8FFE000104A46494600")]
     [InlineData("FFD8FFDB0043")]
-    public async Task A_jpeg_cut_short_is_refused_rather_than_decoded_forever(string hex)
+    public async Task AJpegCutShortIsRefusedRatherThanDecodedForever(string hex)
     {
         var decoding = Task.Run(() => (ImageDecoder.Decode(Convert.FromHexString(hex), 1 << 20, out var error), error));
         Assert.True(await Task.WhenAny(decoding, Task.Delay(TimeSpan.FromSeconds(30))) == decoding, "the decoder did not return");
@@ -33,7 +33,7 @@ public class ImageDecoderTests
     }
 
     [Fact]
-    public void A_png_decodes_to_its_rgba_rows_from_the_top()
+    public void APngDecodesToItsRgbaRowsFromTheTop()
     {
         var image = ImageDecoder.Decode(Png(2, 2, Pixels), 4, out var error);
 
@@ -44,7 +44,7 @@ public class ImageDecoderTests
     }
 
     [Fact]
-    public void A_24_bit_bmp_decodes_with_full_alpha()
+    public void A24BitBmpDecodesWithFullAlpha()
     {
         // 1×1 bottom-up BMP, one pixel stored as blue, green, red, padded to four bytes.
         var bmp = new byte[58];
@@ -78,7 +78,7 @@ public class ImageDecoderTests
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public void Bad_or_oversized_data_is_refused_with_a_reason(string what, byte[] data, long maxPixels, string reason)
+    public void BadOrOversizedDataIsRefusedWithAReason(string what, byte[] data, long maxPixels, string reason)
     {
         var image = ImageDecoder.Decode(data, maxPixels, out var error);
 
@@ -89,7 +89,7 @@ public class ImageDecoderTests
     }
 
     [Fact]
-    public void Decoding_on_many_threads_at_once_gives_every_thread_its_own_picture()
+    public void DecodingOnManyThreadsAtOnceGivesEveryThreadItsOwnPicture()
     {
         var pictures = Enumerable.Range(0, 16).Select(i =>
         {
@@ -163,7 +163,7 @@ public class ImageDecoderTests
     [InlineData("tga")]
     [InlineData("png")]
     [InlineData("jpeg")]
-    public void A_giant_picture_of_any_format_is_refused_from_its_header(string format)
+    public void AGiantPictureOfAnyFormatIsRefusedFromItsHeader(string format)
     {
         var data = Giant(format);
         using (var stream = new MemoryStream(data))
@@ -185,7 +185,7 @@ public class ImageDecoderTests
 
     [Theory]
     [MemberData(nameof(SmallPictures))]
-    public void The_header_reader_and_the_decoder_agree_on_every_format(string what, byte[] data, PictureFormat format)
+    public void TheHeaderReaderAndTheDecoderAgreeOnEveryFormat(string what, byte[] data, PictureFormat format)
     {
         using var stream = new MemoryStream(data);
         var header = ImageHeader.Read(stream);
@@ -202,7 +202,7 @@ public class ImageDecoderTests
     [InlineData("233F52414449414E43450A")] // a Radiance HDR
     [InlineData("FFD8FFE00000")] // a JPEG segment whose length would step back onto itself
     [InlineData("FFD8FFE00001")]
-    public async Task Formats_we_do_not_take_and_looping_headers_are_refused(string hex)
+    public async Task FormatsWeDoNotTakeAndLoopingHeadersAreRefused(string hex)
     {
         var reading = Task.Run(() => ImageDecoder.Decode(Convert.FromHexString(hex + "FFD9"), 1 << 20, out var error) is null ? error : "decoded");
         Assert.True(await Task.WhenAny(reading, Task.Delay(TimeSpan.FromSeconds(30))) == reading, "the header reader did not return");

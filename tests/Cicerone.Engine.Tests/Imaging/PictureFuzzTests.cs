@@ -76,7 +76,7 @@ public class PictureFuzzTests
     }
 
     [Fact]
-    public async Task Mutated_pictures_decode_within_the_limit_or_are_refused_with_a_reason()
+    public async Task MutatedPicturesDecodeWithinTheLimitOrAreRefusedWithAReason()
     {
         var cases = FuzzReport.Cases(DefaultCases);
         var seed = FuzzReport.Seed(2026);

@@ -42,7 +42,7 @@ public class InputInjectorTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_press_stays_held_where_it_was_until_its_release_with_or_without_a_device(bool withDevice)
+    public void APressStaysHeldWhereItWasUntilItsReleaseWithOrWithoutADevice(bool withDevice)
     {
         var mouse = new Mouse();
         var injector = new InputInjector(withDevice ? mouse : null);
@@ -56,7 +56,7 @@ public class InputInjectorTests
     }
 
     [Fact]
-    public void After_a_release_the_device_comes_through_and_without_one_the_pointer_rests_where_it_was()
+    public void AfterAReleaseTheDeviceComesThroughAndWithoutOneThePointerRestsWhereItWas()
     {
         var mouse = new Mouse();
         var withMouse = new InputInjector(mouse);
@@ -74,7 +74,7 @@ public class InputInjectorTests
     }
 
     [Fact]
-    public void The_back_key_the_wheel_and_touches_happen_once_even_while_a_press_rests()
+    public void TheBackKeyTheWheelAndTouchesHappenOnceEvenWhileAPressRests()
     {
         var injector = new InputInjector();
         injector.Enqueue(new RawInput { PointerPosition = new Vector2(10, 10), PointerHeld = true, BackKeyDown = true, Wheel = 2 });
@@ -91,7 +91,7 @@ public class InputInjectorTests
     }
 
     [Fact]
-    public void A_drag_presses_moves_in_even_steps_and_releases_at_the_end()
+    public void ADragPressesMovesInEvenStepsAndReleasesAtTheEnd()
     {
         var injector = new InputInjector();
         injector.Drag(new Vector2(0, 0), new Vector2(100, -50), steps: 4);

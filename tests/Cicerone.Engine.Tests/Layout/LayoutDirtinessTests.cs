@@ -71,7 +71,7 @@ public class LayoutDirtinessTests
     [InlineData("the narration bar hides", 0, 0)]
     [InlineData("the window turns", 1, 1)]
     [InlineData("a pass over everything is asked for", 1, 1)]
-    public void A_change_lays_out_only_the_groups_around_it(string change, int bars, int narration)
+    public void AChangeLaysOutOnlyTheGroupsAroundIt(string change, int bars, int narration)
     {
         var t = new TwoCanvases();
         changes[change](t);
@@ -82,7 +82,7 @@ public class LayoutDirtinessTests
     }
 
     [Fact]
-    public void A_text_change_in_a_group_still_moves_its_siblings()
+    public void ATextChangeInAGroupStillMovesItsSiblings()
     {
         var t = new TwoCanvases();
         var second = t.F.Add("second", t.BarLabel.Node.Parent, components: new Text { text = "Map" });
@@ -94,7 +94,7 @@ public class LayoutDirtinessTests
     }
 
     [Fact]
-    public void A_change_made_while_the_layout_runs_is_laid_out_in_the_same_frame()
+    public void AChangeMadeWhileTheLayoutRunsIsLaidOutInTheSameFrame()
     {
         // The narration bar's canvas is laid out after the page's; the page's bars change the first
         // canvas's text while they are arranged, after that canvas is done.
@@ -119,7 +119,7 @@ public class LayoutDirtinessTests
     }
 
     [Fact]
-    public void A_layout_that_keeps_changing_itself_ends_the_frame_and_goes_on_next_frame()
+    public void ALayoutThatKeepsChangingItselfEndsTheFrameAndGoesOnNextFrame()
     {
         var f = new UiFixture();
         var text = new Text { text = "0" };
@@ -138,7 +138,7 @@ public class LayoutDirtinessTests
     }
 
     [Fact]
-    public void A_node_given_a_new_parent_is_placed_under_it_at_once()
+    public void ANodeGivenANewParentIsPlacedUnderItAtOnce()
     {
         var f = new UiFixture();
         var left = f.Add("left", rect: UiFixture.At(0, 0, 100, 100));
@@ -153,7 +153,7 @@ public class LayoutDirtinessTests
     }
 
     [Fact]
-    public void Moving_or_resizing_a_node_moves_its_subtree_and_leaves_its_siblings()
+    public void MovingOrResizingANodeMovesItsSubtreeAndLeavesItsSiblings()
     {
         var f = new UiFixture();
         var a = f.Add("a", rect: UiFixture.At(0, 0, 200, 200));

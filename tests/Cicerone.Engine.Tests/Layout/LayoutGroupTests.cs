@@ -20,7 +20,7 @@ public class LayoutGroupTests
         new() { preferredWidth = w, preferredHeight = h, minWidth = minW, minHeight = minH, flexibleWidth = flexW, flexibleHeight = flexH };
 
     [Fact]
-    public void Vertical_group_stacks_children_from_the_top_inside_padding_and_spacing()
+    public void VerticalGroupStacksChildrenFromTheTopInsidePaddingAndSpacing()
     {
         var f = new UiFixture();
         var g = f.Add("g", rect: UiFixture.At(0, 0, 400, 600), components: new VerticalLayoutGroup
@@ -47,7 +47,7 @@ public class LayoutGroupTests
     [InlineData(1000, 0, 100, 1, 0, 100, 2, 0, 100, 0, 333.333f, 566.667f, 100)] // surplus shared 1:2 by flexible
     [InlineData(200, 50, 150, 0, 50, 150, 0, 0, 0, 0, 100, 100, 0)]               // short of preferred: halfway from min
     [InlineData(50, 50, 150, 0, 50, 150, 0, 0, 0, 0, 50, 50, 0)]                  // below the minimum: minimum, overflowing
-    public void Horizontal_group_gives_min_then_preferred_then_flexible_shares(float width,
+    public void HorizontalGroupGivesMinThenPreferredThenFlexibleShares(float width,
         float min1, float pref1, float flex1, float min2, float pref2, float flex2, float min3, float pref3, float flex3,
         float w1, float w2, float w3)
     {
@@ -71,7 +71,7 @@ public class LayoutGroupTests
     [InlineData(TextAnchor.UpperLeft, 0, 0)]
     [InlineData(TextAnchor.MiddleCenter, 150, 150)]
     [InlineData(TextAnchor.LowerRight, 300, 300)]
-    public void Child_alignment_places_content_that_does_not_fill_the_group(TextAnchor align, float left, float top)
+    public void ChildAlignmentPlacesContentThatDoesNotFillTheGroup(TextAnchor align, float left, float top)
     {
         var f = new UiFixture();
         var g = f.Add("g", rect: UiFixture.At(0, 0, 400, 500), components: new VerticalLayoutGroup
@@ -86,7 +86,7 @@ public class LayoutGroupTests
     }
 
     [Fact]
-    public void Without_child_control_children_keep_their_size_and_are_only_moved()
+    public void WithoutChildControlChildrenKeepTheirSizeAndAreOnlyMoved()
     {
         var f = new UiFixture();
         var g = f.Add("g", rect: UiFixture.At(0, 0, 400, 500), components: new VerticalLayoutGroup
@@ -105,7 +105,7 @@ public class LayoutGroupTests
     [InlineData(GridLayoutGroup.Constraint.FixedColumnCount, 2, 0, 2, 210, 170)] // two columns: it opens the third row
     [InlineData(GridLayoutGroup.Constraint.FixedRowCount, 2, 1, 1, 320, 110)]    // two rows need three columns
     [InlineData(GridLayoutGroup.Constraint.Flexible, 1, 1, 1, 0, 110)]           // three cells fit across
-    public void Grid_fills_rows_of_equal_cells(GridLayoutGroup.Constraint constraint, int count,
+    public void GridFillsRowsOfEqualCells(GridLayoutGroup.Constraint constraint, int count,
         int column, int row, float preferredWidth, float preferredHeight)
     {
         var f = new UiFixture();
@@ -123,7 +123,7 @@ public class LayoutGroupTests
     }
 
     [Fact]
-    public void Grid_from_the_lower_right_corner_fills_backwards()
+    public void GridFromTheLowerRightCornerFillsBackwards()
     {
         var f = new UiFixture();
         var g = f.Add("g", rect: UiFixture.At(0, 0, 210, 110), components: new GridLayoutGroup
@@ -139,7 +139,7 @@ public class LayoutGroupTests
     }
 
     [Fact]
-    public void Fitter_grows_a_list_to_its_rows_and_a_wrapped_text_counts_with_its_height()
+    public void FitterGrowsAListToItsRowsAndAWrappedTextCountsWithItsHeight()
     {
         var f = new UiFixture();
         var list = f.Add("list", rect: r =>
@@ -167,7 +167,7 @@ public class LayoutGroupTests
     }
 
     [Fact]
-    public void Nested_groups_measure_inner_groups_first()
+    public void NestedGroupsMeasureInnerGroupsFirst()
     {
         var f = new UiFixture();
         var column = f.Add("column", rect: UiFixture.At(0, 0, 1000, 0), components: new VerticalLayoutGroup { childForceExpandHeight = false, spacing = 10 });

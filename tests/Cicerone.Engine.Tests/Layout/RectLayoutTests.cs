@@ -11,7 +11,7 @@ public class RectLayoutTests
     [InlineData(1080, 1920, 1f, 1080, 1920)]
     [InlineData(1920, 1080, 0.5625f, 3413.333f, 1920)] // landscape: the reference height fits, the width grows
     [InlineData(540, 1200, 0.5f, 1080, 2400)]          // a taller window grows the canvas upward
-    public void Canvas_fits_the_reference_into_the_window_and_covers_it(int w, int h, float scale, float cw, float ch)
+    public void CanvasFitsTheReferenceIntoTheWindowAndCoversIt(int w, int h, float scale, float cw, float ch)
     {
         var f = new UiFixture(w, h);
         f.Frame();
@@ -35,7 +35,7 @@ public class RectLayoutTests
     };
 
     [Theory, MemberData(nameof(Placements))]
-    public void Anchors_pivot_and_offsets_place_a_child_of_the_canvas(Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size, Rect expected)
+    public void AnchorsPivotAndOffsetsPlaceAChildOfTheCanvas(Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size, Rect expected)
     {
         var f = new UiFixture();
         var n = f.Add("n", rect: r => { r.AnchorMin = aMin; r.AnchorMax = aMax; r.Pivot = pivot; r.AnchoredPosition = pos; r.SizeDelta = size; });
@@ -44,7 +44,7 @@ public class RectLayoutTests
     }
 
     [Fact]
-    public void Offsets_of_a_stretched_child_are_insets_and_nest()
+    public void OffsetsOfAStretchedChildAreInsetsAndNest()
     {
         var f = new UiFixture();
         var outer = f.Add("outer", rect: r => { r.Stretch(); r.OffsetMin = new Vector2(10, 20); r.OffsetMax = new Vector2(-30, -40); });
@@ -60,7 +60,7 @@ public class RectLayoutTests
     }
 
     [Fact]
-    public void A_resized_window_refits_the_canvas_on_the_next_frame()
+    public void AResizedWindowRefitsTheCanvasOnTheNextFrame()
     {
         var f = new UiFixture();
         var n = f.Add("n", rect: r => { r.AnchorMin = new Vector2(1, 1); r.AnchorMax = new Vector2(1, 1); r.Pivot = new Vector2(1, 1); r.SizeDelta = new Vector2(100, 100); });
@@ -77,7 +77,7 @@ public class RectLayoutTests
     }
 
     [Fact]
-    public void Layout_settles_a_steady_frame_leaves_nothing_dirty()
+    public void LayoutSettlesASteadyFrameLeavesNothingDirty()
     {
         var f = new UiFixture();
         var group = f.Add("list", rect: UiFixture.At(0, 0, 600, 0), components: new VerticalLayoutGroup { spacing = 10 });

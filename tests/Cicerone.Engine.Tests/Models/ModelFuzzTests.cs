@@ -87,7 +87,7 @@ public sealed class ModelFuzzTests : IDisposable
     }
 
     [Fact]
-    public async Task Mutated_models_read_into_drawable_meshes_or_are_refused_in_one_line()
+    public async Task MutatedModelsReadIntoDrawableMeshesOrAreRefusedInOneLine()
     {
         var cases = FuzzReport.Cases(DefaultCases);
         var seed = FuzzReport.Seed(2026);

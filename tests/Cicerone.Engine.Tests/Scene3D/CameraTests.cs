@@ -19,7 +19,7 @@ public class CameraTests
     [InlineData(0, 0, 0)]
     [InlineData(20, 30, 0)]
     [InlineData(-35, 200, 15)]
-    public void Screen_centre_ray_points_along_the_camera_forward(float pitch, float yaw, float roll)
+    public void ScreenCentreRayPointsAlongTheCameraForward(float pitch, float yaw, float roll)
     {
         using var f = new WorldFixture(); // 540 × 960
         var cam = MakeCamera(f, new Vector3(1, 2, 3), new Vector3(pitch, yaw, roll));
@@ -29,7 +29,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void Screen_edges_are_half_the_vertical_field_of_view_away_and_y_grows_upward()
+    public void ScreenEdgesAreHalfTheVerticalFieldOfViewAwayAndYGrowsUpward()
     {
         using var f = new WorldFixture(); // portrait 540 × 960
         var cam = MakeCamera(f, Vector3.Zero, Vector3.Zero);
@@ -44,7 +44,7 @@ public class CameraTests
     [InlineData(0f, 0f)]
     [InlineData(100f, 900f)]
     [InlineData(539f, 13f)]
-    public void World_to_screen_undoes_screen_point_to_ray(float x, float y)
+    public void WorldToScreenUndoesScreenPointToRay(float x, float y)
     {
         using var f = new WorldFixture();
         var cam = MakeCamera(f, new Vector3(4, -1, 2), new Vector3(10, 250, 5));
@@ -56,7 +56,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void Positive_yaw_moves_the_side_facing_the_camera_to_the_visitors_left()
+    public void PositiveYawMovesTheSideFacingTheCameraToTheVisitorsLeft()
     {
         using var f = new WorldFixture();
         var camNode = f.Node3D("Main Camera", new Vector3(0, 0, -300));
@@ -74,7 +74,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void Main_camera_is_the_first_enabled_shown_one_tagged_MainCamera_else_the_first()
+    public void MainCameraIsTheFirstEnabledShownOneTaggedMainCameraElseTheFirst()
     {
         using var f = new WorldFixture();
         Assert.Null(Camera.MainOf(f.World));

@@ -18,7 +18,7 @@ public class RaycastTests
     private static Scene3DSystem Physics3D(WorldFixture f) => Scene3DSystem.Install(f.World);
 
     [Fact]
-    public void Ray_hits_the_nearest_of_two_boxes()
+    public void RayHitsTheNearestOfTwoBoxes()
     {
         using var f = new WorldFixture();
         Box(f, "far", new Vector3(0, 0, 20), tag: "pin");
@@ -49,7 +49,7 @@ public class RaycastTests
     [InlineData(0, 45, 0, 1, 1, 1, 0, 9.2929f)]     // diagonal: the near edge at 10 - √½
     [InlineData(90, 0, 0, 1, 1, 3, 0, 9.5f)]        // pitched: the long z side now points up
     [InlineData(0, 0, 0, 1, 1, -2, 0, 9f)]          // a mirrored box still hits
-    public void Box_follows_its_node_turn_and_scale(float pitch, float yaw, float roll, float sx, float sy, float sz, float offsetX, float expected)
+    public void BoxFollowsItsNodeTurnAndScale(float pitch, float yaw, float roll, float sx, float sy, float sz, float offsetX, float expected)
     {
         using var f = new WorldFixture();
         var n = f.Node3D("box", new Vector3(0, 0, 10));
@@ -66,7 +66,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void Box_under_a_scaled_parent_with_an_offset_centre()
+    public void BoxUnderAScaledParentWithAnOffsetCentre()
     {
         using var f = new WorldFixture();
         var parent = f.Node3D("parent", new Vector3(0, 0, 10));
@@ -87,7 +87,7 @@ public class RaycastTests
     [InlineData(1, 3, 2, 0, 8.5f)]     // radius scales by the largest axis
     [InlineData(-3, 1, 1, 0, 8.5f)]    // mirrored scale counts by size
     [InlineData(1, 1, 1, 0.6f, -1f)]   // passes beside it
-    public void Sphere_hit_distance(float sx, float sy, float sz, float offsetX, float expected)
+    public void SphereHitDistance(float sx, float sy, float sz, float offsetX, float expected)
     {
         using var f = new WorldFixture();
         var n = f.Node3D("ball", new Vector3(0, 0, 10));
@@ -107,7 +107,7 @@ public class RaycastTests
     [InlineData(9f, true)]
     [InlineData(9.5f, true)]
     [InlineData(30f, true)]
-    public void Segment_stops_at_its_end(float endZ, bool hits)
+    public void SegmentStopsAtItsEnd(float endZ, bool hits)
     {
         using var f = new WorldFixture();
         Box(f, "box", new Vector3(0, 0, 10));
@@ -116,7 +116,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void A_test_that_starts_inside_a_collider_does_not_hit_it()
+    public void ATestThatStartsInsideAColliderDoesNotHitIt()
     {
         using var f = new WorldFixture();
         Box(f, "model", Vector3.Zero, new Vector3(4));
@@ -138,7 +138,7 @@ public class RaycastTests
     [InlineData("disable collider")]
     [InlineData("destroy")]
     [InlineData("remove collider")]
-    public void Colliders_of_hidden_or_gone_nodes_are_ignored(string how)
+    public void CollidersOfHiddenOrGoneNodesAreIgnored(string how)
     {
         using var f = new WorldFixture();
         var parent = f.Node3D("parent");
@@ -164,7 +164,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void Collider_of_a_box_added_to_a_model_fits_the_model()
+    public void ColliderOfABoxAddedToAModelFitsTheModel()
     {
         using var f = new WorldFixture();
         f.WriteFile("models/vase.obj", Models.TestModels.CubeBytes); // 2×2×2 around its origin
@@ -197,7 +197,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void Degenerate_rays_and_segments_hit_nothing()
+    public void DegenerateRaysAndSegmentsHitNothing()
     {
         using var f = new WorldFixture();
         Box(f, "box", Vector3.Zero);
@@ -213,7 +213,7 @@ public class RaycastTests
 public class PhysicsStaticTests
 {
     [Fact]
-    public void Static_tests_use_the_current_world()
+    public void StaticTestsUseTheCurrentWorld()
     {
         using var other = new WorldFixture();
         other.Node3D("elsewhere", new Vector3(0, 0, 5)).AddComponent<BoxCollider>();

@@ -12,7 +12,7 @@ public class RigidbodyTests
     [InlineData(false, true, 0f, 0f, false, 0f, -7.3575f, 0f)]   // semi-implicit steps: -9.81·(0.5·0.5 + 1·0.5)
     [InlineData(false, false, 0f, 90f, false, 0f, 0f, 90f)]
     [InlineData(false, false, 0f, 90f, true, 0f, 0f, 0f)]
-    public void Body_moves_and_turns_with_the_frame(bool kinematic, bool gravity, float vx, float yawSpeed, bool frozen, float x, float y, float yaw)
+    public void BodyMovesAndTurnsWithTheFrame(bool kinematic, bool gravity, float vx, float yawSpeed, bool frozen, float x, float y, float yaw)
     {
         using var f = new WorldFixture();
         var n = f.Node3D("body");
@@ -32,7 +32,7 @@ public class RigidbodyTests
     }
 
     [Fact]
-    public void Forces_and_torques_act_for_one_step()
+    public void ForcesAndTorquesActForOneStep()
     {
         using var f = new WorldFixture();
         var b = f.Node3D("body").AddComponent<Rigidbody>();

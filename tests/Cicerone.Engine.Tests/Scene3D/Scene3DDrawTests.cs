@@ -39,7 +39,7 @@ public class Scene3DDrawTests
     }
 
     [Fact]
-    public void Nothing_is_drawn_in_3D_without_a_camera()
+    public void NothingIsDrawnIn3DWithoutACamera()
     {
         var (f, r) = Setup();
         using var _ = f;
@@ -49,7 +49,7 @@ public class Scene3DDrawTests
     }
 
     [Fact]
-    public void Shown_models_and_lines_are_drawn_through_the_main_camera()
+    public void ShownModelsAndLinesAreDrawnThroughTheMainCamera()
     {
         var (f, r) = Setup();
         using var _ = f;
@@ -82,7 +82,7 @@ public class Scene3DDrawTests
     }
 
     [Fact]
-    public void A_models_front_faces_a_camera_that_looks_at_it_along_plus_z()
+    public void AModelsFrontFacesACameraThatLooksAtItAlongPlusZ()
     {
         // A model file's front is its +z side (toward the viewer in a right-handed file).
         var renderer = Scene3DSystem.RendererMatrix(Matrix4x4.Identity);
@@ -95,7 +95,7 @@ public class Scene3DDrawTests
     }
 
     [Fact]
-    public void Shown_meshes_are_drawn_in_the_3D_pass_with_their_texture_tint_and_culling()
+    public void ShownMeshesAreDrawnInThe3DPassWithTheirTextureTintAndCulling()
     {
         var (f, r) = Setup();
         using var _ = f;

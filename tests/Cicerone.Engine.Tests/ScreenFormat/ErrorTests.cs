@@ -69,7 +69,7 @@ public class ErrorTests
     [InlineData("node a {{\n  use \"{0}\"\n}}", "template")]
     [InlineData("node a {{\n  anchors {0}\n}}", "unknown anchors name")]
     [InlineData("node a {{\n  Probe {{ target ref \"a/{0}\" }}\n}}", "no node")]
-    public void A_name_a_million_characters_long_is_refused_in_one_short_line(string form, string expected)
+    public void ANameAMillionCharactersLongIsRefusedInOneShortLine(string form, string expected)
     {
         using var g = new TempGuide();
         var text = string.Format(form, new string('q', 1_000_000));
@@ -90,7 +90,7 @@ public class ErrorTests
 
     [Theory]
     [MemberData(nameof(DeepFiles))]
-    public void A_file_nested_beyond_the_limit_fails_with_its_line(string text, int line)
+    public void AFileNestedBeyondTheLimitFailsWithItsLine(string text, int line)
     {
         using var g = new TempGuide();
         var e = Assert.Throws<ScreenFormatException>(() => g.ScreenOf(text, "deep"));
@@ -99,7 +99,7 @@ public class ErrorTests
     }
 
     [Fact]
-    public void A_file_that_is_not_UTF8_fails_with_its_line()
+    public void AFileThatIsNotUTF8FailsWithItsLine()
     {
         using var g = new TempGuide();
         Directory.CreateDirectory(Path.Combine(g.Root, "screens"));
@@ -110,7 +110,7 @@ public class ErrorTests
     }
 
     [Fact]
-    public void A_file_nested_to_the_limit_reads()
+    public void AFileNestedToTheLimitReads()
     {
         using var g = new TempGuide();
         int depth = ScreenFormatLimits.MaxNesting;
@@ -124,7 +124,7 @@ public class ErrorTests
             .ToArray();
 
     [Fact]
-    public void Templates_placed_beyond_the_limit_inside_one_another_fail()
+    public void TemplatesPlacedBeyondTheLimitInsideOneAnotherFail()
     {
         using var g = new TempGuide(TemplateChain(ScreenFormatLimits.MaxTemplateChain + 1));
         var e = Assert.Throws<ScreenFormatException>(() => g.ScreenOf("node a { use \"t0\" }"));

@@ -15,7 +15,7 @@ public class NodeLimitTests
             .ToArray();
 
     [Fact]
-    public void Templates_that_double_thirty_deep_are_refused_at_the_use_before_anything_is_built()
+    public void TemplatesThatDoubleThirtyDeepAreRefusedAtTheUseBeforeAnythingIsBuilt()
     {
         using var g = new TempGuide(Doubling(30));
         var before = GC.GetAllocatedBytesForCurrentThread();
@@ -32,7 +32,7 @@ public class NodeLimitTests
     [Theory]
     [InlineData(false)] // nodes written out one by one
     [InlineData(true)]  // a template placed over and over
-    public void A_screen_at_the_limit_builds_and_one_node_more_is_refused_at_its_line(bool byTemplate)
+    public void AScreenAtTheLimitBuildsAndOneNodeMoreIsRefusedAtItsLine(bool byTemplate)
     {
         using var g = new TempGuide(("templates/row.template", "node icon\nnode text"));
         string Screen(int nodes)
@@ -55,7 +55,7 @@ public class NodeLimitTests
     }
 
     [Fact]
-    public void Nodes_of_a_use_site_override_and_of_a_template_root_are_counted()
+    public void NodesOfAUseSiteOverrideAndOfATemplateRootAreCounted()
     {
         // Each copy of "wide" is its root and Max / 2 children; the use site adds one node.
         var wide = string.Concat(Enumerable.Repeat("node n\n", Max / 2));
@@ -66,7 +66,7 @@ public class NodeLimitTests
     }
 
     [Fact]
-    public void A_template_counted_near_the_top_is_still_refused_when_placed_too_deep()
+    public void ATemplateCountedNearTheTopIsStillRefusedWhenPlacedTooDeep()
     {
         // t20 and below are counted once from a shallow screen; placed under twenty more templates
         // the chain is too deep, and the kept count must not hide it.
@@ -77,7 +77,7 @@ public class NodeLimitTests
     }
 
     [Fact]
-    public void A_template_grown_past_the_limit_is_refused_once_the_files_are_read_again()
+    public void ATemplateGrownPastTheLimitIsRefusedOnceTheFilesAreReadAgain()
     {
         using var g = new TempGuide(("templates/part.template", "node n"));
         g.ScreenOf("node a { use \"part\" }");

@@ -33,14 +33,14 @@ public class ScriptParserTests
     };
 
     [Theory, MemberData(nameof(Lines))]
-    public void Reads_each_command(string line, ScriptCommand expected)
+    public void ReadsEachCommand(string line, ScriptCommand expected)
     {
         var script = ScriptParser.Parse(line);
         Assert.Equal(expected, Assert.Single(script.Commands));
     }
 
     [Fact]
-    public void Comments_and_blank_lines_are_skipped_and_lines_keep_their_numbers()
+    public void CommentsAndBlankLinesAreSkippedAndLinesKeepTheirNumbers()
     {
         var script = ScriptParser.Parse("# a tour\n\nframes 1\r\n   # indented comment\n\tback # go back\n");
         Assert.Equal(new[] { (3, ScriptVerb.Frames), (5, ScriptVerb.Back) }, script.Commands.Select(c => (c.Line, c.Verb)));
@@ -72,7 +72,7 @@ public class ScriptParserTests
     [InlineData("tap \"Slider Element", "unterminated quote")]
     [InlineData("tap \"Slider\"Element", "a blank must follow a closing quote")]
     [InlineData("tap Slider\"Element\"", "a quote inside a word")]
-    public void Rejects_malformed_lines_naming_the_line(string line, string what)
+    public void RejectsMalformedLinesNamingTheLine(string line, string what)
     {
         var e = Assert.Throws<ScriptException>(() => ScriptParser.Parse("frames 1\n# fine so far\n" + line + "\nframes 1"));
         Assert.Equal(3, e.Line);

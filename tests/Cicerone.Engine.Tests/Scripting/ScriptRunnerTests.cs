@@ -105,7 +105,7 @@ public class ScriptRunnerTests
     private static InputRecorder Recorder(ScriptRig rig) => rig.World.CreateNode("Recorder").AddComponent<InputRecorder>();
 
     [Fact]
-    public void Tap_presses_and_releases_at_the_centre_of_the_kth_shown_node()
+    public void TapPressesAndReleasesAtTheCentreOfTheKthShownNode()
     {
         var rig = new ScriptRig();
         rig.Box("Item", 100, 800);
@@ -123,7 +123,7 @@ public class ScriptRunnerTests
     }
 
     [Fact]
-    public void Press_holds_over_the_lines_that_follow_until_release()
+    public void PressHoldsOverTheLinesThatFollowUntilRelease()
     {
         var rig = new ScriptRig();
         rig.Box("Item", 300, 600);
@@ -141,7 +141,7 @@ public class ScriptRunnerTests
     [Theory]
     [InlineData("Ball", true)]
     [InlineData("Behind", false)]
-    public void Tap_on_a_3D_node_presses_where_the_main_camera_shows_its_collider(string name, bool inView)
+    public void TapOnA3DNodePressesWhereTheMainCameraShowsItsCollider(string name, bool inView)
     {
         var rig = new ScriptRig();
         rig.World.CreateNode("Main Camera", ui: false).AddComponent<Camera>();
@@ -169,7 +169,7 @@ public class ScriptRunnerTests
     [InlineData("pinch Hidden 2", "line 2: \"Hidden\" is hidden")]
     [InlineData("tap Camera", "line 2: \"Camera\" is not a UI node")]
     [InlineData("tap Offscreen", "line 2: the centre of \"Offscreen\" (600, 100) lies outside the window (540x960)")]
-    public void Tap_drag_and_pinch_fail_on_nodes_that_cannot_be_touched(string line, string failure)
+    public void TapDragAndPinchFailOnNodesThatCannotBeTouched(string line, string failure)
     {
         var rig = new ScriptRig();
         rig.Box("Offscreen", 600, 100);
@@ -189,7 +189,7 @@ public class ScriptRunnerTests
     }
 
     [Fact]
-    public void Drag_moves_the_held_pointer_by_the_distance_with_y_upward()
+    public void DragMovesTheHeldPointerByTheDistanceWithYUpward()
     {
         var rig = new ScriptRig();
         rig.Box("List", 270, 480);
@@ -211,7 +211,7 @@ public class ScriptRunnerTests
     [Theory]
     [InlineData(2.0f)]
     [InlineData(0.5f)]
-    public void Pinch_moves_two_touches_apart_or_together_by_the_factor(float factor)
+    public void PinchMovesTwoTouchesApartOrTogetherByTheFactor(float factor)
     {
         var rig = new ScriptRig();
         rig.Box("Map", 270, 480, 400, 300);
@@ -232,7 +232,7 @@ public class ScriptRunnerTests
     }
 
     [Fact]
-    public void Back_is_down_for_exactly_one_frame()
+    public void BackIsDownForExactlyOneFrame()
     {
         var rig = new ScriptRig();
         var rec = Recorder(rig);
@@ -244,7 +244,7 @@ public class ScriptRunnerTests
     }
 
     [Fact]
-    public void Frames_and_wait_advance_the_world_clock()
+    public void FramesAndWaitAdvanceTheWorldClock()
     {
         var rig = new ScriptRig();
 
@@ -258,7 +258,7 @@ public class ScriptRunnerTests
     }
 
     [Fact]
-    public void Every_command_runs_at_least_one_frame()
+    public void EveryCommandRunsAtLeastOneFrame()
     {
         var rig = new ScriptRig();
         rig.Box("A", 10, 10);
@@ -269,7 +269,7 @@ public class ScriptRunnerTests
     }
 
     [Fact]
-    public void A_screen_switch_from_a_tap_is_seen_by_the_next_line()
+    public void AScreenSwitchFromATapIsSeenByTheNextLine()
     {
         var rig = new ScriptRig()
             .Screen("main", () => { var b = new Node("Next"); b.Rect!.AnchoredPosition = new Vector2(100, 100); b.AddComponent<NextButton>(); return new[] { b }; })
@@ -282,7 +282,7 @@ public class ScriptRunnerTests
     }
 
     [Fact]
-    public void Expect_screen_names_the_screen_on_show()
+    public void ExpectScreenNamesTheScreenOnShow()
     {
         var rig = new ScriptRig().Screen("main", () => Array.Empty<Node>());
         rig.World.Screens.LoadNow("main");
@@ -302,7 +302,7 @@ public class ScriptRunnerTests
     [InlineData("expect-hidden Nowhere", null)]
     [InlineData("expect-hidden Open", "\"Open\" is shown, expected hidden")]
     [InlineData("expect-hidden Twice", "\"Twice\" is shown, expected hidden")]
-    public void Expect_shown_and_hidden(string line, string? failure)
+    public void ExpectShownAndHidden(string line, string? failure)
     {
         var rig = new ScriptRig();
         rig.Box("Open", 0, 0);
@@ -324,7 +324,7 @@ public class ScriptRunnerTests
     [InlineData("expect-text Bare x", "\"Bare\" has no text")]
     [InlineData("expect-text Gone x", "\"Gone\" is hidden")]
     [InlineData("expect-text Nowhere x", "no node \"Nowhere\"")]
-    public void Expect_text_reads_the_first_shown_text_under_the_node(string line, string? failure)
+    public void ExpectTextReadsTheFirstShownTextUnderTheNode(string line, string? failure)
     {
         var rig = new ScriptRig();
         var card = rig.Box("Card", 0, 0);
@@ -348,7 +348,7 @@ public class ScriptRunnerTests
     }
 
     [Fact]
-    public void Print_writes_the_text_on_its_own_line()
+    public void PrintWritesTheTextOnItsOwnLine()
     {
         var rig = new ScriptRig();
         rig.Box("Title", 0, 0).AddComponent<Label>().Text = "Тврђава — القلعة";
@@ -360,7 +360,7 @@ public class ScriptRunnerTests
     }
 
     [Fact]
-    public void Expect_log_sees_lines_from_before_the_script_and_from_its_frames()
+    public void ExpectLogSeesLinesFromBeforeTheScriptAndFromItsFrames()
     {
         var rig = new ScriptRig();
         rig.World.Log.Write("Loaded guide demo");
@@ -371,7 +371,7 @@ public class ScriptRunnerTests
     }
 
     [Fact]
-    public void Expect_no_log_fails_on_the_first_line_that_contains_the_text_from_before_or_during_the_script()
+    public void ExpectNoLogFailsOnTheFirstLineThatContainsTheTextFromBeforeOrDuringTheScript()
     {
         var rig = new ScriptRig();
         rig.World.Log.Write("Loaded guide demo");
@@ -383,7 +383,7 @@ public class ScriptRunnerTests
     }
 
     [Fact]
-    public void Quit_ends_the_script_successfully_and_later_lines_do_not_run()
+    public void QuitEndsTheScriptSuccessfullyAndLaterLinesDoNotRun()
     {
         var rig = new ScriptRig();
         rig.Box("Title", 0, 0).AddComponent<Label>().Text = "t";
@@ -396,7 +396,7 @@ public class ScriptRunnerTests
     }
 
     [Fact]
-    public void Lines_after_the_program_ended_by_itself_fail()
+    public void LinesAfterTheProgramEndedByItselfFail()
     {
         var rig = new ScriptRig();
         rig.World.CreateNode("Q").AddComponent<QuitAfterFrames>();
@@ -408,7 +408,7 @@ public class ScriptRunnerTests
     }
 
     [Fact]
-    public void Screenshot_on_a_renderer_that_cannot_is_a_warning_not_a_failure()
+    public void ScreenshotOnARendererThatCannotIsAWarningNotAFailure()
     {
         var rig = new ScriptRig();
         var file = Path.Combine(Path.GetTempPath(), "cicerone-test-" + Guid.NewGuid() + ".png");
@@ -420,7 +420,7 @@ public class ScriptRunnerTests
     }
 
     [Fact]
-    public void Screenshot_with_the_software_renderer_saves_the_whole_next_frame()
+    public void ScreenshotWithTheSoftwareRendererSavesTheWholeNextFrame()
     {
         var rig = new ScriptRig(software: true);
         var file = Path.Combine(Path.GetTempPath(), "cicerone-test-" + Guid.NewGuid() + ".png");
@@ -438,7 +438,7 @@ public class ScriptRunnerTests
     }
 
     [Fact]
-    public void Injected_input_gives_way_to_the_device_when_the_queue_is_empty()
+    public void InjectedInputGivesWayToTheDeviceWhenTheQueueIsEmpty()
     {
         var rig = new ScriptRig();
         rig.Box("Button", 100, 100);
@@ -464,7 +464,7 @@ public class ScriptRunnerTests
     }
 
     [Fact]
-    public void A_tap_on_a_screen_not_yet_laid_out_aims_where_the_layout_puts_the_node()
+    public void ATapOnAScreenNotYetLaidOutAimsWhereTheLayoutPutsTheNode()
     {
         var rig = new ScriptRig().Screen("main", () => new[] { new Node("Button") });
         rig.World.AddHook(new FakeLayout());
@@ -481,7 +481,7 @@ public class ScriptRunnerTests
     [InlineData("Covered", false)] // a toast over it would take the press
     [InlineData("Label", true)]    // the press goes to the button it belongs to
     [InlineData("Button", true)]   // or to the button's own icon
-    public void A_tap_fails_when_another_node_would_take_the_press(string name, bool passes)
+    public void ATapFailsWhenAnotherNodeWouldTakeThePress(string name, bool passes)
     {
         var rig = new ScriptRig();
         UiSetup.Install(rig.World);
@@ -532,7 +532,7 @@ public class ScriptStartTests
     }
 
     [Fact]
-    public void The_first_line_sees_the_first_screen_started()
+    public void TheFirstLineSeesTheFirstScreenStarted()
     {
         var rig = new ScriptRig().Screen("main", () => new[] { new Node("Toast"), With<HideToastOnStart>("Loader") });
         rig.World.Screens.LoadNow("main");
@@ -542,7 +542,7 @@ public class ScriptStartTests
     }
 
     [Fact]
-    public void A_first_screen_that_asks_for_another_at_its_start_is_followed_to_it()
+    public void AFirstScreenThatAsksForAnotherAtItsStartIsFollowedToIt()
     {
         var rig = new ScriptRig()
             .Screen("main", () => new[] { With<GoNextOnStart>("Loader") })
@@ -553,7 +553,7 @@ public class ScriptStartTests
     }
 
     [Fact]
-    public void A_screen_that_keeps_asking_for_screens_does_not_hold_the_script_back_for_ever()
+    public void AScreenThatKeepsAskingForScreensDoesNotHoldTheScriptBackForEver()
     {
         var rig = new ScriptRig().Screen("main", () => new[] { With<GoNextOnStart>("Loader") }).Screen("next", () => new[] { With<GoNextOnStart>("Loader") });
         rig.World.Screens.LoadNow("main");
@@ -595,7 +595,7 @@ public class ScriptSettleTests
     [InlineData("frames 1\nexpect-text Answer answered")]
     [InlineData("frames 1\nprint Answer")]
     [InlineData("frames 1\nwait 0\nexpect-log \"Route drawn\"")]
-    public void A_check_sees_work_begun_before_it_finished_whatever_it_took_in_real_time(string script)
+    public void ACheckSeesWorkBegunBeforeItFinishedWhateverItTookInRealTime(string script)
     {
         var rig = Rig(millis: 400);
         var clockBefore = rig.World.Clock.Time;
@@ -606,7 +606,7 @@ public class ScriptSettleTests
     }
 
     [Fact]
-    public void Print_takes_the_kth_node_of_a_name()
+    public void PrintTakesTheKthNodeOfAName()
     {
         var rig = new ScriptRig();
         rig.Box("Row", 100, 800).AddComponent(new Label { Text = "one" });
@@ -619,7 +619,7 @@ public class ScriptSettleTests
     }
 
     [Fact]
-    public void Work_that_never_ends_fails_the_line_after_the_bound_naming_it()
+    public void WorkThatNeverEndsFailsTheLineAfterTheBoundNamingIt()
     {
         var rig = new ScriptRig();
         using var stuck = rig.World.HandBack.Begin("a film opening");

@@ -5,7 +5,7 @@ namespace Cicerone.Engine.Tests.UI;
 public class ControlTests
 {
     [Fact]
-    public void Slider_value_changed_fires_only_on_a_real_change()
+    public void SliderValueChangedFiresOnlyOnARealChange()
     {
         var slider = new Slider { maxValue = 10 };
         var seen = new List<float>();
@@ -46,7 +46,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void Pressing_the_track_sets_the_value_at_once_and_dragging_follows_the_pointer()
+    public void PressingTheTrackSetsTheValueAtOnceAndDraggingFollowsThePointer()
     {
         var (f, slider, handle, log) = SliderOnScreen();
         f.Press(UiFixture.Screen(700, 130)); // three quarters along the 800-wide track starting at 100
@@ -60,7 +60,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void Pressing_the_handle_grabs_it_without_a_jump()
+    public void PressingTheHandleGrabsItWithoutAJump()
     {
         var (f, slider, _, log) = SliderOnScreen();
         slider.value = 50; // handle centre at reference x 500
@@ -73,7 +73,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void Dropdown_options_caption_and_a_choice_from_the_opened_list()
+    public void DropdownOptionsCaptionAndAChoiceFromTheOpenedList()
     {
         var f = new UiFixture();
         var caption = new Text();

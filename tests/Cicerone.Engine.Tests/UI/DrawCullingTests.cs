@@ -36,7 +36,7 @@ public class DrawCullingTests
     }
 
     [Fact]
-    public void Rows_of_a_list_outside_its_view_are_not_visited_and_rows_scrolled_in_are()
+    public void RowsOfAListOutsideItsViewAreNotVisitedAndRowsScrolledInAre()
     {
         var (f, content, probes) = List();
         Assert.Equal(Enumerable.Range(0, 6), Reached(f, probes)); // rows 0-4 fill the view, row 5 touches its edge
@@ -46,7 +46,7 @@ public class DrawCullingTests
     }
 
     [Fact]
-    public void A_child_reaching_out_of_its_parent_into_view_is_still_drawn()
+    public void AChildReachingOutOfItsParentIntoViewIsStillDrawn()
     {
         var (f, _, probes) = List();
         // Row 12 lies below the view; its probe is moved up into the view, outside the row.
@@ -58,7 +58,7 @@ public class DrawCullingTests
     }
 
     [Fact]
-    public void A_text_overflowing_its_rectangle_into_view_is_drawn()
+    public void ATextOverflowingItsRectangleIntoViewIsDrawn()
     {
         var f = new UiFixture(record: true);
         var holder = f.Add("holder", rect: UiFixture.At(0, -100, 1080, 50));
@@ -68,7 +68,7 @@ public class DrawCullingTests
     }
 
     [Fact]
-    public void A_parent_grown_into_view_brings_its_stretched_children_along()
+    public void AParentGrownIntoViewBringsItsStretchedChildrenAlong()
     {
         var f = new UiFixture();
         var panel = f.Add("panel", rect: UiFixture.At(0, -600, 1080, 500));
@@ -84,7 +84,7 @@ public class DrawCullingTests
     }
 
     [Fact]
-    public void A_hidden_child_shown_again_is_drawn()
+    public void AHiddenChildShownAgainIsDrawn()
     {
         var (f, _, probes) = List();
         probes[1].Node.Parent!.SetActive(false);

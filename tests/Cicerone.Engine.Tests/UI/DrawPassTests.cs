@@ -5,7 +5,7 @@ namespace Cicerone.Engine.Tests.UI;
 public class DrawPassTests
 {
     [Fact]
-    public void An_image_is_one_quad_at_its_window_corners_y_down()
+    public void AnImageIsOneQuadAtItsWindowCornersYDown()
     {
         var f = new UiFixture(record: true);
         f.Add("img", rect: UiFixture.At(100, 200, 400, 300), components: new Image { color = new Color(1, 0, 0) });
@@ -24,7 +24,7 @@ public class DrawPassTests
     [InlineData(NoSpriteLook.Placeholder, false, 2)]
     [InlineData(NoSpriteLook.Placeholder, true, 1)]
     [InlineData(NoSpriteLook.Nothing, true, 1)]
-    public void An_image_without_a_sprite_draws_what_it_is_told(NoSpriteLook look, bool withSprite, int quads)
+    public void AnImageWithoutASpriteDrawsWhatItIsTold(NoSpriteLook look, bool withSprite, int quads)
     {
         var f = new UiFixture(record: true);
         var image = new Image { color = Color.White, noSprite = look };
@@ -43,7 +43,7 @@ public class DrawPassTests
     [InlineData(400, 400, 0.5f, 0.5f, 0, 100, 400, 200)] // wide sprite in a square: full width, centred
     [InlineData(400, 400, 0.5f, 0f, 0, 0, 400, 200)]      // pivot at the bottom: shrinks towards it
     [InlineData(800, 200, 0.5f, 0.5f, 200, 0, 400, 200)]  // wide box: full height, centred
-    public void Preserve_aspect_fits_the_sprite_inside_the_rect_towards_the_pivot(float w, float h, float px, float py, float x, float y, float dw, float dh)
+    public void PreserveAspectFitsTheSpriteInsideTheRectTowardsThePivot(float w, float h, float px, float py, float x, float y, float dw, float dh)
     {
         var f = new UiFixture();
         var sprite = new Sprite("ui/wide", new TextureHandle(200, 100, null));
@@ -56,7 +56,7 @@ public class DrawPassTests
     }
 
     [Fact]
-    public void A_mask_clips_its_children_and_children_wholly_outside_are_not_drawn()
+    public void AMaskClipsItsChildrenAndChildrenWhollyOutsideAreNotDrawn()
     {
         var f = new UiFixture(record: true);
         var view = f.Add("view", rect: UiFixture.At(0, 0, 400, 400), components: new Image());
@@ -71,7 +71,7 @@ public class DrawPassTests
     }
 
     [Fact]
-    public void Layered_children_draw_level_by_level_where_the_first_stands_and_off_screen_ones_not_at_all()
+    public void LayeredChildrenDrawLevelByLevelWhereTheFirstStandsAndOffScreenOnesNotAtAll()
     {
         var f = new UiFixture(record: true);
         var map = f.Add("map", rect: UiFixture.At(0, 0, 1000, 1000));
@@ -93,7 +93,7 @@ public class DrawPassTests
     }
 
     [Fact]
-    public void Canvases_draw_by_sort_order_and_siblings_in_tree_order()
+    public void CanvasesDrawBySortOrderAndSiblingsInTreeOrder()
     {
         var f = new UiFixture(record: true);
         f.Add("first", rect: UiFixture.At(0, 0, 10, 10), components: new Image { color = new Color(1, 0, 0) });
@@ -106,7 +106,7 @@ public class DrawPassTests
     }
 
     [Fact]
-    public void An_image_counts_as_a_user_of_its_sprite_until_it_goes()
+    public void AnImageCountsAsAUserOfItsSpriteUntilItGoes()
     {
         var f = new UiFixture();
         var a = new Sprite("a", new TextureHandle(1, 1, null));

@@ -30,7 +30,7 @@ public class IdleFrameTests
     }
 
     [Fact]
-    public void A_page_where_nothing_moves_is_idle_and_a_new_node_is_not_until_laid_out_and_started()
+    public void APageWhereNothingMovesIsIdleAndANewNodeIsNotUntilLaidOutAndStarted()
     {
         var f = new UiFixture();
         f.Add("label", components: new Text { text = "Hello" });
@@ -45,7 +45,7 @@ public class IdleFrameTests
     }
 
     [Fact]
-    public void Keeping_awake_holds_for_the_frame_it_was_asked_in()
+    public void KeepingAwakeHoldsForTheFrameItWasAskedIn()
     {
         var f = new UiFixture();
         f.Add("a").AddComponent<AwakeOnce>();
@@ -56,7 +56,7 @@ public class IdleFrameTests
     }
 
     [Fact]
-    public void A_running_routine_keeps_frames_coming_until_it_ends()
+    public void ARunningRoutineKeepsFramesComingUntilItEnds()
     {
         var f = new UiFixture();
         f.Add("a").AddComponent(new Waits { Seconds = 0.5 });
@@ -67,7 +67,7 @@ public class IdleFrameTests
     }
 
     [Fact]
-    public async Task Work_on_another_thread_keeps_frames_coming_until_its_result_has_been_handed_back()
+    public async Task WorkOnAnotherThreadKeepsFramesComingUntilItsResultHasBeenHandedBack()
     {
         var f = new UiFixture();
         f.Frame();
@@ -83,7 +83,7 @@ public class IdleFrameTests
     }
 
     [Fact]
-    public async Task A_result_handed_back_from_another_thread_wakes_the_window()
+    public async Task AResultHandedBackFromAnotherThreadWakesTheWindow()
     {
         var woken = 0;
         var f = new UiFixture(waker: () => Interlocked.Increment(ref woken));
@@ -101,7 +101,7 @@ public class IdleFrameTests
     }
 
     [Fact]
-    public void The_frame_that_asks_to_quit_is_not_idle_so_a_sleeping_window_does_not_wait_for_input_to_end()
+    public void TheFrameThatAsksToQuitIsNotIdleSoASleepingWindowDoesNotWaitForInputToEnd()
     {
         var f = new UiFixture();
         f.Frame(40);
@@ -114,7 +114,7 @@ public class IdleFrameTests
     }
 
     [Fact]
-    public void A_held_pointer_keeps_frames_coming_and_its_release_is_the_last_busy_frame()
+    public void AHeldPointerKeepsFramesComingAndItsReleaseIsTheLastBusyFrame()
     {
         var f = new UiFixture();
         f.Frame();
@@ -127,7 +127,7 @@ public class IdleFrameTests
     }
 
     [Fact]
-    public void A_list_gliding_after_a_flick_keeps_frames_coming_until_it_stops()
+    public void AListGlidingAfterAFlickKeepsFramesComingUntilItStops()
     {
         var f = new UiFixture();
         var view = f.Add("view", rect: UiFixture.At(100, 400, 800, 1000), components: new Image());
@@ -150,7 +150,7 @@ public class IdleFrameTests
     }
 
     [Fact]
-    public void A_playing_narration_keeps_frames_coming_and_a_paused_one_does_not()
+    public void APlayingNarrationKeepsFramesComingAndAPausedOneDoesNot()
     {
         using var w = new WorldFixture();
         w.WriteFile("sounds/tone.wav", AudioSourceTests.Wav(2.0));

@@ -16,7 +16,7 @@ public class PointerTests
     }
 
     [Fact]
-    public void Button_runs_declared_then_run_time_handlers_and_removing_run_time_ones_keeps_the_declared()
+    public void ButtonRunsDeclaredThenRunTimeHandlersAndRemovingRunTimeOnesKeepsTheDeclared()
     {
         var f = new UiFixture();
         var calls = new List<string>();
@@ -42,7 +42,7 @@ public class PointerTests
     }
 
     [Fact]
-    public void A_held_button_darkens_itself_and_what_it_holds_until_released_or_left()
+    public void AHeldButtonDarkensItselfAndWhatItHoldsUntilReleasedOrLeft()
     {
         var f = new UiFixture(record: true);
         var clicks = 0;
@@ -87,7 +87,7 @@ public class PointerTests
     }
 
     [Fact]
-    public void Pointer_up_goes_to_the_pressed_node_when_released_elsewhere_without_a_click()
+    public void PointerUpGoesToThePressedNodeWhenReleasedElsewhereWithoutAClick()
     {
         var f = new UiFixture();
         var (_, a) = Target(f, "A", new Rect(0, 0, 200, 200));
@@ -110,7 +110,7 @@ public class PointerTests
     [InlineData("no raycast", "bottom")]
     [InlineData("disable graphic", "bottom")]
     [InlineData("hide canvas", "")]
-    public void The_topmost_shown_raycast_target_gets_the_press(string change, string expected)
+    public void TheTopmostShownRaycastTargetGetsThePress(string change, string expected)
     {
         var f = new UiFixture();
         var (_, bottom) = Target(f, "bottom", new Rect(0, 0, 300, 300));
@@ -129,7 +129,7 @@ public class PointerTests
     }
 
     [Fact]
-    public void A_press_bubbles_to_the_nearest_handling_ancestor()
+    public void APressBubblesToTheNearestHandlingAncestor()
     {
         var f = new UiFixture();
         var clicks = 0;
@@ -148,7 +148,7 @@ public class PointerTests
     }
 
     [Fact]
-    public void A_mask_hides_its_children_from_the_pointer_outside_its_rectangle()
+    public void AMaskHidesItsChildrenFromThePointerOutsideItsRectangle()
     {
         var f = new UiFixture();
         var clip = f.Add("clip", rect: UiFixture.At(0, 0, 200, 200), components: new Image());
@@ -162,7 +162,7 @@ public class PointerTests
     }
 
     [Fact]
-    public void Drag_events_go_to_pointer_events_with_drag_handlers_after_the_threshold()
+    public void DragEventsGoToPointerEventsWithDragHandlersAfterTheThreshold()
     {
         var f = new UiFixture();
         var log = new List<string>();
@@ -183,7 +183,7 @@ public class PointerTests
     }
 
     [Fact]
-    public void A_handler_that_throws_does_not_stop_the_others_or_later_taps()
+    public void AHandlerThatThrowsDoesNotStopTheOthersOrLaterTaps()
     {
         var f = new UiFixture();
         var clicks = 0;

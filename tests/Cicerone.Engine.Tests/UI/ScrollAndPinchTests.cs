@@ -32,7 +32,7 @@ public class ScrollAndPinchTests
     }
 
     [Fact]
-    public void Dragging_from_a_button_scrolls_the_list_and_does_not_click_it()
+    public void DraggingFromAButtonScrollsTheListAndDoesNotClickIt()
     {
         var (f, scroll, content, clicks, buttons) = List();
         Assert.Equal(2000, content.Rect!.Size.Y, 2);
@@ -53,7 +53,7 @@ public class ScrollAndPinchTests
     }
 
     [Fact]
-    public void Dragging_is_clamped_to_the_content()
+    public void DraggingIsClampedToTheContent()
     {
         var (f, _, content, _, _) = List();
         var start = UiFixture.Screen(500, 1000);
@@ -69,7 +69,7 @@ public class ScrollAndPinchTests
     }
 
     [Fact]
-    public void After_a_flick_the_list_glides_slows_and_stops_inside_its_bounds()
+    public void AfterAFlickTheListGlidesSlowsAndStopsInsideItsBounds()
     {
         var (f, scroll, content, _, _) = List(inertia: true);
         var start = UiFixture.Screen(500, 800);
@@ -88,7 +88,7 @@ public class ScrollAndPinchTests
     [InlineData(-1f, 60f)]   // wheel towards the user: further down the list
     [InlineData(1f, 0f)]     // already at the top
     [InlineData(-100f, 1000f)]
-    public void The_wheel_scrolls_the_list_under_the_pointer(float wheel, float expected)
+    public void TheWheelScrollsTheListUnderThePointer(float wheel, float expected)
     {
         var (f, _, content, clicks, _) = List();
         f.Wheel(UiFixture.Screen(500, 900), wheel);
@@ -97,7 +97,7 @@ public class ScrollAndPinchTests
     }
 
     [Fact]
-    public void Normalized_position_is_one_at_the_top_and_zero_at_the_bottom()
+    public void NormalizedPositionIsOneAtTheTopAndZeroAtTheBottom()
     {
         var (f, scroll, content, _, _) = List();
         Assert.Equal(new Vector2(0, 1), scroll.normalizedPosition);
@@ -111,7 +111,7 @@ public class ScrollAndPinchTests
     }
 
     [Fact]
-    public void A_scroll_position_set_before_the_first_layout_survives_it()
+    public void AScrollPositionSetBeforeTheFirstLayoutSurvivesIt()
     {
         var (f, _, content, _, _) = List();
         f.Add("late row", content, null, new Image(), new LayoutElement { preferredHeight = 100 });
@@ -134,7 +134,7 @@ public class ScrollAndPinchTests
         w.Input.Touches.ToArray().Select(t => (t.phase, t.position, t.deltaPosition)).ToArray();
 
     [Fact]
-    public void The_wheel_over_a_pinchable_view_becomes_a_two_finger_pinch()
+    public void TheWheelOverAPinchableViewBecomesATwoFingerPinch()
     {
         var (f, c) = Pinchable();
         Assert.False(f.Ui.Events.IsPointerOverPinchable); // the pointer starts at the window's corner, over the footer
@@ -165,7 +165,7 @@ public class ScrollAndPinchTests
     [InlineData(540, 1000, false, true)]  // over the view
     [InlineData(540, 150, false, false)]  // over the footer
     [InlineData(540, 1000, true, false)]  // a finger is down: the wheel is left alone
-    public void Only_the_wheel_over_a_pinchable_view_with_no_touch_down_pinches(float x, float y, bool held, bool pinches)
+    public void OnlyTheWheelOverAPinchableViewWithNoTouchDownPinches(float x, float y, bool held, bool pinches)
     {
         var (f, _) = Pinchable();
         var at = UiFixture.Screen(x, y);

@@ -16,7 +16,7 @@ public class TextFitTests
     }
 
     [Fact]
-    public void A_fitting_text_too_tall_at_the_visitors_size_is_laid_out_smaller_until_it_fits_its_box()
+    public void AFittingTextTooTallAtTheVisitorsSizeIsLaidOutSmallerUntilItFitsItsBox()
     {
         Assert.True(Laid(Caption, fit: false, 1.5f).Layout.Height > 100);
         var fitted = Laid(Caption, fit: true, 1.5f).Layout;
@@ -24,7 +24,7 @@ public class TextFitTests
     }
 
     [Fact]
-    public void A_text_with_room_keeps_the_visitors_size_and_one_without_room_even_at_its_own_size_keeps_its_own()
+    public void ATextWithRoomKeepsTheVisitorsSizeAndOneWithoutRoomEvenAtItsOwnSizeKeepsItsOwn()
     {
         // Room enough: as large as the visitor asked.
         Assert.Equal(Laid("Hall", fit: false, 1.5f).Layout.Height, Laid("Hall", fit: true, 1.5f).Layout.Height);

@@ -20,7 +20,7 @@ public class TextMeasureTests
         new() { text = s, fontSize = size, fontStyle = style, richText = rich };
 
     [Fact]
-    public void The_fonts_are_real_faces_with_kerning()
+    public void TheFontsAreRealFacesWithKerning()
     {
         var face = FontLibrary.Default.GetFace(FontStyle.Regular);
         Assert.NotNull(face.Path);
@@ -29,7 +29,7 @@ public class TextMeasureTests
     }
 
     [Fact]
-    public void A_text_of_more_pairs_than_the_cache_holds_measures_the_same_and_the_cache_stays_bounded()
+    public void ATextOfMorePairsThanTheCacheHoldsMeasuresTheSameAndTheCacheStaysBounded()
     {
         var face = new FontLibrary(FontFiles.PathFor).GetFace(FontStyle.Regular);
         // Every Cyrillic and Latin letter after every other: more pairs than are kept.
@@ -47,7 +47,7 @@ public class TextMeasureTests
     }
 
     [Fact]
-    public void Faces_shared_by_threads_measuring_at_once_give_the_numbers_one_thread_gives()
+    public void FacesSharedByThreadsMeasuringAtOnceGiveTheNumbersOneThreadGives()
     {
         // Worlds on other threads share the faces; lookups fill their caches without a lock.
         string[] texts = ["AV Wa To", "Ωmega ÿ é", "سلام عليكم", "Great hall ~ East wing 1234", "\U0001F600 emoji"];
@@ -62,7 +62,7 @@ public class TextMeasureTests
     [Theory]
     [InlineData(FontStyle.Italic, FontStyle.Regular)]
     [InlineData(FontStyle.BoldItalic, FontStyle.Bold)]
-    public void Letters_a_slanted_face_lacks_are_set_upright_in_the_same_weight(FontStyle asked, FontStyle used)
+    public void LettersASlantedFaceLacksAreSetUprightInTheSameWeight(FontStyle asked, FontStyle used)
     {
         // DejaVu's oblique faces have no Arabic presentation forms; the upright faces do.
         const string shaped = "\uFEE3\uFEB8\uFE8E\uFEEB\uFEAA";
@@ -78,14 +78,14 @@ public class TextMeasureTests
     [InlineData("Hello, world", 40)]
     [InlineData("AVATAR Tomb", 35)]
     [InlineData("Čačak – Šabac", 52)]
-    public void One_line_preferred_width_is_the_sum_of_advances_and_kerning(string s, float size)
+    public void OneLinePreferredWidthIsTheSumOfAdvancesAndKerning(string s, float size)
     {
         Assert.Equal(SumOfAdvances(s, FontStyle.Regular, size), Measured(s, size).PreferredWidth, 3);
         Assert.Equal(SumOfAdvances(s, FontStyle.Regular, size), Measured("x", size).GetPreferredWidth(s), 3);
     }
 
     [Fact]
-    public void Width_scales_with_size_and_bold_is_wider()
+    public void WidthScalesWithSizeAndBoldIsWider()
     {
         var regular = Measured("Fortress gate").PreferredWidth;
         Assert.Equal(2 * regular, Measured("Fortress gate", 80).PreferredWidth, 3);
@@ -113,13 +113,13 @@ public class TextMeasureTests
     [InlineData("<size=big>abc</size>", "<size=big>abc</size>", FontStyle.Regular, 40)]
     [InlineData("<color=#12>abc</color>", "<color=#12>abc</color>", FontStyle.Regular, 40)]
     [InlineData("a < b > c", "a < b > c", FontStyle.Regular, 40)]
-    public void Tags_take_no_width_and_broken_tags_show_as_written(string rich, string plain, FontStyle style, float size)
+    public void TagsTakeNoWidthAndBrokenTagsShowAsWritten(string rich, string plain, FontStyle style, float size)
     {
         Assert.Equal(SumOfAdvances(plain, style, size), Measured(rich).PreferredWidth, 3);
     }
 
     [Fact]
-    public void Mis_nested_closers_stay_text_and_tags_colour_and_size_their_glyphs()
+    public void MisNestedClosersStayTextAndTagsColourAndSizeTheirGlyphs()
     {
         // "</b>" does not close the innermost "<i>": it is shown, and so is the "<b>" it leaves unclosed.
         var t = Measured("<b><i>x</b></i>");
@@ -139,7 +139,7 @@ public class TextMeasureTests
     [InlineData(float.PositiveInfinity, FontSizes.Max)]
     [InlineData(float.NaN, 0f)]
     [InlineData(-5f, 0f)]
-    public void A_font_size_from_a_screen_is_clamped(float asked, float used)
+    public void AFontSizeFromAScreenIsClamped(float asked, float used)
     {
         var t = new Text { text = "abc", fontSize = asked };
         Assert.All(t.Layout.Glyphs.ToArray(), g => Assert.Equal(used, g.Size));
@@ -147,13 +147,13 @@ public class TextMeasureTests
     }
 
     [Fact]
-    public void Without_rich_text_tags_are_plain_characters()
+    public void WithoutRichTextTagsArePlainCharacters()
     {
         Assert.Equal(SumOfAdvances("<b>abc</b>", FontStyle.Regular, 40), Measured("<b>abc</b>", rich: false).PreferredWidth, 3);
     }
 
     [Fact]
-    public void Wrapping_breaks_at_spaces_and_inside_words_too_long_for_a_line()
+    public void WrappingBreaksAtSpacesAndInsideWordsTooLongForALine()
     {
         var f = new UiFixture();
         var text = new Text { text = "one two three four five six seven eight nine ten", fontSize = 40 };
@@ -197,7 +197,7 @@ public class TextMeasureTests
     }
 
     [Fact]
-    public void Right_to_left_text_in_display_order_wraps_from_its_right_end_so_lines_read_top_to_bottom()
+    public void RightToLeftTextInDisplayOrderWrapsFromItsRightEndSoLinesReadTopToBottom()
     {
         // Logical A B C A B, room for two words a line: A B / C A / B, each line in display order.
         var f = new UiFixture();
@@ -216,7 +216,7 @@ public class TextMeasureTests
     }
 
     [Fact]
-    public void Right_to_left_text_wider_than_its_box_breaks_inside_the_word_from_the_right()
+    public void RightToLeftTextWiderThanItsBoxBreaksInsideTheWordFromTheRight()
     {
         var f = new UiFixture();
         var word = string.Concat(Enumerable.Repeat(B, 4));
@@ -237,7 +237,7 @@ public class TextMeasureTests
     [InlineData(TextAnchor.MiddleCenter, true, true, 0.5f)]
     [InlineData(TextAnchor.UpperRight, true, true, 1f)]
     [InlineData(TextAnchor.UpperLeft, true, false, 0f)]
-    public void Right_to_left_lines_take_a_left_alignment_as_the_right(TextAnchor anchor, bool mirror, bool arabic, float h)
+    public void RightToLeftLinesTakeALeftAlignmentAsTheRight(TextAnchor anchor, bool mirror, bool arabic, float h)
     {
         var f = new UiFixture();
         var text = new Text { text = arabic ? Display(A, B) : "Gate tower", alignment = anchor, mirrorRightToLeft = mirror };
@@ -249,7 +249,7 @@ public class TextMeasureTests
     }
 
     [Fact]
-    public void Line_feeds_break_lines_and_a_final_one_adds_an_empty_line()
+    public void LineFeedsBreakLinesAndAFinalOneAddsAnEmptyLine()
     {
         var face = FontLibrary.Default.GetFace(FontStyle.Regular);
         var t = Measured("first\nsecond line\n");
@@ -267,7 +267,7 @@ public class TextMeasureTests
     [InlineData(TextAnchor.LowerRight, 1f, 1f)]
     [InlineData(TextAnchor.UpperRight, 1f, 0f)]
     [InlineData(TextAnchor.MiddleLeft, 0f, 0.5f)]
-    public void Alignment_places_the_line_in_its_box(TextAnchor anchor, float h, float v)
+    public void AlignmentPlacesTheLineInItsBox(TextAnchor anchor, float h, float v)
     {
         var f = new UiFixture();
         var text = new Text { text = "Gate", alignment = anchor };
@@ -283,7 +283,7 @@ public class TextMeasureTests
     }
 
     [Fact]
-    public void Glyphs_are_drawn_at_the_canvas_scale_where_they_were_measured()
+    public void GlyphsAreDrawnAtTheCanvasScaleWhereTheyWereMeasured()
     {
         var f = new UiFixture(record: true);
         var text = new Text { text = "Ab c", fontSize = 40 };
@@ -301,7 +301,7 @@ public class TextMeasureTests
     }
 
     [Fact]
-    public void A_steady_frame_builds_no_layout_and_allocates_nothing()
+    public void ASteadyFrameBuildsNoLayoutAndAllocatesNothing()
     {
         var f = new UiFixture();
         var text = new Text { text = "<b>Old</b> town walls and a <color=#ff8800>gate</color>" };

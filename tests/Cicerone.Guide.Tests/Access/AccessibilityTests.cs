@@ -11,7 +11,7 @@ namespace Cicerone.Guide.Tests.Access;
 public class AccessibilityTests
 {
     [Fact]
-    public void Text_size_goes_round_three_steps_is_stored_and_the_page_is_shown_again_without_a_push()
+    public void TextSizeGoesRoundThreeStepsIsStoredAndThePageIsShownAgainWithoutAPush()
     {
         using var g = new GuideHarness(GuideHarness.DemoGuide, "en");
         g.ChangeScene("list", "languages");
@@ -34,7 +34,7 @@ public class AccessibilityTests
     }
 
     [Fact]
-    public void High_contrast_tints_every_page_with_its_theme_until_switched_off()
+    public void HighContrastTintsEveryPageWithItsThemeUntilSwitchedOff()
     {
         using var g = new GuideHarness(GuideHarness.DemoGuide, "en");
         Color Bar() => g.Find("header").GetComponent<Cicerone.Engine.Image>()!.color;
@@ -49,7 +49,7 @@ public class AccessibilityTests
     }
 
     [Fact]
-    public void A_guide_without_the_choices_stored_looks_as_before()
+    public void AGuideWithoutTheChoicesStoredLooksAsBefore()
     {
         using var g = new GuideHarness(GuideHarness.DemoGuide, "en");
         Assert.Equal(1f, g.World.TextScale);
@@ -64,7 +64,7 @@ public class ReadAloudTests
     private static bool HasEspeak => SystemPrograms.Find("espeak-ng") != null;
 
     [Fact]
-    public void A_page_without_a_narration_is_read_aloud_through_the_narration_bar_and_a_second_tap_stops_it()
+    public void APageWithoutANarrationIsReadAloudThroughTheNarrationBarAndASecondTapStopsIt()
     {
         Assert.True(HasEspeak, "espeak-ng is installed by scripts/setup.sh");
         using var g = new GuideHarness(GuideHarness.DemoGuide, "rs");
@@ -96,7 +96,7 @@ public class ReadAloudTests
     [InlineData("en", "Hello\"; touch /tmp/cicerone-pwned; echo \"")]
     [InlineData("sr", "Тврђава $(touch /tmp/cicerone-pwned) `id`")]
     [InlineData("ar", "القلعة | rm -rf ~")]
-    public void Espeak_gets_the_text_on_standard_input_and_an_argument_list(string voice, string text)
+    public void EspeakGetsTheTextOnStandardInputAndAnArgumentList(string voice, string text)
     {
         Assert.True(HasEspeak, "espeak-ng is installed by scripts/setup.sh");
         var wav = Path.Combine(Directory.CreateTempSubdirectory("cicerone-speak-").FullName, "out.wav");
@@ -107,7 +107,7 @@ public class ReadAloudTests
     }
 
     [Fact]
-    public void Spoken_text_is_bounded_and_a_language_without_a_voice_says_so()
+    public void SpokenTextIsBoundedAndALanguageWithoutAVoiceSaysSo()
     {
         Assert.Equal(ReadAloud.MaxSpokenCharacters, ReadAloud.Spoken(new string('a', 100_000)).Length);
         Assert.Equal("a b\nc", ReadAloud.Spoken("a\u0007b\nc"));

@@ -15,7 +15,7 @@ public class SpeechFolderTests
     }
 
     [Fact]
-    public void Folders_that_dead_runs_left_are_swept_and_nothing_else_is_touched()
+    public void FoldersThatDeadRunsLeftAreSweptAndNothingElseIsTouched()
     {
         var root = Directory.CreateTempSubdirectory("cicerone-sweep-test-").FullName;
         try
@@ -52,7 +52,7 @@ public class SpeechFolderTests
     }
 
     [Fact]
-    public void A_runs_folder_goes_at_exit_with_its_speech()
+    public void ARunsFolderGoesAtExitWithItsSpeech()
     {
         var folder = SpeechFolder.Create();
         Assert.StartsWith(SpeechFolder.Prefix + Environment.ProcessId + "-", Path.GetFileName(folder));

@@ -5,7 +5,7 @@ namespace Cicerone.Guide.Tests.Access;
 public class SpokenPagesTests
 {
     [Fact]
-    public void A_run_keeps_the_latest_pages_speech_and_never_lets_the_playing_one_go()
+    public void ARunKeepsTheLatestPagesSpeechAndNeverLetsThePlayingOneGo()
     {
         var pages = new SpokenPages();
         var files = new List<string>();
@@ -26,7 +26,7 @@ public class SpokenPagesTests
     }
 
     [Fact]
-    public void A_page_read_again_in_another_language_is_its_own_and_the_same_page_is_replaced()
+    public void APageReadAgainInAnotherLanguageIsItsOwnAndTheSamePageIsReplaced()
     {
         var pages = new SpokenPages();
         pages.Add("en", "gate", "0000.wav", null);

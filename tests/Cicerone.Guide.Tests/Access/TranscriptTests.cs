@@ -9,7 +9,7 @@ namespace Cicerone.Guide.Tests.Access;
 public class TranscriptTests
 {
     [Fact]
-    public void A_narration_with_captions_offers_its_transcript_and_going_back_keeps_it_playing()
+    public void ANarrationWithCaptionsOffersItsTranscriptAndGoingBackKeepsItPlaying()
     {
         using var g = new GuideHarness(GuideHarness.DemoGuide, "en");
         g.ChangeScene("info", "fortress");
@@ -28,7 +28,7 @@ public class TranscriptTests
     }
 
     [Fact]
-    public void A_narration_without_captions_offers_none()
+    public void ANarrationWithoutCaptionsOffersNone()
     {
         using var guide = TempGuide.Core();
         using var g = guide.Start("en");

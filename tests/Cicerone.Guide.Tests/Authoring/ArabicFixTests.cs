@@ -13,7 +13,7 @@ public class ArabicFixTests
     private const string Caption = "صورة";
 
     [Fact]
-    public void Fix_stores_shown_texts_shaped_and_keeps_every_other_byte()
+    public void FixStoresShownTextsShapedAndKeepsEveryOtherByte()
     {
         using var guide = new TempGuide(screensAndTemplatesOnly: true);
         guide.WriteText("data/settings.xml", "<settings><defaultLanguage>arb</defaultLanguage></settings>");
@@ -47,7 +47,7 @@ public class ArabicFixTests
     // check says so where it stands, and --fix-arabic stores it as written. Without the back and home
     // pictures the frame of a page that could not be shown has no way out: an error for each.
     [Fact]
-    public void A_strings_text_stored_shaped_is_found_and_fixed_and_the_frame_pictures_are_required()
+    public void AStringsTextStoredShapedIsFoundAndFixedAndTheFramePicturesAreRequired()
     {
         using var guide = new TempGuide(screensAndTemplatesOnly: true);
         guide.WriteText("data/settings.xml", "<settings><defaultLanguage>arb</defaultLanguage></settings>");
@@ -72,11 +72,11 @@ public class ArabicFixTests
     [InlineData("ء", false)]                // the lone hamza has no other form to take
     [InlineData("Hello 123", false)]
     [InlineData("Tour: جولة", true)]
-    public void Unshaped_Arabic_is_told_from_shaped(string text, bool unshaped) =>
+    public void UnshapedArabicIsToldFromShaped(string text, bool unshaped) =>
         Assert.Equal(unshaped, ShownAsWritten.HasUnshapedArabic(text));
 
     [Fact]
-    public void Shaping_keeps_the_order_of_lines_and_of_list_row_breaks()
+    public void ShapingKeepsTheOrderOfLinesAndOfListRowBreaks()
     {
         Assert.Equal(ShownAsWritten.ShapeOne("القاعة الكبرى") + "~" + ShownAsWritten.ShapeOne("الجناح الشرقي"), ShownAsWritten.Shape("القاعة الكبرى~الجناح الشرقي"));
         Assert.Equal(ShownAsWritten.ShapeOne("سطر") + "\r\n" + ShownAsWritten.ShapeOne("آخر"), ShownAsWritten.Shape("سطر\r\nآخر"));
@@ -84,7 +84,7 @@ public class ArabicFixTests
     }
 
     [Fact]
-    public void Shape_prints_the_stored_form_of_its_text_or_of_each_line_of_standard_input()
+    public void ShapePrintsTheStoredFormOfItsTextOrOfEachLineOfStandardInput()
     {
         var output = new StringWriter();
         Assert.Equal(0, Program.Run(new[] { "shape", "مرحبا بكم" }, output, new StringWriter()));

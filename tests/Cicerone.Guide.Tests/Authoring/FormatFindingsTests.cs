@@ -69,7 +69,7 @@ public class FormatFindingsTests
 
     [Theory]
     [MemberData(nameof(Mistakes))]
-    public void Each_mistake_is_named_at_its_file_and_line(string action, string page, string expected)
+    public void EachMistakeIsNamedAtItsFileAndLine(string action, string page, string expected)
     {
         using var guide = GuideWith(action, page);
         var lines = Lines(guide);
@@ -80,7 +80,7 @@ public class FormatFindingsTests
     [InlineData("pictures/huge.png", "png 9000x9000", "data/en/page.xml:6: error: picture \"pictures/huge\" is refused: picture of 9000x9000 is over the limit of 67108864 pixels (8192 x 8192 at most): visitors see a grey frame")]
     [InlineData("pictures/fake.png", "text", "data/en/page.xml:6: error: picture \"pictures/fake\" is not a picture in a known format (PNG, JPEG, BMP, TGA, GIF), or its header is damaged: visitors see a grey frame")]
     [InlineData("pictures/gate.webp", "text", "data/en/page.xml:6: error: picture \"pictures/gate\" not found (no pictures/gate.png or .jpg in the guide); there is gate.webp, a format the program does not take: make it a .png or .jpg")]
-    public void A_picture_is_read_from_its_header_as_the_program_reads_it(string file, string content, string expected)
+    public void APictureIsReadFromItsHeaderAsTheProgramReadsIt(string file, string content, string expected)
     {
         var name = file[..file.LastIndexOf('.')];
         using var guide = GuideWith("list", Documents.Page("list", "Rooms", $"<image>{name}</image>"));
@@ -98,7 +98,7 @@ public class FormatFindingsTests
     [InlineData("audio/en/x.vtt", "WEBVTT\n\nHello without a timing line\n", "audio/en/x.vtt:1: warning: captions hold no cue")]
     [InlineData("audio/en/x.srt", "1\n00:00:01,000 --> 00:00:02,000\n\xff\n", "audio/en/x.srt:1: error: captions do not read: ")]
     [InlineData("audio/en/x.vtt", "00:00:01.000 --> 00:00:02.000\nHello\n", "audio/en/x.vtt:1: warning: a .vtt file starts with the line \"WEBVTT\"")]
-    public void Narrations_and_their_captions_are_read_as_the_program_reads_them(string file, string content, string expected)
+    public void NarrationsAndTheirCaptionsAreReadAsTheProgramReadsThem(string file, string content, string expected)
     {
         using var guide = new TempGuide(screensAndTemplatesOnly: true);
         guide.WriteText("data/settings.xml", Documents.Settings("en"));
@@ -127,7 +127,7 @@ public class FormatFindingsTests
     // The template's scale counts, and the document's replaces it.
     [InlineData(1f, "scale 100\n", "", null)]
     [InlineData(1f, "scale 100\n", "<scale>1</scale>", "data/en/page.xml:6: warning: model \"models/box\" is 1 across in its file's units: at scale 1")]
-    public void A_model_page_names_a_model_that_would_not_fit_its_view_with_the_scale_that_fits(float side, string templateScale, string documentScale, string? expected)
+    public void AModelPageNamesAModelThatWouldNotFitItsViewWithTheScaleThatFits(float side, string templateScale, string documentScale, string? expected)
     {
         using var guide = GuideWith("model", Documents.Page("model", "Box", $"<model><name>Box</name>{documentScale}</model>"),
             ("templates/Box.template", $"template 3d\n{templateScale}ModelRenderer {{ modelPath \"models/box\" }}\n"), ("models/box.obj", Cube(side)));
@@ -137,7 +137,7 @@ public class FormatFindingsTests
     }
 
     [Fact]
-    public void A_model_page_naming_a_model_file_instead_of_its_template_is_named()
+    public void AModelPageNamingAModelFileInsteadOfItsTemplateIsNamed()
     {
         // The page copies a template by name: a model file alone shows the "not available" toast.
         using var guide = GuideWith("model", Documents.Page("model", "Box", "<model><name>models/box</name></model>"), ("models/box.obj", Cube(1)));
@@ -147,7 +147,7 @@ public class FormatFindingsTests
     [Theory]
     [InlineData("models/box.glb", "glTF not really")]
     [InlineData("models/box.obj", "v 0 0 0\nv 1 0 0\nf 1 2 99\n")]
-    public void A_model_a_template_names_is_read_by_the_programs_own_reader(string file, string content)
+    public void AModelATemplateNamesIsReadByTheProgramsOwnReader(string file, string content)
     {
         using var guide = GuideWith("model", Documents.Page("model", "Box", "<model><name>Box</name></model>"),
             ("templates/Box.template", "template 3d\nModelRenderer { modelPath \"models/box\" }\n"), (file, content));
@@ -180,7 +180,7 @@ public class FormatFindingsTests
 
     [Theory]
     [MemberData(nameof(MapSettingsMistakes))]
-    public void Map_settings_are_read_as_the_map_reads_them_and_every_file_they_name_is_there(string json, string expected)
+    public void MapSettingsAreReadAsTheMapReadsThemAndEveryFileTheyNameIsThere(string json, string expected)
     {
         using var guide = GuideWith("map", MapPage(Marker("Gate", "44.1111", "19.305")), ("map/map.json", json));
         var lines = Lines(guide);
@@ -188,7 +188,7 @@ public class FormatFindingsTests
     }
 
     [Fact]
-    public void Without_a_zoom_in_the_map_settings_the_screens_start_zoom_is_held_against_the_tiles()
+    public void WithoutAZoomInTheMapSettingsTheScreensStartZoomIsHeldAgainstTheTiles()
     {
         using var guide = GuideWith("map", MapPage(Marker("Gate", "44.1111", "19.305")),
             ("map/map.json", "{ \"styles\": { \"satellite\": { \"mbtiles\": \"map/satellite.mbtiles\" } }, \"defaultStyle\": \"satellite\" }"));
@@ -198,7 +198,7 @@ public class FormatFindingsTests
     }
 
     [Fact]
-    public void A_marker_label_the_map_draws_as_written_is_named_when_its_Arabic_is_unshaped_and_the_fix_shapes_it()
+    public void AMarkerLabelTheMapDrawsAsWrittenIsNamedWhenItsArabicIsUnshapedAndTheFixShapesIt()
     {
         using var guide = GuideWith("map", MapPage(Marker("Gate", "44.1111", "19.305")));
         guide.Document("arb", "main", Documents.MainWithTile("map", "page", "x"));
@@ -217,7 +217,7 @@ public class FormatFindingsTests
     [InlineData("قاعة 12 الكبرى")]
     [InlineData("متحف Varda القديم")]
     [InlineData("سطر أول~سطر ثان")]
-    public void A_text_the_program_shapes_that_was_stored_shaped_goes_back_to_plain_letters(string typed)
+    public void ATextTheProgramShapesThatWasStoredShapedGoesBackToPlainLetters(string typed)
     {
         var stored = ShownAsWritten.Shape(typed);
         Assert.NotEqual(typed, stored);
@@ -225,7 +225,7 @@ public class FormatFindingsTests
     }
 
     [Fact]
-    public void The_fix_stores_as_written_a_title_the_program_shapes_and_the_check_is_then_clean()
+    public void TheFixStoresAsWrittenATitleTheProgramShapesAndTheCheckIsThenClean()
     {
         using var guide = new TempGuide(screensAndTemplatesOnly: true);
         guide.WriteText("data/settings.xml", Documents.Settings("arb"));
@@ -241,7 +241,7 @@ public class FormatFindingsTests
     }
 
     [Fact]
-    public void The_summary_counts_the_lines_it_prints()
+    public void TheSummaryCountsTheLinesItPrints()
     {
         // One document opened from two tiles: its mistake is one line, and counted once.
         using var guide = new TempGuide(screensAndTemplatesOnly: true);
@@ -258,7 +258,7 @@ public class FormatFindingsTests
     }
 
     [Fact]
-    public void Shape_help_prints_help_instead_of_shaping_the_word()
+    public void ShapeHelpPrintsHelpInsteadOfShapingTheWord()
     {
         var output = new StringWriter();
         Assert.Equal(0, Program.Run(new[] { "shape", "--help" }, output, new StringWriter()));

@@ -14,7 +14,7 @@ public class GuideCheckTests
     private static string[] Lines(CheckReport report) => report.Sorted().Select(f => f.Format("")).ToArray();
 
     [Fact]
-    public void The_broken_guide_gives_one_line_per_fault_with_its_file_and_line()
+    public void TheBrokenGuideGivesOneLinePerFaultWithItsFileAndLine()
     {
         var report = GuideCheck.Run(BrokenGuide);
         var expected = new[]
@@ -47,7 +47,7 @@ public class GuideCheckTests
     }
 
     [Fact]
-    public void The_command_prints_the_findings_then_a_summary_and_fails_on_errors()
+    public void TheCommandPrintsTheFindingsThenASummaryAndFailsOnErrors()
     {
         var output = new StringWriter();
         var code = Program.Run(new[] { "check", "--guide", BrokenGuide }, output, new StringWriter());
@@ -58,7 +58,7 @@ public class GuideCheckTests
     }
 
     [Fact]
-    public void A_narration_that_does_not_decode_is_an_error_with_the_reason()
+    public void ANarrationThatDoesNotDecodeIsAnErrorWithTheReason()
     {
         using var guide = TempGuide.Core();
         var wav = Path.Combine(guide.Root, Documents.Narration + ".wav");
@@ -70,7 +70,7 @@ public class GuideCheckTests
     }
 
     [Fact]
-    public void The_READMEs_sample_output_is_what_the_check_prints()
+    public void TheREADMEsSampleOutputIsWhatTheCheckPrints()
     {
         var readme = File.ReadAllLines(Path.Combine(GuideHarness.RepoRoot, "README.md"));
         var command = Array.FindIndex(readme, l => l.StartsWith("$ ./cicerone check --guide tests/", StringComparison.Ordinal));
@@ -86,7 +86,7 @@ public class GuideCheckTests
     }
 
     [Fact]
-    public void The_demo_guide_checks_without_errors()
+    public void TheDemoGuideChecksWithoutErrors()
     {
         var output = new StringWriter();
         var code = Program.Run(new[] { "check", "--guide", GuideHarness.DemoGuide }, output, new StringWriter());
@@ -95,7 +95,7 @@ public class GuideCheckTests
     }
 
     [Fact]
-    public void Every_finding_stays_on_one_line_whatever_the_content_holds()
+    public void EveryFindingStaysOnOneLineWhateverTheContentHolds()
     {
         using var guide = new TempGuide(screensAndTemplatesOnly: true);
         guide.WriteText("data/settings.xml", "<settings><defaultLanguage>en&#10;x</defaultLanguage></settings>");
@@ -112,7 +112,7 @@ public class GuideCheckTests
     }
 
     [Fact]
-    public void The_video_standing_in_for_the_AR_camera_is_named_when_the_guide_lacks_it()
+    public void TheVideoStandingInForTheARCameraIsNamedWhenTheGuideLacksIt()
     {
         // The demo's screens without its files: AR.screen names "ar/markers".
         using var guide = new TempGuide(screensAndTemplatesOnly: true);
@@ -124,7 +124,7 @@ public class GuideCheckTests
     }
 
     [Fact]
-    public void A_document_linked_from_outside_the_guide_is_neither_read_nor_rewritten()
+    public void ADocumentLinkedFromOutsideTheGuideIsNeitherReadNorRewritten()
     {
         using var guide = new TempGuide(screensAndTemplatesOnly: true);
         guide.WriteText("data/settings.xml", "<settings><defaultLanguage>arb</defaultLanguage></settings>");
@@ -151,7 +151,7 @@ public class GuideCheckTests
     private static extern int mkfifo(string path, uint mode);
 
     [Fact]
-    public async Task Documents_the_program_would_not_read_are_named_without_reading_them_whole_or_blocking()
+    public async Task DocumentsTheProgramWouldNotReadAreNamedWithoutReadingThemWholeOrBlocking()
     {
         using var guide = new TempGuide(screensAndTemplatesOnly: true);
         guide.WriteText("data/settings.xml", "<settings><defaultLanguage>en</defaultLanguage></settings>");

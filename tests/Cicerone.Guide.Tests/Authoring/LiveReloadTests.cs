@@ -24,7 +24,7 @@ public class LiveReloadTests
         File.ReadAllText(Path.Combine(GuideHarness.DemoGuide, "data", "en", "rooms.xml")).Replace("<title>Rooms</title>", $"<title>{title}</title>");
 
     [Fact]
-    public void An_edited_document_rebuilds_the_page_in_place_keeping_the_back_stack_and_the_scroll_offset()
+    public void AnEditedDocumentRebuildsThePageInPlaceKeepingTheBackStackAndTheScrollOffset()
     {
         using var guide = new TempGuide();
         var (g, reload) = Watch(guide);
@@ -52,7 +52,7 @@ public class LiveReloadTests
     }
 
     [Fact]
-    public void An_edited_stop_number_is_what_the_keypad_opens_after_the_reload()
+    public void AnEditedStopNumberIsWhatTheKeypadOpensAfterTheReload()
     {
         using var guide = new TempGuide();
         var (g, reload) = Watch(guide);
@@ -80,7 +80,7 @@ public class LiveReloadTests
     [InlineData("screens/list.screen", "node \"Canvas\" {\n    Canvas\n    Imagee\n}\n", "screens/list.screen:3: unknown component")]
     [InlineData("templates/listItem.template", "Image\nButton\nTextt\n", "templates/listItem.template:3: unknown component")]
     [InlineData("map/map.json", "{ \"styles\": {}\n  \"defaultStyle\": \"x\" }", "map/map.json:2: the map settings do not read")]
-    public void A_file_that_no_longer_reads_shows_a_toast_with_file_and_line_and_keeps_the_page(string file, string text, string toast)
+    public void AFileThatNoLongerReadsShowsAToastWithFileAndLineAndKeepsThePage(string file, string text, string toast)
     {
         using var guide = new TempGuide();
         var (g, reload) = Watch(guide);
@@ -101,7 +101,7 @@ public class LiveReloadTests
     }
 
     [Fact]
-    public void A_document_the_loader_would_refuse_keeps_the_page_and_names_its_line()
+    public void ADocumentTheLoaderWouldRefuseKeepsThePageAndNamesItsLine()
     {
         using var guide = new TempGuide();
         var (g, reload) = Watch(guide);
@@ -122,7 +122,7 @@ public class LiveReloadTests
     }
 
     [Fact]
-    public void A_changed_picture_is_shown_after_the_rebuild_and_the_old_one_is_let_go()
+    public void AChangedPictureIsShownAfterTheRebuildAndTheOldOneIsLetGo()
     {
         using var guide = new TempGuide();
         var (g, reload) = Watch(guide);
@@ -145,7 +145,7 @@ public class LiveReloadTests
     }
 
     [Fact]
-    public async Task A_change_wakes_a_sleeping_window_and_frames_keep_coming_until_it_is_taken_up()
+    public async Task AChangeWakesASleepingWindowAndFramesKeepComingUntilItIsTakenUp()
     {
         using var guide = new TempGuide();
         var woken = 0;
@@ -168,7 +168,7 @@ public class LiveReloadTests
     }
 
     [Fact]
-    public void A_first_screen_mended_while_the_error_page_is_up_starts_the_guide()
+    public void AFirstScreenMendedWhileTheErrorPageIsUpStartsTheGuide()
     {
         using var guide = new TempGuide();
         var good = guide.ReadText("screens/main.screen");
@@ -193,7 +193,7 @@ public class LiveReloadTests
     }
 
     [Fact]
-    public void Changed_map_settings_rebuild_the_map_page_with_them()
+    public void ChangedMapSettingsRebuildTheMapPageWithThem()
     {
         using var guide = new TempGuide();
         var (g, reload) = Watch(guide);
@@ -215,7 +215,7 @@ public class LiveReloadTests
     }
 
     [Fact]
-    public void A_changed_model_is_read_again_when_the_model_page_is_rebuilt()
+    public void AChangedModelIsReadAgainWhenTheModelPageIsRebuilt()
     {
         using var guide = new TempGuide();
         var (g, reload) = Watch(guide);
@@ -244,7 +244,7 @@ public class LiveReloadTests
     [InlineData("data/en/.rooms.xml.swp")]
     [InlineData("data/en/rooms.xml~")]
     [InlineData("notes/todo.md")]
-    public void Editor_backups_and_other_files_rebuild_nothing(string file)
+    public void EditorBackupsAndOtherFilesRebuildNothing(string file)
     {
         using var guide = new TempGuide();
         var (g, reload) = Watch(guide);

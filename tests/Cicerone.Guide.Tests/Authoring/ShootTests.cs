@@ -8,7 +8,7 @@ namespace Cicerone.Guide.Tests.Authoring;
 public class ShootTests
 {
     [Fact]
-    public void The_demo_gives_a_picture_of_every_page_and_marker_popup_in_three_languages_with_none_failed()
+    public void TheDemoGivesAPictureOfEveryPageAndMarkerPopupInThreeLanguagesWithNoneFailed()
     {
         var outDir = Directory.CreateTempSubdirectory("cicerone-shoot-demo-").FullName;
         try
@@ -29,7 +29,7 @@ public class ShootTests
     }
 
     [Fact]
-    public void Every_page_in_every_language_gets_a_picture_and_a_row_of_the_contact_sheet_and_failures_are_red()
+    public void EveryPageInEveryLanguageGetsAPictureAndARowOfTheContactSheetAndFailuresAreRed()
     {
         using var guide = new TempGuide(screensAndTemplatesOnly: true);
         foreach (var file in Directory.GetFiles(GuideCheckTests.BrokenGuide, "*", SearchOption.AllDirectories))
@@ -54,7 +54,7 @@ public class ShootTests
     }
 
     [Fact]
-    public void A_missing_translation_is_noted_as_the_default_languages_page_and_a_screen_that_did_not_open_gets_no_picture()
+    public void AMissingTranslationIsNotedAsTheDefaultLanguagesPageAndAScreenThatDidNotOpenGetsNoPicture()
     {
         using var guide = new TempGuide(screensAndTemplatesOnly: true);
         guide.WriteText("data/settings.xml", "<settings><defaultLanguage>en</defaultLanguage></settings>");
@@ -93,7 +93,7 @@ public class ShootFailureTests
     }
 
     [Fact]
-    public void A_picture_the_program_refuses_fails_its_page_and_the_run()
+    public void APictureTheProgramRefusesFailsItsPageAndTheRun()
     {
         using var guide = new TempGuide(screensAndTemplatesOnly: true);
         guide.WriteText("data/settings.xml", Documents.Settings("en"));
@@ -109,7 +109,7 @@ public class ShootFailureTests
     }
 
     [Fact]
-    public void A_model_that_does_not_read_fails_its_page_and_the_run()
+    public void AModelThatDoesNotReadFailsItsPageAndTheRun()
     {
         using var guide = new TempGuide(screensAndTemplatesOnly: true);
         guide.WriteText("data/settings.xml", Documents.Settings("en"));
@@ -124,7 +124,7 @@ public class ShootFailureTests
     }
 
     [Fact]
-    public void A_marker_whose_tap_opens_no_popup_fails_the_run_with_a_red_cell()
+    public void AMarkerWhoseTapOpensNoPopupFailsTheRunWithARedCell()
     {
         using var guide = new TempGuide();
         // The popup template is gone: the marker is there and its tap shows nothing.

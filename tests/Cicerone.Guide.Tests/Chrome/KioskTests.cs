@@ -19,7 +19,7 @@ public class KioskTests
     }
 
     [Fact]
-    public void After_the_idle_time_the_guide_is_back_on_main_in_the_default_language_with_an_empty_back_stack()
+    public void AfterTheIdleTimeTheGuideIsBackOnMainInTheDefaultLanguageWithAnEmptyBackStack()
     {
         using var g = Kiosk(5);
         g.Tap("Tile", 2);
@@ -41,7 +41,7 @@ public class KioskTests
     }
 
     [Fact]
-    public void The_next_visitor_gets_the_guides_own_text_size_and_colours()
+    public void TheNextVisitorGetsTheGuidesOwnTextSizeAndColours()
     {
         using var g = Kiosk(5);
         g.ChangeScene("textsize", "largest");
@@ -58,7 +58,7 @@ public class KioskTests
     }
 
     [Fact]
-    public void A_playing_narration_holds_the_page_and_is_stopped_once_the_idle_time_runs_out_after_it()
+    public void APlayingNarrationHoldsThePageAndIsStoppedOnceTheIdleTimeRunsOutAfterIt()
     {
         using var g = Kiosk(5);
         g.Tap("slot1");
@@ -75,7 +75,7 @@ public class KioskTests
     }
 
     [Fact]
-    public void Every_touch_starts_the_idle_time_again()
+    public void EveryTouchStartsTheIdleTimeAgain()
     {
         using var g = Kiosk(5);
         g.Tap("Tile", 2);
@@ -89,7 +89,7 @@ public class KioskTests
     }
 
     [Fact]
-    public void Away_from_a_fresh_main_page_the_window_keeps_its_frames_coming_so_the_idle_time_runs_out()
+    public void AwayFromAFreshMainPageTheWindowKeepsItsFramesComingSoTheIdleTimeRunsOut()
     {
         // A window that waits for events runs no frame without input: the count would stop short.
         using var g = Kiosk(5, language: "rs");
@@ -105,7 +105,7 @@ public class KioskTests
     }
 
     [Fact]
-    public void A_fresh_main_page_is_left_alone_and_the_back_key_never_quits()
+    public void AFreshMainPageIsLeftAloneAndTheBackKeyNeverQuits()
     {
         using var g = Kiosk(2, language: "rs");
         g.Seconds(5);
@@ -118,7 +118,7 @@ public class KioskTests
     }
 
     [Fact]
-    public void The_key_chord_ends_the_run()
+    public void TheKeyChordEndsTheRun()
     {
         using var g = Kiosk(120);
         g.World.Input.SetKeysDown(new[] { KioskMode.QuitChord });
@@ -139,7 +139,7 @@ public class KioskTests
 
     [Theory]
     [MemberData(nameof(Choices))]
-    public void Kiosk_choices_come_from_the_command_line_then_the_settings(bool commandLine, double? idleGiven, string? enabled, double? expected)
+    public void KioskChoicesComeFromTheCommandLineThenTheSettings(bool commandLine, double? idleGiven, string? enabled, double? expected)
     {
         var settings = enabled == null ? null : new Kiosk { enabled = enabled };
         var kiosk = KioskMode.From(commandLine, idleGiven, settings, () => false, _ => { });
@@ -151,7 +151,7 @@ public class KioskTests
     [InlineData(0.5f, 120.0)]
     [InlineData(float.PositiveInfinity, 120.0)]
     [InlineData(float.NaN, 120.0)]
-    public void The_settings_idle_time_is_kept_to_a_sound_range(float idle, double expected)
+    public void TheSettingsIdleTimeIsKeptToASoundRange(float idle, double expected)
     {
         var warnings = new List<string>();
         var kiosk = KioskMode.From(false, null, new Kiosk { enabled = "true", idle = idle }, () => false, warnings.Add);
@@ -164,11 +164,11 @@ public class KioskTests
     [InlineData("false", true, false)]
     [InlineData(null, true, true)]
     [InlineData("auto", false, false)]
-    public void The_pointer_is_hidden_on_a_touch_screen_unless_the_settings_say_otherwise(string? hide, bool touchScreen, bool hidden) =>
+    public void ThePointerIsHiddenOnATouchScreenUnlessTheSettingsSayOtherwise(string? hide, bool touchScreen, bool hidden) =>
         Assert.Equal(hidden, KioskMode.From(true, null, new Kiosk { hidePointer = hide }, () => touchScreen, _ => { })!.HidePointer);
 
     [Fact]
-    public void The_settings_document_carries_the_kiosk()
+    public void TheSettingsDocumentCarriesTheKiosk()
     {
         var s = ContentReader.ReadContentDocument<Settings>(
             "<settings><defaultLanguage>en</defaultLanguage><kiosk><enabled>true</enabled><idle>45.5</idle><hidePointer>false</hidePointer></kiosk></settings>");

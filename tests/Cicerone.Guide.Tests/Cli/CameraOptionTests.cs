@@ -7,7 +7,7 @@ namespace Cicerone.Guide.Tests.Cli;
 public class CameraOptionTests
 {
     [Fact]
-    public void A_number_is_a_device_and_a_file_a_stand_in_video()
+    public void ANumberIsADeviceAndAFileAStandInVideo()
     {
         var video = Path.GetTempFileName();
         try
@@ -19,7 +19,7 @@ public class CameraOptionTests
     }
 
     [Fact]
-    public void A_video_that_is_not_there_gives_no_camera_and_a_warning()
+    public void AVideoThatIsNotThereGivesNoCameraAndAWarning()
     {
         var sink = new MemorySink();
         var cl = CommandLine.Parse(new[] { "--camera", "/nonexistent/markers.avi" }, out _)!;

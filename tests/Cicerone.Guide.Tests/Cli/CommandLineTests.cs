@@ -3,7 +3,7 @@ namespace Cicerone.Guide.Tests.Cli;
 public class CommandLineTests
 {
     [Fact]
-    public void Reads_every_option()
+    public void ReadsEveryOption()
     {
         var c = CommandLine.Parse(new[] { "--guide", "g", "--language", "arb", "--size", "960x540", "--settings-dir", "s", "--headless", "--script", "t.txt" }, out var error);
 
@@ -13,7 +13,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Defaults_to_a_portrait_window_on_the_default_guide()
+    public void DefaultsToAPortraitWindowOnTheDefaultGuide()
     {
         var c = CommandLine.Parse(Array.Empty<string>(), out _)!;
         Assert.Equal((null, null, 540, 960, false, null), (c.Guide, c.Language, c.Width, c.Height, c.Headless, c.Script));
@@ -28,7 +28,7 @@ public class CommandLineTests
     [InlineData("--size: \"-540x960\" is not WIDTHxHEIGHT", "--size", "-540x960")]
     [InlineData("--language: \"en/../../x\" is not a language code", "--language", "en/../../x")]
     [InlineData("--language: \"\" is not a language code", "--language", "")]
-    public void Rejects_what_it_does_not_understand(string message, params string[] args)
+    public void RejectsWhatItDoesNotUnderstand(string message, params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out var error));
         Assert.StartsWith(message, error);
@@ -38,7 +38,7 @@ public class CommandLineTests
 public class AuthorCommandLineTests
 {
     [Fact]
-    public void Reads_the_author_tools_and_the_kiosk_watch_and_monkey_options()
+    public void ReadsTheAuthorToolsAndTheKioskWatchAndMonkeyOptions()
     {
         var check = CommandLine.Parse(new[] { "check", "--guide", "g", "--fix-arabic" }, out _)!;
         Assert.Equal(("check", "g", true), (check.Command, check.Guide, check.FixArabic));
@@ -58,7 +58,7 @@ public class AuthorCommandLineTests
     }
 
     [Fact]
-    public void Reads_the_publishing_tools_and_a_manifest_address()
+    public void ReadsThePublishingToolsAndAManifestAddress()
     {
         var publish = CommandLine.Parse(new[] { "publish", "--guide", "g", "--out", "site", "--key", "k/museum.key", "--version", "v2" }, out _)!;
         Assert.Equal(("publish", "g", "site", "k/museum.key", "v2"), (publish.Command, publish.Guide, publish.OutDir, publish.KeyFile, publish.VersionName));
@@ -85,7 +85,7 @@ public class AuthorCommandLineTests
     [InlineData("publish works on a guide folder, not an address", "publish", "--guide", "https://museum.example/manifest.json", "--out", "x")]
     [InlineData("--watch follows a guide folder", "--guide", "https://museum.example/manifest.json", "--watch")]
     [InlineData("keygen runs no guide", "keygen", "--kiosk")]
-    public void Rejects_options_that_do_not_go_together(string message, params string[] args)
+    public void RejectsOptionsThatDoNotGoTogether(string message, params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out var error));
         Assert.StartsWith(message, error);

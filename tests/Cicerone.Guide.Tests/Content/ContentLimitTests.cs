@@ -15,7 +15,7 @@ public class ContentLimitTests
         Page("<list>" + string.Concat(Enumerable.Repeat("<listItem><text>r</text></listItem>", rows)) + "</list>");
 
     [Fact]
-    public void A_list_at_the_limit_reads_and_one_more_fails()
+    public void AListAtTheLimitReadsAndOneMoreFails()
     {
         Assert.Equal(ContentLimits.MaxItems, Read<ListScene>(ListOf(ContentLimits.MaxItems)).body!.list!.ListItem.Count);
 
@@ -25,7 +25,7 @@ public class ContentLimitTests
     }
 
     [Fact]
-    public void Entries_count_over_the_whole_document()
+    public void EntriesCountOverTheWholeDocument()
     {
         // Rows of tiles: no single list is long, together they are.
         string group = "<tilegroup>" + string.Concat(Enumerable.Repeat("<tile/>", 100)) + "</tilegroup>";
@@ -35,7 +35,7 @@ public class ContentLimitTests
     }
 
     [Fact]
-    public void A_text_at_the_limit_reads_and_one_character_more_fails()
+    public void ATextAtTheLimitReadsAndOneCharacterMoreFails()
     {
         string atLimit = new('a', ContentLimits.MaxTextLength);
         Assert.Equal(atLimit, Read<InfoScene>(Page($"<content>{atLimit}</content>")).body!.content);
@@ -46,14 +46,14 @@ public class ContentLimitTests
     }
 
     [Fact]
-    public void A_text_made_of_many_pieces_counts_whole()
+    public void ATextMadeOfManyPiecesCountsWhole()
     {
         string half = new('a', ContentLimits.MaxTextLength / 2);
         Assert.Throws<ContentReadException>(() => Read<InfoScene>(Page($"<content>{half}<!-- -->{half}<![CDATA[b]]></content>")));
     }
 
     [Fact]
-    public void A_document_over_the_limit_fails_before_it_is_parsed()
+    public void ADocumentOverTheLimitFailsBeforeItIsParsed()
     {
         string huge = "<scene>" + new string(' ', ContentLimits.MaxDocumentLength) + "</scene>";
 
@@ -68,7 +68,7 @@ public class ContentLimitTests
     [InlineData("infinity", "<minZoom>INF</minZoom>", "minZoom", "scene/minZoom")]
     [InlineData("negative infinity", "<minZoom>-INF</minZoom>", "minZoom", "scene/minZoom")]
     [InlineData("beyond a float", "<maxZoom>1e39</maxZoom>", "maxZoom", "scene/maxZoom")]
-    public void Floats_that_are_not_finite_are_refused_and_the_default_kept(string label, string zoom, string element, string path)
+    public void FloatsThatAreNotFiniteAreRefusedAndTheDefaultKept(string label, string zoom, string element, string path)
     {
         var warnings = new List<string>();
         var page = (GalleryScene)ContentReader.ReadContentDocument($"<scene>\n<type>gallery</type>{zoom}<maxZoom>3</maxZoom></scene>", typeof(GalleryScene), warnings.Add);
@@ -85,7 +85,7 @@ public class ContentLimitTests
     [InlineData("-INF")]
     [InlineData("NaN")]
     [InlineData("1e309")]
-    public void A_double_that_is_not_finite_keeps_its_default_and_the_rest_reads(string value)
+    public void ADoubleThatIsNotFiniteKeepsItsDefaultAndTheRestReads(string value)
     {
         var warnings = new List<string>();
         var page = (MapScene)ContentReader.ReadContentDocument(
@@ -97,7 +97,7 @@ public class ContentLimitTests
     }
 
     [Fact]
-    public void A_malformed_document_is_reported_short_whatever_it_holds()
+    public void AMalformedDocumentIsReportedShortWhateverItHolds()
     {
         string name = new('n', 1_000_000);
 
@@ -106,7 +106,7 @@ public class ContentLimitTests
     }
 
     [Fact]
-    public void A_bad_number_is_quoted_short_and_on_one_line()
+    public void ABadNumberIsQuotedShortAndOnOneLine()
     {
         string bad = "12\nBack!" + new string('9', 10_000);
 

@@ -73,7 +73,7 @@ public partial class FormatDocumentTests
     }
 
     [Fact]
-    public void Every_page_kind_has_a_section_that_lists_exactly_the_elements_its_reader_takes()
+    public void EveryPageKindHasASectionThatListsExactlyTheElementsItsReaderTakes()
     {
         var sections = Sections();
         Assert.True(sections.ContainsKey(EveryPage), "no section \"Every page\"");
@@ -100,7 +100,7 @@ public partial class FormatDocumentTests
     [Theory]
     [InlineData(SettingsSection, typeof(Settings))]
     [InlineData(StringsSection, typeof(SystemTexts))]
-    public void The_other_documents_have_a_section_that_lists_exactly_the_elements_their_reader_takes(string section, Type recordType)
+    public void TheOtherDocumentsHaveASectionThatListsExactlyTheElementsTheirReaderTakes(string section, Type recordType)
     {
         var sections = Sections();
         Assert.True(sections.ContainsKey(section), $"no section \"{section}\"");
@@ -109,7 +109,7 @@ public partial class FormatDocumentTests
     }
 
     [Fact]
-    public void Every_document_type_the_reader_knows_is_described()
+    public void EveryDocumentTypeTheReaderKnowsIsDescribed()
     {
         // A new document type needs its own section here and in the test above.
         var described = new[] { typeof(Settings), typeof(SystemTexts) }

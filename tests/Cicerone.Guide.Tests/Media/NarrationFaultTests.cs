@@ -65,7 +65,7 @@ public sealed class NarrationFaultTests
 
     [Theory]
     [MemberData(nameof(Clips))]
-    public void A_clip_that_does_not_decode_gives_one_line_and_a_bar_saying_so(string kind, string reason)
+    public void AClipThatDoesNotDecodeGivesOneLineAndABarSayingSo(string kind, string reason)
     {
         using var guide = TempGuide.Core().WritePngs("ui/Play", "ui/Pause", "ui/loading");
         WriteClip(guide, kind);

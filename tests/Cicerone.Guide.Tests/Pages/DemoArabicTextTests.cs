@@ -30,7 +30,7 @@ public class DemoArabicTextTests
 
     [Theory]
     [MemberData(nameof(Documents))]
-    public void Every_Arabic_text_a_page_shows_is_shaped(string document)
+    public void EveryArabicTextAPageShowsIsShaped(string document)
     {
         var kind = KindOf(document);
         using var g = new GuideHarness(GuideHarness.DemoGuide, "arb");

@@ -57,7 +57,7 @@ public class KioskUpdateTests : IDisposable
     }
 
     [Fact]
-    public async Task A_kiosk_on_a_manifest_address_runs_the_demo_and_its_next_start_asks_only_whether_the_manifest_changed()
+    public async Task AKioskOnAManifestAddressRunsTheDemoAndItsNextStartAsksOnlyWhetherTheManifestChanged()
     {
         Publish(GuideHarness.DemoGuide, "v1");
         using var site = new PublishedSite(Site);
@@ -85,7 +85,7 @@ public class KioskUpdateTests : IDisposable
     }
 
     [Fact]
-    public async Task A_new_version_is_fetched_in_the_background_and_taken_at_the_idle_return_never_during_a_visit()
+    public async Task ANewVersionIsFetchedInTheBackgroundAndTakenAtTheIdleReturnNeverDuringAVisit()
     {
         using var demo = new TempGuide();
         Publish(demo.Root, "v1");
@@ -118,7 +118,7 @@ public class KioskUpdateTests : IDisposable
     }
 
     [Fact]
-    public async Task A_kiosk_nobody_is_using_takes_a_new_version_at_once()
+    public async Task AKioskNobodyIsUsingTakesANewVersionAtOnce()
     {
         using var demo = new TempGuide();
         Publish(demo.Root, "v1");
@@ -149,7 +149,7 @@ public class KioskUpdateTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public async Task A_version_that_is_not_whole_and_the_museums_is_refused_with_one_line_and_the_running_one_stays(string fault, string said)
+    public async Task AVersionThatIsNotWholeAndTheMuseumsIsRefusedWithOneLineAndTheRunningOneStays(string fault, string said)
     {
         Publish(SmallGuide("one", "first"), "v1");
         using var site = new PublishedSite(Site);
@@ -202,7 +202,7 @@ public class KioskUpdateTests : IDisposable
     }
 
     [Fact]
-    public async Task With_the_server_gone_the_kiosk_runs_the_last_verified_version_and_with_none_it_says_so()
+    public async Task WithTheServerGoneTheKioskRunsTheLastVerifiedVersionAndWithNoneItSaysSo()
     {
         Publish(SmallGuide("one", "first"), "v1");
         Uri address;
@@ -227,7 +227,7 @@ public class KioskUpdateTests : IDisposable
     }
 
     [Fact]
-    public async Task A_kiosk_killed_in_the_middle_of_an_update_starts_on_a_whole_version_and_resumes_the_download()
+    public async Task AKioskKilledInTheMiddleOfAnUpdateStartsOnAWholeVersionAndResumesTheDownload()
     {
         Publish(SmallGuide("one", "first"), "v1");
         using var site = new PublishedSite(Site);

@@ -12,7 +12,7 @@ public class PublishingTests : IDisposable
     public void Dispose() => Directory.Delete(temp, recursive: true);
 
     [Fact]
-    public void Keygen_writes_a_private_key_only_its_owner_reads_and_never_overwrites_one()
+    public void KeygenWritesAPrivateKeyOnlyItsOwnerReadsAndNeverOverwritesOne()
     {
         var keys = Path.Combine(temp, "keys");
         var publicText = MuseumKey.Generate(keys);
@@ -30,7 +30,7 @@ public class PublishingTests : IDisposable
     }
 
     [Fact]
-    public void Publish_writes_each_file_once_by_its_hash_and_a_manifest_signed_with_the_museum_key()
+    public void PublishWritesEachFileOnceByItsHashAndAManifestSignedWithTheMuseumKey()
     {
         var (guide, key, site) = Setup();
         File.WriteAllText(Path.Combine(guide, "b.txt"), "same");
@@ -51,7 +51,7 @@ public class PublishingTests : IDisposable
     }
 
     [Fact]
-    public void Publish_refuses_a_private_key_that_would_be_served_and_a_folder_inside_the_guide()
+    public void PublishRefusesAPrivateKeyThatWouldBeServedAndAFolderInsideTheGuide()
     {
         var (guide, key, site) = Setup();
         var inGuide = Path.Combine(guide, "museum.key");
@@ -76,7 +76,7 @@ public class PublishingTests : IDisposable
     [InlineData("data\\..\\x", "backslash")]
     [InlineData("data/a\0b", "NUL")]
     [InlineData("data/a\nb", "control")]
-    public void A_manifest_path_is_a_plain_relative_path_inside_the_guide(string path, string? fault)
+    public void AManifestPathIsAPlainRelativePathInsideTheGuide(string path, string? fault)
     {
         var found = Manifest.PathFault(path);
         if (fault == null) Assert.Null(found);
@@ -84,7 +84,7 @@ public class PublishingTests : IDisposable
     }
 
     [Fact]
-    public void A_manifest_out_of_bounds_does_not_read()
+    public void AManifestOutOfBoundsDoesNotRead()
     {
         static byte[] Json(string files) => Encoding.UTF8.GetBytes($"{{\"format\":1,\"version\":\"v1\",\"files\":[{files}]}}");
         var hash = new string('a', 64);
@@ -108,7 +108,7 @@ public class PublishingTests : IDisposable
     [InlineData("http://10.0.0.5/manifest.json", false)]
     [InlineData("ftp://museum.example/manifest.json", false)]
     [InlineData("file:///etc/manifest.json", false)]
-    public void Plain_http_is_only_for_this_machine(string address, bool allowed) =>
+    public void PlainHttpIsOnlyForThisMachine(string address, bool allowed) =>
         Assert.Equal(allowed, GuideDownload.AddressFault(new Uri(address)) == null);
 
     private (string guide, string key, string site) Setup()

@@ -23,7 +23,7 @@ public class ContentFuzzTests
     private static readonly TimeSpan HangAfter = TimeSpan.FromSeconds(30);
 
     [Fact]
-    public async Task Mutated_documents_give_a_page_or_the_documented_failure_and_nothing_else()
+    public async Task MutatedDocumentsGiveAPageOrTheDocumentedFailureAndNothingElse()
     {
         var cases = FuzzReport.Cases(DefaultCases);
         var seed = FuzzReport.Seed(2026);

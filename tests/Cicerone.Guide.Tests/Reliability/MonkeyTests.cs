@@ -12,7 +12,7 @@ public class MonkeyTests
     [InlineData("rs", 1401)]
     [InlineData("en", 1402)]
     [InlineData("arb", 1403)]
-    public void A_restless_visitor_breaks_nothing_in_any_language(string language, int seed)
+    public void ARestlessVisitorBreaksNothingInAnyLanguage(string language, int seed)
     {
         using var g = new GuideHarness(GuideHarness.DemoGuide, language);
         var monkey = new Monkey(g.World, () => { g.World.RunFrame(GuideHarness.Dt); return !g.World.QuitRequested; }, g.Injector, seed);
@@ -22,7 +22,7 @@ public class MonkeyTests
     }
 
     [Fact]
-    public void The_same_seed_walks_the_same_way()
+    public void TheSameSeedWalksTheSameWay()
     {
         (string, uint) Walk()
         {
@@ -46,7 +46,7 @@ public class MonkeyTests
     // The replay line goes through a shell; read back, it asks for the same run up to the failing step.
     [Theory]
     [MemberData(nameof(RunsToReplay))]
-    public void A_failing_runs_replay_line_reads_back_as_the_same_run_up_to_its_step(string[] args)
+    public void AFailingRunsReplayLineReadsBackAsTheSameRunUpToItsStep(string[] args)
     {
         var run = CommandLine.Parse(args, out var error)!;
         Assert.Null(error);
@@ -73,7 +73,7 @@ public class MonkeyCatchesTests
     }
 
     [Fact]
-    public void An_exception_that_escapes_a_behaviour_fails_the_run_at_its_step()
+    public void AnExceptionThatEscapesABehaviourFailsTheRunAtItsStep()
     {
         using var g = new GuideHarness(GuideHarness.DemoGuide, "en");
         g.World.CreateNode("faulty").AddComponent<Faulty>();

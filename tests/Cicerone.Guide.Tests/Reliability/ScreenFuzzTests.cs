@@ -28,7 +28,7 @@ public class ScreenFuzzTests
     private static readonly Regex Use = new("use \"([^\"]+)\"", RegexOptions.Compiled);
 
     [Fact]
-    public async Task Mutated_screens_and_templates_build_or_are_refused_with_their_line()
+    public async Task MutatedScreensAndTemplatesBuildOrAreRefusedWithTheirLine()
     {
         var cases = FuzzReport.Cases(DefaultCases);
         var seed = FuzzReport.Seed(2026);

@@ -6,7 +6,7 @@ namespace Cicerone.Guide.Tests.Search;
 public class DocumentFactsTests
 {
     [Fact]
-    public void A_page_gives_its_kind_stop_title_and_the_texts_a_visitor_reads()
+    public void APageGivesItsKindStopTitleAndTheTextsAVisitorReads()
     {
         var facts = DocumentFactsReader.Read("en", "hall", """
             <?xml version="1.0" encoding="utf-8"?>
@@ -32,7 +32,7 @@ public class DocumentFactsTests
     }
 
     [Fact]
-    public void Arabic_stored_shaped_is_read_in_reading_order()
+    public void ArabicStoredShapedIsReadInReadingOrder()
     {
         // "الأسوار القديمة" as the documents store it: presentation forms, in display order.
         var facts = DocumentFactsReader.Read("arb", "walls", "<scene><type>info</type><body><title>ﺔﻤﻳﺪﻘﻟﺍ ﺭﺍﻮﺳﻷﺍ</title></body></scene>");
@@ -40,14 +40,14 @@ public class DocumentFactsTests
     }
 
     [Fact]
-    public void A_document_without_a_header_title_takes_the_body_title_and_one_with_a_DTD_is_refused()
+    public void ADocumentWithoutAHeaderTitleTakesTheBodyTitleAndOneWithADTDIsRefused()
     {
         Assert.Equal("Tower", DocumentFactsReader.Read("en", "t", "<scene><body><title>Tower</title></body></scene>").Title);
         Assert.Throws<XmlException>(() => DocumentFactsReader.Read("en", "t", "<!DOCTYPE scene [<!ENTITY a 'b'>]><scene><type>&a;</type></scene>"));
     }
 
     [Fact]
-    public void The_text_of_a_huge_document_is_cut_at_its_limit()
+    public void TheTextOfAHugeDocumentIsCutAtItsLimit()
     {
         var big = new string('a', 30_000) + " ";
         var xml = "<scene><type>infoAlt</type><body><pList>" + string.Concat(Enumerable.Repeat($"<p><text>{big}</text></p>", 10)) + "</pList></body></scene>";

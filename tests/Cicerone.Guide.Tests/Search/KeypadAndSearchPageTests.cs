@@ -35,7 +35,7 @@ public class KeypadAndSearchPageTests
     [InlineData("rs")]
     [InlineData("en")]
     [InlineData("arb")]
-    public void Keys_type_a_stop_number_and_open_its_page(string language)
+    public void KeysTypeAStopNumberAndOpenItsPage(string language)
     {
         using var g = Open("keypad", language);
         g.Tap("Key 0");
@@ -51,7 +51,7 @@ public class KeypadAndSearchPageTests
     }
 
     [Fact]
-    public void A_number_no_page_carries_says_so_and_stays_for_the_backspace()
+    public void ANumberNoPageCarriesSaysSoAndStaysForTheBackspace()
     {
         using var g = Open("keypad", "en");
         UntilReady(g);
@@ -66,7 +66,7 @@ public class KeypadAndSearchPageTests
     }
 
     [Fact]
-    public void A_keyboard_types_Western_and_Arabic_Indic_digits_and_Enter_opens()
+    public void AKeyboardTypesWesternAndArabicIndicDigitsAndEnterOpens()
     {
         using var g = Open("keypad", "arb");
         UntilReady(g);
@@ -81,7 +81,7 @@ public class KeypadAndSearchPageTests
     }
 
     [Fact]
-    public void An_open_before_the_pages_are_read_waits_for_them()
+    public void AnOpenBeforeThePagesAreReadWaitsForThem()
     {
         using var g = Open("keypad", "en");
         var catalog = GuideCatalog.Of(g.World);
@@ -98,7 +98,7 @@ public class KeypadAndSearchPageTests
     [InlineData("rs", "Тврђ", "fortress")]
     [InlineData("en", "great hall", "hall")]
     [InlineData("arb", "قلعه", "history")]       // no diacritics, ha for ta marbuta
-    public void Search_finds_a_word_and_a_result_opens_its_page(string language, string query, string document)
+    public void SearchFindsAWordAndAResultOpensItsPage(string language, string query, string document)
     {
         using var g = Open("search", language);
         UntilReady(g);
@@ -118,7 +118,7 @@ public class KeypadAndSearchPageTests
     [InlineData("rs", "Key љ")]
     [InlineData("en", "Key q")]
     [InlineData("arb", "Key ض")]
-    public void The_on_screen_keyboard_follows_the_language_and_switches_layout(string language, string firstKey)
+    public void TheOnScreenKeyboardFollowsTheLanguageAndSwitchesLayout(string language, string firstKey)
     {
         using var g = Open("search", language);
         g.Tap(firstKey);
@@ -133,7 +133,7 @@ public class KeypadAndSearchPageTests
     }
 
     [Fact]
-    public void A_query_that_finds_nothing_says_so()
+    public void AQueryThatFindsNothingSaysSo()
     {
         using var g = Open("search", "en");
         UntilReady(g);

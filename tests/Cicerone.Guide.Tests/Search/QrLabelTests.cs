@@ -21,10 +21,10 @@ public class QrLabelTests
     [InlineData("https://example.org/stop/3", null)]
     [InlineData("3", null)]
     [InlineData(null, null)]
-    public void A_code_names_a_stop_only_as_stop_colon_number(string? code, int? stop) => Assert.Equal(stop, StopNumber.FromCode(code));
+    public void ACodeNamesAStopOnlyAsStopColonNumber(string? code, int? stop) => Assert.Equal(stop, StopNumber.FromCode(code));
 
     [Fact]
-    public void The_scan_pages_camera_reads_the_demo_label_and_opens_its_stop()
+    public void TheScanPagesCameraReadsTheDemoLabelAndOpensItsStop()
     {
         using var g = new GuideHarness(GuideHarness.DemoGuide, "en");
         g.ChangeScene("scan", "scan");
@@ -40,7 +40,7 @@ public class QrLabelTests
     [InlineData("https://example.org/")]   // an address: no stop
     [InlineData("stop:99")]                 // a stop this guide does not have
     [InlineData("stop:x")]
-    public void A_code_naming_anything_else_is_refused_with_one_line(string code)
+    public void ACodeNamingAnythingElseIsRefusedWithOneLine(string code)
     {
         // No label video: only the code handed in is read.
         using var guide = new TempGuide().Delete("ar/labels.avi");
@@ -60,7 +60,7 @@ public class QrLabelTests
     [InlineData("en", "Point the camera at a label's QR code.")]
     [InlineData("rs", "Усмерите камеру на QR код натписа.")]
     [InlineData("arb", "وجّه الكاميرا نحو رمز QR على البطاقة.")]
-    public void The_scan_page_says_what_to_do_in_the_visitors_language(string language, string written)
+    public void TheScanPageSaysWhatToDoInTheVisitorsLanguage(string language, string written)
     {
         using var guide = new TempGuide().Delete("ar/labels.avi");
         using var g = guide.Start(language);
@@ -69,7 +69,7 @@ public class QrLabelTests
     }
 
     [Fact]
-    public void A_guide_whose_strings_give_no_scan_hint_shows_the_built_in_one()
+    public void AGuideWhoseStringsGiveNoScanHintShowsTheBuiltInOne()
     {
         using var guide = new TempGuide().Delete("ar/labels.avi").Delete("data/en/strings.xml");
         using var g = guide.Start("en");

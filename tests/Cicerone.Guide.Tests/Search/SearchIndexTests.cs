@@ -32,7 +32,7 @@ public class SearchIndexTests
     // The last word as the start of a longer one, while it is being typed.
     [InlineData("tvrd", "fortress")]
     [InlineData("sala gozbi", "hall")]
-    public void Serbian_folds_scripts_and_marks(string query, string found)
+    public void SerbianFoldsScriptsAndMarks(string query, string found)
     {
         using var index = SearchIndex.Build("rs", Serbian);
         Assert.Equal(new[] { found }, index.Find(query).Select(h => h.Document));
@@ -44,7 +44,7 @@ public class SearchIndexTests
     [InlineData("القلعة", "history")]
     [InlineData("القَلْعَةُ", "history")]
     [InlineData("ميناء", "harbour")]
-    public void Arabic_is_normalised_and_stemmed(string query, string found)
+    public void ArabicIsNormalisedAndStemmed(string query, string found)
     {
         using var index = SearchIndex.Build("arb", Arabic);
         Assert.Contains(found, index.Find(query).Select(h => h.Document));
@@ -57,14 +57,14 @@ public class SearchIndexTests
     // Every word must be there: the second is on no page.
     [InlineData("tvrdjava sala")]
     [InlineData("nowhere")]
-    public void A_query_without_a_matching_page_finds_nothing(string query)
+    public void AQueryWithoutAMatchingPageFindsNothing(string query)
     {
         using var index = SearchIndex.Build("rs", Serbian);
         Assert.Empty(index.Find(query));
     }
 
     [Fact]
-    public void A_title_ranks_before_a_text_and_results_are_bounded()
+    public void ATitleRanksBeforeATextAndResultsAreBounded()
     {
         var pages = Enumerable.Range(0, 200).Select(i => Page("en", $"p{i:000}", $"Page {i}", "the tower stands"))
             .Append(Page("en", "tower", "The tower", "A view")).ToList();
@@ -75,7 +75,7 @@ public class SearchIndexTests
     }
 
     [Fact]
-    public void Galleries_the_search_pages_and_unknown_kinds_are_not_results()
+    public void GalleriesTheSearchPagesAndUnknownKindsAreNotResults()
     {
         using var index = SearchIndex.Build("en", new[]
         {
@@ -88,7 +88,7 @@ public class SearchIndexTests
     }
 
     [Fact]
-    public void A_long_query_is_cut_to_its_limits()
+    public void ALongQueryIsCutToItsLimits()
     {
         using var index = SearchIndex.Build("rs", Serbian);
         Assert.Equal(SearchIndex.MaxQueryWords, index.Words(string.Join(' ', Enumerable.Repeat("sala", 40))).Count);

@@ -10,7 +10,7 @@ public class StopCheckTests
     private static string Doc(string type, string stop) => $"<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<scene>\n<type>{type}</type>\n<stop>{stop}</stop>\n</scene>\n";
 
     [Fact]
-    public void Duplicate_dangling_malformed_and_mismatched_stop_numbers_are_named_with_their_lines()
+    public void DuplicateDanglingMalformedAndMismatchedStopNumbersAreNamedWithTheirLines()
     {
         using var guide = new TempGuide(screensAndTemplatesOnly: true);
         guide.Document("en", "a", Doc("info", "1"))
@@ -34,7 +34,7 @@ public class StopCheckTests
     }
 
     [Fact]
-    public void The_demo_guide_checks_clean_with_its_stops()
+    public void TheDemoGuideChecksCleanWithItsStops()
     {
         var report = GuideCheck.Run(GuideHarness.DemoGuide);
         Assert.Empty(report.Sorted().Select(f => f.Format("")));

@@ -23,6 +23,6 @@ public class StopNumberTests
     [InlineData("arb", "٠١٢٣٤٥٦٧٨٩")]
     [InlineData("en", "0123456789")]
     [InlineData("rs", "0123456789")]
-    public void Digits_show_as_the_language_writes_them(string language, string shown) =>
+    public void DigitsShowAsTheLanguageWritesThem(string language, string shown) =>
         Assert.Equal(shown, StopNumber.Show("0123456789", language));
 }

@@ -69,7 +69,7 @@ public class UsageFiguresTests : IDisposable
     }
 
     [Fact]
-    public void A_scripted_visit_arrives_at_an_OTLP_receiver_as_figures_without_anything_the_visitor_typed()
+    public void AScriptedVisitArrivesAtAnOTLPReceiverAsFiguresWithoutAnythingTheVisitorTyped()
     {
         using var receiver = new OtlpReceiver();
         List<OtlpReceiver.Point> points;
@@ -108,7 +108,7 @@ public class UsageFiguresTests : IDisposable
     }
 
     [Fact]
-    public void The_daily_summary_is_a_csv_file_a_later_run_on_the_same_day_goes_on_from()
+    public void TheDailySummaryIsACsvFileALaterRunOnTheSameDayGoesOnFrom()
     {
         using (var usage = new UsageFigures(null, temp, now: () => Day))
         {
@@ -157,7 +157,7 @@ public class UsageFiguresTests : IDisposable
     }
 
     [Fact]
-    public void A_film_seen_to_its_end_counts_as_a_play_and_a_completion_and_one_left_early_as_a_play_only()
+    public void AFilmSeenToItsEndCountsAsAPlayAndACompletionAndOneLeftEarlyAsAPlayOnly()
     {
         using var guide = TempGuide.Core().WritePngs("ui/Play", "ui/Pause", "ui/loading", "icons/back").Write("films/intro.webm", new byte[64]);
         using var g = guide.Start(video: new ShortFilms());
@@ -185,10 +185,10 @@ public class UsageFiguresTests : IDisposable
     [InlineData("=HYPERLINK(\"x\")", "\"'=HYPERLINK(\"\"x\"\")\"")]
     [InlineData("+1", "'+1")]
     [InlineData("@cmd", "'@cmd")]
-    public void A_csv_cell_is_quoted_and_never_a_formula(string value, string cell) => Assert.Equal(cell, UsageTally.Cell(value));
+    public void ACsvCellIsQuotedAndNeverAFormula(string value, string cell) => Assert.Equal(cell, UsageTally.Cell(value));
 
     [Fact]
-    public void Figures_are_off_unless_the_kiosk_settings_name_a_collector_or_ask_for_the_summary()
+    public void FiguresAreOffUnlessTheKioskSettingsNameACollectorOrAskForTheSummary()
     {
         var warnings = new List<string>();
         Assert.Null(UsageFigures.From(KioskSettings.Empty, warnings.Add));

@@ -24,7 +24,7 @@ public class GameHostTests
     [InlineData(ScreenOrientation.AutoRotation, 960, 540)]
     [InlineData(ScreenOrientation.Landscape, 960, 540)]
     [InlineData(ScreenOrientation.Portrait, 540, 960)]
-    public void The_window_follows_the_orientation(ScreenOrientation orientation, int width, int height)
+    public void TheWindowFollowsTheOrientation(ScreenOrientation orientation, int width, int height)
     {
         using var host = Headless();
         host.Step();
@@ -42,7 +42,7 @@ public class GameHostTests
     [Theory]
     [InlineData(ScreenOrientation.AutoRotation)]
     [InlineData(ScreenOrientation.Landscape)]
-    public void A_window_opened_wide_is_as_wide_again_once_portrait_is_asked_for(ScreenOrientation turned)
+    public void AWindowOpenedWideIsAsWideAgainOncePortraitIsAskedFor(ScreenOrientation turned)
     {
         using var host = Headless(width: 960, height: 540);
         host.Step();
@@ -56,7 +56,7 @@ public class GameHostTests
     }
 
     [Fact]
-    public void Headless_frames_are_a_fixed_sixtieth_of_a_second_and_the_first_screen_is_main()
+    public void HeadlessFramesAreAFixedSixtiethOfASecondAndTheFirstScreenIsMain()
     {
         using var host = Headless();
 
@@ -67,7 +67,7 @@ public class GameHostTests
     }
 
     [Fact]
-    public void Configure_runs_before_the_first_screen()
+    public void ConfigureRunsBeforeTheFirstScreen()
     {
         var order = new List<string>();
         using var host = Headless(w => { order.Add("configure"); w.Screens.Loaded += n => order.Add("loaded " + n); });
@@ -81,7 +81,7 @@ public class GameHostTests
     [Theory]
     [InlineData(false, 3)]
     [InlineData(true, 3)]
-    public void Every_frame_is_opened_once_by_a_hook_or_else_by_the_host(bool hookOpensFrames, int frames)
+    public void EveryFrameIsOpenedOnceByAHookOrElseByTheHost(bool hookOpensFrames, int frames)
     {
         using var host = Headless(w => { if (hookOpensFrames) w.AddHook(new FrameProbe()); });
 
@@ -92,7 +92,7 @@ public class GameHostTests
     }
 
     [Fact]
-    public void A_headless_screenshot_shows_the_clear_colour_and_what_was_drawn()
+    public void AHeadlessScreenshotShowsTheClearColourAndWhatWasDrawn()
     {
         using var host = Headless(w => w.AddHook(new FrameProbe()));
         var file = Path.Combine(Path.GetTempPath(), "cicerone-host-" + Guid.NewGuid() + ".png");
@@ -111,7 +111,7 @@ public class GameHostTests
     }
 
     [Fact]
-    public void The_program_ends_when_it_quits_and_a_failed_line_gives_1()
+    public void TheProgramEndsWhenItQuitsAndAFailedLineGives1()
     {
         using var host = Headless();
         var errors = new StringWriter();
@@ -143,7 +143,7 @@ public class GameHostTests
     }
 
     [Fact]
-    public void The_host_plays_films_through_the_video_part_it_is_handed_and_else_through_none()
+    public void TheHostPlaysFilmsThroughTheVideoPartItIsHandedAndElseThroughNone()
     {
         var parts = new PlatformParts();
         var films = new FilmPlayer();
@@ -166,7 +166,7 @@ public class GameHostTests
 
     // Films still open when the program ends are closed by the host, before its window goes.
     [Fact]
-    public void The_host_ends_the_parts_it_was_handed_when_it_is_disposed()
+    public void TheHostEndsThePartsItWasHandedWhenItIsDisposed()
     {
         var films = new OpenFilms();
         var parts = new PlatformParts();
@@ -181,7 +181,7 @@ public class GameHostTests
 
     // What warms the first tap starts once, after the first page is on screen, never before it.
     [Fact]
-    public void Once_settled_runs_once_after_the_first_frame()
+    public void OnceSettledRunsOnceAfterTheFirstFrame()
     {
         var settled = 0;
         using var host = new GameHost(new GameHostOptions { GuideFolder = Path.GetTempPath(), Log = new DebugLog(), Headless = true, OnceSettled = () => settled++ });

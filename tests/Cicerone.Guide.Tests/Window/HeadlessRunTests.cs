@@ -18,7 +18,7 @@ public class HeadlessRunTests
     [InlineData("quit\nexpect-screen nowhere\n", 0, null)]
     // The first line sees the main page started: its loader has already hidden the toast.
     [InlineData("expect-hidden Toast\nexpect-screen main\nquit\n", 0, null)]
-    public void A_script_passes_with_0_and_fails_with_1_naming_the_line(string script, int exit, string? stderr)
+    public void AScriptPassesWith0AndFailsWith1NamingTheLine(string script, int exit, string? stderr)
     {
         using var run = new ProgramProcess();
         var file = run.Write("tour.txt", script);
@@ -33,7 +33,7 @@ public class HeadlessRunTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_tour_goes_from_main_to_a_list_and_back_even_when_the_list_document_is_malformed(bool malformed)
+    public void ATourGoesFromMainToAListAndBackEvenWhenTheListDocumentIsMalformed(bool malformed)
     {
         using var run = new ProgramProcess();
         using var guide = new Fixtures.TempGuide();
@@ -49,7 +49,7 @@ public class HeadlessRunTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_check_tour_fails_over_a_list_whose_document_does_not_read(bool malformed)
+    public void ACheckTourFailsOverAListWhoseDocumentDoesNotRead(bool malformed)
     {
         using var run = new ProgramProcess();
         using var guide = new Fixtures.TempGuide();
@@ -63,7 +63,7 @@ public class HeadlessRunTests
     }
 
     [Fact]
-    public void A_main_screen_that_does_not_load_shows_the_error_page_and_a_headless_run_ends_with_1()
+    public void AMainScreenThatDoesNotLoadShowsTheErrorPageAndAHeadlessRunEndsWith1()
     {
         using var run = new ProgramProcess();
         using var guide = new Fixtures.TempGuide();
@@ -82,7 +82,7 @@ public class HeadlessRunTests
     }
 
     [Fact]
-    public void A_headless_screenshot_is_painted_in_software()
+    public void AHeadlessScreenshotIsPaintedInSoftware()
     {
         using var run = new ProgramProcess();
         var file = run.Write("tour.txt", "frames 2\nscreenshot shots/a.png\nquit\n");
@@ -102,7 +102,7 @@ public class HeadlessRunTests
     [InlineData("--guide")]
     [InlineData("--guide", "no/such/guide")]
     [InlineData("--language", "../../etc")]
-    public void Bad_arguments_print_usage_and_exit_2(params string[] args)
+    public void BadArgumentsPrintUsageAndExit2(params string[] args)
     {
         using var run = new ProgramProcess();
 
@@ -113,7 +113,7 @@ public class HeadlessRunTests
     }
 
     [Fact]
-    public void The_language_option_is_kept_in_the_stored_settings()
+    public void TheLanguageOptionIsKeptInTheStoredSettings()
     {
         using var run = new ProgramProcess();
         // A guide that starts: one whose first screen fails ends with 1.

@@ -7,7 +7,7 @@ namespace Cicerone.Guide.Tests.Window;
 public class ImmersiveWindowTests
 {
     [WindowFact]
-    public void The_model_the_panorama_and_the_camera_picture_show_in_the_window()
+    public void TheModelThePanoramaAndTheCameraPictureShowInTheWindow()
     {
         using var run = new ProgramProcess();
         var script = run.Write("tour.txt", """

@@ -62,7 +62,7 @@ public class MediaWindowTests
     [WindowTheory]
     [InlineData("en")]
     [InlineData("arb")]
-    public void On_the_sound_device_a_narration_plays_seeks_and_follows_the_visitor(string language)
+    public void OnTheSoundDeviceANarrationPlaysSeeksAndFollowsTheVisitor(string language)
     {
         using var run = WithSoundDevice();
         var script = run.Write("tour.txt", """
@@ -94,7 +94,7 @@ public class MediaWindowTests
 
     // The WAV that froze the native decoder: "extensible" with its extension missing.
     [WindowFact]
-    public void On_the_sound_device_a_narration_that_does_not_decode_gives_one_line_and_the_guide_goes_on()
+    public void OnTheSoundDeviceANarrationThatDoesNotDecodeGivesOneLineAndTheGuideGoesOn()
     {
         using var run = WithSoundDevice();
         using var demo = new Fixtures.TempGuide();

@@ -37,7 +37,7 @@ public class PixelTextureAndMeshWindowTests
     };
 
     [WindowFact]
-    public void A_textured_mesh_and_pictures_made_from_pixels_show_in_the_window()
+    public void ATexturedMeshAndPicturesMadeFromPixelsShowInTheWindow()
     {
         var png = Probe(window: true);
         Assert.Equal((540, 960), (png.Width, png.Height));
@@ -73,7 +73,7 @@ public class PixelTextureAndMeshWindowTests
 
     [Theory]
     [MemberData(nameof(UiPictures))]
-    public void Headless_screenshots_paint_pictures_made_from_pixels(string what, int x, int y, byte r, byte g, byte b)
+    public void HeadlessScreenshotsPaintPicturesMadeFromPixels(string what, int x, int y, byte r, byte g, byte b)
     {
         var png = Probe(window: false);
         Near((r, g, b), png[x, y], what);

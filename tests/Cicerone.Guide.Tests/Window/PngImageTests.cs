@@ -27,7 +27,7 @@ public class PngImageTests
     }
 
     [Theory, MemberData(nameof(Files))]
-    public void Decodes_every_row_filter_and_colour_type(string name, string base64)
+    public void DecodesEveryRowFilterAndColourType(string name, string base64)
     {
         var png = PngImage.Decode(Convert.FromBase64String(base64));
 
@@ -39,7 +39,7 @@ public class PngImageTests
     }
 
     [Fact]
-    public void Rejects_what_is_not_a_png()
+    public void RejectsWhatIsNotAPng()
     {
         Assert.Throws<InvalidDataException>(() => PngImage.Decode(new byte[] { 1, 2, 3 }));
         var whole = Convert.FromBase64String((string)Files.First()[1]);
@@ -50,7 +50,7 @@ public class PngImageTests
 public class SoftwareRendererPngTests
 {
     [Fact]
-    public void What_the_software_renderer_encodes_reads_back_pixel_for_pixel()
+    public void WhatTheSoftwareRendererEncodesReadsBackPixelForPixel()
     {
         var rgba = new byte[7 * 3 * 4];
         for (var i = 0; i < rgba.Length; i++) rgba[i] = (byte)(i * 37 % 251);

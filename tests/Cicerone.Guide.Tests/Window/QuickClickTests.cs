@@ -25,7 +25,7 @@ public class QuickClickTests
     }
 
     [XvfbFact]
-    public void A_click_shorter_than_a_frame_opens_the_tile()
+    public void AClickShorterThanAFrameOpensTheTile()
     {
         using var display = VirtualDisplay.Start(540, 960);
         using var run = new ProgramProcess();

@@ -32,18 +32,18 @@ public partial class TourRunTests
     }
 
     [Fact]
-    public void There_are_tours_to_run() => Assert.NotEmpty(Tours());
+    public void ThereAreToursToRun() => Assert.NotEmpty(Tours());
 
     [Theory]
     [InlineData("# run with  ./cicerone --kiosk --idle 5 --script tours/kiosk.txt\ntap Tile 1\n", new[] { "--kiosk", "--idle", "5" })]
     [InlineData("# The rooms.\nexpect-screen main\n", new string[0])]
     [InlineData("# Run with --kiosk: no command to copy\n", new string[0])]
-    public void A_tour_names_its_options_on_a_run_with_line(string text, string[] options) =>
+    public void ATourNamesItsOptionsOnARunWithLine(string text, string[] options) =>
         Assert.Equal(options, OptionsOf(text));
 
     [Theory]
     [MemberData(nameof(Tours))]
-    public void The_tour_passes_headless_over_the_demo_guide(string tour)
+    public void TheTourPassesHeadlessOverTheDemoGuide(string tour)
     {
         using var run = new ProgramProcess();
         var path = Path.Combine(ToursFolder, tour);

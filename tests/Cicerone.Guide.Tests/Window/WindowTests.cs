@@ -36,7 +36,7 @@ public class WindowTests
     [WindowTheory]
     [InlineData(null, 540, 960)]
     [InlineData("720x480", 720, 480)]
-    public void A_scripted_run_saves_a_screenshot_of_the_window(string? size, int width, int height)
+    public void AScriptedRunSavesAScreenshotOfTheWindow(string? size, int width, int height)
     {
         using var run = new ProgramProcess();
         var script = run.Write("tour.txt", "frames 10\nscreenshot shots/first.png\nquit\n");
@@ -58,7 +58,7 @@ public class WindowTests
     }
 
     [WindowFact]
-    public void Without_a_sound_card_the_window_opens_no_audio_device()
+    public void WithoutASoundCardTheWindowOpensNoAudioDevice()
     {
         // ALSA's null device would keep a core busy feeding it; narrations then keep time silently.
         using var run = new ProgramProcess();
