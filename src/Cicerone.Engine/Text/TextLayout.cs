@@ -42,7 +42,7 @@ public readonly record struct TextSettings(
 /// Lines and glyph placements of a text in a box. Measuring and drawing use the same result, so what
 /// was measured without a window is what the window shows. Rules: line feeds break lines, and with
 /// wrapping a line also breaks at its last space before the box's width, or inside a word that alone
-/// is wider than the box; spaces at the end of a line take no width; a box without width does not
+/// is wider than the box (after its last '/' or '.' that fits, where it has one); spaces at the end of a line take no width; a box without width does not
 /// wrap. A paragraph holding Arabic presentation forms is right-to-left text already in display
 /// order (as shaped text is): it wraps from its right end, so its lines read top to bottom, and with
 /// <see cref="TextSettings.MirrorRightToLeft"/> a left alignment places its lines at the right. Each line is as high as the largest glyph on it times the font's line height and the line
@@ -157,6 +157,7 @@ public sealed class TextLayout
         {
             float pen = 0;
             var breakAt = -1;
+            var addressBreak = -1;
             var end = paragraphEnd; // exclusive
             var next = paragraphEnd;
             for (var j = start; j < paragraphEnd; j++)
@@ -165,11 +166,14 @@ public sealed class TextLayout
                 var w = (j == start ? 0 : c.KernBefore) + c.Advance;
                 if (wrap && j > start && !IsSpace(c.Codepoint) && pen + w > boxWidth + 0.001f)
                 {
-                    end = next = breakAt > start ? breakAt : j;
+                    // A word too long for a line of its own breaks after its last '/' or '.' that
+                    // fits (an address splits into readable parts), else at the last letter that fits.
+                    end = next = breakAt > start ? breakAt : addressBreak > start ? addressBreak : j;
                     break;
                 }
                 pen += w;
                 if (IsSpace(c.Codepoint)) breakAt = j + 1;
+                else if (c.Codepoint is '/' or '.') addressBreak = j + 1;
             }
             AddLine(start, end, s);
             start = next;

@@ -184,6 +184,23 @@ public class TextMeasureTests
         Assert.Equal(text.PreferredWidth, text.Layout.Width, 3);
     }
 
+    [Theory]
+    // An address too long for a line breaks after its last '/' or '.' that fits.
+    [InlineData("example.org/varda", "example.org/|varda", "example.org/va")]
+    [InlineData("example.org/varda", "example.|org/varda", "example.or")]
+    // A word that fits a line of its own moves to the next line whole.
+    [InlineData("see example.org/varda", "see|example.org/varda", "example.org/varda")]
+    public void A_word_breaks_only_when_it_cannot_fit_a_line_and_then_after_a_slash_or_dot(string s, string expected, string fits)
+    {
+        var f = new UiFixture();
+        var width = Measured(fits).PreferredWidth + 0.5f;
+        var text = new Text { text = s, fontSize = 40 };
+        f.Add("t", rect: UiFixture.At(0, 0, width, 400), components: text);
+        f.Frame();
+        Assert.Equal(expected.Replace(" ", "").Split('|'), LineGlyphs(text));
+        Assert.All(text.Layout.Lines.ToArray(), l => Assert.True(l.Width <= width + 0.001f));
+    }
+
     // Shaped Arabic words in display order (presentation forms, letters reversed).
     private const string A = "\uFEE1\uFEFC\uFEB3", B = "\uFEAA\uFEEB\uFE8E\uFEB8\uFEE3", C = "\uFEA9\uFEAA\uFECB";
 
