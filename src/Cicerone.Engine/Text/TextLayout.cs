@@ -36,7 +36,8 @@ public readonly record struct TextSettings(
     bool Wrap,
     float LineSpacing,
     bool RichText,
-    bool MirrorRightToLeft = true);
+    bool MirrorRightToLeft = true,
+    bool MirroredPage = false);
 
 /// <summary>
 /// Lines and glyph placements of a text in a box. Measuring and drawing use the same result, so what
@@ -45,7 +46,8 @@ public readonly record struct TextSettings(
 /// is wider than the box (after its last '/' or '.' that fits, where it has one); spaces at the end of a line take no width; a box without width does not
 /// wrap. A paragraph holding Arabic presentation forms is right-to-left text already in display
 /// order (as shaped text is): it wraps from its right end, so its lines read top to bottom, and with
-/// <see cref="TextSettings.MirrorRightToLeft"/> a left alignment places its lines at the right. Each line is as high as the largest glyph on it times the font's line height and the line
+/// <see cref="TextSettings.MirrorRightToLeft"/> a left alignment places its lines at the right, as it places every line with
+/// <see cref="TextSettings.MirroredPage"/> (a text on a page placed right to left). Each line is as high as the largest glyph on it times the font's line height and the line
 /// spacing. Buffers are kept between builds, so rebuilding a text of similar length does not allocate.
 /// </summary>
 public sealed class TextLayout
@@ -258,8 +260,9 @@ public sealed class TextLayout
         {
             ref var line = ref lines[l];
             int start = line.FirstGlyph, end = start + line.GlyphCount;
-            // A right-to-left line starts at the right: a left alignment means its right edge.
-            var lineH = line.RightToLeft && s.MirrorRightToLeft && h == 0 ? 1 : h;
+            // A right-to-left line starts at the right, and so does every line of a page placed
+            // right to left: there a left alignment means the right edge.
+            var lineH = (line.RightToLeft || s.MirroredPage) && s.MirrorRightToLeft && h == 0 ? 1 : h;
             var x = box.xMin + (box.width - line.Width) * lineH;
             minX = MathF.Min(minX, x);
             maxX = MathF.Max(maxX, x + line.Width);

@@ -265,6 +265,32 @@ public class TextMeasureTests
         Assert.Equal(text.Node.Rect!.rect.xMin + (600 - line.Width) * h, text.Layout.Glyphs[0].Position.X, 3);
     }
 
+    [Theory]
+    // On a page laid out mirrored every line, Latin or Cyrillic too, takes a left alignment as the right.
+    [InlineData(true, null, TextAnchor.UpperLeft, 1f)]
+    [InlineData(true, null, TextAnchor.MiddleCenter, 0.5f)]
+    [InlineData(true, null, TextAnchor.UpperRight, 1f)]
+    // A part that keeps its own direction inside a mirrored page (the map) and unmirrored pages stay as written.
+    [InlineData(true, false, TextAnchor.UpperLeft, 0f)]
+    [InlineData(false, null, TextAnchor.UpperLeft, 0f)]
+    public void Every_line_of_a_mirrored_page_takes_a_left_alignment_as_the_right(bool pageMirrored, bool? partMirrored, TextAnchor anchor, float h)
+    {
+        var f = new UiFixture();
+        var page = f.Add("page", rect: UiFixture.At(0, 0, 800, 600));
+        page.MirrorLayout = pageMirrored ? true : null;
+        var part = f.Add("part", page, UiFixture.At(0, 0, 800, 600));
+        part.MirrorLayout = partMirrored;
+        foreach (var s in new[] { "English", "Српски" })
+        {
+            var text = new Text { text = s, alignment = anchor };
+            f.Add("t", part, UiFixture.At(0, 0, 600, 300), text);
+            f.Frame();
+            var line = text.Layout.Lines[0];
+            Assert.False(line.RightToLeft);
+            Assert.Equal(text.Node.Rect!.rect.xMin + (600 - line.Width) * h, text.Layout.Glyphs[0].Position.X, 3);
+        }
+    }
+
     [Fact]
     public void Line_feeds_break_lines_and_a_final_one_adds_an_empty_line()
     {
