@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # A long content-fuzzing run: every fuzz test class (tests/*/**/*FuzzTests) takes N mutated inputs of
-# its class (default 10000: the demo's page documents, pictures, and whatever classes are added),
+# its class (default 10000: the demo's page documents, pictures, models, narrations, screens and templates),
 # seeded (SEED, default 2026) so a failing case can be replayed. Prints one section per input class, a
 # table of outcomes per mutation, as docs/reliability.md quotes it.
 #   tools/fuzz.sh [N] [SEED]

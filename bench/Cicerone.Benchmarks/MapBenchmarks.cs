@@ -42,17 +42,7 @@ public class MapBenchmarks
         for (var i = 0; i < 3; i++) world.RunFrame(1 / 60f);
 
         var view = world.FindComponent<MapView>()!;
-        var random = new Random(7);
-        for (var i = 0; i < 1000; i++)
-            view.PlaceMarker(19.300 + random.NextDouble() * 0.01, 44.109 + random.NextDouble() * 0.006, "Place " + i);
-        var route = new LonLat[10_000];
-        for (var i = 0; i < route.Length; i++)
-        {
-            var t = i / (double)route.Length;
-            route[i] = new LonLat(19.301 + 0.008 * t, 44.111 + 0.002 * Math.Sin(t * 40));
-        }
-        view.DrawLine(route, new Color(0.1f, 0.1f, 0.1f, 0.3f), 3);
-        view.DrawLine(route, new Color(0, 0.75f, 1, 0.5f), 2);
+        CrowdedMap.Fill(view, 1000);
 
         // Every tile of the view and of a short pan either way is loaded before measuring.
         for (var i = 0; i < 400 && (i < 60 || view.Tiles!.Busy); i++) { Pan(); Thread.Sleep(1); }

@@ -83,20 +83,21 @@ internal sealed class RaylibFonts : IDisposable
         }
     }
 
-    /// <summary>Draws one glyph of em size <paramref name="emPixels"/> with its pen on the baseline.</summary>
-    public void Draw(FontStyle style, int codepoint, Vector2 baseline, float emPixels, RlColor color)
+    /// <summary>Draws one glyph of em size <paramref name="emPixels"/> with its pen on the baseline; the texture it drew from, 0 when nothing drew.</summary>
+    public uint Draw(FontStyle style, int codepoint, Vector2 baseline, float emPixels, RlColor color)
     {
-        if (emPixels <= 0 || IsBlank(codepoint)) return;
+        if (emPixels <= 0 || IsBlank(codepoint)) return 0;
         var slot = Get(style);
         if (slot == null || !slot.Covered.Contains(codepoint))
         {
             var regular = style == FontStyle.Regular ? slot : Get(FontStyle.Regular);
             if (regular != null && regular.Covered.Contains(codepoint)) slot = regular;
         }
-        if (slot == null) return;
+        if (slot == null) return 0;
         var size = emPixels * slot.HeightPerEm;
         var scale = size / BaseSize;
         Raylib_cs.Raylib.DrawTextCodepoint(slot.Font, codepoint, new Vector2(baseline.X, baseline.Y - slot.Ascent * scale), size, color);
+        return slot.Font.Texture.Id;
     }
 
     private static bool IsBlank(int cp) => cp <= 0x20 || cp == 0xA0 || (cp >= 0x2000 && cp <= 0x200F) || cp == 0x202F || cp == 0x205F || cp == 0x3000;

@@ -35,6 +35,17 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
 
     public long FramesBegun { get; private set; }
 
+    /// <summary>Times a 2D quad or glyph was drawn with another texture than the one before it (each ends a batch), for benchmarks.</summary>
+    public long TextureSwitches { get; private set; }
+    private uint lastTexture;
+
+    private void Using(uint texture)
+    {
+        if (texture == 0 || texture == lastTexture) return;
+        lastTexture = texture;
+        TextureSwitches++;
+    }
+
     public void RequestScreenshot(string path, Action<bool> done) => screenshots.Add(path, done);
 
     public void BeginFrame(Color clear)
@@ -69,6 +80,7 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
             v0 = rec.Y / shapes.Height; v1 = (rec.Y + rec.Height) / shapes.Height;
         }
         var c = ToRl(color);
+        Using(id);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Quads);
@@ -86,7 +98,7 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
     {
         pixelSize = RenderGuard.GlyphPixels(pixelSize, Size);
         if (pixelSize == 0 || !RenderGuard.IsFinite(baselineOrigin)) return;
-        fonts.Draw(style, codepoint, baselineOrigin, pixelSize, ToRl(color));
+        Using(fonts.Draw(style, codepoint, baselineOrigin, pixelSize, ToRl(color)));
     }
 
     public void PushClip(Rect windowRect)

@@ -83,6 +83,8 @@ public sealed class MapView : Behaviour, IPointerHandler
         layer = Node.GetComponent<MapLayer>() ?? Node.AddComponent<MapLayer>();
         layer.view = this;
         if (Node.GetComponent<Mask>() == null) Node.AddComponent(new Mask { showMaskGraphic = true });
+        // All pins, then all label boxes, then all label texts: three textures a frame, not three a marker.
+        if (Node.GetComponent<DrawInLayers>() == null) Node.AddComponent(new DrawInLayers { childName = "Marker" });
 
         var text = MapSources.ReadSettingsText(World, settings);
         if (text != null)

@@ -25,7 +25,7 @@ public sealed class World
     public World(WorldOptions options)
     {
         Log = options.Log ?? new DebugLog(new StderrSink());
-        HandBack = new HandBack(Log.Write, () => Waker?.Invoke());
+        HandBack = new HandBack(Log.Write, options.Waker);
         Clock = new Clock(options.LocalTimeOrigin);
         Backend = options.Backend;
         Resources = new Resources(options.GuideFolder, Log, Backend, HandBack);
@@ -101,9 +101,6 @@ public sealed class World
     /// a playing narration, a timeout). Holds for the frame in which it is called.
     /// </summary>
     public void KeepAwake() => awake = true;
-
-    /// <summary>Wakes a window that sleeps until the next event; set by the host, called from any thread.</summary>
-    public Action? Waker { get; set; }
 
     /// <summary>
     /// True when the frame just run asked for no other: no input, nothing kept awake, no routine,
@@ -548,4 +545,7 @@ public sealed class WorldOptions
     public DeviceServices? Device { get; init; }
     public PlatformParts? Parts { get; init; }
     public DateTime? LocalTimeOrigin { get; init; }
+
+    /// <summary>Wakes a window that sleeps until the next event (the host's window); called from any thread.</summary>
+    public Action? Waker { get; init; }
 }

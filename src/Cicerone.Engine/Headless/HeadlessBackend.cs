@@ -23,7 +23,7 @@ public sealed class HeadlessBackend : IBackend, IRenderer, IAssetLoader
     /// <summary>All the input there is headless: what the caller injects, by the injector's rules.</summary>
     public InputInjector Injector { get; } = new();
     public IAudioBackend Audio { get; }
-    public IVideoBackend Video { get; set; }
+    public IVideoBackend Video { get; }
 
     public Vector2 Size { get; set; }
 

@@ -96,12 +96,12 @@ public class Host : IDisposable
             Log = options.Log,
             Settings = options.Settings,
             Parts = options.Parts,
+            Waker = window.Wake,
             Device = new DeviceServices(options.Log) { Platform = window.IsHeadless ? PlatformKind.Headless : PlatformKind.Desktop },
         });
         MakeCurrent(World);
         // In the window a page is built without waiting for its pictures; they show as they are uploaded.
         World.Resources.DecodeInBackground = !window.IsHeadless;
-        World.Waker = window.Wake;
         orientation = World.Device.Orientation;
         options.Configure?.Invoke(World);
         StartTrace.Mark("world made");

@@ -6,12 +6,18 @@ namespace Cicerone.Engine.ScreenFormat;
 /// </summary>
 public sealed class ScreenFormatException : Exception
 {
+    /// <summary>
+    /// Characters of the detail a message keeps. Details quote the file (a name, a word, a number), and a
+    /// hostile file's word can be megabytes long: the line stays one readable line in the log and in check.
+    /// </summary>
+    public const int MaxDetail = 400;
+
     public ScreenFormatException(string file, int line, string detail)
-        : base($"{file}:{line}: {detail}")
+        : base($"{file}:{line}: {LogText.Quote(detail, MaxDetail)}")
     {
         File = file;
         Line = line;
-        Detail = detail;
+        Detail = LogText.Quote(detail, MaxDetail);
     }
 
     /// <summary>The file, relative to the guide folder, with forward slashes.</summary>

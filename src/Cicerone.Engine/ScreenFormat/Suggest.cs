@@ -2,9 +2,14 @@ namespace Cicerone.Engine.ScreenFormat;
 
 public static class Suggest
 {
+    /// <summary>The longest word a suggestion is looked for.</summary>
+    public const int MaxWord = 100;
+
     /// <summary>" (did you mean "X"?)" for the nearest candidate within a few edits, or "".</summary>
     public static string Nearest(string wrong, IEnumerable<string> candidates)
     {
+        // A word this long is no misspelling of a name, and comparing it costs its length times each name's.
+        if (wrong.Length > MaxWord) return "";
         string? best = null;
         var bestDistance = int.MaxValue;
         foreach (var c in candidates)

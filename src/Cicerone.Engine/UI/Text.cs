@@ -25,6 +25,7 @@ public sealed class Text : Graphic, ITextElement, ILayoutSource
     private float spacing = 1;
     private bool rich = true;
     private bool mirror = true;
+    private bool fit;
 
     private TextLayout? layout;
     private TextLayout? scratch;
@@ -57,6 +58,16 @@ public sealed class Text : Graphic, ITextElement, ILayoutSource
     /// </summary>
     public bool mirrorRightToLeft { get => mirror; set { if (mirror == value) return; mirror = value; MarkLayoutDirty(); } }
 
+    /// <summary>
+    /// For a text in a box of fixed size (a tile's caption, a list row, a bar): when the visitor's
+    /// larger text size would overflow the box, the text is laid out smaller, step by step, down to
+    /// its own size at most, so it stays inside. Texts whose box grows with them need none of this.
+    /// </summary>
+    public bool fitToBox { get => fit; set { if (fit == value) return; fit = value; MarkLayoutDirty(); } }
+
+    /// <summary>Steps between the visitor's text size and the text's own that a fitting text tries.</summary>
+    public const int FitSteps = 4;
+
     public TextSettings Settings => new(size * (node?.World?.TextScale ?? 1f), style, color, anchor, overflow == HorizontalWrapMode.Wrap, spacing, rich, mirror, node?.LaysOutMirrored ?? false);
 
     /// <summary>The current lines and glyphs (rebuilt first if anything changed).</summary>
@@ -70,6 +81,9 @@ public sealed class Text : Graphic, ITextElement, ILayoutSource
                 return layout;
             layout ??= new TextLayout(Fonts);
             layout.Build(value, s, box);
+            if (fit && s.FontSize > size)
+                for (var i = 1; i <= FitSteps && !Fits(layout, box); i++)
+                    layout.Build(value, s with { FontSize = s.FontSize + (size - s.FontSize) * i / FitSteps }, box);
             built = true;
             builtText = value;
             builtSettings = s;
@@ -77,6 +91,9 @@ public sealed class Text : Graphic, ITextElement, ILayoutSource
             return layout;
         }
     }
+
+    private static bool Fits(TextLayout l, Rect box) =>
+        l.Height <= box.height + 0.5f && l.Bounds.width <= box.width + 0.5f;
 
     /// <summary>A text may overflow its rectangle: the larger of the two.</summary>
     public override Rect LocalDrawBounds

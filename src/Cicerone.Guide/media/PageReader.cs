@@ -12,13 +12,16 @@ namespace Cicerone.Guide.Media;
 /// </summary>
 public static class PageReader
 {
-    // Speech already made this run, by page: (language, document) -> WAV file of our own.
-    private static readonly Dictionary<(string, string), string> spoken = new();
+    // Speech already made this run, the latest pages' kept.
+    private static SpokenPages spoken = new();
+    // The speech file the narration bar plays now, which is not deleted under it.
+    private static (string Clip, string File)? playing;
     private static string? folder;
 
     internal static void ResetState()
     {
-        spoken.Clear();
+        spoken = new SpokenPages();
+        playing = null;
         RemoveFiles();
     }
 
@@ -50,16 +53,16 @@ public static class PageReader
         }
         var voice = ReadAloud.VoiceOf(language);
         if (voice == null) { world.Log.Write($"Read aloud: no voice for \"{LogText.Quote(language)}\"."); return; }
-        if (spoken.TryGetValue((language, document), out var made)) { Play(world, language, document, made, caller); return; }
+        if (spoken.FileOf(language, document) is { } made) { Play(world, language, document, made, caller); return; }
 
         var text = PageText(world, language, document);
         if (string.IsNullOrWhiteSpace(text)) { world.Log.Write($"Read aloud: \"{LogText.Quote(document)}\" has no text."); return; }
-        var file = Path.Combine(Folder(), SpeechFolder.FileName(spoken.Count));
+        var file = Path.Combine(Folder(), spoken.NextFileName());
         world.Log.Write($"Read aloud: \"{LogText.Quote(language + "/" + document)}\" ({Math.Min(text.Length, ReadAloud.MaxSpokenCharacters)} characters).");
         world.HandBack.Run("reading a page aloud", () => ReadAloud.Speak(voice, text, file), failure =>
         {
             if (failure != null) { world.Log.Write($"Read aloud failed: {failure}"); return; }
-            spoken[(language, document)] = file;
+            foreach (var old in spoken.Add(language, document, file, PlayingFile(world))) SpeechFolder.DeleteSpeech(old);
             // Only while the visitor is still on that page: speech for a page left behind would surprise.
             if (LoadData.language == language && LoadData.data == document) Play(world, language, document, file, caller);
         });
@@ -73,7 +76,12 @@ public static class PageReader
         var handle = sound == null ? null : world.Backend.Audio.LoadClip(sound);
         if (handle == null) { world.Log.Write($"Read aloud: the speech of \"{LogText.Quote(document)}\" does not play: {fault}"); return; }
         LoadData.ToggleNarration(world, new AudioClip(clipPath, handle), caller.Exists() ? caller : null);
+        playing = (clipPath, file);
     }
+
+    // The file of the speech in the narration bar, if a speech is what it holds.
+    private static string? PlayingFile(World world) =>
+        playing is { } p && LoadData.NarrationPlayer(world)?.clip?.Path == p.Clip ? p.File : null;
 
     /// <summary>The page's title and texts as a visitor reads them, from its document.</summary>
     private static string PageText(World world, string language, string document)

@@ -34,6 +34,17 @@ public static class SpeechFolder
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
+    /// <summary>Deletes one speech file of this run (one a page no longer keeps).</summary>
+    public static void DeleteSpeech(string file)
+    {
+        try
+        {
+            var f = new FileInfo(file);
+            if (f.Exists && IsSpeechFile(f)) f.Delete();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
     /// <summary>
     /// Removes the speech folders in <paramref name="tempRoot"/> that runs no longer running left; a
     /// folder of a running copy of the program is left alone. Returns how many went.

@@ -41,9 +41,8 @@ public class VideoPlayerTests
 
     private static (WorldFixture f, FakeVideo video, VideoPlayer player) Setup(bool canPlay = true)
     {
-        var f = new WorldFixture();
         var video = new FakeVideo { CanPlay = canPlay };
-        f.Headless.Video = video;
+        var f = new WorldFixture(video: video);
         var player = f.World.CreateNode("VideoCamera").AddComponent<VideoPlayer>();
         return (f, video, player);
     }
@@ -220,9 +219,8 @@ public class VideoPlayerTests
     [Fact]
     public void Player_built_with_a_source_plays_when_it_comes_alive()
     {
-        using var f = new WorldFixture();
         var video = new FakeVideo();
-        f.Headless.Video = video;
+        using var f = new WorldFixture(video: video);
         var n = new Node("VideoCamera");
         n.AddComponent<VideoPlayer>().url = "https://films.example/a.mp4";
         f.World.Spawn(n);

@@ -5,10 +5,10 @@ namespace Cicerone.Engine.Tests.Core;
 /// <summary>A world on the headless back end over a temporary guide folder, with the log in memory.</summary>
 public sealed class WorldFixture : IDisposable
 {
-    public WorldFixture(IBackend? backend = null)
+    public WorldFixture(IBackend? backend = null, IVideoBackend? video = null)
     {
         Folder = Directory.CreateTempSubdirectory("cicerone-test-").FullName;
-        Headless = new HeadlessBackend();
+        Headless = new HeadlessBackend(video: video);
         Backend = backend ?? Headless;
         World = new World(new WorldOptions { GuideFolder = Folder, Backend = Backend, Log = new DebugLog(Sink) });
     }

@@ -61,6 +61,25 @@ public class ErrorTests
         Assert.Contains(expected, e.Message);
     }
 
+    // A word of a million characters where a name goes: the refusal quotes it cut, in one short line,
+    // and the nearest-name suggestion does not compare it letter by letter with every name.
+    [Theory]
+    [InlineData("node a {{\n  {0} {{ count 1 }}\n}}", "unknown component or behaviour")]
+    [InlineData("node a {{\n  Probe {{ {0} 1 }}\n}}", "Probe has no field or property")]
+    [InlineData("node a {{\n  use \"{0}\"\n}}", "template")]
+    [InlineData("node a {{\n  anchors {0}\n}}", "unknown anchors name")]
+    [InlineData("node a {{\n  Probe {{ target ref \"a/{0}\" }}\n}}", "no node")]
+    public void A_name_a_million_characters_long_is_refused_in_one_short_line(string form, string expected)
+    {
+        using var g = new TempGuide();
+        var text = string.Format(form, new string('q', 1_000_000));
+        var e = Assert.Throws<ScreenFormatException>(() => g.ScreenOf(text, "long"));
+        Assert.StartsWith("screens/long.screen:2: ", e.Message);
+        Assert.Contains(expected, e.Message);
+        Assert.Contains("characters)", e.Detail); // cut, with the full length said
+        Assert.True(e.Detail.Length <= ScreenFormatException.MaxDetail + 32, $"{e.Detail.Length} characters");
+    }
+
     public static TheoryData<string, int> DeepFiles => new()
     {
         // nodes in nodes, thousands deep: without a bound the parser's stack overflows

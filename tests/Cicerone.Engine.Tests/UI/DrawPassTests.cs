@@ -71,6 +71,28 @@ public class DrawPassTests
     }
 
     [Fact]
+    public void Layered_children_draw_level_by_level_where_the_first_stands_and_off_screen_ones_not_at_all()
+    {
+        var f = new UiFixture(record: true);
+        var map = f.Add("map", rect: UiFixture.At(0, 0, 1000, 1000));
+        map.AddComponent(new DrawInLayers { childName = "Marker" });
+        f.Add("before", map, UiFixture.At(0, 0, 10, 10), new Image { color = new Color(0, 0, 1) });
+        foreach (var (x, shade) in new[] { (100f, 0.1f), (5000f, 0.2f), (300f, 0.3f) })
+        {
+            var marker = f.Add("Marker", map, UiFixture.At(x, 100, 50, 50), new Image { color = new Color(1, shade, 0) });
+            var label = f.Add("Label", marker, UiFixture.At(0, 60, 100, 40), new Image { color = new Color(0, shade, 1) });
+            f.Add("Text", label, UiFixture.At(0, 0, 100, 40), new Text { text = "ab", fontSize = 20 });
+        }
+        f.Add("after", map, UiFixture.At(0, 0, 10, 10), new Image { color = new Color(0, 1, 0) });
+        f.Frame();
+        var r = f.Recorder!;
+        Assert.Equal(new[] { "begin", "quad", "quad", "quad", "quad", "quad", "glyph", "glyph", "glyph", "glyph", "quad", "end" }, r.Sequence);
+        // Pins in order, then label boxes in order; the marker far off screen is left out of every layer.
+        Assert.Equal(new[] { new Color(0, 0, 1), new Color(1, 0.1f, 0), new Color(1, 0.3f, 0), new Color(0, 0.1f, 1), new Color(0, 0.3f, 1), new Color(0, 1, 0) },
+            r.Quads.Select(q => q.color));
+    }
+
+    [Fact]
     public void Canvases_draw_by_sort_order_and_siblings_in_tree_order()
     {
         var f = new UiFixture(record: true);

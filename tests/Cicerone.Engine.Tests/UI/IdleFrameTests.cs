@@ -85,10 +85,9 @@ public class IdleFrameTests
     [Fact]
     public async Task A_result_handed_back_from_another_thread_wakes_the_window()
     {
-        var f = new UiFixture();
-        f.Frame();
         var woken = 0;
-        f.World.Waker = () => Interlocked.Increment(ref woken);
+        var f = new UiFixture(waker: () => Interlocked.Increment(ref woken));
+        f.Frame();
         var work = f.World.HandBack.Begin("a picture");
         await Task.Run(() => work.Finish(() => { }));
         Assert.Equal(1, woken);

@@ -8,12 +8,12 @@ namespace Cicerone.Engine.Tests.UI;
 /// </summary>
 internal sealed class UiFixture
 {
-    public UiFixture(int width = 540, int height = 960, bool record = false)
+    public UiFixture(int width = 540, int height = 960, bool record = false, Action? waker = null)
     {
         Backend = new HeadlessBackend(width, height);
         Recorder = record ? new RecordingBackend(Backend) : null;
         Log = new MemorySink();
-        World = new World(new WorldOptions { GuideFolder = Path.GetTempPath(), Backend = (IBackend?)Recorder ?? Backend, Log = new DebugLog(Log) });
+        World = new World(new WorldOptions { GuideFolder = Path.GetTempPath(), Backend = (IBackend?)Recorder ?? Backend, Log = new DebugLog(Log), Waker = waker });
         Ui = UiSetup.Install(World);
         Canvas = World.CreateNode("Canvas");
         Canvas.AddComponent<Canvas>();

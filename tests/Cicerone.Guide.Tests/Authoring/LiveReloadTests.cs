@@ -148,11 +148,10 @@ public class LiveReloadTests
     public async Task A_change_wakes_a_sleeping_window_and_frames_keep_coming_until_it_is_taken_up()
     {
         using var guide = new TempGuide();
-        using var g = guide.Start("en");
+        var woken = 0;
+        using var g = guide.Start("en", waker: () => Interlocked.Increment(ref woken));
         var reload = new LiveReload(guide.Root, new ScreenFiles(), g.World.HandBack, watch: false);
         g.World.AddHook(reload);
-        var woken = 0;
-        g.World.Waker = () => Interlocked.Increment(ref woken);
         g.Seconds(1);
         Assert.True(g.World.IsIdle, "the main page, left alone, lets the window sleep");
 

@@ -52,9 +52,8 @@ public class ResourceReleaseTests
     [Fact]
     public void TheFilmsFrameTextureIsUnloadedWhenTheFilmPageEnds()
     {
-        using var g = new GuideHarness(GuideHarness.DemoGuide, "en");
         using var films = new Components.Video.LibVlcVideoBackend(new Engine.DebugLog(new Engine.MemorySink()), withSound: false);
-        g.Backend.Video = films;
+        using var g = new GuideHarness(GuideHarness.DemoGuide, "en", video: films);
         var onMain = g.Backend.MadeAndLoaded;
 
         g.ChangeScene("video", "films/varda");

@@ -139,8 +139,8 @@ public sealed class TempGuide : IDisposable
     public TempGuide Document(string language, string name, string xml) => WriteText($"data/{language}/{name}.xml", xml);
 
     /// <summary>The guide started on the main page; a null language leaves the stored settings without one.</summary>
-    public GuideHarness Start(string? language = null, string? settingsFolder = null) =>
-        new(Root, language, settingsFolder: settingsFolder);
+    public GuideHarness Start(string? language = null, string? settingsFolder = null, Cicerone.Engine.IVideoBackend? video = null, Action? waker = null) =>
+        new(Root, language, settingsFolder: settingsFolder, video: video, waker: waker);
 
     /// <summary>
     /// Starts the guide on a screen as if (<paramref name="action"/>, <paramref name="data"/>) had just

@@ -16,7 +16,8 @@ public sealed class GuideHarness : IDisposable
     private readonly bool ownSettingsFolder;
 
     /// <param name="settingsFolder">Where the stored settings live; a fresh temp folder when not given.</param>
-    public GuideHarness(string guideFolder, string? language = null, bool start = true, string? settingsFolder = null)
+    /// <param name="video">The film back end (none by default); <paramref name="waker"/> hears every wake of the window.</param>
+    public GuideHarness(string guideFolder, string? language = null, bool start = true, string? settingsFolder = null, IVideoBackend? video = null, Action? waker = null)
     {
         ownSettingsFolder = settingsFolder == null;
         this.settingsFolder = settingsFolder ?? Path.Combine(Path.GetTempPath(), "cicerone-test-settings-" + Guid.NewGuid().ToString("N"));
@@ -24,7 +25,7 @@ public sealed class GuideHarness : IDisposable
         var log = new DebugLog(Log);
         Settings = StoredSettings.ForGuide(guideFolder, log, this.settingsFolder);
         if (language != null) Settings.SetString("language", language);
-        Backend = new HeadlessBackend();
+        Backend = new HeadlessBackend(video: video);
         Device = new DeviceServices(log) { Opener = SystemPrograms.Find("true") };
         World = new World(new WorldOptions
         {
@@ -35,6 +36,7 @@ public sealed class GuideHarness : IDisposable
             Settings = Settings,
             Device = Device,
             LocalTimeOrigin = new DateTime(2026, 1, 1, 12, 0, 0),
+            Waker = waker,
         });
         // The guide's controls reach their world through the current one, as under the host.
         Host.MakeCurrent(World);

@@ -58,9 +58,8 @@ public sealed class VideoControllerTests : IDisposable
 
     private (GuideHarness g, FakeVideo video) OpenFilm(string data, bool fails = false, NetworkReachability? network = null, Action<FakeStream>? shape = null)
     {
-        var g = guide.Start();
         var video = new FakeVideo { Fails = fails, Shape = shape };
-        g.Backend.Video = video;
+        var g = guide.Start(video: video);
         g.Device.ForcedReachability = network ?? NetworkReachability.ReachableViaLocalAreaNetwork;
         g.Tap("Tile", 1); // a page to come back to
         LoadData.ChangeScene("video", data, null, 0);

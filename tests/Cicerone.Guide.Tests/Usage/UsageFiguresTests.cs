@@ -160,8 +160,7 @@ public class UsageFiguresTests : IDisposable
     public void A_film_seen_to_its_end_counts_as_a_play_and_a_completion_and_one_left_early_as_a_play_only()
     {
         using var guide = TempGuide.Core().WritePngs("ui/Play", "ui/Pause", "ui/loading", "icons/back").Write("films/intro.webm", new byte[64]);
-        using var g = guide.Start();
-        g.Backend.Video = new ShortFilms();
+        using var g = guide.Start(video: new ShortFilms());
         g.Device.ForcedReachability = Cicerone.Engine.NetworkReachability.ReachableViaLocalAreaNetwork;
         using var usage = new UsageFigures(null, null, now: () => Day);
         g.World.Parts.Add(usage);
