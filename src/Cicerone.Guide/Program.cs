@@ -23,6 +23,8 @@ public static class Program
         finally
         {
             CameraFeed.StopAll(TimeSpan.FromSeconds(2));
+            // Nor may the tracking library be half loaded; it is only waited for while it loads.
+            ArLibrary.WaitLoaded(TimeSpan.FromSeconds(2));
             // Speech files live in the system's temp folder, which a kiosk may never empty.
             Media.PageReader.RemoveFiles();
             StartTrace.Mark("ended");
@@ -124,6 +126,7 @@ public static class Program
     {
         try
         {
+            World? made = null;
             var host = new GameHost(new GameHostOptions
             {
                 GuideFolder = guide,
@@ -139,11 +142,12 @@ public static class Program
                 // The application's frame hooks, added once the world exists and before "main" loads.
                 Configure = world =>
                 {
+                    made = world;
                     GuideApp.Configure(world);
                     // Stop numbers and search: the guide's pages are read once, in the background, from the start.
                     Search.GuideCatalog.Start(world);
                 },
-                OnceSettled = () => WarmUp(parts),
+                OnceSettled = () => WarmUp(parts, made, screenFiles),
             });
             // LibVLC is made when the first film opens.
             return host;
@@ -322,14 +326,17 @@ public static class Program
     }
 
     /// <summary>
-    /// What a visitor should not wait for on a first tap (the pages' code, the map's HTTP client), made
+    /// What a visitor should not wait for on a first tap (the pages' code, the map's HTTP client, the AR
+    /// pages' tracking library where the guide has them), made
     /// on the thread pool once the first page has settled: soon enough for a first tap, too late to
     /// slow the start.
     /// </summary>
-    internal static void WarmUp(PlatformParts parts)
+    internal static void WarmUp(PlatformParts parts, World? world, ScreenFiles screens)
     {
         Core.FirstTapWarmup.Start();
         parts.Get<Cicerone.Components.Map.MapHttp>()?.Warm();
+        // The AR and scan pages track with a native library that takes tens of milliseconds to load.
+        if (world != null && (screens.HasScreen("AR", world) || screens.HasScreen("scan", world))) ArLibrary.Load();
     }
 
     // ---- the guide folder ----

@@ -93,6 +93,8 @@ public sealed class MarkerTracker : Behaviour
     {
         if (feed == null && Source == null && !failureShown)
         {
+            // The page's markers come once the tracking library is up: a few frames after it, with none, it starts alone.
+            if (markers == null && !ArLibrary.Ready) { framesWaited = 0; return; }
             if (markers == null && ++framesWaited < 3) return;
             StartFeed();
         }

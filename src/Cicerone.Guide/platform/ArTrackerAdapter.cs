@@ -37,6 +37,8 @@ public sealed class ArTrackerAdapter : Behaviour
         if (tracker == null) { configured = true; return; }
         // The loader builds the page in its own start; its document is there from the frame after.
         if (World.FindComponent<LoadData>()?.page is not ARScene page) return;
+        // Its markers need the tracking library; until it is up (on the thread pool) the page shows as it is.
+        if (page.body?.Markers?.Marker is { Count: > 0 } && !ArLibrary.Ready) return;
         configured = true;
         tracker.Configure(Markers(page));
         tracker.Tapped += OnTapped;

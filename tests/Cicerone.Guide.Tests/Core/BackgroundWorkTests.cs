@@ -16,6 +16,7 @@ public sealed partial class BackgroundWorkTests
     // Work started ahead of need; nothing of it is handed to the frame loop.
     private static readonly Dictionary<string, string> WarmUps = new(StringComparer.Ordinal)
     {
+        ["Cicerone.Components/Ar/ArLibrary.cs"] = "loads the tracking library ahead of the AR page, which only asks whether it is up",
         ["Cicerone.Components/Map/MapHttp.cs"] = "makes the HTTP client ahead of the first tile",
         ["Cicerone.Components/Map/XyzTileSource.cs"] = "trims the disk cache of tiles",
         ["Cicerone.Engine/Text/FontLibrary.cs"] = "reads the font faces ahead of the first text measured",
