@@ -36,16 +36,18 @@ public readonly record struct TextSettings(
     bool Wrap,
     float LineSpacing,
     bool RichText,
-    bool MirrorRightToLeft = true);
+    bool MirrorRightToLeft = true,
+    bool MirroredPage = false);
 
 /// <summary>
 /// Lines and glyph placements of a text in a box. Measuring and drawing use the same result, so what
 /// was measured without a window is what the window shows. Rules: line feeds break lines, and with
 /// wrapping a line also breaks at its last space before the box's width, or inside a word that alone
-/// is wider than the box; spaces at the end of a line take no width; a box without width does not
+/// is wider than the box (after its last '/' or '.' that fits, where it has one); spaces at the end of a line take no width; a box without width does not
 /// wrap. A paragraph holding Arabic presentation forms is right-to-left text already in display
 /// order (as shaped text is): it wraps from its right end, so its lines read top to bottom, and with
-/// <see cref="TextSettings.MirrorRightToLeft"/> a left alignment places its lines at the right. Each line is as high as the largest glyph on it times the font's line height and the line
+/// <see cref="TextSettings.MirrorRightToLeft"/> a left alignment places its lines at the right, as it places every line with
+/// <see cref="TextSettings.MirroredPage"/> (a text on a page placed right to left). Each line is as high as the largest glyph on it times the font's line height and the line
 /// spacing. Buffers are kept between builds, so rebuilding a text of similar length does not allocate.
 /// </summary>
 public sealed class TextLayout
@@ -157,6 +159,7 @@ public sealed class TextLayout
         {
             float pen = 0;
             var breakAt = -1;
+            var addressBreak = -1;
             var end = paragraphEnd; // exclusive
             var next = paragraphEnd;
             for (var j = start; j < paragraphEnd; j++)
@@ -165,11 +168,14 @@ public sealed class TextLayout
                 var w = (j == start ? 0 : c.KernBefore) + c.Advance;
                 if (wrap && j > start && !IsSpace(c.Codepoint) && pen + w > boxWidth + 0.001f)
                 {
-                    end = next = breakAt > start ? breakAt : j;
+                    // A word too long for a line of its own breaks after its last '/' or '.' that
+                    // fits (an address splits into readable parts), else at the last letter that fits.
+                    end = next = breakAt > start ? breakAt : addressBreak > start ? addressBreak : j;
                     break;
                 }
                 pen += w;
                 if (IsSpace(c.Codepoint)) breakAt = j + 1;
+                else if (c.Codepoint is '/' or '.') addressBreak = j + 1;
             }
             AddLine(start, end, s);
             start = next;
@@ -254,8 +260,9 @@ public sealed class TextLayout
         {
             ref var line = ref lines[l];
             int start = line.FirstGlyph, end = start + line.GlyphCount;
-            // A right-to-left line starts at the right: a left alignment means its right edge.
-            var lineH = line.RightToLeft && s.MirrorRightToLeft && h == 0 ? 1 : h;
+            // A right-to-left line starts at the right, and so does every line of a page placed
+            // right to left: there a left alignment means the right edge.
+            var lineH = (line.RightToLeft || s.MirroredPage) && s.MirrorRightToLeft && h == 0 ? 1 : h;
             var x = box.xMin + (box.width - line.Width) * lineH;
             minX = MathF.Min(minX, x);
             maxX = MathF.Max(maxX, x + line.Width);

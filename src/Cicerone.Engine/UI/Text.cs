@@ -10,7 +10,8 @@ public enum HorizontalWrapMode { Wrap, Overflow }
 /// &lt;color=#RRGGBB&gt; or #RRGGBBAA or a colour name, each closed by its closer and nested properly;
 /// any other tag, a closer that does not close the innermost open tag, and an opener never closed are
 /// shown as written. Tags take no width. Right-to-left text in display order (shaped Arabic) wraps
-/// from its right end and a left alignment puts it at the right (<see cref="mirrorRightToLeft"/>). Sizes are em sizes in canvas reference units; the draw pass
+/// from its right end and a left alignment puts it at the right (<see cref="mirrorRightToLeft"/>), as it puts any text on a node
+/// laid out mirrored. Sizes are em sizes in canvas reference units; the draw pass
 /// turns them into pixels through the node's scale. The layout is kept and rebuilt only when the
 /// string, a setting or the rectangle changes, so a frame in which nothing changes measures nothing.
 /// </summary>
@@ -67,7 +68,7 @@ public sealed class Text : Graphic, ITextElement, ILayoutSource
     /// <summary>Steps between the visitor's text size and the text's own that a fitting text tries.</summary>
     public const int FitSteps = 4;
 
-    public TextSettings Settings => new(size * (node?.World?.TextScale ?? 1f), style, color, anchor, overflow == HorizontalWrapMode.Wrap, spacing, rich, mirror);
+    public TextSettings Settings => new(size * (node?.World?.TextScale ?? 1f), style, color, anchor, overflow == HorizontalWrapMode.Wrap, spacing, rich, mirror, node?.LaysOutMirrored ?? false);
 
     /// <summary>The current lines and glyphs (rebuilt first if anything changed).</summary>
     public TextLayout Layout

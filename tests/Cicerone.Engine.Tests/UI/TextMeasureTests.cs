@@ -184,6 +184,23 @@ public class TextMeasureTests
         Assert.Equal(text.PreferredWidth, text.Layout.Width, 3);
     }
 
+    [Theory]
+    // An address too long for a line breaks after its last '/' or '.' that fits.
+    [InlineData("example.org/varda", "example.org/|varda", "example.org/va")]
+    [InlineData("example.org/varda", "example.|org/varda", "example.or")]
+    // A word that fits a line of its own moves to the next line whole.
+    [InlineData("see example.org/varda", "see|example.org/varda", "example.org/varda")]
+    public void A_word_breaks_only_when_it_cannot_fit_a_line_and_then_after_a_slash_or_dot(string s, string expected, string fits)
+    {
+        var f = new UiFixture();
+        var width = Measured(fits).PreferredWidth + 0.5f;
+        var text = new Text { text = s, fontSize = 40 };
+        f.Add("t", rect: UiFixture.At(0, 0, width, 400), components: text);
+        f.Frame();
+        Assert.Equal(expected.Replace(" ", "").Split('|'), LineGlyphs(text));
+        Assert.All(text.Layout.Lines.ToArray(), l => Assert.True(l.Width <= width + 0.001f));
+    }
+
     // Shaped Arabic words in display order (presentation forms, letters reversed).
     private const string A = "\uFEE1\uFEFC\uFEB3", B = "\uFEAA\uFEEB\uFE8E\uFEB8\uFEE3", C = "\uFEA9\uFEAA\uFECB";
 
@@ -246,6 +263,32 @@ public class TextMeasureTests
         var line = text.Layout.Lines[0];
         Assert.Equal(arabic, line.RightToLeft);
         Assert.Equal(text.Node.Rect!.rect.xMin + (600 - line.Width) * h, text.Layout.Glyphs[0].Position.X, 3);
+    }
+
+    [Theory]
+    // On a page laid out mirrored every line, Latin or Cyrillic too, takes a left alignment as the right.
+    [InlineData(true, null, TextAnchor.UpperLeft, 1f)]
+    [InlineData(true, null, TextAnchor.MiddleCenter, 0.5f)]
+    [InlineData(true, null, TextAnchor.UpperRight, 1f)]
+    // A part that keeps its own direction inside a mirrored page (the map) and unmirrored pages stay as written.
+    [InlineData(true, false, TextAnchor.UpperLeft, 0f)]
+    [InlineData(false, null, TextAnchor.UpperLeft, 0f)]
+    public void Every_line_of_a_mirrored_page_takes_a_left_alignment_as_the_right(bool pageMirrored, bool? partMirrored, TextAnchor anchor, float h)
+    {
+        var f = new UiFixture();
+        var page = f.Add("page", rect: UiFixture.At(0, 0, 800, 600));
+        page.MirrorLayout = pageMirrored ? true : null;
+        var part = f.Add("part", page, UiFixture.At(0, 0, 800, 600));
+        part.MirrorLayout = partMirrored;
+        foreach (var s in new[] { "English", "Српски" })
+        {
+            var text = new Text { text = s, alignment = anchor };
+            f.Add("t", part, UiFixture.At(0, 0, 600, 300), text);
+            f.Frame();
+            var line = text.Layout.Lines[0];
+            Assert.False(line.RightToLeft);
+            Assert.Equal(text.Node.Rect!.rect.xMin + (600 - line.Width) * h, text.Layout.Glyphs[0].Position.X, 3);
+        }
     }
 
     [Fact]
