@@ -190,7 +190,7 @@ public class TextMeasureTests
     [InlineData("example.org/varda", "example.|org/varda", "example.or")]
     // A word that fits a line of its own moves to the next line whole.
     [InlineData("see example.org/varda", "see|example.org/varda", "example.org/varda")]
-    public void A_word_breaks_only_when_it_cannot_fit_a_line_and_then_after_a_slash_or_dot(string s, string expected, string fits)
+    public void AWordBreaksOnlyWhenItCannotFitALineAndThenAfterASlashOrDot(string s, string expected, string fits)
     {
         var f = new UiFixture();
         var width = Measured(fits).PreferredWidth + 0.5f;
@@ -273,7 +273,7 @@ public class TextMeasureTests
     // A part that keeps its own direction inside a mirrored page (the map) and unmirrored pages stay as written.
     [InlineData(true, false, TextAnchor.UpperLeft, 0f)]
     [InlineData(false, null, TextAnchor.UpperLeft, 0f)]
-    public void Every_line_of_a_mirrored_page_takes_a_left_alignment_as_the_right(bool pageMirrored, bool? partMirrored, TextAnchor anchor, float h)
+    public void EveryLineOfAMirroredPageTakesALeftAlignmentAsTheRight(bool pageMirrored, bool? partMirrored, TextAnchor anchor, float h)
     {
         var f = new UiFixture();
         var page = f.Add("page", rect: UiFixture.At(0, 0, 800, 600));
