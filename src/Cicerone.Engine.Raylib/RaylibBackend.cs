@@ -78,6 +78,13 @@ public sealed class RaylibBackend : IBackend, IWindow
 
     public void WaitForEventsWhile(Func<bool> idle) => renderer.WaitForEventsAfterFrame = idle;
 
+    /// <summary>The longest the start waits for the regular face before the first frame; past it text appears when the face does.</summary>
+    private static readonly TimeSpan RegularFaceWait = TimeSpan.FromSeconds(5);
+
+    public void WorldMade(World world) => renderer.Fonts.Start(world.HandBack);
+
+    public void BeforeFirstFrame() => renderer.Fonts.WaitForRegular(RegularFaceWait);
+
     /// <summary>Covers the whole display without a frame (a kiosk), optionally with the pointer hidden.</summary>
     public void FillDisplay(bool hidePointer)
     {

@@ -34,21 +34,44 @@ internal sealed class RaylibFonts : IDisposable
 
     private readonly Slot?[] slots = new Slot?[4];
     private readonly bool[] tried = new bool[4];
-    private readonly Task<Prepared?>[] preparing = new Task<Prepared?>[4];
+    private readonly Prepared?[] ready = new Prepared?[4];
+    private readonly bool[] handedBack = new bool[4];
     private readonly DebugLog log;
+    private readonly ManualResetEventSlim regularRasterised = new(false);
+    private bool started;
+
+    public RaylibFonts(DebugLog log) => this.log = log;
 
     /// <summary>
-    /// Starts rasterising all four faces on the thread pool at once: the frame that first shows a face
-    /// (the start, a page with italics) then only uploads its atlas instead of rasterising ~1,500 glyphs.
+    /// Starts rasterising all four faces as work registered with the world at once: the frame that first
+    /// shows a face (the start, a page with italics) then only uploads its atlas instead of rasterising
+    /// ~1,500 glyphs. Until a face is handed back the world is not idle, and its hand-back wakes the window.
     /// </summary>
-    public RaylibFonts(DebugLog log)
+    public void Start(HandBack handBack)
     {
-        this.log = log;
-        for (var i = 0; i < preparing.Length; i++)
+        if (started) return;
+        started = true;
+        for (var i = 0; i < ready.Length; i++)
         {
+            var index = i;
             var style = (FontStyle)i;
-            preparing[i] = Task.Run(() => Prepare(style, log));
+            handBack.Run($"rasterising the {style} font face", () =>
+            {
+                try { return Prepare(style, log); }
+                finally { if (style == FontStyle.Regular) regularRasterised.Set(); }
+            }, p => { ready[index] = p; handedBack[index] = true; });
         }
+    }
+
+    /// <summary>
+    /// Waits, at most <paramref name="limit"/>, until the regular face is rasterised; the host calls it
+    /// before the first frame. Its hand-back then reaches that frame, so the first page shows its text:
+    /// a first frame without text would be worse than this short wait, which overlaps the first screen's
+    /// building and happens before the frame loop proper, never inside a frame.
+    /// </summary>
+    public void WaitForRegular(TimeSpan limit)
+    {
+        if (started) regularRasterised.Wait(limit);
     }
 
     private sealed class Slot
@@ -72,12 +95,12 @@ internal sealed class RaylibFonts : IDisposable
         public int Count;
     }
 
-    /// <summary>Uploads the faces rasterised since the last frame (one a frame), so drawing never waits for one.</summary>
+    /// <summary>Uploads the faces handed back since the last frame (one a frame), so drawing never waits for one.</summary>
     public void UploadReady()
     {
-        for (var i = 0; i < preparing.Length; i++)
+        for (var i = 0; i < ready.Length; i++)
         {
-            if (tried[i] || !preparing[i].IsCompleted) continue;
+            if (tried[i] || !handedBack[i]) continue;
             Get((FontStyle)i);
             return;
         }
@@ -106,8 +129,11 @@ internal sealed class RaylibFonts : IDisposable
     {
         var i = (int)style;
         if (tried[i]) return slots[i];
+        // Not handed back yet: drawn with the regular face (or not at all) until it is.
+        if (!handedBack[i]) return null;
         tried[i] = true;
-        var prepared = preparing[i].Result;
+        var prepared = ready[i];
+        ready[i] = null;
         if (prepared == null) return null;
         return slots[i] = Upload(prepared);
     }
@@ -189,11 +215,13 @@ internal sealed class RaylibFonts : IDisposable
     public unsafe void Dispose()
     {
         // A face never shown is freed as rasterised: its glyphs, their places and the atlas picture.
-        for (var i = 0; i < preparing.Length; i++)
+        // A face still rasterising when the window closes is never handed back; the process frees it.
+        for (var i = 0; i < ready.Length; i++)
         {
             if (tried[i]) continue;
             tried[i] = true;
-            if (preparing[i].Result is not { } p) continue;
+            if (ready[i] is not { } p) continue;
+            ready[i] = null;
             Raylib_cs.Raylib.UnloadFontData(p.Glyphs, p.Count);
             Raylib_cs.Raylib.MemFree(p.Recs);
             Raylib_cs.Raylib.UnloadImage(p.Atlas);

@@ -27,6 +27,9 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
 
     internal RaylibRenderer(DebugLog log) => fonts = new RaylibFonts(log);
 
+    /// <summary>The faces are rasterised as work of the world's hand-back (see <see cref="RaylibFonts.Start"/>).</summary>
+    internal RaylibFonts Fonts => fonts;
+
     // Raylib's culling modes (rlgl's RL_CULL_FACE_FRONT and RL_CULL_FACE_BACK).
     private const int CullFaceFront = 0;
     private const int CullFaceBack = 1;

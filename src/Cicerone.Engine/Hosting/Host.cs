@@ -100,6 +100,7 @@ public class Host : IDisposable
             Device = new DeviceServices(options.Log) { Platform = window.IsHeadless ? PlatformKind.Headless : PlatformKind.Desktop },
         });
         MakeCurrent(World);
+        window.WorldMade(World);
         // In the window a page is built without waiting for its pictures; they show as they are uploaded.
         World.Resources.DecodeInBackground = !window.IsHeadless;
         orientation = World.Device.Orientation;
@@ -136,6 +137,7 @@ public class Host : IDisposable
         started = true;
         World.Screens.LoadNow(options.FirstScreen);
         StartTrace.Mark("first screen built");
+        window.BeforeFirstFrame();
         // A world with no screen source has no screens by design (the host alone, in its tests).
         if (World.Screens.ActiveName.Length > 0 || options.ScreenSource == null) return;
         // Without a first screen there is no page and no way out: say why, and let the visitor leave.

@@ -35,6 +35,12 @@ public interface IWindow : IDisposable
     /// <summary>Ends a wait for events; any thread.</summary>
     void Wake();
 
+    /// <summary>The world exists (its hand-back can take work): the window starts what it prepares in the background.</summary>
+    void WorldMade(World world) { }
+
+    /// <summary>The first screen is built and the first frame comes next: the window may wait (bounded) for what that frame must show.</summary>
+    void BeforeFirstFrame() { }
+
     /// <summary>Covers the whole display without a frame (a kiosk), the pointer hidden if asked; nothing headless.</summary>
     void FillDisplay(bool hidePointer);
 }

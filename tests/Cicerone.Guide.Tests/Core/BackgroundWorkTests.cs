@@ -20,7 +20,6 @@ public sealed partial class BackgroundWorkTests
         ["Cicerone.Components/Map/MapHttp.cs"] = "makes the HTTP client ahead of the first tile",
         ["Cicerone.Components/Map/XyzTileSource.cs"] = "trims the disk cache of tiles",
         ["Cicerone.Engine/Text/FontLibrary.cs"] = "reads the font faces ahead of the first text measured",
-        ["Cicerone.Engine.Raylib/RaylibFonts.cs"] = "rasterises the font faces ahead of the first text drawn",
         ["Cicerone.Guide/core/FirstTapWarmup.cs"] = "compiles the first tap's code ahead of it",
     };
 
