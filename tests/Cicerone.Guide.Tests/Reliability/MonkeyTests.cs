@@ -82,4 +82,11 @@ public class MonkeyCatchesTests
         Assert.Equal(1, result.Steps);
         Assert.Contains("broken on purpose", result.Failure);
     }
+
+    [Fact]
+    public void AWorldThatIsNoKioskIsRefusedSinceTheWalkWouldQuitItByTheBackKey()
+    {
+        using var g = new GuideHarness(GuideHarness.DemoGuide, "en");
+        Assert.Throws<ArgumentException>(() => new Monkey(g.World, () => true, g.Injector, 1));
+    }
 }
