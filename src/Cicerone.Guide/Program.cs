@@ -94,15 +94,19 @@ public static class Program
         var parts = ComposeParts(cl, log);
         StartTrace.Mark("parts made");
         var screenFiles = new ScreenFiles();
-        var host = CreateHost(cl, guide, log, settings, parts, screenFiles, keepLogLines: script != null, stderr);
+        var guideSettings = ReadGuideSettings(guide, log);
+        var kiosk = KioskMode.From(cl.Kiosk, cl.IdleSeconds, guideSettings?.kiosk, KioskMode.TouchScreenAttached, log.Warning);
+        // A monkey walk taps every way out, so its world is a kiosk's even when the run is not one.
+        var host = CreateHost(cl, guide, log, settings, parts, screenFiles, keepLogLines: script != null, stderr,
+            kioskWorld: kiosk != null || cl.MonkeySteps != null);
         if (host == null) return 1;
 
         using (host)
         {
-            using var signals = StartKiosk(cl, host, parts, log);
+            using var signals = kiosk == null ? null : StartKiosk(cl, host, kiosk, guideSettings, log);
             Media.PageReader.SweepLeftovers(host.World);
-            if (published != null) FollowPublished(published, host, parts, log);
-            using var usage = StartUsageFigures(kioskSettings, host, parts, log);
+            if (published != null) FollowPublished(published, host, kiosk, log);
+            using var usage = StartUsageFigures(kioskSettings, host, parts, kiosk, log);
             using var reload = cl.Watch ? new LiveReload(guide, screenFiles, host.World.HandBack) : null;
             if (reload != null)
             {
@@ -122,7 +126,7 @@ public static class Program
 
     /// <summary>The window (or headless) host of the guide with the program's parts; null, with the reason written, when no window opens.</summary>
     internal static GameHost? CreateHost(CommandLine cl, string guide, DebugLog log, StoredSettings settings, PlatformParts parts,
-        ScreenFiles screenFiles, bool keepLogLines, TextWriter stderr)
+        ScreenFiles screenFiles, bool keepLogLines, TextWriter stderr, bool kioskWorld = false)
     {
         try
         {
@@ -136,6 +140,7 @@ public static class Program
                 Height = cl.Height,
                 Settings = settings,
                 Parts = parts,
+                Kiosk = kioskWorld,
                 ScreenSource = screenFiles,
                 FirstScreen = "main",
                 KeepLogLines = keepLogLines,
@@ -220,21 +225,21 @@ public static class Program
     }
 
     /// <summary>Looks for new versions in the background: a kiosk takes one at its idle return, any other run at its next start.</summary>
-    private static void FollowPublished(Publishing.PublishedGuide published, GameHost host, PlatformParts parts, DebugLog log)
+    private static void FollowPublished(Publishing.PublishedGuide published, GameHost host, KioskMode? kiosk, DebugLog log)
     {
-        if (parts.Get<KioskMode>() is { } kiosk) published.SwitchAtIdleReturn(kiosk);
+        if (kiosk != null) published.SwitchAtIdleReturn(kiosk);
         else log.Write("Published guide: not a kiosk, so a new version found now is taken at the next start");
         published.StartChecking(host.World);
     }
 
     /// <summary>Usage figures when the kiosk settings ask for them (off by default).</summary>
-    private static Usage.UsageFigures? StartUsageFigures(KioskSettings settings, GameHost host, PlatformParts parts, DebugLog log)
+    private static Usage.UsageFigures? StartUsageFigures(KioskSettings settings, GameHost host, PlatformParts parts, KioskMode? kiosk, DebugLog log)
     {
         var usage = Usage.UsageFigures.From(settings, log.Warning);
         if (usage == null) return null;
         parts.Add(usage);
         host.World.AddHook(usage);
-        if (parts.Get<KioskMode>() is { } kiosk) kiosk.IdleReturn += _ => usage.IdleReturned(kiosk.IdleSeconds);
+        if (kiosk != null) kiosk.IdleReturn += _ => usage.IdleReturned(kiosk.IdleSeconds);
         var to = new[] { usage.Collector is { } c ? "to " + c.GetLeftPart(UriPartial.Authority) : null, usage.CsvFolder is { } f ? "a daily summary in " + f : null };
         log.Write("Usage figures: " + string.Join(" and ", to.OfType<string>()));
         return usage;
@@ -243,22 +248,24 @@ public static class Program
     // ---- the kiosk ----
 
     /// <summary>
-    /// Turns the run into a kiosk when the command line or the guide's settings ask for one: full screen,
-    /// the idle return to main, and an end only by the key chord or a signal (whose handlers are returned).
+    /// The guide's settings document, read before the host exists (the kiosk is decided from it) through the
+    /// resource store's own guarded text reading; null when there is none or it does not read.
     /// </summary>
-    private static IDisposable? StartKiosk(CommandLine cl, GameHost host, PlatformParts parts, DebugLog log)
+    private static Settings? ReadGuideSettings(string guide, DebugLog log)
     {
-        Settings? settings = null;
-        var res = host.World.Resources;
-        if (res.HasText("data/settings") && res.LoadText("data/settings") is { } text)
-        {
-            // A settings document that does not read is reported by the settings loader at the first screen.
-            try { settings = ContentReader.ReadContentDocument<Settings>(text); }
-            catch (ContentReadException) { }
-        }
-        var kiosk = KioskMode.From(cl.Kiosk, cl.IdleSeconds, settings?.kiosk, KioskMode.TouchScreenAttached, log.Warning);
-        if (kiosk == null) return null;
-        parts.Add(kiosk);
+        var res = new Engine.Resources(guide, log, new HeadlessBackend());
+        if (!res.HasText("data/settings") || res.LoadText("data/settings") is not { } text) return null;
+        // A settings document that does not read is reported by the settings loader at the first screen.
+        try { return ContentReader.ReadContentDocument<Settings>(text); }
+        catch (ContentReadException) { return null; }
+    }
+
+    /// <summary>
+    /// Makes the run the kiosk it was decided to be: full screen, the idle return to main, and an end
+    /// only by the key chord or a signal (whose handlers are returned).
+    /// </summary>
+    private static IDisposable StartKiosk(CommandLine cl, GameHost host, KioskMode kiosk, Settings? settings, DebugLog log)
+    {
         // Every run of a kiosk starts fresh, not in the language the last visitor chose.
         if (cl.Language == null)
             host.World.Settings.SetString("language", string.IsNullOrEmpty(settings?.defaultLanguage) ? "rs" : settings!.defaultLanguage!);

@@ -33,6 +33,7 @@ public sealed class World
         Device = options.Device ?? new DeviceServices(Log);
         Device.HandBack = HandBack;
         Parts = options.Parts ?? new PlatformParts();
+        IsKiosk = options.Kiosk;
         Input = new InputState();
         Routines = new RoutineRunner(this);
         Screens = new Screens(this, options.ScreenSource);
@@ -72,6 +73,9 @@ public sealed class World
 
     /// <summary>The platform pieces the program handed in (empty when it handed none).</summary>
     public PlatformParts Parts { get; }
+
+    /// <summary>A kiosk run (a touch table in the hall): the back key does not quit; fixed for the world's life.</summary>
+    public bool IsKiosk { get; }
 
     public InputState Input { get; }
     public RoutineRunner Routines { get; }
@@ -544,6 +548,7 @@ public sealed class WorldOptions
     public StoredSettings? Settings { get; init; }
     public DeviceServices? Device { get; init; }
     public PlatformParts? Parts { get; init; }
+    public bool Kiosk { get; init; }
     public DateTime? LocalTimeOrigin { get; init; }
 
     /// <summary>Wakes a window that sleeps until the next event (the host's window); called from any thread.</summary>

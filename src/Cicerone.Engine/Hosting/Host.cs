@@ -15,6 +15,9 @@ public class HostOptions
     /// <summary>The platform pieces the program composed (video back end, camera, map sources), handed in once; empty by default. The host ends them when it is disposed.</summary>
     public PlatformParts Parts { get; init; } = new();
 
+    /// <summary>The run is a kiosk's (decided before the host is made, from the command line and the guide's settings).</summary>
+    public bool Kiosk { get; init; }
+
     /// <summary>Builds screens and templates from the guide's files; null gives a world with no screens.</summary>
     public IScreenSource? ScreenSource { get; init; }
 
@@ -96,6 +99,7 @@ public class Host : IDisposable
             Log = options.Log,
             Settings = options.Settings,
             Parts = options.Parts,
+            Kiosk = options.Kiosk,
             Waker = window.Wake,
             Device = new DeviceServices(options.Log) { Platform = window.IsHeadless ? PlatformKind.Headless : PlatformKind.Desktop },
         });

@@ -60,7 +60,8 @@ public sealed class Monkey
         this.seed = seed;
         random = new Random(seed);
         world.Log.AddSink(log);
-        if (world.Parts.Get<KioskMode>() == null) world.Parts.Add(new KioskMode());
+        // The walk taps every way out: only a kiosk world keeps the back key from ending it.
+        if (!world.IsKiosk) throw new ArgumentException("the monkey walks a kiosk world (made with Kiosk on)", nameof(world));
         world.Device.Opener = SystemPrograms.Find("true");
     }
 

@@ -33,7 +33,7 @@ public class Exit : Behaviour
     public void OnClick()
     {
         // A kiosk stays up for the next visitor: only its key chord or a signal ends it.
-        if (World.Parts.Get<KioskMode>() != null)
+        if (World.IsKiosk)
         {
             Log.Write("Kiosk: the back key does not quit");
             return;

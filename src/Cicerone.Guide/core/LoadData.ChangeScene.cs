@@ -93,7 +93,7 @@ public partial class LoadData
     {
         void Tell() => Noty.Show(world, GuideTexts.Get(world, SystemText.CannotOpenAddress), 5, "ui/Info", 0, 0, 0);
         // A kiosk's visitors have no browser: the address goes to their phones as a code to scan.
-        if (world.Parts.Get<KioskMode>() != null)
+        if (world.IsKiosk)
         {
             if (!DeviceServices.IsOpenable(address, out var uri)) { world.Log.Write($"Not opening address: \"{LogText.Quote(address)}\""); Tell(); }
             else if (!AddressCode.Show(world, uri!.AbsoluteUri)) Tell();

@@ -12,9 +12,7 @@ public sealed class AddressCodeTests
 {
     private static GuideHarness Kiosk(string language = "en")
     {
-        var g = new GuideHarness(GuideHarness.DemoGuide, language);
-        g.World.Parts.Add(new KioskMode());
-        return g;
+        return new GuideHarness(GuideHarness.DemoGuide, language, kiosk: true);
     }
 
     [Theory]

@@ -11,9 +11,8 @@ public class KioskTests
 {
     private static GuideHarness Kiosk(double idle, string language = "en")
     {
-        var g = new GuideHarness(GuideHarness.DemoGuide, language);
+        var g = new GuideHarness(GuideHarness.DemoGuide, language, kiosk: true);
         var kiosk = new KioskMode { IdleSeconds = idle };
-        g.World.Parts.Add(kiosk);
         g.World.AddHook(new KioskIdle(kiosk));
         return g;
     }

@@ -17,7 +17,8 @@ public sealed class GuideHarness : IDisposable
 
     /// <param name="settingsFolder">Where the stored settings live; a fresh temp folder when not given.</param>
     /// <param name="video">The film back end (none by default); <paramref name="waker"/> hears every wake of the window.</param>
-    public GuideHarness(string guideFolder, string? language = null, bool start = true, string? settingsFolder = null, IVideoBackend? video = null, Action? waker = null)
+    /// <param name="kiosk">The world is a kiosk's, as a kiosk run's host makes it.</param>
+    public GuideHarness(string guideFolder, string? language = null, bool start = true, string? settingsFolder = null, IVideoBackend? video = null, Action? waker = null, bool kiosk = false)
     {
         ownSettingsFolder = settingsFolder == null;
         this.settingsFolder = settingsFolder ?? Path.Combine(Path.GetTempPath(), "cicerone-test-settings-" + Guid.NewGuid().ToString("N"));
@@ -37,6 +38,7 @@ public sealed class GuideHarness : IDisposable
             Device = Device,
             LocalTimeOrigin = new DateTime(2026, 1, 1, 12, 0, 0),
             Waker = waker,
+            Kiosk = kiosk,
         });
         // The guide's controls reach their world through the current one, as under the host.
         Host.MakeCurrent(World);

@@ -38,9 +38,8 @@ public class KioskUpdateTests : IDisposable
     /// <summary>The published guide's version on a kiosk that takes new versions at its idle return.</summary>
     private static GuideHarness KioskOn(PublishedGuide guide, string language, double idle)
     {
-        var g = new GuideHarness(guide.Folder, language);
+        var g = new GuideHarness(guide.Folder, language, kiosk: true);
         var kiosk = new KioskMode { IdleSeconds = idle };
-        g.World.Parts.Add(kiosk);
         g.World.AddHook(new KioskIdle(kiosk));
         guide.SwitchAtIdleReturn(kiosk);
         return g;

@@ -14,7 +14,7 @@ public class MonkeyTests
     [InlineData("arb", 1403)]
     public void ARestlessVisitorBreaksNothingInAnyLanguage(string language, int seed)
     {
-        using var g = new GuideHarness(GuideHarness.DemoGuide, language);
+        using var g = new GuideHarness(GuideHarness.DemoGuide, language, kiosk: true);
         var monkey = new Monkey(g.World, () => { g.World.RunFrame(GuideHarness.Dt); return !g.World.QuitRequested; }, g.Injector, seed);
         var result = monkey.Run(Steps);
         Assert.True(result.Succeeded, $"{result}\nreplay: ./cicerone --headless --language {language} --monkey {result.Steps} --seed {seed}");
@@ -26,7 +26,7 @@ public class MonkeyTests
     {
         (string, uint) Walk()
         {
-            using var g = new GuideHarness(GuideHarness.DemoGuide, "en");
+            using var g = new GuideHarness(GuideHarness.DemoGuide, "en", kiosk: true);
             var screens = new List<string>();
             var monkey = new Monkey(g.World, () => { g.World.RunFrame(GuideHarness.Dt); screens.Add(g.Screen); return true; }, g.Injector, 7);
             var result = monkey.Run(150);
@@ -75,11 +75,18 @@ public class MonkeyCatchesTests
     [Fact]
     public void AnExceptionThatEscapesABehaviourFailsTheRunAtItsStep()
     {
-        using var g = new GuideHarness(GuideHarness.DemoGuide, "en");
+        using var g = new GuideHarness(GuideHarness.DemoGuide, "en", kiosk: true);
         g.World.CreateNode("faulty").AddComponent<Faulty>();
         var result = new Monkey(g.World, () => { g.World.RunFrame(GuideHarness.Dt); return true; }, g.Injector, 3).Run(50);
         Assert.False(result.Succeeded);
         Assert.Equal(1, result.Steps);
         Assert.Contains("broken on purpose", result.Failure);
+    }
+
+    [Fact]
+    public void AWorldThatIsNoKioskIsRefusedSinceTheWalkWouldQuitItByTheBackKey()
+    {
+        using var g = new GuideHarness(GuideHarness.DemoGuide, "en");
+        Assert.Throws<ArgumentException>(() => new Monkey(g.World, () => true, g.Injector, 1));
     }
 }

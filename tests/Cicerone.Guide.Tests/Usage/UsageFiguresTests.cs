@@ -19,9 +19,8 @@ public class UsageFiguresTests : IDisposable
 
     private static GuideHarness KioskWith(UsageFigures usage)
     {
-        var g = new GuideHarness(GuideHarness.DemoGuide, "en", start: false);
+        var g = new GuideHarness(GuideHarness.DemoGuide, "en", start: false, kiosk: true);
         var kiosk = new KioskMode { IdleSeconds = 5 };
-        g.World.Parts.Add(kiosk);
         g.World.AddHook(new KioskIdle(kiosk));
         g.World.Parts.Add(usage);
         g.World.AddHook(usage);

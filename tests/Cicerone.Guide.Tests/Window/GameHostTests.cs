@@ -157,6 +157,16 @@ public class GameHostTests
         Assert.Null(none.World.Parts.Get<IVideoBackend>());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheHostMakesAKioskWorldOnlyWhenItIsHandedTheKioskAtConstruction(bool kiosk)
+    {
+        using var host = new GameHost(new GameHostOptions { GuideFolder = Path.GetTempPath(), Log = new DebugLog(), Headless = true, Kiosk = kiosk });
+        Assert.Equal(kiosk, host.World.IsKiosk);
+        Assert.Null(host.World.Parts.Get<Cicerone.Guide.Chrome.KioskMode>());
+    }
+
     private sealed class OpenFilms : IVideoBackend, IDisposable
     {
         public bool Ended;
