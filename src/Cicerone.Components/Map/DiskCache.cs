@@ -83,10 +83,5 @@ internal static class DiskCache
 
     /// <summary>The tile cache folder under the user's cache folder (XDG).</summary>
     public static string DefaultRoot()
-    {
-        var cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        if (string.IsNullOrEmpty(cache))
-            cache = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
-        return Path.Combine(cache, "cicerone", "tiles");
-    }
+        => Path.Combine(Cicerone.Engine.UserFolders.Cache, "cicerone", "tiles");
 }

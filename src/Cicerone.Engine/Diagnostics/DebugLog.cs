@@ -58,12 +58,7 @@ public sealed class FileSink : ILogSink, IDisposable
 
     /// <summary>The log file under the user's state folder (XDG).</summary>
     public static string DefaultPath()
-    {
-        var state = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
-        if (string.IsNullOrEmpty(state))
-            state = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "state");
-        return Path.Combine(state, "cicerone", "cicerone.log");
-    }
+        => Path.Combine(UserFolders.State, "cicerone", "cicerone.log");
 
     public void Write(string line)
     {

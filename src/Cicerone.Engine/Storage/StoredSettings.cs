@@ -37,12 +37,7 @@ public sealed class StoredSettings
     }
 
     public static string DefaultFolder()
-    {
-        var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        if (string.IsNullOrEmpty(config))
-            config = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return Path.Combine(config, "cicerone");
-    }
+        => Path.Combine(UserFolders.Config, "cicerone");
 
     public bool HasKey(string key) => values.ContainsKey(key);
 

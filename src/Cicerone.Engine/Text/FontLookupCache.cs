@@ -100,21 +100,14 @@ public sealed class FontLookupCache
 
     /// <summary>The cache file under the user's cache folder (XDG).</summary>
     public static string DefaultFile()
-    {
-        var cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        if (string.IsNullOrEmpty(cache))
-            cache = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
-        return Path.Combine(cache, "cicerone", "fonts");
-    }
+        => Path.Combine(UserFolders.Cache, "cicerone", "fonts");
 
     /// <summary>fontconfig's configuration and the usual font folders, system and the user's.</summary>
     public static IEnumerable<string> FontconfigSources()
     {
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        if (string.IsNullOrEmpty(config)) config = Path.Combine(home, ".config");
-        var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(data)) data = Path.Combine(home, ".local", "share");
+        var config = UserFolders.Config;
+        var data = UserFolders.Data;
         return new[]
         {
             "/etc/fonts/fonts.conf", "/etc/fonts/conf.d", "/etc/fonts/local.conf",

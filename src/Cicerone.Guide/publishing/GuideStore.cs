@@ -26,9 +26,7 @@ public sealed class GuideStore
     /// <summary>The store of a manifest address under the XDG data folder (or <paramref name="dataHome"/>).</summary>
     public static GuideStore ForAddress(Uri manifest, string? dataHome = null)
     {
-        var home = dataHome ?? Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home))
-            home = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        var home = !string.IsNullOrEmpty(dataHome) && Path.IsPathRooted(dataHome) ? dataHome : Engine.UserFolders.Data;
         var name = Manifest.Sha256Hex(Encoding.UTF8.GetBytes(manifest.AbsoluteUri))[..16];
         return new GuideStore(Path.Combine(home, "cicerone", "published", name));
     }

@@ -43,13 +43,7 @@ public sealed class UsageTally
 
     public static string FileName(DateOnly day) => $"usage-{day:yyyy-MM-dd}.csv";
 
-    public static string DefaultFolder()
-    {
-        var state = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
-        if (string.IsNullOrEmpty(state) || !Path.IsPathRooted(state))
-            state = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "state");
-        return Path.Combine(state, "cicerone", "usage");
-    }
+    public static string DefaultFolder() => Path.Combine(Engine.UserFolders.State, "cicerone", "usage");
 
     public string ToCsv()
     {
