@@ -139,8 +139,11 @@ public sealed class GuideStore
         var kept = new List<Manifest>();
         foreach (var d in versions)
         {
-            var keep = !d.Name.StartsWith('.') && (inUse.Contains(d.Name) || kept.Count < KeptVersions) && Whole(d.Name, key) is { } m && Keep(m);
-            if (keep) continue;
+            if (!d.Name.StartsWith('.') && (inUse.Contains(d.Name) || kept.Count < KeptVersions) && Whole(d.Name, key) is { } m)
+            {
+                kept.Add(m);
+                continue;
+            }
             if (inUse.Contains(d.Name)) continue;
             d.Delete(recursive: true);
             File.Delete(d.FullName + ".json");
@@ -148,12 +151,6 @@ public sealed class GuideStore
         var named = kept.SelectMany(m => m.Files).Select(f => f.Sha256).ToHashSet(StringComparer.Ordinal);
         foreach (var f in new DirectoryInfo(Objects).GetFiles())
             if (!named.Contains(f.Name)) f.Delete();
-
-        bool Keep(Manifest m)
-        {
-            kept.Add(m);
-            return true;
-        }
     }
 
     [DllImport("libc", SetLastError = true, EntryPoint = "link")]

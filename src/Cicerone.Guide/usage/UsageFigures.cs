@@ -41,6 +41,7 @@ public sealed class UsageFigures : IFrameHook, IDisposable
     private readonly HashSet<string> names = new(StringComparer.Ordinal);
 
     private (string kind, string document)? page;
+    private string? seenScreen, seenData;
     private double pageSince;
     private double pageIdle;
     private bool searchEndedEmpty;
@@ -120,9 +121,13 @@ public sealed class UsageFigures : IFrameHook, IDisposable
         var now = world.Clock.Time;
         var screen = world.Screens.ActiveName;
         // Before the first page has named its document (the first frame), there is no page to count.
-        if (screen.Length > 0 && world.Screens.PendingName == null && !string.IsNullOrEmpty(LoadData.data))
+        // The document's name is cleaned only when the page changes, not on every frame.
+        if (screen.Length > 0 && world.Screens.PendingName == null && LoadData.data is { Length: > 0 } data
+            && (!ReferenceEquals(screen, seenScreen) || !ReferenceEquals(data, seenData)))
         {
-            var shown = (screen, Name(LoadData.data ?? ""));
+            seenScreen = screen;
+            seenData = data;
+            var shown = (screen, Name(data));
             if (page != shown)
             {
                 EndPage(now);
@@ -246,6 +251,7 @@ public sealed class UsageFigures : IFrameHook, IDisposable
     {
         EndPage(now);
         page = null;
+        seenScreen = seenData = null;
         if (csvFolder != null)
         {
             try { UsageTally.Write(csvFolder, tally.Day, tally.ToCsv()); }
