@@ -1,3 +1,5 @@
+using Cicerone.Engine;
+
 namespace Cicerone.Components.Map;
 
 /// <summary>The downloaded-tile cache on disk: files written whole (temp file, then rename), trimmed oldest first.</summary>
@@ -59,7 +61,7 @@ internal static class DiskCache
     {
         var parts = name.Split('.');
         if (parts.Length < 3 || !int.TryParse(parts[^2], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)) return true;
-        return pid == Environment.ProcessId || Directory.Exists($"/proc/{pid}");
+        return RunningProcess.IsRunning(pid);
     }
 
     /// <summary>Deletes the oldest files until the folder holds at most <paramref name="maxBytes"/>.</summary>

@@ -18,9 +18,9 @@ public sealed class World
     private readonly List<IFrameHook> hooks = new();
     private Behaviour[] tickScratch = new Behaviour[64];
     private bool awake;
-    private bool laysOut;
+    private bool laysOut; // a layout pass takes part in the frame
     private Thread? frameThread; // the thread of the frame running now, or of the last one
-    private bool inFrame; // a layout pass takes part in the frame
+    private bool inFrame; // a frame is running (on frameThread)
 
     public World(WorldOptions options)
     {

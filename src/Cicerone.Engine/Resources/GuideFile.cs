@@ -85,16 +85,16 @@ public sealed class GuideFile
     };
 
     /// <summary>
-    /// Checks a file whose links are already followed (and found inside the guide folder): the file,
-    /// or null with <paramref name="fault"/> saying why it is refused.
-    /// </summary>
-    /// <summary>
     /// A file the program made itself outside the guide folder (a page's speech), checked and limited
     /// like a guide's file of its kind; <paramref name="label"/> names it in log lines.
     /// </summary>
     public static GuideFile? OfProgram(string label, string fullPath, FileKind kind, out string? fault) =>
         Check(label, System.IO.Path.GetFullPath(fullPath), kind, out fault);
 
+    /// <summary>
+    /// Checks a file whose links are already followed (and found inside the guide folder): the file,
+    /// or null with <paramref name="fault"/> saying why it is refused.
+    /// </summary>
     internal static GuideFile? Check(string path, string realPath, FileKind kind, out string? fault)
     {
         fault = null;

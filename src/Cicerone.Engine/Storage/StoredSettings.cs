@@ -131,20 +131,10 @@ public sealed class StoredSettings
             foreach (var temp in Directory.EnumerateFiles(folder, prefix + "*"))
             {
                 if (!int.TryParse(Path.GetFileName(temp).AsSpan(prefix.Length), out var pid)) continue;
-                if (pid == Environment.ProcessId || !IsRunning(pid)) TryDelete(temp);
+                if (pid == Environment.ProcessId || !RunningProcess.IsRunning(pid)) TryDelete(temp);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
-
-    private static bool IsRunning(int pid)
-    {
-        try
-        {
-            using var p = System.Diagnostics.Process.GetProcessById(pid);
-            return !p.HasExited;
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException) { return false; }
     }
 
     private static void TryDelete(string file)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Cicerone.Engine;
 
 namespace Cicerone.Guide.Media;
 
@@ -71,7 +72,7 @@ public static class SpeechFolder
         var rest = dir.Name.AsSpan(Prefix.Length);
         var dash = rest.IndexOf('-');
         if (dash > 0 && int.TryParse(rest[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var pid))
-            return pid != Environment.ProcessId && !Directory.Exists($"/proc/{pid}");
+            return !RunningProcess.IsRunning(pid);
         // A folder named before runs named theirs: only once it is surely not in use.
         return DateTime.UtcNow - dir.LastWriteTimeUtc > UnnamedAge;
     }
