@@ -158,7 +158,7 @@ public sealed class HandBack
             for (var n = Volatile.Read(ref queued); n > 0 && queue.TryDequeue(out var action); n--)
             {
                 try { action(); }
-                catch (Exception e) { log($"A result handed back to the frame loop failed: {e}"); }
+                catch (Exception e) { log($"A result handed back to the frame loop failed: {LogText.Failure(e)}"); }
                 finally { Interlocked.Decrement(ref queued); }
             }
         }

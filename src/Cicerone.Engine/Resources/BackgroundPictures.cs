@@ -106,7 +106,7 @@ internal sealed class BackgroundPictures
         load.Image = null;
         load.Work.Dispose();
         try { load.Done(texture, error); }
-        catch (Exception e) { log.Error($"A picture's upload handler failed: {e}"); }
+        catch (Exception e) { log.Error($"A picture's upload handler failed: {LogText.Failure(e)}"); }
     }
 
     private void Drop(PictureLoad load)
