@@ -22,6 +22,7 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
     private readonly ScreenshotRequests screenshots = new();
     private Material? meshMaterial;
     private bool inFrame;
+    private bool drawnInFrame;
     private bool waitingForEvents;
     private bool in3D;
 
@@ -56,6 +57,7 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
         if (inFrame) EndFrame();
         RL.BeginDrawing();
         inFrame = true;
+        drawnInFrame = false;
         FramesBegun++;
         RL.ClearBackground(ToRl(clear));
         Rlgl.DisableBackfaceCulling();
@@ -65,6 +67,14 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
     public void DrawQuad(TextureHandle? texture, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Rect uv, Color color)
     {
         if (!RenderGuard.IsFinite(tl, tr, br, bl)) return;
+        if (!drawnInFrame && clips.Count == 0 && texture == null && IsBackdrop(tl, tr, br, bl, ToRl(color), Size))
+        {
+            // A page's opaque backdrop under everything is the frame's clear: a software rasteriser
+            // (Mesa's llvmpipe) clears a window for a fraction of what shading a quad over it costs.
+            RL.ClearBackground(ToRl(color));
+            return;
+        }
+        drawnInFrame = true;
         uint id;
         float u0, v0, u1, v1;
         if (texture?.Native is Texture2D tex && tex.Id != 0)
@@ -97,10 +107,28 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>
+    /// A plain quad that would hide the whole window under one opaque colour: an axis-aligned
+    /// rectangle over every pixel, whatever the order of its corners (a mirrored page gives them
+    /// right to left).
+    /// </summary>
+    internal static bool IsBackdrop(Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, RlColor color, Vector2 window)
+    {
+        if (color.A != 255) return false;
+        var axisAligned = (tl.Y == tr.Y && bl.Y == br.Y && tl.X == bl.X && tr.X == br.X)
+                          || (tl.X == tr.X && bl.X == br.X && tl.Y == bl.Y && tr.Y == br.Y);
+        if (!axisAligned) return false;
+        var (x0, x1) = (MathF.Min(tl.X, br.X), MathF.Max(tl.X, br.X));
+        var (y0, y1) = (MathF.Min(tl.Y, br.Y), MathF.Max(tl.Y, br.Y));
+        // Every pixel's centre inside: a canvas scaled to the window may miss its edges by a rounding.
+        return x0 < 0.5f && y0 < 0.5f && x1 > window.X - 0.5f && y1 > window.Y - 0.5f;
+    }
+
     public void DrawGlyph(FontStyle style, int codepoint, Vector2 baselineOrigin, float pixelSize, Color color)
     {
         pixelSize = RenderGuard.GlyphPixels(pixelSize, Size);
         if (pixelSize == 0 || !RenderGuard.IsFinite(baselineOrigin)) return;
+        drawnInFrame = true;
         Using(fonts.Draw(style, codepoint, baselineOrigin, pixelSize, ToRl(color)));
     }
 
@@ -135,6 +163,7 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
     {
         var cam = new Camera3D(camera.Position, camera.Target, camera.Up, camera.FieldOfViewY, CameraProjection.Perspective);
         RL.BeginMode3D(cam);
+        drawnInFrame = true;
         Rlgl.EnableBackfaceCulling();
         lighting.Begin(camera);
         in3D = true;
