@@ -149,8 +149,6 @@ public static class Program
                 {
                     made = world;
                     GuideApp.Configure(world);
-                    // Stop numbers and search: the guide's pages are read once, in the background, from the start.
-                    Search.GuideCatalog.Start(world);
                 },
                 OnceSettled = () => WarmUp(parts, made, screenFiles),
             });
@@ -333,18 +331,26 @@ public static class Program
     }
 
     /// <summary>
-    /// What a visitor should not wait for on a first tap (the pages' code, the map's HTTP client, the AR
-    /// pages' tracking library where the guide has them), made
-    /// on the thread pool once the first page has settled: soon enough for a first tap, too late to
-    /// slow the start.
+    /// What a visitor should not wait for on a first tap (the pages' code, the map's HTTP client, stop
+    /// numbers and search, the AR pages' tracking library where the guide has them), made on the thread
+    /// pool once the first page has settled: soon enough for a first tap, too late to slow the start,
+    /// and never waited for by the program's end.
     /// </summary>
     internal static void WarmUp(PlatformParts parts, World? world, ScreenFiles screens)
     {
         Core.FirstTapWarmup.Start();
         parts.Get<Cicerone.Components.Map.MapHttp>()?.Warm();
-        // The AR and scan pages track with a native library that takes tens of milliseconds to load.
-        if (world != null && (screens.HasScreen("AR", world) || screens.HasScreen("scan", world))) ArLibrary.Load();
+        if (world == null) return;
+        // Stop numbers and search: the guide's pages are read once; a page that needs them waits for them.
+        Search.GuideCatalog.Start(world);
+        // The AR and scan pages track with a native library that takes tens of milliseconds to load, and a
+        // load under way holds the program's end until it is done (a half-loaded library can crash the
+        // exit): it starts a few seconds later, or when such a page opens first.
+        if (screens.HasScreen("AR", world) || screens.HasScreen("scan", world)) ArLibrary.LoadAfter(TimeSpan.FromSeconds(ArLibraryDelaySeconds));
     }
+
+    /// <summary>How long after the first page has settled the tracking library starts loading.</summary>
+    internal const double ArLibraryDelaySeconds = 3;
 
     // ---- the guide folder ----
 
