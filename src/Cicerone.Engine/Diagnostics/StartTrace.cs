@@ -26,10 +26,15 @@ public static class StartTrace
         if (Frames && milliseconds > 1000.0 / 60) Console.Error.WriteLine($"frame {number}: {milliseconds:F1} ms");
     }
 
+    // The process's start time is known to a hundredth of a second only: it is read at the first
+    // milestone, and the milestones after it are timed from that one with the stopwatch.
+    private static readonly Lazy<(TimeSpan AtFirst, long Stamp)> first = new(() =>
+        (DateTime.Now - Process.GetCurrentProcess().StartTime, Stopwatch.GetTimestamp()));
+
     public static void Mark(string milestone)
     {
         if (!on) return;
-        var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        var since = first.Value.AtFirst + Stopwatch.GetElapsedTime(first.Value.Stamp);
         var jit = System.Runtime.JitInfo.GetCompilationTime();
         Console.Error.WriteLine($"start: {milestone} at {since.TotalMilliseconds:F0} ms ({System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled in {jit.TotalMilliseconds:F0} ms)");
     }
