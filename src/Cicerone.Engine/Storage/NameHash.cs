@@ -13,7 +13,16 @@ namespace Cicerone.Engine;
 public static class NameHash
 {
     /// <summary>The first <paramref name="digits"/> (at most 64) lower-case hex digits of the SHA-256 of <paramref name="text"/>.</summary>
-    public static string Of(string text, int digits) => Convert.ToHexStringLower(Sha256(Encoding.UTF8.GetBytes(text)))[..digits];
+    public static string Of(string text, int digits)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(digits, 64);
+        var hash = Sha256(Encoding.UTF8.GetBytes(text));
+        // By hand: the framework's vectorised hex writer is compiled at its first use, for a dozen digits.
+        return string.Create(digits, hash, static (name, h) =>
+        {
+            for (var i = 0; i < name.Length; i++) name[i] = "0123456789abcdef"[(h[i / 2] >> (i % 2 == 0 ? 4 : 0)) & 0xF];
+        });
+    }
 
     private static readonly uint[] K =
     [
