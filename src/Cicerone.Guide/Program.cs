@@ -15,6 +15,9 @@ public static class Program
 {
     public const string DefaultGuide = "guides/demo";
 
+    /// <summary>The screen a guide starts on.</summary>
+    public const string FirstScreen = "main";
+
     public static int Main(string[] args)
     {
         try { return Run(args, Console.Out, Console.Error); }
@@ -69,6 +72,16 @@ public static class Program
         if (cl.Command == "publish") return Publishing.Publisher.Run(guide, cl.OutDir, cl.KeyFile, cl.VersionName, stdout, stderr);
         if (cl.Command == "check") return AuthorCommands.Check(guide, AuthorCommands.Shown(cl.Guide ?? guide), cl.FixArabic, stdout);
 
+        // The first screen and the guide's settings document are read on the thread pool meanwhile (their
+        // readers' first use included); what reading the settings says is logged once the log is open.
+        var screenFiles = new ScreenFiles();
+        screenFiles.ReadAhead(FirstScreen, guide, GuideCheck.TemplatesOfKind[FirstScreen]);
+        var guideSettingsRead = Task.Run(() =>
+        {
+            var said = new MemorySink();
+            return (Settings: ReadGuideSettings(guide, new DebugLog(said)), Said: said);
+        });
+
         // The tour is read in full before anything starts, so a bad line fails at once.
         Script? script = null;
         if (cl.Script != null)
@@ -93,8 +106,8 @@ public static class Program
 
         var parts = ComposeParts(cl, log);
         StartTrace.Mark("parts made");
-        var screenFiles = new ScreenFiles();
-        var guideSettings = ReadGuideSettings(guide, log);
+        var (guideSettings, said) = guideSettingsRead.Result;
+        foreach (var line in said.Lines) log.Write(line);
         var kiosk = KioskMode.From(cl.Kiosk, cl.IdleSeconds, guideSettings?.kiosk, KioskMode.TouchScreenAttached, log.Warning);
         // A monkey walk taps every way out, so its world is a kiosk's even when the run is not one.
         var host = CreateHost(cl, guide, log, settings, parts, screenFiles, keepLogLines: script != null, stderr,
@@ -142,7 +155,7 @@ public static class Program
                 Parts = parts,
                 Kiosk = kioskWorld,
                 ScreenSource = screenFiles,
-                FirstScreen = "main",
+                FirstScreen = FirstScreen,
                 KeepLogLines = keepLogLines,
                 // The application's frame hooks, added once the world exists and before "main" loads.
                 Configure = world =>

@@ -36,6 +36,22 @@ internal static class TypeCatalog
         }
     }
 
+    /// <summary>
+    /// The component type of that name among the assemblies loaded now, without loading more or
+    /// remembering a miss; null when none is there yet, or the name is ambiguous. For reading ahead.
+    /// </summary>
+    public static Type? FindLoaded(string name)
+    {
+        lock (gate)
+        {
+            if (resolved.TryGetValue(name, out var hit)) return hit;
+            Index(force: false);
+            var found = Lookup(name, out _);
+            if (found != null) resolved[name] = found;
+            return found;
+        }
+    }
+
     /// <summary>Every component's simple name (for suggestions after a miss): every type of the indexed assemblies is loaded.</summary>
     public static IEnumerable<string> ComponentNames()
     {
