@@ -334,9 +334,9 @@ public static class Program
 
     /// <summary>
     /// What a visitor should not wait for on a first tap (the pages' code, the map's HTTP client, the AR
-    /// pages' tracking library where the guide has them), made
-    /// on the thread pool once the first page has settled: soon enough for a first tap, too late to
-    /// slow the start.
+    /// pages' tracking library, the map's tile store and the models' drawing where the guide has them), made
+    /// once the first page has settled, on the thread pool (the models' drawing on the idle frame loop):
+    /// soon enough for a first tap, too late to slow the start.
     /// </summary>
     internal static void WarmUp(PlatformParts parts, World? world, ScreenFiles screens)
     {
@@ -344,6 +344,11 @@ public static class Program
         parts.Get<Cicerone.Components.Map.MapHttp>()?.Warm();
         // The AR and scan pages track with a native library that takes tens of milliseconds to load.
         if (world != null && (screens.HasScreen("AR", world) || screens.HasScreen("scan", world))) ArLibrary.Load();
+        // The map's first visit would otherwise load SQLite and compile its tile store on its frames.
+        if (world != null && screens.HasScreen("map", world)) Task.Run(Cicerone.Components.Map.MapView.WarmUp);
+        // A first model would otherwise build the lit shader on its frame (and a software GL its code): the
+        // frame loop is idle now, so it draws one out of sight in the next frame.
+        if (world != null && (screens.HasScreen("model", world) || screens.HasScreen("AR", world))) Scene3DSystem.WarmUpModels(world);
     }
 
     // ---- the guide folder ----

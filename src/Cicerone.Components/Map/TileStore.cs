@@ -263,6 +263,42 @@ public sealed class TileStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs a store over a tile source in memory once, off the frame loop, so that a map's first visit
+    /// finds SQLite's library loaded and this code compiled: its collections are over the map's own
+    /// value types, which code compiled ahead of time does not hold. At most a second; touches no world.
+    /// </summary>
+    public static void Warm()
+    {
+        var key = new TileKey(0, 0, 0);
+        using var store = new TileStore(MbTilesSource.InMemory(new byte[] { 1 }, static _ => { }), new WarmingPixels(), static _ => { }, "warm-up", loaderThreads: 1);
+        store.Request(key);
+        var until = Stopwatch.GetTimestamp() + Stopwatch.Frequency;
+        while (store.Get(key, 1) == null && Stopwatch.GetTimestamp() < until)
+        {
+            store.Pump(1);
+            Thread.Sleep(1);
+        }
+        store.Request(key);
+        store.IsBlank(key);
+        store.RetryLater(key);
+        store.DropWaiting();
+    }
+
+    /// <summary>Pixels for <see cref="Warm"/>: any tile is one transparent pixel, and no texture is made.</summary>
+    private sealed class WarmingPixels : ITilePixels
+    {
+        public RgbaImage? Decode(byte[] encoded, long maxPixels, out string? error)
+        {
+            error = null;
+            return new RgbaImage(1, 1, new byte[4]);
+        }
+
+        public TextureHandle? Create(RgbaImage image) => new(image.Width, image.Height, null);
+
+        public void Unload(TextureHandle texture) { }
+    }
+
     public void Dispose()
     {
         wakeTimer?.Dispose();

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Cicerone.Engine;
 
 /// <summary>
@@ -53,6 +55,32 @@ internal sealed class ModelLoader
             read.Enqueue(done);
         });
         return job.Asset;
+    }
+
+    /// <summary>
+    /// A model of one triangle with normals and a one-pixel picture, uploaded the way a guide's model is,
+    /// drawn once lit in a 3D pass of its own with the camera facing away from it, and given back: a first
+    /// model's frames then find this code compiled and the graphics' shader for lit models built (a software
+    /// GL, Mesa's llvmpipe, builds a shader's code at its first draw, 3 to 5 ms). Main thread, inside a frame.
+    /// </summary>
+    public void DrawOutOfSight(IRenderer renderer)
+    {
+        var up = new[] { Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ };
+        var part = new ModelPart(new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY }, up, new[] { Vector2.Zero, Vector2.UnitX, Vector2.UnitY }, new[] { 0, 1, 2 }, 0);
+        var data = new ModelData(new[] { part }, new[] { new ModelMaterial("warm-up", Color.White) }, Array.Empty<string>());
+        var job = new Job("warm-up", null, new ModelAsset("warm-up", null));
+        job.Take(data, new RgbaImage?[] { new(1, 1, new byte[] { 255, 255, 255, 255 }) });
+        while (!job.UploadSome(assets, long.MaxValue)) { }
+        var handle = job.Handle();
+        // The camera looks down -z and the triangle lies behind it: clipped whole, nothing shows.
+        renderer.Begin3D(new Camera3DState(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 45)
+        {
+            LightDirection = -Vector3.UnitZ, LightColor = Color.White, Ambient = 0.5f,
+        });
+        foreach (var mesh in handle.Meshes)
+            renderer.DrawMesh(mesh.Mesh, mesh.Texture, Matrix4x4.CreateTranslation(0, 0, 10), mesh.Color, MeshCulling.Back);
+        renderer.End3D();
+        Unload(handle.Meshes);
     }
 
     /// <summary>Makes meshes and textures of the models read so far, within the frame's budget. Main thread, once a frame.</summary>
@@ -118,7 +146,7 @@ internal sealed class ModelLoader
         return true;
     }
 
-    private sealed class Job(string path, GuideFile file, ModelAsset asset)
+    private sealed class Job(string path, GuideFile? file, ModelAsset asset)
     {
         public readonly string Path = path;
         public readonly ModelAsset Asset = asset;
@@ -137,11 +165,18 @@ internal sealed class ModelLoader
 
         public void Read(IAssetLoader assets, int maxSide, Resources store)
         {
-            Data = ModelReader.Read(file, store, out Error);
-            if (Data == null) return;
-            Notes.AddRange(Data.Notes);
-            Pictures = ModelTextures.Decode(Data, assets, maxSide, Notes);
-            textures = new TextureHandle?[Pictures.Length];
+            var data = ModelReader.Read(file!, store, out Error);
+            if (data == null) return;
+            Notes.AddRange(data.Notes);
+            Take(data, ModelTextures.Decode(data, assets, maxSide, Notes));
+        }
+
+        /// <summary>The model read, and its materials' pictures decoded (null for a material without one).</summary>
+        public void Take(ModelData data, RgbaImage?[] pictures)
+        {
+            Data = data;
+            Pictures = pictures;
+            textures = new TextureHandle?[pictures.Length];
         }
 
         /// <summary>Uploads textures, then meshes, until about <paramref name="budget"/> bytes are spent; true when all are up.</summary>

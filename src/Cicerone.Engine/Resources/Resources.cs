@@ -34,6 +34,9 @@ public sealed class Resources
 
     /// <summary>How many pictures no screen shows are kept for a later visit, and how many bytes of pixels at most.</summary>
     public const int DefaultKeptPictures = 48;
+
+    /// <summary>Bytes of pictures and models made on the graphics side per frame at most, in the window.</summary>
+    public const long UploadBytesPerFrame = BackgroundPictures.UploadBytesPerFrame;
     public const long DefaultKeptPictureBytes = 48L << 20;
 
     private readonly HandBack handBack;
@@ -68,6 +71,9 @@ public sealed class Resources
         background.UploadDecoded();
         modelLoader.UploadDecoded();
     }
+
+    /// <summary>Draws a model of one triangle once, out of sight (see <see cref="ModelLoader.DrawOutOfSight"/>). Main thread, inside a frame.</summary>
+    internal void DrawModelOutOfSight(IRenderer renderer) => modelLoader.DrawOutOfSight(renderer);
 
     /// <summary>
     /// A picture file (already resolved in the guide folder) decoded off the frame loop and uploaded

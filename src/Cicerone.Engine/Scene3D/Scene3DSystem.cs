@@ -22,7 +22,16 @@ public sealed class Scene3DSystem : IFrameHook
     private readonly List<RaycastHit> hitScratch = new();
     private Rigidbody[] bodyScratch = new Rigidbody[4];
 
+    private bool warmUpModels;
+
     private Scene3DSystem() { }
+
+    /// <summary>
+    /// Has the next frame draw a model of one triangle out of sight before anything else 3D, so that the
+    /// first model a visitor opens finds its drawing code and the graphics' lit shader ready; for a guide
+    /// with model pages, once its first page has settled (the frame loop is idle then).
+    /// </summary>
+    public static void WarmUpModels(World world) => Install(world).warmUpModels = true;
 
     public int Order => 50;
 
@@ -123,6 +132,11 @@ public sealed class Scene3DSystem : IFrameHook
 
     public void Draw(World world)
     {
+        if (warmUpModels)
+        {
+            warmUpModels = false;
+            world.Resources.DrawModelOutOfSight(world.Backend.Renderer);
+        }
         var cam = MainCamera;
         if (cam == null) return;
         var r = world.Backend.Renderer;
