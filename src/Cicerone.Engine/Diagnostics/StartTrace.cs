@@ -43,10 +43,18 @@ public static class StartTrace
     public static void TourLine(int line, string verb)
     {
         if (!Frames) return;
-        Console.Error.WriteLine($"tour line {line} {verb}: {framesSinceLine} frames, longest {longestSinceLine:F1} ms, {framesOverSinceLine} over {FrameBudget:F1} ms");
+        // The frame loop's own compiling meanwhile: code met for the first time is what a first visit pays.
+        var jitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        var jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        Console.Error.WriteLine($"tour line {line} {verb}: {framesSinceLine} frames, longest {longestSinceLine:F1} ms, {framesOverSinceLine} over {FrameBudget:F1} ms" +
+            $"; frame loop compiled {jitMethods - jitMethodsBefore} methods in {(jitTime - jitTimeBefore).TotalMilliseconds:F1} ms");
         framesSinceLine = framesOverSinceLine = 0;
         longestSinceLine = 0;
+        (jitTimeBefore, jitMethodsBefore) = (jitTime, jitMethods);
     }
+
+    private static TimeSpan jitTimeBefore;
+    private static long jitMethodsBefore;
 
     public static void Mark(string milestone)
     {
