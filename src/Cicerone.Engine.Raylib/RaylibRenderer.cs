@@ -25,7 +25,13 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
     private bool waitingForEvents;
     private bool in3D;
 
-    internal RaylibRenderer(DebugLog log) => fonts = new RaylibFonts(log);
+    private readonly WindowOpening window;
+
+    internal RaylibRenderer(DebugLog log, WindowOpening window)
+    {
+        fonts = new RaylibFonts(log);
+        this.window = window;
+    }
 
     /// <summary>The faces are rasterised as work of the world's hand-back (see <see cref="RaylibFonts.Start"/>).</summary>
     internal RaylibFonts Fonts => fonts;
@@ -34,7 +40,8 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
     private const int CullFaceFront = 0;
     private const int CullFaceBack = 1;
 
-    public Vector2 Size => new(RL.GetScreenWidth(), RL.GetScreenHeight());
+    /// <summary>Until the window is open (the first screen is built meanwhile), the size asked for.</summary>
+    public Vector2 Size => window.Size;
 
     public long FramesBegun { get; private set; }
 
@@ -54,6 +61,7 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
     public void BeginFrame(Color clear)
     {
         if (inFrame) EndFrame();
+        window.Open();
         RL.BeginDrawing();
         inFrame = true;
         FramesBegun++;
@@ -206,6 +214,7 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
     /// </summary>
     public unsafe bool SaveScreenshot(string path)
     {
+        window.Open();
         if (inFrame) Rlgl.DrawRenderBatchActive();
         var image = RL.LoadImageFromScreen();
         try

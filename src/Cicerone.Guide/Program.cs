@@ -84,6 +84,8 @@ public static class Program
 
         using var logFile = new FileSink(FileSink.DefaultPath());
         var log = new DebugLog(new StderrSink(), logFile);
+        // The window opens meanwhile: under a software renderer that takes as long as the rest of a start.
+        using var window = cl.Headless ? null : WindowOpening.Begin(cl.Width, cl.Height, log);
         if (!Directory.Exists(guide)) log.Warning($"Guide folder not found: {guide}");
 
         // A published guide keeps its visitors' settings across its versions.
@@ -98,7 +100,7 @@ public static class Program
         var kiosk = KioskMode.From(cl.Kiosk, cl.IdleSeconds, guideSettings?.kiosk, KioskMode.TouchScreenAttached, log.Warning);
         // A monkey walk taps every way out, so its world is a kiosk's even when the run is not one.
         var host = CreateHost(cl, guide, log, settings, parts, screenFiles, keepLogLines: script != null, stderr,
-            kioskWorld: kiosk != null || cl.MonkeySteps != null);
+            kioskWorld: kiosk != null || cl.MonkeySteps != null, window);
         if (host == null) return 1;
 
         using (host)
@@ -120,13 +122,18 @@ public static class Program
                 StartTrace.Mark("last frame run");
                 return result;
             }
+            catch (WindowNotOpenedException e)
+            {
+                stderr.WriteLine(e.Message);
+                return 1;
+            }
             finally { usage?.Flush(host.World.Clock.Time); }
         }
     }
 
     /// <summary>The window (or headless) host of the guide with the program's parts; null, with the reason written, when no window opens.</summary>
     internal static GameHost? CreateHost(CommandLine cl, string guide, DebugLog log, StoredSettings settings, PlatformParts parts,
-        ScreenFiles screenFiles, bool keepLogLines, TextWriter stderr, bool kioskWorld = false)
+        ScreenFiles screenFiles, bool keepLogLines, TextWriter stderr, bool kioskWorld = false, WindowOpening? window = null)
     {
         try
         {
@@ -136,6 +143,7 @@ public static class Program
                 GuideFolder = guide,
                 Log = log,
                 Headless = cl.Headless,
+                Window = window,
                 Width = cl.Width,
                 Height = cl.Height,
                 Settings = settings,
