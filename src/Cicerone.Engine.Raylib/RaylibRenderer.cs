@@ -67,7 +67,6 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
         FramesBegun++;
         RL.ClearBackground(ToRl(clear));
         Rlgl.DisableBackfaceCulling();
-        fonts.UploadReady();
     }
 
     public void DrawQuad(TextureHandle? texture, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Rect uv, Color color)
@@ -90,8 +89,13 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
             u0 = rec.X / shapes.Width; u1 = (rec.X + rec.Width) / shapes.Width;
             v0 = rec.Y / shapes.Height; v1 = (rec.Y + rec.Height) / shapes.Height;
         }
-        var c = ToRl(color);
         Using(id);
+        TexturedQuad(id, tl, tr, br, bl, u0, v0, u1, v1, ToRl(color));
+    }
+
+    /// <summary>A quad of a texture (<paramref name="u0"/>, <paramref name="v0"/>: the texture's top-left, in fractions) in the current batch.</summary>
+    internal static void TexturedQuad(uint id, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, float u0, float v0, float u1, float v1, RlColor c)
+    {
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Quads);
