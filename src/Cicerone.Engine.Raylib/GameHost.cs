@@ -35,7 +35,7 @@ public sealed class GameHost : Host
         var video = options.Parts.Get<IVideoBackend>() ?? new NoVideo();
         if (options.Headless) return new HeadlessWindow(options.Width, options.Height, options.HeadlessFrameTime, video);
         // The first screen is built while the window opens; the frame loop takes it over at the first frame.
-        var window = new RaylibBackend(options.Log, video, options.Window ?? WindowOpening.Begin(options.Width, options.Height, options.Log));
+        var window = new RaylibBackend(options.Log, video, options.Window ?? WindowOpening.Begin(options.Width, options.Height));
         // Frames traced are measured, not paced.
         if (StartTrace.Frames) Raylib_cs.Raylib.SetTargetFPS(0);
         StartTrace.Mark("window opening");

@@ -26,7 +26,9 @@ public sealed class RaylibBackend : IBackend, IWindow
     /// </summary>
     public RaylibBackend(DebugLog log, IVideoBackend video, WindowOpening window)
     {
+        RaylibLog.Install(log);
         this.window = window;
+        window.Log = log;
         renderer = new RaylibRenderer(log, window);
         Assets = new RaylibAssets(log, window);
         Input = new RaylibInput(window);
@@ -36,7 +38,7 @@ public sealed class RaylibBackend : IBackend, IWindow
 
     /// <summary>Opens the window on the calling thread; throws <see cref="WindowNotOpenedException"/> when no window can be opened (no display).</summary>
     public RaylibBackend(DebugLog log, IVideoBackend video, int width = DefaultWidth, int height = DefaultHeight)
-        : this(log, video, WindowOpening.OnFrameLoop(width, height, log))
+        : this(log, video, WindowOpening.OnFrameLoop(width, height))
     {
         window.Open();
     }
@@ -102,7 +104,11 @@ public sealed class RaylibBackend : IBackend, IWindow
     /// <summary>The longest the start waits for the regular face before the first frame; past it text appears when the face does.</summary>
     private static readonly TimeSpan RegularFaceWait = TimeSpan.FromSeconds(5);
 
-    public void WorldMade(World world) => renderer.Fonts.Start(world.HandBack);
+    public void WorldMade(World world)
+    {
+        renderer.Fonts.Start(world.HandBack);
+        renderer.EndsAfterFrame = () => world.QuitRequested;
+    }
 
     /// <summary>The window opened meanwhile, and is the frame loop's from here on.</summary>
     public void BeforeFirstFrame()

@@ -174,6 +174,7 @@ internal sealed class RaylibFonts : IDisposable
         public Placed Glyph(int codepoint, GlyphAtlas atlas, DebugLog log)
         {
             if (glyphs.TryGetValue(codepoint, out var placed)) return placed;
+
             placed = default;
             var cp = codepoint;
             GlyphInfo* info;

@@ -195,6 +195,12 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
     /// </summary>
     public Func<bool>? WaitForEventsAfterFrame { get; set; }
 
+    /// <summary>
+    /// Asked as each frame ends: true when the program ends after it (quit was asked for), so the frame is
+    /// shown at once rather than at the frame rate's next tick, which nothing would follow.
+    /// </summary>
+    public Func<bool>? EndsAfterFrame { get; set; }
+
     public void EndFrame()
     {
         if (!inFrame) return;
@@ -208,6 +214,7 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
             if (wait) RL.EnableEventWaiting(); else RL.DisableEventWaiting();
             waitingForEvents = wait;
         }
+        if (EndsAfterFrame?.Invoke() == true) RL.SetTargetFPS(0);
         RL.EndDrawing();
         inFrame = false;
     }

@@ -17,7 +17,6 @@ namespace Cicerone.Engine.Raylib;
 public sealed unsafe class WindowOpening : IDisposable
 {
     private readonly Thread? thread;
-    private readonly DebugLog log;
     private bool tried;
     private bool onItsThread;
     private bool open;
@@ -28,23 +27,25 @@ public sealed unsafe class WindowOpening : IDisposable
 
     private static delegate* unmanaged<IntPtr, void> makeCurrent;
 
-    private WindowOpening(int width, int height, DebugLog log, bool onItsOwnThread)
+    private WindowOpening(int width, int height, bool onItsOwnThread)
     {
         Width = width;
         Height = height;
-        this.log = log;
-        // Raylib's own lines go to the log from the start, the window's opening included.
-        RaylibLog.Install(log);
+        // Raylib's own lines are kept from the start, the window's opening included, for the log.
+        RaylibLog.Listen();
         if (!onItsOwnThread) return;
         thread = new Thread(OpenOnItsThread) { IsBackground = true, Name = "window opening" };
         thread.Start();
     }
 
     /// <summary>Starts opening a window of that size on a thread of its own.</summary>
-    public static WindowOpening Begin(int width, int height, DebugLog log) => new(width, height, log, onItsOwnThread: true);
+    public static WindowOpening Begin(int width, int height) => new(width, height, onItsOwnThread: true);
 
     /// <summary>A window that opens on the frame loop's thread when it is first needed.</summary>
-    public static WindowOpening OnFrameLoop(int width, int height, DebugLog log) => new(width, height, log, onItsOwnThread: false);
+    public static WindowOpening OnFrameLoop(int width, int height) => new(width, height, onItsOwnThread: false);
+
+    /// <summary>Where the window says what it does without (set by the backend that takes it).</summary>
+    internal DebugLog? Log { get; set; }
 
     /// <summary>The size asked for.</summary>
     public int Width { get; }
@@ -97,8 +98,8 @@ public sealed unsafe class WindowOpening : IDisposable
         if (!ready) throw new WindowNotOpenedException();
         open = true;
         StartTrace.Mark("window open");
-        if (!buttons) log.Write($"Mouse clicks are read once a frame (a click shorter than a frame may be lost): {buttonsWhy}");
-        if (!wake) log.Write($"A window waiting for events wakes only on input: {wakeWhy}");
+        if (!buttons) Log?.Write($"Mouse clicks are read once a frame (a click shorter than a frame may be lost): {buttonsWhy}");
+        if (!wake) Log?.Write($"A window waiting for events wakes only on input: {wakeWhy}");
     }
 
     /// <summary>The window's size in pixels; until the frame loop has it, the size asked for.</summary>

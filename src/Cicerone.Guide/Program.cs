@@ -49,6 +49,8 @@ public static class Program
         }
         if (cl.Command == "shape") return AuthorCommands.Shape(cl.ShapeText, Console.In, stdout);
         if (cl.Command == "keygen") return Keygen(cl.OutDir, stdout, stderr);
+        // The window opens meanwhile: under a software renderer that takes as long as the rest of a start.
+        using var window = cl.Command == null && !cl.Headless ? WindowOpening.Begin(cl.Width, cl.Height) : null;
         // The font faces are read meanwhile: the first page measures its texts with them.
         // A face that does not read says so on standard error: the log file is opened later.
         FontLibrary.Default.LoadInBackground(new DebugLog(new StderrSink()));
@@ -84,8 +86,6 @@ public static class Program
 
         using var logFile = new FileSink(FileSink.DefaultPath());
         var log = new DebugLog(new StderrSink(), logFile);
-        // The window opens meanwhile: under a software renderer that takes as long as the rest of a start.
-        using var window = cl.Headless ? null : WindowOpening.Begin(cl.Width, cl.Height, log);
         if (!Directory.Exists(guide)) log.Warning($"Guide folder not found: {guide}");
 
         // A published guide keeps its visitors' settings across its versions.
