@@ -19,6 +19,13 @@ public sealed class GameHostOptions : HostOptions
     /// Not for a headless run.
     /// </summary>
     public WindowOpening? Window { get; init; }
+
+    /// <summary>
+    /// The process ends with the host (the program's own run): the window, its GL context and what was
+    /// uploaded to it are left to the process's end, which frees them all at once, rather than released
+    /// one by one (a software GL driver first finishes drawing the last frame). Sound still stops first.
+    /// </summary>
+    public bool EndsWithProcess { get; init; }
 }
 
 /// <summary>
@@ -35,9 +42,10 @@ public sealed class GameHost : Host
         var video = options.Parts.Get<IVideoBackend>() ?? new NoVideo();
         if (options.Headless) return new HeadlessWindow(options.Width, options.Height, options.HeadlessFrameTime, video);
         // The first screen is built while the window opens; the frame loop takes it over at the first frame.
-        var window = new RaylibBackend(options.Log, video, options.Window ?? WindowOpening.Begin(options.Width, options.Height));
-        // Frames traced are measured, not paced.
-        if (StartTrace.Frames) Raylib_cs.Raylib.SetTargetFPS(0);
+        var window = new RaylibBackend(options.Log, video, options.Window ?? WindowOpening.Begin(options.Width, options.Height))
+        {
+            LeftToProcessEnd = options.EndsWithProcess,
+        };
         StartTrace.Mark("window opening");
         return window;
     }

@@ -118,6 +118,21 @@ public sealed class RaylibBackend : IBackend, IWindow
     }
 
     /// <summary>Covers the whole display without a frame (a kiosk), optionally with the pointer hidden.</summary>
+    /// <summary>
+    /// Frames are drawn at 60 a second from here on. Until the first page has settled they are drawn as
+    /// soon as they are ready, so what the start still brings (pictures, a face) shows at once rather than
+    /// a sixtieth of a second apart; that is a few frames. Frames traced are measured, never paced.
+    /// </summary>
+    public void FirstPageSettled()
+    {
+        if (StartTrace.Frames) return;
+        window.Open();
+        RL.SetTargetFPS(60);
+    }
+
+    /// <summary>See <see cref="GameHostOptions.EndsWithProcess"/>.</summary>
+    public bool LeftToProcessEnd { get; init; }
+
     public void FillDisplay(bool hidePointer)
     {
         window.Open();
@@ -136,8 +151,13 @@ public sealed class RaylibBackend : IBackend, IWindow
     {
         if (disposed) return;
         disposed = true;
-        if (window.IsOpen) renderer.Dispose();
         if (Audio is RaylibAudio a) a.Dispose();
+        if (LeftToProcessEnd && window.IsOpen)
+        {
+            window.LeaveToProcessEnd();
+            return;
+        }
+        if (window.IsOpen) renderer.Dispose();
         window.Dispose();
     }
 }

@@ -74,7 +74,6 @@ public sealed unsafe class WindowOpening : IDisposable
         // Escape is the guide's back key, not a way out of the program.
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(160, 160);
-        RL.SetTargetFPS(60);
         buttons = GlfwButtonEvents.TryInstall(out buttonsWhy);
         wake = GlfwWake.TryInstall(out wakeWhy);
     }
@@ -104,6 +103,13 @@ public sealed unsafe class WindowOpening : IDisposable
 
     /// <summary>The window's size in pixels; until the frame loop has it, the size asked for.</summary>
     public Vector2 Size => open ? new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight()) : new Vector2(Width, Height);
+
+    /// <summary>The window stays as it is until the process ends, which closes it; nothing is asked of it any more.</summary>
+    internal void LeaveToProcessEnd()
+    {
+        closed = true;
+        open = false;
+    }
 
     /// <summary>
     /// Closes the window (what its backend does last), or one that opened for nothing (the program

@@ -100,7 +100,7 @@ public static class Program
         var kiosk = KioskMode.From(cl.Kiosk, cl.IdleSeconds, guideSettings?.kiosk, KioskMode.TouchScreenAttached, log.Warning);
         // A monkey walk taps every way out, so its world is a kiosk's even when the run is not one.
         var host = CreateHost(cl, guide, log, settings, parts, screenFiles, keepLogLines: script != null, stderr,
-            kioskWorld: kiosk != null || cl.MonkeySteps != null, window);
+            kioskWorld: kiosk != null || cl.MonkeySteps != null, window, endsWithProcess: true);
         if (host == null) return 1;
 
         using (host)
@@ -133,7 +133,7 @@ public static class Program
 
     /// <summary>The window (or headless) host of the guide with the program's parts; null, with the reason written, when no window opens.</summary>
     internal static GameHost? CreateHost(CommandLine cl, string guide, DebugLog log, StoredSettings settings, PlatformParts parts,
-        ScreenFiles screenFiles, bool keepLogLines, TextWriter stderr, bool kioskWorld = false, WindowOpening? window = null)
+        ScreenFiles screenFiles, bool keepLogLines, TextWriter stderr, bool kioskWorld = false, WindowOpening? window = null, bool endsWithProcess = false)
     {
         try
         {
@@ -144,6 +144,7 @@ public static class Program
                 Log = log,
                 Headless = cl.Headless,
                 Window = window,
+                EndsWithProcess = endsWithProcess,
                 Width = cl.Width,
                 Height = cl.Height,
                 Settings = settings,
@@ -348,10 +349,13 @@ public static class Program
     /// </summary>
     internal static void WarmUp(PlatformParts parts, World? world, ScreenFiles screens)
     {
-        Core.FirstTapWarmup.Start();
+        var firstTap = Core.FirstTapWarmup.Start();
         parts.Get<Cicerone.Components.Map.MapHttp>()?.Warm();
-        // The AR and scan pages track with a native library that takes tens of milliseconds to load.
-        if (world != null && (screens.HasScreen("AR", world) || screens.HasScreen("scan", world))) ArLibrary.Load();
+        // The AR and scan pages track with a native library that takes tens of milliseconds to load, after
+        // the first tap's code: the program's end waits for a load under way, and a run that ends at once
+        // (a visitor who closes the window, a tour) should not wait for a library it never used.
+        if (world != null && (screens.HasScreen("AR", world) || screens.HasScreen("scan", world)))
+            firstTap.ContinueWith(_ => ArLibrary.Load(), TaskScheduler.Default);
     }
 
     // ---- the guide folder ----
