@@ -20,6 +20,8 @@ internal sealed class DemoGuide
             Settings = StoredSettings.InMemory(log),
         });
         GuideApp.Configure(World);
+        // The dispatcher works on the current world, which only a host sets; a benchmark is its own host.
+        Host.MakeCurrent(World);
         // As the window does: pictures decoded in the background, uploaded on the frame loop.
         World.Resources.DecodeInBackground = backend != null;
         World.Settings.SetString("language", language);
