@@ -67,6 +67,7 @@ public sealed unsafe class WindowOpening : IDisposable
 
     private void OpenHere()
     {
+        if (!GlfwStarts()) return;
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(Width, Height, RaylibBackend.Title);
         ready = RL.IsWindowReady();
@@ -76,6 +77,17 @@ public sealed unsafe class WindowOpening : IDisposable
         RL.SetWindowMinSize(160, 160);
         buttons = GlfwButtonEvents.TryInstall(out buttonsWhy);
         wake = GlfwWake.TryInstall(out wakeWhy);
+    }
+
+    /// <summary>
+    /// Whether GLFW starts (it does not without a display). Raylib goes on to set up GL when it does not,
+    /// and crashes there, so GLFW is asked first; Raylib's own start then finds it started. Where the
+    /// function cannot be found, Raylib is left to try.
+    /// </summary>
+    private static bool GlfwStarts()
+    {
+        var init = GlfwHidden.Find("glfwInit", out _);
+        return init == IntPtr.Zero || ((delegate* unmanaged<int>)init)() != 0;
     }
 
     /// <summary>
