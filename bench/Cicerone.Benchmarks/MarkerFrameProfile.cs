@@ -33,7 +33,7 @@ internal static class MarkerFrameProfile
         CrowdedMap.Fill(view, Markers);
         // The whole site in view, so every marker is drawn (the worst case, not the culled one).
         view.Frame(view.Markers.Select(m => m.Position).ToList(), margin: 0.02f);
-        var layers = view.Node.GetComponent<DrawInLayers>()!;
+        var layers = view.Node.FindChild("Overlay")!.GetComponent<DrawInLayers>()!;
         var pointer = new System.Numerics.Vector2(270, 480);
         var step = 0;
         void Pan()

@@ -25,7 +25,13 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
     private bool waitingForEvents;
     private bool in3D;
 
-    internal RaylibRenderer(DebugLog log) => fonts = new RaylibFonts(log);
+    private readonly WindowOpening window;
+
+    internal RaylibRenderer(DebugLog log, WindowOpening window)
+    {
+        fonts = new RaylibFonts(log);
+        this.window = window;
+    }
 
     /// <summary>The faces are rasterised as work of the world's hand-back (see <see cref="RaylibFonts.Start"/>).</summary>
     internal RaylibFonts Fonts => fonts;
@@ -34,7 +40,8 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
     private const int CullFaceFront = 0;
     private const int CullFaceBack = 1;
 
-    public Vector2 Size => new(RL.GetScreenWidth(), RL.GetScreenHeight());
+    /// <summary>Until the window is open (the first screen is built meanwhile), the size asked for.</summary>
+    public Vector2 Size => window.Size;
 
     public long FramesBegun { get; private set; }
 
@@ -54,12 +61,12 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
     public void BeginFrame(Color clear)
     {
         if (inFrame) EndFrame();
+        window.Open();
         RL.BeginDrawing();
         inFrame = true;
         FramesBegun++;
         RL.ClearBackground(ToRl(clear));
         Rlgl.DisableBackfaceCulling();
-        fonts.UploadReady();
     }
 
     public void DrawQuad(TextureHandle? texture, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Rect uv, Color color)
@@ -82,8 +89,13 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
             u0 = rec.X / shapes.Width; u1 = (rec.X + rec.Width) / shapes.Width;
             v0 = rec.Y / shapes.Height; v1 = (rec.Y + rec.Height) / shapes.Height;
         }
-        var c = ToRl(color);
         Using(id);
+        TexturedQuad(id, tl, tr, br, bl, u0, v0, u1, v1, ToRl(color));
+    }
+
+    /// <summary>A quad of a texture (<paramref name="u0"/>, <paramref name="v0"/>: the texture's top-left, in fractions) in the current batch.</summary>
+    internal static void TexturedQuad(uint id, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, float u0, float v0, float u1, float v1, RlColor c)
+    {
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Quads);
@@ -183,6 +195,12 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
     /// </summary>
     public Func<bool>? WaitForEventsAfterFrame { get; set; }
 
+    /// <summary>
+    /// Asked as each frame ends: true when the program ends after it (quit was asked for), so the frame is
+    /// shown at once rather than at the frame rate's next tick, which nothing would follow.
+    /// </summary>
+    public Func<bool>? EndsAfterFrame { get; set; }
+
     public void EndFrame()
     {
         if (!inFrame) return;
@@ -196,6 +214,7 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
             if (wait) RL.EnableEventWaiting(); else RL.DisableEventWaiting();
             waitingForEvents = wait;
         }
+        if (EndsAfterFrame?.Invoke() == true) RL.SetTargetFPS(0);
         RL.EndDrawing();
         inFrame = false;
     }
@@ -206,6 +225,7 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
     /// </summary>
     public unsafe bool SaveScreenshot(string path)
     {
+        window.Open();
         if (inFrame) Rlgl.DrawRenderBatchActive();
         var image = RL.LoadImageFromScreen();
         try
