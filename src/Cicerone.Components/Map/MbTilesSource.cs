@@ -59,16 +59,17 @@ public sealed class MbTilesSource : ITileSource
     }
 
     /// <summary>
-    /// A source over a database in memory that holds one tile, <paramref name="tile"/> at (0, 0, 0), read
-    /// by the same code as a guide's file: a warm-up runs it before a map is first shown.
+    /// A source over a database in memory of zoom levels 0 and 1 whose tiles are all <paramref name="tile"/> but
+    /// for the last, (1, 1, 1) in the map's (XYZ) order, which is missing; read by the same code as a guide's file: a warm-up runs it
+    /// before a map is first shown.
     /// </summary>
     internal static MbTilesSource InMemory(byte[] tile, Action<string> log) =>
         new(new SqliteConnectionStringBuilder { DataSource = ":memory:", Pooling = false }, "in memory", log, MapLimits.MaxTileBytes, fill: db =>
         {
             using var c = db.CreateCommand();
             c.CommandText = "CREATE TABLE metadata (name TEXT, value TEXT); CREATE TABLE tiles (zoom_level INTEGER, tile_column INTEGER, tile_row INTEGER, tile_data BLOB);" +
-                            "INSERT INTO metadata VALUES ('attribution', ''), ('minzoom', '0'), ('maxzoom', '0'), ('bounds', '-180,-85,180,85');" +
-                            "INSERT INTO tiles VALUES (0, 0, 0, $tile);";
+                            "INSERT INTO metadata VALUES ('attribution', ''), ('minzoom', '0'), ('maxzoom', '1'), ('bounds', '-180,-85,180,85');" +
+                            "INSERT INTO tiles VALUES (0, 0, 0, $tile), (1, 0, 0, $tile), (1, 0, 1, $tile), (1, 1, 1, $tile);";
             c.Parameters.AddWithValue("$tile", tile);
             c.ExecuteNonQuery();
         });

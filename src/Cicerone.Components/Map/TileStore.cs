@@ -270,18 +270,22 @@ public sealed class TileStore : IDisposable
     /// </summary>
     public static void Warm()
     {
-        var key = new TileKey(0, 0, 0);
+        // Every tile of zoom 0 and 1, the last of them missing: enough for the collections to grow.
+        TileKey[] keys = [new(0, 0, 0), new(1, 0, 0), new(1, 0, 1), new(1, 1, 0), new(1, 1, 1)];
         using var store = new TileStore(MbTilesSource.InMemory(new byte[] { 1 }, static _ => { }), new WarmingPixels(), static _ => { }, "warm-up", loaderThreads: 1);
-        store.Request(key);
+        foreach (var key in keys) store.Request(key);
         var until = Stopwatch.GetTimestamp() + Stopwatch.Frequency;
-        while (store.Get(key, 1) == null && Stopwatch.GetTimestamp() < until)
+        while (store.Busy && Stopwatch.GetTimestamp() < until)
         {
             store.Pump(1);
             Thread.Sleep(1);
         }
-        store.Request(key);
-        store.IsBlank(key);
-        store.RetryLater(key);
+        foreach (var key in keys)
+        {
+            store.Get(key, 2);
+            store.IsBlank(key);
+        }
+        store.RetryLater(keys[^1]);
         store.DropWaiting();
     }
 

@@ -58,30 +58,23 @@ internal sealed class ModelLoader
     }
 
     /// <summary>
-    /// A model of one triangle with normals and a one-pixel picture, uploaded the way a guide's model is,
-    /// drawn once lit in a 3D pass of its own with the camera facing away from it, and given back: a first
-    /// model's frames then find this code compiled and the graphics' shader for lit models built (a software
-    /// GL, Mesa's llvmpipe, builds a shader's code at its first draw, 3 to 5 ms). Main thread, inside a frame.
+    /// A model of one triangle with normals and a one-pixel picture, uploaded the way a guide's model is
+    /// (for a warm-up: a first model's frames then find this code compiled); give it back with
+    /// <see cref="Unload(ModelHandle)"/>. Main thread.
     /// </summary>
-    public void DrawOutOfSight(IRenderer renderer)
+    public ModelHandle UploadTriangle()
     {
-        var up = new[] { Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ };
-        var part = new ModelPart(new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY }, up, new[] { Vector2.Zero, Vector2.UnitX, Vector2.UnitY }, new[] { 0, 1, 2 }, 0);
-        var data = new ModelData(new[] { part }, new[] { new ModelMaterial("warm-up", Color.White) }, Array.Empty<string>());
-        var job = new Job("warm-up", null, new ModelAsset("warm-up", null));
+        var towardViewer = new[] { Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ };
+        var part = new ModelPart(new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY }, towardViewer, new[] { Vector2.Zero, Vector2.UnitX, Vector2.UnitY }, new[] { 0, 1, 2 }, 0);
+        var data = new ModelData(new[] { part }, new[] { new ModelMaterial("triangle", Color.White) }, Array.Empty<string>());
+        var job = new Job("triangle", null, new ModelAsset("triangle", null));
         job.Take(data, new RgbaImage?[] { new(1, 1, new byte[] { 255, 255, 255, 255 }) });
         while (!job.UploadSome(assets, long.MaxValue)) { }
-        var handle = job.Handle();
-        // The camera looks down -z and the triangle lies behind it: clipped whole, nothing shows.
-        renderer.Begin3D(new Camera3DState(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 45)
-        {
-            LightDirection = -Vector3.UnitZ, LightColor = Color.White, Ambient = 0.5f,
-        });
-        foreach (var mesh in handle.Meshes)
-            renderer.DrawMesh(mesh.Mesh, mesh.Texture, Matrix4x4.CreateTranslation(0, 0, 10), mesh.Color, MeshCulling.Back);
-        renderer.End3D();
-        Unload(handle.Meshes);
+        return job.Handle();
     }
+
+    /// <summary>Gives back the meshes and textures of a model made by <see cref="UploadTriangle"/>.</summary>
+    public void Unload(ModelHandle model) => Unload(model.Meshes);
 
     /// <summary>Makes meshes and textures of the models read so far, within the frame's budget. Main thread, once a frame.</summary>
     public void UploadDecoded()

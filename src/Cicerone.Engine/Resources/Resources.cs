@@ -72,8 +72,10 @@ public sealed class Resources
         modelLoader.UploadDecoded();
     }
 
-    /// <summary>Draws a model of one triangle once, out of sight (see <see cref="ModelLoader.DrawOutOfSight"/>). Main thread, inside a frame.</summary>
-    internal void DrawModelOutOfSight(IRenderer renderer) => modelLoader.DrawOutOfSight(renderer);
+    /// <summary>A model of one triangle, uploaded as a guide's model is, for a warm-up; give it back with <see cref="UnloadTriangle"/>.</summary>
+    internal ModelHandle UploadTriangle() => modelLoader.UploadTriangle();
+
+    internal void UnloadTriangle(ModelHandle model) => modelLoader.Unload(model);
 
     /// <summary>
     /// A picture file (already resolved in the guide folder) decoded off the frame loop and uploaded

@@ -62,8 +62,10 @@ public sealed class TileSourceTests : IDisposable
         using (var source = MbTilesSource.InMemory(new byte[] { 4, 2 }, log.Enqueue))
         {
             Assert.Equal(new byte[] { 4, 2 }, source.Read(new TileKey(0, 0, 0), default));
+            Assert.Equal(new byte[] { 4, 2 }, source.Read(new TileKey(1, 1, 0), default));
+            Assert.Null(source.Read(new TileKey(1, 1, 1), default));
             Assert.NotNull(source.Bounds);
-            Assert.Equal((0, 0), (source.MinZoom, source.MaxZoom));
+            Assert.Equal((0, 1), (source.MinZoom, source.MaxZoom));
         }
         TileStore.Warm();
         Assert.Empty(log);
