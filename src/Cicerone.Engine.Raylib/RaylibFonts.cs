@@ -95,15 +95,16 @@ internal sealed class RaylibFonts : IDisposable
         public int Count;
     }
 
-    /// <summary>Uploads the faces handed back since the last frame (one a frame), so drawing never waits for one.</summary>
-    public void UploadReady()
+    /// <summary>Uploads the faces handed back since the last frame (one a frame), so drawing never waits for one; true when one went up.</summary>
+    public bool UploadReady()
     {
         for (var i = 0; i < ready.Length; i++)
         {
             if (tried[i] || !handedBack[i]) continue;
             Get((FontStyle)i);
-            return;
+            return true;
         }
+        return false;
     }
 
     /// <summary>Draws one glyph of em size <paramref name="emPixels"/> with its pen on the baseline; the texture it drew from, 0 when nothing drew.</summary>
