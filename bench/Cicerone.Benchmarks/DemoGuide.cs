@@ -24,7 +24,7 @@ internal sealed class DemoGuide
         Host.MakeCurrent(World);
         // As the window does: pictures decoded in the background, uploaded on the frame loop.
         World.Resources.DecodeInBackground = backend != null;
-        // A window rasterises its font faces as hand-back work of the world; until then no text is drawn.
+        // A window reads its font faces as hand-back work of the world; until then no text is drawn.
         var window = backend as IWindow;
         window?.WorldMade(World);
         World.Settings.SetString("language", language);

@@ -33,7 +33,13 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IPictureRenderer, IDis
     private int clipsOutside;
     private int pictureDraws;
 
-    internal RaylibRenderer(DebugLog log) => fonts = new RaylibFonts(log);
+    private readonly WindowOpening window;
+
+    internal RaylibRenderer(DebugLog log, WindowOpening window)
+    {
+        fonts = new RaylibFonts(log);
+        this.window = window;
+    }
 
     /// <summary>The faces are rasterised as work of the world's hand-back (see <see cref="RaylibFonts.Start"/>).</summary>
     internal RaylibFonts Fonts => fonts;
@@ -42,7 +48,8 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IPictureRenderer, IDis
     private const int CullFaceFront = 0;
     private const int CullFaceBack = 1;
 
-    public Vector2 Size => new(RL.GetScreenWidth(), RL.GetScreenHeight());
+    /// <summary>Until the window is open (the first screen is built meanwhile), the size asked for.</summary>
+    public Vector2 Size => window.Size;
 
     public long FramesBegun { get; private set; }
 
@@ -62,18 +69,18 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IPictureRenderer, IDis
     public void BeginFrame(Color clear)
     {
         if (inFrame) EndFrame();
+        window.Open();
         RL.BeginDrawing();
         inFrame = true;
         FramesBegun++;
         RL.ClearBackground(ToRl(clear));
         Rlgl.DisableBackfaceCulling();
-        if (fonts.UploadReady()) PictureEpoch++;
     }
 
     /// <summary>The longest side of a kept picture, in pixels.</summary>
     public const int MaxPictureSide = 4096;
 
-    public int PictureEpoch { get; private set; }
+    public int PictureEpoch => fonts.FacesArrived;
 
     public bool BeginPicture(object owner, Rect area)
     {
@@ -128,17 +135,7 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IPictureRenderer, IDis
         float x0 = source.xMin + offset.X, x1 = source.xMax + offset.X, y0 = source.yMin + offset.Y, y1 = source.yMax + offset.Y;
         RL.BeginBlendMode(BlendMode.AlphaPremultiply);
         Using(tex.Id);
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.Normal3f(0, 0, 1);
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        TexturedQuad(tex.Id, new Vector2(x0, y0), new Vector2(x1, y0), new Vector2(x1, y1), new Vector2(x0, y1), u0, v0, u1, v1, new RlColor(255, 255, 255, 255));
         RL.EndBlendMode();
     }
 
@@ -172,8 +169,13 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IPictureRenderer, IDis
             u0 = rec.X / shapes.Width; u1 = (rec.X + rec.Width) / shapes.Width;
             v0 = rec.Y / shapes.Height; v1 = (rec.Y + rec.Height) / shapes.Height;
         }
-        var c = ToRl(color);
         Using(id);
+        TexturedQuad(id, tl, tr, br, bl, u0, v0, u1, v1, ToRl(color));
+    }
+
+    /// <summary>A quad of a texture (<paramref name="u0"/>, <paramref name="v0"/>: the texture's top-left, in fractions) in the current batch.</summary>
+    internal static void TexturedQuad(uint id, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, float u0, float v0, float u1, float v1, RlColor c)
+    {
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Quads);
@@ -275,6 +277,12 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IPictureRenderer, IDis
     /// </summary>
     public Func<bool>? WaitForEventsAfterFrame { get; set; }
 
+    /// <summary>
+    /// Asked as each frame ends: true when the program ends after it (quit was asked for), so the frame is
+    /// shown at once rather than at the frame rate's next tick, which nothing would follow.
+    /// </summary>
+    public Func<bool>? EndsAfterFrame { get; set; }
+
     public void EndFrame()
     {
         if (!inFrame) return;
@@ -289,6 +297,7 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IPictureRenderer, IDis
             if (wait) RL.EnableEventWaiting(); else RL.DisableEventWaiting();
             waitingForEvents = wait;
         }
+        if (EndsAfterFrame?.Invoke() == true) RL.SetTargetFPS(0);
         RL.EndDrawing();
         inFrame = false;
     }
@@ -299,6 +308,7 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IPictureRenderer, IDis
     /// </summary>
     public unsafe bool SaveScreenshot(string path)
     {
+        window.Open();
         if (inFrame) Rlgl.DrawRenderBatchActive();
         var image = RL.LoadImageFromScreen();
         try

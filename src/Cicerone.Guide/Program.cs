@@ -49,6 +49,8 @@ public static class Program
         }
         if (cl.Command == "shape") return AuthorCommands.Shape(cl.ShapeText, Console.In, stdout);
         if (cl.Command == "keygen") return Keygen(cl.OutDir, stdout, stderr);
+        // The window opens meanwhile: under a software renderer that takes as long as the rest of a start.
+        using var window = cl.Command == null && !cl.Headless ? WindowOpening.Begin(cl.Width, cl.Height) : null;
         // The font faces are read meanwhile: the first page measures its texts with them.
         // A face that does not read says so on standard error: the log file is opened later.
         FontLibrary.Default.LoadInBackground(new DebugLog(new StderrSink()));
@@ -98,7 +100,7 @@ public static class Program
         var kiosk = KioskMode.From(cl.Kiosk, cl.IdleSeconds, guideSettings?.kiosk, KioskMode.TouchScreenAttached, log.Warning);
         // A monkey walk taps every way out, so its world is a kiosk's even when the run is not one.
         var host = CreateHost(cl, guide, log, settings, parts, screenFiles, keepLogLines: script != null, stderr,
-            kioskWorld: kiosk != null || cl.MonkeySteps != null);
+            kioskWorld: kiosk != null || cl.MonkeySteps != null, window, endsWithProcess: true);
         if (host == null) return 1;
 
         using (host)
@@ -120,13 +122,18 @@ public static class Program
                 StartTrace.Mark("last frame run");
                 return result;
             }
+            catch (WindowNotOpenedException e)
+            {
+                stderr.WriteLine(e.Message);
+                return 1;
+            }
             finally { usage?.Flush(host.World.Clock.Time); }
         }
     }
 
     /// <summary>The window (or headless) host of the guide with the program's parts; null, with the reason written, when no window opens.</summary>
     internal static GameHost? CreateHost(CommandLine cl, string guide, DebugLog log, StoredSettings settings, PlatformParts parts,
-        ScreenFiles screenFiles, bool keepLogLines, TextWriter stderr, bool kioskWorld = false)
+        ScreenFiles screenFiles, bool keepLogLines, TextWriter stderr, bool kioskWorld = false, WindowOpening? window = null, bool endsWithProcess = false)
     {
         try
         {
@@ -136,6 +143,8 @@ public static class Program
                 GuideFolder = guide,
                 Log = log,
                 Headless = cl.Headless,
+                Window = window,
+                EndsWithProcess = endsWithProcess,
                 Width = cl.Width,
                 Height = cl.Height,
                 Settings = settings,
@@ -340,10 +349,13 @@ public static class Program
     /// </summary>
     internal static void WarmUp(PlatformParts parts, World? world, ScreenFiles screens)
     {
-        Core.FirstTapWarmup.Start();
+        var firstTap = Core.FirstTapWarmup.Start();
         parts.Get<Cicerone.Components.Map.MapHttp>()?.Warm();
-        // The AR and scan pages track with a native library that takes tens of milliseconds to load.
-        if (world != null && (screens.HasScreen("AR", world) || screens.HasScreen("scan", world))) ArLibrary.Load();
+        // The AR and scan pages track with a native library that takes tens of milliseconds to load, after
+        // the first tap's code: the program's end waits for a load under way, and a run that ends at once
+        // (a visitor who closes the window, a tour) should not wait for a library it never used.
+        if (world != null && (screens.HasScreen("AR", world) || screens.HasScreen("scan", world)))
+            firstTap.ContinueWith(_ => ArLibrary.Load(), TaskScheduler.Default);
     }
 
     // ---- the guide folder ----
