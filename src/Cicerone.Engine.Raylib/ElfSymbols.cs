@@ -17,35 +17,39 @@ internal static class ElfSymbols
     private const int SectionHeaderSize = 64; // sizeof(Elf64_Shdr)
 
     /// <param name="library">A handle from <see cref="NativeLibrary"/>.</param>
-    /// <param name="name">The hidden function.</param>
+    /// <param name="names">The hidden functions.</param>
     /// <param name="exported">At least one exported function of the same library, to place and check the table by.</param>
-    public static IntPtr FindHidden(IntPtr library, string name, string[] exported, out string? reason)
+    /// <returns>The addresses of those of <paramref name="names"/> the table has; null, with the reason, when the table cannot be used.</returns>
+    public static Dictionary<string, IntPtr>? FindHidden(IntPtr library, IReadOnlyCollection<string> names, string[] exported, out string? reason)
     {
         var addresses = new long[exported.Length];
         for (var i = 0; i < exported.Length; i++)
         {
-            if (!NativeLibrary.TryGetExport(library, exported[i], out var a)) { reason = $"no export {exported[i]}"; return IntPtr.Zero; }
+            if (!NativeLibrary.TryGetExport(library, exported[i], out var a)) { reason = $"no export {exported[i]}"; return null; }
             addresses[i] = a;
         }
         var path = MappedFile(addresses[0]);
-        if (path == null) { reason = "library file not found among the process's mappings"; return IntPtr.Zero; }
+        if (path == null) { reason = "library file not found among the process's mappings"; return null; }
 
-        var wanted = new HashSet<string>(exported, StringComparer.Ordinal) { name };
+        var wanted = new HashSet<string>(exported, StringComparer.Ordinal);
+        wanted.UnionWith(names);
         var values = ReadSymbols(File.ReadAllBytes(path), wanted);
-        if (!values.TryGetValue(name, out var target)) { reason = $"{Path.GetFileName(path)} has no symbol table entry for {name}"; return IntPtr.Zero; }
 
-        if (!values.TryGetValue(exported[0], out var first)) { reason = $"no symbol table entry for {exported[0]}"; return IntPtr.Zero; }
+        if (!values.TryGetValue(exported[0], out var first)) { reason = $"no symbol table entry for {exported[0]}"; return null; }
         var loadAddress = addresses[0] - first;
         for (var i = 0; i < exported.Length; i++)
         {
             if (!values.TryGetValue(exported[i], out var v) || loadAddress + v != addresses[i])
             {
                 reason = $"the symbol table of {Path.GetFileName(path)} does not match the loaded library";
-                return IntPtr.Zero;
+                return null;
             }
         }
         reason = null;
-        return (IntPtr)(loadAddress + target);
+        var found = new Dictionary<string, IntPtr>(StringComparer.Ordinal);
+        foreach (var name in names)
+            if (values.TryGetValue(name, out var target)) found[name] = (IntPtr)(loadAddress + target);
+        return found;
     }
 
     /// <summary>The file mapped at an address of this process, from /proc/self/maps.</summary>

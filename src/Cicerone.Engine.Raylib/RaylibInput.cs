@@ -30,10 +30,14 @@ public sealed class RaylibInput : IInputSource
     public const string QuitChord = "Ctrl+Shift+Q";
 
     private readonly List<string> keys = new();
+    private readonly WindowOpening window;
     private bool first = true;
+
+    internal RaylibInput(WindowOpening window) => this.window = window;
 
     public void Poll(InputState state, World world)
     {
+        window.Open();
         var mouse = RL.GetMousePosition();
         var position = new Vector2(mouse.X, RL.GetScreenHeight() - mouse.Y);
         bool held = RL.IsMouseButtonDown(MouseButton.Left);

@@ -20,9 +20,6 @@ public static class ArLibrary
         lock (gate) loading ??= Task.Run(LoadNow);
     }
 
-    /// <summary>Starts loading the library on the thread pool after <paramref name="delay"/>, unless something loaded it before.</summary>
-    public static void LoadAfter(TimeSpan delay) => _ = Task.Delay(delay).ContinueWith(_ => Load(), TaskScheduler.Default);
-
     /// <summary>True once the library is loaded, or has failed to (see <see cref="Failure"/>); starts loading it when nothing has.</summary>
     public static bool Ready
     {
