@@ -18,7 +18,10 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
 {
     private readonly RaylibFonts fonts;
     private readonly RaylibLighting lighting = new();
-    private readonly Stack<Rect> clips = new();
+    // The clips in force, innermost last. An array rather than a Stack<Rect>: a generic collection of an
+    // engine value type is code ReadyToRun cannot hold, compiled at the first frame.
+    private Rect[] clips = new Rect[8];
+    private int clipCount;
     private readonly ScreenshotRequests screenshots = new();
     private Material? meshMaterial;
     private bool inFrame;
@@ -120,16 +123,17 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
     {
         // A clip that is not finite shows nothing rather than everything.
         if (!RenderGuard.IsFinite(windowRect)) windowRect = default;
-        var r = clips.Count > 0 ? clips.Peek().Intersect(windowRect) : windowRect;
-        clips.Push(r);
+        var r = clipCount > 0 ? clips[clipCount - 1].Intersect(windowRect) : windowRect;
+        if (clipCount == clips.Length) Array.Resize(ref clips, clips.Length * 2);
+        clips[clipCount++] = r;
         ApplyClip(r);
     }
 
     public void PopClip()
     {
-        if (clips.Count == 0) return;
-        clips.Pop();
-        if (clips.Count > 0) ApplyClip(clips.Peek());
+        if (clipCount == 0) return;
+        clipCount--;
+        if (clipCount > 0) ApplyClip(clips[clipCount - 1]);
         else RL.EndScissorMode();
     }
 
@@ -205,7 +209,7 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
     {
         if (!inFrame) return;
         if (in3D) End3D();
-        if (clips.Count > 0) { clips.Clear(); RL.EndScissorMode(); }
+        if (clipCount > 0) { clipCount = 0; RL.EndScissorMode(); }
         // The method group is a new delegate each time: only made when a screenshot is waiting.
         if (screenshots.Count > 0) screenshots.SaveAll(SaveScreenshot);
         var wait = WaitForEventsAfterFrame?.Invoke() ?? false;

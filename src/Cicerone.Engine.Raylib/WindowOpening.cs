@@ -109,8 +109,22 @@ public sealed unsafe class WindowOpening : IDisposable
         if (!ready) throw new WindowNotOpenedException();
         open = true;
         StartTrace.Mark("window open");
+        if (title != null) RL.SetWindowTitle(title);
         if (!buttons) Log?.Write($"Mouse clicks are read once a frame (a click shorter than a frame may be lost): {buttonsWhy}");
         if (!wake) Log?.Write($"A window waiting for events wakes only on input: {wakeWhy}");
+    }
+
+    private string? title;
+
+    /// <summary>The title the window shows; one set before the window is open is shown when it is.</summary>
+    public string? Title
+    {
+        get => title;
+        set
+        {
+            title = value;
+            if (open && value != null) RL.SetWindowTitle(value);
+        }
     }
 
     /// <summary>The window's size in pixels; until the frame loop has it, the size asked for.</summary>
