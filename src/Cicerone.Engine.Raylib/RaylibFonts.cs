@@ -218,6 +218,13 @@ internal sealed class RaylibFonts : IDisposable
     {
         private const int PageSize = 1024;
 
+        /// <summary>
+        /// Written around each glyph: its padding, and one texel more, the farthest bilinear sampling reaches
+        /// past a glyph's padded rectangle. The rest of a page is never sampled, so a page is made without
+        /// pixels (clearing a megabyte page cost the first frame milliseconds).
+        /// </summary>
+        private const int Margin = GlyphPadding + 1;
+
         private uint[] pages = new uint[4];
         private int pageCount;
         private int pageSize;
@@ -230,27 +237,36 @@ internal sealed class RaylibFonts : IDisposable
             texture = 0;
             size = 1;
             x = y = 0;
-            int boxW = width + 2 * GlyphPadding, boxH = height + 2 * GlyphPadding;
+            int boxW = width + 2 * Margin, boxH = height + 2 * Margin;
             if (pageCount == 0 || !Fits(boxW, boxH))
             {
                 // A glyph larger than a page (a wide ligature) gets a page of its own size.
                 if (!NewPage(Math.Max(PageSize, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(boxW, boxH))), log)) return false;
             }
-            x = shelfX + GlyphPadding;
-            y = shelfY + GlyphPadding;
+            var (left, top) = (shelfX, shelfY);
+            x = left + Margin;
+            y = top + Margin;
             shelfX += boxW;
             shelfHeight = Math.Max(shelfHeight, boxH);
 
-            var bytes = width * height * 2;
-            if (pixels.Length < bytes) pixels = new byte[Math.Max(bytes, 64 * 64 * 2)];
-            for (var i = 0; i < width * height; i++)
+            // Transparent white around the glyph, as around every glyph of a Raylib font atlas; its coverage as alpha.
+            var bytes = boxW * boxH * 2;
+            if (pixels.Length < bytes) pixels = new byte[Math.Max(bytes, 96 * 96 * 2)];
+            var box = pixels.AsSpan(0, bytes);
+            for (var i = 0; i < bytes; i += 2)
             {
-                pixels[2 * i] = 255;
-                pixels[2 * i + 1] = coverage[i];
+                box[i] = 255;
+                box[i + 1] = 0;
+            }
+            for (var row = 0; row < height; row++)
+            {
+                var line = box.Slice(((row + Margin) * boxW + Margin) * 2, width * 2);
+                var from = coverage.Slice(row * width, width);
+                for (var i = 0; i < width; i++) line[2 * i + 1] = from[i];
             }
             texture = pages[pageCount - 1];
             size = pageSize;
-            fixed (byte* p = pixels) Rlgl.UpdateTexture(texture, x, y, width, height, PixelFormat.UncompressedGrayAlpha, p);
+            fixed (byte* p = pixels) Rlgl.UpdateTexture(texture, left, top, boxW, boxH, PixelFormat.UncompressedGrayAlpha, p);
             return true;
         }
 
@@ -268,11 +284,7 @@ internal sealed class RaylibFonts : IDisposable
 
         private unsafe bool NewPage(int size, DebugLog log)
         {
-            // Transparent white, as around every glyph of a Raylib font atlas.
-            var clear = new byte[size * size * 2];
-            for (var i = 0; i < clear.Length; i += 2) clear[i] = 255;
-            uint id;
-            fixed (byte* p = clear) id = Rlgl.LoadTexture(p, size, size, PixelFormat.UncompressedGrayAlpha, 1);
+            var id = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedGrayAlpha, 1);
             if (id == 0)
             {
                 log.Warning($"Glyph atlas of {size}x{size} not made: text is missing glyphs");
