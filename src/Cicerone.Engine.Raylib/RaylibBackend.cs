@@ -130,7 +130,7 @@ public sealed class RaylibBackend : IBackend, IWindow
     {
         if (disposed) return;
         disposed = true;
-        if (Audio is RaylibAudio a) a.Dispose();
+        (Audio as IDisposable)?.Dispose();
         if (LeftToProcessEnd && window.IsOpen)
         {
             window.LeaveToProcessEnd();
