@@ -59,15 +59,19 @@ internal static class ElfSymbols
     }
 
     [DllImport("libc", EntryPoint = "dladdr")]
-    private static extern int DlAddr(IntPtr address, out DlInfo info);
+    private static extern unsafe int DlAddr(IntPtr address, DlInfo* info);
 
     /// <summary>The file of the loaded library an address of this process lies in: asked of the dynamic loader, else found in /proc/self/maps.</summary>
     private static string? MappedFile(long address)
     {
         try
         {
-            if (DlAddr((IntPtr)address, out var info) != 0 && Marshal.PtrToStringUTF8(info.FileName) is { Length: > 0 } file && Path.IsPathRooted(file))
-                return file;
+            DlInfo info;
+            unsafe
+            {
+                if (DlAddr((IntPtr)address, &info) == 0) info = default;
+            }
+            if (Marshal.PtrToStringUTF8(info.FileName) is { Length: > 0 } file && Path.IsPathRooted(file)) return file;
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { }
         // A .NET process maps a thousand files and more: reading them all is the slow way.
@@ -105,7 +109,14 @@ internal static class ElfSymbols
 
         var found = new Dictionary<string, long>(StringComparer.Ordinal);
         // Compared as bytes: a library's table has thousands of names, and only these few are wanted.
-        var wantedBytes = wanted.Select(n => (name: n, bytes: Encoding.ASCII.GetBytes(n))).ToArray();
+        var wantedNames = new string[wanted.Count];
+        var wantedBytes = new byte[wanted.Count][];
+        var k = 0;
+        foreach (var name in wanted)
+        {
+            wantedNames[k] = name;
+            wantedBytes[k++] = Encoding.ASCII.GetBytes(name);
+        }
         for (var s = 0; s < count; s++)
         {
             var section = headers.AsSpan(s * entrySize, SectionHeaderSize);
@@ -123,8 +134,8 @@ internal static class ElfSymbols
                 var end = text.IndexOf((byte)0);
                 if (end <= 0) continue;
                 var symbolName = text[..end];
-                foreach (var (name, bytes) in wantedBytes)
-                    if (symbolName.SequenceEqual(bytes)) found[name] = (long)BinaryPrimitives.ReadUInt64LittleEndian(symbol[8..]);
+                for (var w = 0; w < wantedBytes.Length; w++)
+                    if (symbolName.SequenceEqual(wantedBytes[w])) found[wantedNames[w]] = (long)BinaryPrimitives.ReadUInt64LittleEndian(symbol[8..]);
             }
         }
         return found;
