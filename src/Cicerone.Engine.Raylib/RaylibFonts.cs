@@ -67,9 +67,12 @@ internal sealed class RaylibFonts : IDisposable
             {
                 try { return Face.Read(style, log); }
                 finally { if (style == FontStyle.Regular) regularRead.Set(); }
-            }, face => faces[index] = face);
+            }, face => { faces[index] = face; FacesArrived++; });
         }
     }
+
+    /// <summary>Faces handed back so far: text drawn before one came may look different now.</summary>
+    public int FacesArrived { get; private set; }
 
     /// <summary>
     /// Waits, at most <paramref name="limit"/>, until the regular face is read; the host calls it before

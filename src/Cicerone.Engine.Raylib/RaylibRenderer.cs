@@ -14,7 +14,7 @@ namespace Cicerone.Engine.Raylib;
 /// (0, 0, 1, 1) is the whole picture the right way up. Clip rectangles are in window pixels with
 /// x, y the top-left corner, like every other coordinate this renderer takes; nested clips intersect.
 /// </summary>
-public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
+public sealed class RaylibRenderer : IScreenshotRenderer, IPictureRenderer, IDisposable
 {
     private readonly RaylibFonts fonts;
     private readonly RaylibLighting lighting = new();
@@ -27,6 +27,14 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
     private bool inFrame;
     private bool waitingForEvents;
     private bool in3D;
+    private readonly Dictionary<object, RenderTexture2D> pictures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, Rect> pictureAreas = new(ReferenceEqualityComparer.Instance);
+    // While a picture is drawn: its area's top-left corner (drawing lands that much up and left), and
+    // the clips pushed before it, which do not apply inside it.
+    private Vector2 origin;
+    private bool inPicture;
+    private int clipsOutside;
+    private int pictureDraws;
 
     private readonly WindowOpening window;
 
@@ -72,9 +80,81 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
         Rlgl.DisableBackfaceCulling();
     }
 
+    /// <summary>The longest side of a kept picture, in pixels.</summary>
+    public const int MaxPictureSide = 4096;
+
+    public int PictureEpoch => fonts.FacesArrived;
+
+    public bool BeginPicture(object owner, Rect area)
+    {
+        var w = (int)MathF.Ceiling(area.width);
+        var h = (int)MathF.Ceiling(area.height);
+        if (!inFrame || inPicture || in3D || w <= 0 || h <= 0 || w > MaxPictureSide || h > MaxPictureSide || !RenderGuard.IsFinite(area)) return false;
+        if (!pictures.TryGetValue(owner, out var target) || target.Texture.Width < w || target.Texture.Height < h)
+        {
+            if (target.Id != 0) RL.UnloadRenderTexture(target);
+            pictures.Remove(owner);
+            // A little larger than asked, so a picture that grows by a few pixels keeps its texture.
+            target = RL.LoadRenderTexture(Math.Min(MaxPictureSide, w + 64), Math.Min(MaxPictureSide, h + 64));
+            if (target.Id == 0 || target.Texture.Id == 0) return false;
+            pictures[owner] = target;
+        }
+        pictureAreas[owner] = area;
+        if (clipCount > 0) RL.EndScissorMode();
+        RL.BeginTextureMode(target);
+        RL.ClearBackground(new RlColor(0, 0, 0, 0));
+        // Colour blended as on the window, coverage added up: the picture holds colour times coverage,
+        // which shown with "one, one minus source alpha" gives what drawing it all directly would have.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        RL.BeginBlendMode(BlendMode.CustomSeparate);
+        origin = new Vector2(area.x, area.y);
+        inPicture = true;
+        clipsOutside = clipCount;
+        pictureDraws = 0;
+        return true;
+    }
+
+    public int EndPicture()
+    {
+        if (!inPicture) return 0;
+        clipCount = Math.Min(clipCount, clipsOutside);
+        RL.EndScissorMode();
+        RL.EndBlendMode();
+        RL.EndTextureMode();
+        inPicture = false;
+        origin = Vector2.Zero;
+        lastTexture = 0;
+        if (clipCount > 0) ApplyClip(clips[clipCount - 1]);
+        return pictureDraws;
+    }
+
+    public void DrawPicture(object owner, Rect source, Vector2 offset)
+    {
+        if (inPicture || !pictures.TryGetValue(owner, out var target) || !pictureAreas.TryGetValue(owner, out var area)) return;
+        var tex = target.Texture;
+        // Texture rows run bottom up in a drawn-into texture; the picture's top-left is the area's.
+        float u0 = (source.xMin - area.x) / tex.Width, u1 = (source.xMax - area.x) / tex.Width;
+        float v0 = 1f - (source.yMin - area.y) / tex.Height, v1 = 1f - (source.yMax - area.y) / tex.Height;
+        float x0 = source.xMin + offset.X, x1 = source.xMax + offset.X, y0 = source.yMin + offset.Y, y1 = source.yMax + offset.Y;
+        RL.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Using(tex.Id);
+        TexturedQuad(tex.Id, new Vector2(x0, y0), new Vector2(x1, y0), new Vector2(x1, y1), new Vector2(x0, y1), u0, v0, u1, v1, new RlColor(255, 255, 255, 255));
+        RL.EndBlendMode();
+    }
+
+    public void ReleasePicture(object owner)
+    {
+        if (pictures.Remove(owner, out var target) && target.Id != 0) RL.UnloadRenderTexture(target);
+        pictureAreas.Remove(owner);
+    }
+
+    // OpenGL's names for the blend factors and equation.
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
     public void DrawQuad(TextureHandle? texture, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Rect uv, Color color)
     {
         if (!RenderGuard.IsFinite(tl, tr, br, bl)) return;
+        if (inPicture) { tl -= origin; tr -= origin; br -= origin; bl -= origin; pictureDraws++; }
         uint id;
         float u0, v0, u1, v1;
         if (texture?.Native is Texture2D tex && tex.Id != 0)
@@ -116,6 +196,7 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
     {
         pixelSize = RenderGuard.GlyphPixels(pixelSize, Size);
         if (pixelSize == 0 || !RenderGuard.IsFinite(baselineOrigin)) return;
+        if (inPicture) { baselineOrigin -= origin; pictureDraws++; }
         Using(fonts.Draw(style, codepoint, baselineOrigin, pixelSize, ToRl(color)));
     }
 
@@ -123,7 +204,7 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
     {
         // A clip that is not finite shows nothing rather than everything.
         if (!RenderGuard.IsFinite(windowRect)) windowRect = default;
-        var r = clipCount > 0 ? clips[clipCount - 1].Intersect(windowRect) : windowRect;
+        var r = clipCount > (inPicture ? clipsOutside : 0) ? clips[clipCount - 1].Intersect(windowRect) : windowRect;
         if (clipCount == clips.Length) Array.Resize(ref clips, clips.Length * 2);
         clips[clipCount++] = r;
         ApplyClip(r);
@@ -133,12 +214,13 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
     {
         if (clipCount == 0) return;
         clipCount--;
-        if (clipCount > 0) ApplyClip(clips[clipCount - 1]);
+        if (clipCount > (inPicture ? clipsOutside : 0)) ApplyClip(clips[clipCount - 1]);
         else RL.EndScissorMode();
     }
 
-    private static void ApplyClip(Rect r)
+    private void ApplyClip(Rect r)
     {
+        if (inPicture) r = new Rect(r.x - origin.X, r.y - origin.Y, r.width, r.height);
         // Whole pixels that the rectangle touches; an empty clip draws nothing.
         var x0 = (int)MathF.Floor(r.xMin);
         var y0 = (int)MathF.Floor(r.yMin);
@@ -209,6 +291,7 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
     {
         if (!inFrame) return;
         if (in3D) End3D();
+        EndPicture();
         if (clipCount > 0) { clipCount = 0; RL.EndScissorMode(); }
         // The method group is a new delegate each time: only made when a screenshot is waiting.
         if (screenshots.Count > 0) screenshots.SaveAll(SaveScreenshot);
@@ -258,6 +341,9 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IDisposable
     {
         fonts.Dispose();
         lighting.Dispose();
+        foreach (var target in pictures.Values) RL.UnloadRenderTexture(target);
+        pictures.Clear();
+        pictureAreas.Clear();
         // The default material's shader and texture belong to Raylib; only its map array is ours.
         if (meshMaterial is { } material) unsafe { RL.MemFree(material.Maps); }
         meshMaterial = null;

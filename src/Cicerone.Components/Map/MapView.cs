@@ -516,6 +516,8 @@ public sealed class MapView : Behaviour, IPointerHandler
         overlay.AddComponent(lineLayer);
         // All pins, then all label boxes, then all label texts: three textures a frame, not three a marker.
         overlay.AddComponent(new DrawInLayers { childName = "Marker" });
+        // In a window a pan then shows one kept picture of all the lines and markers, moved.
+        overlay.AddComponent(new CachedDrawing());
         overlay.SetParent(Node, worldPositionStays: false);
     }
 

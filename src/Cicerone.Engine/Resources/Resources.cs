@@ -487,5 +487,6 @@ public sealed class Resources
         if (s.loading is { } load) { load.Cancel(); s.loading = null; }
         else backend.Assets.Unload(s.CurrentTexture);
         s.Released = true;
+        Sprite.Arrivals++;
     }
 }
