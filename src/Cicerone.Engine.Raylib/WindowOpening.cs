@@ -56,14 +56,25 @@ public sealed unsafe class WindowOpening : IDisposable
 
     private void OpenOnItsThread()
     {
-        var set = GlfwHidden.Find("glfwMakeContextCurrent", out _);
-        // Without a way to hand the context over, the frame loop opens the window itself.
-        if (set == IntPtr.Zero) return;
-        makeCurrent = (delegate* unmanaged<IntPtr, void>)set;
-        tried = onItsThread = true;
-        OpenHere();
-        if (ready) makeCurrent(IntPtr.Zero);
+        try
+        {
+            var set = GlfwHidden.Find("glfwMakeContextCurrent", out _);
+            // Without a way to hand the context over, the frame loop opens the window itself.
+            if (set == IntPtr.Zero) return;
+            makeCurrent = (delegate* unmanaged<IntPtr, void>)set;
+            tried = onItsThread = true;
+            OpenHere();
+            if (ready) makeCurrent(IntPtr.Zero);
+        }
+        // A fault here would end the process from a thread nobody waits on: the frame loop reports it instead.
+        catch (Exception e)
+        {
+            failure = e;
+            ready = false;
+        }
     }
+
+    private Exception? failure;
 
     private void OpenHere()
     {
@@ -106,7 +117,7 @@ public sealed unsafe class WindowOpening : IDisposable
             OpenHere();
         }
         else if (ready && onItsThread) makeCurrent((IntPtr)RL.GetWindowHandle());
-        if (!ready) throw new WindowNotOpenedException();
+        if (!ready) throw new WindowNotOpenedException(failure);
         open = true;
         StartTrace.Mark("window open");
         if (title != null) RL.SetWindowTitle(title);
@@ -157,5 +168,6 @@ public sealed unsafe class WindowOpening : IDisposable
 /// <summary>No window could be opened: there is no display (or it refused the window).</summary>
 public sealed class WindowNotOpenedException : InvalidOperationException
 {
-    public WindowNotOpenedException() : base("No window could be opened (is there a display? --headless runs without one).") { }
+    public WindowNotOpenedException(Exception? cause = null)
+        : base("No window could be opened (is there a display? --headless runs without one)." + (cause == null ? "" : $" {cause.GetType().Name}: {cause.Message}"), cause) { }
 }
