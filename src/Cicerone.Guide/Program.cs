@@ -343,9 +343,9 @@ public static class Program
 
     /// <summary>
     /// What a visitor should not wait for on a first tap (the pages' code, the map's HTTP client, the AR
-    /// pages' tracking library where the guide has them), made
-    /// on the thread pool once the first page has settled: soon enough for a first tap, too late to
-    /// slow the start.
+    /// pages' tracking library, the map's tile store and the models' drawing where the guide has them), made
+    /// once the first page has settled, on the thread pool (the models' drawing on the idle frame loop):
+    /// soon enough for a first tap, too late to slow the start.
     /// </summary>
     internal static void WarmUp(PlatformParts parts, World? world, ScreenFiles screens)
     {
@@ -356,6 +356,11 @@ public static class Program
         // (a visitor who closes the window, a tour) should not wait for a library it never used.
         if (world != null && (screens.HasScreen("AR", world) || screens.HasScreen("scan", world)))
             firstTap.ContinueWith(_ => ArLibrary.Load(), TaskScheduler.Default);
+        // The map's first visit would otherwise load SQLite and compile its tile store on its frames.
+        if (world != null && screens.HasScreen("map", world)) Task.Run(Cicerone.Components.Map.MapView.WarmUp);
+        // A first model would otherwise build the lit shader on its frame (and a software GL its code): the
+        // frame loop is idle now, so it draws one out of sight in the next frame.
+        if (world != null && (screens.HasScreen("model", world) || screens.HasScreen("AR", world))) Scene3DSystem.WarmUpModels(world);
     }
 
     // ---- the guide folder ----
