@@ -156,7 +156,21 @@ public sealed class RectTransform : Transform
     /// <summary>Marks this node's drawn area and its ancestors' for measuring again.</summary>
     internal void InvalidateBounds()
     {
-        for (var t = this; t != null && !t.boundsDirty; t = t.Node.Parent?.Rect) t.boundsDirty = true;
+        for (var t = this; t != null && !t.boundsDirty; t = t.Node.Parent?.Rect) t.MarkBoundsDirty();
+    }
+
+    /// <summary>
+    /// Times something in the node's shown subtree changed how it looks or where it lies in the node
+    /// (its own moves and those of its ancestors do not count), for a kept picture of the subtree.
+    /// Read after <see cref="SubtreeBounds"/>: a change under a node not measured since is counted
+    /// when that node is measured and changes again.
+    /// </summary>
+    internal int SubtreeChanges { get; private set; }
+
+    private void MarkBoundsDirty()
+    {
+        if (!boundsDirty) SubtreeChanges++;
+        boundsDirty = true;
     }
 
     /// <summary>Children stretched with this node change size with it, and so do their areas.</summary>
@@ -167,7 +181,7 @@ public sealed class RectTransform : Transform
 
         static void MarkStretched(RectTransform t)
         {
-            t.boundsDirty = true;
+            t.MarkBoundsDirty();
             var children = t.Node.ChildList;
             for (var i = 0; i < children.Count; i++)
                 if (children[i].Rect is { } c && (c.anchorMin.X != c.anchorMax.X || c.anchorMin.Y != c.anchorMax.Y)) MarkStretched(c);

@@ -36,6 +36,7 @@ internal sealed class BackgroundPictures
         sprite.loading = Decode(path, file, MaxPixels, (texture, why) =>
         {
             sprite.loading = null;
+            Sprite.Arrivals++;
             if (texture != null) { sprite.SetTexture(texture); return; }
             sprite.Unreadable = true;
             log.Write(why == null ? $"Resource not readable: sprite \"{LogText.Quote(path)}\"" : $"Resource not readable: sprite \"{LogText.Quote(path)}\": {why}");
