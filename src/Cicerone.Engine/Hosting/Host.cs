@@ -240,7 +240,11 @@ public class Host : IDisposable
                 if (due > TimeSpan.Zero) Thread.Sleep(due);
             }
         }
-        finally { window.WaitForEventsWhile(NeverIdle); }
+        finally
+        {
+            // A tour goes on after its idle: its frames run unpaced by events again.
+            if (span != null) window.WaitForEventsWhile(NeverIdle);
+        }
         return frames;
     }
 
