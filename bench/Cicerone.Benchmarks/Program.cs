@@ -16,6 +16,11 @@ public static class Program
             LimitFrameProfile.Run(args.Length > 1 ? int.Parse(args[1]) : 2000);
             return;
         }
+        if (args.Length > 0 && args[0] == "upload-frames")
+        {
+            UploadFrameProfile.Run(args.Length > 1 ? int.Parse(args[1]) : 10);
+            return;
+        }
         if (args.Length > 0 && args[0] == "marker-frames")
         {
             MarkerFrameProfile.Run(args.Length > 1 ? int.Parse(args[1]) : 5, args.Skip(2).Contains("hide"),

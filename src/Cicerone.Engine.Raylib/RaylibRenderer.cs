@@ -18,7 +18,10 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IPictureRenderer, IDis
 {
     private readonly RaylibFonts fonts;
     private readonly RaylibLighting lighting = new();
-    private readonly Stack<Rect> clips = new();
+    // The clips in force, innermost last. An array rather than a Stack<Rect>: a generic collection of an
+    // engine value type is code ReadyToRun cannot hold, compiled at the first frame.
+    private Rect[] clips = new Rect[8];
+    private int clipCount;
     private readonly ScreenshotRequests screenshots = new();
     private Material? meshMaterial;
     private bool inFrame;
@@ -97,7 +100,7 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IPictureRenderer, IDis
             pictures[owner] = target;
         }
         pictureAreas[owner] = area;
-        if (clips.Count > 0) RL.EndScissorMode();
+        if (clipCount > 0) RL.EndScissorMode();
         RL.BeginTextureMode(target);
         RL.ClearBackground(new RlColor(0, 0, 0, 0));
         // Colour blended as on the window, coverage added up: the picture holds colour times coverage,
@@ -106,7 +109,7 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IPictureRenderer, IDis
         RL.BeginBlendMode(BlendMode.CustomSeparate);
         origin = new Vector2(area.x, area.y);
         inPicture = true;
-        clipsOutside = clips.Count;
+        clipsOutside = clipCount;
         pictureDraws = 0;
         return true;
     }
@@ -114,14 +117,14 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IPictureRenderer, IDis
     public int EndPicture()
     {
         if (!inPicture) return 0;
-        while (clips.Count > clipsOutside) clips.Pop();
+        clipCount = Math.Min(clipCount, clipsOutside);
         RL.EndScissorMode();
         RL.EndBlendMode();
         RL.EndTextureMode();
         inPicture = false;
         origin = Vector2.Zero;
         lastTexture = 0;
-        if (clips.Count > 0) ApplyClip(clips.Peek());
+        if (clipCount > 0) ApplyClip(clips[clipCount - 1]);
         return pictureDraws;
     }
 
@@ -201,16 +204,17 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IPictureRenderer, IDis
     {
         // A clip that is not finite shows nothing rather than everything.
         if (!RenderGuard.IsFinite(windowRect)) windowRect = default;
-        var r = clips.Count > (inPicture ? clipsOutside : 0) ? clips.Peek().Intersect(windowRect) : windowRect;
-        clips.Push(r);
+        var r = clipCount > (inPicture ? clipsOutside : 0) ? clips[clipCount - 1].Intersect(windowRect) : windowRect;
+        if (clipCount == clips.Length) Array.Resize(ref clips, clips.Length * 2);
+        clips[clipCount++] = r;
         ApplyClip(r);
     }
 
     public void PopClip()
     {
-        if (clips.Count == 0) return;
-        clips.Pop();
-        if (clips.Count > (inPicture ? clipsOutside : 0)) ApplyClip(clips.Peek());
+        if (clipCount == 0) return;
+        clipCount--;
+        if (clipCount > (inPicture ? clipsOutside : 0)) ApplyClip(clips[clipCount - 1]);
         else RL.EndScissorMode();
     }
 
@@ -288,7 +292,7 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IPictureRenderer, IDis
         if (!inFrame) return;
         if (in3D) End3D();
         EndPicture();
-        if (clips.Count > 0) { clips.Clear(); RL.EndScissorMode(); }
+        if (clipCount > 0) { clipCount = 0; RL.EndScissorMode(); }
         // The method group is a new delegate each time: only made when a screenshot is waiting.
         if (screenshots.Count > 0) screenshots.SaveAll(SaveScreenshot);
         var wait = WaitForEventsAfterFrame?.Invoke() ?? false;

@@ -79,6 +79,16 @@ public sealed class MapView : Behaviour, IPointerHandler
     public int MinZoom => minZoom;
     public int MaxZoom => maxZoom;
 
+    /// <summary>
+    /// What a map's first visit would otherwise compile and load on its frames, done beforehand on any
+    /// thread: the settings' reader and a tile store over SQLite readied. Touches no world.
+    /// </summary>
+    public static void WarmUp()
+    {
+        MapSettings.Warm();
+        TileStore.Warm();
+    }
+
     /// <summary>The tiles of the style on show, or null when the style names no source.</summary>
     public TileStore? Tiles => sources?.Store(config.Resolve(style));
 

@@ -19,6 +19,7 @@ public sealed partial class BackgroundWorkTests
         ["Cicerone.Components/Ar/ArLibrary.cs"] = "loads the tracking library ahead of the AR page, which only asks whether it is up",
         ["Cicerone.Components/Map/MapHttp.cs"] = "makes the HTTP client ahead of the first tile",
         ["Cicerone.Components/Map/XyzTileSource.cs"] = "trims the disk cache of tiles",
+        ["Cicerone.Engine/ScreenFormat/ScreenFiles.cs"] = "reads the first screen ahead of its build, which waits for it (bounded)",
         ["Cicerone.Engine/Text/FontLibrary.cs"] = "reads the font faces ahead of the first text measured",
         ["Cicerone.Guide/core/FirstTapWarmup.cs"] = "compiles the first tap's code ahead of it",
     };
