@@ -67,7 +67,7 @@ public sealed class UiRenderer : IFrameHook
         var visible = Whole(bounds.Intersect(clip));
         if (visible.width <= 0 || visible.height <= 0) return true;
         var look = new CachedDrawing.Look(rt.SubtreeChanges, m.M11, m.M12, m.M21, m.M22, context.Tint(Color.White),
-            n.World?.TextScale ?? 1, pictures.PictureEpoch, Sprite.Arrivals, context.WindowHeight);
+            n.World?.TextScale ?? 1, pictures.PictureEpoch, n.World?.Resources.PicturesChanged ?? 0, context.WindowHeight);
         var at = new Vector2(m.M41, m.M42);
         var resting = at == cached.lastAt;
         cached.lastAt = at;
