@@ -49,25 +49,11 @@ public sealed class RaylibBackend : IBackend, IWindow
     public IAudioBackend Audio { get; }
     public IVideoBackend Video { get; }
 
-    /// <summary>The user or the system asked to close the window.</summary>
-    public bool CloseRequested
-    {
-        get
-        {
-            window.Open();
-            return RL.WindowShouldClose();
-        }
-    }
+    /// <summary>The user or the system asked to close the window; never before it is open.</summary>
+    public bool CloseRequested => window.IsOpen && RL.WindowShouldClose();
 
-    /// <summary>How long the last frame took, in seconds.</summary>
-    public float FrameTime
-    {
-        get
-        {
-            window.Open();
-            return RL.GetFrameTime();
-        }
-    }
+    /// <summary>How long the last frame took, in seconds; nothing before the first frame is drawn.</summary>
+    public float FrameTime => window.IsOpen ? RL.GetFrameTime() : 0f;
 
     /// <summary>Until the window is open, the size asked for.</summary>
     public Vector2 WindowSize => window.Size;
@@ -78,11 +64,8 @@ public sealed class RaylibBackend : IBackend, IWindow
         RL.SetWindowSize(width, height);
     }
 
-    public void SetWindowTitle(string title)
-    {
-        window.Open();
-        RL.SetWindowTitle(title);
-    }
+    /// <summary>Shown once the window is open when it is not yet.</summary>
+    public void SetWindowTitle(string title) => window.Title = title;
 
     /// <summary>Wakes the window from its wait for events; any thread.</summary>
     public void Wake() => GlfwWake.Post();
@@ -111,13 +94,8 @@ public sealed class RaylibBackend : IBackend, IWindow
     }
 
     /// <summary>The window opened meanwhile, and is the frame loop's from here on.</summary>
-    public void BeforeFirstFrame()
-    {
-        renderer.Fonts.WaitForRegular(RegularFaceWait);
-        window.Open();
-    }
+    public void BeforeFirstFrame() => renderer.Fonts.WaitForRegular(RegularFaceWait);
 
-    /// <summary>Covers the whole display without a frame (a kiosk), optionally with the pointer hidden.</summary>
     /// <summary>
     /// Frames are drawn at 60 a second from here on. Until the first page has settled they are drawn as
     /// soon as they are ready, so what the start still brings (pictures, a face) shows at once rather than
@@ -133,6 +111,7 @@ public sealed class RaylibBackend : IBackend, IWindow
     /// <summary>See <see cref="GameHostOptions.EndsWithProcess"/>.</summary>
     public bool LeftToProcessEnd { get; init; }
 
+    /// <summary>Covers the whole display without a frame (a kiosk), optionally with the pointer hidden.</summary>
     public void FillDisplay(bool hidePointer)
     {
         window.Open();
@@ -151,7 +130,7 @@ public sealed class RaylibBackend : IBackend, IWindow
     {
         if (disposed) return;
         disposed = true;
-        if (Audio is RaylibAudio a) a.Dispose();
+        (Audio as IDisposable)?.Dispose();
         if (LeftToProcessEnd && window.IsOpen)
         {
             window.LeaveToProcessEnd();

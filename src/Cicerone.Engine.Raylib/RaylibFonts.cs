@@ -115,8 +115,19 @@ internal sealed class RaylibFonts : IDisposable
 
     private static bool IsBlank(int cp) => cp <= 0x20 || cp == 0xA0 || (cp >= 0x2000 && cp <= 0x200F) || cp == 0x202F || cp == 0x205F || cp == 0x3000;
 
-    /// <summary>A glyph's place: its atlas page and rectangle there (without the padding), and Raylib's offsets from the pen.</summary>
-    private readonly record struct Placed(uint Texture, int PageSize, int X, int Y, int Width, int Height, int OffsetX, int OffsetY);
+    /// <summary>
+    /// A glyph's place: its atlas page and rectangle there (without the padding), and Raylib's offsets from
+    /// the pen. A class, so the glyph table is a dictionary ReadyToRun code already holds (one of a value
+    /// type would be compiled at the first frame).
+    /// </summary>
+    private sealed class Placed(uint texture, int pageSize, int x, int y, int width, int height, int offsetX, int offsetY)
+    {
+        public readonly uint Texture = texture;
+        public readonly int PageSize = pageSize, X = x, Y = y, Width = width, Height = height, OffsetX = offsetX, OffsetY = offsetY;
+
+        /// <summary>A glyph with nothing to draw, or none that found room.</summary>
+        public static readonly Placed Nothing = new(0, 1, 0, 0, 0, 0, 0, 0);
+    }
 
     /// <summary>One face: its file's bytes (for the rasteriser), its metrics, what it covers, and its glyphs drawn so far.</summary>
     private sealed unsafe class Face
@@ -178,7 +189,7 @@ internal sealed class RaylibFonts : IDisposable
         {
             if (glyphs.TryGetValue(codepoint, out var placed)) return placed;
 
-            placed = default;
+            placed = Placed.Nothing;
             var cp = codepoint;
             GlyphInfo* info;
             fixed (byte* d = data) info = Raylib_cs.Raylib.LoadFontData(d, data.Length, BaseSize, &cp, 1, FontType.Default);
@@ -189,8 +200,8 @@ internal sealed class RaylibFonts : IDisposable
                     var image = info->Image;
                     if (image.Data != null && image.Width > 0 && image.Height > 0)
                     {
-                        var at = atlas.Place(image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height), log);
-                        if (at is var (texture, pageSize, x, y))
+                        if (atlas.Place(image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height), log,
+                                out var texture, out var pageSize, out var x, out var y))
                             placed = new Placed(texture, pageSize, x, y, image.Width, image.Height, info->OffsetX, info->OffsetY);
                     }
                 }
@@ -210,35 +221,56 @@ internal sealed class RaylibFonts : IDisposable
     {
         private const int PageSize = 1024;
 
-        private readonly List<uint> pages = new();
+        /// <summary>
+        /// Written around each glyph: its padding, and one texel more, the farthest bilinear sampling reaches
+        /// past a glyph's padded rectangle. The rest of a page is never sampled, so a page is made without
+        /// pixels (clearing a megabyte page cost the first frame milliseconds).
+        /// </summary>
+        private const int Margin = GlyphPadding + 1;
+
+        private uint[] pages = new uint[4];
+        private int pageCount;
         private int pageSize;
         private int shelfX, shelfY, shelfHeight;
         private byte[] pixels = Array.Empty<byte>();
 
-        /// <summary>Uploads a glyph's coverage (one byte a pixel); its page texture and place, or null when no page can be made.</summary>
-        public unsafe (uint texture, int pageSize, int x, int y)? Place(int width, int height, ReadOnlySpan<byte> coverage, DebugLog log)
+        /// <summary>Uploads a glyph's coverage (one byte a pixel) and says where: its page texture and place; false when no page can be made.</summary>
+        public unsafe bool Place(int width, int height, ReadOnlySpan<byte> coverage, DebugLog log, out uint texture, out int size, out int x, out int y)
         {
-            int boxW = width + 2 * GlyphPadding, boxH = height + 2 * GlyphPadding;
-            if (pages.Count == 0 || !Fits(boxW, boxH))
+            texture = 0;
+            size = 1;
+            x = y = 0;
+            int boxW = width + 2 * Margin, boxH = height + 2 * Margin;
+            if (pageCount == 0 || !Fits(boxW, boxH))
             {
                 // A glyph larger than a page (a wide ligature) gets a page of its own size.
-                if (!NewPage(Math.Max(PageSize, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(boxW, boxH))), log)) return null;
+                if (!NewPage(Math.Max(PageSize, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(boxW, boxH))), log)) return false;
             }
-            var x = shelfX + GlyphPadding;
-            var y = shelfY + GlyphPadding;
+            var (left, top) = (shelfX, shelfY);
+            x = left + Margin;
+            y = top + Margin;
             shelfX += boxW;
             shelfHeight = Math.Max(shelfHeight, boxH);
 
-            var size = width * height * 2;
-            if (pixels.Length < size) pixels = new byte[Math.Max(size, 64 * 64 * 2)];
-            for (var i = 0; i < width * height; i++)
+            // Transparent white around the glyph, as around every glyph of a Raylib font atlas; its coverage as alpha.
+            var bytes = boxW * boxH * 2;
+            if (pixels.Length < bytes) pixels = new byte[Math.Max(bytes, 96 * 96 * 2)];
+            var box = pixels.AsSpan(0, bytes);
+            for (var i = 0; i < bytes; i += 2)
             {
-                pixels[2 * i] = 255;
-                pixels[2 * i + 1] = coverage[i];
+                box[i] = 255;
+                box[i + 1] = 0;
             }
-            var texture = pages[^1];
-            fixed (byte* p = pixels) Rlgl.UpdateTexture(texture, x, y, width, height, PixelFormat.UncompressedGrayAlpha, p);
-            return (texture, pageSize, x, y);
+            for (var row = 0; row < height; row++)
+            {
+                var line = box.Slice(((row + Margin) * boxW + Margin) * 2, width * 2);
+                var from = coverage.Slice(row * width, width);
+                for (var i = 0; i < width; i++) line[2 * i + 1] = from[i];
+            }
+            texture = pages[pageCount - 1];
+            size = pageSize;
+            fixed (byte* p = pixels) Rlgl.UpdateTexture(texture, left, top, boxW, boxH, PixelFormat.UncompressedGrayAlpha, p);
+            return true;
         }
 
         /// <summary>On the current shelf, or on a new shelf below it (the current shelf grows to the tallest glyph on it).</summary>
@@ -255,11 +287,7 @@ internal sealed class RaylibFonts : IDisposable
 
         private unsafe bool NewPage(int size, DebugLog log)
         {
-            // Transparent white, as around every glyph of a Raylib font atlas.
-            var clear = new byte[size * size * 2];
-            for (var i = 0; i < clear.Length; i += 2) clear[i] = 255;
-            uint id;
-            fixed (byte* p = clear) id = Rlgl.LoadTexture(p, size, size, PixelFormat.UncompressedGrayAlpha, 1);
+            var id = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedGrayAlpha, 1);
             if (id == 0)
             {
                 log.Warning($"Glyph atlas of {size}x{size} not made: text is missing glyphs");
@@ -267,7 +295,8 @@ internal sealed class RaylibFonts : IDisposable
             }
             var texture = new Texture2D { Id = id, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
             Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            pages.Add(id);
+            if (pageCount == pages.Length) Array.Resize(ref pages, pages.Length * 2);
+            pages[pageCount++] = id;
             pageSize = size;
             shelfX = shelfY = shelfHeight = 0;
             return true;
@@ -275,8 +304,8 @@ internal sealed class RaylibFonts : IDisposable
 
         public void Dispose()
         {
-            foreach (var id in pages) Rlgl.UnloadTexture(id);
-            pages.Clear();
+            for (var i = 0; i < pageCount; i++) Rlgl.UnloadTexture(pages[i]);
+            pageCount = 0;
         }
     }
 

@@ -37,7 +37,15 @@ public sealed class RaylibInput : IInputSource
 
     public void Poll(InputState state, World world)
     {
-        window.Open();
+        // The first frame is worked out while the window may still be opening; no event has come yet.
+        if (!window.IsOpen)
+        {
+            state.SetFrame(new RawInput { PointerPosition = new Vector2(0, window.Height), FirstFrame = first });
+            first = false;
+            state.SetKeysDown(Array.Empty<string>());
+            state.SetTyped(null);
+            return;
+        }
         var mouse = RL.GetMousePosition();
         var position = new Vector2(mouse.X, RL.GetScreenHeight() - mouse.Y);
         bool held = RL.IsMouseButtonDown(MouseButton.Left);

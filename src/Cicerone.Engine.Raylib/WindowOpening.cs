@@ -56,14 +56,25 @@ public sealed unsafe class WindowOpening : IDisposable
 
     private void OpenOnItsThread()
     {
-        var set = GlfwHidden.Find("glfwMakeContextCurrent", out _);
-        // Without a way to hand the context over, the frame loop opens the window itself.
-        if (set == IntPtr.Zero) return;
-        makeCurrent = (delegate* unmanaged<IntPtr, void>)set;
-        tried = onItsThread = true;
-        OpenHere();
-        if (ready) makeCurrent(IntPtr.Zero);
+        try
+        {
+            var set = GlfwHidden.Find("glfwMakeContextCurrent", out _);
+            // Without a way to hand the context over, the frame loop opens the window itself.
+            if (set == IntPtr.Zero) return;
+            makeCurrent = (delegate* unmanaged<IntPtr, void>)set;
+            tried = onItsThread = true;
+            OpenHere();
+            if (ready) makeCurrent(IntPtr.Zero);
+        }
+        // A fault here would end the process from a thread nobody waits on: the frame loop reports it instead.
+        catch (Exception e)
+        {
+            failure = e;
+            ready = false;
+        }
     }
+
+    private Exception? failure;
 
     private void OpenHere()
     {
@@ -106,11 +117,25 @@ public sealed unsafe class WindowOpening : IDisposable
             OpenHere();
         }
         else if (ready && onItsThread) makeCurrent((IntPtr)RL.GetWindowHandle());
-        if (!ready) throw new WindowNotOpenedException();
+        if (!ready) throw new WindowNotOpenedException(failure);
         open = true;
         StartTrace.Mark("window open");
+        if (title != null) RL.SetWindowTitle(title);
         if (!buttons) Log?.Write($"Mouse clicks are read once a frame (a click shorter than a frame may be lost): {buttonsWhy}");
         if (!wake) Log?.Write($"A window waiting for events wakes only on input: {wakeWhy}");
+    }
+
+    private string? title;
+
+    /// <summary>The title the window shows; one set before the window is open is shown when it is.</summary>
+    public string? Title
+    {
+        get => title;
+        set
+        {
+            title = value;
+            if (open && value != null) RL.SetWindowTitle(value);
+        }
     }
 
     /// <summary>The window's size in pixels; until the frame loop has it, the size asked for.</summary>
@@ -143,5 +168,6 @@ public sealed unsafe class WindowOpening : IDisposable
 /// <summary>No window could be opened: there is no display (or it refused the window).</summary>
 public sealed class WindowNotOpenedException : InvalidOperationException
 {
-    public WindowNotOpenedException() : base("No window could be opened (is there a display? --headless runs without one).") { }
+    public WindowNotOpenedException(Exception? cause = null)
+        : base("No window could be opened (is there a display? --headless runs without one)." + (cause == null ? "" : $" {cause.GetType().Name}: {cause.Message}"), cause) { }
 }
