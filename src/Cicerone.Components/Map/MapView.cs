@@ -87,6 +87,7 @@ public sealed class MapView : Behaviour, IPointerHandler
     {
         MapSettings.Warm();
         TileStore.Warm();
+        StartTrace.Mark("map's first visit warmed");
     }
 
     /// <summary>The tiles of the style on show, or null when the style names no source.</summary>
