@@ -214,8 +214,10 @@ internal sealed class RaylibFonts : IDisposable
     }
 
     /// <summary>
-    /// Pages of grey-and-alpha texture (as Raylib's font atlases are: white, the glyph's coverage as alpha)
-    /// that glyphs are placed on as they are first drawn, in shelves, each with its padding around it.
+    /// Pages of texture that glyphs are placed on as they are first drawn, in shelves, each with its
+    /// padding around it. A texel is white with the glyph's coverage as alpha: what a Raylib font atlas
+    /// (grey and alpha) samples as, in the driver's own format, so an upload is a copy (a grey-and-alpha
+    /// one cost a software driver about 100 µs a glyph in conversion).
     /// </summary>
     private sealed class GlyphAtlas : IDisposable
     {
@@ -253,23 +255,19 @@ internal sealed class RaylibFonts : IDisposable
             shelfHeight = Math.Max(shelfHeight, boxH);
 
             // Transparent white around the glyph, as around every glyph of a Raylib font atlas; its coverage as alpha.
-            var bytes = boxW * boxH * 2;
-            if (pixels.Length < bytes) pixels = new byte[Math.Max(bytes, 96 * 96 * 2)];
-            var box = pixels.AsSpan(0, bytes);
-            for (var i = 0; i < bytes; i += 2)
-            {
-                box[i] = 255;
-                box[i + 1] = 0;
-            }
+            var bytes = boxW * boxH * 4;
+            if (pixels.Length < bytes) pixels = new byte[Math.Max(bytes, 96 * 96 * 4)];
+            var box = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(pixels.AsSpan(0, bytes));
+            box.Fill(0x00FFFFFFu);
             for (var row = 0; row < height; row++)
             {
-                var line = box.Slice(((row + Margin) * boxW + Margin) * 2, width * 2);
+                var line = box.Slice((row + Margin) * boxW + Margin, width);
                 var from = coverage.Slice(row * width, width);
-                for (var i = 0; i < width; i++) line[2 * i + 1] = from[i];
+                for (var i = 0; i < width; i++) line[i] = 0x00FFFFFFu | ((uint)from[i] << 24);
             }
             texture = pages[pageCount - 1];
             size = pageSize;
-            fixed (byte* p = pixels) Rlgl.UpdateTexture(texture, left, top, boxW, boxH, PixelFormat.UncompressedGrayAlpha, p);
+            fixed (byte* p = pixels) Rlgl.UpdateTexture(texture, left, top, boxW, boxH, PixelFormat.UncompressedR8G8B8A8, p);
             return true;
         }
 
@@ -287,13 +285,13 @@ internal sealed class RaylibFonts : IDisposable
 
         private unsafe bool NewPage(int size, DebugLog log)
         {
-            var id = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedGrayAlpha, 1);
+            var id = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
             if (id == 0)
             {
                 log.Warning($"Glyph atlas of {size}x{size} not made: text is missing glyphs");
                 return false;
             }
-            var texture = new Texture2D { Id = id, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            var texture = new Texture2D { Id = id, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
             if (pageCount == pages.Length) Array.Resize(ref pages, pages.Length * 2);
             pages[pageCount++] = id;
