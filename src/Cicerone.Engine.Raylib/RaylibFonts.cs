@@ -230,10 +230,10 @@ internal sealed class RaylibFonts : IDisposable
         /// </summary>
         private const int Margin = GlyphPadding + 1;
 
+        private readonly ShelfPacker packer = new(PageSize);
         private uint[] pages = new uint[4];
         private int pageCount;
-        private int pageSize;
-        private int shelfX, shelfY, shelfHeight;
+        private bool failed;
         private byte[] pixels = Array.Empty<byte>();
 
         /// <summary>Uploads a glyph's coverage (one byte a pixel) and says where: its page texture and place; false when no page can be made.</summary>
@@ -243,16 +243,13 @@ internal sealed class RaylibFonts : IDisposable
             size = 1;
             x = y = 0;
             int boxW = width + 2 * Margin, boxH = height + 2 * Margin;
-            if (pageCount == 0 || !Fits(boxW, boxH))
-            {
-                // A glyph larger than a page (a wide ligature) gets a page of its own size.
-                if (!NewPage(Math.Max(PageSize, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(boxW, boxH))), log)) return false;
-            }
-            var (left, top) = (shelfX, shelfY);
+            if (failed) return false;
+            var place = packer.Place(boxW, boxH);
+            // A page the driver would not make: no glyph is placed from then on (said once).
+            if (place.BeginsPage && !NewPage(place.PageSize, log)) return false;
+            var (left, top) = (place.X, place.Y);
             x = left + Margin;
             y = top + Margin;
-            shelfX += boxW;
-            shelfHeight = Math.Max(shelfHeight, boxH);
 
             // Transparent white around the glyph, as around every glyph of a Raylib font atlas; its coverage as alpha.
             var bytes = boxW * boxH * 4;
@@ -265,22 +262,10 @@ internal sealed class RaylibFonts : IDisposable
                 var from = coverage.Slice(row * width, width);
                 for (var i = 0; i < width; i++) line[i] = 0x00FFFFFFu | ((uint)from[i] << 24);
             }
-            texture = pages[pageCount - 1];
-            size = pageSize;
+            texture = pages[place.Page];
+            size = place.PageSize;
             fixed (byte* p = pixels) Rlgl.UpdateTexture(texture, left, top, boxW, boxH, PixelFormat.UncompressedR8G8B8A8, p);
             return true;
-        }
-
-        /// <summary>On the current shelf, or on a new shelf below it (the current shelf grows to the tallest glyph on it).</summary>
-        private bool Fits(int boxW, int boxH)
-        {
-            if (shelfX + boxW > pageSize)
-            {
-                shelfY += shelfHeight;
-                shelfX = 0;
-                shelfHeight = 0;
-            }
-            return shelfX + boxW <= pageSize && shelfY + boxH <= pageSize;
         }
 
         private unsafe bool NewPage(int size, DebugLog log)
@@ -288,6 +273,7 @@ internal sealed class RaylibFonts : IDisposable
             var id = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
             if (id == 0)
             {
+                failed = true;
                 log.Warning($"Glyph atlas of {size}x{size} not made: text is missing glyphs");
                 return false;
             }
@@ -295,8 +281,6 @@ internal sealed class RaylibFonts : IDisposable
             Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
             if (pageCount == pages.Length) Array.Resize(ref pages, pages.Length * 2);
             pages[pageCount++] = id;
-            pageSize = size;
-            shelfX = shelfY = shelfHeight = 0;
             return true;
         }
 
