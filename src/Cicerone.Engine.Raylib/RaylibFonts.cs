@@ -252,19 +252,24 @@ internal sealed class RaylibFonts : IDisposable
             y = top + Margin;
 
             // Transparent white around the glyph, as around every glyph of a Raylib font atlas; its coverage as alpha.
-            var bytes = boxW * boxH * 4;
-            if (pixels.Length < bytes) pixels = new byte[Math.Max(bytes, 96 * 96 * 4)];
-            var box = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(pixels.AsSpan(0, bytes));
-            box.Fill(0x00FFFFFFu);
-            for (var row = 0; row < height; row++)
-            {
-                var line = box.Slice((row + Margin) * boxW + Margin, width);
-                var from = coverage.Slice(row * width, width);
-                for (var i = 0; i < width; i++) line[i] = 0x00FFFFFFu | ((uint)from[i] << 24);
-            }
+            // Plain loops over a pointer: generic span helpers over uint are code ReadyToRun does not hold.
+            const uint TransparentWhite = 0x00FFFFFFu;
+            var texels = boxW * boxH;
+            if (pixels.Length < texels * 4) pixels = new byte[Math.Max(texels * 4, 96 * 96 * 4)];
             texture = pages[place.Page];
             size = place.PageSize;
-            fixed (byte* p = pixels) Rlgl.UpdateTexture(texture, left, top, boxW, boxH, PixelFormat.UncompressedR8G8B8A8, p);
+            fixed (byte* p = pixels)
+            {
+                var box = (uint*)p;
+                for (var i = 0; i < texels; i++) box[i] = TransparentWhite;
+                for (var row = 0; row < height; row++)
+                {
+                    var line = box + (row + Margin) * boxW + Margin;
+                    var from = row * width;
+                    for (var i = 0; i < width; i++) line[i] = TransparentWhite | ((uint)coverage[from + i] << 24);
+                }
+                Rlgl.UpdateTexture(texture, left, top, boxW, boxH, PixelFormat.UncompressedR8G8B8A8, p);
+            }
             return true;
         }
 
