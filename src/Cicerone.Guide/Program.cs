@@ -15,6 +15,9 @@ public static class Program
 {
     public const string DefaultGuide = "guides/demo";
 
+    /// <summary>The screen a guide starts on.</summary>
+    public const string FirstScreen = "main";
+
     public static int Main(string[] args)
     {
         try { return Run(args, Console.Out, Console.Error); }
@@ -71,6 +74,16 @@ public static class Program
         if (cl.Command == "publish") return Publishing.Publisher.Run(guide, cl.OutDir, cl.KeyFile, cl.VersionName, stdout, stderr);
         if (cl.Command == "check") return AuthorCommands.Check(guide, AuthorCommands.Shown(cl.Guide ?? guide), cl.FixArabic, stdout);
 
+        // The first screen and the guide's settings document are read on the thread pool meanwhile (their
+        // readers' first use included); what reading the settings says is logged once the log is open.
+        var screenFiles = new ScreenFiles();
+        screenFiles.ReadAhead(FirstScreen, guide, GuideCheck.TemplatesOfKind[FirstScreen]);
+        var guideSettingsRead = Task.Run(() =>
+        {
+            var said = new MemorySink();
+            return (Settings: ReadGuideSettings(guide, new DebugLog(said)), Said: said);
+        });
+
         // The tour is read in full before anything starts, so a bad line fails at once.
         Script? script = null;
         if (cl.Script != null)
@@ -95,8 +108,8 @@ public static class Program
 
         var parts = ComposeParts(cl, log);
         StartTrace.Mark("parts made");
-        var screenFiles = new ScreenFiles();
-        var guideSettings = ReadGuideSettings(guide, log);
+        var (guideSettings, said) = guideSettingsRead.Result;
+        foreach (var line in said.Lines) log.Write(line);
         var kiosk = KioskMode.From(cl.Kiosk, cl.IdleSeconds, guideSettings?.kiosk, KioskMode.TouchScreenAttached, log.Warning);
         // A monkey walk taps every way out, so its world is a kiosk's even when the run is not one.
         var host = CreateHost(cl, guide, log, settings, parts, screenFiles, keepLogLines: script != null, stderr,
@@ -151,15 +164,13 @@ public static class Program
                 Parts = parts,
                 Kiosk = kioskWorld,
                 ScreenSource = screenFiles,
-                FirstScreen = "main",
+                FirstScreen = FirstScreen,
                 KeepLogLines = keepLogLines,
                 // The application's frame hooks, added once the world exists and before "main" loads.
                 Configure = world =>
                 {
                     made = world;
                     GuideApp.Configure(world);
-                    // Stop numbers and search: the guide's pages are read once, in the background, from the start.
-                    Search.GuideCatalog.Start(world);
                 },
                 OnceSettled = () => WarmUp(parts, made, screenFiles),
             });
@@ -342,26 +353,35 @@ public static class Program
     }
 
     /// <summary>
-    /// What a visitor should not wait for on a first tap (the pages' code, the map's HTTP client, the AR
-    /// pages' tracking library, the map's tile store and the models' drawing where the guide has them), made
-    /// once the first page has settled, on the thread pool (the models' drawing on the idle frame loop):
-    /// soon enough for a first tap, too late to slow the start.
+    /// What a visitor should not wait for on a first tap (the pages' code, the map's HTTP client, stop
+    /// numbers and search, the AR pages' tracking library, the map's tile store and the models' drawing
+    /// where the guide has them), made once the first page has settled, on the thread pool (the models'
+    /// drawing on the idle frame loop): soon enough for a first tap, too late to slow the start, and
+    /// never waited for by the program's end.
     /// </summary>
     internal static void WarmUp(PlatformParts parts, World? world, ScreenFiles screens)
     {
         var firstTap = Core.FirstTapWarmup.Start();
         parts.Get<Cicerone.Components.Map.MapHttp>()?.Warm();
-        // The AR and scan pages track with a native library that takes tens of milliseconds to load, after
-        // the first tap's code: the program's end waits for a load under way, and a run that ends at once
-        // (a visitor who closes the window, a tour) should not wait for a library it never used.
-        if (world != null && (screens.HasScreen("AR", world) || screens.HasScreen("scan", world)))
-            firstTap.ContinueWith(_ => ArLibrary.Load(), TaskScheduler.Default);
+        if (world == null) return;
+        // Stop numbers and search: the guide's pages are read once; a page that needs them waits for them.
+        Search.GuideCatalog.Start(world);
+        // The AR and scan pages track with a native library that takes tens of milliseconds to load, and a
+        // load under way holds the program's end until it is done (a half-loaded library can crash the
+        // exit): it starts after the first tap's code and a few seconds at the earliest, so a run that ends
+        // soon (a visitor who closes the window, a tour) does not wait for a library it never used; an AR
+        // page opened before loads it at once.
+        if (screens.HasScreen("AR", world) || screens.HasScreen("scan", world))
+            Task.WhenAll(firstTap, Task.Delay(TimeSpan.FromSeconds(ArLibraryDelaySeconds))).ContinueWith(_ => ArLibrary.Load(), TaskScheduler.Default);
         // The map's first visit would otherwise load SQLite and compile its tile store on its frames.
-        if (world != null && screens.HasScreen("map", world)) Task.Run(Cicerone.Components.Map.MapView.WarmUp);
+        if (screens.HasScreen("map", world)) Task.Run(Cicerone.Components.Map.MapView.WarmUp);
         // A first model would otherwise build the lit shader on its frame (and a software GL its code): the
         // frame loop is idle now, so it draws one out of sight in the next frame.
-        if (world != null && (screens.HasScreen("model", world) || screens.HasScreen("AR", world))) Scene3DSystem.WarmUpModels(world);
+        if (screens.HasScreen("model", world) || screens.HasScreen("AR", world)) Scene3DSystem.WarmUpModels(world);
     }
+
+    /// <summary>How long after the first page has settled the tracking library starts loading.</summary>
+    internal const double ArLibraryDelaySeconds = 3;
 
     // ---- the guide folder ----
 

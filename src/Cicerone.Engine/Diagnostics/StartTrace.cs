@@ -36,6 +36,11 @@ public static class StartTrace
         Console.Error.WriteLine($"frame {number}: {milliseconds:F1} ms");
     }
 
+    // The process's start time is known to a hundredth of a second only: it is read at the first
+    // milestone, and the milestones after it are timed from that one with the stopwatch.
+    private static readonly Lazy<(TimeSpan AtFirst, long Stamp)> first = new(() =>
+        (DateTime.Now - Process.GetCurrentProcess().StartTime, Stopwatch.GetTimestamp()));
+
     /// <summary>
     /// With frames traced, a tour line's frames in one line of stderr once it has run (how many, the
     /// longest, how many over a sixtieth of a second), so a measure can tell a tap's frames from the start's.
@@ -59,7 +64,7 @@ public static class StartTrace
     public static void Mark(string milestone)
     {
         if (!on) return;
-        var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        var since = first.Value.AtFirst + Stopwatch.GetElapsedTime(first.Value.Stamp);
         var jit = System.Runtime.JitInfo.GetCompilationTime();
         Console.Error.WriteLine($"start: {milestone} at {since.TotalMilliseconds:F0} ms ({System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled in {jit.TotalMilliseconds:F0} ms)");
     }

@@ -62,12 +62,12 @@ public sealed class UiRenderer : IFrameHook
     private static bool DrawCached(Node n, RectTransform rt, CachedDrawing cached, DrawInLayers? layers, IPictureRenderer pictures, in UiDrawContext context)
     {
         var m = rt.LocalToWorld;
-        var bounds = WindowBounds(rt.SubtreeBounds, m, context);
+        var bounds = context.ToWindow(RectTransform.Placed(rt.SubtreeBounds, m));
         var clip = context.ToWindow(context.Clip);
         var visible = Whole(bounds.Intersect(clip));
         if (visible.width <= 0 || visible.height <= 0) return true;
         var look = new CachedDrawing.Look(rt.SubtreeChanges, m.M11, m.M12, m.M21, m.M22, context.Tint(Color.White),
-            n.World?.TextScale ?? 1, pictures.PictureEpoch, Sprite.Arrivals, context.WindowHeight);
+            n.World?.TextScale ?? 1, pictures.PictureEpoch, n.World?.Resources.PicturesChanged ?? 0, context.WindowHeight);
         var at = new Vector2(m.M41, m.M42);
         var resting = at == cached.lastAt;
         cached.lastAt = at;
@@ -107,18 +107,6 @@ public sealed class UiRenderer : IFrameHook
         // Shown this once; from the next frame on such a subtree is drawn directly.
         if (cached.fewDraws) cached.hasPicture = false;
         return true;
-    }
-
-    /// <summary>A node-local rectangle's bounds in the window (y down).</summary>
-    private static Rect WindowBounds(Rect local, in Matrix4x4 m, in UiDrawContext context)
-    {
-        var a = Vector2.Transform(new Vector2(local.xMin, local.yMin), m);
-        var b = Vector2.Transform(new Vector2(local.xMin, local.yMax), m);
-        var c = Vector2.Transform(new Vector2(local.xMax, local.yMax), m);
-        var d = Vector2.Transform(new Vector2(local.xMax, local.yMin), m);
-        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
-        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
-        return new Rect(min.X, context.WindowHeight - max.Y, max.X - min.X, max.Y - min.Y);
     }
 
     /// <summary>The whole pixels a rectangle touches.</summary>

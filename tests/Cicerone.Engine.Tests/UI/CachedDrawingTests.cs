@@ -5,7 +5,7 @@ namespace Cicerone.Engine.Tests.UI;
 public class CachedDrawingTests
 {
     /// <summary>A renderer that keeps pictures as the window's does, and says what each frame drew.</summary>
-    public sealed class PictureBackend(HeadlessBackend inner) : IBackend, IRenderer, IPictureRenderer
+    public sealed class PictureBackend(HeadlessBackend inner) : RendererOverHeadless(inner), IRenderer, IPictureRenderer
     {
         private bool inPicture;
         private int draws;
@@ -14,12 +14,7 @@ public class CachedDrawingTests
         public List<(Rect source, Vector2 offset)> Shown { get; } = new();
         public Rect LastArea;
 
-        public IRenderer Renderer => this;
-        public IAssetLoader Assets => inner.Assets;
-        public IInputSource Input => inner.Input;
-        public IAudioBackend Audio => inner.Audio;
-        public IVideoBackend Video => inner.Video;
-        public Vector2 Size => inner.Size;
+        public override IRenderer Renderer => this;
         public void BeginFrame(Color clear) { Frame.Clear(); Shown.Clear(); }
         public void DrawQuad(TextureHandle? texture, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Rect uv, Color color) { Frame.Add(inPicture ? "picture quad" : "quad"); draws++; }
         public void DrawGlyph(FontStyle style, int codepoint, Vector2 baselineOrigin, float pixelSize, Color color) { Frame.Add(inPicture ? "picture glyph" : "glyph"); draws++; }
