@@ -341,7 +341,7 @@ internal static class Compiler
         return false;
     }
 
-    private static readonly ConcurrentDictionary<(Type, int), ConstructorInfo?> ctors = new();
+    private static readonly ConcurrentDictionary<(Type, int), ConstructorInfo?> ctors = new(TypeAndCount.Comparer);
 
     /// <summary>(a, b, ...) for a type built from that many numbers: vectors, quaternions, rectangles, pairs.</summary>
     private static object Construct(Value v, Type t, string what, string file)

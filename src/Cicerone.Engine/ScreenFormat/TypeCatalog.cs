@@ -192,7 +192,7 @@ internal static class TypeCatalog
 /// <summary>A public field or property, read and written through cached reflection.</summary>
 internal sealed class Member
 {
-    private static readonly ConcurrentDictionary<(Type, string), Member?> cache = new();
+    private static readonly ConcurrentDictionary<(Type, string), Member?> cache = new(TypeAndName.Comparer);
     private static readonly ConcurrentDictionary<Type, string[]> names = new();
 
     private readonly FieldInfo? field;
