@@ -25,6 +25,7 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IPictureRenderer, IDis
     private readonly ScreenshotRequests screenshots = new();
     private Material? meshMaterial;
     private bool inFrame;
+    private bool drawnInFrame;
     private bool waitingForEvents;
     private bool in3D;
     private readonly Dictionary<object, RenderTexture2D> pictures = new(ReferenceEqualityComparer.Instance);
@@ -75,6 +76,7 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IPictureRenderer, IDis
         window.Open();
         RL.BeginDrawing();
         inFrame = true;
+        drawnInFrame = false;
         FramesBegun++;
         RL.ClearBackground(ToRl(clear));
         Rlgl.DisableBackfaceCulling();
@@ -137,6 +139,7 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IPictureRenderer, IDis
         float v0 = 1f - (source.yMin - area.y) / tex.Height, v1 = 1f - (source.yMax - area.y) / tex.Height;
         float x0 = source.xMin + offset.X, x1 = source.xMax + offset.X, y0 = source.yMin + offset.Y, y1 = source.yMax + offset.Y;
         RL.BeginBlendMode(BlendMode.AlphaPremultiply);
+        drawnInFrame = true;
         Using(tex.Id);
         TexturedQuad(tex.Id, new Vector2(x0, y0), new Vector2(x1, y0), new Vector2(x1, y1), new Vector2(x0, y1), u0, v0, u1, v1, new RlColor(255, 255, 255, 255));
         RL.EndBlendMode();
@@ -155,6 +158,14 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IPictureRenderer, IDis
     {
         if (!RenderGuard.IsFinite(tl, tr, br, bl)) return;
         if (inPicture) { tl -= origin; tr -= origin; br -= origin; bl -= origin; pictureDraws++; }
+        else if (!drawnInFrame && clipCount == 0 && texture == null && IsBackdrop(tl, tr, br, bl, ToRl(color), Size))
+        {
+            // A page's opaque backdrop under everything is the frame's clear: a software rasteriser
+            // (Mesa's llvmpipe) clears a window for a fraction of what shading a quad over it costs.
+            RL.ClearBackground(ToRl(color));
+            return;
+        }
+        else drawnInFrame = true;
         uint id;
         float u0, v0, u1, v1;
         if (texture?.Native is Texture2D tex && tex.Id != 0)
@@ -192,11 +203,29 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IPictureRenderer, IDis
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>
+    /// A plain quad that would hide the whole window under one opaque colour: an axis-aligned
+    /// rectangle over every pixel, whatever the order of its corners (a mirrored page gives them
+    /// right to left).
+    /// </summary>
+    internal static bool IsBackdrop(Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, RlColor color, Vector2 window)
+    {
+        if (color.A != 255) return false;
+        var axisAligned = (tl.Y == tr.Y && bl.Y == br.Y && tl.X == bl.X && tr.X == br.X)
+                          || (tl.X == tr.X && bl.X == br.X && tl.Y == bl.Y && tr.Y == br.Y);
+        if (!axisAligned) return false;
+        var (x0, x1) = (MathF.Min(tl.X, br.X), MathF.Max(tl.X, br.X));
+        var (y0, y1) = (MathF.Min(tl.Y, br.Y), MathF.Max(tl.Y, br.Y));
+        // Every pixel's centre inside: a canvas scaled to the window may miss its edges by a rounding.
+        return x0 < 0.5f && y0 < 0.5f && x1 > window.X - 0.5f && y1 > window.Y - 0.5f;
+    }
+
     public void DrawGlyph(FontStyle style, int codepoint, Vector2 baselineOrigin, float pixelSize, Color color)
     {
         pixelSize = RenderGuard.GlyphPixels(pixelSize, Size);
         if (pixelSize == 0 || !RenderGuard.IsFinite(baselineOrigin)) return;
         if (inPicture) { baselineOrigin -= origin; pictureDraws++; }
+        else drawnInFrame = true;
         Using(fonts.Draw(style, codepoint, baselineOrigin, pixelSize, ToRl(color)));
     }
 
@@ -233,6 +262,7 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IPictureRenderer, IDis
     {
         var cam = new Camera3D(camera.Position, camera.Target, camera.Up, camera.FieldOfViewY, CameraProjection.Perspective);
         RL.BeginMode3D(cam);
+        drawnInFrame = true;
         Rlgl.EnableBackfaceCulling();
         lighting.Begin(camera);
         in3D = true;

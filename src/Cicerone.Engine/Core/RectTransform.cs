@@ -194,8 +194,8 @@ public sealed class RectTransform : Transform
         return new Rect(x0, y0, MathF.Max(a.xMax, b.xMax) - x0, MathF.Max(a.yMax, b.yMax) - y0);
     }
 
-    /// <summary>Axis-aligned bounds of a child-space rectangle in this node's space.</summary>
-    private static Rect Placed(Rect r, in Matrix4x4 m)
+    /// <summary>Axis-aligned bounds of a rectangle placed by <paramref name="m"/> (a child's in this node's space, a node's in the world).</summary>
+    internal static Rect Placed(Rect r, in Matrix4x4 m)
     {
         var a = Vector2.Transform(new Vector2(r.xMin, r.yMin), m);
         var b = Vector2.Transform(new Vector2(r.xMin, r.yMax), m);

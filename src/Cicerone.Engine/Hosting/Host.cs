@@ -161,6 +161,7 @@ public class Host : IDisposable
         MakeCurrent(World);
         var opened = renderer.FramesBegun;
         var began = StartTrace.Frames ? Stopwatch.GetTimestamp() : 0;
+        var schedule = StartTrace.Frames ? StartTrace.ThreadSchedule() : default;
         World.RunFrame(dt);
         // A first screen mended on disk (live reload) and loaded after all: the start has not failed.
         if (StartFailure != null && World.Screens.ActiveName.Length > 0) StartFailure = null;
@@ -173,7 +174,7 @@ public class Host : IDisposable
             renderer.EndFrame();
         }
         if (World.QuitRequested) ended = true;
-        if (StartTrace.Frames) StartTrace.Frame(++framesRun, Stopwatch.GetElapsedTime(began).TotalMilliseconds);
+        if (StartTrace.Frames) StartTrace.Frame(++framesRun, Stopwatch.GetElapsedTime(began).TotalMilliseconds, schedule);
         if (!firstFrameDrawn)
         {
             firstFrameDrawn = true;
@@ -199,7 +200,7 @@ public class Host : IDisposable
         Start();
         if (script != null)
         {
-            var runner = new ScriptRunner(World, Step, Injector, options.KeepLogLines ? LogLines : null, output, errors);
+            var runner = new ScriptRunner(World, Step, Injector, options.KeepLogLines ? LogLines : null, output, errors, span => RunUnattended(span));
             return runner.Run(script).Succeeded && StartFailure == null ? 0 : 1;
         }
         if (StartFailure != null && window.IsHeadless)
@@ -209,21 +210,46 @@ public class Host : IDisposable
             return 1;
         }
 
-        // A window standing idle (a kiosk in a hall) sleeps until something happens.
-        window.WaitForEventsWhile(IdleLongEnough);
-
-        // Headless without a script has no display to pace it: keep to the frame rate it pretends to have.
-        var clock = Stopwatch.StartNew();
-        long frame = 0;
-        while (Step())
-        {
-            if (!window.IsHeadless) continue;
-            frame++;
-            var due = TimeSpan.FromSeconds(frame * (double)window.FrameTime) - clock.Elapsed;
-            if (due > TimeSpan.Zero) Thread.Sleep(due);
-        }
+        RunUnattended(null);
         return StartFailure == null ? 0 : 1;
     }
+
+    /// <summary>
+    /// Runs frames as with nobody at the program, for <paramref name="span"/> of real time (until the
+    /// program ends when null): a window standing idle (a kiosk in a hall) sleeps until something
+    /// happens. The number of frames run.
+    /// </summary>
+    private long RunUnattended(TimeSpan? span)
+    {
+        var clock = Stopwatch.StartNew();
+        // The end of the span is an event of its own, or a sleeping window would wait past it; the
+        // span ends when that event comes (a timer may fire a little early: the clock would not agree).
+        var over = 0;
+        using var end = span is { } s ? new Timer(_ => { Volatile.Write(ref over, 1); window.Wake(); }, null, s, Timeout.InfiniteTimeSpan) : null;
+        idleFrames = 0;
+        window.WaitForEventsWhile(IdleLongEnough);
+        long frames = 0;
+        try
+        {
+            while (Volatile.Read(ref over) == 0 && Step())
+            {
+                frames++;
+                if (!window.IsHeadless) continue;
+                // Headless has no display to pace it: keep to the frame rate it pretends to have.
+                var due = TimeSpan.FromSeconds(frames * (double)window.FrameTime) - clock.Elapsed;
+                if (span is { } until && due > until - clock.Elapsed) due = until - clock.Elapsed;
+                if (due > TimeSpan.Zero) Thread.Sleep(due);
+            }
+        }
+        finally
+        {
+            // A tour goes on after its idle: its frames run unpaced by events again.
+            if (span != null) window.WaitForEventsWhile(NeverIdle);
+        }
+        return frames;
+    }
+
+    private static readonly Func<bool> NeverIdle = static () => false;
 
     private bool IdleLongEnough()
     {

@@ -39,9 +39,6 @@ public sealed class Sprite
     public float Aspect => texture.Height == 0 ? 1 : (float)texture.Width / texture.Height;
     public bool Released { get; internal set; }
 
-    /// <summary>Counts pictures that came up after loading or were released, in every world: a kept drawing that may show one is drawn again.</summary>
-    internal static int Arrivals;
-
     /// <summary>Counts the elements that show this sprite, so unused textures can be released.</summary>
     public void AddUser() => users++;
     public void RemoveUser() { if (users > 0) users--; }

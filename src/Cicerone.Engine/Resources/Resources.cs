@@ -489,12 +489,17 @@ public sealed class Resources
         else replaced.Add(s);
     }
 
+    private int releases;
+
+    /// <summary>Counts pictures that came up after loading or were released: a kept drawing that may show one is drawn again.</summary>
+    internal int PicturesChanged => background.Arrivals + releases;
+
     private void Release(Sprite s)
     {
         // One still on its way has nothing to unload yet; its upload is dropped.
         if (s.loading is { } load) { load.Cancel(); s.loading = null; }
         else backend.Assets.Unload(s.CurrentTexture);
         s.Released = true;
-        Sprite.Arrivals++;
+        releases++;
     }
 }

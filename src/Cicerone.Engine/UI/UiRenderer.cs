@@ -62,12 +62,12 @@ public sealed class UiRenderer : IFrameHook
     private static bool DrawCached(Node n, RectTransform rt, CachedDrawing cached, DrawInLayers? layers, IPictureRenderer pictures, in UiDrawContext context)
     {
         var m = rt.LocalToWorld;
-        var bounds = WindowBounds(rt.SubtreeBounds, m, context);
+        var bounds = context.ToWindow(RectTransform.Placed(rt.SubtreeBounds, m));
         var clip = context.ToWindow(context.Clip);
         var visible = Whole(bounds.Intersect(clip));
         if (visible.width <= 0 || visible.height <= 0) return true;
         var look = new CachedDrawing.Look(rt.SubtreeChanges, m.M11, m.M12, m.M21, m.M22, context.Tint(Color.White),
-            n.World?.TextScale ?? 1, pictures.PictureEpoch, Sprite.Arrivals, context.WindowHeight);
+            n.World?.TextScale ?? 1, pictures.PictureEpoch, n.World?.Resources.PicturesChanged ?? 0, context.WindowHeight);
         var at = new Vector2(m.M41, m.M42);
         var resting = at == cached.lastAt;
         cached.lastAt = at;
@@ -91,8 +91,11 @@ public sealed class UiRenderer : IFrameHook
         // A subtree that changes frame after frame (an animation) is not worth a picture each frame,
         // nor one of a few quads, which draw faster than the picture's pixels.
         if (!holds || (cached.fewDraws && look == cached.pictureLook)) { cached.hasPicture = false; return false; }
+        // The whole subtree where it is no larger than four views (a site's markers, whatever the pan);
+        // else the view and half a view around it.
         var margin = MathF.Max(clip.width, clip.height) / 2;
-        var area = Whole(bounds.Intersect(new Rect(clip.x - margin, clip.y - margin, clip.width + 2 * margin, clip.height + 2 * margin)));
+        var area = Whole(bounds.width * bounds.height <= 4 * clip.width * clip.height ? bounds
+            : bounds.Intersect(new Rect(clip.x - margin, clip.y - margin, clip.width + 2 * margin, clip.height + 2 * margin)));
         // A pixel more each side: what shows, rounded out to whole pixels, still lies inside it after a move by part of one.
         area = new Rect(area.x - 1, area.y - 1, area.width + 2, area.height + 2);
         if (!pictures.BeginPicture(cached, area)) { cached.hasPicture = false; return false; }
@@ -107,18 +110,6 @@ public sealed class UiRenderer : IFrameHook
         // Shown this once; from the next frame on such a subtree is drawn directly.
         if (cached.fewDraws) cached.hasPicture = false;
         return true;
-    }
-
-    /// <summary>A node-local rectangle's bounds in the window (y down).</summary>
-    private static Rect WindowBounds(Rect local, in Matrix4x4 m, in UiDrawContext context)
-    {
-        var a = Vector2.Transform(new Vector2(local.xMin, local.yMin), m);
-        var b = Vector2.Transform(new Vector2(local.xMin, local.yMax), m);
-        var c = Vector2.Transform(new Vector2(local.xMax, local.yMax), m);
-        var d = Vector2.Transform(new Vector2(local.xMax, local.yMin), m);
-        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
-        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
-        return new Rect(min.X, context.WindowHeight - max.Y, max.X - min.X, max.Y - min.Y);
     }
 
     /// <summary>The whole pixels a rectangle touches.</summary>

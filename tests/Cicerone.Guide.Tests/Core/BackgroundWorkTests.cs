@@ -29,6 +29,7 @@ public sealed partial class BackgroundWorkTests
     {
         ["Cicerone.Engine/Audio/Decoding/DecodeAhead.cs"] = "decodes a narration into a bounded buffer the frame loop takes what is ready from",
         ["Cicerone.Engine/Audio/Decoding/SoundFile.cs"] = "checks a narration; the tap waits for it 2 s at most (a decoder stuck on a damaged file is left behind)",
+        ["Cicerone.Engine/Hosting/Host.cs"] = "a tour's idle ends on a timer that only wakes a sleeping window; nothing comes back from it",
         ["Cicerone.Engine.Raylib/WindowOpening.cs"] = "opens the window while the first screen is built; the frame loop waits for it once, where it used to open it itself",
     };
 
