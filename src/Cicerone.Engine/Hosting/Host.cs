@@ -184,7 +184,6 @@ public class Host : IDisposable
         {
             framesToSettle = 0;
             StartTrace.Mark("settled");
-            window.FirstPageSettled();
             options.OnceSettled?.Invoke();
         }
         return !ended;
