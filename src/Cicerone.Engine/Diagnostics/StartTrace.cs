@@ -21,9 +21,31 @@ public static class StartTrace
     /// </summary>
     public static bool Frames { get; } = Environment.GetEnvironmentVariable(FramesVariable) == "1";
 
+    private const double FrameBudget = 1000.0 / 60;
+    private static int framesSinceLine;
+    private static int framesOverSinceLine;
+    private static double longestSinceLine;
+
     public static void Frame(long number, double milliseconds)
     {
-        if (Frames && milliseconds > 1000.0 / 60) Console.Error.WriteLine($"frame {number}: {milliseconds:F1} ms");
+        if (!Frames) return;
+        framesSinceLine++;
+        longestSinceLine = Math.Max(longestSinceLine, milliseconds);
+        if (milliseconds <= FrameBudget) return;
+        framesOverSinceLine++;
+        Console.Error.WriteLine($"frame {number}: {milliseconds:F1} ms");
+    }
+
+    /// <summary>
+    /// With frames traced, a tour line's frames in one line of stderr once it has run (how many, the
+    /// longest, how many over a sixtieth of a second), so a measure can tell a tap's frames from the start's.
+    /// </summary>
+    public static void TourLine(int line, string verb)
+    {
+        if (!Frames) return;
+        Console.Error.WriteLine($"tour line {line} {verb}: {framesSinceLine} frames, longest {longestSinceLine:F1} ms, {framesOverSinceLine} over {FrameBudget:F1} ms");
+        framesSinceLine = framesOverSinceLine = 0;
+        longestSinceLine = 0;
     }
 
     public static void Mark(string milestone)

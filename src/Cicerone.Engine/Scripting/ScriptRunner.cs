@@ -91,6 +91,7 @@ public sealed class ScriptRunner
             {
                 failure = $"{e.GetType().Name}: {e.Message}";
             }
+            if (StartTrace.Frames) StartTrace.TourLine(cmd.Line, cmd.Verb.ToString());
             if (failure != null) return Fail(cmd.Line, failure);
             if (cmd.Verb == ScriptVerb.Quit) return ScriptResult.Success;
         }
