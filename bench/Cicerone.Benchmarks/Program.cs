@@ -21,6 +21,12 @@ public static class Program
             MarkerFrameProfile.Run(args.Length > 1 ? int.Parse(args[1]) : 5, args.Length > 2 && args[2] == "hide");
             return;
         }
+        if (args.Length > 3 && args[0] == "marker-video")
+        {
+            var size = args[1].Split('x');
+            ScaledMarkerVideo.Write(int.Parse(size[0]), int.Parse(size[1]), double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), args[3]);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }
