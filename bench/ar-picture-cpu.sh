@@ -35,9 +35,10 @@ hz=$(getconf CLK_TCK)
 seconds=8
 pictures=$((seconds * 30))
 
-# Ticks of user+system time per thread group: reader, frame loop, llvmpipe, rest.
+# Ticks of user+system time per thread group: reader, frame loop, llvmpipe, rest (the whole process,
+# threads that have ended included, less the other three).
 ticks() {
-  local pid=$1 r=0 m=0 l=0 o=0 t name u s
+  local pid=$1 r=0 m=0 l=0 o=0 t name u s all
   for t in /proc/"$pid"/task/*; do
     [[ -r "$t/stat" ]] || continue
     name=$(cat "$t/comm" 2>/dev/null || true)
@@ -46,10 +47,11 @@ ticks() {
     case "$name" in
       "AR camera") r=$((r + u + s)) ;;
       llvmpipe*) l=$((l + u + s)) ;;
-      *) if [[ "${t##*/}" == "$pid" ]]; then m=$((m + u + s)); else o=$((o + u + s)); fi ;;
+      *) [[ "${t##*/}" == "$pid" ]] && m=$((m + u + s)) ;;
     esac
   done
-  echo "$r $m $l $o"
+  all=$(sed 's/.*) //' /proc/"$pid"/stat | awk '{ print $12 + $13 }')
+  echo "$r $m $l $((all - r - m - l))"
 }
 
 # One run: "reader frame-loop llvmpipe rest" in ms of CPU per picture.

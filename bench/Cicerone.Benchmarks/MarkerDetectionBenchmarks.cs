@@ -11,6 +11,8 @@ namespace Cicerone.Benchmarks;
 /// camera reader does with a picture (the markers searched on a copy of at most 640 pixels across, a
 /// QR code read when none is seen, the picture converted into the frame loop's RGBA buffer). The frame
 /// loop's share is one texture upload (<see cref="FilmFrameBenchmarks"/> measures the same call).
+/// <see cref="ReadPicture"/> is the reading of the next picture of the video (MJPG) that stands in for
+/// the camera, which a camera's driver does instead; bench/ar-picture-cpu.sh writes the scaled videos.
 /// </summary>
 [MemoryDiagnoser]
 public class MarkerDetectionBenchmarks
@@ -19,6 +21,8 @@ public class MarkerDetectionBenchmarks
     private CameraPictureWork work = null!;
     private Mat picture = null!;
     private byte[] rgba = null!;
+    private VideoCapture? cameraVideo;
+    private readonly Mat read = new();
 
     [Params(360, 720)]
     public int Height { get; set; } = 360;
@@ -26,7 +30,8 @@ public class MarkerDetectionBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Cv2.SetNumThreads(CameraFeed.OpenCvThreads); // as the reader runs it
+        // As the reader runs it; OPENCV_AS_IT_COMES=1 measures OpenCV as it comes (its thread pool, IPP).
+        if (Environment.GetEnvironmentVariable("OPENCV_AS_IT_COMES") != "1") CameraFeed.SetUpOpenCv();
         var video = Path.Combine(DemoPageBenchmarks.RepoRoot(), "guides", "demo", "ar", "markers.avi");
         using var capture = new VideoCapture(video);
         picture = new Mat();
@@ -39,6 +44,8 @@ public class MarkerDetectionBenchmarks
         var whole = detector.Detect(picture, 0.875);
         var taken = work.Take(picture, rgba).Sightings;
         if (whole.Count != 2 || taken.Count != 2) throw new InvalidOperationException($"{whole.Count} and {taken.Count} markers found, not 2");
+        var scaled = Path.Combine(DemoPageBenchmarks.RepoRoot(), "obj", "bench-ar", $"markers-{picture.Width}x{picture.Height}.avi");
+        if (File.Exists(scaled)) cameraVideo = new VideoCapture(scaled);
         foreach (var s in whole)
         {
             var t = taken.Single(m => m.Id == s.Id);
@@ -53,11 +60,25 @@ public class MarkerDetectionBenchmarks
     [Benchmark]
     public int CameraPicture() => work.Take(picture, rgba).Sightings.Count;
 
+    [Benchmark]
+    public int ReadPicture()
+    {
+        if (cameraVideo == null) return 0; // no scaled video written yet
+        if (!cameraVideo.Read(read) || read.Empty())
+        {
+            cameraVideo.Set(VideoCaptureProperties.PosFrames, 0);
+            cameraVideo.Read(read);
+        }
+        return read.Width;
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
         detector.Dispose();
         work.Dispose();
         picture.Dispose();
+        cameraVideo?.Dispose();
+        read.Dispose();
     }
 }

@@ -47,6 +47,7 @@ public static class ArLibrary
             // Every dictionary's size, so a page's markers are checked without the library on the frame
             // loop, and one search of an empty picture, so the reader's first picture finds its code ready.
             MarkerDetector.LearnSizes();
+            CameraFeed.SetUpOpenCv();
             using (var detector = new MarkerDetector(new[] { "DICT_4X4_50" }))
             using (var blank = new Mat(64, 64, MatType.CV_8UC3, Scalar.All(255)))
                 detector.Detect(blank, 0.875);

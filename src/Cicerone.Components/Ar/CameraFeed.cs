@@ -118,9 +118,7 @@ public sealed class CameraFeed : IDisposable
     {
         try
         {
-            // OpenCV's own thread pool spent several times the reader's wall time spinning for pictures
-            // this small; one thread does the work at a fraction of the CPU and keeps up with the camera.
-            Cv2.SetNumThreads(OpenCvThreads);
+            SetUpOpenCv();
             using var capture = source.Device is { } device ? new VideoCapture(device, VideoCaptureAPIs.V4L2) : new VideoCapture(source.VideoFile!);
             if (!capture.IsOpened()) { Fail("the camera did not open"); return; }
             var file = source.Device == null;
@@ -164,6 +162,19 @@ public sealed class CameraFeed : IDisposable
             Fail(e.Message);
         }
         finally { opening.Dispose(); }
+    }
+
+    /// <summary>
+    /// How marker tracking runs OpenCV, for the whole process (only tracking uses it). Its own thread
+    /// pool spent several times the reader's wall time spinning for pictures this small: one thread does
+    /// the work at a fraction of the CPU and keeps up with the camera. Its optimised paths through Intel's
+    /// IPP took twice as long as its plain ones on the machines measured (AMD): the thresholding that
+    /// finds marker candidates is most of a search, so they are off.
+    /// </summary>
+    public static void SetUpOpenCv()
+    {
+        Cv2.SetNumThreads(OpenCvThreads);
+        Cv2.SetUseOptimized(false);
     }
 
     /// <summary>Asks the reader to stop; it closes the camera on its own thread, so nobody waits for it.</summary>
