@@ -12,8 +12,10 @@ case "$mode" in headless|window) ;; *) echo "start-pairs: mode is headless or wi
 
 "$root/cicerone" --headless --script /dev/null >/dev/null 2>&1 || true   # publishes the program when stale
 floor="$root/obj/bench-floor"
-dotnet publish "$root/bench/StartFloor/StartFloor.csproj" -c Release -r linux-x64 --self-contained false \
-  -p:PublishReadyToRun=true -o "$floor" -v q -nologo >/dev/null
+# The floor is published exactly as ./cicerone publishes the program: self-contained, one ReadyToRun
+# composite of the runtime and the assemblies.
+dotnet publish "$root/bench/StartFloor/StartFloor.csproj" -c Release -r linux-x64 --self-contained true \
+  -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -o "$floor" -v q -nologo >/dev/null
 tour=$(mktemp); trap 'rm -f "$tour"' EXIT
 printf 'frames 1\nquit\n' >"$tour"
 export ALSA_CONFIG_PATH="$root/scripts/alsa-null.conf"

@@ -20,10 +20,16 @@ internal sealed class DemoGuide
             Settings = StoredSettings.InMemory(log),
         });
         GuideApp.Configure(World);
+        // The dispatcher works on the current world, which only a host sets; a benchmark is its own host.
+        Host.MakeCurrent(World);
         // As the window does: pictures decoded in the background, uploaded on the frame loop.
         World.Resources.DecodeInBackground = backend != null;
+        // A window reads its font faces as hand-back work of the world; until then no text is drawn.
+        var window = backend as IWindow;
+        window?.WorldMade(World);
         World.Settings.SetString("language", language);
         World.Screens.LoadNow("main");
+        window?.BeforeFirstFrame();
         Frames(3);
     }
 

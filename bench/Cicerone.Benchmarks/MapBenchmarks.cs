@@ -35,6 +35,8 @@ public class MapBenchmarks
             Settings = StoredSettings.InMemory(log),
         });
         GuideApp.Configure(world);
+        // The dispatcher works on the current world, which only a host sets; a benchmark is its own host.
+        Host.MakeCurrent(world);
         world.Settings.SetString("language", "en");
         world.Screens.LoadNow("main");
         for (var i = 0; i < 3; i++) world.RunFrame(1 / 60f);

@@ -8,17 +8,20 @@ using Cicerone.Guide.Core;
 namespace Cicerone.Benchmarks;
 
 /// <summary>
-/// The demo's map page in a real window with 994 labelled markers and a route of 10,000 points,
-/// panned back and forth, frames unpaced: `dotnet run -c Release -- marker-frames [ROUNDS] [hide]` (under a
-/// display; "hide" hides colliding labels as the demo does, otherwise every label shows). Rounds alternate between markers drawn layer by layer (all pins, all label boxes, all
-/// label texts) and drawn one whole marker after another, as they were; each prints the median and
-/// 95th percentile frame, the frames over 16.7 ms and the texture switches a frame.
+/// The demo's map page in a real window, panned back and forth, frames unpaced:
+/// `dotnet run -c Release -- marker-frames [ROUNDS] [hide]` (under a display; "hide" hides colliding
+/// labels as the demo does, otherwise every label shows). First the demo map as it is, then with 994
+/// more labelled markers and a route of 10,000 points. Rounds alternate between the map's overlay
+/// (lines and markers) shown as its kept picture, moved, and drawn directly every frame; each prints the
+/// median, 95th percentile and longest frame, the frames over 16.7 ms, the texture switches a frame and
+/// how often the picture was drawn again. With `shots=DIR` it saves the page shown through the picture
+/// and drawn directly, in the same state, after a pan by whole pixels and after one by parts of a pixel.
 /// </summary>
 internal static class MarkerFrameProfile
 {
     public const int Markers = 994, FramesPerRound = 400;
 
-    public static void Run(int rounds, bool hideColliding)
+    public static void Run(int rounds, bool hideColliding, string? shots = null)
     {
         using var window = new RaylibBackend(new DebugLog(), new NoVideo(), 540, 960);
         Raylib_cs.Raylib.SetTargetFPS(0);
@@ -28,12 +31,7 @@ internal static class MarkerFrameProfile
         LoadData.ChangeScene("map", "map", null, 0);
         guide.Frames(5);
         var view = guide.World.FindComponent<MapView>()!;
-        // The demo hides labels that collide; a guide's default shows them all, the worst case.
-        view.hideCollidingLabels = hideColliding;
-        CrowdedMap.Fill(view, Markers);
-        // The whole site in view, so every marker is drawn (the worst case, not the culled one).
-        view.Frame(view.Markers.Select(m => m.Position).ToList(), margin: 0.02f);
-        var layers = view.Node.GetComponent<DrawInLayers>()!;
+        var overlay = view.Node.FindChild("Overlay")!;
         var pointer = new System.Numerics.Vector2(270, 480);
         var step = 0;
         void Pan()
@@ -43,16 +41,19 @@ internal static class MarkerFrameProfile
             guide.Backend.Injector.Enqueue(new RawInput { PointerPosition = pointer, PointerHeld = true });
             guide.Frame();
         }
-        for (var i = 0; i < 400 && (i < 80 || view.Tiles?.Busy == true); i++) Pan();
-
-        var results = new Dictionary<string, List<(double median, double p95, int over, double switches)>> { ["layers"] = new(), ["whole"] = new() };
-        var times = new double[FramesPerRound];
-        for (var round = 0; round < 2 * rounds; round++)
+        void Settle()
         {
-            var side = round % 2 == 0 ? "layers" : "whole";
-            layers.childName = side == "layers" ? "Marker" : "";
+            for (var i = 0; i < 400 && (i < 80 || view.Tiles?.Busy == true || guide.World.HandBack.IsBusy); i++) Pan();
+        }
+        var times = new double[FramesPerRound];
+        (double median, double p95, double longest, int over, double switches, int redrawn) Round(bool picture)
+        {
+            var cached = overlay.GetComponent<CachedDrawing>();
+            if (picture && cached == null) overlay.AddComponent(cached = new CachedDrawing());
+            if (!picture && cached != null) cached.RemoveSelf();
             for (var i = 0; i < 20; i++) Pan();
             var switches = renderer.TextureSwitches;
+            var drawn = cached?.PicturesDrawn ?? 0;
             for (var i = 0; i < FramesPerRound; i++)
             {
                 var start = Stopwatch.GetTimestamp();
@@ -60,12 +61,54 @@ internal static class MarkerFrameProfile
                 times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             }
             var sorted = times.OrderBy(x => x).ToArray();
-            results[side].Add((sorted[FramesPerRound / 2], sorted[FramesPerRound * 95 / 100], times.Count(t => t > 1000 / 60.0),
-                (renderer.TextureSwitches - switches) / (double)FramesPerRound));
+            return (sorted[FramesPerRound / 2], sorted[FramesPerRound * 95 / 100], sorted[^1], times.Count(t => t > 1000 / 60.0),
+                (renderer.TextureSwitches - switches) / (double)FramesPerRound, picture ? cached!.PicturesDrawn - drawn : 0);
         }
+        void Print(string what, bool picture, (double median, double p95, double longest, int over, double switches, int redrawn) r) =>
+            Console.WriteLine($"{what,-8} {(picture ? "picture" : "direct"),-8} median {r.median,5:F2} ms  p95 {r.p95,5:F2} ms  longest {r.longest,5:F1} ms  over 16.7 ms {r.over,3}/{FramesPerRound}  texture switches {r.switches,5:F0} a frame  pictures drawn {r.redrawn}");
+
+        void Shots(string name)
+        {
+            if (shots == null) return;
+            Directory.CreateDirectory(shots);
+            foreach (var (part, dx) in new[] { ("whole", 4f), ("part", 1.3f) })
+                foreach (var picture in new[] { true, false })
+                {
+                    var cached = overlay.GetComponent<CachedDrawing>();
+                    if (picture && cached == null) overlay.AddComponent(new CachedDrawing());
+                    if (!picture) cached?.RemoveSelf();
+                    for (var i = 0; i < 10; i++)
+                    {
+                        pointer += new System.Numerics.Vector2(i < 5 ? dx : -dx, 0);
+                        guide.Backend.Injector.Enqueue(new RawInput { PointerPosition = pointer, PointerHeld = true });
+                        guide.Frame();
+                    }
+                    pointer += new System.Numerics.Vector2(dx, 0);
+                    guide.Backend.Injector.Enqueue(new RawInput { PointerPosition = pointer, PointerHeld = true });
+                    guide.Frame();
+                    // The frame after a move: the picture shown moved, drawn afresh by then where the move was by part of a pixel.
+                    renderer.RequestScreenshot(Path.Combine(shots, $"{name}-{part}-{(picture ? "picture" : "direct")}.png"), _ => { });
+                    guide.Frame();
+                    pointer -= new System.Numerics.Vector2(dx, 0);
+                }
+        }
+
+        view.hideCollidingLabels = hideColliding;
+        Settle();
+        Shots("demo");
+        var demo = new List<(bool, (double, double, double, int, double, int))>();
+        for (var round = 0; round < 2; round++) demo.Add((round % 2 == 0, Round(round % 2 == 0)));
+
+        CrowdedMap.Fill(view, Markers);
+        // The whole site in view, so every marker is drawn (the worst case, not the culled one).
+        view.Frame(view.Markers.Select(m => m.Position).ToList(), margin: 0.02f);
+        Settle();
+        Shots("crowded");
+        var crowded = new List<(bool, (double, double, double, int, double, int))>();
+        for (var round = 0; round < 2 * rounds; round++) crowded.Add((round % 2 == 0, Round(round % 2 == 0)));
+
         Console.WriteLine($"markers placed: {view.Markers.Count}, colliding labels hidden: {hideColliding}, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
-        foreach (var (side, list) in results)
-            foreach (var r in list)
-                Console.WriteLine($"{side,-7} median {r.median,5:F2} ms  p95 {r.p95,5:F2} ms  over 16.7 ms {r.over,3}/{FramesPerRound}  texture switches {r.switches,6:F0} a frame");
+        foreach (var (picture, r) in demo) Print("demo", picture, r);
+        foreach (var (picture, r) in crowded.OrderBy(c => !c.Item1)) Print("crowded", picture, r);
     }
 }

@@ -16,9 +16,15 @@ public static class Program
             LimitFrameProfile.Run(args.Length > 1 ? int.Parse(args[1]) : 2000);
             return;
         }
+        if (args.Length > 0 && args[0] == "upload-frames")
+        {
+            UploadFrameProfile.Run(args.Length > 1 ? int.Parse(args[1]) : 10);
+            return;
+        }
         if (args.Length > 0 && args[0] == "marker-frames")
         {
-            MarkerFrameProfile.Run(args.Length > 1 ? int.Parse(args[1]) : 5, args.Length > 2 && args[2] == "hide");
+            MarkerFrameProfile.Run(args.Length > 1 ? int.Parse(args[1]) : 5, args.Skip(2).Contains("hide"),
+                args.Skip(2).FirstOrDefault(a => a.StartsWith("shots=", StringComparison.Ordinal))?["shots=".Length..]);
             return;
         }
         if (args.Length > 3 && args[0] == "marker-video")

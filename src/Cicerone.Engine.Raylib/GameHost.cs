@@ -12,6 +12,20 @@ public sealed class GameHostOptions : HostOptions
     public int Height { get; init; } = RaylibBackend.DefaultHeight;
 
     public float HeadlessFrameTime { get; init; } = 1f / 60f;
+
+    /// <summary>
+    /// The window, already opening (<see cref="WindowOpening.Begin"/>) while the program made what it hands
+    /// in here; the host takes it over and closes it. Without one the host begins opening it as it is made.
+    /// Not for a headless run.
+    /// </summary>
+    public WindowOpening? Window { get; init; }
+
+    /// <summary>
+    /// The process ends with the host (the program's own run): the window, its GL context and what was
+    /// uploaded to it are left to the process's end, which frees them all at once, rather than released
+    /// one by one (a software GL driver first finishes drawing the last frame). Sound still stops first.
+    /// </summary>
+    public bool EndsWithProcess { get; init; }
 }
 
 /// <summary>
@@ -27,10 +41,12 @@ public sealed class GameHost : Host
     {
         var video = options.Parts.Get<IVideoBackend>() ?? new NoVideo();
         if (options.Headless) return new HeadlessWindow(options.Width, options.Height, options.HeadlessFrameTime, video);
-        var window = new RaylibBackend(options.Log, video, options.Width, options.Height);
-        // Frames traced are measured, not paced.
-        if (StartTrace.Frames) Raylib_cs.Raylib.SetTargetFPS(0);
-        StartTrace.Mark("window open");
+        // The first screen is built while the window opens; the frame loop takes it over at the first frame.
+        var window = new RaylibBackend(options.Log, video, options.Window ?? WindowOpening.Begin(options.Width, options.Height))
+        {
+            LeftToProcessEnd = options.EndsWithProcess,
+        };
+        StartTrace.Mark("window opening");
         return window;
     }
 }

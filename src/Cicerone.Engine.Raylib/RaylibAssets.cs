@@ -8,8 +8,14 @@ namespace Cicerone.Engine.Raylib;
 public sealed class RaylibAssets : IAssetLoader
 {
     private readonly DebugLog log;
+    private readonly WindowOpening window;
 
-    internal RaylibAssets(DebugLog log) => this.log = log;
+    /// <remarks>Everything that goes to the GPU first makes sure the window is open (a first screen may be built while it opens).</remarks>
+    internal RaylibAssets(DebugLog log, WindowOpening window)
+    {
+        this.log = log;
+        this.window = window;
+    }
 
     public TextureHandle? LoadTexture(GuideFile picture, long maxPixels, out string? error)
     {
@@ -27,18 +33,29 @@ public sealed class RaylibAssets : IAssetLoader
 
     public void Unload(TextureHandle texture)
     {
-        if (texture.Native is Texture2D tex && tex.Id != 0) RL.UnloadTexture(tex);
+        if (texture.Native is not Texture2D tex || tex.Id == 0) return;
+        window.Open();
+        RL.UnloadTexture(tex);
     }
 
     private int maxTextureSize;
 
-    public int MaxTextureSize => maxTextureSize > 0 ? maxTextureSize : maxTextureSize = GraphicsLimits.MaxTextureSize();
+    public int MaxTextureSize
+    {
+        get
+        {
+            if (maxTextureSize > 0) return maxTextureSize;
+            window.Open();
+            return maxTextureSize = GraphicsLimits.MaxTextureSize();
+        }
+    }
 
     // ---- pictures that are not files ----
 
     public unsafe TextureHandle? CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
     {
         TextureHandle.CheckRgba(width, height, rgba.Length);
+        window.Open();
         Texture2D tex;
         fixed (byte* p = rgba)
         {
@@ -62,12 +79,14 @@ public sealed class RaylibAssets : IAssetLoader
             throw new ArgumentException("Not a texture made from pixels.", nameof(texture));
         TextureHandle.CheckRgba(texture.Width, texture.Height, rgba.Length);
         if (tex.Id == 0) return;
+        window.Open();
         fixed (byte* p = rgba) RL.UpdateTexture(tex, p);
     }
 
     public unsafe TextureHandle? CreateBlankTexture(int width, int height)
     {
         TextureHandle.CheckRgba(width, height, (long)width * height * 4);
+        window.Open();
         // Space on the GPU only: the pixels follow in bands.
         var id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
         if (id == 0)
@@ -87,6 +106,7 @@ public sealed class RaylibAssets : IAssetLoader
             throw new ArgumentException("Not a texture made from pixels.", nameof(texture));
         var rows = TextureHandle.CheckRows(texture, firstRow, rgba.Length);
         if (tex.Id == 0 || rows == 0) return;
+        window.Open();
         fixed (byte* p = rgba) RL.UpdateTextureRec(tex, new Rectangle(0, firstRow, texture.Width, rows), p);
     }
 
@@ -101,6 +121,7 @@ public sealed class RaylibAssets : IAssetLoader
             log.Warning($"Mesh not made: {problem}");
             return null;
         }
+        window.Open();
         // Raylib frees these with the mesh, so they come from its own allocator.
         var mesh = new Mesh
         {
@@ -130,6 +151,7 @@ public sealed class RaylibAssets : IAssetLoader
     {
         if (mesh.Native is not RaylibMesh m || m.Unloaded) return;
         m.Unloaded = true;
+        window.Open();
         RL.UnloadMesh(m.Mesh);
     }
 }

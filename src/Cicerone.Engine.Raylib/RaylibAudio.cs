@@ -24,6 +24,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     /// The device's audio, or silent audio when there is no sound device. Without a sound card the
     /// device is not opened at all: ALSA's null device (what a machine without one is given) takes
     /// samples as fast as they come, so its thread would keep a core busy even with nothing playing.
+    /// With one, the device opens when the first sound plays (see <see cref="OnFirstVoice"/>).
     /// </summary>
     public static IAudioBackend Open(DebugLog log)
     {
@@ -32,10 +33,35 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             log.Write("No sound card: audio keeps time silently.");
             return new SilentAudio();
         }
+        return new OnFirstVoice(log);
+    }
+
+    private static IAudioBackend OpenDevice(DebugLog log)
+    {
         RL.InitAudioDevice();
         if (RL.IsAudioDeviceReady()) return new RaylibAudio(log);
         log.Warning("No sound device: audio keeps time silently.");
         return new SilentAudio();
+    }
+
+    /// <summary>
+    /// The sound device, opened when the first voice is made (the first narration played) rather than with
+    /// the window: opening it takes ALSA tens of milliseconds, which a start need not wait for, and a
+    /// visit without sound never pays. Clips are only measured until then, as the device's own are.
+    /// </summary>
+    private sealed class OnFirstVoice(DebugLog log) : IAudioBackend, IDisposable
+    {
+        private IAudioBackend? device;
+
+        public bool HasDevice => device?.HasDevice ?? true;
+
+        public AudioClipHandle? LoadClip(SoundFile sound) => device?.LoadClip(sound) ?? new((float)sound.LengthSeconds, sound);
+
+        public void Unload(AudioClipHandle clip) => device?.Unload(clip);
+
+        public IAudioVoice CreateVoice() => (device ??= OpenDevice(log)).CreateVoice();
+
+        public void Dispose() => (device as IDisposable)?.Dispose();
     }
 
     public AudioClipHandle? LoadClip(SoundFile sound) => new((float)sound.LengthSeconds, sound);

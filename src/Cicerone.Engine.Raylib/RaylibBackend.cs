@@ -16,31 +16,31 @@ public sealed class RaylibBackend : IBackend, IWindow
     public const int DefaultHeight = 960;
 
     private readonly RaylibRenderer renderer;
+    private readonly WindowOpening window;
     private bool disposed;
 
-    /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when no window can be opened (no display).</summary>
-    public RaylibBackend(DebugLog log, IVideoBackend video, int width = DefaultWidth, int height = DefaultHeight)
+    /// <summary>
+    /// The backend of a window opening (<see cref="WindowOpening.Begin"/>), which it takes over and closes:
+    /// the first call that needs the window waits for it, and throws <see cref="WindowNotOpenedException"/>
+    /// when none opened (no display).
+    /// </summary>
+    public RaylibBackend(DebugLog log, IVideoBackend video, WindowOpening window)
     {
         RaylibLog.Install(log);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-        RL.InitWindow(width, height, Title);
-        if (!RL.IsWindowReady())
-            throw new InvalidOperationException("No window could be opened (is there a display? --headless runs without one).");
-        // Escape is the guide's back key, not a way out of the program.
-        RL.SetExitKey(KeyboardKey.Null);
-        RL.SetWindowMinSize(160, 160);
-        RL.SetTargetFPS(60);
-
-        if (!GlfwButtonEvents.TryInstall(out var why))
-            log.Write($"Mouse clicks are read once a frame (a click shorter than a frame may be lost): {why}");
-        if (!GlfwWake.TryInstall(out var noWake))
-            log.Write($"A window waiting for events wakes only on input: {noWake}");
-
-        renderer = new RaylibRenderer(log);
-        Assets = new RaylibAssets(log);
-        Input = new RaylibInput();
+        this.window = window;
+        window.Log = log;
+        renderer = new RaylibRenderer(log, window);
+        Assets = new RaylibAssets(log, window);
+        Input = new RaylibInput(window);
         Audio = RaylibAudio.Open(log);
         Video = video;
+    }
+
+    /// <summary>Opens the window on the calling thread; throws <see cref="WindowNotOpenedException"/> when no window can be opened (no display).</summary>
+    public RaylibBackend(DebugLog log, IVideoBackend video, int width = DefaultWidth, int height = DefaultHeight)
+        : this(log, video, WindowOpening.OnFrameLoop(width, height))
+    {
+        window.Open();
     }
 
     public IRenderer Renderer => renderer;
@@ -49,17 +49,23 @@ public sealed class RaylibBackend : IBackend, IWindow
     public IAudioBackend Audio { get; }
     public IVideoBackend Video { get; }
 
-    /// <summary>The user or the system asked to close the window.</summary>
-    public bool CloseRequested => RL.WindowShouldClose();
+    /// <summary>The user or the system asked to close the window; never before it is open.</summary>
+    public bool CloseRequested => window.IsOpen && RL.WindowShouldClose();
 
-    /// <summary>How long the last frame took, in seconds.</summary>
-    public float FrameTime => RL.GetFrameTime();
+    /// <summary>How long the last frame took, in seconds; nothing before the first frame is drawn.</summary>
+    public float FrameTime => window.IsOpen ? RL.GetFrameTime() : 0f;
 
-    public Vector2 WindowSize => new(RL.GetScreenWidth(), RL.GetScreenHeight());
+    /// <summary>Until the window is open, the size asked for.</summary>
+    public Vector2 WindowSize => window.Size;
 
-    public void SetWindowSize(int width, int height) => RL.SetWindowSize(width, height);
+    public void SetWindowSize(int width, int height)
+    {
+        window.Open();
+        RL.SetWindowSize(width, height);
+    }
 
-    public void SetWindowTitle(string title) => RL.SetWindowTitle(title);
+    /// <summary>Shown once the window is open when it is not yet.</summary>
+    public void SetWindowTitle(string title) => window.Title = title;
 
     /// <summary>Wakes the window from its wait for events; any thread.</summary>
     public void Wake() => GlfwWake.Post();
@@ -81,13 +87,34 @@ public sealed class RaylibBackend : IBackend, IWindow
     /// <summary>The longest the start waits for the regular face before the first frame; past it text appears when the face does.</summary>
     private static readonly TimeSpan RegularFaceWait = TimeSpan.FromSeconds(5);
 
-    public void WorldMade(World world) => renderer.Fonts.Start(world.HandBack);
+    public void WorldMade(World world)
+    {
+        renderer.Fonts.Start(world.HandBack);
+        renderer.EndsAfterFrame = () => world.QuitRequested;
+    }
 
+    /// <summary>The window opened meanwhile, and is the frame loop's from here on.</summary>
     public void BeforeFirstFrame() => renderer.Fonts.WaitForRegular(RegularFaceWait);
+
+    /// <summary>
+    /// Frames are drawn at 60 a second from here on. Until the first page has settled they are drawn as
+    /// soon as they are ready, so what the start still brings (pictures, a face) shows at once rather than
+    /// a sixtieth of a second apart; that is a few frames. Frames traced are measured, never paced.
+    /// </summary>
+    public void FirstPageSettled()
+    {
+        if (StartTrace.Frames) return;
+        window.Open();
+        RL.SetTargetFPS(60);
+    }
+
+    /// <summary>See <see cref="GameHostOptions.EndsWithProcess"/>.</summary>
+    public bool LeftToProcessEnd { get; init; }
 
     /// <summary>Covers the whole display without a frame (a kiosk), optionally with the pointer hidden.</summary>
     public void FillDisplay(bool hidePointer)
     {
+        window.Open();
         var monitor = RL.GetCurrentMonitor();
         int w = RL.GetMonitorWidth(monitor), h = RL.GetMonitorHeight(monitor);
         if (w > 0 && h > 0)
@@ -103,8 +130,13 @@ public sealed class RaylibBackend : IBackend, IWindow
     {
         if (disposed) return;
         disposed = true;
-        renderer.Dispose();
-        if (Audio is RaylibAudio a) a.Dispose();
-        RL.CloseWindow();
+        (Audio as IDisposable)?.Dispose();
+        if (LeftToProcessEnd && window.IsOpen)
+        {
+            window.LeaveToProcessEnd();
+            return;
+        }
+        if (window.IsOpen) renderer.Dispose();
+        window.Dispose();
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using StbTrueTypeSharp;
 using RlColor = Raylib_cs.Color;
@@ -6,10 +7,13 @@ using RlColor = Raylib_cs.Color;
 namespace Cicerone.Engine.Raylib;
 
 /// <summary>
-/// The four DejaVu styles as Raylib fonts, rasterised once at <see cref="BaseSize"/> pixels and scaled
-/// with bilinear filtering. Each style is loaded on first use with the code points the guide's languages
-/// need that the file really has; a code point a style lacks (Arabic in the oblique face, say) is drawn
-/// with the regular face instead of a missing-glyph box.
+/// The four DejaVu styles, drawn from glyphs rasterised at <see cref="BaseSize"/> pixels and scaled with
+/// bilinear filtering. A face is read (its file, its metrics, which code points it has) as work of the
+/// world's hand-back from the start; a glyph is rasterised the first time it is drawn, as Raylib's own
+/// font loading rasterises it, and placed in a glyph atlas with the same padding, so text looks as a
+/// Raylib font of the whole range would, without rasterising ~1,500 glyphs a face before the first
+/// frame. Only code points of the guide's languages are drawn; one a style lacks (Arabic in the oblique
+/// face, say) is drawn with the regular face instead of a missing-glyph box.
 /// </summary>
 internal sealed class RaylibFonts : IDisposable
 {
@@ -32,204 +36,278 @@ internal sealed class RaylibFonts : IDisposable
         (0xFE70, 0xFEFF), // Arabic Presentation Forms-B
     };
 
-    private readonly Slot?[] slots = new Slot?[4];
-    private readonly bool[] tried = new bool[4];
-    private readonly Prepared?[] ready = new Prepared?[4];
-    private readonly bool[] handedBack = new bool[4];
+    /// <summary>Around each glyph in the atlas, transparent: what Raylib's font loading leaves, so bilinear sampling at a glyph's edge sees the same.</summary>
+    private const int GlyphPadding = 4;
+
+    /// <summary>A code point a face lacks is drawn as this glyph of it, as a Raylib font draws one.</summary>
+    private const int Missing = '?';
+
+    private readonly Face?[] faces = new Face?[4];
     private readonly DebugLog log;
-    private readonly ManualResetEventSlim regularRasterised = new(false);
+    private readonly GlyphAtlas atlas = new();
+    private readonly ManualResetEventSlim regularRead = new(false);
     private bool started;
 
     public RaylibFonts(DebugLog log) => this.log = log;
 
     /// <summary>
-    /// Starts rasterising all four faces as work registered with the world at once: the frame that first
-    /// shows a face (the start, a page with italics) then only uploads its atlas instead of rasterising
-    /// ~1,500 glyphs. Until a face is handed back the world is not idle, and its hand-back wakes the window.
+    /// Starts reading all four faces as work registered with the world: the file, the metrics and which
+    /// code points the face has (no glyph yet). Until a face is handed back the world is not idle, and
+    /// its hand-back wakes the window; meanwhile text of that style is drawn with the regular face.
     /// </summary>
     public void Start(HandBack handBack)
     {
         if (started) return;
         started = true;
-        for (var i = 0; i < ready.Length; i++)
+        for (var i = 0; i < faces.Length; i++)
         {
             var index = i;
             var style = (FontStyle)i;
-            handBack.Run($"rasterising the {style} font face", () =>
+            handBack.Run($"reading the {style} font face", () =>
             {
-                try { return Prepare(style, log); }
-                finally { if (style == FontStyle.Regular) regularRasterised.Set(); }
-            }, p => { ready[index] = p; handedBack[index] = true; });
+                try { return Face.Read(style, log); }
+                finally { if (style == FontStyle.Regular) regularRead.Set(); }
+            }, face => { faces[index] = face; FacesArrived++; });
         }
     }
 
+    /// <summary>Faces handed back so far: text drawn before one came may look different now.</summary>
+    public int FacesArrived { get; private set; }
+
     /// <summary>
-    /// Waits, at most <paramref name="limit"/>, until the regular face is rasterised; the host calls it
-    /// before the first frame. Its hand-back then reaches that frame, so the first page shows its text:
-    /// a first frame without text would be worse than this short wait, which overlaps the first screen's
-    /// building and happens before the frame loop proper, never inside a frame.
+    /// Waits, at most <paramref name="limit"/>, until the regular face is read; the host calls it before
+    /// the first frame, so the first page shows its text. Reading a face takes milliseconds, and
+    /// overlaps the first screen's building.
     /// </summary>
     public void WaitForRegular(TimeSpan limit)
     {
-        if (started) regularRasterised.Wait(limit);
-    }
-
-    private sealed class Slot
-    {
-        public Font Font;
-        /// <summary>Raylib places a glyph's top this far below the pen's top at the base size.</summary>
-        public float Ascent;
-        /// <summary>Raylib sizes a font by ascent minus descent; the engine by the em. This is the first over the second.</summary>
-        public float HeightPerEm;
-        public HashSet<int> Covered = new();
-    }
-
-    /// <summary>A face rasterised into an atlas picture in memory, waiting for its upload.</summary>
-    private sealed unsafe class Prepared
-    {
-        public required Slot Slot;
-        public required string Path;
-        public Raylib_cs.Image Atlas;
-        public GlyphInfo* Glyphs;
-        public Rectangle* Recs;
-        public int Count;
-    }
-
-    /// <summary>Uploads the faces handed back since the last frame (one a frame), so drawing never waits for one.</summary>
-    public void UploadReady()
-    {
-        for (var i = 0; i < ready.Length; i++)
-        {
-            if (tried[i] || !handedBack[i]) continue;
-            Get((FontStyle)i);
-            return;
-        }
+        if (started) regularRead.Wait(limit);
     }
 
     /// <summary>Draws one glyph of em size <paramref name="emPixels"/> with its pen on the baseline; the texture it drew from, 0 when nothing drew.</summary>
     public uint Draw(FontStyle style, int codepoint, Vector2 baseline, float emPixels, RlColor color)
     {
         if (emPixels <= 0 || IsBlank(codepoint)) return 0;
-        var slot = Get(style);
-        if (slot == null || !slot.Covered.Contains(codepoint))
+        var face = faces[(int)style];
+        if (face == null || !face.Covers(codepoint))
         {
-            var regular = style == FontStyle.Regular ? slot : Get(FontStyle.Regular);
-            if (regular != null && regular.Covered.Contains(codepoint)) slot = regular;
+            var regular = faces[(int)FontStyle.Regular];
+            if (regular != null && regular.Covers(codepoint)) face = regular;
         }
-        if (slot == null) return 0;
-        var size = emPixels * slot.HeightPerEm;
+        if (face == null) return 0;
+        var glyph = face.Glyph(face.Covers(codepoint) ? codepoint : Missing, atlas, log);
+        if (glyph.Texture == 0) return 0;
+        var size = emPixels * face.HeightPerEm;
         var scale = size / BaseSize;
-        Raylib_cs.Raylib.DrawTextCodepoint(slot.Font, codepoint, new Vector2(baseline.X, baseline.Y - slot.Ascent * scale), size, color);
-        return slot.Font.Texture.Id;
+        // Where Raylib's DrawTextCodepoint puts the glyph: the pen at the face's ascent above the baseline,
+        // the glyph's offsets and its padding scaled alike.
+        var x = baseline.X + (glyph.OffsetX - GlyphPadding) * scale;
+        var y = baseline.Y - face.Ascent * scale + (glyph.OffsetY - GlyphPadding) * scale;
+        var w = (glyph.Width + 2 * GlyphPadding) * scale;
+        var h = (glyph.Height + 2 * GlyphPadding) * scale;
+        var page = (float)glyph.PageSize;
+        float u0 = (glyph.X - GlyphPadding) / page, v0 = (glyph.Y - GlyphPadding) / page;
+        float u1 = (glyph.X + glyph.Width + GlyphPadding) / page, v1 = (glyph.Y + glyph.Height + GlyphPadding) / page;
+        RaylibRenderer.TexturedQuad(glyph.Texture, new Vector2(x, y), new Vector2(x + w, y), new Vector2(x + w, y + h), new Vector2(x, y + h),
+            u0, v0, u1, v1, color);
+        return glyph.Texture;
     }
 
     private static bool IsBlank(int cp) => cp <= 0x20 || cp == 0xA0 || (cp >= 0x2000 && cp <= 0x200F) || cp == 0x202F || cp == 0x205F || cp == 0x3000;
 
-    private Slot? Get(FontStyle style)
+    /// <summary>
+    /// A glyph's place: its atlas page and rectangle there (without the padding), and Raylib's offsets from
+    /// the pen. A class, so the glyph table is a dictionary ReadyToRun code already holds (one of a value
+    /// type would be compiled at the first frame).
+    /// </summary>
+    private sealed class Placed(uint texture, int pageSize, int x, int y, int width, int height, int offsetX, int offsetY)
     {
-        var i = (int)style;
-        if (tried[i]) return slots[i];
-        // Not handed back yet: drawn with the regular face (or not at all) until it is.
-        if (!handedBack[i]) return null;
-        tried[i] = true;
-        var prepared = ready[i];
-        ready[i] = null;
-        if (prepared == null) return null;
-        return slots[i] = Upload(prepared);
+        public readonly uint Texture = texture;
+        public readonly int PageSize = pageSize, X = x, Y = y, Width = width, Height = height, OffsetX = offsetX, OffsetY = offsetY;
+
+        /// <summary>A glyph with nothing to draw, or none that found room.</summary>
+        public static readonly Placed Nothing = new(0, 1, 0, 0, 0, 0, 0, 0);
+    }
+
+    /// <summary>One face: its file's bytes (for the rasteriser), its metrics, what it covers, and its glyphs drawn so far.</summary>
+    private sealed unsafe class Face
+    {
+        private readonly byte[] data;
+        private readonly HashSet<int> covered;
+        private readonly Dictionary<int, Placed> glyphs = new();
+
+        private Face(byte[] data, HashSet<int> covered, float ascent, float heightPerEm)
+        {
+            this.data = data;
+            this.covered = covered;
+            Ascent = ascent;
+            HeightPerEm = heightPerEm;
+        }
+
+        /// <summary>Raylib places a glyph's top this far below the pen's top at the base size.</summary>
+        public float Ascent { get; }
+
+        /// <summary>Raylib sizes a font by ascent minus descent; the engine by the em. This is the first over the second.</summary>
+        public float HeightPerEm { get; }
+
+        public bool Covers(int codepoint) => covered.Contains(codepoint);
+
+        /// <summary>The face's file read, and its metrics and code points found; any thread. Null (said in the log) when it cannot be.</summary>
+        public static Face? Read(FontStyle style, DebugLog log)
+        {
+            var path = FontFiles.PathFor(style);
+            if (path == null) { log.Error($"No font file for {style}: text will not be drawn."); return null; }
+            try
+            {
+                // Pinned: the rasteriser reads it in place at every glyph.
+                var bytes = File.ReadAllBytes(path);
+                var data = GC.AllocateUninitializedArray<byte>(bytes.Length, pinned: true);
+                bytes.CopyTo(data, 0);
+                var info = StbTrueType.CreateFont(data, 0);
+                if (info == null) { log.Error($"Font not readable: {path}"); return null; }
+                var covered = new HashSet<int>();
+                foreach (var (first, last) in Ranges)
+                    for (var cp = first; cp <= last; cp++)
+                        if (StbTrueType.stbtt_FindGlyphIndex(info, cp) != 0) covered.Add(cp);
+                if (covered.Count == 0) { log.Error($"Font not loaded: {path}"); return null; }
+                int ascent, descent, gap;
+                StbTrueType.stbtt_GetFontVMetrics(info, &ascent, &descent, &gap);
+                // Raylib truncates the scaled ascent to whole pixels when it lays out a font; so do we.
+                var scaledAscent = (int)(ascent * StbTrueType.stbtt_ScaleForPixelHeight(info, BaseSize));
+                var heightPerEm = StbTrueType.stbtt_ScaleForMappingEmToPixels(info, 1f) / StbTrueType.stbtt_ScaleForPixelHeight(info, 1f);
+                return new Face(data, covered, scaledAscent, heightPerEm);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"Font not readable: {path}: {e.Message}");
+                return null;
+            }
+        }
+
+        /// <summary>The glyph, rasterised and placed the first time it is asked for. Main thread (it uploads).</summary>
+        public Placed Glyph(int codepoint, GlyphAtlas atlas, DebugLog log)
+        {
+            if (glyphs.TryGetValue(codepoint, out var placed)) return placed;
+
+            placed = Placed.Nothing;
+            var cp = codepoint;
+            GlyphInfo* info;
+            fixed (byte* d = data) info = Raylib_cs.Raylib.LoadFontData(d, data.Length, BaseSize, &cp, 1, FontType.Default);
+            if (info != null)
+            {
+                try
+                {
+                    var image = info->Image;
+                    if (image.Data != null && image.Width > 0 && image.Height > 0)
+                    {
+                        if (atlas.Place(image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height), log,
+                                out var texture, out var pageSize, out var x, out var y))
+                            placed = new Placed(texture, pageSize, x, y, image.Width, image.Height, info->OffsetX, info->OffsetY);
+                    }
+                }
+                finally { Raylib_cs.Raylib.UnloadFontData(info, 1); }
+            }
+            // A glyph with nothing to draw (or no room) is remembered too, and not rasterised again.
+            glyphs[codepoint] = placed;
+            return placed;
+        }
     }
 
     /// <summary>
-    /// Reads a face and rasterises the code points it has at <see cref="BaseSize"/>, as Raylib's own font
-    /// loading does, short of the upload: no graphics context is needed, so any thread may run it.
+    /// Pages of grey-and-alpha texture (as Raylib's font atlases are: white, the glyph's coverage as alpha)
+    /// that glyphs are placed on as they are first drawn, in shelves, each with its padding around it.
     /// </summary>
-    private static unsafe Prepared? Prepare(FontStyle style, DebugLog log)
+    private sealed class GlyphAtlas : IDisposable
     {
-        var path = FontFiles.PathFor(style);
-        if (path == null) { log.Error($"No font file for {style}: text will not be drawn."); return null; }
-        try
-        {
-            var data = File.ReadAllBytes(path);
-            var info = StbTrueType.CreateFont(data, 0);
-            if (info == null) { log.Error($"Font not readable: {path}"); return null; }
-            var slot = new Slot();
-            var wanted = new List<int>();
-            foreach (var (first, last) in Ranges)
-                for (var cp = first; cp <= last; cp++)
-                    if (StbTrueType.stbtt_FindGlyphIndex(info, cp) != 0) { wanted.Add(cp); slot.Covered.Add(cp); }
-            int ascent, descent, gap;
-            StbTrueType.stbtt_GetFontVMetrics(info, &ascent, &descent, &gap);
-            // Raylib truncates the scaled ascent to whole pixels when it lays out the atlas; so do we.
-            slot.Ascent = (int)(ascent * StbTrueType.stbtt_ScaleForPixelHeight(info, BaseSize));
-            slot.HeightPerEm = StbTrueType.stbtt_ScaleForMappingEmToPixels(info, 1f) / StbTrueType.stbtt_ScaleForPixelHeight(info, 1f);
+        private const int PageSize = 1024;
 
-            var codepoints = wanted.ToArray();
-            var prepared = new Prepared { Slot = slot, Path = path, Count = codepoints.Length };
-            fixed (byte* d = data)
-            fixed (int* cps = codepoints)
-                prepared.Glyphs = Raylib_cs.Raylib.LoadFontData(d, data.Length, BaseSize, cps, codepoints.Length, FontType.Default);
-            if (prepared.Glyphs == null) { log.Error($"Font not loaded: {path}"); return null; }
-            Rectangle* recs = null;
-            // Padding 4 and the default packing: what Raylib's font loading uses, so glyphs sit as they always did.
-            prepared.Atlas = Raylib_cs.Raylib.GenImageFontAtlas(prepared.Glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
-            prepared.Recs = recs;
-            return prepared;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        /// <summary>
+        /// Written around each glyph: its padding, and one texel more, the farthest bilinear sampling reaches
+        /// past a glyph's padded rectangle. The rest of a page is never sampled, so a page is made without
+        /// pixels (clearing a megabyte page cost the first frame milliseconds).
+        /// </summary>
+        private const int Margin = GlyphPadding + 1;
+
+        private uint[] pages = new uint[4];
+        private int pageCount;
+        private int pageSize;
+        private int shelfX, shelfY, shelfHeight;
+        private byte[] pixels = Array.Empty<byte>();
+
+        /// <summary>Uploads a glyph's coverage (one byte a pixel) and says where: its page texture and place; false when no page can be made.</summary>
+        public unsafe bool Place(int width, int height, ReadOnlySpan<byte> coverage, DebugLog log, out uint texture, out int size, out int x, out int y)
         {
-            log.Error($"Font not readable: {path}: {e.Message}");
-            return null;
+            texture = 0;
+            size = 1;
+            x = y = 0;
+            int boxW = width + 2 * Margin, boxH = height + 2 * Margin;
+            if (pageCount == 0 || !Fits(boxW, boxH))
+            {
+                // A glyph larger than a page (a wide ligature) gets a page of its own size.
+                if (!NewPage(Math.Max(PageSize, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(boxW, boxH))), log)) return false;
+            }
+            var (left, top) = (shelfX, shelfY);
+            x = left + Margin;
+            y = top + Margin;
+            shelfX += boxW;
+            shelfHeight = Math.Max(shelfHeight, boxH);
+
+            // Transparent white around the glyph, as around every glyph of a Raylib font atlas; its coverage as alpha.
+            var bytes = boxW * boxH * 2;
+            if (pixels.Length < bytes) pixels = new byte[Math.Max(bytes, 96 * 96 * 2)];
+            var box = pixels.AsSpan(0, bytes);
+            for (var i = 0; i < bytes; i += 2)
+            {
+                box[i] = 255;
+                box[i + 1] = 0;
+            }
+            for (var row = 0; row < height; row++)
+            {
+                var line = box.Slice(((row + Margin) * boxW + Margin) * 2, width * 2);
+                var from = coverage.Slice(row * width, width);
+                for (var i = 0; i < width; i++) line[2 * i + 1] = from[i];
+            }
+            texture = pages[pageCount - 1];
+            size = pageSize;
+            fixed (byte* p = pixels) Rlgl.UpdateTexture(texture, left, top, boxW, boxH, PixelFormat.UncompressedGrayAlpha, p);
+            return true;
+        }
+
+        /// <summary>On the current shelf, or on a new shelf below it (the current shelf grows to the tallest glyph on it).</summary>
+        private bool Fits(int boxW, int boxH)
+        {
+            if (shelfX + boxW > pageSize)
+            {
+                shelfY += shelfHeight;
+                shelfX = 0;
+                shelfHeight = 0;
+            }
+            return shelfX + boxW <= pageSize && shelfY + boxH <= pageSize;
+        }
+
+        private unsafe bool NewPage(int size, DebugLog log)
+        {
+            var id = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedGrayAlpha, 1);
+            if (id == 0)
+            {
+                log.Warning($"Glyph atlas of {size}x{size} not made: text is missing glyphs");
+                return false;
+            }
+            var texture = new Texture2D { Id = id, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            if (pageCount == pages.Length) Array.Resize(ref pages, pages.Length * 2);
+            pages[pageCount++] = id;
+            pageSize = size;
+            shelfX = shelfY = shelfHeight = 0;
+            return true;
+        }
+
+        public void Dispose()
+        {
+            for (var i = 0; i < pageCount; i++) Rlgl.UnloadTexture(pages[i]);
+            pageCount = 0;
         }
     }
 
-    private const int GlyphPadding = 4;
-
-    /// <summary>Makes the Raylib font of a rasterised face: the atlas goes up, each glyph keeps its piece of it. Main thread.</summary>
-    private unsafe Slot? Upload(Prepared p)
-    {
-        var font = new Font
-        {
-            BaseSize = BaseSize,
-            GlyphCount = p.Count,
-            GlyphPadding = GlyphPadding,
-            Glyphs = p.Glyphs,
-            Recs = p.Recs,
-            Texture = Raylib_cs.Raylib.LoadTextureFromImage(p.Atlas),
-        };
-        for (var i = 0; i < p.Count; i++)
-        {
-            Raylib_cs.Raylib.UnloadImage(font.Glyphs[i].Image);
-            font.Glyphs[i].Image = Raylib_cs.Raylib.ImageFromImage(p.Atlas, font.Recs[i]);
-        }
-        Raylib_cs.Raylib.UnloadImage(p.Atlas);
-        if (font.Texture.Id == 0 || font.GlyphCount == 0)
-        {
-            log.Error($"Font not loaded: {p.Path}");
-            Raylib_cs.Raylib.UnloadFont(font);
-            return null;
-        }
-        Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        p.Slot.Font = font;
-        return p.Slot;
-    }
-
-    public unsafe void Dispose()
-    {
-        // A face never shown is freed as rasterised: its glyphs, their places and the atlas picture.
-        // A face still rasterising when the window closes is never handed back; the process frees it.
-        for (var i = 0; i < ready.Length; i++)
-        {
-            if (tried[i]) continue;
-            tried[i] = true;
-            if (ready[i] is not { } p) continue;
-            ready[i] = null;
-            Raylib_cs.Raylib.UnloadFontData(p.Glyphs, p.Count);
-            Raylib_cs.Raylib.MemFree(p.Recs);
-            Raylib_cs.Raylib.UnloadImage(p.Atlas);
-        }
-        for (var i = 0; i < slots.Length; i++)
-        {
-            if (slots[i] is { } s) Raylib_cs.Raylib.UnloadFont(s.Font);
-            slots[i] = null;
-        }
-    }
+    public void Dispose() => atlas.Dispose();
 }

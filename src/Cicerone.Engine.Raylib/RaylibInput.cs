@@ -30,10 +30,22 @@ public sealed class RaylibInput : IInputSource
     public const string QuitChord = "Ctrl+Shift+Q";
 
     private readonly List<string> keys = new();
+    private readonly WindowOpening window;
     private bool first = true;
+
+    internal RaylibInput(WindowOpening window) => this.window = window;
 
     public void Poll(InputState state, World world)
     {
+        // The first frame is worked out while the window may still be opening; no event has come yet.
+        if (!window.IsOpen)
+        {
+            state.SetFrame(new RawInput { PointerPosition = new Vector2(0, window.Height), FirstFrame = first });
+            first = false;
+            state.SetKeysDown(Array.Empty<string>());
+            state.SetTyped(null);
+            return;
+        }
         var mouse = RL.GetMousePosition();
         var position = new Vector2(mouse.X, RL.GetScreenHeight() - mouse.Y);
         bool held = RL.IsMouseButtonDown(MouseButton.Left);

@@ -15,6 +15,9 @@ public static class Program
 {
     public const string DefaultGuide = "guides/demo";
 
+    /// <summary>The screen a guide starts on.</summary>
+    public const string FirstScreen = "main";
+
     public static int Main(string[] args)
     {
         try { return Run(args, Console.Out, Console.Error); }
@@ -49,6 +52,8 @@ public static class Program
         }
         if (cl.Command == "shape") return AuthorCommands.Shape(cl.ShapeText, Console.In, stdout);
         if (cl.Command == "keygen") return Keygen(cl.OutDir, stdout, stderr);
+        // The window opens meanwhile: under a software renderer that takes as long as the rest of a start.
+        using var window = cl.Command == null && !cl.Headless ? WindowOpening.Begin(cl.Width, cl.Height) : null;
         // The font faces are read meanwhile: the first page measures its texts with them.
         // A face that does not read says so on standard error: the log file is opened later.
         FontLibrary.Default.LoadInBackground(new DebugLog(new StderrSink()));
@@ -68,6 +73,16 @@ public static class Program
         if (cl.Command == "shoot") return Shoot.Run(cl, guide, stdout, stderr);
         if (cl.Command == "publish") return Publishing.Publisher.Run(guide, cl.OutDir, cl.KeyFile, cl.VersionName, stdout, stderr);
         if (cl.Command == "check") return AuthorCommands.Check(guide, AuthorCommands.Shown(cl.Guide ?? guide), cl.FixArabic, stdout);
+
+        // The first screen and the guide's settings document are read on the thread pool meanwhile (their
+        // readers' first use included); what reading the settings says is logged once the log is open.
+        var screenFiles = new ScreenFiles();
+        screenFiles.ReadAhead(FirstScreen, guide, GuideCheck.TemplatesOfKind[FirstScreen]);
+        var guideSettingsRead = Task.Run(() =>
+        {
+            var said = new MemorySink();
+            return (Settings: ReadGuideSettings(guide, new DebugLog(said)), Said: said);
+        });
 
         // The tour is read in full before anything starts, so a bad line fails at once.
         Script? script = null;
@@ -93,12 +108,12 @@ public static class Program
 
         var parts = ComposeParts(cl, log);
         StartTrace.Mark("parts made");
-        var screenFiles = new ScreenFiles();
-        var guideSettings = ReadGuideSettings(guide, log);
+        var (guideSettings, said) = guideSettingsRead.Result;
+        foreach (var line in said.Lines) log.Write(line);
         var kiosk = KioskMode.From(cl.Kiosk, cl.IdleSeconds, guideSettings?.kiosk, KioskMode.TouchScreenAttached, log.Warning);
         // A monkey walk taps every way out, so its world is a kiosk's even when the run is not one.
         var host = CreateHost(cl, guide, log, settings, parts, screenFiles, keepLogLines: script != null, stderr,
-            kioskWorld: kiosk != null || cl.MonkeySteps != null);
+            kioskWorld: kiosk != null || cl.MonkeySteps != null, window, endsWithProcess: true);
         if (host == null) return 1;
 
         using (host)
@@ -120,13 +135,18 @@ public static class Program
                 StartTrace.Mark("last frame run");
                 return result;
             }
+            catch (WindowNotOpenedException e)
+            {
+                stderr.WriteLine(e.Message);
+                return 1;
+            }
             finally { usage?.Flush(host.World.Clock.Time); }
         }
     }
 
     /// <summary>The window (or headless) host of the guide with the program's parts; null, with the reason written, when no window opens.</summary>
     internal static GameHost? CreateHost(CommandLine cl, string guide, DebugLog log, StoredSettings settings, PlatformParts parts,
-        ScreenFiles screenFiles, bool keepLogLines, TextWriter stderr, bool kioskWorld = false)
+        ScreenFiles screenFiles, bool keepLogLines, TextWriter stderr, bool kioskWorld = false, WindowOpening? window = null, bool endsWithProcess = false)
     {
         try
         {
@@ -136,21 +156,21 @@ public static class Program
                 GuideFolder = guide,
                 Log = log,
                 Headless = cl.Headless,
+                Window = window,
+                EndsWithProcess = endsWithProcess,
                 Width = cl.Width,
                 Height = cl.Height,
                 Settings = settings,
                 Parts = parts,
                 Kiosk = kioskWorld,
                 ScreenSource = screenFiles,
-                FirstScreen = "main",
+                FirstScreen = FirstScreen,
                 KeepLogLines = keepLogLines,
                 // The application's frame hooks, added once the world exists and before "main" loads.
                 Configure = world =>
                 {
                     made = world;
                     GuideApp.Configure(world);
-                    // Stop numbers and search: the guide's pages are read once, in the background, from the start.
-                    Search.GuideCatalog.Start(world);
                 },
                 OnceSettled = () => WarmUp(parts, made, screenFiles),
             });
@@ -333,18 +353,35 @@ public static class Program
     }
 
     /// <summary>
-    /// What a visitor should not wait for on a first tap (the pages' code, the map's HTTP client, the AR
-    /// pages' tracking library where the guide has them), made
-    /// on the thread pool once the first page has settled: soon enough for a first tap, too late to
-    /// slow the start.
+    /// What a visitor should not wait for on a first tap (the pages' code, the map's HTTP client, stop
+    /// numbers and search, the AR pages' tracking library, the map's tile store and the models' drawing
+    /// where the guide has them), made once the first page has settled, on the thread pool (the models'
+    /// drawing on the idle frame loop): soon enough for a first tap, too late to slow the start, and
+    /// never waited for by the program's end.
     /// </summary>
     internal static void WarmUp(PlatformParts parts, World? world, ScreenFiles screens)
     {
-        Core.FirstTapWarmup.Start();
+        var firstTap = Core.FirstTapWarmup.Start();
         parts.Get<Cicerone.Components.Map.MapHttp>()?.Warm();
-        // The AR and scan pages track with a native library that takes tens of milliseconds to load.
-        if (world != null && (screens.HasScreen("AR", world) || screens.HasScreen("scan", world))) ArLibrary.Load();
+        if (world == null) return;
+        // Stop numbers and search: the guide's pages are read once; a page that needs them waits for them.
+        Search.GuideCatalog.Start(world);
+        // The AR and scan pages track with a native library that takes tens of milliseconds to load, and a
+        // load under way holds the program's end until it is done (a half-loaded library can crash the
+        // exit): it starts after the first tap's code and a few seconds at the earliest, so a run that ends
+        // soon (a visitor who closes the window, a tour) does not wait for a library it never used; an AR
+        // page opened before loads it at once.
+        if (screens.HasScreen("AR", world) || screens.HasScreen("scan", world))
+            Task.WhenAll(firstTap, Task.Delay(TimeSpan.FromSeconds(ArLibraryDelaySeconds))).ContinueWith(_ => ArLibrary.Load(), TaskScheduler.Default);
+        // The map's first visit would otherwise load SQLite and compile its tile store on its frames.
+        if (screens.HasScreen("map", world)) Task.Run(Cicerone.Components.Map.MapView.WarmUp);
+        // A first model would otherwise build the lit shader on its frame (and a software GL its code): the
+        // frame loop is idle now, so it draws one out of sight in the next frame.
+        if (screens.HasScreen("model", world) || screens.HasScreen("AR", world)) Scene3DSystem.WarmUpModels(world);
     }
+
+    /// <summary>How long after the first page has settled the tracking library starts loading.</summary>
+    internal const double ArLibraryDelaySeconds = 3;
 
     // ---- the guide folder ----
 

@@ -5,8 +5,9 @@ namespace Cicerone.Components.Ar;
 /// <summary>
 /// The native library marker tracking runs on (OpenCV's wrapper, over 100 MB) loads on its first
 /// use, which held the AR page's first frame for 30 to 47 ms. It is loaded on the thread pool
-/// instead: ahead of time where the guide has an AR or scan page, and at the latest when such a page
-/// opens, which shows its frame at once and starts tracking once the library is up.
+/// instead: ahead of time where the guide has an AR or scan page (a few seconds after the start, so
+/// a short run never waits for it at its end), and at the latest when such a page opens, which shows
+/// its frame at once and starts tracking once the library is up.
 /// </summary>
 public static class ArLibrary
 {

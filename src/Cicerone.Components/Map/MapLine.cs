@@ -25,12 +25,18 @@ public sealed class MapLine
         }
         unitX = xs.ToArray();
         unitY = ys.ToArray();
+        if (unitX.Length > 0) (MinX, MaxX, MinY, MaxY) = (unitX.Min(), unitX.Max(), unitY.Min(), unitY.Max());
         Dropped = points.Count - unitX.Length;
     }
 
     public Color Color { get; }
     public float Width { get; }
     public int Count => unitX.Length;
+    /// <summary>The box of the points in world units (0..1, y down).</summary>
+    internal double MinX { get; }
+    internal double MaxX { get; }
+    internal double MinY { get; }
+    internal double MaxY { get; }
     /// <summary>Points left out: no place on Earth, or past the limit.</summary>
     public int Dropped { get; }
 }

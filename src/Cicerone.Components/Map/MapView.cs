@@ -6,8 +6,9 @@ namespace Cicerone.Components.Map;
 /// <summary>
 /// A Web-Mercator tiled map drawn in its node's rectangle and clipped to it. Drag pans (and glides
 /// on after a flick), two fingers or the wheel zoom about the point between them; the zoom stays in
-/// 3..20 and in the limits the page sets. Markers are child nodes named "Marker"; lines lie over the
-/// tiles, a later one over an earlier one. Its tile sources, location and web services come from the
+/// 3..20 and in the limits the page sets. Lines lie over the tiles, a later one over an earlier one, and
+/// markers (nodes named "Marker") over the lines; both sit in the view's overlay node, which a pan moves
+/// as a whole, so a pan places one node instead of every marker. Its tile sources, location and web services come from the
 /// guide's map settings file (<see cref="settings"/>).
 /// </summary>
 public sealed class MapView : Behaviour, IPointerHandler
@@ -52,13 +53,17 @@ public sealed class MapView : Behaviour, IPointerHandler
     private Text? attributionText;
     private string shownAttribution = "";
     private MapLayer? layer;
+    private Node? overlay;
+    private MapLines? lineLayer;
+    // The world point the overlay's origin stands for: the centre when the markers were last placed.
+    private double originX = 0.5, originY = 0.5;
 
     private bool dragging, pinching;
     private Vector2 velocity;            // reference units per second
     private double lastDragTime;
     private Vector2 lastPinchCentre;
     private float lastPinchDistance;
-    private (double x, double y, double z, Rect r) placedFor = (double.NaN, 0, 0, default);
+    private (double z, Rect r, int markers) placedFor = (double.NaN, default, 0);
 
     public MapLocation Location { get; private set; } = new(null);
     public MapWebServices? Services => sources?.Services;
@@ -74,6 +79,16 @@ public sealed class MapView : Behaviour, IPointerHandler
     public int MinZoom => minZoom;
     public int MaxZoom => maxZoom;
 
+    /// <summary>
+    /// What a map's first visit would otherwise compile and load on its frames, done beforehand on any
+    /// thread: the settings' reader and a tile store over SQLite readied. Touches no world.
+    /// </summary>
+    public static void WarmUp()
+    {
+        MapSettings.Warm();
+        TileStore.Warm();
+    }
+
     /// <summary>The tiles of the style on show, or null when the style names no source.</summary>
     public TileStore? Tiles => sources?.Store(config.Resolve(style));
 
@@ -83,8 +98,7 @@ public sealed class MapView : Behaviour, IPointerHandler
         layer = Node.GetComponent<MapLayer>() ?? Node.AddComponent<MapLayer>();
         layer.view = this;
         if (Node.GetComponent<Mask>() == null) Node.AddComponent(new Mask { showMaskGraphic = true });
-        // All pins, then all label boxes, then all label texts: three textures a frame, not three a marker.
-        if (Node.GetComponent<DrawInLayers>() == null) Node.AddComponent(new DrawInLayers { childName = "Marker" });
+        MakeOverlay();
 
         var text = MapSources.ReadSettingsText(World, settings);
         if (text != null)
@@ -200,10 +214,8 @@ public sealed class MapView : Behaviour, IPointerHandler
         }
         (pin.unitX, pin.unitY) = WebMercator.ToUnit(pin.Position);
         BuildMarkerNode(node, label);
-        node.SetParent(Node, worldPositionStays: false);
+        node.SetParent(overlay, worldPositionStays: false);
         pins.Add(pin);
-        attribution?.SetAsLastSibling();
-        placedFor = (double.NaN, 0, 0, default);
         return pin;
     }
 
@@ -232,7 +244,11 @@ public sealed class MapView : Behaviour, IPointerHandler
         node.AddChild(back);
     }
 
-    public void ClearDrawings() => lines.Clear();
+    public void ClearDrawings()
+    {
+        lines.Clear();
+        lineLayer?.Changed();
+    }
 
     /// <summary>A line over the tiles; width in window pixels. Points past the limit, and points that are no place, are left out.</summary>
     public MapLine DrawLine(IReadOnlyList<LonLat> points, Color color, float width)
@@ -245,6 +261,7 @@ public sealed class MapView : Behaviour, IPointerHandler
             lines.RemoveAt(0);
         }
         lines.Add(line);
+        lineLayer?.Changed();
         return line;
     }
 
@@ -394,6 +411,13 @@ public sealed class MapView : Behaviour, IPointerHandler
         return (centreX + (p.X - rect.Center.X) / k, centreY - (p.Y - rect.Center.Y) / k);
     }
 
+    /// <summary>Where a world point lies in the overlay's space (its origin is the world point <see cref="originX"/>, <see cref="originY"/>).</summary>
+    internal Vector2 UnitToOverlay(double ux, double uy)
+    {
+        var k = Scale;
+        return new((float)((ux - originX) * k), (float)(-(uy - originY) * k));
+    }
+
     /// <summary>Where a world point lies in the node's rectangle space.</summary>
     internal Vector2 UnitToLocal(double ux, double uy, Rect rect, double k) =>
         new((float)(rect.Center.X + (ux - centreX) * k), (float)(rect.Center.Y - (uy - centreY) * k));
@@ -408,23 +432,47 @@ public sealed class MapView : Behaviour, IPointerHandler
 
     private bool IsOver(Vector2 screen) => Rect is { } r && r.WorldRect.Contains(screen);
 
-    /// <summary>Puts every marker node at its place; nothing to do while the view stands still.</summary>
+    /// <summary>How far, in reference units, the overlay may move off the view's middle before the markers are placed afresh around it.</summary>
+    internal const float OverlayReach = 1 << 16;
+
+    /// <summary>
+    /// A pan moves the overlay alone: the markers keep their places in it, so neither they nor the
+    /// labels hidden for colliding are touched. A zoom, a new size or a new marker places every marker
+    /// afresh around the view's middle (and so does a pan so far that the overlay's numbers would lose
+    /// precision).
+    /// </summary>
     private void PlaceMarkers()
     {
+        if (overlay?.Rect is not { } or) return;
         var rect = Rect!.rect;
-        if (placedFor == (centreX, centreY, zoom, rect)) return;
-        placedFor = (centreX, centreY, zoom, rect);
         var k = Scale;
-        for (var i = 0; i < pins.Count; i++)
+        var shift = new Vector2((float)((originX - centreX) * k), (float)(-(originY - centreY) * k));
+        if (placedFor != (zoom, rect, pins.Count) || MathF.Abs(shift.X) > OverlayReach || MathF.Abs(shift.Y) > OverlayReach)
         {
-            var pin = pins[i];
-            if (!pin.IsAlive || pin.Node.Rect is not { } r) continue;
-            var p = UnitToLocal(pin.unitX, pin.unitY, rect, k);
-            r.AnchoredPosition = new Vector2(p.X - rect.xMin, p.Y - rect.yMin);
+            placedFor = (zoom, rect, pins.Count);
+            (originX, originY) = (centreX, centreY);
+            shift = Vector2.Zero;
+            for (var i = 0; i < pins.Count; i++)
+            {
+                var pin = pins[i];
+                if (!pin.IsAlive || pin.Node.Rect is not { } r) continue;
+                r.AnchoredPosition = UnitToOverlay(pin.unitX, pin.unitY);
+            }
+            lineLayer?.Changed();
+            if (hideCollidingLabels) HideCollidingLabels();
+            else if (labelsHidden) ShowAllLabels();
         }
-        if (hideCollidingLabels) HideCollidingLabels();
-        else if (labelsHidden) ShowAllLabels();
+        else if (hideCollidingLabels != labelsChecked)
+        {
+            if (hideCollidingLabels) HideCollidingLabels();
+            else if (labelsHidden) ShowAllLabels();
+        }
+        labelsChecked = hideCollidingLabels;
+        if (or.AnchoredPosition != shift) or.AnchoredPosition = shift;
     }
+
+    // Whether the labels were last laid out hiding those that collide.
+    private bool labelsChecked;
 
     private bool labelsHidden;
 
@@ -463,6 +511,24 @@ public sealed class MapView : Behaviour, IPointerHandler
 
         static Rect PinArea(RectTransform r) => new(r.AnchoredPosition.X - r.SizeDelta.X / 2, r.AnchoredPosition.Y, r.SizeDelta.X, r.SizeDelta.Y);
         static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
+    }
+
+    // ---------- overlay ----------
+
+    private void MakeOverlay()
+    {
+        overlay = new Node("Overlay");
+        var r = overlay.Rect!;
+        // A point at the view's middle; what it holds draws around it.
+        r.AnchorMin = r.AnchorMax = r.Pivot = new Vector2(0.5f, 0.5f);
+        r.SizeDelta = Vector2.Zero;
+        lineLayer = new MapLines { view = this, raycastTarget = false };
+        overlay.AddComponent(lineLayer);
+        // All pins, then all label boxes, then all label texts: three textures a frame, not three a marker.
+        overlay.AddComponent(new DrawInLayers { childName = "Marker" });
+        // In a window a pan then shows one kept picture of all the lines and markers, moved.
+        overlay.AddComponent(new CachedDrawing());
+        overlay.SetParent(Node, worldPositionStays: false);
     }
 
     // ---------- attribution ----------

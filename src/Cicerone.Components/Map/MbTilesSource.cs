@@ -32,17 +32,23 @@ public sealed class MbTilesSource : ITileSource
     private const int StepsPerCheck = 1000;
 
     public MbTilesSource(string fullPath, string label, Action<string> log, long maxTileBytes = MapLimits.MaxTileBytes)
+        // A guide's tiles never change while shown: "immutable" keeps SQLite from opening a journal or
+        // write-ahead log file beside them, which the guide would name no more than any other file.
+        : this(new SqliteConnectionStringBuilder { DataSource = new Uri(fullPath).AbsoluteUri + "?immutable=1", Mode = SqliteOpenMode.ReadOnly, Pooling = false },
+            label, log, maxTileBytes, fill: null)
+    {
+    }
+
+    private MbTilesSource(SqliteConnectionStringBuilder builder, string label, Action<string> log, long maxTileBytes, Action<SqliteConnection>? fill)
     {
         this.log = log;
         this.label = label;
         this.maxTileBytes = maxTileBytes;
         try
         {
-            // A guide's tiles never change while shown: "immutable" keeps SQLite from opening a journal or
-            // write-ahead log file beside them, which the guide would name no more than any other file.
-            var builder = new SqliteConnectionStringBuilder { DataSource = new Uri(fullPath).AbsoluteUri + "?immutable=1", Mode = SqliteOpenMode.ReadOnly, Pooling = false };
             connection = new SqliteConnection(builder.ToString());
             connection.Open();
+            fill?.Invoke(connection);
             SQLitePCL.raw.sqlite3_progress_handler(connection.Handle, StepsPerCheck, _ => Stopwatch.GetTimestamp() > Volatile.Read(ref deadline) ? 1 : 0, null);
             lock (gate) Timed(MetadataTimeLimit, ReadMetadata);
         }
@@ -51,6 +57,22 @@ public sealed class MbTilesSource : ITileSource
             Fail(Reason(e));
         }
     }
+
+    /// <summary>
+    /// A source over a database in memory of zoom levels 0 and 1 whose tiles are all <paramref name="tile"/> but
+    /// for the last, (1, 1, 1) in the map's (XYZ) order, which is missing; read by the same code as a guide's file: a warm-up runs it
+    /// before a map is first shown.
+    /// </summary>
+    internal static MbTilesSource InMemory(byte[] tile, Action<string> log) =>
+        new(new SqliteConnectionStringBuilder { DataSource = ":memory:", Pooling = false }, "in memory", log, MapLimits.MaxTileBytes, fill: db =>
+        {
+            using var c = db.CreateCommand();
+            c.CommandText = "CREATE TABLE metadata (name TEXT, value TEXT); CREATE TABLE tiles (zoom_level INTEGER, tile_column INTEGER, tile_row INTEGER, tile_data BLOB);" +
+                            "INSERT INTO metadata VALUES ('attribution', ''), ('minzoom', '0'), ('maxzoom', '1'), ('bounds', '-180,-85,180,85');" +
+                            "INSERT INTO tiles VALUES (0, 0, 0, $tile), (1, 0, 0, $tile), (1, 0, 1, $tile), (1, 1, 1, $tile);";
+            c.Parameters.AddWithValue("$tile", tile);
+            c.ExecuteNonQuery();
+        });
 
     public string Attribution { get; private set; } = "";
     public int MinZoom { get; private set; } = 0;

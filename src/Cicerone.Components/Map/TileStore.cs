@@ -263,6 +263,46 @@ public sealed class TileStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs a store over a tile source in memory once, off the frame loop, so that a map's first visit
+    /// finds SQLite's library loaded and this code compiled: its collections are over the map's own
+    /// value types, which code compiled ahead of time does not hold. At most a second; touches no world.
+    /// </summary>
+    public static void Warm()
+    {
+        // Every tile of zoom 0 and 1, the last of them missing: enough for the collections to grow.
+        TileKey[] keys = [new(0, 0, 0), new(1, 0, 0), new(1, 0, 1), new(1, 1, 0), new(1, 1, 1)];
+        using var store = new TileStore(MbTilesSource.InMemory(new byte[] { 1 }, static _ => { }), new WarmingPixels(), static _ => { }, "warm-up", loaderThreads: 1);
+        foreach (var key in keys) store.Request(key);
+        var until = Stopwatch.GetTimestamp() + Stopwatch.Frequency;
+        while (store.Busy && Stopwatch.GetTimestamp() < until)
+        {
+            store.Pump(1);
+            Thread.Sleep(1);
+        }
+        foreach (var key in keys)
+        {
+            store.Get(key, 2);
+            store.IsBlank(key);
+        }
+        store.RetryLater(keys[^1]);
+        store.DropWaiting();
+    }
+
+    /// <summary>Pixels for <see cref="Warm"/>: any tile is one transparent pixel, and no texture is made.</summary>
+    private sealed class WarmingPixels : ITilePixels
+    {
+        public RgbaImage? Decode(byte[] encoded, long maxPixels, out string? error)
+        {
+            error = null;
+            return new RgbaImage(1, 1, new byte[4]);
+        }
+
+        public TextureHandle? Create(RgbaImage image) => new(image.Width, image.Height, null);
+
+        public void Unload(TextureHandle texture) { }
+    }
+
     public void Dispose()
     {
         wakeTimer?.Dispose();

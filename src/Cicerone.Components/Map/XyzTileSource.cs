@@ -1,5 +1,4 @@
 using System.Net;
-using System.Security.Cryptography;
 using System.Text;
 using Cicerone.Engine;
 
@@ -40,7 +39,7 @@ public sealed class XyzTileSource : ITileSource
         if (cacheRoot != null)
         {
             // One folder per template, named by its hash: nothing from the address reaches the path.
-            var hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(template)))[..16].ToLowerInvariant();
+            var hash = NameHash.Of(template, 16);
             cacheFolder = Path.Combine(cacheRoot, hash);
             // The store is made on the frame loop, and a full cache is thousands of files to list.
             var folder = cacheFolder;

@@ -29,6 +29,10 @@ internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
 
     // Read on LibVLC's threads: set there (the first frame), or on the frame loop (a restart, the end of the film's page).
     private volatile bool frameSeen, disposed;
+    // Whether a picture wakes the frame loop: while the film runs for the visitor, or towards a hold or
+    // a seek the frame loop still has to make. A paused LibVLC shows its picture again several times a
+    // second, which must not keep a paused film's window awake.
+    private volatile bool wakeOnPicture = true;
     private int run; // counts restarts: an event of an earlier run is stale
     private readonly ManualResetEventSlim started = new(); // the opening worker is done with the player
 
@@ -70,7 +74,7 @@ internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
         onEnd = (_, _) =>
         {
             var none = !frameSeen;
-            OnFrameLoop(() => { if (none) Fail(); ended = true; });
+            OnFrameLoop(() => { if (none) Fail(); ended = true; FollowWake(); });
         };
         onLength = (_, e) => { var ms = e.Length; OnFrameLoop(() => lengthMs = ms); };
         formatCb = Format;
@@ -181,7 +185,12 @@ internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
     private void Display(IntPtr opaque, IntPtr picture)
     {
         frames.Display((int)picture);
-        if (frameSeen) return;
+        // The frame loop takes the picture on its next frame: a window that sleeps wakes for it.
+        if (frameSeen)
+        {
+            if (wakeOnPicture) handBack.Wake();
+            return;
+        }
         frameSeen = true;
         // The first frame is here: the frame loop uploads it on its next frame.
         firstFrame.WaitsForFrames();
@@ -201,6 +210,9 @@ internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
     public bool IsPlaying => playing && !ended;
 
     public TextureHandle? CurrentFrame => texture;
+
+    /// <summary>Each picture wakes the frame loop (<see cref="Display"/>); a seek waiting for a restarted film to run needs frames until then.</summary>
+    public bool WakesForNewFrames => seekAfterRestart == null;
 
     public double Time
     {
@@ -222,6 +234,7 @@ internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
     {
         holdAtFirstFrame = false;
         playing = true;
+        FollowWake();
         if (!Ready) return;
         if (ended) Restart(0);
         else player!.SetPause(false);
@@ -231,6 +244,7 @@ internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
     public void Pause()
     {
         playing = false;
+        FollowWake();
         if (Ready && !ended) player!.SetPause(true);
     }
 
@@ -243,7 +257,10 @@ internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
         seekAfterRestart = at > 0 ? at : null;
         player.Play();
         if (!playing) holdAtFirstFrame = true;
+        FollowWake();
     }
+
+    private void FollowWake() => wakeOnPicture = (playing && !ended) || holdAtFirstFrame || seekAfterRestart != null;
 
     public void Update()
     {
@@ -260,6 +277,7 @@ internal sealed class LibVlcVideoStream : IVideoStream, IVideoStreamAudio
             player.Time = (long)(at * 1000);
             seekAfterRestart = null;
         }
+        FollowWake();
     }
 
     private void UploadNewestFrame()

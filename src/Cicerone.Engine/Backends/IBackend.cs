@@ -244,4 +244,11 @@ public interface IVideoStream : IDisposable
     /// <summary>The current frame as a texture, or null before the first one.</summary>
     TextureHandle? CurrentFrame { get; }
     void Update();
+
+    /// <summary>
+    /// True while the stream wakes the frame loop itself (<see cref="HandBack.Wake"/>) whenever a new
+    /// frame is ready, so a playing film asks for a frame per picture and none in between; false (the
+    /// default): frames keep coming for as long as it plays.
+    /// </summary>
+    bool WakesForNewFrames => false;
 }

@@ -129,6 +129,12 @@ public sealed class HandBack
         Signal();
     }
 
+    /// <summary>
+    /// Wakes a window sleeping until the next event without handing anything back: for a result the
+    /// frame loop looks for itself (a film's newest picture), so it costs no queued action; any thread.
+    /// </summary>
+    public void Wake() => wake?.Invoke();
+
     /// <summary>A newest-value slot: values set from any thread reach <paramref name="onFrame"/> on the frame loop, the newest only.</summary>
     /// <param name="replaced">Gets, on the thread that set the newer one, each value replaced before it was delivered (so its buffers can be used again).</param>
     public Latest<T> NewestOf<T>(Action<T> onFrame, Action<T>? replaced = null) => new(this, onFrame, replaced);

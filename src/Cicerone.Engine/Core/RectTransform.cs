@@ -156,7 +156,21 @@ public sealed class RectTransform : Transform
     /// <summary>Marks this node's drawn area and its ancestors' for measuring again.</summary>
     internal void InvalidateBounds()
     {
-        for (var t = this; t != null && !t.boundsDirty; t = t.Node.Parent?.Rect) t.boundsDirty = true;
+        for (var t = this; t != null && !t.boundsDirty; t = t.Node.Parent?.Rect) t.MarkBoundsDirty();
+    }
+
+    /// <summary>
+    /// Times something in the node's shown subtree changed how it looks or where it lies in the node
+    /// (its own moves and those of its ancestors do not count), for a kept picture of the subtree.
+    /// Read after <see cref="SubtreeBounds"/>: a change under a node not measured since is counted
+    /// when that node is measured and changes again.
+    /// </summary>
+    internal int SubtreeChanges { get; private set; }
+
+    private void MarkBoundsDirty()
+    {
+        if (!boundsDirty) SubtreeChanges++;
+        boundsDirty = true;
     }
 
     /// <summary>Children stretched with this node change size with it, and so do their areas.</summary>
@@ -167,7 +181,7 @@ public sealed class RectTransform : Transform
 
         static void MarkStretched(RectTransform t)
         {
-            t.boundsDirty = true;
+            t.MarkBoundsDirty();
             var children = t.Node.ChildList;
             for (var i = 0; i < children.Count; i++)
                 if (children[i].Rect is { } c && (c.anchorMin.X != c.anchorMax.X || c.anchorMin.Y != c.anchorMax.Y)) MarkStretched(c);
@@ -180,8 +194,8 @@ public sealed class RectTransform : Transform
         return new Rect(x0, y0, MathF.Max(a.xMax, b.xMax) - x0, MathF.Max(a.yMax, b.yMax) - y0);
     }
 
-    /// <summary>Axis-aligned bounds of a child-space rectangle in this node's space.</summary>
-    private static Rect Placed(Rect r, in Matrix4x4 m)
+    /// <summary>Axis-aligned bounds of a rectangle placed by <paramref name="m"/> (a child's in this node's space, a node's in the world).</summary>
+    internal static Rect Placed(Rect r, in Matrix4x4 m)
     {
         var a = Vector2.Transform(new Vector2(r.xMin, r.yMin), m);
         var b = Vector2.Transform(new Vector2(r.xMin, r.yMax), m);

@@ -36,6 +36,11 @@ public static class StartTrace
         Console.Error.WriteLine($"frame {number}: {milliseconds:F1} ms");
     }
 
+    // The process's start time is known to a hundredth of a second only: it is read at the first
+    // milestone, and the milestones after it are timed from that one with the stopwatch.
+    private static readonly Lazy<(TimeSpan AtFirst, long Stamp)> first = new(() =>
+        (DateTime.Now - Process.GetCurrentProcess().StartTime, Stopwatch.GetTimestamp()));
+
     /// <summary>
     /// With frames traced, a tour line's frames in one line of stderr once it has run (how many, the
     /// longest, how many over a sixtieth of a second), so a measure can tell a tap's frames from the start's.
@@ -43,15 +48,23 @@ public static class StartTrace
     public static void TourLine(int line, string verb)
     {
         if (!Frames) return;
-        Console.Error.WriteLine($"tour line {line} {verb}: {framesSinceLine} frames, longest {longestSinceLine:F1} ms, {framesOverSinceLine} over {FrameBudget:F1} ms");
+        // The frame loop's own compiling meanwhile: code met for the first time is what a first visit pays.
+        var jitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        var jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        Console.Error.WriteLine($"tour line {line} {verb}: {framesSinceLine} frames, longest {longestSinceLine:F1} ms, {framesOverSinceLine} over {FrameBudget:F1} ms" +
+            $"; frame loop compiled {jitMethods - jitMethodsBefore} methods in {(jitTime - jitTimeBefore).TotalMilliseconds:F1} ms");
         framesSinceLine = framesOverSinceLine = 0;
         longestSinceLine = 0;
+        (jitTimeBefore, jitMethodsBefore) = (jitTime, jitMethods);
     }
+
+    private static TimeSpan jitTimeBefore;
+    private static long jitMethodsBefore;
 
     public static void Mark(string milestone)
     {
         if (!on) return;
-        var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        var since = first.Value.AtFirst + Stopwatch.GetElapsedTime(first.Value.Stamp);
         var jit = System.Runtime.JitInfo.GetCompilationTime();
         Console.Error.WriteLine($"start: {milestone} at {since.TotalMilliseconds:F0} ms ({System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled in {jit.TotalMilliseconds:F0} ms)");
     }

@@ -183,6 +183,7 @@ public class Host : IDisposable
         {
             framesToSettle = 0;
             StartTrace.Mark("settled");
+            window.FirstPageSettled();
             options.OnceSettled?.Invoke();
         }
         return !ended;
@@ -198,7 +199,7 @@ public class Host : IDisposable
         Start();
         if (script != null)
         {
-            var runner = new ScriptRunner(World, Step, Injector, options.KeepLogLines ? LogLines : null, output, errors);
+            var runner = new ScriptRunner(World, Step, Injector, options.KeepLogLines ? LogLines : null, output, errors, span => RunUnattended(span));
             return runner.Run(script).Succeeded && StartFailure == null ? 0 : 1;
         }
         if (StartFailure != null && window.IsHeadless)
@@ -208,21 +209,46 @@ public class Host : IDisposable
             return 1;
         }
 
-        // A window standing idle (a kiosk in a hall) sleeps until something happens.
-        window.WaitForEventsWhile(IdleLongEnough);
-
-        // Headless without a script has no display to pace it: keep to the frame rate it pretends to have.
-        var clock = Stopwatch.StartNew();
-        long frame = 0;
-        while (Step())
-        {
-            if (!window.IsHeadless) continue;
-            frame++;
-            var due = TimeSpan.FromSeconds(frame * (double)window.FrameTime) - clock.Elapsed;
-            if (due > TimeSpan.Zero) Thread.Sleep(due);
-        }
+        RunUnattended(null);
         return StartFailure == null ? 0 : 1;
     }
+
+    /// <summary>
+    /// Runs frames as with nobody at the program, for <paramref name="span"/> of real time (until the
+    /// program ends when null): a window standing idle (a kiosk in a hall) sleeps until something
+    /// happens. The number of frames run.
+    /// </summary>
+    private long RunUnattended(TimeSpan? span)
+    {
+        var clock = Stopwatch.StartNew();
+        // The end of the span is an event of its own, or a sleeping window would wait past it; the
+        // span ends when that event comes (a timer may fire a little early: the clock would not agree).
+        var over = 0;
+        using var end = span is { } s ? new Timer(_ => { Volatile.Write(ref over, 1); window.Wake(); }, null, s, Timeout.InfiniteTimeSpan) : null;
+        idleFrames = 0;
+        window.WaitForEventsWhile(IdleLongEnough);
+        long frames = 0;
+        try
+        {
+            while (Volatile.Read(ref over) == 0 && Step())
+            {
+                frames++;
+                if (!window.IsHeadless) continue;
+                // Headless has no display to pace it: keep to the frame rate it pretends to have.
+                var due = TimeSpan.FromSeconds(frames * (double)window.FrameTime) - clock.Elapsed;
+                if (span is { } until && due > until - clock.Elapsed) due = until - clock.Elapsed;
+                if (due > TimeSpan.Zero) Thread.Sleep(due);
+            }
+        }
+        finally
+        {
+            // A tour goes on after its idle: its frames run unpaced by events again.
+            if (span != null) window.WaitForEventsWhile(NeverIdle);
+        }
+        return frames;
+    }
+
+    private static readonly Func<bool> NeverIdle = static () => false;
 
     private bool IdleLongEnough()
     {

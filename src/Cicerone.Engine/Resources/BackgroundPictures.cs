@@ -21,6 +21,9 @@ internal sealed class BackgroundPictures
     private readonly Queue<PictureLoad> decoded = new(); // frame thread only
     private PictureLoad? uploading;
 
+    /// <summary>Pictures that came up (or turned out unreadable) so far: a kept drawing that may show one is drawn again.</summary>
+    public int Arrivals { get; private set; }
+
     public BackgroundPictures(IAssetLoader assets, DebugLog log, HandBack handBack)
     {
         this.assets = assets;
@@ -36,6 +39,7 @@ internal sealed class BackgroundPictures
         sprite.loading = Decode(path, file, MaxPixels, (texture, why) =>
         {
             sprite.loading = null;
+            Arrivals++;
             if (texture != null) { sprite.SetTexture(texture); return; }
             sprite.Unreadable = true;
             log.Write(why == null ? $"Resource not readable: sprite \"{LogText.Quote(path)}\"" : $"Resource not readable: sprite \"{LogText.Quote(path)}\": {why}");

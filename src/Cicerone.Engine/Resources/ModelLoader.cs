@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Cicerone.Engine;
 
 /// <summary>
@@ -54,6 +56,25 @@ internal sealed class ModelLoader
         });
         return job.Asset;
     }
+
+    /// <summary>
+    /// A model of one triangle with normals and a one-pixel picture, uploaded the way a guide's model is
+    /// (for a warm-up: a first model's frames then find this code compiled); give it back with
+    /// <see cref="Unload(ModelHandle)"/>. Main thread.
+    /// </summary>
+    public ModelHandle UploadTriangle()
+    {
+        var towardViewer = new[] { Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ };
+        var part = new ModelPart(new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY }, towardViewer, new[] { Vector2.Zero, Vector2.UnitX, Vector2.UnitY }, new[] { 0, 1, 2 }, 0);
+        var data = new ModelData(new[] { part }, new[] { new ModelMaterial("triangle", Color.White) }, Array.Empty<string>());
+        var job = new Job("triangle", null, new ModelAsset("triangle", null));
+        job.Take(data, new RgbaImage?[] { new(1, 1, new byte[] { 255, 255, 255, 255 }) });
+        while (!job.UploadSome(assets, long.MaxValue)) { }
+        return job.Handle();
+    }
+
+    /// <summary>Gives back the meshes and textures of a model made by <see cref="UploadTriangle"/>.</summary>
+    public void Unload(ModelHandle model) => Unload(model.Meshes);
 
     /// <summary>Makes meshes and textures of the models read so far, within the frame's budget. Main thread, once a frame.</summary>
     public void UploadDecoded()
@@ -118,7 +139,7 @@ internal sealed class ModelLoader
         return true;
     }
 
-    private sealed class Job(string path, GuideFile file, ModelAsset asset)
+    private sealed class Job(string path, GuideFile? file, ModelAsset asset)
     {
         public readonly string Path = path;
         public readonly ModelAsset Asset = asset;
@@ -137,11 +158,18 @@ internal sealed class ModelLoader
 
         public void Read(IAssetLoader assets, int maxSide, Resources store)
         {
-            Data = ModelReader.Read(file, store, out Error);
-            if (Data == null) return;
-            Notes.AddRange(Data.Notes);
-            Pictures = ModelTextures.Decode(Data, assets, maxSide, Notes);
-            textures = new TextureHandle?[Pictures.Length];
+            var data = ModelReader.Read(file!, store, out Error);
+            if (data == null) return;
+            Notes.AddRange(data.Notes);
+            Take(data, ModelTextures.Decode(data, assets, maxSide, Notes));
+        }
+
+        /// <summary>The model read, and its materials' pictures decoded (null for a material without one).</summary>
+        public void Take(ModelData data, RgbaImage?[] pictures)
+        {
+            Data = data;
+            Pictures = pictures;
+            textures = new TextureHandle?[pictures.Length];
         }
 
         /// <summary>Uploads textures, then meshes, until about <paramref name="budget"/> bytes are spent; true when all are up.</summary>

@@ -34,6 +34,9 @@ public sealed class Resources
 
     /// <summary>How many pictures no screen shows are kept for a later visit, and how many bytes of pixels at most.</summary>
     public const int DefaultKeptPictures = 48;
+
+    /// <summary>Bytes of pictures and models made on the graphics side per frame at most, in the window.</summary>
+    public const long UploadBytesPerFrame = BackgroundPictures.UploadBytesPerFrame;
     public const long DefaultKeptPictureBytes = 48L << 20;
 
     private readonly HandBack handBack;
@@ -68,6 +71,11 @@ public sealed class Resources
         background.UploadDecoded();
         modelLoader.UploadDecoded();
     }
+
+    /// <summary>A model of one triangle, uploaded as a guide's model is, for a warm-up; give it back with <see cref="UnloadTriangle"/>.</summary>
+    internal ModelHandle UploadTriangle() => modelLoader.UploadTriangle();
+
+    internal void UnloadTriangle(ModelHandle model) => modelLoader.Unload(model);
 
     /// <summary>
     /// A picture file (already resolved in the guide folder) decoded off the frame loop and uploaded
@@ -481,11 +489,17 @@ public sealed class Resources
         else replaced.Add(s);
     }
 
+    private int releases;
+
+    /// <summary>Counts pictures that came up after loading or were released: a kept drawing that may show one is drawn again.</summary>
+    internal int PicturesChanged => background.Arrivals + releases;
+
     private void Release(Sprite s)
     {
         // One still on its way has nothing to unload yet; its upload is dropped.
         if (s.loading is { } load) { load.Cancel(); s.loading = null; }
         else backend.Assets.Unload(s.CurrentTexture);
         s.Released = true;
+        releases++;
     }
 }

@@ -22,7 +22,16 @@ public sealed class Scene3DSystem : IFrameHook
     private readonly List<RaycastHit> hitScratch = new();
     private Rigidbody[] bodyScratch = new Rigidbody[4];
 
+    private bool warmUpModels;
+
     private Scene3DSystem() { }
+
+    /// <summary>
+    /// Has the next frame draw a model of one triangle out of sight before anything else 3D, so that the
+    /// first model a visitor opens finds its drawing code and the graphics' lit shader ready; for a guide
+    /// with model pages, once its first page has settled (the frame loop is idle then).
+    /// </summary>
+    public static void WarmUpModels(World world) => Install(world).warmUpModels = true;
 
     public int Order => 50;
 
@@ -123,6 +132,11 @@ public sealed class Scene3DSystem : IFrameHook
 
     public void Draw(World world)
     {
+        if (warmUpModels)
+        {
+            warmUpModels = false;
+            DrawTriangleOutOfSight(world);
+        }
         var cam = MainCamera;
         if (cam == null) return;
         var r = world.Backend.Renderer;
@@ -135,11 +149,7 @@ public sealed class Scene3DSystem : IFrameHook
         foreach (var m in models)
         {
             if (!m.Enabled || m.model?.Handle is not { } model || !m.IsAlive || !m.Node.ActiveInHierarchy) continue;
-            var placement = RendererMatrix(m.Transform.LocalToWorld);
-            var parts = model.Meshes;
-            // Indexed: this runs every frame and must not allocate.
-            for (var i = 0; i < parts.Count; i++)
-                r.DrawMesh(parts[i].Mesh, parts[i].Texture, placement, parts[i].Color.Multiply(m.tint), MeshCulling.Back);
+            DrawModel(r, model, RendererMatrix(m.Transform.LocalToWorld), m.tint);
         }
         foreach (var m in meshes)
         {
@@ -159,6 +169,30 @@ public sealed class Scene3DSystem : IFrameHook
                 r.DrawLine3D(Mirror(Vector3.Transform(pts[^1], toWorld)), Mirror(Vector3.Transform(pts[0], toWorld)), l.color);
         }
         r.End3D();
+    }
+
+    private static void DrawModel(IRenderer r, ModelHandle model, Matrix4x4 placement, Color tint)
+    {
+        var parts = model.Meshes;
+        // Indexed: this runs every frame and must not allocate.
+        for (var i = 0; i < parts.Count; i++)
+            r.DrawMesh(parts[i].Mesh, parts[i].Texture, placement, parts[i].Color.Multiply(tint), MeshCulling.Back);
+    }
+
+    /// <summary>
+    /// A model of one triangle uploaded, drawn lit in a 3D pass of its own with the camera facing away
+    /// from it (clipped whole: nothing shows), and given back: a software GL (Mesa's llvmpipe) builds a
+    /// shader's code for its state at its first draw, 3 to 5 ms, and the first model then finds that and
+    /// this code ready.
+    /// </summary>
+    private static void DrawTriangleOutOfSight(World world)
+    {
+        var r = world.Backend.Renderer;
+        var triangle = world.Resources.UploadTriangle();
+        r.Begin3D(new Camera3DState(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 45) { LightDirection = -Vector3.UnitZ, LightColor = Color.White, Ambient = 0.5f });
+        DrawModel(r, triangle, Matrix4x4.CreateTranslation(0, 0, 10), Color.White);
+        r.End3D();
+        world.Resources.UnloadTriangle(triangle);
     }
 
     private Light? ShownLight()

@@ -31,7 +31,8 @@ public sealed class ScreenFiles : IScreenSource
     // Every build is counted first: a file that would build too many nodes makes none.
     public IReadOnlyList<Node>? BuildScreen(string name, World world)
     {
-        var doc = Load(ScreenFolder, name, ScreenExtensions, template: false, world);
+        WaitForReadAhead(name);
+        var doc = Load(ScreenFolder, name, ScreenExtensions, template: false, world.Resources, world.Log);
         if (doc == null) return null;
         counter.Check(doc, world, new List<string>());
         return Builder.Screen(doc, world, this);
@@ -63,17 +64,89 @@ public sealed class ScreenFiles : IScreenSource
     public static void Check(string text, string fileLabel, bool template) => Parser.Parse(text, fileLabel, template);
 
     internal ScreenDocument? Template(string name, World world) =>
-        Load(TemplateFolder, name, TemplateExtensions, template: true, world);
+        Load(TemplateFolder, name, TemplateExtensions, template: true, world.Resources, world.Log);
 
-    private ScreenDocument? Load(string folder, string name, string[] extensions, bool template, World world)
+    private (string Name, Task Task)? readAhead;
+
+    /// <summary>
+    /// Reads a screen, the templates it places and those its page copies, and works out their components
+    /// (types, members, values), on the thread pool, ahead of the screen's first build: the program's start does this while
+    /// it reads its settings, so the first screen is not built from cold. The build waits for it.
+    /// Nothing is logged or thrown here; a file that does not read or parse is met again, and reported,
+    /// by the build.
+    /// </summary>
+    /// <param name="templates">Templates the screen's first page copies by name (not placed by the file itself).</param>
+    public void ReadAhead(string name, string guideFolder, IReadOnlyList<string> templates)
     {
-        var key = (world.Resources.Root, folder, name);
+        var task = Task.Run(() =>
+        {
+            var silent = new DebugLog(new MemorySink());
+            var resources = new Resources(guideFolder, silent, new HeadlessBackend());
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            try
+            {
+                Prepare(Load(ScreenFolder, name, ScreenExtensions, template: false, resources, silent), resources, silent, seen, 0);
+                foreach (var t in templates)
+                    if (seen.Add(t)) Prepare(Load(TemplateFolder, t, TemplateExtensions, template: true, resources, silent), resources, silent, seen, 1);
+            }
+            catch (Exception) { } // the build meets it again
+        });
+        lock (gate) readAhead = (name, task);
+    }
+
+    private void WaitForReadAhead(string name)
+    {
+        Task? task;
+        lock (gate)
+        {
+            if (readAhead is not { } ahead || ahead.Name != name) return;
+            task = ahead.Task;
+            readAhead = null;
+        }
+        // Bounded all the same: the build reads for itself what the read-ahead has not.
+        task.Wait(TimeSpan.FromSeconds(10));
+    }
+
+    // Compiles the components of a parsed file and reads the templates it places, each once.
+    private void Prepare(ScreenDocument? doc, Resources resources, DebugLog log, HashSet<string> seen, int depth)
+    {
+        if (doc == null || depth > ScreenFormatLimits.MaxTemplateChain) return;
+        Walk(doc.Body);
+
+        void Walk(Block body)
+        {
+            foreach (var statement in body.Items)
+            {
+                switch (statement)
+                {
+                    case NodeStmt n: Walk(n.Body); break;
+                    case AtStmt a: Walk(a.Body); break;
+                    // Only a component whose types are loaded already: looking further loads every library
+                    // the program references, which is the build's to do, if it must.
+                    case ComponentStmt c when IsLoaded(c.TypeName) && c.Members.All(m => m.Binding == null || IsLoaded(m.Binding.TypeName)):
+                        Compiler.Component(c, doc.File);
+                        break;
+                    case UseStmt u:
+                        if (seen.Add(u.Template))
+                            Prepare(Load(TemplateFolder, u.Template, TemplateExtensions, template: true, resources, log), resources, log, seen, depth + 1);
+                        Walk(u.Body);
+                        break;
+                }
+            }
+        }
+    }
+
+    private static bool IsLoaded(string typeName) => typeName is "Transform" or "RectTransform" || TypeCatalog.FindLoaded(typeName) != null;
+
+    private ScreenDocument? Load(string folder, string name, string[] extensions, bool template, Resources resources, DebugLog log)
+    {
+        var key = (resources.Root, folder, name);
         lock (gate)
         {
             if (byName.TryGetValue(key, out var known)) return known;
         }
         // A file that is there and refused (a pipe, a folder, too large) is logged by the store.
-        var file = IsPlainName(name) ? world.Resources.FindFile(folder + "/" + name, extensions, FileKind.Text) : null;
+        var file = IsPlainName(name) ? resources.FindFile(folder + "/" + name, extensions, FileKind.Text) : null;
         if (file == null) return null;
         var full = file.FullPath;
         lock (gate)
@@ -90,7 +163,7 @@ public sealed class ScreenFiles : IScreenSource
         if (text == null && faultLine > 0) throw new ScreenFormatException(label, faultLine, fault!);
         if (text == null)
         {
-            world.Log.Write($"Resource not readable: \"{folder}/{LogText.Quote(name)}\": {fault}");
+            log.Write($"Resource not readable: \"{folder}/{LogText.Quote(name)}\": {fault}");
             return null;
         }
         var parsedDoc = Parser.Parse(text, label, template);

@@ -1,20 +1,25 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Reflection.Metadata;
 
 namespace Cicerone.Engine.ScreenFormat;
 
 /// <summary>
 /// Component types by name: those of the engine and of every loaded assembly that references it (the
-/// application, the platform components, test assemblies). Lookups are cached; a miss rescans when more
-/// assemblies have been loaded since, so a type that appears later is still found.
+/// application, the platform components, test assemblies). A name is looked up in the assemblies'
+/// metadata and only the types so named are loaded: loading every type of the program to find a
+/// screen's few components cost the first screen milliseconds, and loaded the libraries their base
+/// types come from (search, the window). Lookups are cached; a miss looks again when more assemblies
+/// have been loaded since, so a type that appears later is still found.
 /// </summary>
 internal static class TypeCatalog
 {
     private static readonly object gate = new();
     private static readonly Dictionary<string, Type> resolved = new(StringComparer.Ordinal);
-    private static Dictionary<string, List<Type>> bySimpleName = new(StringComparer.Ordinal);
-    private static Dictionary<string, Type> byFullName = new(StringComparer.Ordinal);
-    private static int scannedAssemblyCount = -1;
+    // Type names in the indexed assemblies' metadata: simple name (and full name) -> where, by full name.
+    private static readonly Dictionary<string, List<(Assembly Assembly, string FullName)>> named = new(StringComparer.Ordinal);
+    private static readonly HashSet<Assembly> indexed = new();
+    private static int indexedAssemblyCount = -1;
 
     /// <summary>The component type of that simple or full name; null when none. Throws on an ambiguous simple name.</summary>
     public static Type? FindComponent(string name, out string? ambiguity)
@@ -23,55 +28,119 @@ internal static class TypeCatalog
         lock (gate)
         {
             if (resolved.TryGetValue(name, out var hit)) return hit;
-            Scan(force: false);
+            Index(force: false);
             var found = Lookup(name, out ambiguity);
-            if (found == null && ambiguity == null && Scan(force: true)) found = Lookup(name, out ambiguity);
+            if (found == null && ambiguity == null && Index(force: true)) found = Lookup(name, out ambiguity);
             if (found != null) resolved[name] = found;
             return found;
         }
     }
 
+    /// <summary>
+    /// The component type of that name among the assemblies loaded now, without loading more or
+    /// remembering a miss; null when none is there yet, or the name is ambiguous. For reading ahead.
+    /// </summary>
+    public static Type? FindLoaded(string name)
+    {
+        lock (gate)
+        {
+            if (resolved.TryGetValue(name, out var hit)) return hit;
+            Index(force: false);
+            var found = Lookup(name, out _);
+            if (found != null) resolved[name] = found;
+            return found;
+        }
+    }
+
+    /// <summary>Every component's simple name (for suggestions after a miss): every type of the indexed assemblies is loaded.</summary>
     public static IEnumerable<string> ComponentNames()
     {
-        lock (gate) { Scan(false); return bySimpleName.Keys.ToArray(); }
+        lock (gate)
+        {
+            Index(false);
+            return indexed.SelectMany(TypesOf).Where(IsComponent).Select(t => t.Name).Distinct(StringComparer.Ordinal).ToArray();
+        }
     }
+
+    private static bool IsComponent(Type t) => typeof(Component).IsAssignableFrom(t) && !t.ContainsGenericParameters;
 
     private static Type? Lookup(string name, out string? ambiguity)
     {
         ambiguity = null;
-        if (byFullName.TryGetValue(name, out var t)) return t;
-        if (!bySimpleName.TryGetValue(name, out var list)) return null;
-        if (list.Count == 1) return list[0];
-        ambiguity = $"\"{name}\" names more than one type ({string.Join(", ", list.Select(x => x.FullName))}); write the full name";
+        if (!named.TryGetValue(name, out var places)) return null;
+        List<Type>? bySimple = null;
+        foreach (var (assembly, fullName) in places)
+        {
+            Type? t;
+            // A type whose base type's library is missing is no component the program can make.
+            try { t = assembly.GetType(fullName, throwOnError: false); }
+            catch (Exception e) when (e is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException) { continue; }
+            if (t == null || !IsComponent(t)) continue;
+            if (fullName == name) return t;
+            if (t.Name != name) continue;
+            bySimple ??= new List<Type>(1);
+            if (!bySimple.Contains(t)) bySimple.Add(t);
+        }
+        if (bySimple == null) return null;
+        if (bySimple.Count == 1) return bySimple[0];
+        ambiguity = $"\"{name}\" names more than one type ({string.Join(", ", bySimple.Select(x => x.FullName))}); write the full name";
         return null;
     }
 
-    /// <summary>Rebuilds the index when the set of loaded assemblies grew; true when it did.</summary>
-    private static bool Scan(bool force)
+    /// <summary>Adds the type names of assemblies loaded since the last look to the index; true when there were any.</summary>
+    private static bool Index(bool force)
     {
         var loaded = AppDomain.CurrentDomain.GetAssemblies();
-        if (!force && loaded.Length == scannedAssemblyCount) return false;
+        if (!force && loaded.Length == indexedAssemblyCount) return false;
         if (force) LoadReferencedAssemblies(loaded);
         loaded = AppDomain.CurrentDomain.GetAssemblies();
-        if (loaded.Length == scannedAssemblyCount) return false;
-        scannedAssemblyCount = loaded.Length;
-
-        var simple = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
-        var full = new Dictionary<string, Type>(StringComparer.Ordinal);
+        if (loaded.Length == indexedAssemblyCount) return false;
+        indexedAssemblyCount = loaded.Length;
+        var added = false;
         foreach (var a in loaded)
         {
-            if (!UsesEngine(a)) continue;
-            foreach (var t in TypesOf(a))
+            if (indexed.Contains(a) || !UsesEngine(a)) continue;
+            indexed.Add(a);
+            added = true;
+            foreach (var fullName in TypeNamesOf(a))
             {
-                if (!typeof(Component).IsAssignableFrom(t) || t.ContainsGenericParameters) continue;
-                full[t.FullName!] = t;
-                if (!simple.TryGetValue(t.Name, out var list)) simple[t.Name] = list = new List<Type>(1);
-                if (!list.Contains(t)) list.Add(t);
+                var plus = fullName.LastIndexOf('+');
+                var dot = fullName.LastIndexOf('.');
+                var simple = fullName[(Math.Max(plus, dot) + 1)..];
+                Add(simple, a, fullName);
+                if (simple != fullName) Add(fullName, a, fullName);
             }
         }
-        bySimpleName = simple;
-        byFullName = full;
-        return true;
+        return added;
+    }
+
+    private static void Add(string key, Assembly a, string fullName)
+    {
+        if (!named.TryGetValue(key, out var places)) named[key] = places = new List<(Assembly, string)>(1);
+        places.Add((a, fullName));
+    }
+
+    /// <summary>The full names (nested types with '+') of the types an assembly defines, read from its metadata without loading them.</summary>
+    private static unsafe List<string> TypeNamesOf(Assembly a)
+    {
+        var names = new List<string>();
+        if (!a.TryGetRawMetadata(out var blob, out var length))
+        {
+            names.AddRange(TypesOf(a).Select(t => t.FullName).OfType<string>());
+            return names;
+        }
+        var reader = new MetadataReader(blob, length);
+        foreach (var handle in reader.TypeDefinitions) names.Add(FullName(reader, handle));
+        return names;
+    }
+
+    private static string FullName(MetadataReader reader, TypeDefinitionHandle handle)
+    {
+        var type = reader.GetTypeDefinition(handle);
+        var name = reader.GetString(type.Name);
+        var declaring = type.GetDeclaringType();
+        if (!declaring.IsNil) return FullName(reader, declaring) + "+" + name;
+        return type.Namespace.IsNil ? name : reader.GetString(type.Namespace) + "." + name;
     }
 
     private static readonly string EngineName = typeof(Component).Assembly.GetName().Name!;

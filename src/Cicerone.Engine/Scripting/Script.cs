@@ -5,6 +5,7 @@ public enum ScriptVerb
 {
     Frames,
     Wait,
+    Idle,
     Tap,
     Press,
     Release,

@@ -23,6 +23,7 @@ public static class ScriptParser
     {
         ["frames"] = ScriptVerb.Frames,
         ["wait"] = ScriptVerb.Wait,
+        ["idle"] = ScriptVerb.Idle,
         ["tap"] = ScriptVerb.Tap,
         ["press"] = ScriptVerb.Press,
         ["release"] = ScriptVerb.Release,
@@ -47,6 +48,7 @@ public static class ScriptParser
     {
         [ScriptVerb.Frames] = "frames N",
         [ScriptVerb.Wait] = "wait SECONDS",
+        [ScriptVerb.Idle] = "idle SECONDS",
         [ScriptVerb.Tap] = "tap NAME [K]",
         [ScriptVerb.Press] = "press NAME [K]",
         [ScriptVerb.Release] = "release",
@@ -140,6 +142,7 @@ public static class ScriptParser
                 Arity(1, 1);
                 return new ScriptCommand(line, verb, Count: Int(w[1], min: 0));
             case ScriptVerb.Wait:
+            case ScriptVerb.Idle:
                 Arity(1, 1);
                 return new ScriptCommand(line, verb, X: Number(w[1], "SECONDS", nonNegative: true));
             case ScriptVerb.Tap:

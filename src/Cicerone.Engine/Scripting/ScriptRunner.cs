@@ -33,6 +33,7 @@ public sealed class ScriptRunner
     private readonly MemorySink logLines;
     private readonly TextWriter output;
     private readonly TextWriter errors;
+    private readonly Func<TimeSpan, long>? unattended;
     private bool ended;
 
     /// <param name="world">The running world.</param>
@@ -41,8 +42,12 @@ public sealed class ScriptRunner
     /// <param name="logLines">Debug-log lines seen so far, for expect-log; when null the runner adds its own sink now.</param>
     /// <param name="output">Where print writes (standard output by default).</param>
     /// <param name="errors">Where failures and warnings go (standard error by default).</param>
-    public ScriptRunner(World world, Func<bool> step, InputInjector injector, MemorySink? logLines = null, TextWriter? output = null, TextWriter? errors = null)
+    /// <param name="unattended">Runs frames for that long as with nobody at the program (the window sleeps while the
+    /// page asks for no frame) and says how many ran, for <c>idle</c>; without it <c>idle</c> runs frames like <c>wait</c>.</param>
+    public ScriptRunner(World world, Func<bool> step, InputInjector injector, MemorySink? logLines = null, TextWriter? output = null, TextWriter? errors = null,
+        Func<TimeSpan, long>? unattended = null)
     {
+        this.unattended = unattended;
         this.world = world;
         this.step = step;
         this.injector = injector;
@@ -128,6 +133,24 @@ public sealed class ScriptRunner
                 // Tolerates the rounding of summed float frame lengths.
                 var until = world.Clock.Time + cmd.X - 1e-6;
                 while (world.Clock.Time < until && Step()) framesRun++;
+                return null;
+            }
+
+            case ScriptVerb.Idle:
+            {
+                var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+                long frames;
+                if (unattended != null) frames = ended ? 0 : unattended(TimeSpan.FromSeconds(cmd.X));
+                else
+                {
+                    var until = world.Clock.Time + cmd.X - 1e-6;
+                    for (frames = 0; world.Clock.Time < until && Step(); frames++) { }
+                }
+                if (world.QuitRequested) ended = true;
+                framesRun += (int)Math.Min(frames, int.MaxValue);
+                cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu;
+                output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"idle {cmd.X:0.###} s: {frames} frames, {cpu.TotalSeconds:0.000} s of CPU"));
                 return null;
             }
 
@@ -245,7 +268,7 @@ public sealed class ScriptRunner
         return $"command {cmd.Verb} is not handled";
     }
 
-    private static bool SettlesFirst(ScriptVerb verb) => verb is ScriptVerb.Wait or ScriptVerb.Frames or ScriptVerb.Screenshot or ScriptVerb.Print
+    private static bool SettlesFirst(ScriptVerb verb) => verb is ScriptVerb.Wait or ScriptVerb.Idle or ScriptVerb.Frames or ScriptVerb.Screenshot or ScriptVerb.Print
         or ScriptVerb.ExpectScreen or ScriptVerb.ExpectShown or ScriptVerb.ExpectHidden or ScriptVerb.ExpectText or ScriptVerb.ExpectLog or ScriptVerb.ExpectNoLog;
 
     /// <summary>

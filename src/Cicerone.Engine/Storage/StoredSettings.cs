@@ -30,7 +30,7 @@ public sealed class StoredSettings
         settingsFolder ??= DefaultFolder();
         var full = Path.GetFullPath(guideFolder).TrimEnd(Path.DirectorySeparatorChar);
         var name = new string(Path.GetFileName(full).Select(c => char.IsLetterOrDigit(c) || c is '-' or '_' ? c : '_').ToArray());
-        var hash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(full)))[..12].ToLowerInvariant();
+        var hash = NameHash.Of(full, 12);
         var s = new StoredSettings(Path.Combine(settingsFolder, $"{name}-{hash}.json"), log);
         s.Read();
         return s;

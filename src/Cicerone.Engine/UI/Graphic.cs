@@ -12,14 +12,14 @@ public abstract class Graphic : Component
     public Color color
     {
         get => tint;
-        set { if (tint == value) return; tint = value; OnLookChanged(); }
+        set { if (tint == value) return; tint = value; LookChanged(); }
     }
 
     /// <summary>A disabled graphic is neither drawn nor hit.</summary>
     public bool enabled
     {
         get => shown;
-        set { if (shown == value) return; shown = value; OnLookChanged(); }
+        set { if (shown == value) return; shown = value; LookChanged(); }
     }
 
     public bool raycastTarget { get; set; } = true;
@@ -28,6 +28,13 @@ public abstract class Graphic : Component
     public abstract void Draw(in UiDrawContext context);
 
     protected virtual void OnLookChanged() { }
+
+    private void LookChanged()
+    {
+        // Counted as a change of the subtrees it is in: a kept picture of one of them is drawn again.
+        node?.Rect?.InvalidateBounds();
+        OnLookChanged();
+    }
 
     /// <summary>What the graphic covers in its node's space; the node's rectangle unless it draws beyond it.</summary>
     public virtual Rect LocalDrawBounds => node?.Rect?.rect ?? default;

@@ -122,6 +122,9 @@ public sealed class VideoPlayer : Component
     /// <summary>Opening its stream: the player will be prepared on a later frame.</summary>
     internal bool IsPreparing => preparing;
 
+    /// <summary>Needs the next frame whatever happens: preparing, or playing a stream that does not wake the frame loop for its pictures.</summary>
+    internal bool NeedsFrames => preparing || (isPlaying && !stream!.WakesForNewFrames);
+
     /// <summary>Playback position in seconds. Setting it seeks (ignored before the film is opened).</summary>
     public double time
     {
@@ -327,8 +330,9 @@ public sealed class VideoSystem : IFrameHook
             if (!p.IsAlive) continue;
             try { p.Tick(); }
             catch (Exception e) { world.Log.Error($"Video playback failed: {e.Message}"); }
-            // A film shows new frames while it plays, and a preparing one will soon.
-            if (p.IsAlive && (p.isPlaying || p.IsPreparing)) world.KeepAwake();
+            // A film shows new frames while it plays, and a preparing one will soon; a stream that wakes
+            // the frame loop as each picture is ready asks for no frames in between.
+            if (p.IsAlive && p.NeedsFrames) world.KeepAwake();
         }
     }
 }

@@ -52,7 +52,7 @@ public sealed class CheckReport
 public sealed class GuideCheck
 {
     /// <summary>Templates the page builders copy by name, by page kind.</summary>
-    private static readonly Dictionary<string, string[]> TemplatesOfKind = new(StringComparer.Ordinal)
+    internal static readonly IReadOnlyDictionary<string, string[]> TemplatesOfKind = new Dictionary<string, string[]>(StringComparer.Ordinal)
     {
         ["main"] = new[] { "TileGroup", "Tile" },
         ["impressum"] = new[] { "TileGroup", "Tile" },

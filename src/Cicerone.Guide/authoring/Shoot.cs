@@ -41,7 +41,12 @@ internal static class Shoot
         if (host == null) return 1;
         using (host)
         {
-            host.Start();
+            try { host.Start(); }
+            catch (WindowNotOpenedException e)
+            {
+                stderr.WriteLine(e.Message);
+                return 1;
+            }
             var shots = new List<Shot>();
             var names = new FileNames();
             var total = rows.Count * columns.Count;

@@ -8,7 +8,7 @@ namespace Cicerone.Guide.Core;
 /// What a fresh process would otherwise do on the frame of its first tap, done on the thread pool
 /// once the first page has settled: the code of the program and its engine readied (ReadyToRun code
 /// bound, the rest compiled), and the markup conversion's expressions built, which the engine that
-/// does not backtrack makes on first use, and the map settings' JSON reader readied. Nothing here touches a world or the application's state.
+/// does not backtrack makes on first use. Nothing here touches a world or the application's state.
 /// </summary>
 internal static class FirstTapWarmup
 {
@@ -17,7 +17,6 @@ internal static class FirstTapWarmup
     private static void Warm()
     {
         BBCodeHelper.BBCodeToRTF("[b]a[/b] [i]b[/i] [size=40]c[/size] [color=#102030]d[/color]");
-        Cicerone.Components.Map.MapSettings.Warm(); // the map's first visit reads its settings on the frame loop
         Prepare(typeof(FirstTapWarmup).Assembly);
         Prepare(typeof(Cicerone.Engine.World).Assembly);
         Cicerone.Engine.StartTrace.Mark("first tap's code ready");

@@ -177,10 +177,6 @@ public sealed class VideoController : Behaviour
 
     protected override void Update()
     {
-        // One progress routine per playback: one started every frame would always be pending and keep
-        // the window of a paused film from ever sleeping.
-        if (player is { isPlaying: true } && progress is not { IsRunning: true }) progress = StartRoutine(UpdateVideoProgress());
-
         SeekLock.Release(lockObj, ref locked, lastLock, Time.LocalNow);
 
         HideControlsTimeout();
@@ -204,24 +200,36 @@ public sealed class VideoController : Behaviour
         }
         else loadingIcon?.SetActive(false);
 
+        // One progress routine per showing of the controls while the film plays: one started every
+        // frame would always be pending, and one running behind hidden controls would keep frames
+        // coming at the window's rate when only the film's pictures change (and they wake it).
+        if (player is { isPlaying: true } && ProgressShown && progress is not { IsRunning: true }) progress = StartRoutine(UpdateVideoProgress());
+
         LoadData.EnablePhysicalBack(World);
     }
+
+    /// <summary>The slider or the time is on show: the film's progress has somewhere to go.</summary>
+    private bool ProgressShown => sliderBar is { ActiveInHierarchy: true } || currentTimeText is { ActiveInHierarchy: true };
 
     private Routine? progress;
 
     /// <summary>Moves the slider and the time five times a second while the film plays (not while the
-    /// visitor drags the slider); ends when the film pauses or stops.</summary>
+    /// visitor drags the slider); ends when the film pauses or stops, or the controls hide.</summary>
     public IEnumerator<Wait> UpdateVideoProgress()
     {
-        while (player != null && player.isPlaying)
+        while (player != null && player.isPlaying && ProgressShown)
         {
-            if (!locked && slider != null)
-            {
-                slider.SetValueWithoutNotify((float)player.time); // the film moving it is not a seek
-                SetText(currentTimeText, MediaTime.HoursMinutesSeconds(player.time));
-            }
+            ShowProgress();
             yield return Wait.Seconds(0.2);
         }
+    }
+
+    /// <summary>The slider and the time where the film is (not while the visitor drags the slider).</summary>
+    private void ShowProgress()
+    {
+        if (locked || player == null || slider == null) return;
+        slider.SetValueWithoutNotify((float)player.time); // the film moving it is not a seek
+        SetText(currentTimeText, MediaTime.HoursMinutesSeconds(player.time));
     }
 
     /// <summary>The slider's value changed: a press within the slider's band seeks; the time follows the slider.</summary>
@@ -260,6 +268,8 @@ public sealed class VideoController : Behaviour
     public void ShowControls()
     {
         lastTouch = Time.LocalNow;
+        // Hidden, the controls were not kept up to date: they come back where the film is.
+        if (!isPreparing && sliderBar is { ActiveSelf: false }) ShowProgress();
         backButton?.SetActive(true);
         sliderBar?.SetActive(true);
         currentTimeText?.SetActive(true);

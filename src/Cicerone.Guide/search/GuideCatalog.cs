@@ -6,9 +6,11 @@ using Cicerone.Guide.Core;
 namespace Cicerone.Guide.Search;
 
 /// <summary>
-/// The guide's pages by stop number and by word, in every language: read once in the background when
-/// the guide starts, and handed to the frame loop whole when done (until then <see cref="Ready"/> is
-/// false and pages that need it wait). One per world, found among its frame hooks (it has no part in the frame itself).
+/// The guide's pages by stop number and by word, in every language: read once in the background, and
+/// handed to the frame loop whole when done (until then <see cref="Ready"/> is false and pages that
+/// need it wait). The program starts the reading once the first page has settled, as a warm-up nothing
+/// waits for; the first page that needs the catalog makes the world wait for it from then on (a tour
+/// settles on it, the window keeps drawing). One per world, found among its frame hooks (it has no part in the frame itself).
 /// </summary>
 public sealed class GuideCatalog : IFrameHook
 {
@@ -17,8 +19,13 @@ public sealed class GuideCatalog : IFrameHook
     /// <summary>Characters of text indexed, all documents together.</summary>
     public const long MaxIndexedCharacters = 20_000_000;
 
+    private const string WorkName = "reading the guide's pages for stops and search";
+
     private readonly World world;
     private Built? ready;
+    private int builds; // frame thread
+    private bool building; // frame thread
+    private HandBack.Work? waitedFor; // frame thread: registered once a page needs the build under way
 
     private GuideCatalog(World world) => this.world = world;
 
@@ -27,8 +34,21 @@ public sealed class GuideCatalog : IFrameHook
     /// <summary>True once the pages are read and indexed (on the frame loop).</summary>
     public bool Ready => ready != null;
 
-    /// <summary>The catalog of the world, started now if it was not.</summary>
+    /// <summary>
+    /// The catalog of the world, for a page that needs it: started now if it was not, and from now on
+    /// counted as work the world waits for until it is ready.
+    /// </summary>
     public static GuideCatalog Of(World world)
+    {
+        var catalog = Find(world);
+        if (catalog.building) catalog.waitedFor ??= world.HandBack.Begin(WorkName);
+        return catalog;
+    }
+
+    /// <summary>Starts reading the guide in the background, waited for by nothing until a page needs it; the program does this once the first page has settled.</summary>
+    public static void Start(World world) => Find(world);
+
+    private static GuideCatalog Find(World world)
     {
         if (world.GetHook<GuideCatalog>() is { } catalog) return catalog;
         catalog = new GuideCatalog(world);
@@ -36,9 +56,6 @@ public sealed class GuideCatalog : IFrameHook
         catalog.StartBuilding();
         return catalog;
     }
-
-    /// <summary>Starts reading the guide in the background; the program does this at start.</summary>
-    public static void Start(World world) => Of(world);
 
     /// <summary>The page with this stop number in the language; null when there is none or the catalog is not ready.</summary>
     public DocumentFacts? Stop(string? language, int number) =>
@@ -49,27 +66,44 @@ public sealed class GuideCatalog : IFrameHook
         ready != null && language != null && ready.Indexes.TryGetValue(language, out var index) ? index : null;
 
     // Read on the thread pool; the result comes back whole through the world's hand-back, so a page's
-    // frame tick sees either nothing or all of it.
+    // frame tick sees either nothing or all of it. A reading still under way when the program ends is
+    // left behind (it only reads files).
     private void StartBuilding()
     {
         var files = new GuideFiles(world.Resources);
         var generation = ++builds;
-        world.HandBack.Run("reading the guide's pages for stops and search", () => Build(files), result =>
+        building = true;
+        var handBack = world.HandBack;
+        Task.Run(() =>
         {
-            // A build of a folder the guide has since left is dropped.
-            if (generation != builds) return;
-            ready = result;
-            foreach (var line in result.Lines) world.Log.Write(line);
+            Built? result = null;
+            string? failure = null;
+            try { result = Build(files); }
+            catch (Exception e) { failure = e.Message; }
+            handBack.Post(() =>
+            {
+                // A build of a folder the guide has since left is dropped.
+                if (generation != builds) return;
+                building = false;
+                waitedFor?.Dispose();
+                waitedFor = null;
+                if (result == null)
+                {
+                    world.Log.Write($"{WorkName} failed: {failure}");
+                    return;
+                }
+                ready = result;
+                foreach (var line in result.Lines) world.Log.Write(line);
+            });
         });
     }
 
-    private int builds; // frame thread
-
-    /// <summary>The guide's files changed as a whole (a kiosk took a new version): read them again; until then nothing is ready.</summary>
+    /// <summary>The guide's files changed as a whole (a kiosk took a new version): read them again; until then nothing is ready, and the world waits for it.</summary>
     public void Rebuild()
     {
         ready = null;
         StartBuilding();
+        waitedFor ??= world.HandBack.Begin(WorkName);
     }
 
     private sealed record Built(Dictionary<(string, int), DocumentFacts> Stops, Dictionary<string, SearchIndex> Indexes, List<string> Lines);

@@ -37,7 +37,7 @@ public sealed class MapLineTests
     {
         var renderer = new QuadRecorder();
         var points = new[] { new Vector2(50, 500), new Vector2(50 + bx, 500 + by), new Vector2(50 + cx, 500 + cy) };
-        Assert.Equal(2, MapLayer.Strip(points, 5, Window, renderer, Color.White));
+        Assert.Equal(2, MapLines.Strip(points, 5, Window, renderer, Color.White));
         var (first, second) = (renderer.Quads[0], renderer.Quads[1]);
         // The first quad's two corners at the bend are corners of the second one too.
         var shared = first.Count(p => second.Any(q => Near(p, q)));
@@ -51,7 +51,7 @@ public sealed class MapLineTests
     public void ARightAngleBendHasItsMitreAtTheCorner()
     {
         var renderer = new QuadRecorder();
-        MapLayer.Strip(new[] { new Vector2(0, 0), new Vector2(100, 0), new Vector2(100, 100) }, 5, Window, renderer, Color.White);
+        MapLines.Strip(new[] { new Vector2(0, 0), new Vector2(100, 0), new Vector2(100, 100) }, 5, Window, renderer, Color.White);
         var corners = renderer.Quads[0].Concat(renderer.Quads[1]).ToArray();
         Assert.Contains(corners, p => Near(p, new Vector2(105, -5)));
         Assert.Contains(corners, p => Near(p, new Vector2(95, 5)));
@@ -61,7 +61,7 @@ public sealed class MapLineTests
     public void SegmentsOutsideTheWindowAreLeftOut()
     {
         var renderer = new QuadRecorder();
-        var drawn = MapLayer.Strip(new[] { new Vector2(-500, -500), new Vector2(-400, -500), new Vector2(10, 10), new Vector2(20, 10) }, 2, Window, renderer, Color.White);
+        var drawn = MapLines.Strip(new[] { new Vector2(-500, -500), new Vector2(-400, -500), new Vector2(10, 10), new Vector2(20, 10) }, 2, Window, renderer, Color.White);
         Assert.Equal(2, drawn); // the first segment lies wholly outside; the one that crosses in, and the last, are drawn
     }
 

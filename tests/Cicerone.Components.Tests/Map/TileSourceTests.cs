@@ -56,6 +56,21 @@ public sealed class TileSourceTests : IDisposable
         Assert.Empty(log);
     }
 
+    [Fact]
+    public void TheWarmUpsSourceInMemoryReadsLikeAFileAndTheStoreWarmsWithoutAWorld()
+    {
+        using (var source = MbTilesSource.InMemory(new byte[] { 4, 2 }, log.Enqueue))
+        {
+            Assert.Equal(new byte[] { 4, 2 }, source.Read(new TileKey(0, 0, 0), default));
+            Assert.Equal(new byte[] { 4, 2 }, source.Read(new TileKey(1, 1, 0), default));
+            Assert.Null(source.Read(new TileKey(1, 1, 1), default));
+            Assert.NotNull(source.Bounds);
+            Assert.Equal((0, 1), (source.MinZoom, source.MaxZoom));
+        }
+        TileStore.Warm();
+        Assert.Empty(log);
+    }
+
     [Theory]
     [InlineData("-180,-85.0511287798,180,85.0511287798", 0.0, 0, 1, 1)]
     [InlineData(" 0, 0, 180, 85.0511287798 ", 0.5, 0, 1, 0.5)]

@@ -82,6 +82,25 @@ public class Scene3DDrawTests
     }
 
     [Fact]
+    public void AWarmUpDrawsALitTexturedModelOnceOutOfSightAndLeavesNothingMade()
+    {
+        var made = new HeadlessBackend();
+        var r = new RecordingRenderer(made);
+        using var f = new WorldFixture(r);
+        Scene3DSystem.WarmUpModels(f.World);
+        f.Step(0.1f, frames: 2);
+
+        // Once, in a 3D pass of its own, even with no camera on the screen.
+        Assert.Equal(new[] { "begin", "mesh", "end" }, r.Calls);
+        var (mesh, texture, placement, _, _) = r.Meshes[0];
+        Assert.True(mesh.HasNormals && texture != null && r.Camera.LightDirection != Vector3.Zero, "drawn the way a lit, textured model is");
+        // The triangle (a unit one) lies well behind the camera: none of it can show.
+        var view = Vector3.Normalize(r.Camera.Target - r.Camera.Position);
+        Assert.True(Vector3.Dot(placement.Translation - r.Camera.Position, view) < -2);
+        Assert.Equal(0, made.MadeAndLoaded);
+    }
+
+    [Fact]
     public void AModelsFrontFacesACameraThatLooksAtItAlongPlusZ()
     {
         // A model file's front is its +z side (toward the viewer in a right-handed file).

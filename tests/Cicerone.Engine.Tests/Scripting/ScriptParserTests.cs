@@ -9,6 +9,7 @@ public class ScriptParserTests
         { "frames 10", new ScriptCommand(1, ScriptVerb.Frames, Count: 10) },
         { "frames 0", new ScriptCommand(1, ScriptVerb.Frames, Count: 0) },
         { "wait 1.5", new ScriptCommand(1, ScriptVerb.Wait, X: 1.5f) },
+        { "idle 10", new ScriptCommand(1, ScriptVerb.Idle, X: 10f) },
         { "tap Home", new ScriptCommand(1, ScriptVerb.Tap, Target: "Home", Count: 1) },
         { "tap \"Slider Element\" 2", new ScriptCommand(1, ScriptVerb.Tap, Target: "Slider Element", Count: 2) },
         { "  tap   \"Item #2\"   # the second item", new ScriptCommand(1, ScriptVerb.Tap, Target: "Item #2", Count: 1) },
@@ -59,6 +60,8 @@ public class ScriptParserTests
     [InlineData("frames -1", "not a whole number of at least 0")]
     [InlineData("frames ten", "not a whole number")]
     [InlineData("wait -1", "must not be negative")]
+    [InlineData("idle -1", "must not be negative")]
+    [InlineData("idle", "expected \"idle SECONDS\"")]
     [InlineData("wait NaN", "not a number")]
     [InlineData("wait soon", "not a number")]
     [InlineData("drag A 10", "expected \"drag NAME DX DY\"")]

@@ -364,11 +364,21 @@ public class TextMeasureTests
     }
 }
 
-/// <summary>A back end whose renderer records what the UI draws; everything else is the headless one.</summary>
-internal sealed class RecordingBackend : IBackend, IRenderer
+/// <summary>A back end of its own renderer; everything else is the headless one.</summary>
+public abstract class RendererOverHeadless(HeadlessBackend inner) : IBackend
 {
-    private readonly HeadlessBackend inner;
-    public RecordingBackend(HeadlessBackend inner) => this.inner = inner;
+    public abstract IRenderer Renderer { get; }
+    public IAssetLoader Assets => inner.Assets;
+    public IInputSource Input => inner.Input;
+    public IAudioBackend Audio => inner.Audio;
+    public IVideoBackend Video => inner.Video;
+    public Vector2 Size => inner.Size;
+}
+
+/// <summary>A back end whose renderer records what the UI draws; everything else is the headless one.</summary>
+internal sealed class RecordingBackend : RendererOverHeadless, IRenderer
+{
+    public RecordingBackend(HeadlessBackend inner) : base(inner) { }
 
     public List<(int cp, Vector2 pos, float px, Color color)> Glyphs { get; } = new();
     public List<(Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Color color, TextureHandle? texture)> Quads { get; } = new();
@@ -376,13 +386,8 @@ internal sealed class RecordingBackend : IBackend, IRenderer
     public int OpenClips { get; private set; }
     public List<string> Sequence { get; } = new();
 
-    public IRenderer Renderer => this;
-    public IAssetLoader Assets => inner.Assets;
-    public IInputSource Input => inner.Input;
-    public IAudioBackend Audio => inner.Audio;
-    public IVideoBackend Video => inner.Video;
+    public override IRenderer Renderer => this;
 
-    public Vector2 Size => inner.Size;
     public void BeginFrame(Color clear) { Glyphs.Clear(); Quads.Clear(); Clips.Clear(); Sequence.Clear(); OpenClips = 0; Sequence.Add("begin"); }
     public void DrawQuad(TextureHandle? texture, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Rect uv, Color color) { Quads.Add((tl, tr, br, bl, color, texture)); Sequence.Add("quad"); }
     public void DrawGlyph(FontStyle style, int codepoint, Vector2 baselineOrigin, float pixelSize, Color color) { Glyphs.Add((codepoint, baselineOrigin, pixelSize, color)); Sequence.Add("glyph"); }

@@ -19,6 +19,7 @@ public sealed partial class BackgroundWorkTests
         ["Cicerone.Components/Ar/ArLibrary.cs"] = "loads the tracking library ahead of the AR page, which only asks whether it is up",
         ["Cicerone.Components/Map/MapHttp.cs"] = "makes the HTTP client ahead of the first tile",
         ["Cicerone.Components/Map/XyzTileSource.cs"] = "trims the disk cache of tiles",
+        ["Cicerone.Engine/ScreenFormat/ScreenFiles.cs"] = "reads the first screen ahead of its build, which waits for it (bounded)",
         ["Cicerone.Engine/Text/FontLibrary.cs"] = "reads the font faces ahead of the first text measured",
         ["Cicerone.Guide/core/FirstTapWarmup.cs"] = "compiles the first tap's code ahead of it",
     };
@@ -28,6 +29,8 @@ public sealed partial class BackgroundWorkTests
     {
         ["Cicerone.Engine/Audio/Decoding/DecodeAhead.cs"] = "decodes a narration into a bounded buffer the frame loop takes what is ready from",
         ["Cicerone.Engine/Audio/Decoding/SoundFile.cs"] = "checks a narration; the tap waits for it 2 s at most (a decoder stuck on a damaged file is left behind)",
+        ["Cicerone.Engine/Hosting/Host.cs"] = "a tour's idle ends on a timer that only wakes a sleeping window; nothing comes back from it",
+        ["Cicerone.Engine.Raylib/WindowOpening.cs"] = "opens the window while the first screen is built; the frame loop waits for it once, where it used to open it itself",
     };
 
     [GeneratedRegex(@"\bTask\.Run\s*\(|\bnew\s+Thread\s*\(|\bThreadPool\.|\bTask\.Factory\.StartNew\s*\(|\bnew\s+(System\.Threading\.)?Timer\s*\(|\bParallel\.")]

@@ -41,6 +41,44 @@ public sealed class MapPopupAndLabelTests
         Assert.Equal(hide, labels.Count < markers.Count(m => m.FindChild("Label") != null));
     }
 
+    // A pan moves every marker with the map and leaves the labels that gave way hidden, as a zoom
+    // would not; a marker tapped where it now stands still opens its popup.
+    [Fact]
+    public void APanCarriesTheMarkersAndTheirLabelsAlongAndTheyStillTakeTaps()
+    {
+        using var g = OpenMap();
+        View(g).hideCollidingLabels = true;
+        // Zoomed out the site is smaller than the view, which then keeps to its middle.
+        View(g).keepToTiles = false;
+        View(g).SetZoomLevel(16);
+        g.Frames(2);
+        var markers = g.World.FindAll("Marker");
+        static bool Shown(Node m) => m.FindChild("Label") is { ActiveSelf: true };
+        var hidden = markers.Where(m => !Shown(m)).ToList();
+        Assert.NotEmpty(hidden);
+        var before = markers.Select(m => Area(m).Center).ToList();
+        var map = g.Find("Map");
+        g.Drag(GuideHarness.Centre(map), new Vector2(-30, 20));
+        g.Seconds(2);
+        var moved = markers.Select((m, i) => Area(m).Center - before[i]).ToList();
+        Assert.True(moved[0].Length() > 10, "the drag moved the map");
+        Assert.All(moved, d => Assert.Equal(moved[0], d, new Vector2Comparer(0.01f)));
+        Assert.Equal(hidden, markers.Where(m => !Shown(m)));
+        // Zoomed in, more room: fewer labels give way.
+        View(g).SetZoomLevel(18);
+        g.Frames(2);
+        Assert.True(markers.Count(m => !Shown(m)) < hidden.Count);
+        var target = markers.First(m => map.Rect!.WorldRect.Contains(Area(m).Center));
+        g.Tap(target);
+        Assert.NotNull(g.World.Find("MapWindow"));
+    }
+
+    private sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector2 v) => 0;
+    }
+
     // A long drag stops at the edge of the site's tiles instead of gliding into the empty world.
     [Fact]
     public void PanningStopsAtTheTilesBounds()

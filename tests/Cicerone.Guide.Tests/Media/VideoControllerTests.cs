@@ -31,6 +31,7 @@ public sealed class VideoControllerTests : IDisposable
         public void Play() => IsPlaying = true;
         public void Pause() => IsPlaying = false;
         public bool NoPictures;
+        public bool WakesForNewFrames { get; set; }
         public TextureHandle? CurrentFrame => IsPrepared && !NoPictures ? Frame : null;
         private static readonly TextureHandle Frame = new(64, 36, null);
         public void Update()
@@ -153,9 +154,43 @@ public sealed class VideoControllerTests : IDisposable
         var paused = TextOf(c.currentTimeText);
         g.TapAt(new Vector2(270, 480));
         g.Tap("Play");
-        g.Seconds(2);
+        g.Seconds(1.5);
         Assert.NotEqual(paused, TextOf(c.currentTimeText));
         Assert.Equal(1, g.World.Routines.Count);
+    }
+
+    // A stream that wakes the frame loop for each new picture: once the controls hide, a playing film
+    // asks for no frame in between (no progress routine behind hidden controls, nothing kept awake),
+    // and a tap brings the controls back with the film's time as it is now. A stream that cannot wake
+    // the loop keeps frames coming while it plays.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APlayingFilmWithItsControlsHiddenAsksForFramesOnlyIfItsStreamCannotWakeTheLoop(bool wakes)
+    {
+        var (g, video) = OpenFilm("films/intro", shape: s => s.WakesForNewFrames = wakes);
+        using var __ = g;
+        g.Frames(5);
+        var c = Controller(g);
+        g.Seconds(2.5);
+        Assert.False(c.sliderBar!.ActiveSelf);
+        Assert.True(c.player!.isPlaying);
+        Assert.Equal(0, g.World.Routines.Count);
+        Assert.Equal(wakes, g.World.IsIdle);
+
+        g.Seconds(60);
+        g.TapAt(new Vector2(270, 480));
+        g.Frames(1);
+        Assert.Equal(MediaTime.HoursMinutesSeconds(c.player.time), TextOf(c.currentTimeText));
+        Assert.Equal(1, g.World.Routines.Count);
+        Assert.False(g.World.IsIdle, "frames come while the controls show");
+
+        // It ends by itself behind hidden controls: they come back showing where it ended.
+        g.Seconds(3);
+        video.Last!.Pause();
+        g.Seconds(30);
+        g.TapAt(new Vector2(270, 480));
+        Assert.Equal(MediaTime.HoursMinutesSeconds(c.player.time), TextOf(c.currentTimeText));
     }
 
     [Fact]

@@ -81,6 +81,26 @@ public class KeypadAndSearchPageTests
     }
 
     [Fact]
+    public void PagesReadAheadAreWaitedForOnlyOnceAPageNeedsThem()
+    {
+        const string reading = "reading the guide's pages";
+        using var g = new GuideHarness(GuideHarness.DemoGuide, "en");
+        GuideCatalog.Start(g.World);
+        // Read ahead, as the program does once the first page has settled: nothing waits for it (a tour's
+        // first line, the program's end).
+        Assert.DoesNotContain(reading, g.World.HandBack.DescribeRunning());
+
+        // The result is handed over on a frame: until then the reading still runs, and a page that asks
+        // for the catalog now makes the world wait for it.
+        var catalog = GuideCatalog.Of(g.World);
+        Assert.False(catalog.Ready);
+        Assert.Contains(reading, g.World.HandBack.DescribeRunning());
+        UntilReady(g);
+        Assert.DoesNotContain(reading, g.World.HandBack.DescribeRunning());
+        Assert.Equal("tower", catalog.Stop("en", 5)?.Name);
+    }
+
+    [Fact]
     public void AnOpenBeforeThePagesAreReadWaitsForThem()
     {
         using var g = Open("keypad", "en");

@@ -48,6 +48,29 @@ public class MediaWindowTests
         Assert.Equal((540, 960), (back.Width, back.Height));
     }
 
+    // Left alone in the window, a page runs frames only while something on it changes: once settled
+    // (30 frames of nothing) the main page and a paused film (which LibVLC keeps showing again several
+    // times a second) run none, and a playing film one a picture (25 a second), not the window's 60.
+    public static TheoryData<string, string, int> LeftAlone => new()
+    {
+        { "the main page", "", 40 },
+        { "a paused film", "drag slider 0 600\ntap Tile 13\nwait 1\ntap Pause\nidle 3", 40 },
+        { "a playing film", "drag slider 0 600\ntap Tile 13\nwait 2.5", 30 + 4 * 25 + 40 },
+    };
+
+    [WindowTheory]
+    [MemberData(nameof(LeftAlone))]
+    public void APageLeftAloneRunsFramesOnlyForWhatChangesOnIt(string what, string before, int mostFrames)
+    {
+        using var run = new ProgramProcess();
+        var script = run.Write("tour.txt", $"{before}\nidle 4\nquit\n");
+        var r = run.Run(window: true, "--script", script, "--settings-dir", run.SettingsDir, "--language", "en");
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
+        var line = r.Stdout.Split('\n').Last(l => l.StartsWith("idle 4 s: ", StringComparison.Ordinal));
+        var frames = int.Parse(line.Split(' ')[3], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(frames <= mostFrames, $"{what}: {line}");
+    }
+
     /// <summary>A run with the sound device open on ALSA's null device, as on a kiosk with speakers.</summary>
     private static ProgramProcess WithSoundDevice()
     {

@@ -69,4 +69,29 @@ public class WindowTests
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
     }
+
+    /// <summary>An X display number no server listens on here.</summary>
+    private static string UnusedDisplay()
+    {
+        for (var n = 900; n < 1000; n++)
+            if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock")) return ":" + n;
+        throw new InvalidOperationException("no unused display number");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WithoutADisplayTheProgramSaysSoAndEnds(bool withScript)
+    {
+        // The window opens while the first screen is built; that it did not is found at the first frame.
+        using var run = new ProgramProcess();
+        run.Environment["DISPLAY"] = UnusedDisplay();
+        var args = new List<string> { "--settings-dir", run.SettingsDir };
+        if (withScript) args.AddRange(["--script", run.Write("tour.txt", "frames 1\nquit\n")]);
+
+        var r = run.Run(window: false, args.ToArray());
+
+        Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}\n{r.Stderr}");
+        Assert.Contains("No window could be opened (is there a display? --headless runs without one).", r.Stderr);
+    }
 }
