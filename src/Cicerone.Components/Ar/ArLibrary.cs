@@ -55,7 +55,7 @@ public static class ArLibrary
             return null;
         }
         // Without the library (or GTK under it) nothing can be tracked; the page says so when it opens.
-        catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or BadImageFormatException or EntryPointNotFoundException or OpenCvSharpException)
+        catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or BadImageFormatException or EntryPointNotFoundException or OpenCvSharpException or OpenCVException)
         {
             return e.Message;
         }

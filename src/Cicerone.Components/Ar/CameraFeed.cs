@@ -157,7 +157,9 @@ public sealed class CameraFeed : IDisposable
                 }
             }
         }
-        catch (Exception e) when (e is OpenCvSharpException or DllNotFoundException or TypeInitializationException or InvalidOperationException)
+        // OpenCV's own errors come as OpenCVException, which is no OpenCvSharpException: uncaught on this
+        // thread, one would end the program.
+        catch (Exception e) when (e is OpenCVException or OpenCvSharpException or DllNotFoundException or TypeInitializationException or InvalidOperationException)
         {
             Fail(e.Message);
         }

@@ -90,9 +90,11 @@ public sealed class MarkerDetector : IDisposable
     public List<MarkerSighting> Detect(Mat picture, double focal)
     {
         var found = new List<MarkerSighting>();
-        if (detectors.Count == 0 || picture.Empty()) return found;
+        if (picture.Empty()) return found;
+        // Made even with no dictionary to search: the QR code reader reads it.
         if (picture.Channels() == 1) picture.CopyTo(grey);
         else Cv2.CvtColor(picture, grey, ColorConversionCodes.BGR2GRAY);
+        if (detectors.Count == 0) return found;
         var searched = grey;
         var scale = 1.0;
         var smallest = double.PositiveInfinity;

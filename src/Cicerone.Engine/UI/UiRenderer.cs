@@ -91,10 +91,10 @@ public sealed class UiRenderer : IFrameHook
         // A subtree that changes frame after frame (an animation) is not worth a picture each frame,
         // nor one of a few quads, which draw faster than the picture's pixels.
         if (!holds || (cached.fewDraws && look == cached.pictureLook)) { cached.hasPicture = false; return false; }
-        // The whole subtree where it is no larger than four views (a site's markers, whatever the pan);
-        // else the view and half a view around it.
+        // The whole subtree where it is at most twice the view each way (a site's markers, whatever the
+        // pan); else the view and half a view around it.
         var margin = MathF.Max(clip.width, clip.height) / 2;
-        var area = Whole(bounds.width * bounds.height <= 4 * clip.width * clip.height ? bounds
+        var area = Whole(bounds.width <= 2 * clip.width && bounds.height <= 2 * clip.height ? bounds
             : bounds.Intersect(new Rect(clip.x - margin, clip.y - margin, clip.width + 2 * margin, clip.height + 2 * margin)));
         // A pixel more each side: what shows, rounded out to whole pixels, still lies inside it after a move by part of one.
         area = new Rect(area.x - 1, area.y - 1, area.width + 2, area.height + 2);

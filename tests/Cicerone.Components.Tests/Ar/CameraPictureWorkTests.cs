@@ -40,6 +40,25 @@ public class CameraPictureWorkTests
         }
     }
 
+    // The scan page looks for no marker at all: its pictures' codes were read from a grey picture that
+    // was never made, and OpenCV's error ended the program from the reader's thread.
+    [Theory]
+    [InlineData("")]
+    [InlineData("DICT_4X4_50")]
+    public void ALabelsCodeIsReadWhetherOrNotThePageLooksForMarkers(string dictionary)
+    {
+        var dictionaries = dictionary.Length == 0 ? Array.Empty<string>() : new[] { dictionary };
+        string? root = null;
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null && root == null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Cicerone.slnx"))) root = d.FullName;
+        using var video = new VideoCapture(Path.Combine(root!, "guides", "demo", "ar", "labels.avi"));
+        using var picture = new Mat();
+        Assert.True(video.Read(picture));
+        using var work = new CameraPictureWork(dictionaries, 0.875, readCodes: true);
+        var shown = work.Take(picture, CameraPictureWork.NewBuffer(picture.Width, picture.Height));
+        Assert.Equal("stop:3", shown.Code);
+    }
+
     [Fact]
     public void ABufferOfAnotherSizeIsRefused()
     {

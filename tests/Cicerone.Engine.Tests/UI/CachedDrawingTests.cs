@@ -132,11 +132,11 @@ public class CachedDrawingTests
         Assert.True(f.OnlyShowedPicture, what);
     }
 
-    // A layer of markers no larger than four views is pictured whole; a wider one, the view and half
+    // A layer of markers at most twice the view each way is pictured whole; a wider one, the view and half
     // a view around it. Either way what lies off screen but within the picture is in it (a marker
     // below the window whose label reaches up into it), and a pan past the picture draws a new one.
     [Theory]
-    [InlineData(5000f, 10, 0)]
+    [InlineData(1900f, 10, 0)]
     [InlineData(20000f, 9, 1)]
     public void ThePictureHoldsWhatLiesOffScreenAroundTheViewAndAPanBeyondItDrawsANewOne(float farX, int pictured, int newPictures)
     {
