@@ -14,7 +14,7 @@ internal static class SwitchFrameProfile
     public static void Run(int rounds)
     {
         using var window = new RaylibBackend(new DebugLog(), new NoVideo(), 540, 960);
-        Raylib_cs.Raylib.SetTargetFPS(0);
+        ((RaylibRenderer)window.Renderer).Unpaced = true; // measured, not paced (the renderer sets the frame rate itself)
         var guide = new DemoGuide("en", window);
         guide.UntilPicturesAreUp();
         string[] pages = ["1:info", "2:list", "5:infoFinal", "4:gallery"];

@@ -24,7 +24,7 @@ public class WindowBenchmarks
     public void Setup()
     {
         window = new RaylibBackend(new DebugLog(), new NoVideo(), 540, 960);
-        Raylib_cs.Raylib.SetTargetFPS(0); // measured, not paced
+        ((RaylibRenderer)window.Renderer).Unpaced = true; // measured, not paced (the renderer sets the frame rate itself)
         guide = new DemoGuide("en", window);
         guide.UntilPicturesAreUp();
         for (var i = 0; i < 3; i++) ThereAndBack();
@@ -66,7 +66,7 @@ public class WindowFirstVisitBenchmarks
     public void Setup()
     {
         window = new RaylibBackend(new DebugLog(), new NoVideo(), 540, 960);
-        Raylib_cs.Raylib.SetTargetFPS(0);
+        ((RaylibRenderer)window.Renderer).Unpaced = true; // measured, not paced (the renderer sets the frame rate itself)
         guide = new DemoGuide("en", window);
         guide.UntilPicturesAreUp();
         guide.ResetLongestFrame();

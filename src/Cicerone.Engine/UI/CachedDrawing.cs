@@ -40,6 +40,9 @@ public sealed class CachedDrawing : Component
     /// <summary>Frames in which the picture was drawn again, for tests and benchmarks.</summary>
     public int PicturesDrawn { get; internal set; }
 
+    /// <summary>Quads and glyphs drawn into the last picture, for benchmarks.</summary>
+    public int DrawsInPicture { get; internal set; }
+
     /// <summary>Frames in which the kept picture was shown instead of drawing the subtree.</summary>
     public int PicturesShown { get; internal set; }
 

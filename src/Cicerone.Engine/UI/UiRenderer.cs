@@ -105,6 +105,7 @@ public sealed class UiRenderer : IFrameHook
         var draws = pictures.EndPicture();
         (cached.hasPicture, cached.pictureLook, cached.drawnAt, cached.area) = (true, look, at, area);
         cached.fewDraws = draws < cached.minDraws;
+        cached.DrawsInPicture = draws;
         cached.PicturesDrawn++;
         pictures.DrawPicture(cached, visible, Vector2.Zero);
         // Shown this once; from the next frame on such a subtree is drawn directly.
