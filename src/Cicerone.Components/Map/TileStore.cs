@@ -322,7 +322,7 @@ public sealed class TileStore : IDisposable
         lock (starting) stopped = true;
         stop.Cancel();
         foreach (var w in workers)
-            if (w.ThreadState != System.Threading.ThreadState.Unstarted) w.Join(500);
+            if ((w.ThreadState & System.Threading.ThreadState.Unstarted) == 0) w.Join(500); // a flag beside Background
         lock (waiting)
         {
             foreach (var tile in pending.Values) tile.Dispose();
