@@ -23,8 +23,7 @@ internal static class MarkerFrameProfile
 
     public static void Run(int rounds, bool hideColliding, string? shots = null)
     {
-        using var window = new RaylibBackend(new DebugLog(), new NoVideo(), 540, 960);
-        Raylib_cs.Raylib.SetTargetFPS(0);
+        using var window = BenchWindow.Open();
         var renderer = (RaylibRenderer)window.Renderer;
         var guide = new DemoGuide("en", window);
         guide.UntilPicturesAreUp();
@@ -46,6 +45,7 @@ internal static class MarkerFrameProfile
             for (var i = 0; i < 400 && (i < 80 || view.Tiles?.Busy == true || guide.World.HandBack.IsBusy); i++) Pan();
         }
         var times = new double[FramesPerRound];
+        var overlayDraws = 0;
         (double median, double p95, double longest, int over, double switches, int redrawn) Round(bool picture)
         {
             var cached = overlay.GetComponent<CachedDrawing>();
@@ -60,6 +60,7 @@ internal static class MarkerFrameProfile
                 Pan();
                 times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             }
+            if (cached != null) overlayDraws = cached.DrawsInPicture;
             var sorted = times.OrderBy(x => x).ToArray();
             return (sorted[FramesPerRound / 2], sorted[FramesPerRound * 95 / 100], sorted[^1], times.Count(t => t > 1000 / 60.0),
                 (renderer.TextureSwitches - switches) / (double)FramesPerRound, picture ? cached!.PicturesDrawn - drawn : 0);
@@ -107,7 +108,7 @@ internal static class MarkerFrameProfile
         var crowded = new List<(bool, (double, double, double, int, double, int))>();
         for (var round = 0; round < 2 * rounds; round++) crowded.Add((round % 2 == 0, Round(round % 2 == 0)));
 
-        Console.WriteLine($"markers placed: {view.Markers.Count}, colliding labels hidden: {hideColliding}, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+        Console.WriteLine($"markers placed: {view.Markers.Count}, colliding labels hidden: {hideColliding}, quads and glyphs of the overlay {overlayDraws}, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
         foreach (var (picture, r) in demo) Print("demo", picture, r);
         foreach (var (picture, r) in crowded.OrderBy(c => !c.Item1)) Print("crowded", picture, r);
     }

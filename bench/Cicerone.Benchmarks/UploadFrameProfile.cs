@@ -16,8 +16,7 @@ internal static class UploadFrameProfile
 {
     public static void Run(int rounds)
     {
-        using var window = new RaylibBackend(new DebugLog(), new NoVideo(), 540, 960);
-        Raylib_cs.Raylib.SetTargetFPS(0);
+        using var window = BenchWindow.Open();
         var assets = window.Assets;
         var renderer = window.Renderer;
         var budget = Resources.UploadBytesPerFrame;
@@ -55,7 +54,7 @@ internal static class UploadFrameProfile
             foreach (var m in meshes) assets.Unload(m);
         }
 
-        Console.WriteLine($"one frame's budget: a picture of {w} x {h} ({budget >> 20} MiB), {meshCount} meshes of {vertices} vertices ({meshCount * meshBytes / (1 << 20)} MiB); {rounds} rounds, load {File.ReadAllText("/proc/loadavg")[..14]}");
+        Console.WriteLine($"one frame's budget: a picture of {w} x {h} ({budget >> 20} MiB), {meshCount} meshes of {vertices} vertices ({meshCount * meshBytes / (1 << 20)} MiB); {rounds} rounds, load {string.Join(" ", File.ReadAllText("/proc/loadavg").Split(" ").Take(3))}");
         foreach (var (what, list) in frames)
         {
             var sorted = list.Skip(what == "steady" ? 5 : 1).OrderBy(x => x).ToList(); // the first round is the process's first

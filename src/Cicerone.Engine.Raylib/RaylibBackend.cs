@@ -29,7 +29,8 @@ public sealed class RaylibBackend : IBackend, IWindow
         RaylibLog.Install(log);
         this.window = window;
         window.Log = log;
-        renderer = new RaylibRenderer(log, window);
+        // Frames traced are measured, never paced.
+        renderer = new RaylibRenderer(log, window) { Unpaced = StartTrace.Frames };
         Assets = new RaylibAssets(log, window);
         Input = new RaylibInput(window);
         Audio = RaylibAudio.Open(log);
@@ -95,18 +96,6 @@ public sealed class RaylibBackend : IBackend, IWindow
 
     /// <summary>The window opened meanwhile, and is the frame loop's from here on.</summary>
     public void BeforeFirstFrame() => renderer.Fonts.WaitForRegular(RegularFaceWait);
-
-    /// <summary>
-    /// Frames are drawn at 60 a second from here on. Until the first page has settled they are drawn as
-    /// soon as they are ready, so what the start still brings (pictures, a face) shows at once rather than
-    /// a sixtieth of a second apart; that is a few frames. Frames traced are measured, never paced.
-    /// </summary>
-    public void FirstPageSettled()
-    {
-        if (StartTrace.Frames) return;
-        window.Open();
-        RL.SetTargetFPS(60);
-    }
 
     /// <summary>See <see cref="GameHostOptions.EndsWithProcess"/>.</summary>
     public bool LeftToProcessEnd { get; init; }

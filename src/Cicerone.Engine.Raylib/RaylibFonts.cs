@@ -214,8 +214,10 @@ internal sealed class RaylibFonts : IDisposable
     }
 
     /// <summary>
-    /// Pages of grey-and-alpha texture (as Raylib's font atlases are: white, the glyph's coverage as alpha)
-    /// that glyphs are placed on as they are first drawn, in shelves, each with its padding around it.
+    /// Pages of texture that glyphs are placed on as they are first drawn, in shelves, each with its
+    /// padding around it. A texel is white with the glyph's coverage as alpha: what a Raylib font atlas
+    /// (grey and alpha) samples as, in the driver's own format, so an upload is a copy (a grey-and-alpha
+    /// one cost a software driver about 100 µs a glyph in conversion).
     /// </summary>
     private sealed class GlyphAtlas : IDisposable
     {
@@ -228,10 +230,10 @@ internal sealed class RaylibFonts : IDisposable
         /// </summary>
         private const int Margin = GlyphPadding + 1;
 
+        private readonly ShelfPacker packer = new(PageSize);
         private uint[] pages = new uint[4];
         private int pageCount;
-        private int pageSize;
-        private int shelfX, shelfY, shelfHeight;
+        private bool failed;
         private byte[] pixels = Array.Empty<byte>();
 
         /// <summary>Uploads a glyph's coverage (one byte a pixel) and says where: its page texture and place; false when no page can be made.</summary>
@@ -241,64 +243,49 @@ internal sealed class RaylibFonts : IDisposable
             size = 1;
             x = y = 0;
             int boxW = width + 2 * Margin, boxH = height + 2 * Margin;
-            if (pageCount == 0 || !Fits(boxW, boxH))
-            {
-                // A glyph larger than a page (a wide ligature) gets a page of its own size.
-                if (!NewPage(Math.Max(PageSize, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(boxW, boxH))), log)) return false;
-            }
-            var (left, top) = (shelfX, shelfY);
+            if (failed) return false;
+            var place = packer.Place(boxW, boxH);
+            // A page the driver would not make: no glyph is placed from then on (said once).
+            if (place.BeginsPage && !NewPage(place.PageSize, log)) return false;
+            var (left, top) = (place.X, place.Y);
             x = left + Margin;
             y = top + Margin;
-            shelfX += boxW;
-            shelfHeight = Math.Max(shelfHeight, boxH);
 
             // Transparent white around the glyph, as around every glyph of a Raylib font atlas; its coverage as alpha.
-            var bytes = boxW * boxH * 2;
-            if (pixels.Length < bytes) pixels = new byte[Math.Max(bytes, 96 * 96 * 2)];
-            var box = pixels.AsSpan(0, bytes);
-            for (var i = 0; i < bytes; i += 2)
+            // Plain loops over a pointer: generic span helpers over uint are code ReadyToRun does not hold.
+            const uint TransparentWhite = 0x00FFFFFFu;
+            var texels = boxW * boxH;
+            if (pixels.Length < texels * 4) pixels = new byte[Math.Max(texels * 4, 96 * 96 * 4)];
+            texture = pages[place.Page];
+            size = place.PageSize;
+            fixed (byte* p = pixels)
             {
-                box[i] = 255;
-                box[i + 1] = 0;
+                var box = (uint*)p;
+                for (var i = 0; i < texels; i++) box[i] = TransparentWhite;
+                for (var row = 0; row < height; row++)
+                {
+                    var line = box + (row + Margin) * boxW + Margin;
+                    var from = row * width;
+                    for (var i = 0; i < width; i++) line[i] = TransparentWhite | ((uint)coverage[from + i] << 24);
+                }
+                Rlgl.UpdateTexture(texture, left, top, boxW, boxH, PixelFormat.UncompressedR8G8B8A8, p);
             }
-            for (var row = 0; row < height; row++)
-            {
-                var line = box.Slice(((row + Margin) * boxW + Margin) * 2, width * 2);
-                var from = coverage.Slice(row * width, width);
-                for (var i = 0; i < width; i++) line[2 * i + 1] = from[i];
-            }
-            texture = pages[pageCount - 1];
-            size = pageSize;
-            fixed (byte* p = pixels) Rlgl.UpdateTexture(texture, left, top, boxW, boxH, PixelFormat.UncompressedGrayAlpha, p);
             return true;
-        }
-
-        /// <summary>On the current shelf, or on a new shelf below it (the current shelf grows to the tallest glyph on it).</summary>
-        private bool Fits(int boxW, int boxH)
-        {
-            if (shelfX + boxW > pageSize)
-            {
-                shelfY += shelfHeight;
-                shelfX = 0;
-                shelfHeight = 0;
-            }
-            return shelfX + boxW <= pageSize && shelfY + boxH <= pageSize;
         }
 
         private unsafe bool NewPage(int size, DebugLog log)
         {
-            var id = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedGrayAlpha, 1);
+            var id = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
             if (id == 0)
             {
+                failed = true;
                 log.Warning($"Glyph atlas of {size}x{size} not made: text is missing glyphs");
                 return false;
             }
-            var texture = new Texture2D { Id = id, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            var texture = new Texture2D { Id = id, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
             if (pageCount == pages.Length) Array.Resize(ref pages, pages.Length * 2);
             pages[pageCount++] = id;
-            pageSize = size;
-            shelfX = shelfY = shelfHeight = 0;
             return true;
         }
 

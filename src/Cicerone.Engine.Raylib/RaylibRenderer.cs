@@ -317,6 +317,15 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IPictureRenderer, IDis
     /// </summary>
     public Func<bool>? EndsAfterFrame { get; set; }
 
+    /// <summary>Frames are measured, never paced (<see cref="StartTrace.Frames"/>).</summary>
+    public bool Unpaced { get; set; }
+
+    private const int FramesPerSecond = 60;
+    private int targetFps = -1;
+
+    /// <summary>A frame waits for the frame rate's next tick, but not the last one.</summary>
+    private bool Paced() => !Unpaced && EndsAfterFrame?.Invoke() != true;
+
     public void EndFrame()
     {
         if (!inFrame) return;
@@ -331,7 +340,8 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IPictureRenderer, IDis
             if (wait) RL.EnableEventWaiting(); else RL.DisableEventWaiting();
             waitingForEvents = wait;
         }
-        if (EndsAfterFrame?.Invoke() == true) RL.SetTargetFPS(0);
+        var fps = Paced() ? FramesPerSecond : 0;
+        if (fps != targetFps) RL.SetTargetFPS(targetFps = fps);
         RL.EndDrawing();
         inFrame = false;
     }

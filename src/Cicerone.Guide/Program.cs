@@ -352,32 +352,42 @@ public static class Program
         }
     }
 
+    /// <summary>How long after the first page has settled the warm-ups on the thread pool begin.</summary>
+    internal const double WarmUpDelaySeconds = 0.25;
+
     /// <summary>
     /// What a visitor should not wait for on a first tap (the pages' code, the map's HTTP client, stop
     /// numbers and search, the AR pages' tracking library, the map's tile store and the models' drawing
-    /// where the guide has them), made once the first page has settled, on the thread pool (the models'
-    /// drawing on the idle frame loop): soon enough for a first tap, too late to slow the start, and
-    /// never waited for by the program's end.
+    /// where the guide has them), begun once the first page has settled (the models' drawing on the idle
+    /// frame loop, the rest on the thread pool): soon enough for a first tap, too late to slow the start,
+    /// and never waited for by the program's end. The compiling ones begin a moment later, so a run that
+    /// ends at once (a tour, a visitor who closes the window) does not have them running at its end,
+    /// where they held it 3 to 4 ms.
     /// </summary>
     internal static void WarmUp(PlatformParts parts, World? world, ScreenFiles screens)
     {
-        var firstTap = Core.FirstTapWarmup.Start();
-        parts.Get<Cicerone.Components.Map.MapHttp>()?.Warm();
-        if (world == null) return;
-        // Stop numbers and search: the guide's pages are read once; a page that needs them waits for them.
-        Search.GuideCatalog.Start(world);
-        // The AR and scan pages track with a native library that takes tens of milliseconds to load, and a
-        // load under way holds the program's end until it is done (a half-loaded library can crash the
-        // exit): it starts after the first tap's code and a few seconds at the earliest, so a run that ends
-        // soon (a visitor who closes the window, a tour) does not wait for a library it never used; an AR
-        // page opened before loads it at once.
-        if (screens.HasScreen("AR", world) || screens.HasScreen("scan", world))
-            Task.WhenAll(firstTap, Task.Delay(TimeSpan.FromSeconds(ArLibraryDelaySeconds))).ContinueWith(_ => ArLibrary.Load(), TaskScheduler.Default);
-        // The map's first visit would otherwise load SQLite and compile its tile store on its frames.
-        if (screens.HasScreen("map", world)) Task.Run(Cicerone.Components.Map.MapView.WarmUp);
-        // A first model would otherwise build the lit shader on its frame (and a software GL its code): the
-        // frame loop is idle now, so it draws one out of sight in the next frame.
-        if (screens.HasScreen("model", world) || screens.HasScreen("AR", world)) Scene3DSystem.WarmUpModels(world);
+        var ar = world != null && (screens.HasScreen("AR", world) || screens.HasScreen("scan", world));
+        var map = world != null && screens.HasScreen("map", world);
+        if (world != null)
+        {
+            // Stop numbers and search: the guide's pages are read once; a page that needs them waits for them.
+            Search.GuideCatalog.Start(world);
+            // A first model would otherwise build the lit shader on its frame (and a software GL its code):
+            // the frame loop is idle now, so it draws one out of sight in the next frame.
+            if (screens.HasScreen("model", world) || screens.HasScreen("AR", world)) Scene3DSystem.WarmUpModels(world);
+        }
+        Task.Delay(TimeSpan.FromSeconds(WarmUpDelaySeconds)).ContinueWith(_ =>
+        {
+            var firstTap = Core.FirstTapWarmup.Start();
+            parts.Get<Cicerone.Components.Map.MapHttp>()?.Warm();
+            // The AR and scan pages track with a native library that takes tens of milliseconds to load, and
+            // a load under way holds the program's end until it is done (a half-loaded library can crash the
+            // exit): it starts after the first tap's code and a few seconds at the earliest, so a run that
+            // ends soon does not wait for a library it never used; an AR page opened before loads it at once.
+            if (ar) Task.WhenAll(firstTap, Task.Delay(TimeSpan.FromSeconds(ArLibraryDelaySeconds))).ContinueWith(_ => ArLibrary.Load(), TaskScheduler.Default);
+            // The map's first visit would otherwise load SQLite and compile its tile store on its frames.
+            if (map) Cicerone.Components.Map.MapView.WarmUp();
+        }, TaskScheduler.Default);
     }
 
     /// <summary>How long after the first page has settled the tracking library starts loading.</summary>

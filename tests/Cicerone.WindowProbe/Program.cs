@@ -15,7 +15,9 @@ namespace Cicerone.WindowProbe;
 /// <item>in the bottom-left corner a UI picture decoded from PNG bytes (orange | cyan), and beside it a
 /// picture made from pixels and then updated (purple).</item>
 /// </list>
-/// Background: dark grey (40, 40, 40).
+/// Background: dark grey (40, 40, 40). With <c>--kept-picture</c> or <c>--kept-direct</c> it draws instead
+/// a layer of overlapping see-through boxes, a text and a pin that moves for four frames and then holds,
+/// shown through a kept picture of it or drawn directly, and says in the log how often the picture showed.
 /// </summary>
 public static class Program
 {
@@ -24,6 +26,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var headless = args.Contains("--headless");
+        var kept = args.Contains("--kept-picture") ? true : args.Contains("--kept-direct") ? false : (bool?)null;
         var shot = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? "probe.png";
         var log = new DebugLog(new StderrSink());
         using var host = new GameHost(new GameHostOptions
@@ -31,16 +34,16 @@ public static class Program
             GuideFolder = Directory.CreateTempSubdirectory("cicerone-probe-").FullName,
             Log = log,
             Headless = headless,
-            ScreenSource = new ProbeScreen(),
+            ScreenSource = new ProbeScreen(kept),
             Configure = world => UiSetup.Install(world, Background),
         });
-        return host.Run(ScriptParser.Parse($"frames 5\nscreenshot {shot}\nquit\n"), Console.Out, Console.Error);
+        return host.Run(ScriptParser.Parse($"frames {(kept == null ? 5 : 12)}\nscreenshot {shot}\nquit\n"), Console.Out, Console.Error);
     }
 
     /// <summary>The one screen, "main", built in code.</summary>
-    private sealed class ProbeScreen : IScreenSource
+    private sealed class ProbeScreen(bool? kept) : IScreenSource
     {
-        public IReadOnlyList<Node>? BuildScreen(string name, World world) => name == "main" ? Build(world) : null;
+        public IReadOnlyList<Node>? BuildScreen(string name, World world) => name != "main" ? null : kept is { } k ? BuildLayer(k) : Build(world);
         public Node? BuildTemplate(string name, World world) => null;
     }
 
@@ -70,6 +73,53 @@ public static class Program
         assets.UpdateTexture(updated, new byte[] { 128, 0, 255, 255 });
         Picture(canvas, "updated", updated, x: 480);
         return roots;
+    }
+
+    private static List<Node> BuildLayer(bool kept)
+    {
+        var canvas = new Node("Canvas");
+        canvas.AddComponent<Canvas>();
+        var layer = Place(new Node("Layer"), canvas, 100, 900, 0, 0);
+        layer.AddComponent(new DrawInLayers { childName = "Marker" });
+        CachedDrawing? cached = kept ? new CachedDrawing { minDraws = 0 } : null;
+        if (cached != null) layer.AddComponent(cached);
+        foreach (var (x, y) in new[] { (0f, 0f), (120f, 60f), (240f, -90f) })
+        {
+            var marker = Place(new Node("Marker"), layer, x, y, 72, 96);
+            marker.AddComponent(new Image { color = Color.FromBytes(220, 40, 40) });
+            var label = Place(new Node("Label"), marker, -60, -60, 260, 56);
+            label.AddComponent(new Image { color = new Color(1, 1, 1, 0.8f) });
+            Place(new Node("Text"), label, 0, 0, 260, 56).AddComponent(new Text { text = "Gate tower", fontSize = 36, color = Color.FromBytes(25, 25, 25), alignment = TextAnchor.MiddleCenter });
+        }
+        // Over the pins and labels, a see-through band that is not a marker.
+        Place(new Node("Band"), layer, -40, 20, 600, 40).AddComponent(new Image { color = new Color(0, 0.5f, 1, 0.5f) });
+        canvas.AddComponent(new Mover { layer = layer, cached = cached });
+        return new List<Node> { canvas };
+
+        static Node Place(Node node, Node parent, float x, float y, float w, float h)
+        {
+            var r = node.Rect!;
+            r.AnchorMin = r.AnchorMax = Vector2.Zero;
+            r.Pivot = Vector2.Zero;
+            r.AnchoredPosition = new Vector2(x, y);
+            r.SizeDelta = new Vector2(w, h);
+            node.SetParent(parent, worldPositionStays: false);
+            return node;
+        }
+    }
+
+    /// <summary>Moves the layer by whole pixels for four frames, then lets it rest; says how often a kept picture showed.</summary>
+    private sealed class Mover : Behaviour
+    {
+        public Node layer = null!;
+        public CachedDrawing? cached;
+        private int frame;
+
+        protected override void Update()
+        {
+            if (++frame <= 4) layer.Rect!.AnchoredPosition += new Vector2(20, -12);
+            if (frame == 10 && cached != null) Log.Write($"kept picture shown {cached.PicturesShown} times, drawn {cached.PicturesDrawn}");
+        }
     }
 
     private static Node Quad(IAssetLoader assets, string name, TextureHandle? texture, Color tint, MeshCulling culling, float top, float bottom, bool facingCamera)

@@ -62,10 +62,11 @@ public sealed class MapLines : Graphic
         var n = line.Count;
         if (n < 2) return;
         if (screen.Length < n) screen = new Vector2[Math.Max(n, screen.Length * 2)];
+        var k = view!.Scale;
         var kept = 0;
         for (var i = 0; i < n; i++)
         {
-            var local = view!.UnitToOverlay(line.unitX[i], line.unitY[i]);
+            var local = view.UnitToOverlay(line.unitX[i], line.unitY[i], k);
             var w = Vector3.Transform(new Vector3(local, 0), matrix);
             var p = context.ToWindow(new Vector2(w.X, w.Y));
             if (kept > 0 && i < n - 1 && Vector2.DistanceSquared(p, screen[kept - 1]) < MinStep * MinStep) continue;

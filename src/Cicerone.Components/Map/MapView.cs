@@ -8,8 +8,8 @@ namespace Cicerone.Components.Map;
 /// on after a flick), two fingers or the wheel zoom about the point between them; the zoom stays in
 /// 3..20 and in the limits the page sets. Lines lie over the tiles, a later one over an earlier one, and
 /// markers (nodes named "Marker") over the lines; both sit in the view's overlay node, which a pan moves
-/// as a whole, so a pan places one node instead of every marker. Its tile sources, location and web services come from the
-/// guide's map settings file (<see cref="settings"/>).
+/// as a whole, so a pan places one node instead of every marker. Its tile sources, location and web
+/// services come from the guide's map settings file (<see cref="settings"/>).
 /// </summary>
 public sealed class MapView : Behaviour, IPointerHandler
 {
@@ -87,6 +87,7 @@ public sealed class MapView : Behaviour, IPointerHandler
     {
         MapSettings.Warm();
         TileStore.Warm();
+        StartTrace.Mark("map's first visit warmed");
     }
 
     /// <summary>The tiles of the style on show, or null when the style names no source.</summary>
@@ -412,11 +413,10 @@ public sealed class MapView : Behaviour, IPointerHandler
     }
 
     /// <summary>Where a world point lies in the overlay's space (its origin is the world point <see cref="originX"/>, <see cref="originY"/>).</summary>
-    internal Vector2 UnitToOverlay(double ux, double uy)
-    {
-        var k = Scale;
-        return new((float)((ux - originX) * k), (float)(-(uy - originY) * k));
-    }
+    internal Vector2 UnitToOverlay(double ux, double uy) => UnitToOverlay(ux, uy, Scale);
+
+    /// <summary>As <see cref="UnitToOverlay(double, double)"/>, with the scale worked out once for many points.</summary>
+    internal Vector2 UnitToOverlay(double ux, double uy, double k) => new((float)((ux - originX) * k), (float)(-(uy - originY) * k));
 
     /// <summary>Where a world point lies in the node's rectangle space.</summary>
     internal Vector2 UnitToLocal(double ux, double uy, Rect rect, double k) =>
@@ -456,19 +456,20 @@ public sealed class MapView : Behaviour, IPointerHandler
             {
                 var pin = pins[i];
                 if (!pin.IsAlive || pin.Node.Rect is not { } r) continue;
-                r.AnchoredPosition = UnitToOverlay(pin.unitX, pin.unitY);
+                r.AnchoredPosition = UnitToOverlay(pin.unitX, pin.unitY, k);
             }
             lineLayer?.Changed();
-            if (hideCollidingLabels) HideCollidingLabels();
-            else if (labelsHidden) ShowAllLabels();
+            LayOutLabels();
         }
-        else if (hideCollidingLabels != labelsChecked)
-        {
-            if (hideCollidingLabels) HideCollidingLabels();
-            else if (labelsHidden) ShowAllLabels();
-        }
-        labelsChecked = hideCollidingLabels;
+        else if (hideCollidingLabels != labelsChecked) LayOutLabels();
         if (or.AnchoredPosition != shift) or.AnchoredPosition = shift;
+    }
+
+    private void LayOutLabels()
+    {
+        if (hideCollidingLabels) HideCollidingLabels();
+        else if (labelsHidden) ShowAllLabels();
+        labelsChecked = hideCollidingLabels;
     }
 
     // Whether the labels were last laid out hiding those that collide.

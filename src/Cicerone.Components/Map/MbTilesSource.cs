@@ -32,12 +32,14 @@ public sealed class MbTilesSource : ITileSource
     private const int StepsPerCheck = 1000;
 
     public MbTilesSource(string fullPath, string label, Action<string> log, long maxTileBytes = MapLimits.MaxTileBytes)
-        // A guide's tiles never change while shown: "immutable" keeps SQLite from opening a journal or
-        // write-ahead log file beside them, which the guide would name no more than any other file.
-        : this(new SqliteConnectionStringBuilder { DataSource = new Uri(fullPath).AbsoluteUri + "?immutable=1", Mode = SqliteOpenMode.ReadOnly, Pooling = false },
-            label, log, maxTileBytes, fill: null)
+        : this(ReadOnlyImmutable(fullPath), label, log, maxTileBytes, fill: null)
     {
     }
+
+    // A guide's tiles never change while shown: "immutable" keeps SQLite from opening a journal or
+    // write-ahead log file beside them, which the guide would name no more than any other file.
+    private static SqliteConnectionStringBuilder ReadOnlyImmutable(string fullPath) =>
+        new() { DataSource = new Uri(fullPath).AbsoluteUri + "?immutable=1", Mode = SqliteOpenMode.ReadOnly, Pooling = false };
 
     private MbTilesSource(SqliteConnectionStringBuilder builder, string label, Action<string> log, long maxTileBytes, Action<SqliteConnection>? fill)
     {
@@ -63,8 +65,11 @@ public sealed class MbTilesSource : ITileSource
     /// for the last, (1, 1, 1) in the map's (XYZ) order, which is missing; read by the same code as a guide's file: a warm-up runs it
     /// before a map is first shown.
     /// </summary>
-    internal static MbTilesSource InMemory(byte[] tile, Action<string> log) =>
-        new(new SqliteConnectionStringBuilder { DataSource = ":memory:", Pooling = false }, "in memory", log, MapLimits.MaxTileBytes, fill: db =>
+    internal static MbTilesSource InMemory(byte[] tile, Action<string> log)
+    {
+        // What a guide's file is opened with is made too (its address is a file URI), though not opened.
+        _ = ReadOnlyImmutable(Path.Combine(Path.GetTempPath(), "tiles.mbtiles")).ToString();
+        return new(new SqliteConnectionStringBuilder { DataSource = ":memory:", Pooling = false }, "in memory", log, MapLimits.MaxTileBytes, fill: db =>
         {
             using var c = db.CreateCommand();
             c.CommandText = "CREATE TABLE metadata (name TEXT, value TEXT); CREATE TABLE tiles (zoom_level INTEGER, tile_column INTEGER, tile_row INTEGER, tile_data BLOB);" +
@@ -73,6 +78,7 @@ public sealed class MbTilesSource : ITileSource
             c.Parameters.AddWithValue("$tile", tile);
             c.ExecuteNonQuery();
         });
+    }
 
     public string Attribution { get; private set; } = "";
     public int MinZoom { get; private set; } = 0;

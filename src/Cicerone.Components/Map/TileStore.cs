@@ -60,11 +60,23 @@ public sealed class TileStore : IDisposable
         this.log = log;
         this.label = label;
         workers = new Thread[Math.Max(1, loaderThreads)];
-        for (var i = 0; i < workers.Length; i++)
-        {
-            workers[i] = new Thread(Load) { IsBackground = true, Name = "map tiles " + label };
-            workers[i].Start();
-        }
+        for (var i = 0; i < workers.Length; i++) workers[i] = new Thread(Load) { IsBackground = true, Name = "map tiles " + label };
+        // Starting a thread waits until the system runs it, on a busy machine 5 to 10 ms each: the
+        // frame loop (a map's first frame) does not wait for that, a thread-pool worker starts them.
+        Task.Run(StartLoaders);
+    }
+
+    private readonly object starting = new();
+    private bool stopped;
+
+    private void StartLoaders()
+    {
+        foreach (var w in workers)
+            lock (starting)
+            {
+                if (stopped) return;
+                w.Start();
+            }
     }
 
     public ITileSource Source => source;
@@ -306,8 +318,11 @@ public sealed class TileStore : IDisposable
     public void Dispose()
     {
         wakeTimer?.Dispose();
+        // No loader starts from now on; those started see the stop.
+        lock (starting) stopped = true;
         stop.Cancel();
-        foreach (var w in workers) w.Join(500);
+        foreach (var w in workers)
+            if ((w.ThreadState & System.Threading.ThreadState.Unstarted) == 0) w.Join(500); // a flag beside Background
         lock (waiting)
         {
             foreach (var tile in pending.Values) tile.Dispose();

@@ -25,15 +25,35 @@ public static class StartTrace
     private static int framesSinceLine;
     private static int framesOverSinceLine;
     private static double longestSinceLine;
+    private static double mostOnCpuSinceLine;
 
-    public static void Frame(long number, double milliseconds)
+    /// <summary>
+    /// The calling thread's time on a CPU and waiting in the run queue for one so far, in nanoseconds,
+    /// from the kernel's schedstat (zeros where it cannot be read): with frames traced, a frame's wall
+    /// time is told apart into the frame loop's own work and what a busy machine kept it waiting.
+    /// </summary>
+    public static (long OnCpu, long Waiting) ThreadSchedule()
+    {
+        try
+        {
+            var fields = File.ReadAllText("/proc/thread-self/schedstat").Split(' ');
+            return (long.Parse(fields[0], System.Globalization.CultureInfo.InvariantCulture), long.Parse(fields[1], System.Globalization.CultureInfo.InvariantCulture));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException) { return (0, 0); }
+    }
+
+    /// <param name="since">The frame loop's <see cref="ThreadSchedule"/> when the frame began.</param>
+    public static void Frame(long number, double milliseconds, (long OnCpu, long Waiting) since)
     {
         if (!Frames) return;
+        var now = ThreadSchedule();
+        var onCpu = (now.OnCpu - since.OnCpu) / 1e6;
         framesSinceLine++;
         longestSinceLine = Math.Max(longestSinceLine, milliseconds);
+        mostOnCpuSinceLine = Math.Max(mostOnCpuSinceLine, onCpu);
         if (milliseconds <= FrameBudget) return;
         framesOverSinceLine++;
-        Console.Error.WriteLine($"frame {number}: {milliseconds:F1} ms");
+        Console.Error.WriteLine($"frame {number}: {milliseconds:F1} ms (the frame loop on a CPU {onCpu:F1} ms, waiting for one {(now.Waiting - since.Waiting) / 1e6:F1} ms)");
     }
 
     // The process's start time is known to a hundredth of a second only: it is read at the first
@@ -43,7 +63,8 @@ public static class StartTrace
 
     /// <summary>
     /// With frames traced, a tour line's frames in one line of stderr once it has run (how many, the
-    /// longest, how many over a sixtieth of a second), so a measure can tell a tap's frames from the start's.
+    /// longest, how many over a sixtieth of a second, the most time the frame loop spent on a CPU in one
+    /// of them), so a measure can tell a tap's frames from the start's.
     /// </summary>
     public static void TourLine(int line, string verb)
     {
@@ -52,9 +73,9 @@ public static class StartTrace
         var jitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         var jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         Console.Error.WriteLine($"tour line {line} {verb}: {framesSinceLine} frames, longest {longestSinceLine:F1} ms, {framesOverSinceLine} over {FrameBudget:F1} ms" +
-            $"; frame loop compiled {jitMethods - jitMethodsBefore} methods in {(jitTime - jitTimeBefore).TotalMilliseconds:F1} ms");
+            $"; frame loop compiled {jitMethods - jitMethodsBefore} methods in {(jitTime - jitTimeBefore).TotalMilliseconds:F1} ms; most on a CPU in a frame {mostOnCpuSinceLine:F1} ms");
         framesSinceLine = framesOverSinceLine = 0;
-        longestSinceLine = 0;
+        longestSinceLine = mostOnCpuSinceLine = 0;
         (jitTimeBefore, jitMethodsBefore) = (jitTime, jitMethods);
     }
 

@@ -161,6 +161,7 @@ public class Host : IDisposable
         MakeCurrent(World);
         var opened = renderer.FramesBegun;
         var began = StartTrace.Frames ? Stopwatch.GetTimestamp() : 0;
+        var schedule = StartTrace.Frames ? StartTrace.ThreadSchedule() : default;
         World.RunFrame(dt);
         // A first screen mended on disk (live reload) and loaded after all: the start has not failed.
         if (StartFailure != null && World.Screens.ActiveName.Length > 0) StartFailure = null;
@@ -173,7 +174,7 @@ public class Host : IDisposable
             renderer.EndFrame();
         }
         if (World.QuitRequested) ended = true;
-        if (StartTrace.Frames) StartTrace.Frame(++framesRun, Stopwatch.GetElapsedTime(began).TotalMilliseconds);
+        if (StartTrace.Frames) StartTrace.Frame(++framesRun, Stopwatch.GetElapsedTime(began).TotalMilliseconds, schedule);
         if (!firstFrameDrawn)
         {
             firstFrameDrawn = true;
@@ -183,7 +184,6 @@ public class Host : IDisposable
         {
             framesToSettle = 0;
             StartTrace.Mark("settled");
-            window.FirstPageSettled();
             options.OnceSettled?.Invoke();
         }
         return !ended;

@@ -41,9 +41,6 @@ public interface IWindow : IDisposable
     /// <summary>The first screen is built and the first frame comes next: the window may wait (bounded) for what that frame must show.</summary>
     void BeforeFirstFrame() { }
 
-    /// <summary>The first page has settled (<see cref="HostOptions.OnceSettled"/>): the frames of the start are over.</summary>
-    void FirstPageSettled() { }
-
     /// <summary>Covers the whole display without a frame (a kiosk), the pointer hidden if asked; nothing headless.</summary>
     void FillDisplay(bool hidePointer);
 }

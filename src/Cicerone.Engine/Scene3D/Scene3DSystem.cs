@@ -137,8 +137,13 @@ public sealed class Scene3DSystem : IFrameHook
             warmUpModels = false;
             DrawTriangleOutOfSight(world);
         }
-        var cam = MainCamera;
-        if (cam == null) return;
+        if (MainCamera is { } cam) DrawSeenBy(cam, world);
+    }
+
+    // Apart from Draw, which every frame calls: its 3D maths is compiled when first called (ReadyToRun
+    // leaves it to the JIT), on a page with a camera rather than on the start's first frame.
+    private void DrawSeenBy(Camera cam, World world)
+    {
         var r = world.Backend.Renderer;
         var t = cam.Transform;
         var pos = t.Position;

@@ -57,7 +57,7 @@ internal static class Compiler
         else
         {
             // A misspelt statement word is as likely as a misspelt type name.
-            type = ComponentType(s.TypeName, s.Line, file, Parser.NodeWords.Concat(Parser.LayoutWords));
+            type = ComponentType(s.TypeName, s.Line, file, statementWordsToo: true);
             isTransform = false;
         }
         var members = Members(type, s.Members, file, allowDeferred: true);
@@ -112,12 +112,13 @@ internal static class Compiler
     }
 
     /// <summary>The component type a name gives; an unknown or ambiguous name fails on its line.</summary>
-    private static Type ComponentType(string name, int line, string file, IEnumerable<string> otherWords)
+    // The words suggested for a miss are put together only then: a first build paid for the sequence's code otherwise.
+    private static Type ComponentType(string name, int line, string file, bool statementWordsToo)
     {
         var t = TypeCatalog.FindComponent(name, out var ambiguity);
         if (ambiguity != null) throw new ScreenFormatException(file, line, ambiguity);
         return t ?? throw new ScreenFormatException(file, line,
-            $"unknown component or behaviour \"{name}\"{Suggest.Nearest(name, TypeCatalog.ComponentNames().Concat(otherWords))}");
+            $"unknown component or behaviour \"{name}\"{Suggest.Nearest(name, statementWordsToo ? TypeCatalog.ComponentNames().Concat(Parser.NodeWords).Concat(Parser.LayoutWords) : TypeCatalog.ComponentNames())}");
     }
 
     private static void CheckObjectType(Type t, string what, string file, int line)
@@ -142,7 +143,7 @@ internal static class Compiler
         var what = owner.Name + "." + member.Name;
         if (!IsEventList(member.Type, out var passed))
             throw new ScreenFormatException(file, b.Line, $"{what} is not an event list; \"+=\" binds methods to events");
-        var target = ComponentType(b.TypeName, b.Line, file, Array.Empty<string>());
+        var target = ComponentType(b.TypeName, b.Line, file, statementWordsToo: false);
 
         var candidates = target.GetMethods(BindingFlags.Public | BindingFlags.Instance)
             .Where(m => m.Name == b.Method && m.ReturnType == typeof(void) && !m.ContainsGenericParameters).ToArray();
@@ -340,7 +341,7 @@ internal static class Compiler
         return false;
     }
 
-    private static readonly ConcurrentDictionary<(Type, int), ConstructorInfo?> ctors = new();
+    private static readonly ConcurrentDictionary<(Type, int), ConstructorInfo?> ctors = new(TypeAndCount.Comparer);
 
     /// <summary>(a, b, ...) for a type built from that many numbers: vectors, quaternions, rectangles, pairs.</summary>
     private static object Construct(Value v, Type t, string what, string file)

@@ -67,9 +67,22 @@ internal sealed class Parser
             var s = Statement(context);
             if (s is LayoutStmt l) layout.Add(l); else items.Add(s);
         }
-        // A stable sort keeps repeated words (two "anchors") in written order.
-        var sorted = layout.Select((l, i) => (l, i)).OrderBy(x => x.l.Order).ThenBy(x => x.i).Select(x => x.l).ToList();
-        return new Block(items, sorted);
+        return new Block(items, InApplyingOrder(layout));
+    }
+
+    /// <summary>
+    /// Layout statements in the order of <see cref="LayoutWords"/>, repeated words (two "anchors") in
+    /// written order: one pass per word, which the few words bound. (A sort by LINQ over tuples compiled
+    /// about thirty generic methods at a start's first parse.)
+    /// </summary>
+    internal static List<LayoutStmt> InApplyingOrder(List<LayoutStmt> layout)
+    {
+        if (layout.Count < 2) return layout;
+        var sorted = new List<LayoutStmt>(layout.Count);
+        for (var order = 0; order < LayoutWords.Length; order++)
+            foreach (var l in layout)
+                if (l.Order == order) sorted.Add(l);
+        return sorted;
     }
 
     private Stmt Statement(Context context)

@@ -18,8 +18,9 @@ public sealed class ScreenFiles : IScreenSource
 
     private readonly object gate = new();
     private readonly Dictionary<string, ScreenDocument> parsed = new(StringComparer.Ordinal);
-    // Names already found, so building a screen full of template uses does not ask the file system each time.
-    private readonly Dictionary<(string root, string folder, string name), ScreenDocument> byName = new();
+    // Names already found, so building a screen full of template uses does not ask the file system each
+    // time; keyed by guide folder, folder and name in one text (names hold no NUL).
+    private readonly Dictionary<string, ScreenDocument> byName = new(StringComparer.Ordinal);
 
     /// <summary>Files parsed and kept so far.</summary>
     public int CachedFileCount { get { lock (gate) return parsed.Count; } }
@@ -140,7 +141,7 @@ public sealed class ScreenFiles : IScreenSource
 
     private ScreenDocument? Load(string folder, string name, string[] extensions, bool template, Resources resources, DebugLog log)
     {
-        var key = (resources.Root, folder, name);
+        var key = resources.Root + "\0" + folder + "\0" + name;
         lock (gate)
         {
             if (byName.TryGetValue(key, out var known)) return known;

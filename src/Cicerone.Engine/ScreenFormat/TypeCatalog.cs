@@ -16,8 +16,9 @@ internal static class TypeCatalog
 {
     private static readonly object gate = new();
     private static readonly Dictionary<string, Type> resolved = new(StringComparer.Ordinal);
-    // Type names in the indexed assemblies' metadata: simple name (and full name) -> where, by full name.
-    private static readonly Dictionary<string, List<(Assembly Assembly, string FullName)>> named = new(StringComparer.Ordinal);
+    // Type names in the indexed assemblies' metadata: simple name (and full name) -> where (the type's
+    // metadata token, resolved without parsing a type name, whose parser's first use costs milliseconds).
+    private static readonly Dictionary<string, List<(Assembly Assembly, string FullName, int Token)>> named = new(StringComparer.Ordinal);
     private static readonly HashSet<Assembly> indexed = new();
     private static int indexedAssemblyCount = -1;
 
@@ -69,12 +70,12 @@ internal static class TypeCatalog
         ambiguity = null;
         if (!named.TryGetValue(name, out var places)) return null;
         List<Type>? bySimple = null;
-        foreach (var (assembly, fullName) in places)
+        foreach (var (assembly, fullName, token) in places)
         {
             Type? t;
             // A type whose base type's library is missing is no component the program can make.
-            try { t = assembly.GetType(fullName, throwOnError: false); }
-            catch (Exception e) when (e is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException) { continue; }
+            try { t = token != 0 ? assembly.ManifestModule.ResolveType(token) : assembly.GetType(fullName, throwOnError: false); }
+            catch (Exception e) when (e is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException or ArgumentException) { continue; }
             if (t == null || !IsComponent(t)) continue;
             if (fullName == name) return t;
             if (t.Name != name) continue;
@@ -102,35 +103,38 @@ internal static class TypeCatalog
             if (indexed.Contains(a) || !UsesEngine(a)) continue;
             indexed.Add(a);
             added = true;
-            foreach (var fullName in TypeNamesOf(a))
+            foreach (var (fullName, token) in TypeNamesOf(a))
             {
                 var plus = fullName.LastIndexOf('+');
                 var dot = fullName.LastIndexOf('.');
                 var simple = fullName[(Math.Max(plus, dot) + 1)..];
-                Add(simple, a, fullName);
-                if (simple != fullName) Add(fullName, a, fullName);
+                Add(simple, a, fullName, token);
+                if (simple != fullName) Add(fullName, a, fullName, token);
             }
         }
         return added;
     }
 
-    private static void Add(string key, Assembly a, string fullName)
+    private static void Add(string key, Assembly a, string fullName, int token)
     {
-        if (!named.TryGetValue(key, out var places)) named[key] = places = new List<(Assembly, string)>(1);
-        places.Add((a, fullName));
+        if (!named.TryGetValue(key, out var places)) named[key] = places = new List<(Assembly, string, int)>(1);
+        places.Add((a, fullName, token));
     }
 
-    /// <summary>The full names (nested types with '+') of the types an assembly defines, read from its metadata without loading them.</summary>
-    private static unsafe List<string> TypeNamesOf(Assembly a)
+    /// <summary>
+    /// The full names (nested types with '+') and metadata tokens of the types an assembly defines, read
+    /// from its metadata without loading them (token 0: found by name, for an assembly without metadata at hand).
+    /// </summary>
+    private static unsafe List<(string FullName, int Token)> TypeNamesOf(Assembly a)
     {
-        var names = new List<string>();
+        var names = new List<(string, int)>();
         if (!a.TryGetRawMetadata(out var blob, out var length))
         {
-            names.AddRange(TypesOf(a).Select(t => t.FullName).OfType<string>());
+            foreach (var t in TypesOf(a)) if (t.FullName != null) names.Add((t.FullName, 0));
             return names;
         }
         var reader = new MetadataReader(blob, length);
-        foreach (var handle in reader.TypeDefinitions) names.Add(FullName(reader, handle));
+        foreach (var handle in reader.TypeDefinitions) names.Add((FullName(reader, handle), System.Reflection.Metadata.Ecma335.MetadataTokens.GetToken(handle)));
         return names;
     }
 
@@ -188,7 +192,7 @@ internal static class TypeCatalog
 /// <summary>A public field or property, read and written through cached reflection.</summary>
 internal sealed class Member
 {
-    private static readonly ConcurrentDictionary<(Type, string), Member?> cache = new();
+    private static readonly ConcurrentDictionary<(Type, string), Member?> cache = new(TypeAndName.Comparer);
     private static readonly ConcurrentDictionary<Type, string[]> names = new();
 
     private readonly FieldInfo? field;

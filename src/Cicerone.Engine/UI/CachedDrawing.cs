@@ -9,8 +9,8 @@ namespace Cicerone.Engine;
 /// which a pan moves together, cost one quad a frame. Whatever changes in the subtree (a node shown,
 /// hidden, added, resized or moved in it, a text, a colour, a picture arriving), a change of the
 /// node's scale, the text size or the tint, draws it directly again, and once it holds for a frame, into
-/// a new picture. The picture covers what shows and a margin of half the view around it, so a pan
-/// within the margin needs no new one. A subtree of fewer than <see cref="minDraws"/> quads and glyphs
+/// a new picture. The picture covers the whole subtree where that is at most twice the view each way,
+/// else what shows and half a view around it, so a pan within that needs no new one. A subtree of fewer than <see cref="minDraws"/> quads and glyphs
 /// is drawn directly, as it is cheaper so. A node with a mask draws directly.
 /// </summary>
 public sealed class CachedDrawing : Component
@@ -39,6 +39,9 @@ public sealed class CachedDrawing : Component
 
     /// <summary>Frames in which the picture was drawn again, for tests and benchmarks.</summary>
     public int PicturesDrawn { get; internal set; }
+
+    /// <summary>Quads and glyphs drawn into the last picture, for benchmarks.</summary>
+    public int DrawsInPicture { get; internal set; }
 
     /// <summary>Frames in which the kept picture was shown instead of drawing the subtree.</summary>
     public int PicturesShown { get; internal set; }

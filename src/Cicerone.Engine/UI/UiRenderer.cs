@@ -91,8 +91,11 @@ public sealed class UiRenderer : IFrameHook
         // A subtree that changes frame after frame (an animation) is not worth a picture each frame,
         // nor one of a few quads, which draw faster than the picture's pixels.
         if (!holds || (cached.fewDraws && look == cached.pictureLook)) { cached.hasPicture = false; return false; }
+        // The whole subtree where it is at most twice the view each way (a site's markers, whatever the
+        // pan); else the view and half a view around it.
         var margin = MathF.Max(clip.width, clip.height) / 2;
-        var area = Whole(bounds.Intersect(new Rect(clip.x - margin, clip.y - margin, clip.width + 2 * margin, clip.height + 2 * margin)));
+        var area = Whole(bounds.width <= 2 * clip.width && bounds.height <= 2 * clip.height ? bounds
+            : bounds.Intersect(new Rect(clip.x - margin, clip.y - margin, clip.width + 2 * margin, clip.height + 2 * margin)));
         // A pixel more each side: what shows, rounded out to whole pixels, still lies inside it after a move by part of one.
         area = new Rect(area.x - 1, area.y - 1, area.width + 2, area.height + 2);
         if (!pictures.BeginPicture(cached, area)) { cached.hasPicture = false; return false; }
@@ -102,6 +105,7 @@ public sealed class UiRenderer : IFrameHook
         var draws = pictures.EndPicture();
         (cached.hasPicture, cached.pictureLook, cached.drawnAt, cached.area) = (true, look, at, area);
         cached.fewDraws = draws < cached.minDraws;
+        cached.DrawsInPicture = draws;
         cached.PicturesDrawn++;
         pictures.DrawPicture(cached, visible, Vector2.Zero);
         // Shown this once; from the next frame on such a subtree is drawn directly.

@@ -285,6 +285,24 @@ public sealed class TileSourceTests : IDisposable
         Assert.True(SpinWait.SpinUntil(() => store.LoadersEnded, TimeSpan.FromSeconds(30)));
     }
 
+    [Fact]
+    public void AStoreEndedAsSoonAsItIsMadeEndsCleanlyAndOneKeptLoads()
+    {
+        // The loaders are started off the constructor's thread: a store may end before they run, and
+        // none may start on a store already ended (its stop is gone by then).
+        var ended = Enumerable.Range(0, 20).Select(_ => new TileStore(new TableSource(), new FakePixels(), log.Enqueue, "t")).ToList();
+        foreach (var store in ended) store.Dispose();
+        Assert.True(SpinWait.SpinUntil(() => ended.All(s => s.LoadersEnded), TimeSpan.FromSeconds(30)));
+
+        var source = new TableSource();
+        source.Tiles[new TileKey(3, 1, 1)] = new byte[] { 1 };
+        using var kept = new TileStore(source, new FakePixels(), log.Enqueue, "t");
+        kept.Request(new TileKey(3, 1, 1));
+        Settle(kept, 1);
+        Assert.NotNull(kept.Get(new TileKey(3, 1, 1), 1));
+        Assert.Empty(log);
+    }
+
     /// <summary>A source whose reads wait at a gate, so requests pile up behind the loaders.</summary>
     private sealed class GatedSource : ITileSource
     {

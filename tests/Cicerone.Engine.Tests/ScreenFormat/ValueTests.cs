@@ -1,3 +1,4 @@
+using Cicerone.Engine.ScreenFormat;
 using System.Numerics;
 using Cicerone.Engine;
 
@@ -74,6 +75,21 @@ public class ValueTests
         var p = g.ScreenOf("node a { Probe { icon \"ui/none\" } }")[0].GetComponent<Probe>()!;
         Assert.Null(p.icon);
         Assert.True(g.Sink.Contains("Resource not found: sprite \"ui/none\""));
+    }
+
+    // Layout words apply in one fixed order whatever order they are written in; a word written twice
+    // keeps its written order, so the later one wins.
+    [Theory]
+    [InlineData("offset-max (1, 1)|pivot top|anchors stretch|fill", "fill anchors pivot offset-max", "4 3 2 1")]
+    [InlineData("size (1, 1)|anchors top|size (2, 2)|anchors bottom", "anchors anchors size size", "2 4 1 3")]
+    [InlineData("scale 2|rotation 90|position (1, 2)|scale 3", "position rotation scale scale", "3 2 1 4")]
+    [InlineData("pivot top", "pivot", "1")]
+    public void LayoutAppliesInItsOwnOrderAndAWordWrittenTwiceInWrittenOrder(string written, string keywords, string statements)
+    {
+        var text = "node \"n\" {\n" + string.Join("\n", written.Split('|')) + "\n}\n";
+        var layout = ((NodeStmt)Parser.Parse(text, "screens/t.screen", template: false).Body.Items[0]).Body.Layout;
+        Assert.Equal(keywords, string.Join(" ", layout.Select(l => l.Keyword)));
+        Assert.Equal(statements, string.Join(" ", layout.Select(l => l.Line - 1)));
     }
 
     [Fact]

@@ -132,27 +132,31 @@ public class CachedDrawingTests
         Assert.True(f.OnlyShowedPicture, what);
     }
 
-    [Fact]
-    public void ThePictureHoldsWhatLiesOffScreenWithinItsMarginAndAPanBeyondItDrawsANewOne()
+    // A layer of markers at most twice the view each way is pictured whole; a wider one, the view and half
+    // a view around it. Either way what lies off screen but within the picture is in it (a marker
+    // below the window whose label reaches up into it), and a pan past the picture draws a new one.
+    [Theory]
+    [InlineData(1900f, 10, 0)]
+    [InlineData(20000f, 9, 1)]
+    public void ThePictureHoldsWhatLiesOffScreenAroundTheViewAndAPanBeyondItDrawsANewOne(float farX, int pictured, int newPictures)
     {
         var f = new Fixture();
-        // A marker below the window whose label reaches up into it, one off to the right, one far beyond.
         var low = Fixture.Add("Marker", f.Layer, UiFixture.At(200, -200, 60, 80), new Image { color = Color.White });
         Fixture.Add("Label", low, UiFixture.At(-40, 190, 140, 44), new Image { color = Color.White });
         Fixture.Add("Marker", f.Layer, UiFixture.At(1500, 1000, 60, 80), new Image { color = Color.White });
-        Fixture.Add("Marker", f.Layer, UiFixture.At(5000, 1000, 60, 80), new Image { color = Color.White });
+        Fixture.Add("Marker", f.Layer, UiFixture.At(farX, 1000, 60, 80), new Image { color = Color.White });
         f.Frame(2);
         Assert.True(f.DrewNewPicture);
-        // The pins and boxes of the four markers in reach, and the pin less than half a view off; not the one beyond.
-        Assert.Equal(9, f.Pictures.Frame.Count(d => d == "picture quad"));
+        // The pins and boxes of the four markers near the view, the pin less than half a view off, and the far one's if the layer is pictured whole.
+        Assert.Equal(pictured, f.Pictures.Frame.Count(d => d == "picture quad"));
         Assert.True(f.Pictures.LastArea.yMax > 960, "the picture reaches below the window");
-        f.MoveBy(-700, 0);   // 350 pixels left: the far marker comes into view, inside the picture
+        f.MoveBy(-700, 0);   // 350 pixels left: the marker off to the right comes into view, inside the picture
         f.Frame();
         Assert.True(f.OnlyShowedPicture);
-        f.MoveBy(-3600, 0);  // the one beyond the margin comes into view
+        f.MoveBy(1400 - farX, 0);  // the far one comes into view
         f.Frame();
-        Assert.True(f.DrewNewPicture);
-        Assert.Equal(1, f.Pictures.Frame.Count(d => d == "picture quad"));
+        Assert.Equal(newPictures, f.Cached.PicturesDrawn - 1);
+        Assert.True(newPictures == 0 ? f.OnlyShowedPicture : f.DrewNewPicture && f.Pictures.Frame.Count(d => d == "picture quad") == 1);
     }
 
     [Fact]
