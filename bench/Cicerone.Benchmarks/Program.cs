@@ -27,6 +27,12 @@ public static class Program
                 args.Skip(2).FirstOrDefault(a => a.StartsWith("shots=", StringComparison.Ordinal))?["shots=".Length..]);
             return;
         }
+        if (args.Length > 3 && args[0] == "marker-video")
+        {
+            var size = args[1].Split('x');
+            ScaledMarkerVideo.Write(int.Parse(size[0]), int.Parse(size[1]), double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), args[3]);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -45,11 +45,17 @@ public static class ArLibrary
     {
         try
         {
-            MarkerDetector.Size("DICT_4X4_50");
+            // Every dictionary's size, so a page's markers are checked without the library on the frame
+            // loop, and one search of an empty picture, so the reader's first picture finds its code ready.
+            MarkerDetector.LearnSizes();
+            CameraFeed.SetUpOpenCv();
+            using (var detector = new MarkerDetector(new[] { "DICT_4X4_50" }))
+            using (var blank = new Mat(64, 64, MatType.CV_8UC3, Scalar.All(255)))
+                detector.Detect(blank, 0.875);
             return null;
         }
         // Without the library (or GTK under it) nothing can be tracked; the page says so when it opens.
-        catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or BadImageFormatException or EntryPointNotFoundException or OpenCvSharpException)
+        catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or BadImageFormatException or EntryPointNotFoundException or OpenCvSharpException or OpenCVException)
         {
             return e.Message;
         }

@@ -35,6 +35,8 @@ public sealed class CameraFeed : IDisposable
     private readonly HandBack.Work opening;
     private readonly Thread thread;
     private readonly ManualResetEventSlim stop = new();
+    // Set once the reader has closed its camera (its thread may not have started when the program ends).
+    private readonly ManualResetEventSlim ended = new();
     // Buffers of pictures the frame loop is done with, for the reader to fill again.
     private readonly System.Collections.Concurrent.ConcurrentBag<byte[]> spare = new();
     private volatile bool stopping;
@@ -58,7 +60,7 @@ public sealed class CameraFeed : IDisposable
             Sequence++;
             try { show(p); }
             finally { spare.Add(p.Rgba); }
-        });
+        }, p => spare.Add(p.Rgba)); // a picture the frame loop had no time for
         opening = handBack.Begin("AR camera opening");
         thread = new Thread(Run) { IsBackground = true, Name = "AR camera" };
     }
@@ -72,10 +74,11 @@ public sealed class CameraFeed : IDisposable
     /// <summary>Pictures handed to the frame loop so far.</summary>
     public long Sequence { get; private set; }
 
+    /// <summary>Starts the reader; its thread is made on the thread pool, not on the frame loop that asks.</summary>
     public void Start()
     {
         lock (running) running.Add(this);
-        thread.Start();
+        ThreadPool.UnsafeQueueUserWorkItem(_ => thread.Start(), null);
     }
 
     /// <summary>Readers whose thread has not ended yet.</summary>
@@ -94,7 +97,7 @@ public sealed class CameraFeed : IDisposable
         foreach (var f in feeds)
         {
             var left = limit - clock.Elapsed;
-            if (left <= TimeSpan.Zero || !f.thread.Join(left)) return false;
+            if (left <= TimeSpan.Zero || !f.ended.Wait(left)) return false;
         }
         return true;
     }
@@ -104,26 +107,25 @@ public sealed class CameraFeed : IDisposable
     private void Run()
     {
         try { Read(); }
-        finally { lock (running) running.Remove(this); }
+        finally
+        {
+            lock (running) running.Remove(this);
+            ended.Set();
+        }
     }
 
     private void Read()
     {
         try
         {
-            // OpenCV's own thread pool spent several times the reader's wall time spinning for pictures
-            // this small; one thread does the work at a fraction of the CPU and keeps up with the camera.
-            Cv2.SetNumThreads(OpenCvThreads);
+            SetUpOpenCv();
             using var capture = source.Device is { } device ? new VideoCapture(device, VideoCaptureAPIs.V4L2) : new VideoCapture(source.VideoFile!);
             if (!capture.IsOpened()) { Fail("the camera did not open"); return; }
             var file = source.Device == null;
             var fps = capture.Fps;
             var interval = file && fps is > 0 and < 240 ? TimeSpan.FromSeconds(1 / fps) : TimeSpan.Zero;
-            using var detector = new MarkerDetector(dictionaries);
-            using var codes = readCodes ? new QRCodeDetector() : null;
+            using var work = new CameraPictureWork(dictionaries, focal, readCodes);
             using var picture = new Mat();
-            using var scaled = new Mat();
-            using var rgba = new Mat();
             var clock = System.Diagnostics.Stopwatch.StartNew();
             var due = TimeSpan.Zero;
             var emptyInARow = 0;
@@ -137,27 +139,14 @@ public sealed class CameraFeed : IDisposable
                     return;
                 }
                 emptyInARow = 0;
-                var used = picture;
-                if (picture.Width > MaxWidth || picture.Height > MaxHeight)
-                {
-                    var k = Math.Min((double)MaxWidth / picture.Width, (double)MaxHeight / picture.Height);
-                    Cv2.Resize(picture, scaled, new Size(Math.Max(1, (int)(picture.Width * k)), Math.Max(1, (int)(picture.Height * k))), 0, 0, InterpolationFlags.Area);
-                    used = scaled;
-                }
-                var sightings = detector.Detect(used, focal);
-                string? code = null;
-                if (codes != null && sightings.Count == 0)
-                {
-                    var text = codes.DetectAndDecode(used, out _);
-                    if (!string.IsNullOrEmpty(text) && text.Length <= MaxCodeLength) code = text;
-                }
-                Cv2.CvtColor(used, rgba, used.Channels() == 1 ? ColorConversionCodes.GRAY2RGBA : ColorConversionCodes.BGR2RGBA);
-                var size = used.Width * used.Height * 4;
+                var (w, h) = CameraPictureWork.ShownSize(picture.Width, picture.Height);
                 byte[]? buffer = null;
-                while (buffer == null && spare.TryTake(out var free)) if (free.Length == size) buffer = free;
-                buffer ??= new byte[size];
-                System.Runtime.InteropServices.Marshal.Copy(rgba.Data, buffer, 0, size);
-                newest.Set(new Picture(buffer, used.Width, used.Height, sightings, code));
+                while (buffer == null && spare.TryTake(out var free))
+                {
+                    if (free.Length == w * h * 4) buffer = free;
+                    else work.Drop(free);
+                }
+                newest.Set(work.Take(picture, buffer ?? CameraPictureWork.NewBuffer(w, h)));
                 opening.Dispose(); // the first picture is on its way: the camera is open
                 if (interval > TimeSpan.Zero)
                 {
@@ -168,11 +157,26 @@ public sealed class CameraFeed : IDisposable
                 }
             }
         }
-        catch (Exception e) when (e is OpenCvSharpException or DllNotFoundException or TypeInitializationException or InvalidOperationException)
+        // OpenCV's own errors come as OpenCVException, which is no OpenCvSharpException: uncaught on this
+        // thread, one would end the program.
+        catch (Exception e) when (e is OpenCVException or OpenCvSharpException or DllNotFoundException or TypeInitializationException or InvalidOperationException)
         {
             Fail(e.Message);
         }
         finally { opening.Dispose(); }
+    }
+
+    /// <summary>
+    /// How marker tracking runs OpenCV, for the whole process (only tracking uses it). Its own thread
+    /// pool spent several times the reader's wall time spinning for pictures this small: one thread does
+    /// the work at a fraction of the CPU and keeps up with the camera. Its optimised paths through Intel's
+    /// IPP took twice as long as its plain ones on the machines measured (AMD): the thresholding that
+    /// finds marker candidates is most of a search, so they are off.
+    /// </summary>
+    public static void SetUpOpenCv()
+    {
+        Cv2.SetNumThreads(OpenCvThreads);
+        Cv2.SetUseOptimized(false);
     }
 
     /// <summary>Asks the reader to stop; it closes the camera on its own thread, so nobody waits for it.</summary>

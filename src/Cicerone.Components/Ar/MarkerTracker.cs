@@ -97,8 +97,12 @@ public sealed class MarkerTracker : Behaviour
             if (markers == null && !ArLibrary.Ready) { framesWaited = 0; return; }
             if (markers == null && ++framesWaited < 3) return;
             StartFeed();
+            return;
         }
         if (feed == null) return;
+        // One marker's node and model a frame, after the camera has started opening: a page of many
+        // markers does not build them all in one frame, and the camera's first picture takes longer.
+        if (markers != null && tracked.Count < markers.Count) tracked.Add(Place(markers[tracked.Count]));
         if (feed.Failure is { } why && !failureShown)
         {
             failureShown = true;
@@ -120,8 +124,7 @@ public sealed class MarkerTracker : Behaviour
             ShowMessage();
             return;
         }
-        foreach (var m in markers ?? Array.Empty<ArMarker>()) tracked.Add(Place(m));
-        var dictionaries = tracked.Select(t => t.Marker.Dictionary);
+        var dictionaries = (markers ?? Array.Empty<ArMarker>()).Select(m => m.Dictionary);
         feed = new CameraFeed(Source, dictionaries, focal, World.HandBack, p =>
         {
             Show(p.Rgba, p.Width, p.Height, p.Sightings);

@@ -8,8 +8,8 @@ namespace Cicerone.Components.Map;
 /// on after a flick), two fingers or the wheel zoom about the point between them; the zoom stays in
 /// 3..20 and in the limits the page sets. Lines lie over the tiles, a later one over an earlier one, and
 /// markers (nodes named "Marker") over the lines; both sit in the view's overlay node, which a pan moves
-/// as a whole, so a pan places one node instead of every marker. Its tile sources, location and web services come from the
-/// guide's map settings file (<see cref="settings"/>).
+/// as a whole, so a pan places one node instead of every marker. Its tile sources, location and web
+/// services come from the guide's map settings file (<see cref="settings"/>).
 /// </summary>
 public sealed class MapView : Behaviour, IPointerHandler
 {
@@ -459,16 +459,17 @@ public sealed class MapView : Behaviour, IPointerHandler
                 r.AnchoredPosition = UnitToOverlay(pin.unitX, pin.unitY, k);
             }
             lineLayer?.Changed();
-            if (hideCollidingLabels) HideCollidingLabels();
-            else if (labelsHidden) ShowAllLabels();
+            LayOutLabels();
         }
-        else if (hideCollidingLabels != labelsChecked)
-        {
-            if (hideCollidingLabels) HideCollidingLabels();
-            else if (labelsHidden) ShowAllLabels();
-        }
-        labelsChecked = hideCollidingLabels;
+        else if (hideCollidingLabels != labelsChecked) LayOutLabels();
         if (or.AnchoredPosition != shift) or.AnchoredPosition = shift;
+    }
+
+    private void LayOutLabels()
+    {
+        if (hideCollidingLabels) HideCollidingLabels();
+        else if (labelsHidden) ShowAllLabels();
+        labelsChecked = hideCollidingLabels;
     }
 
     // Whether the labels were last laid out hiding those that collide.

@@ -136,7 +136,8 @@ public sealed class HandBack
     public void Wake() => wake?.Invoke();
 
     /// <summary>A newest-value slot: values set from any thread reach <paramref name="onFrame"/> on the frame loop, the newest only.</summary>
-    public Latest<T> NewestOf<T>(Action<T> onFrame) => new(this, onFrame);
+    /// <param name="replaced">Gets, on the thread that set the newer one, each value replaced before it was delivered (so its buffers can be used again).</param>
+    public Latest<T> NewestOf<T>(Action<T> onFrame, Action<T>? replaced = null) => new(this, onFrame, replaced);
 
     private void Signal()
     {
@@ -240,26 +241,34 @@ public sealed class HandBack
     {
         private readonly HandBack owner;
         private readonly Action<T> onFrame;
+        private readonly Action<T>? replaced;
+        private readonly Action deliver;
         private readonly object slot = new();
         private T? value;
         private bool posted;
 
-        internal Latest(HandBack owner, Action<T> onFrame)
+        internal Latest(HandBack owner, Action<T> onFrame, Action<T>? replaced)
         {
             this.owner = owner;
             this.onFrame = onFrame;
+            this.replaced = replaced;
+            deliver = Deliver;
         }
 
         /// <summary>Any thread: replaces a value not yet delivered.</summary>
         public void Set(T newest)
         {
+            T? old = default;
+            bool post;
             lock (slot)
             {
+                post = !posted;
+                if (posted) old = value;
                 value = newest;
-                if (posted) return;
                 posted = true;
             }
-            owner.Post(Deliver);
+            if (post) owner.Post(deliver);
+            else if (old is not null) replaced?.Invoke(old);
         }
 
         private void Deliver()

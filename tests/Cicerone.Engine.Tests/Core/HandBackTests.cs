@@ -78,14 +78,18 @@ public class HandBackTests
     {
         var hand = Hand();
         var seen = new List<int>();
-        var slot = hand.NewestOf<int>(seen.Add);
+        var replaced = new List<int>();
+        var slot = hand.NewestOf<int>(seen.Add, replaced.Add);
         await Task.Run(() => { for (var i = 1; i <= 100; i++) slot.Set(i); });
         hand.Drain();
         hand.Drain();
         Assert.Equal(new[] { 100 }, seen);
+        // Every value that was not delivered comes back to its setter (a camera reuses its buffers).
+        Assert.Equal(Enumerable.Range(1, 99), replaced);
         slot.Set(101);
         hand.Drain();
         Assert.Equal(new[] { 100, 101 }, seen);
+        Assert.Equal(99, replaced.Count);
         Assert.False(hand.IsBusy);
     }
 
