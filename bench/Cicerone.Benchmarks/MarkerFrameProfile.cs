@@ -23,8 +23,7 @@ internal static class MarkerFrameProfile
 
     public static void Run(int rounds, bool hideColliding, string? shots = null)
     {
-        using var window = new RaylibBackend(new DebugLog(), new NoVideo(), 540, 960);
-        ((RaylibRenderer)window.Renderer).Unpaced = true; // measured, not paced (the renderer sets the frame rate itself)
+        using var window = BenchWindow.Open();
         var renderer = (RaylibRenderer)window.Renderer;
         var guide = new DemoGuide("en", window);
         guide.UntilPicturesAreUp();

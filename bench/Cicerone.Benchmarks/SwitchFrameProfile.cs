@@ -13,8 +13,7 @@ internal static class SwitchFrameProfile
 {
     public static void Run(int rounds)
     {
-        using var window = new RaylibBackend(new DebugLog(), new NoVideo(), 540, 960);
-        ((RaylibRenderer)window.Renderer).Unpaced = true; // measured, not paced (the renderer sets the frame rate itself)
+        using var window = BenchWindow.Open();
         var guide = new DemoGuide("en", window);
         guide.UntilPicturesAreUp();
         string[] pages = ["1:info", "2:list", "5:infoFinal", "4:gallery"];

@@ -16,8 +16,7 @@ internal static class UploadFrameProfile
 {
     public static void Run(int rounds)
     {
-        using var window = new RaylibBackend(new DebugLog(), new NoVideo(), 540, 960);
-        ((RaylibRenderer)window.Renderer).Unpaced = true; // measured, not paced (the renderer sets the frame rate itself)
+        using var window = BenchWindow.Open();
         var assets = window.Assets;
         var renderer = window.Renderer;
         var budget = Resources.UploadBytesPerFrame;

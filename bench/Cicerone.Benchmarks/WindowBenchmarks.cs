@@ -23,8 +23,7 @@ public class WindowBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        window = new RaylibBackend(new DebugLog(), new NoVideo(), 540, 960);
-        ((RaylibRenderer)window.Renderer).Unpaced = true; // measured, not paced (the renderer sets the frame rate itself)
+        window = BenchWindow.Open();
         guide = new DemoGuide("en", window);
         guide.UntilPicturesAreUp();
         for (var i = 0; i < 3; i++) ThereAndBack();
@@ -65,8 +64,7 @@ public class WindowFirstVisitBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        window = new RaylibBackend(new DebugLog(), new NoVideo(), 540, 960);
-        ((RaylibRenderer)window.Renderer).Unpaced = true; // measured, not paced (the renderer sets the frame rate itself)
+        window = BenchWindow.Open();
         guide = new DemoGuide("en", window);
         guide.UntilPicturesAreUp();
         guide.ResetLongestFrame();
