@@ -376,8 +376,10 @@ public static class Program
             // the frame loop is idle now, so it draws one out of sight in the next frame.
             if (screens.HasScreen("model", world) || screens.HasScreen("AR", world)) Scene3DSystem.WarmUpModels(world);
         }
-        Task.Delay(TimeSpan.FromSeconds(WarmUpDelaySeconds)).ContinueWith(_ =>
+        // Waited out on a worker: a timer would start the runtime's timer thread on this frame.
+        Task.Run(() =>
         {
+            Thread.Sleep(TimeSpan.FromSeconds(WarmUpDelaySeconds));
             var firstTap = Core.FirstTapWarmup.Start();
             parts.Get<Cicerone.Components.Map.MapHttp>()?.Warm();
             // The AR and scan pages track with a native library that takes tens of milliseconds to load, and
@@ -387,7 +389,7 @@ public static class Program
             if (ar) Task.WhenAll(firstTap, Task.Delay(TimeSpan.FromSeconds(ArLibraryDelaySeconds))).ContinueWith(_ => ArLibrary.Load(), TaskScheduler.Default);
             // The map's first visit would otherwise load SQLite and compile its tile store on its frames.
             if (map) Cicerone.Components.Map.MapView.WarmUp();
-        }, TaskScheduler.Default);
+        });
     }
 
     /// <summary>How long after the first page has settled the tracking library starts loading.</summary>
