@@ -4,7 +4,8 @@
 # and at 1280x720, 30 pictures a second), and the CPU of its threads is read from /proc over 8 s of
 # the page, from 4 s after the tap. Prints per run the milliseconds of CPU per picture of the camera
 # reader ("AR camera": decoding the video, which a camera's driver would do, included), of the frame
-# loop (the main thread: the whole UI frame, upload included), of Mesa's drawing threads (llvmpipe)
+# loop (the main thread: the page's frames, run as with nobody at the program, upload included), of
+# Mesa's drawing threads (llvmpipe)
 # and of all the rest, then each one's median.
 #   bench/ar-picture-cpu.sh [ROUNDS] [--vs DIR]     (DIR: another build's published program folder)
 # With --vs each run of this program is paired with one of that program, in turn.
@@ -30,7 +31,8 @@ for size in 640x360 1280x720; do
 done
 export ALSA_CONFIG_PATH="$root/scripts/alsa-null.conf"
 work=$(mktemp -d); trap 'rm -rf "$work"' EXIT
-printf 'wait 3\ntap Tile 12\nwait 14\nquit\n' >"$work/tour"
+# 'idle': the page runs as with nobody at the program, one frame a picture rather than the window's 60.
+printf 'wait 3\ntap Tile 12\nidle 14\nquit\n' >"$work/tour"
 hz=$(getconf CLK_TCK)
 seconds=8
 pictures=$((seconds * 30))

@@ -7,7 +7,8 @@
 #                                         program's tour bench/film-play.txt; user+sys CPU seconds
 #   bench/film-pairs.sh [ROUNDS] paused   the film page paused against the idle main page, 10 s of
 #                                         each left alone (bench/film-paused.txt, bench/main-idle.txt);
-#                                         the process's CPU seconds and frames over those 10 s
+#                                         the process's CPU seconds, frames and the frame loop's
+#                                         CPU seconds over those 10 s
 # Prints each side's median and range, and the median of the ratios pair by pair.
 set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
@@ -29,8 +30,8 @@ program=("$root/obj/program/Cicerone" --language en --settings-dir "$settings" -
 # cpu CMD...: user+sys seconds of the whole process (GNU time).
 cpu() { local t; t=$(mktemp); /usr/bin/time -f "%U %S" -o "$t" "$@" >/dev/null 2>&1 || { rm -f "$t"; echo "film-pairs: failed: $*" >&2; exit 1; }
         awk '{ printf "%.2f", $1 + $2 }' "$t"; rm -f "$t"; }
-# last_idle CMD...: "CPU FRAMES" of the last idle line the tour printed.
-last_idle() { "$@" 2>/dev/null | awk '/^idle / { cpu = $(NF - 4); frames = $(NF - 6) } END { if (cpu == "") exit 1; print cpu, frames }'; }
+# last_idle CMD...: "CPU FRAMES LOOP" of the last idle line the tour printed (LOOP: the frame loop's CPU).
+last_idle() { "$@" 2>/dev/null | awk '/^idle / { cpu = $6; frames = $4; loop = substr($10, 2) } END { if (cpu == "") exit 1; print cpu, frames, loop }'; }
 
 if [[ "$mode" == play ]]; then
   a_cmd=(cpu "$floor/FilmFloor" "$film" "$captions"); b_cmd=(cpu "${program[@]}" "$root/bench/film-play.txt")
@@ -41,17 +42,17 @@ else
 fi
 
 "${a_cmd[@]}" >/dev/null; "${b_cmd[@]}" >/dev/null   # warm-up (caches, first publish), not counted
-a=(); b=(); r=(); af=(); bf=()
+a=(); b=(); r=(); af=(); bf=(); al=(); bl=()
 loads=()
 for ((i = 0; i < rounds; i++)); do
   loads+=("$(cut -d' ' -f1 /proc/loadavg)")
-  x=$("${a_cmd[@]}"); y=$("${b_cmd[@]}")
-  a+=("${x%% *}"); b+=("${y%% *}")
-  [[ "$x" == *" "* ]] && af+=("${x##* }"); [[ "$y" == *" "* ]] && bf+=("${y##* }")
-  r+=("$(awk -v a="${x%% *}" -v b="${y%% *}" 'BEGIN { printf "%.2f", b / (a > 0 ? a : 0.01) }')")
+  read -r x xf xl <<<"$("${a_cmd[@]}")"; read -r y yf yl <<<"$("${b_cmd[@]}")"
+  a+=("$x"); b+=("$y")
+  [[ -n "${xf:-}" ]] && af+=("$xf") && al+=("$xl"); [[ -n "${yf:-}" ]] && bf+=("$yf") && bl+=("$yl")
+  r+=("$(awk -v a="$x" -v b="$y" 'BEGIN { printf "%.2f", b / (a > 0 ? a : 0.01) }')")
 done
 median() { printf '%s\n' "$@" | sort -g | awk '{ v[NR] = $1 } END { m = (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2; print m " (" v[1] " to " v[NR] ")" }'; }
 echo "$mode, $rounds rounds, load (1 min) $(median "${loads[@]}")"
-echo "$a_name CPU s: $(median "${a[@]}")${af:+, frames $(median "${af[@]}")}"
-echo "$b_name CPU s: $(median "${b[@]}")${bf:+, frames $(median "${bf[@]}")}"
+echo "$a_name CPU s: $(median "${a[@]}")${af:+, frames $(median "${af[@]}"), frame loop CPU s $(median "${al[@]}")}"
+echo "$b_name CPU s: $(median "${b[@]}")${bf:+, frames $(median "${bf[@]}"), frame loop CPU s $(median "${bl[@]}")}"
 echo "ratio        : $(median "${r[@]}")"

@@ -169,14 +169,21 @@ public sealed class CameraFeed : IDisposable
     /// <summary>
     /// How marker tracking runs OpenCV, for the whole process (only tracking uses it). Its own thread
     /// pool spent several times the reader's wall time spinning for pictures this small: one thread does
-    /// the work at a fraction of the CPU and keeps up with the camera. Its optimised paths through Intel's
-    /// IPP took twice as long as its plain ones on the machines measured (AMD): the thresholding that
-    /// finds marker candidates is most of a search, so they are off.
+    /// the work at a fraction of the CPU and keeps up with the camera. On an x86 processor that is not
+    /// Intel's its optimised paths are off: through Intel's IPP, ArUco's thresholding (most of a search)
+    /// took twice as long there as OpenCV's plain code (measured on AMD).
     /// </summary>
     public static void SetUpOpenCv()
     {
         Cv2.SetNumThreads(OpenCvThreads);
-        Cv2.SetUseOptimized(false);
+        if (System.Runtime.Intrinsics.X86.X86Base.IsSupported && !IntelProcessor()) Cv2.SetUseOptimized(false);
+    }
+
+    private static bool IntelProcessor()
+    {
+        // The vendor is in ebx, edx, ecx of leaf 0: "Genu" "ineI" "ntel".
+        var (_, ebx, ecx, edx) = System.Runtime.Intrinsics.X86.X86Base.CpuId(0, 0);
+        return ebx == 0x756e6547 && edx == 0x49656e69 && ecx == 0x6c65746e;
     }
 
     /// <summary>Asks the reader to stop; it closes the camera on its own thread, so nobody waits for it.</summary>

@@ -225,7 +225,8 @@ public class Host : IDisposable
         // span ends when that event comes (a timer may fire a little early: the clock would not agree).
         var over = 0;
         using var end = span is { } s ? new Timer(_ => { Volatile.Write(ref over, 1); window.Wake(); }, null, s, Timeout.InfiniteTimeSpan) : null;
-        idleFrames = 0;
+        // The idle frames counted so far go on counting: a tour's idles in a row are one stretch of
+        // nobody at the program, as its frames in between are no visitor's.
         window.WaitForEventsWhile(IdleLongEnough);
         long frames = 0;
         try

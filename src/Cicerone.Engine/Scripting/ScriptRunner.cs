@@ -139,6 +139,7 @@ public sealed class ScriptRunner
             case ScriptVerb.Idle:
             {
                 var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+                var loopCpu = FrameLoopCpu();
                 long frames;
                 if (unattended != null) frames = ended ? 0 : unattended(TimeSpan.FromSeconds(cmd.X));
                 else
@@ -149,8 +150,9 @@ public sealed class ScriptRunner
                 if (world.QuitRequested) ended = true;
                 framesRun += (int)Math.Min(frames, int.MaxValue);
                 cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu;
+                var onLoop = FrameLoopCpu() - loopCpu;
                 output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"idle {cmd.X:0.###} s: {frames} frames, {cpu.TotalSeconds:0.000} s of CPU"));
+                    $"idle {cmd.X:0.###} s: {frames} frames, {cpu.TotalSeconds:0.000} s of CPU{(onLoop is { } l ? $" ({l:0.00} s on the frame loop)" : "")}"));
                 return null;
             }
 
@@ -266,6 +268,23 @@ public sealed class ScriptRunner
                 return null;
         }
         return $"command {cmd.Verb} is not handled";
+    }
+
+    /// <summary>CPU seconds of the thread running the script (the frame loop) so far, where the system tells (Linux); null elsewhere.</summary>
+    private static double? FrameLoopCpu()
+    {
+        try
+        {
+            // Fields 14 and 15 of the thread's stat line, in clock ticks (100 a second on Linux), after the name in brackets.
+            var stat = File.ReadAllText("/proc/thread-self/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return (long.Parse(fields[11], System.Globalization.CultureInfo.InvariantCulture)
+                    + long.Parse(fields[12], System.Globalization.CultureInfo.InvariantCulture)) / 100.0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException or ArgumentOutOfRangeException)
+        {
+            return null;
+        }
     }
 
     private static bool SettlesFirst(ScriptVerb verb) => verb is ScriptVerb.Wait or ScriptVerb.Idle or ScriptVerb.Frames or ScriptVerb.Screenshot or ScriptVerb.Print

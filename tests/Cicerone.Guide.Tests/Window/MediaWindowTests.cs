@@ -53,7 +53,8 @@ public class MediaWindowTests
     // times a second) run none, and a playing film one a picture (25 a second), not the window's 60.
     public static TheoryData<string, string, int> LeftAlone => new()
     {
-        { "the main page", "", 40 },
+        // The start's own work (warm-ups once the first page has settled) is let finish first.
+        { "the main page", "wait 1\nidle 2", 40 },
         { "a paused film", "drag slider 0 600\ntap Tile 13\nwait 1\ntap Pause\nidle 3", 40 },
         { "a playing film", "drag slider 0 600\ntap Tile 13\nwait 2.5", 30 + 4 * 25 + 40 },
     };
