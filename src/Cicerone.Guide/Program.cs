@@ -80,6 +80,9 @@ public static class Program
         screenFiles.ReadAhead(FirstScreen, guide, GuideCheck.TemplatesOfKind[FirstScreen]);
         var guideSettingsRead = Task.Run(() =>
         {
+            // So are the local time zone and this culture's way of writing dates, which the log's lines and
+            // the world's clock need first (a time zone file and ICU's culture data, read once).
+            _ = DateTime.Now.ToString(FileSink.TimeFormat);
             var said = new MemorySink();
             return (Settings: ReadGuideSettings(guide, new DebugLog(said)), Said: said);
         });

@@ -29,6 +29,9 @@ public sealed class MemorySink : ILogSink
 /// </summary>
 public sealed class FileSink : ILogSink, IDisposable
 {
+    /// <summary>How each line's time is written.</summary>
+    public const string TimeFormat = "yyyy-MM-dd HH:mm:ss.fff";
+
     /// <summary>The default size at which the log file is turned over: 8 MiB.</summary>
     public const long DefaultMaxBytes = 8L * 1024 * 1024;
 
@@ -65,7 +68,7 @@ public sealed class FileSink : ILogSink, IDisposable
         lock (this)
         {
             if (writer == null) return;
-            var entry = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}";
+            var entry = DateTime.Now.ToString(TimeFormat) + " " + line;
             long bytes = System.Text.Encoding.UTF8.GetByteCount(entry) + 1;
             try
             {
