@@ -34,8 +34,6 @@ public sealed unsafe class WindowOpening : IDisposable
         // Raylib's own lines are kept from the start, the window's opening included, for the log.
         RaylibLog.Listen();
         if (!onItsOwnThread) return;
-        // The hidden GLFW functions are looked up beside the opening, not before it.
-        symbols = Task.Run(() => GlfwHidden.Find("glfwMakeContextCurrent", out _));
         thread = new Thread(OpenOnItsThread) { IsBackground = true, Name = "window opening" };
         thread.Start();
     }
@@ -60,17 +58,12 @@ public sealed unsafe class WindowOpening : IDisposable
     {
         try
         {
+            var set = GlfwHidden.Find("glfwMakeContextCurrent", out _);
+            // Without a way to hand the context over, the frame loop opens the window itself.
+            if (set == IntPtr.Zero) return;
+            makeCurrent = (delegate* unmanaged<IntPtr, void>)set;
             tried = onItsThread = true;
             OpenHere();
-            var set = symbols!.Result;
-            if (set == IntPtr.Zero)
-            {
-                // Without a way to hand the context over, the frame loop opens the window itself.
-                if (ready) RL.CloseWindow();
-                ready = tried = onItsThread = false;
-                return;
-            }
-            makeCurrent = (delegate* unmanaged<IntPtr, void>)set;
             if (ready) makeCurrent(IntPtr.Zero);
         }
         // A fault here would end the process from a thread nobody waits on: the frame loop reports it instead.
@@ -82,11 +75,10 @@ public sealed unsafe class WindowOpening : IDisposable
     }
 
     private Exception? failure;
-    private readonly Task<IntPtr>? symbols;
 
     private void OpenHere()
     {
-        if (!DisplayOpens()) return;
+        if (!GlfwStarts()) return;
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(Width, Height, RaylibBackend.Title);
         ready = RL.IsWindowReady();
@@ -99,32 +91,15 @@ public sealed unsafe class WindowOpening : IDisposable
     }
 
     /// <summary>
-    /// Whether the X display the window would open on answers (this Raylib's GLFW speaks X11 only).
-    /// Raylib goes on to set GL up when GLFW cannot start, and crashes there, so the display is asked
-    /// first. Xlib is made thread-safe first, as GLFW makes it before its own first call.
+    /// Whether GLFW starts (it does not without a display). Raylib goes on to set up GL when it does not,
+    /// and crashes there, so GLFW is asked first; Raylib's own start then finds it started. Where the
+    /// function cannot be found, Raylib is left to try.
     /// </summary>
-    private static bool DisplayOpens()
+    private static bool GlfwStarts()
     {
-        try
-        {
-            XInitThreads();
-            var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) return false;
-            XCloseDisplay(display);
-            return true;
-        }
-        // No Xlib: GLFW could not open a window either.
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+        var init = GlfwHidden.Find("glfwInit", out _);
+        return init == IntPtr.Zero || ((delegate* unmanaged<int>)init)() != 0;
     }
-
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
-    private static extern int XInitThreads();
-
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
-    private static extern IntPtr XOpenDisplay(IntPtr name);
-
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(IntPtr display);
 
     /// <summary>
     /// Makes the window the calling thread's (the frame loop's), waiting for it if it is still opening;
