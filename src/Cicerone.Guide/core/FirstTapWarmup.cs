@@ -17,18 +17,14 @@ namespace Cicerone.Guide.Core;
 /// </summary>
 internal static class FirstTapWarmup
 {
-    /// <summary>Types whose methods a first tap ran compiled by the JIT (the rest of their methods are only bound).</summary>
-    private static readonly Type[] LeftToTheJit =
-    {
-        typeof(Camera), typeof(Transform), typeof(Scene3DSystem), typeof(DragMouseOrbit), typeof(RotateCamera3D),
-    };
-
     public static Task Start() => Task.Run(Warm);
 
     private static void Warm()
     {
         BBCodeHelper.BBCodeToRTF("[b]a[/b] [i]b[/i] [size=40]c[/size] [color=#102030]d[/color]");
-        foreach (var type in LeftToTheJit) Prepare(type);
+        // Types whose methods a first tap ran compiled by the JIT (the rest of their methods are only bound).
+        foreach (var type in new[] { typeof(Camera), typeof(Transform), typeof(Scene3DSystem), typeof(DragMouseOrbit), typeof(RotateCamera3D) })
+            Prepare(type);
         if (typeof(Scene).GetMethod(nameof(Scene.CreateLayout)) is { } layout) Prepare(layout);
         StartTrace.Mark("first tap's code ready");
     }
