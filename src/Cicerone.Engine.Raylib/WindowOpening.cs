@@ -86,9 +86,16 @@ public sealed unsafe class WindowOpening : IDisposable
 
     private void OpenHere()
     {
-        if (!DisplayOpens()) return;
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-        RL.InitWindow(Width, Height, RaylibBackend.Title);
+        var display = OpenDisplay();
+        if (display == IntPtr.Zero) return;
+        try
+        {
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+            RL.InitWindow(Width, Height, RaylibBackend.Title);
+        }
+        // Closed only once GLFW has its own connection: a server started for this program alone
+        // (xvfb-run) resets when its last client leaves, and a connection asked for during the reset fails.
+        finally { XCloseDisplay(display); }
         ready = RL.IsWindowReady();
         if (!ready) return;
         // Escape is the guide's back key, not a way out of the program.
@@ -99,22 +106,20 @@ public sealed unsafe class WindowOpening : IDisposable
     }
 
     /// <summary>
-    /// Whether the X display the window would open on answers (this Raylib's GLFW speaks X11 only).
-    /// Raylib goes on to set GL up when GLFW cannot start, and crashes there, so the display is asked
-    /// first. Xlib is made thread-safe first, as GLFW makes it before its own first call.
+    /// A connection to the X display the window would open on (this Raylib's GLFW speaks X11 only), or
+    /// zero when it does not answer. Raylib goes on to set GL up when GLFW cannot start, and crashes
+    /// there, so the display is asked first. Xlib is made thread-safe first, as GLFW makes it before its
+    /// own first call.
     /// </summary>
-    private static bool DisplayOpens()
+    private static IntPtr OpenDisplay()
     {
         try
         {
             XInitThreads();
-            var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) return false;
-            XCloseDisplay(display);
-            return true;
+            return XOpenDisplay(IntPtr.Zero);
         }
         // No Xlib: GLFW could not open a window either.
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return IntPtr.Zero; }
     }
 
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
