@@ -10,7 +10,7 @@ namespace Cicerone.Engine.Raylib;
 /// </summary>
 internal static class GlfwHidden
 {
-    private static readonly string[] Used = ["glfwMakeContextCurrent", "glfwSetMouseButtonCallback", "glfwPostEmptyEvent"];
+    private static readonly string[] Used = ["glfwInit", "glfwMakeContextCurrent", "glfwSetMouseButtonCallback", "glfwPostEmptyEvent"];
 
     private static readonly Lock gate = new();
     private static Dictionary<string, IntPtr>? found;

@@ -34,8 +34,6 @@ public sealed unsafe class WindowOpening : IDisposable
         // Raylib's own lines are kept from the start, the window's opening included, for the log.
         RaylibLog.Listen();
         if (!onItsOwnThread) return;
-        // The hidden GLFW functions are looked up beside the opening, not before it.
-        symbols = Task.Run(() => GlfwHidden.Find("glfwMakeContextCurrent", out _));
         thread = new Thread(OpenOnItsThread) { IsBackground = true, Name = "window opening" };
         thread.Start();
     }
@@ -60,17 +58,12 @@ public sealed unsafe class WindowOpening : IDisposable
     {
         try
         {
+            var set = GlfwHidden.Find("glfwMakeContextCurrent", out _);
+            // Without a way to hand the context over, the frame loop opens the window itself.
+            if (set == IntPtr.Zero) return;
+            makeCurrent = (delegate* unmanaged<IntPtr, void>)set;
             tried = onItsThread = true;
             OpenHere();
-            var set = symbols!.Result;
-            if (set == IntPtr.Zero)
-            {
-                // Without a way to hand the context over, the frame loop opens the window itself.
-                if (ready) RL.CloseWindow();
-                ready = tried = onItsThread = false;
-                return;
-            }
-            makeCurrent = (delegate* unmanaged<IntPtr, void>)set;
             if (ready) makeCurrent(IntPtr.Zero);
         }
         // A fault here would end the process from a thread nobody waits on: the frame loop reports it instead.
@@ -82,20 +75,12 @@ public sealed unsafe class WindowOpening : IDisposable
     }
 
     private Exception? failure;
-    private readonly Task<IntPtr>? symbols;
 
     private void OpenHere()
     {
-        var display = OpenDisplay();
-        if (display == IntPtr.Zero) return;
-        try
-        {
-            RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-            RL.InitWindow(Width, Height, RaylibBackend.Title);
-        }
-        // Closed only once GLFW has its own connection: a server started for this program alone
-        // (xvfb-run) resets when its last client leaves, and a connection asked for during the reset fails.
-        finally { XCloseDisplay(display); }
+        if (!GlfwStarts()) return;
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RL.InitWindow(Width, Height, RaylibBackend.Title);
         ready = RL.IsWindowReady();
         if (!ready) return;
         // Escape is the guide's back key, not a way out of the program.
@@ -106,30 +91,15 @@ public sealed unsafe class WindowOpening : IDisposable
     }
 
     /// <summary>
-    /// A connection to the X display the window would open on (this Raylib's GLFW speaks X11 only), or
-    /// zero when it does not answer. Raylib goes on to set GL up when GLFW cannot start, and crashes
-    /// there, so the display is asked first. Xlib is made thread-safe first, as GLFW makes it before its
-    /// own first call.
+    /// Whether GLFW starts (it does not without a display). Raylib goes on to set up GL when it does not,
+    /// and crashes there, so GLFW is asked first; Raylib's own start then finds it started. Where the
+    /// function cannot be found, Raylib is left to try.
     /// </summary>
-    private static IntPtr OpenDisplay()
+    private static bool GlfwStarts()
     {
-        try
-        {
-            XInitThreads();
-            return XOpenDisplay(IntPtr.Zero);
-        }
-        // No Xlib: GLFW could not open a window either.
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return IntPtr.Zero; }
+        var init = GlfwHidden.Find("glfwInit", out _);
+        return init == IntPtr.Zero || ((delegate* unmanaged<int>)init)() != 0;
     }
-
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
-    private static extern int XInitThreads();
-
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
-    private static extern IntPtr XOpenDisplay(IntPtr name);
-
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(IntPtr display);
 
     /// <summary>
     /// Makes the window the calling thread's (the frame loop's), waiting for it if it is still opening;
