@@ -94,7 +94,12 @@ public sealed class MarkerTracker : Behaviour
         if (feed == null && Source == null && !failureShown)
         {
             // The page's markers come once the tracking library is up: a few frames after it, with none, it starts alone.
-            if (markers == null && !ArLibrary.Ready) { framesWaited = 0; return; }
+            if (markers == null && !ArLibrary.Ready)
+            {
+                framesWaited = 0;
+                WaitForLibrary();
+                return;
+            }
             if (markers == null && ++framesWaited < 3) return;
             StartFeed();
             return;
@@ -114,8 +119,27 @@ public sealed class MarkerTracker : Behaviour
         FollowMarkers();
     }
 
+    /// <summary>
+    /// From the library's load until the camera starts opening, the tracking's start counts as the world's
+    /// work: a window does not fall asleep before it (the load's end wakes it, and the frames after it
+    /// that start the camera run), and a tour waits for it.
+    /// </summary>
+    private void WaitForLibrary()
+    {
+        if (starting != null) return;
+        var work = starting = World.HandBack.Begin("starting the tracking");
+        ArLibrary.Loading.ContinueWith(_ =>
+        {
+            work.WaitsForFrames();
+            work.Post(static () => { });
+        }, TaskScheduler.Default);
+    }
+
+    private HandBack.Work? starting;
+
     private void StartFeed()
     {
+        starting?.Dispose();
         Source = World.Parts.Get<CameraSource>() ?? GuideVideo();
         if (Source == null)
         {
@@ -300,6 +324,7 @@ public sealed class MarkerTracker : Behaviour
 
     protected override void OnDestroy()
     {
+        starting?.Dispose();
         feed?.Dispose();
         feed = null;
         var assets = World.Backend.Assets;

@@ -53,6 +53,8 @@ public sealed class HostileFileTests
         {
             g.ChangeScene(action, page);
             g.Frames(30);
+            // Some files are read off the frame loop (the map's footpaths): their refusal comes back with them.
+            g.Settle();
         });
         Assert.True(await HangWatch.Finishes(visit, TimeSpan.FromSeconds(60)), "the page froze");
         await visit;
