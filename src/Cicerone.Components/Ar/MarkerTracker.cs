@@ -120,26 +120,21 @@ public sealed class MarkerTracker : Behaviour
     }
 
     /// <summary>
-    /// From the library's load until the camera starts opening, the tracking's start counts as the world's
-    /// work: a window does not fall asleep before it (the load's end wakes it, and the frames after it
-    /// that start the camera run), and a tour waits for it.
+    /// The library's load ends off the frame loop, and a window with nothing else to do sleeps meanwhile:
+    /// its end wakes the window, so the camera starts without a touch.
     /// </summary>
     private void WaitForLibrary()
     {
-        if (starting != null) return;
-        var work = starting = World.HandBack.Begin("starting the tracking");
-        ArLibrary.Loading.ContinueWith(_ =>
-        {
-            work.WaitsForFrames();
-            work.Post(static () => { });
-        }, TaskScheduler.Default);
+        if (wakeOnLoad) return;
+        wakeOnLoad = true;
+        var handBack = World.HandBack;
+        ArLibrary.Loading.ContinueWith(_ => handBack.Post(static () => { }), TaskScheduler.Default);
     }
 
-    private HandBack.Work? starting;
+    private bool wakeOnLoad;
 
     private void StartFeed()
     {
-        starting?.Dispose();
         Source = World.Parts.Get<CameraSource>() ?? GuideVideo();
         if (Source == null)
         {
@@ -324,7 +319,6 @@ public sealed class MarkerTracker : Behaviour
 
     protected override void OnDestroy()
     {
-        starting?.Dispose();
         feed?.Dispose();
         feed = null;
         var assets = World.Backend.Assets;
