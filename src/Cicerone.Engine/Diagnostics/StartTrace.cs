@@ -89,6 +89,26 @@ public static class StartTrace
     private static TimeSpan jitTimeBefore;
     private static long jitMethodsBefore;
 
+    /// <summary>The start of a step on the calling thread, for <see cref="Took"/> (nothing is read with the trace off).</summary>
+    public static (long Stamp, long OnCpu, long Waiting) Begin()
+    {
+        if (!on) return default;
+        var (onCpu, waiting) = ThreadSchedule();
+        return (Stopwatch.GetTimestamp(), onCpu, waiting);
+    }
+
+    /// <summary>
+    /// A milestone that says how long a step on the calling thread took since <see cref="Begin"/>, and how much of
+    /// that it spent on a CPU and waiting for one: a step that takes longer in one process than in another
+    /// while its time on a CPU is the same was kept from a CPU, not given more to do.
+    /// </summary>
+    public static void Took(string step, (long Stamp, long OnCpu, long Waiting) begun)
+    {
+        if (!on) return;
+        var (onCpu, waiting) = ThreadSchedule();
+        Mark($"{step} done, {Stopwatch.GetElapsedTime(begun.Stamp).TotalMilliseconds:F0} ms (on a CPU {(onCpu - begun.OnCpu) / 1e6:F0}, waiting for one {(waiting - begun.Waiting) / 1e6:F0})");
+    }
+
     public static void Mark(string milestone)
     {
         if (!on) return;
