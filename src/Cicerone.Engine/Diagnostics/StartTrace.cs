@@ -26,6 +26,13 @@ public static class StartTrace
     private static int framesOverSinceLine;
     private static double longestSinceLine;
     private static double mostOnCpuSinceLine;
+    private static int glyphsPlacedSinceLine;
+
+    /// <summary>With frames traced, counts a glyph rasterised and uploaded by the frame that first drew it.</summary>
+    public static void GlyphPlacedWhenDrawn()
+    {
+        if (Frames) glyphsPlacedSinceLine++;
+    }
 
     /// <summary>
     /// The calling thread's time on a CPU and waiting in the run queue for one so far, in nanoseconds,
@@ -73,8 +80,8 @@ public static class StartTrace
         var jitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         var jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         Console.Error.WriteLine($"tour line {line} {verb}: {framesSinceLine} frames, longest {longestSinceLine:F1} ms, {framesOverSinceLine} over {FrameBudget:F1} ms" +
-            $"; frame loop compiled {jitMethods - jitMethodsBefore} methods in {(jitTime - jitTimeBefore).TotalMilliseconds:F1} ms; most on a CPU in a frame {mostOnCpuSinceLine:F1} ms");
-        framesSinceLine = framesOverSinceLine = 0;
+            $"; frame loop compiled {jitMethods - jitMethodsBefore} methods in {(jitTime - jitTimeBefore).TotalMilliseconds:F1} ms; {glyphsPlacedSinceLine} glyphs placed as drawn; most on a CPU in a frame {mostOnCpuSinceLine:F1} ms");
+        framesSinceLine = framesOverSinceLine = glyphsPlacedSinceLine = 0;
         longestSinceLine = mostOnCpuSinceLine = 0;
         (jitTimeBefore, jitMethodsBefore) = (jitTime, jitMethods);
     }
