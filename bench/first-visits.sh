@@ -33,18 +33,20 @@ work=$(mktemp -d); trap 'rm -rf "$work"' EXIT
 
 tile_of() { case "$1" in map) echo 7 ;; model) echo 8 ;; *=*) echo "${1#*=}" ;; *) echo "first-visits: unknown page $1" >&2; exit 2 ;; esac; }
 
-# One run: prints "longest over tap cpu": the longest frame and the frames over budget from the tap's
-# line on, the longest of the tap's own frames, and the most frame-loop CPU time in one frame.
+# One run: prints "longest over tap cpu status": the longest frame and the frames over budget from the
+# tap's line on, the longest of the tap's own frames, the most frame-loop CPU time in one frame, and
+# the program's exit status (a crash is a result to report, not a reason to stop the other runs).
 run() {
-  local program=$1 tile=$2 tour="$work/tour.txt"
+  local program=$1 tile=$2 tour="$work/tour.txt" trace status
   printf 'wait 3\ntap Tile %s\nwait 2\nquit\n' "$tile" >"$tour"
   # Every run starts as a first visit: fresh settings, so no language or page was chosen before.
   rm -rf "$work/settings"; mkdir -p "$work/settings"
-  (cd "$root" && "$program" --settings-dir "$work/settings" --script "$tour" 2>&1 >/dev/null) \
-    | awk '/^tour line [0-9]+ / { n = $3 + 0
+  trace=$(cd "$root" && "$program" --settings-dir "$work/settings" --script "$tour" 2>&1 >/dev/null) && status=0 || status=$?
+  printf '%s\n' "$trace" \
+    | awk -v status="$status" '/^tour line [0-9]+ / { n = $3 + 0
              if (n >= 2) { if ($8 + 0 > longest) longest = $8 + 0; over += $10; if (/on a CPU/ && $(NF - 1) + 0 > cpu) cpu = $(NF - 1) + 0 }
              if (n == 2) tap = $8 + 0 }
-           END { printf "%.1f %d %.1f %.1f\n", longest, over, tap, cpu }'
+           END { printf "%.1f %d %.1f %.1f %d\n", longest, over, tap, cpu, status }'
 }
 
 summary() {  # name, then "longest over tap cpu" lines
@@ -52,8 +54,10 @@ summary() {  # name, then "longest over tap cpu" lines
   printf '%s\n' "$@" | awk -v name="$name" '
     { o += ($2 > 0); if (NR == 1 || $1 < lo) lo = $1; if ($1 > hi) hi = $1; if (NR == 1 || $3 < tlo) tlo = $3; if ($3 > thi) thi = $3
       if (NR == 1 || $4 < clo) clo = $4; if ($4 > chi) chi = $4
+      if ($5 != 0) { failed++; statuses = statuses fsep $5; fsep = "," }
       all = all sep $1 "/" $2; sep = " " }
-    END { printf "%-9s longest frame %.1f to %.1f ms (of the tap itself %.1f to %.1f; most frame-loop CPU in one frame %.1f to %.1f); runs with a frame over 16.7 ms: %d of %d   [longest/over: %s]\n", name, lo, hi, tlo, thi, clo, chi, o, NR, all }'
+    END { printf "%-9s longest frame %.1f to %.1f ms (of the tap itself %.1f to %.1f; most frame-loop CPU in one frame %.1f to %.1f); runs with a frame over 16.7 ms: %d of %d   [longest/over: %s]\n", name, lo, hi, tlo, thi, clo, chi, o, NR, all
+          if (failed) printf "%-9s runs that did not end well: %d of %d (exit status %s)\n", name, failed, NR, statuses }'
 }
 
 echo "first visits in the window, $rounds rounds, load $(cut -d' ' -f1-3 /proc/loadavg)"

@@ -19,6 +19,12 @@ internal sealed class RaylibFonts : IDisposable
 {
     public const int BaseSize = 64;
 
+    /// <summary>Glyphs rasterised ahead of their first drawing at most, the four styles together; the rest are rasterised as first drawn.</summary>
+    public const int MaxGlyphsAhead = 4_000;
+
+    /// <summary>Glyphs rasterised ahead that one frame places in the atlas (each an upload of a few kilobytes).</summary>
+    private const int PlacedAFrame = 16;
+
     private static readonly (int first, int last)[] Ranges =
     {
         (0x0020, 0x007E), // Basic Latin
@@ -113,6 +119,46 @@ internal sealed class RaylibFonts : IDisposable
         return glyph.Texture;
     }
 
+    /// <summary>
+    /// Rasterises the glyphs of these code points in every style that has them (at most
+    /// <see cref="MaxGlyphsAhead"/>) on the calling thread, then has the frame loop place them in the
+    /// atlas a few a frame, each batch when no other work is waiting there, so a page drawn later finds
+    /// its glyphs uploaded. Meant for a worker, once the first page has settled; nothing waits for it.
+    /// </summary>
+    public void RasteriseAhead(IReadOnlyCollection<int> codepoints, HandBack handBack)
+    {
+        var ready = new List<(Face Face, int Codepoint, Raster? Raster)>();
+        for (var i = 0; i < faces.Length && ready.Count < MaxGlyphsAhead; i++)
+        {
+            var face = Volatile.Read(ref faces[i]);
+            if (face == null) continue;
+            foreach (var cp in codepoints)
+            {
+                if (ready.Count >= MaxGlyphsAhead) break;
+                if (!IsBlank(cp) && face.Covers(cp)) ready.Add((face, cp, face.Rasterise(cp)));
+            }
+        }
+        var placed = new SemaphoreSlim(0);
+        for (var from = 0; from < ready.Count; from += PlacedAFrame)
+        {
+            // A page being built or loading (pictures, tiles) goes first; after 2 s the glyphs go anyway.
+            for (var waited = 0; handBack.IsBusy && waited < 200; waited++) Thread.Sleep(10);
+            var first = from;
+            handBack.Post(() =>
+            {
+                try
+                {
+                    for (var k = first; k < Math.Min(first + PlacedAFrame, ready.Count); k++)
+                        ready[k].Face.PlaceAhead(ready[k].Codepoint, ready[k].Raster, atlas, log);
+                }
+                finally { placed.Release(); }
+            });
+            // One batch a frame: the next is handed over once this one is placed (or the frame loop has ended).
+            if (!placed.Wait(TimeSpan.FromSeconds(2))) return;
+        }
+        StartTrace.Mark($"{ready.Count} glyphs rasterised ahead and placed");
+    }
+
     private static bool IsBlank(int cp) => cp <= 0x20 || cp == 0xA0 || (cp >= 0x2000 && cp <= 0x200F) || cp == 0x202F || cp == 0x205F || cp == 0x3000;
 
     /// <summary>
@@ -127,6 +173,13 @@ internal sealed class RaylibFonts : IDisposable
 
         /// <summary>A glyph with nothing to draw, or none that found room.</summary>
         public static readonly Placed Nothing = new(0, 1, 0, 0, 0, 0, 0, 0);
+    }
+
+    /// <summary>A glyph's coverage (one byte a pixel) and Raylib's offsets from the pen, rasterised at the base size.</summary>
+    private sealed class Raster(byte[] coverage, int width, int height, int offsetX, int offsetY)
+    {
+        public readonly byte[] Coverage = coverage;
+        public readonly int Width = width, Height = height, OffsetX = offsetX, OffsetY = offsetY;
     }
 
     /// <summary>One face: its file's bytes (for the rasteriser), its metrics, what it covers, and its glyphs drawn so far.</summary>
@@ -188,28 +241,37 @@ internal sealed class RaylibFonts : IDisposable
         public Placed Glyph(int codepoint, GlyphAtlas atlas, DebugLog log)
         {
             if (glyphs.TryGetValue(codepoint, out var placed)) return placed;
+            StartTrace.GlyphPlacedWhenDrawn();
+            // A glyph with nothing to draw (or no room) is remembered too, and not rasterised again.
+            return glyphs[codepoint] = Place(Rasterise(codepoint), atlas, log);
+        }
 
-            placed = Placed.Nothing;
+        /// <summary>A glyph rasterised ahead, placed unless it was drawn (and so placed) meanwhile. Main thread.</summary>
+        public void PlaceAhead(int codepoint, Raster? raster, GlyphAtlas atlas, DebugLog log)
+        {
+            if (!glyphs.ContainsKey(codepoint)) glyphs[codepoint] = Place(raster, atlas, log);
+        }
+
+        private static Placed Place(Raster? raster, GlyphAtlas atlas, DebugLog log) =>
+            raster != null && atlas.Place(raster.Width, raster.Height, raster.Coverage, log, out var texture, out var pageSize, out var x, out var y)
+                ? new Placed(texture, pageSize, x, y, raster.Width, raster.Height, raster.OffsetX, raster.OffsetY)
+                : Placed.Nothing;
+
+        /// <summary>The glyph rasterised as Raylib's font loading does; null when it has no pixels. Any thread (the face's bytes are only read).</summary>
+        public Raster? Rasterise(int codepoint)
+        {
             var cp = codepoint;
             GlyphInfo* info;
             fixed (byte* d = data) info = Raylib_cs.Raylib.LoadFontData(d, data.Length, BaseSize, &cp, 1, FontType.Default);
-            if (info != null)
+            if (info == null) return null;
+            try
             {
-                try
-                {
-                    var image = info->Image;
-                    if (image.Data != null && image.Width > 0 && image.Height > 0)
-                    {
-                        if (atlas.Place(image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height), log,
-                                out var texture, out var pageSize, out var x, out var y))
-                            placed = new Placed(texture, pageSize, x, y, image.Width, image.Height, info->OffsetX, info->OffsetY);
-                    }
-                }
-                finally { Raylib_cs.Raylib.UnloadFontData(info, 1); }
+                var image = info->Image;
+                if (image.Data == null || image.Width <= 0 || image.Height <= 0) return null;
+                var coverage = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height).ToArray();
+                return new Raster(coverage, image.Width, image.Height, info->OffsetX, info->OffsetY);
             }
-            // A glyph with nothing to draw (or no room) is remembered too, and not rasterised again.
-            glyphs[codepoint] = placed;
-            return placed;
+            finally { Raylib_cs.Raylib.UnloadFontData(info, 1); }
         }
     }
 

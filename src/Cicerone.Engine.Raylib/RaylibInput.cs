@@ -40,7 +40,7 @@ public sealed class RaylibInput : IInputSource
         // The first frame is worked out while the window may still be opening; no event has come yet.
         if (!window.IsOpen)
         {
-            state.SetFrame(new RawInput { PointerPosition = new Vector2(0, window.Height), FirstFrame = first });
+            state.SetFrame(new RawInput { PointerPosition = new Vector2(0, window.Height), FirstFrame = first, PointerUnknown = true });
             first = false;
             state.SetKeysDown(Array.Empty<string>());
             state.SetTyped(null);

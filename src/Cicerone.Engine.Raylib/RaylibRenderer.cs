@@ -14,7 +14,7 @@ namespace Cicerone.Engine.Raylib;
 /// (0, 0, 1, 1) is the whole picture the right way up. Clip rectangles are in window pixels with
 /// x, y the top-left corner, like every other coordinate this renderer takes; nested clips intersect.
 /// </summary>
-public sealed class RaylibRenderer : IScreenshotRenderer, IPictureRenderer, IDisposable
+public sealed class RaylibRenderer : IScreenshotRenderer, IPictureRenderer, IGlyphsAhead, IDisposable
 {
     private readonly RaylibFonts fonts;
     private readonly RaylibLighting lighting = new();
@@ -47,6 +47,8 @@ public sealed class RaylibRenderer : IScreenshotRenderer, IPictureRenderer, IDis
 
     /// <summary>The faces are rasterised as work of the world's hand-back (see <see cref="RaylibFonts.Start"/>).</summary>
     internal RaylibFonts Fonts => fonts;
+
+    public void RasteriseAhead(IReadOnlyCollection<int> codepoints, HandBack handBack) => fonts.RasteriseAhead(codepoints, handBack);
 
     // Raylib's culling modes (rlgl's RL_CULL_FACE_FRONT and RL_CULL_FACE_BACK).
     private const int CullFaceFront = 0;

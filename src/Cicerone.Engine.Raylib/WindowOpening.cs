@@ -78,9 +78,13 @@ public sealed unsafe class WindowOpening : IDisposable
 
     private void OpenHere()
     {
+        var begun = StartTrace.Begin();
         if (!GlfwStarts()) return;
+        StartTrace.Took("glfwInit", begun);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        begun = StartTrace.Begin();
         RL.InitWindow(Width, Height, RaylibBackend.Title);
+        StartTrace.Took("InitWindow", begun);
         ready = RL.IsWindowReady();
         if (!ready) return;
         // Escape is the guide's back key, not a way out of the program.

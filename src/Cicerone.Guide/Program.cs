@@ -379,6 +379,11 @@ public static class Program
             // the frame loop is idle now, so it draws one out of sight in the next frame.
             if (screens.HasScreen("model", world) || screens.HasScreen("AR", world)) Scene3DSystem.WarmUpModels(world);
         }
+        // The glyphs of the language's pages, rasterised ahead and taken up a few a frame, so a first visit does not upload them.
+        var glyphs = world?.Backend.Renderer as IGlyphsAhead;
+        var language = Core.LoadData.language;
+        var files = glyphs != null && world != null && language != null ? new Authoring.GuideFiles(world.Resources) : null;
+        var handBack = world?.HandBack;
         // Waited out on a worker: a timer would start the runtime's timer thread on this frame.
         Task.Run(() =>
         {
@@ -392,6 +397,7 @@ public static class Program
             if (ar) Task.WhenAll(firstTap, Task.Delay(TimeSpan.FromSeconds(ArLibraryDelaySeconds))).ContinueWith(_ => ArLibrary.Load(), TaskScheduler.Default);
             // The map's first visit would otherwise load SQLite and compile its tile store on its frames.
             if (map) Cicerone.Components.Map.MapView.WarmUp();
+            if (glyphs != null && files != null && handBack != null) Task.Run(() => glyphs.RasteriseAhead(Core.GuideGlyphs.Of(files, language!), handBack));
         });
     }
 

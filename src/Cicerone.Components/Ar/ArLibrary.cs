@@ -21,12 +21,15 @@ public static class ArLibrary
     }
 
     /// <summary>True once the library is loaded, or has failed to (see <see cref="Failure"/>); starts loading it when nothing has.</summary>
-    public static bool Ready
+    public static bool Ready => Loading.IsCompleted;
+
+    /// <summary>The load, started when nothing has started it; it ends once the library is up or has failed to load.</summary>
+    public static Task Loading
     {
         get
         {
             Load();
-            return loading!.IsCompleted;
+            return loading!;
         }
     }
 

@@ -94,7 +94,12 @@ public sealed class MarkerTracker : Behaviour
         if (feed == null && Source == null && !failureShown)
         {
             // The page's markers come once the tracking library is up: a few frames after it, with none, it starts alone.
-            if (markers == null && !ArLibrary.Ready) { framesWaited = 0; return; }
+            if (markers == null && !ArLibrary.Ready)
+            {
+                framesWaited = 0;
+                WaitForLibrary();
+                return;
+            }
             if (markers == null && ++framesWaited < 3) return;
             StartFeed();
             return;
@@ -113,6 +118,20 @@ public sealed class MarkerTracker : Behaviour
         TestTap();
         FollowMarkers();
     }
+
+    /// <summary>
+    /// The library's load ends off the frame loop, and a window with nothing else to do sleeps meanwhile:
+    /// its end wakes the window, so the camera starts without a touch.
+    /// </summary>
+    private void WaitForLibrary()
+    {
+        if (wakeOnLoad) return;
+        wakeOnLoad = true;
+        var handBack = World.HandBack;
+        ArLibrary.Loading.ContinueWith(_ => handBack.Post(static () => { }), TaskScheduler.Default);
+    }
+
+    private bool wakeOnLoad;
 
     private void StartFeed()
     {

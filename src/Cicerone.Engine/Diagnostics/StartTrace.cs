@@ -26,6 +26,13 @@ public static class StartTrace
     private static int framesOverSinceLine;
     private static double longestSinceLine;
     private static double mostOnCpuSinceLine;
+    private static int glyphsPlacedSinceLine;
+
+    /// <summary>With frames traced, counts a glyph rasterised and uploaded by the frame that first drew it.</summary>
+    public static void GlyphPlacedWhenDrawn()
+    {
+        if (Frames) glyphsPlacedSinceLine++;
+    }
 
     /// <summary>
     /// The calling thread's time on a CPU and waiting in the run queue for one so far, in nanoseconds,
@@ -73,14 +80,34 @@ public static class StartTrace
         var jitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         var jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         Console.Error.WriteLine($"tour line {line} {verb}: {framesSinceLine} frames, longest {longestSinceLine:F1} ms, {framesOverSinceLine} over {FrameBudget:F1} ms" +
-            $"; frame loop compiled {jitMethods - jitMethodsBefore} methods in {(jitTime - jitTimeBefore).TotalMilliseconds:F1} ms; most on a CPU in a frame {mostOnCpuSinceLine:F1} ms");
-        framesSinceLine = framesOverSinceLine = 0;
+            $"; frame loop compiled {jitMethods - jitMethodsBefore} methods in {(jitTime - jitTimeBefore).TotalMilliseconds:F1} ms; {glyphsPlacedSinceLine} glyphs placed as drawn; most on a CPU in a frame {mostOnCpuSinceLine:F1} ms");
+        framesSinceLine = framesOverSinceLine = glyphsPlacedSinceLine = 0;
         longestSinceLine = mostOnCpuSinceLine = 0;
         (jitTimeBefore, jitMethodsBefore) = (jitTime, jitMethods);
     }
 
     private static TimeSpan jitTimeBefore;
     private static long jitMethodsBefore;
+
+    /// <summary>The start of a step on the calling thread, for <see cref="Took"/> (nothing is read with the trace off).</summary>
+    public static (long Stamp, long OnCpu, long Waiting) Begin()
+    {
+        if (!on) return default;
+        var (onCpu, waiting) = ThreadSchedule();
+        return (Stopwatch.GetTimestamp(), onCpu, waiting);
+    }
+
+    /// <summary>
+    /// A milestone that says how long a step on the calling thread took since <see cref="Begin"/>, and how much of
+    /// that it spent on a CPU and waiting for one: a step that takes longer in one process than in another
+    /// while its time on a CPU is the same was kept from a CPU, not given more to do.
+    /// </summary>
+    public static void Took(string step, (long Stamp, long OnCpu, long Waiting) begun)
+    {
+        if (!on) return;
+        var (onCpu, waiting) = ThreadSchedule();
+        Mark($"{step} done, {Stopwatch.GetElapsedTime(begun.Stamp).TotalMilliseconds:F0} ms (on a CPU {(onCpu - begun.OnCpu) / 1e6:F0}, waiting for one {(waiting - begun.Waiting) / 1e6:F0})");
+    }
 
     public static void Mark(string milestone)
     {

@@ -28,6 +28,9 @@ public sealed class InputState
     public bool PointerWentUp { get; private set; }
     public bool PointerHeld { get; private set; }
 
+    // A stand-in position (the window not open yet) is no place the pointer moved from.
+    private bool pointerKnown = true;
+
     /// <summary>Wheel movement this frame (positive: away from the user).</summary>
     public float Wheel { get; private set; }
 
@@ -60,8 +63,8 @@ public sealed class InputState
     /// <summary>Written by input sources once per frame.</summary>
     public void SetFrame(in RawInput raw)
     {
-        PointerDelta = raw.PointerPosition - PointerPosition;
-        if (raw.FirstFrame) PointerDelta = Vector2.Zero;
+        PointerDelta = raw.FirstFrame || raw.PointerUnknown || !pointerKnown ? Vector2.Zero : raw.PointerPosition - PointerPosition;
+        pointerKnown = !raw.PointerUnknown;
         PointerPosition = raw.PointerPosition;
         PointerWentDown = raw.PointerHeld && !PointerHeld;
         PointerWentUp = !raw.PointerHeld && PointerHeld;
@@ -134,6 +137,11 @@ public struct RawInput
     public float Wheel;
     public bool BackKeyDown;
     public bool FirstFrame;
+    /// <summary>
+    /// The device does not know where the pointer is yet (a window still opening): the position is a stand-in,
+    /// and the first real one after it is no move (a move would keep the start from settling, and be a drag nobody made).
+    /// </summary>
+    public bool PointerUnknown;
     /// <summary>When not empty, these are the touches (a synthesised pinch, say) instead of the mouse.</summary>
     public Touch[] ExtraTouches;
     /// <summary>Keys that went down this frame, by the names of <see cref="InputState.KeysDown"/> (injected input only).</summary>

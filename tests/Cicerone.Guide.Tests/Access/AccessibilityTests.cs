@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Cicerone.Engine;
 using Cicerone.Guide.Core;
 using Cicerone.Guide.Media;
@@ -70,8 +69,7 @@ public class ReadAloudTests
         using var g = new GuideHarness(GuideHarness.DemoGuide, "rs");
         g.ChangeScene("info", "gate");
         LoadData.ChangeScene("readaloud", "", null, 0);
-        var clock = Stopwatch.StartNew();
-        while (g.World.HandBack.IsBusy && clock.Elapsed < TimeSpan.FromSeconds(60)) { g.Frames(); Thread.Sleep(2); }
+        g.Settle();
         g.Frames(2);
         var player = LoadData.NarrationPlayer(g.World)!;
         Assert.Equal(PageReader.ClipPath("rs", "gate"), player.clip!.Path);

@@ -75,6 +75,16 @@ public sealed class GuideHarness : IDisposable
         for (var i = 0; i < n; i++) World.RunFrame(Dt);
     }
 
+    /// <summary>
+    /// Lets the work handed to other threads finish and come back, running frames as results arrive,
+    /// as a tour does before its next line: what a page reads in the background is in by then at any load.
+    /// </summary>
+    public void Settle()
+    {
+        if (World.HandBack.Settle(() => { World.RunFrame(Dt); return true; }) is { } unsettled)
+            throw new Xunit.Sdk.XunitException(unsettled);
+    }
+
     /// <summary>Dispatches a pair as a control would and lets the new page build and its slider start.</summary>
     public void ChangeScene(string action, string data)
     {

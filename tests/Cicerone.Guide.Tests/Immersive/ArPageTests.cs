@@ -144,11 +144,7 @@ public class ArPageTests
         g.World.Resources.DecodeInBackground = inBackground;
         g.ChangeScene("AR", "ar");
         WaitForMarkers(g, 3);
-        for (var i = 0; i < 500 && g.World.HandBack.IsBusy; i++)
-        {
-            g.Frames(1);
-            Thread.Sleep(2);
-        }
+        g.Settle();
         g.Frames(1);
 
         var model = Tracker(g).MarkerNodes.Single(n => n.Name == "Marker DICT_4X4_50 3").GetChild(0);

@@ -163,11 +163,7 @@ public class ModelPageTests
         using var g = new GuideHarness(guide.Root, "en");
         g.World.Resources.DecodeInBackground = inBackground;
         g.ChangeScene("model", "model");
-        for (var i = 0; i < 500 && g.World.HandBack.IsBusy; i++)
-        {
-            g.Frames(1);
-            Thread.Sleep(2);
-        }
+        g.Settle();
         g.Frames(2);
 
         Assert.NotNull(ModelScene.model);

@@ -61,8 +61,7 @@ public sealed class NavigationPageTests
         Assert.Equal("map", g.Screen);
         var view = g.World.FindComponent<MapView>()!;
         // Even offline, the answers are worked out on other threads and come back between frames.
-        var until = DateTime.UtcNow.AddSeconds(10);
-        do { g.Frames(1); Thread.Sleep(2); } while (g.World.HandBack.IsBusy && DateTime.UtcNow < until);
+        g.Settle();
 
         // The demo's route: 14 layout units over a dark edge (at this window's scale of 0.5), then the two end marks.
         Assert.Equal(new[] { 10f, 7f }, view.Lines.Take(2).Select(l => l.Width));

@@ -32,8 +32,7 @@ public sealed class RouteSummaryTests
         g.Tap("DropdownLower");
         g.Tap("Item", 4);
         g.Tap("StartNavigation");
-        var until = DateTime.UtcNow.AddSeconds(10);
-        do { g.Frames(1); Thread.Sleep(2); } while (g.World.HandBack.IsBusy && DateTime.UtcNow < until);
+        g.Settle();
         Assert.Equal(new[] { 3f, 2f }, g.World.FindComponent<MapView>()!.Lines.Select(l => l.Width));
     }
 }

@@ -52,7 +52,11 @@ public sealed class HostileFileTests
         var visit = Task.Run(() =>
         {
             g.ChangeScene(action, page);
+            // The AR page opens its film once the tracking library is up, loaded on the thread pool.
+            if (action == "AR") Assert.True(Cicerone.Components.Ar.ArLibrary.Loading.Wait(TimeSpan.FromSeconds(50)), "the tracking library did not load");
             g.Frames(30);
+            // Some files are read off the frame loop (the map's footpaths, the AR film): their refusal comes back with them.
+            g.Settle();
         });
         Assert.True(await HangWatch.Finishes(visit, TimeSpan.FromSeconds(60)), "the page froze");
         await visit;
